@@ -1,0 +1,21 @@
+namespace Flipside.Engine.Audio;
+
+/// <summary>Where sound goes: the desktop adapter's device, or nowhere.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Starts <paramref name="clip"/> for <paramref name="source"/> from the beginning.</summary>
+    void Play(AudioSource source, AudioClip clip);
+
+    /// <summary>Plays a clip on top of whatever the source plays.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip, float volume);
+
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    void Stop(AudioSource source);
+
+    /// <summary>True while the source's clip is still sounding.</summary>
+    bool IsPlaying(AudioSource source);
+
+    /// <summary>Called once a frame for looping and volume changes.</summary>
+    void Update();
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Text;
+
+namespace Flipside.Engine.Input;
+
+/// <summary>
+/// What the player does, as of this frame. The desktop adapter (or a test, or a script) sets
+/// it before the frame; edges (pressed, released, typed text, clicks) clear after the frame.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly Dictionary<string, (Key[] Negative, Key[] Positive)> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
+    private readonly StringBuilder _typed = new();
+
+    /// <summary>The key that means "back" (a phone's back button).</summary>
+    public Key BackKey { get; set; } = Key.Escape;
+
+    public void SetKey(Key key, bool down)
+    {
+        int i = (int)key;
+        if (_down[i] == down) return;
+        _down[i] = down;
+        if (down) _pressed[i] = true; else _released[i] = true;
+    }
+
+    /// <summary>A press and release within one frame (scripts and tests).</summary>
+    public void Tap(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    public bool IsKeyDown(Key key) => _down[(int)key];
+    public bool WasKeyPressed(Key key) => _pressed[(int)key];
+    public bool WasKeyReleased(Key key) => _released[(int)key];
+
+    public bool BackPressed => WasKeyPressed(BackKey);
+
+    /// <summary>Binds a named axis to keys: −1 while a negative key is held, +1 for a positive one.</summary>
+    public void DefineAxis(string name, Key[] negative, Key[] positive) => _axes[name] = (negative, positive);
+
+    /// <summary>An analog value for a named axis (a gamepad stick); 0 releases it to the keys.</summary>
+    public void SetAnalog(string name, float value) => _analog[name] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
+    public float GetAxis(string name)
+    {
+        if (_analog.TryGetValue(name, out var a) && a != 0) return a;
+        if (!_axes.TryGetValue(name, out var keys)) return 0;
+        float v = 0;
+        foreach (var k in keys.Negative) if (IsKeyDown(k)) { v -= 1; break; }
+        foreach (var k in keys.Positive) if (IsKeyDown(k)) { v += 1; break; }
+        return v;
+    }
+
+    /// <summary>Pointer position on the 1280×720 canvas.</summary>
+    public Vector2 Pointer { get; set; }
+
+    public bool PointerDown { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Where the last press of this frame began (a tap may release elsewhere in the same frame).</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>Wheel movement this frame, positive away from the player.</summary>
+    public float Wheel { get; set; }
+
+    public void SetPointerDown(bool down)
+    {
+        if (PointerDown == down) return;
+        PointerDown = down;
+        if (down) { PointerPressed = true; PressPosition = Pointer; }
+        else PointerReleased = true;
+    }
+
+    /// <summary>A click at a canvas point within one frame.</summary>
+    public void Click(float x, float y)
+    {
+        Pointer = new Vector2(x, y);
+        SetPointerDown(true);
+        SetPointerDown(false);
+    }
+
+    public void Type(string text) => _typed.Append(text);
+
+    /// <summary>Text typed this frame.</summary>
+    public string TypedText => _typed.ToString();
+
+    public bool HasTypedText => _typed.Length > 0;
+
+    /// <summary>Forgets this frame's edges; held keys stay held.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        PointerPressed = false;
+        PointerReleased = false;
+        Wheel = 0;
+        _typed.Clear();
+    }
+
+    /// <summary>Releases everything (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < KeyCount; i++) if (_down[i]) SetKey((Key)i, false);
+        SetPointerDown(false);
+    }
+}

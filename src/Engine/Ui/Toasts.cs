@@ -1,0 +1,38 @@
+namespace Flipside.Engine.Ui;
+
+/// <summary>One toast at a time, the others queued; counts real (unscaled) time.</summary>
+public sealed class Toasts
+{
+    private readonly Queue<Toast> _queue = new();
+    private readonly List<Toast> _history = new();
+
+    public Toast? Current { get; private set; }
+
+    /// <summary>Real seconds left for <see cref="Current"/>.</summary>
+    public float Remaining { get; private set; }
+
+    /// <summary>Every toast asked for, in order (tests read it).</summary>
+    public IReadOnlyList<Toast> History => _history;
+
+    /// <summary>Shows <paramref name="text"/> for 1, 2 or 3 seconds (other values are brought into that range).</summary>
+    public void Show(string text, ToastPosition position = ToastPosition.Bottom, int seconds = 2)
+    {
+        var t = new Toast(text, position, Math.Clamp(seconds, 1, 3));
+        _history.Add(t);
+        _queue.Enqueue(t);
+        if (Current is null) Next();
+    }
+
+    internal void Update(float realDelta)
+    {
+        if (Current is null) return;
+        Remaining -= realDelta;
+        if (Remaining <= 0) Next();
+    }
+
+    private void Next()
+    {
+        if (_queue.TryDequeue(out var t)) { Current = t; Remaining = t.Seconds; }
+        else { Current = null; Remaining = 0; }
+    }
+}

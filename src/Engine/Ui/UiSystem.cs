@@ -1,0 +1,166 @@
+using System.Numerics;
+using Flipside.Engine.Core;
+using Flipside.Engine.Input;
+
+namespace Flipside.Engine.Ui;
+
+/// <summary>
+/// Lays out the canvases, finds what the pointer is over, and turns presses, drags, the
+/// wheel, typed text and key shortcuts into widget actions.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>Size of the canvas every widget is placed on.</summary>
+    public const float CanvasWidth = 1280, CanvasHeight = 720;
+
+    private readonly GameEngine _engine;
+    private readonly List<UiCanvas> _canvases = new();
+    private readonly List<UiElement> _drawList = new();
+    private UiElement? _captured;
+    private bool _canvasesDirty;
+
+    internal UiSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>Shown elements in drawing order, as of the last layout.</summary>
+    public IReadOnlyList<UiElement> DrawList => _drawList;
+
+    public TextField? Focused { get; set; }
+
+    /// <summary>While set, only elements under this canvas take input (a service's dialog).</summary>
+    public UiCanvas? Modal { get; set; }
+
+    internal void AddCanvas(UiCanvas c) => _canvases.Add(c);
+    internal void CanvasRemoved() => _canvasesDirty = true;
+
+    internal void Compact()
+    {
+        if (!_canvasesDirty) return;
+        _canvases.RemoveAll(static c => !c.IsAlive);
+        _canvasesDirty = false;
+        if (Modal is not null && !Modal.IsAlive) Modal = null;
+        if (Focused is not null && !Focused.IsAlive) Focused = null;
+    }
+
+    /// <summary>Computes every shown element's canvas rectangle and the drawing order.</summary>
+    public void Layout()
+    {
+        _drawList.Clear();
+        // Stable insertion sort by sort order: canvases are few.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) Visit(c.GameObject, Vector2.Zero, null);
+    }
+
+    private void Visit(GameObject o, Vector2 origin, UiRect? clip)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        var e = o.GetComponent<UiElement>();
+        if (e is not null && e.Enabled)
+        {
+            var r = e.Rect.Offset(origin.X, origin.Y);
+            e.ScreenRect = r;
+            e.Clip = clip;
+            _drawList.Add(e);
+            origin = new Vector2(r.X, r.Y) + e.ChildOffset;
+            if (e is ScrollView) clip = clip is { } c ? c.Intersect(r) : r;
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, origin, clip);
+    }
+
+    /// <summary>The topmost element that stops the pointer at a canvas point, or null.</summary>
+    public UiElement? HitTest(Vector2 p)
+    {
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var e = _drawList[i];
+            if (!e.BlocksPointer) continue;
+            var r = e.Clip is { } c ? e.ScreenRect.Intersect(c) : e.ScreenRect;
+            if (!r.Contains(p)) continue;
+            if (Modal is not null && !IsUnder(e.GameObject, Modal.GameObject)) return null;
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>Shown and not covered by anything drawn above it.</summary>
+    public bool IsReachable(UiElement e)
+    {
+        if (!e.IsActiveAndEnabled || !_drawList.Contains(e)) return false;
+        var hit = HitTest(e.ScreenRect.Center);
+        return hit is not null && (hit == e || IsUnder(hit.GameObject, e.GameObject));
+    }
+
+    private static bool IsUnder(GameObject o, GameObject ancestor)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>One frame of input for the widgets.</summary>
+    internal void Process(InputState input)
+    {
+        Layout();
+        var over = HitTest(input.Pointer);
+        foreach (var e in _drawList)
+            if (e is Button b) b.IsHovered = e == over;
+
+        if (input.PointerPressed)
+        {
+            var target = HitTest(input.PressPosition);
+            if (Focused is not null && target != Focused) Focused = null;
+            _captured = target;
+            if (target is not null) _engine.Guard(target, t => t.PointerPressed(input.PressPosition));
+        }
+        if (_captured is not null && input.PointerDown && _captured.IsActiveAndEnabled)
+            _engine.Guard(_captured, t => t.PointerDragged(input.Pointer));
+        if (input.PointerReleased && _captured is not null)
+        {
+            var target = _captured;
+            _captured = null;
+            Layout();
+            bool stillOver = target.IsActiveAndEnabled && HitTest(input.Pointer) == target;
+            _engine.Guard(target, t => t.PointerReleased(input.Pointer, stillOver));
+        }
+        if (input.Wheel != 0)
+            for (var e = over; e is not null; e = e.Transform.Parent?.GameObject.GetComponent<UiElement>())
+                if (e is ScrollView sv) { sv.WheelScrolled(input.Wheel); break; }
+
+        if (Focused is not null)
+        {
+            if (!Focused.IsActiveAndEnabled) { Focused = null; }
+            else
+            {
+                if (input.HasTypedText) Focused.Typed(input.TypedText);
+                if (input.WasKeyPressed(Key.Backspace)) Focused.Backspace();
+                if (input.WasKeyPressed(Key.Enter)) _engine.Guard(Focused, Focused.OnSubmit);
+                return; // typing: key shortcuts are off
+            }
+        }
+        ProcessShortcuts(input);
+    }
+
+    private readonly List<Button> _keyed = new();
+
+    private void ProcessShortcuts(InputState input)
+    {
+        _keyed.Clear();
+        foreach (var e in _drawList)
+        {
+            if (e is not Button b || b.Keys.Length == 0) continue;
+            foreach (var k in b.Keys)
+                if (input.WasKeyPressed(k)) { _keyed.Add(b); break; }
+        }
+        if (_keyed.Count == 0) return;
+        Layout();
+        foreach (var b in _keyed)
+            if (b.Interactable && IsReachable(b)) b.Click();
+    }
+}
