@@ -1,0 +1,58 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Flipside.Backend.Hosting;
+using Flipside.Backend.Http;
+using Flipside.Backend.Security;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Flipside.Backend.Ads;
+
+/// <summary>House interstitials: a creative for an ad unit, its image and its landing page.</summary>
+internal static partial class AdEndpoints
+{
+    /// <summary>Adds the routes.</summary>
+    public static void Map(IEndpointRouteBuilder app, BackendContext b, AdServer ads)
+    {
+        app.Get("/ads/interstitial", ctx => InterstitialAsync(b, ads, ctx));
+        app.MapGet("/ads/creatives/{id}.png", (string id) =>
+            ads.Image(id) is { } png ? Results.File(png, "image/png") : Api.Fail(Errors.NotFound($"There is no creative '{id}'.")));
+        app.MapGet("/ads/landing/{id}", (string id) =>
+            HouseAd.All.FirstOrDefault(a => a.Id == id) is { } ad
+                ? Results.Content($"<!doctype html><title>Flipside</title><h1>{WebUtility.HtmlEncode(ad.Headline)}</h1><p>{WebUtility.HtmlEncode(ad.Tagline)}</p>", "text/html")
+                : Api.Fail(Errors.NotFound($"There is no creative '{id}'.")));
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_.:/-]{1,100}$")]
+    private static partial Regex AdUnitPattern();
+
+    private static async Task<IResult> InterstitialAsync(BackendContext b, AdServer ads, HttpContext ctx)
+    {
+        var unit = ctx.Request.Query["adUnit"].ToString();
+        if (!AdUnitPattern().IsMatch(unit))
+            return Api.Fail(Errors.InvalidParams("Invalid input parameters: adUnit",
+                new Dictionary<string, string[]> { ["adUnit"] = ["The adUnit is 1 to 100 letters, digits or '_', '.', ':', '/', '-'."] }));
+        if (!await b.Game.AdUnitExistsAsync(unit, ctx.RequestAborted))
+            return Api.Fail(Errors.NotFound($"There is no ad unit '{unit}'."));
+
+        // Loading an ad takes time on a real network; the client must cope with that.
+        if (b.Options.AdLatency > TimeSpan.Zero)
+            await Task.Delay(b.Options.AdLatency, b.Options.Clock, ctx.RequestAborted);
+
+        var ad = ads.Pick();
+        if (ad is null)
+            return Results.NoContent();
+        var baseUrl = RequestInfo.BaseUrl(ctx);
+        return Api.Plain(new
+        {
+            adId = Secrets.NewShortId(),
+            adUnit = unit,
+            creativeId = ad.Id,
+            imageUrl = $"{baseUrl}/ads/creatives/{ad.Id}.png",
+            width = HouseAd.Width,
+            height = HouseAd.Height,
+            clickUrl = $"{baseUrl}/ads/landing/{ad.Id}",
+        });
+    }
+}

@@ -1,0 +1,73 @@
+using Microsoft.Extensions.Logging;
+
+namespace Flipside.Backend;
+
+/// <summary>Everything the back end can be told at start. The defaults suit a shared server.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>The file name of the SQLite store when <see cref="Database"/> is not given.</summary>
+    public const string DefaultDatabaseFile = "flipside-server.db";
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder that relative SQLite paths are resolved against; the working folder when null.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>A SQLite file path, or a PostgreSQL connection string ("Host=…;Database=…").</summary>
+    public string? Database { get; init; }
+
+    /// <summary>Titles made sure of at start (each with its statistics and ad units).</summary>
+    public IReadOnlyList<TitleConfig> Titles { get; init; } = [new TitleConfig("flipside")];
+
+    /// <summary>Share of interstitial requests that get a creative, from 0 to 1.</summary>
+    public double AdFillRate { get; init; } = 0.9;
+
+    /// <summary>How long an interstitial request takes before it answers.</summary>
+    public TimeSpan AdLatency { get; init; } = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Seed of the fill decisions; null draws one.</summary>
+    public int? AdRandomSeed { get; init; }
+
+    /// <summary>PBKDF2 iterations for new password hashes (old hashes keep their own count).</summary>
+    public int PasswordIterations { get; init; } = 100_000;
+
+    /// <summary>How long a social access token stays valid.</summary>
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(60);
+
+    /// <summary>How long a game session ticket stays valid.</summary>
+    public TimeSpan SessionTicketLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>Failed logins allowed per account name in one <see cref="LoginFailureWindow"/>.</summary>
+    public int LoginFailuresPerAccount { get; init; } = 5;
+
+    /// <summary>Failed logins allowed per client address in one <see cref="LoginFailureWindow"/>.</summary>
+    public int LoginFailuresPerAddress { get; init; } = 30;
+
+    /// <summary>The window over which failed logins are counted.</summary>
+    public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Statistic update calls allowed per player in one <see cref="StatisticUpdateWindow"/>.</summary>
+    public int StatisticUpdatesPerPlayer { get; init; } = 60;
+
+    /// <summary>The window over which statistic updates are counted.</summary>
+    public TimeSpan StatisticUpdateWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>The clock for expiry and throttling (tests move it by hand).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Where the back end logs; no providers (silence) when null.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>The store to open: <see cref="Database"/> resolved against <see cref="DataDirectory"/>.</summary>
+    public string ResolveDatabase()
+    {
+        var db = string.IsNullOrWhiteSpace(Database) ? DefaultDatabaseFile : Database;
+        if (Storage.Database.IsPostgres(db) || Path.IsPathRooted(db) || DataDirectory is null)
+            return db;
+        return Path.Combine(DataDirectory, db);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Text.RegularExpressions;
+using Flipside.Backend.Hosting;
+using Flipside.Backend.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Flipside.Backend.Game;
+
+/// <summary>The game back end's client routes: login, display name, statistics, leaderboards.</summary>
+internal static partial class ClientEndpoints
+{
+    /// <summary>Display names are 1 to this many characters.</summary>
+    public const int MaxDisplayNameLength = 64;
+
+    /// <summary>Largest leaderboard page.</summary>
+    public const int MaxResultsCount = 100;
+
+    /// <summary>Page size when none is asked for.</summary>
+    public const int DefaultResultsCount = 10;
+
+    /// <summary>Most statistics in one update call.</summary>
+    public const int MaxStatisticsPerCall = 25;
+
+    /// <summary>Adds the routes.</summary>
+    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    {
+        app.Post("/Client/LoginWithFacebook", ctx => LoginAsync(b, ctx));
+        app.Post("/Client/UpdateUserTitleDisplayName", ctx => DisplayNameAsync(b, ctx));
+        app.Post("/Client/UpdatePlayerStatistics", ctx => UpdateStatisticsAsync(b, ctx));
+        app.Post("/Client/GetLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: false));
+        app.Post("/Client/GetFriendLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: true));
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
+    private static partial Regex StatisticNamePattern();
+
+    private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
+    {
+        var body = await b.Body.ReadAsync<LoginWithFacebookRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(!string.IsNullOrEmpty(req.TitleId) && req.TitleId.Length <= 64, "TitleId", "The TitleId is required.");
+        check.Require(!string.IsNullOrEmpty(req.AccessToken) && req.AccessToken.Length <= 512, "AccessToken", "The AccessToken is required.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+
+        var addressKey = "address:" + RequestInfo.Address(ctx);
+        var wait = b.LoginFailuresByAddress.RetryAfterSeconds(addressKey);
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many failed logins; try again later.", wait));
+        if (!await b.Game.TitleExistsAsync(req.TitleId!, ctx.RequestAborted))
+            return Api.Fail(Errors.InvalidTitleId(req.TitleId!));
+        var identity = await b.Social.ValidateTokenAsync(req.AccessToken!, b.Now, ctx.RequestAborted);
+        if (identity is null)
+        {
+            b.LoginFailuresByAddress.Record(addressKey);
+            return Api.Fail(Errors.InvalidCredential("social access token"));
+        }
+
+        var player = await b.Game.FindOrCreatePlayerAsync(req.TitleId!, identity.UserId, req.CreateAccount == true, b.Now, ctx.RequestAborted);
+        if (player is null)
+            return Api.Fail(Errors.AccountNotFound());
+        var (playerId, created) = player.Value;
+        var expires = b.Options.Clock.GetUtcNow() + b.Options.SessionTicketLifetime;
+        var ticket = await b.Game.IssueTicketAsync(playerId, req.TitleId!, b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        b.Log.LogInformation("Player {PlayerId} of title {TitleId} logged in{Created}", playerId, req.TitleId, created ? " (new)" : "");
+        return Api.Data(new { PlayFabId = playerId, SessionTicket = ticket, NewlyCreated = created, TicketExpiresAt = expires.ToString("O") });
+    }
+
+    private static async Task<IResult> DisplayNameAsync(BackendContext b, HttpContext ctx)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<DisplayNameRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var name = body.Value!.DisplayName;
+        var check = new Validation();
+        check.Require(name is { Length: >= 1 and <= MaxDisplayNameLength } && RequestInfo.Printable(name) && name.Trim().Length > 0,
+            "DisplayName", $"The DisplayName must be 1 to {MaxDisplayNameLength} printable characters, not all blank.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+        await b.Game.SetDisplayNameAsync(session.PlayerId, name!, ctx.RequestAborted);
+        return Api.Data(new { DisplayName = name });
+    }
+
+    private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<UpdateStatisticsRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+
+        var stats = body.Value!.Statistics;
+        var check = new Validation();
+        check.Require(stats is { Count: >= 1 and <= MaxStatisticsPerCall }, "Statistics", $"Statistics must list 1 to {MaxStatisticsPerCall} values.");
+        var updates = new List<StatisticUpdate>();
+        for (var i = 0; stats is not null && i < stats.Count && i < MaxStatisticsPerCall; i++)
+        {
+            var s = stats[i];
+            var okName = s?.StatisticName is { } n && StatisticNamePattern().IsMatch(n);
+            check.Require(okName, $"Statistics[{i}].StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+            var okValue = s?.Value is >= int.MinValue and <= int.MaxValue;
+            check.Require(okValue, $"Statistics[{i}].Value", "A Value is a 32-bit whole number.");
+            if (okName && okValue)
+                updates.Add(new StatisticUpdate(s!.StatisticName!, (int)s.Value!.Value));
+        }
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+
+        var wait = b.StatisticUpdates.TryAcquire("player:" + session.PlayerId);
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many statistic updates; try again later.", wait));
+        await b.Game.UpdateStatisticsAsync(session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
+        return Api.Data(new { });
+    }
+
+    private static async Task<IResult> LeaderboardAsync(BackendContext b, HttpContext ctx, bool friends)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<LeaderboardRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+        var count = req.MaxResultsCount ?? DefaultResultsCount;
+        check.Require(count is >= 1 and <= MaxResultsCount, "MaxResultsCount", $"MaxResultsCount must be 1 to {MaxResultsCount}.");
+        var start = req.StartPosition ?? 0;
+        check.Require(start is >= 0 and <= int.MaxValue, "StartPosition", "StartPosition must be 0 or more.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+
+        var rows = friends
+            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
+            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
+        return Api.Data(new { Leaderboard = rows, Version = 0 });
+    }
+}

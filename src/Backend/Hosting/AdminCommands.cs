@@ -1,0 +1,40 @@
+using Flipside.Backend.Game;
+using Flipside.Backend.Social;
+using Flipside.Backend.Storage;
+
+namespace Flipside.Backend.Hosting;
+
+/// <summary>Administration straight on the store: titles and friendships.</summary>
+internal static class AdminCommands
+{
+    /// <summary>Makes sure a title exists with its statistics and ad units.</summary>
+    public static async Task AddTitleAsync(string store, TitleConfig title, CancellationToken ct)
+    {
+        await using var db = Database.Open(store);
+        await Schema.EnsureAsync(db, ct);
+        await new GameStore(db).EnsureTitleAsync(title, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
+    }
+
+    /// <summary>Makes two accounts (by name or id) friends, as if both had asked; false when one is unknown.</summary>
+    public static async Task<bool> AddFriendsAsync(string store, string first, string second, CancellationToken ct)
+    {
+        await using var db = Database.Open(store);
+        await Schema.EnsureAsync(db, ct);
+        var social = new SocialStore(db);
+        var a = await ResolveAsync(social, first, ct);
+        var b = await ResolveAsync(social, second, ct);
+        if (a is null || b is null || a == b)
+            return false;
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await social.AskFriendAsync(a, b, now, ct);
+        await social.AskFriendAsync(b, a, now, ct);
+        return true;
+    }
+
+    private static async Task<string?> ResolveAsync(SocialStore social, string nameOrId, CancellationToken ct)
+    {
+        if (await social.NameOfAsync(nameOrId, ct) is not null)
+            return nameOrId;
+        return (await social.FindByNameAsync(nameOrId, ct))?.Id;
+    }
+}

@@ -1,0 +1,82 @@
+using Flipside.Backend.Ads;
+using Flipside.Backend.Game;
+using Flipside.Backend.Http;
+using Flipside.Backend.Social;
+using Flipside.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Flipside.Backend.Hosting;
+
+/// <summary>Builds one back end: opens and prepares the store, then wires the routes.</summary>
+internal static class BackendApp
+{
+    /// <summary>Kestrel's own cap, above the checked limit so that too-large bodies get our 400 rather than its 413.</summary>
+    private const long TransportBodyLimit = 8 * 1024 * 1024;
+
+    /// <summary>A ready-to-start application and the store it owns.</summary>
+    public static async Task<(WebApplication App, Database Db)> BuildAsync(BackendOptions options, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        // Request lines and framework chatter are not needed; our own lines say what happened.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = TransportBodyLimit);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flipside.Backend");
+        var db = Database.Open(options.ResolveDatabase());
+        try
+        {
+            var version = await Schema.EnsureAsync(db, ct);
+            var context = new BackendContext(options, db, log);
+            foreach (var title in options.Titles)
+                await context.Game.EnsureTitleAsync(title, context.Now, ct);
+            log.LogInformation("Store {Store} at schema version {Version}; titles {Titles}", db.Description, version, string.Join(", ", options.Titles.Select(t => t.Id)));
+
+            app.Use(async (ctx, next) =>
+            {
+                try
+                {
+                    await next(ctx);
+                }
+                catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+                {
+                    // The client went away; nobody is left to answer.
+                }
+                catch (Exception e)
+                {
+                    log.LogError(e, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                    if (!ctx.Response.HasStarted)
+                    {
+                        ctx.Response.Clear();
+                        await Api.WriteAsync(ctx.Response, Errors.Internal());
+                    }
+                }
+            });
+            // Framework answers without a body (no route, wrong method) get the error shape too.
+            app.UseStatusCodePages(async sc => await Api.WriteAsync(sc.HttpContext.Response, Errors.ForStatus(sc.HttpContext.Response.StatusCode)));
+
+            app.Get("/health", async ctx =>
+            {
+                await db.ReadAsync(c => c.ScalarAsync(null, "SELECT 1", ctx.RequestAborted), ctx.RequestAborted);
+                return Api.Plain(new { status = "ok", store = db.Dialect.Name, schemaVersion = version });
+            });
+            IdentityEndpoints.Map(app, context);
+            GraphEndpoints.Map(app, context);
+            ClientEndpoints.Map(app, context);
+            AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));
+            return (app, db);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Flipside.Backend.Game;
+using Flipside.Backend.Http;
+using Flipside.Backend.Security;
+using Flipside.Backend.Social;
+using Flipside.Backend.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Flipside.Backend.Hosting;
+
+/// <summary>What the routes of one running back end share: its store, counters, clock and log.</summary>
+internal sealed class BackendContext
+{
+    /// <summary>Wires the parts of one back end.</summary>
+    public BackendContext(BackendOptions options, Database db, ILogger log)
+    {
+        Options = options;
+        Db = db;
+        Log = log;
+        Social = new SocialStore(db);
+        Game = new GameStore(db);
+        Body = new JsonBody(options.MaxRequestBodyBytes);
+        LoginFailuresByAccount = new WindowedCounter(options.Clock, options.LoginFailuresPerAccount, options.LoginFailureWindow);
+        LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
+        StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
+    }
+
+    /// <summary>The options the back end started with.</summary>
+    public BackendOptions Options { get; }
+
+    /// <summary>The database.</summary>
+    public Database Db { get; }
+
+    /// <summary>The log (never given a password, token or ticket).</summary>
+    public ILogger Log { get; }
+
+    /// <summary>Accounts, tokens, friends and posts.</summary>
+    public SocialStore Social { get; }
+
+    /// <summary>Titles, players, statistics and boards.</summary>
+    public GameStore Game { get; }
+
+    /// <summary>The body reader with the size limit.</summary>
+    public JsonBody Body { get; }
+
+    /// <summary>Failed logins per account name.</summary>
+    public WindowedCounter LoginFailuresByAccount { get; }
+
+    /// <summary>Failed logins per client address.</summary>
+    public WindowedCounter LoginFailuresByAddress { get; }
+
+    /// <summary>Statistic update calls per player.</summary>
+    public WindowedCounter StatisticUpdates { get; }
+
+    /// <summary>Now, in Unix milliseconds.</summary>
+    public long Now => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+}

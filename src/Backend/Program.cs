@@ -1,0 +1,96 @@
+using System.CommandLine;
+using System.Globalization;
+using Flipside.Backend;
+using Flipside.Backend.Hosting;
+using Microsoft.Extensions.Logging;
+
+// The shared server: the same back end the desktop program embeds, on an address of your choice.
+var urls = new Option<string>("--urls") { Description = "Addresses to listen on, ';'-separated.", DefaultValueFactory = _ => "http://127.0.0.1:5080" };
+var db = new Option<string?>("--db")
+{
+    Description = $"SQLite file path (default {BackendOptions.DefaultDatabaseFile} in the data folder) or a PostgreSQL connection string \"Host=…;Database=…;Username=…;Password=…\".",
+    Recursive = true,
+};
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the SQLite file (default: the working folder).", Recursive = true };
+var titles = new Option<string[]>("--title") { Description = "A title to make sure of at start, with its \"Default\" statistic (highest) and ad unit ID-interstitial; repeatable (default: flipside)." };
+var fillRate = new Option<double>("--ad-fill-rate") { Description = "Share of interstitial requests that get an ad, 0 to 1.", DefaultValueFactory = _ => 0.9 };
+var latency = new Option<int>("--ad-latency-ms") { Description = "Time an interstitial request takes, in milliseconds.", DefaultValueFactory = _ => 300 };
+
+var root = new RootCommand("Flipside back end: social login, statistics and leaderboards, house ads.")
+{
+    urls, db, dataDir, titles, fillRate, latency,
+};
+
+string Store(ParseResult r) => new BackendOptions { Database = r.GetValue(db), DataDirectory = r.GetValue(dataDir) }.ResolveDatabase();
+
+root.SetAction(async (r, ct) =>
+{
+    var ids = r.GetValue(titles) is { Length: > 0 } given ? given : ["flipside"];
+    var options = new BackendOptions
+    {
+        Urls = r.GetValue(urls)!,
+        Database = r.GetValue(db),
+        DataDirectory = r.GetValue(dataDir),
+        Titles = ids.Distinct(StringComparer.Ordinal).Select(id => new TitleConfig(id)).ToList(),
+        AdFillRate = r.GetValue(fillRate),
+        AdLatency = TimeSpan.FromMilliseconds(Math.Max(0, r.GetValue(latency))),
+        ConfigureLogging = l => l.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }),
+    };
+    await using var backend = await BackendHost.StartAsync(options, ct);
+    Console.WriteLine($"Flipside back end listening on {backend.BaseUrl}");
+    try
+    {
+        await Task.Delay(Timeout.Infinite, ct);
+    }
+    catch (OperationCanceledException)
+    {
+        // Ctrl+C or SIGTERM: stop cleanly.
+    }
+    return 0;
+});
+
+var titleId = new Argument<string>("id") { Description = "The title id." };
+var statistics = new Option<string[]>("--statistic") { Description = "NAME or NAME=highest|last|sum|min; repeatable (default: Default=highest)." };
+var adUnits = new Option<string[]>("--ad-unit") { Description = "An interstitial ad unit id; repeatable (default: ID-interstitial)." };
+var titleAdd = new Command("add", "Make sure a title exists, with its statistics and ad units.") { titleId, statistics, adUnits };
+titleAdd.SetAction(async (r, ct) =>
+{
+    var stats = new Dictionary<string, StatisticAggregation>(StringComparer.Ordinal);
+    foreach (var s in r.GetValue(statistics) ?? [])
+    {
+        var parts = s.Split('=', 2);
+        var aggregation = StatisticAggregation.Highest;
+        if (parts.Length == 2 && !Enum.TryParse(parts[1], ignoreCase: true, out aggregation))
+        {
+            Console.Error.WriteLine($"Unknown aggregation '{parts[1]}': use highest, last, sum or min.");
+            return 2;
+        }
+        stats[parts[0]] = aggregation;
+    }
+    var config = new TitleConfig(r.GetValue(titleId)!) { AdUnits = r.GetValue(adUnits) ?? [] };
+    if (stats.Count > 0)
+        config = config with { Statistics = stats };
+    await AdminCommands.AddTitleAsync(Store(r), config, ct);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Title {config.Id}: statistics {string.Join(", ", config.Statistics.Select(kv => $"{kv.Key}={kv.Value}"))}; ad units {string.Join(", ", config.EffectiveAdUnits)}"));
+    return 0;
+});
+var titleCommand = new Command("title", "Administer titles.") { titleAdd };
+
+var first = new Argument<string>("first") { Description = "Account name or id." };
+var second = new Argument<string>("second") { Description = "Account name or id." };
+var friendsAdd = new Command("add", "Make two accounts friends (as if both had asked).") { first, second };
+friendsAdd.SetAction(async (r, ct) =>
+{
+    if (await AdminCommands.AddFriendsAsync(Store(r), r.GetValue(first)!, r.GetValue(second)!, ct))
+    {
+        Console.WriteLine("Friends.");
+        return 0;
+    }
+    Console.Error.WriteLine("Both accounts must exist and differ.");
+    return 1;
+});
+var friendsCommand = new Command("friends", "Administer friendships.") { friendsAdd };
+
+root.Subcommands.Add(titleCommand);
+root.Subcommands.Add(friendsCommand);
+return await root.Parse(args).InvokeAsync();

@@ -1,0 +1,32 @@
+using Flipside.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+
+namespace Flipside.Backend;
+
+/// <summary>A back end listening in this process. Dispose it to stop it.</summary>
+public sealed class RunningBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Database _db;
+    private int _disposed;
+
+    internal RunningBackend(WebApplication app, Database db, Uri baseUrl)
+    {
+        _app = app;
+        _db = db;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Where the back end answers, such as http://127.0.0.1:43117/ (with the port it bound).</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>Stops listening (letting calls in flight finish) and closes the store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
+        await _app.StopAsync(TimeSpan.FromSeconds(5));
+        await _app.DisposeAsync();
+        await _db.DisposeAsync();
+    }
+}

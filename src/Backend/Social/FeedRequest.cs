@@ -1,0 +1,11 @@
+namespace Flipside.Backend.Social;
+
+/// <summary>Body of POST /graph/me/feed: a link share.</summary>
+internal sealed class FeedRequest
+{
+    /// <summary>The absolute http(s) address shared.</summary>
+    public string? Link { get; init; }
+
+    /// <summary>Optional text, at most 2,000 characters.</summary>
+    public string? Message { get; init; }
+}

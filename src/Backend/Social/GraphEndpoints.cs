@@ -1,0 +1,134 @@
+using System.Globalization;
+using Flipside.Backend.Hosting;
+using Flipside.Backend.Http;
+using Flipside.Backend.Imaging;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Flipside.Backend.Social;
+
+/// <summary>Graph-style reads of profiles, pictures and friends, and link shares.</summary>
+internal static class GraphEndpoints
+{
+    /// <summary>Largest picture side served, in pixels.</summary>
+    public const int MaxPictureSide = 1024;
+
+    /// <summary>Longest shared link accepted.</summary>
+    public const int MaxLinkLength = 2048;
+
+    /// <summary>Longest message accepted with a share.</summary>
+    public const int MaxMessageLength = 2000;
+
+    /// <summary>Adds the routes.</summary>
+    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    {
+        app.Get("/graph/me", ctx => ProfileAsync(b, ctx, "me"));
+        app.Get("/graph/me/friends", ctx => FriendsAsync(b, ctx));
+        app.Post("/graph/me/feed", ctx => PostAsync(b, ctx));
+        app.Get("/graph/me/feed", ctx => FeedAsync(b, ctx));
+        app.Get("/graph/{id}", ctx => ProfileAsync(b, ctx, ctx.Route("id")));
+        app.Get("/graph/{id}/picture", ctx => PictureAsync(b, ctx, ctx.Route("id")));
+    }
+
+    private static async Task<IResult> ProfileAsync(BackendContext b, HttpContext ctx, string id)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        var userId = id == "me" ? identity.UserId : id;
+        var name = await b.Social.NameOfAsync(userId, ctx.RequestAborted);
+        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new { id = userId, name });
+    }
+
+    private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, string id)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+
+        var q = ctx.Request.Query;
+        var check = new Validation();
+        var type = q["type"].ToString();
+        var side = type switch
+        {
+            "" or "square" or "small" => 50,
+            "normal" => 100,
+            "large" => 200,
+            _ => 0,
+        };
+        check.Require(side > 0, "type", "The type must be square, small, normal or large.");
+        var width = Side(q["width"].ToString(), "width", check);
+        var height = Side(q["height"].ToString(), "height", check);
+        var redirectText = q["redirect"].ToString();
+        check.Require(redirectText is "" or "true" or "false" or "1" or "0", "redirect", "The redirect must be true or false.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+
+        // One side given: a square of it (the picture type is square); none: the type's size.
+        var w = width ?? height ?? side;
+        var h = height ?? width ?? side;
+        var userId = id == "me" ? identity.UserId : id;
+        if (await b.Social.NameOfAsync(userId, ctx.RequestAborted) is null)
+            return Api.Fail(Errors.NotFound($"There is no account '{id}'."));
+
+        if (redirectText is "false" or "0")
+        {
+            var url = $"{RequestInfo.BaseUrl(ctx)}/graph/{Uri.EscapeDataString(userId)}/picture?type=square&width={w}&height={h}";
+            return Api.Plain(new { data = new { url, width = w, height = h } });
+        }
+        return Results.File(ProfilePicture.Render(userId, w, h), "image/png");
+    }
+
+    private static int? Side(string text, string field, Validation check)
+    {
+        if (text.Length == 0)
+            return null;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxPictureSide)
+            return v;
+        check.Add(field, $"The {field} must be a whole number from 1 to {MaxPictureSide}.");
+        return null;
+    }
+
+    private static async Task<IResult> FriendsAsync(BackendContext b, HttpContext ctx)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        if (!identity.Permissions.Contains(Permissions.UserFriends))
+            return Api.Fail(Errors.PermissionMissing(Permissions.UserFriends));
+        var friends = await b.Social.FriendsAsync(identity.UserId, ctx.RequestAborted);
+        return Api.Plain(new { data = friends.Select(f => new { id = f.Id, name = f.Name }), summary = new { total_count = friends.Count } });
+    }
+
+    private static async Task<IResult> PostAsync(BackendContext b, HttpContext ctx)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<FeedRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(req.Link is { Length: > 0 and <= MaxLinkLength }
+                      && Uri.TryCreate(req.Link, UriKind.Absolute, out var link) && link.Scheme is "http" or "https",
+            "link", $"The link must be an absolute http or https address of at most {MaxLinkLength} characters.");
+        check.Require((req.Message?.Length ?? 0) <= MaxMessageLength, "message", $"The message must be at most {MaxMessageLength} characters.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+        var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Message ?? "", b.Now, ctx.RequestAborted);
+        b.Log.LogInformation("Account {UserId} shared post {PostId}", identity.UserId, id);
+        return Api.Plain(new { id });
+    }
+
+    private static async Task<IResult> FeedAsync(BackendContext b, HttpContext ctx)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        var posts = await b.Social.FeedAsync(identity.UserId, 25, ctx.RequestAborted);
+        return Api.Plain(new { data = posts.Select(p => new { id = p.Id, link = p.Link, message = p.Message, created_time = p.CreatedAt.ToString("O") }) });
+    }
+}

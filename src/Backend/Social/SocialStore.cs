@@ -1,0 +1,112 @@
+using Flipside.Backend.Security;
+using Flipside.Backend.Storage;
+
+namespace Flipside.Backend.Social;
+
+/// <summary>Accounts, access tokens, friendships and feed posts.</summary>
+internal sealed class SocialStore(Database db)
+{
+    /// <summary>The key names are unique by: case does not make a new name.</summary>
+    public static string NameKey(string name) => name.Trim().ToLowerInvariant();
+
+    /// <summary>Creates an account; null when the name is taken.</summary>
+    public async Task<string?> CreateUserAsync(string name, PasswordHash password, long now, CancellationToken ct)
+    {
+        var key = NameKey(name);
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var id = Secrets.NewUserId();
+            var created = await db.WriteAsync(async (c, tx) =>
+            {
+                var rows = await c.ExecuteAsync(tx,
+                    """
+                    INSERT INTO social_users (id, name, name_key, password_hash, password_salt, password_iterations, created_at)
+                    VALUES (@id, @name, @key, @hash, @salt, @iter, @now) ON CONFLICT DO NOTHING
+                    """, ct,
+                    ("@id", id), ("@name", name.Trim()), ("@key", key), ("@hash", password.Hash), ("@salt", password.Salt),
+                    ("@iter", (long)password.Iterations), ("@now", now));
+                if (rows == 1)
+                    return (bool?)true;
+                var taken = await c.ScalarAsync(tx, "SELECT 1 FROM social_users WHERE name_key = @key", ct, ("@key", key));
+                return taken is null ? null : false;
+            }, ct);
+            if (created == true)
+                return id;
+            if (created == false)
+                return null;
+            // Otherwise the random id collided: draw another.
+        }
+        throw new InvalidOperationException("Could not draw a free account id.");
+    }
+
+    /// <summary>Finds an account by name, any case.</summary>
+    public Task<SocialUser?> FindByNameAsync(string name, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT id, name, password_hash, password_salt, password_iterations FROM social_users WHERE name_key = @key",
+            r => new SocialUser(r.GetString(0), r.GetString(1), new PasswordHash(r.GetString(2), r.GetString(3), (int)r.Int64(4))),
+            ct, ("@key", NameKey(name)))).FirstOrDefault(), ct);
+
+    /// <summary>The name of account <paramref name="id"/>, or null when there is none.</summary>
+    public Task<string?> NameOfAsync(string id, CancellationToken ct) =>
+        db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT name FROM social_users WHERE id = @id", ct, ("@id", id)), ct);
+
+    /// <summary>Issues a new access token; only its hash is kept.</summary>
+    public async Task<string> IssueTokenAsync(string userId, IReadOnlyList<string> permissions, long now, long expiresAt, CancellationToken ct)
+    {
+        var token = Secrets.NewToken();
+        await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
+            "INSERT INTO social_tokens (token_hash, user_id, permissions, created_at, expires_at, revoked) VALUES (@h, @u, @p, @now, @exp, 0)",
+            ct, ("@h", Secrets.Hash(token)), ("@u", userId), ("@p", string.Join(',', permissions)), ("@now", now), ("@exp", expiresAt)), ct);
+        return token;
+    }
+
+    /// <summary>The identity behind a token that exists, is not revoked and has not expired.</summary>
+    public Task<SocialIdentity?> ValidateTokenAsync(string token, long now, CancellationToken ct)
+    {
+        var hash = Secrets.Hash(token);
+        return db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT user_id, permissions FROM social_tokens WHERE token_hash = @h AND revoked = 0 AND expires_at > @now",
+            r => new SocialIdentity(r.GetString(0), hash, r.GetString(1).Split(',', StringSplitOptions.RemoveEmptyEntries)),
+            ct, ("@h", hash), ("@now", now))).FirstOrDefault(), ct);
+    }
+
+    /// <summary>Revokes the token with hash <paramref name="tokenHash"/>.</summary>
+    public Task RevokeAsync(string tokenHash, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE social_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash)), ct);
+
+    /// <summary>Records that <paramref name="from"/> asks to be friends with <paramref name="to"/>; true when both have now asked.</summary>
+    public Task<bool> AskFriendAsync(string from, string to, long now, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(tx, "INSERT INTO friend_requests (from_id, to_id, created_at) VALUES (@f, @t, @now) ON CONFLICT DO NOTHING",
+                ct, ("@f", from), ("@t", to), ("@now", now));
+            return await c.ScalarAsync(tx, "SELECT 1 FROM friend_requests WHERE from_id = @t AND to_id = @f", ct, ("@f", from), ("@t", to)) is not null;
+        }, ct);
+
+    /// <summary>The accounts that <paramref name="userId"/> and which both asked each other, by name.</summary>
+    public Task<List<(string Id, string Name)>> FriendsAsync(string userId, CancellationToken ct) =>
+        db.ReadAsync(c => c.QueryAsync(null,
+            """
+            SELECT u.id, u.name FROM friend_requests a
+            JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
+            JOIN social_users u ON u.id = a.to_id
+            WHERE a.from_id = @me ORDER BY u.name_key, u.id
+            """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId)), ct);
+
+    /// <summary>Records a link share and returns its id.</summary>
+    public async Task<string> PostAsync(string userId, string link, string message, long now, CancellationToken ct)
+    {
+        var id = $"{userId}_{Secrets.NewShortId()}";
+        await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
+            "INSERT INTO feed_posts (id, user_id, link, message, created_at) VALUES (@id, @u, @l, @m, @now)",
+            ct, ("@id", id), ("@u", userId), ("@l", link), ("@m", message), ("@now", now)), ct);
+        return id;
+    }
+
+    /// <summary>The latest posts of <paramref name="userId"/>, newest first.</summary>
+    public Task<List<FeedPost>> FeedAsync(string userId, int limit, CancellationToken ct) =>
+        db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT id, link, message, created_at FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
+            r => new FeedPost(r.GetString(0), r.GetString(1), r.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(3))),
+            ct, ("@u", userId), ("@n", (long)limit)), ct);
+}

@@ -1,0 +1,123 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Flipside.Backend.Storage;
+
+/// <summary>
+/// The one database behind the back end: a SQLite file or a PostgreSQL server. Hands out
+/// connections for reads and runs writes in transactions.
+/// </summary>
+internal sealed class Database : IAsyncDisposable
+{
+    private readonly string? _sqliteConnectionString;
+    private readonly NpgsqlDataSource? _postgres;
+
+    // SQLite allows one writer; queueing writers here avoids busy retries inside the engine.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    private Database(SqlDialect dialect, string? sqlite, NpgsqlDataSource? postgres, string description)
+    {
+        Dialect = dialect;
+        _sqliteConnectionString = sqlite;
+        _postgres = postgres;
+        Description = description;
+    }
+
+    /// <summary>The SQL differences of this store.</summary>
+    public SqlDialect Dialect { get; }
+
+    /// <summary>What the store is, for the start-up log (never includes a password).</summary>
+    public string Description { get; }
+
+    /// <summary>True when this is a PostgreSQL connection string rather than a file path.</summary>
+    public static bool IsPostgres(string db) =>
+        db.Contains('=') && db.Contains("host", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Opens the store named by <paramref name="db"/>: a connection string or a file path.</summary>
+    public static Database Open(string db)
+    {
+        if (IsPostgres(db))
+        {
+            var builder = new NpgsqlConnectionStringBuilder(db);
+            var source = NpgsqlDataSource.Create(builder.ConnectionString);
+            return new Database(new PostgresDialect(), null, source, $"postgres {builder.Host}:{builder.Port}/{builder.Database}");
+        }
+
+        var full = Path.GetFullPath(db);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        return new Database(new SqliteDialect(), cs, null, $"sqlite {full}");
+    }
+
+    /// <summary>Store-wide settings that cannot be made inside a transaction (SQLite's WAL journal).</summary>
+    public async Task PrepareAsync(CancellationToken ct)
+    {
+        if (_postgres is not null)
+            return;
+        await using var connection = await OpenAsync(ct);
+        await connection.ExecuteAsync(null, "PRAGMA journal_mode = WAL", ct);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(connection);
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var gated = _postgres is null;
+        if (gated)
+            await _writeGate.WaitAsync(ct);
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var tx = await connection.BeginTransactionAsync(ct);
+            var result = await work(connection, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            if (gated)
+                _writeGate.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct) =>
+        WriteAsync(async (c, t) => { await work(c, t); return 0; }, ct);
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync(ct);
+
+        var connection = new SqliteConnection(_sqliteConnectionString);
+        await connection.OpenAsync(ct);
+        // Per connection: these settings are not stored in the file.
+        await connection.ExecuteAsync(null, "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;", ct);
+        return connection;
+    }
+
+    /// <summary>Closes pooled connections.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null)
+            await _postgres.DisposeAsync();
+        else
+            SqliteConnection.ClearAllPools();
+        _writeGate.Dispose();
+    }
+}

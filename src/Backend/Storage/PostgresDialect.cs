@@ -1,0 +1,21 @@
+namespace Flipside.Backend.Storage;
+
+/// <summary>SQL for the PostgreSQL store.</summary>
+internal sealed class PostgresDialect : SqlDialect
+{
+    /// <inheritdoc />
+    public override string Name => "postgres";
+
+    // Concurrent writers each draw their own number; a sequence never hands one out twice.
+    /// <inheritdoc />
+    public override string NextReachedSequence => "nextval('statistic_reached_seq')";
+
+    /// <inheritdoc />
+    public override string Least => "LEAST";
+
+    /// <inheritdoc />
+    public override string Greatest => "GREATEST";
+
+    /// <inheritdoc />
+    public override IReadOnlyList<string> SchemaExtras => ["CREATE SEQUENCE IF NOT EXISTS statistic_reached_seq"];
+}

@@ -1,0 +1,134 @@
+using System.Data.Common;
+
+namespace Flipside.Backend.Storage;
+
+/// <summary>
+/// The versioned schema. Each step runs once, in order, in its own transaction; the highest
+/// step applied is kept in <c>schema_version</c>. New steps go at the end, old ones never change.
+/// </summary>
+internal static class Schema
+{
+    // Integer columns are BIGINT everywhere so both stores hand back the same types;
+    // times are Unix milliseconds.
+    private static readonly string[][] Steps =
+    [
+        [
+            """
+            CREATE TABLE social_users (
+                id TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                name_key TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                password_salt TEXT NOT NULL,
+                password_iterations BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE social_tokens (
+                token_hash TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                permissions TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                revoked BIGINT NOT NULL DEFAULT 0)
+            """,
+            "CREATE INDEX social_tokens_user ON social_tokens (user_id)",
+            """
+            CREATE TABLE friend_requests (
+                from_id TEXT NOT NULL,
+                to_id TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (from_id, to_id))
+            """,
+            "CREATE INDEX friend_requests_to ON friend_requests (to_id, from_id)",
+            """
+            CREATE TABLE feed_posts (
+                id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                link TEXT NOT NULL,
+                message TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX feed_posts_user ON feed_posts (user_id, created_at)",
+            "CREATE TABLE titles (id TEXT PRIMARY KEY, created_at BIGINT NOT NULL)",
+            """
+            CREATE TABLE title_statistics (
+                title_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                aggregation TEXT NOT NULL,
+                PRIMARY KEY (title_id, name))
+            """,
+            "CREATE TABLE ad_units (id TEXT PRIMARY KEY, title_id TEXT NOT NULL)",
+            """
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                title_id TEXT NOT NULL,
+                social_user_id TEXT NOT NULL,
+                display_name TEXT NULL,
+                created_at BIGINT NOT NULL,
+                UNIQUE (title_id, social_user_id))
+            """,
+            "CREATE INDEX players_social ON players (social_user_id)",
+            """
+            CREATE TABLE session_tickets (
+                ticket_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                title_id TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE statistic_values (
+                title_id TEXT NOT NULL,
+                statistic TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                value BIGINT NOT NULL,
+                reached_seq BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (title_id, statistic, player_id))
+            """,
+            // The board order: value down, then who got there first, then the id as a last resort.
+            "CREATE INDEX statistic_values_rank ON statistic_values (title_id, statistic, value DESC, reached_seq, player_id)",
+            "CREATE INDEX statistic_values_seq ON statistic_values (reached_seq)",
+        ],
+    ];
+
+    /// <summary>The version a freshly created store has.</summary>
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Creates or upgrades the schema; returns the version now in the store.</summary>
+    public static async Task<int> EnsureAsync(Database db, CancellationToken ct)
+    {
+        await db.PrepareAsync(ct);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", ct);
+            foreach (var extra in db.Dialect.SchemaExtras)
+                await c.ExecuteAsync(tx, extra, ct);
+        }, ct);
+
+        var current = 0;
+        for (var step = 0; step < Steps.Length; step++)
+        {
+            var target = step + 1;
+            current = await db.WriteAsync(async (c, tx) =>
+            {
+                var have = await CurrentAsync(c, tx, ct);
+                if (have >= target)
+                    return have;
+                foreach (var sql in Steps[step])
+                    await c.ExecuteAsync(tx, sql, ct);
+                await c.ExecuteAsync(tx, "DELETE FROM schema_version", ct);
+                await c.ExecuteAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", (long)target));
+                return target;
+            }, ct);
+        }
+        return current;
+    }
+
+    private static async Task<int> CurrentAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var v = await c.ScalarAsync(tx, "SELECT MAX(version) FROM schema_version", ct);
+        return v is null ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Data.Common;
+
+namespace Flipside.Backend.Storage;
+
+/// <summary>Parameterised command helpers: every value reaches the database as a parameter.</summary>
+internal static class SqlCommands
+{
+    /// <summary>Runs a statement and returns the number of rows it touched.</summary>
+    public static async Task<int> ExecuteAsync(this DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] ps)
+    {
+        await using var cmd = Create(c, tx, sql, ps);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Runs a query and returns the first column of the first row, or null.</summary>
+    public static async Task<object?> ScalarAsync(this DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] ps)
+    {
+        await using var cmd = Create(c, tx, sql, ps);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    /// <summary>Runs a query and maps every row.</summary>
+    public static async Task<List<T>> QueryAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object Value)[] ps)
+    {
+        await using var cmd = Create(c, tx, sql, ps);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(ct))
+            rows.Add(map(reader));
+        return rows;
+    }
+
+    /// <summary>Reads an integer column whatever width the store gave it.</summary>
+    public static long Int64(this DbDataReader r, int ordinal) => Convert.ToInt64(r.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a text column that may be null.</summary>
+    public static string? TextOrNull(this DbDataReader r, int ordinal) => r.IsDBNull(ordinal) ? null : r.GetString(ordinal);
+
+    private static DbCommand Create(DbConnection c, DbTransaction? tx, string sql, (string Name, object Value)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Flipside.Backend.Storage;
+
+/// <summary>The few places where SQLite and PostgreSQL need different SQL.</summary>
+internal abstract class SqlDialect
+{
+    /// <summary>Short name for logs: "sqlite" or "postgres".</summary>
+    public abstract string Name { get; }
+
+    /// <summary>An expression giving the next number of the order in which statistic values were reached.</summary>
+    public abstract string NextReachedSequence { get; }
+
+    /// <summary>The n-ary minimum function (MIN in SQLite, LEAST in PostgreSQL).</summary>
+    public abstract string Least { get; }
+
+    /// <summary>The n-ary maximum function (MAX in SQLite, GREATEST in PostgreSQL).</summary>
+    public abstract string Greatest { get; }
+
+    /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
+    public abstract IReadOnlyList<string> SchemaExtras { get; }
+}

@@ -1,0 +1,22 @@
+namespace Flipside.Backend.Storage;
+
+/// <summary>SQL for the SQLite file store.</summary>
+internal sealed class SqliteDialect : SqlDialect
+{
+    /// <inheritdoc />
+    public override string Name => "sqlite";
+
+    // SQLite runs one writer at a time, so reading the maximum inside the write is race-free;
+    // the index on reached_seq makes it a lookup.
+    /// <inheritdoc />
+    public override string NextReachedSequence => "(SELECT COALESCE(MAX(reached_seq), 0) + 1 FROM statistic_values)";
+
+    /// <inheritdoc />
+    public override string Least => "MIN";
+
+    /// <inheritdoc />
+    public override string Greatest => "MAX";
+
+    /// <inheritdoc />
+    public override IReadOnlyList<string> SchemaExtras => [];
+}
