@@ -68,7 +68,7 @@ public abstract class Behaviour : Component
     internal override void BecameHidden()
     {
         Engine.Routines.StopAll(this);
-        Engine.Guard(this, static b => b.OnHidden());
+        if (Started) Engine.Guard(this, static b => b.OnHidden());
     }
 
     public override string ToString() => $"{GetType().Name} on {GameObject.Name}";
