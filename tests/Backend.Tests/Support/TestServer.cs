@@ -1,0 +1,126 @@
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Flipside.Backend.Tests.Support;
+
+/// <summary>
+/// A real back end on 127.0.0.1 with a store of its own: a SQLite file in a fresh folder, or a
+/// fresh PostgreSQL database made for it (and dropped afterwards).
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly RunningBackend _backend;
+    private readonly string _folder;
+    private readonly string? _postgresAdmin;
+    private readonly string? _postgresDatabase;
+
+    private TestServer(RunningBackend backend, string folder, string? postgresAdmin, string? postgresDatabase, BackendOptions options, LogSink log)
+    {
+        _backend = backend;
+        _folder = folder;
+        _postgresAdmin = postgresAdmin;
+        _postgresDatabase = postgresDatabase;
+        Options = options;
+        Log = log;
+        Http = new HttpClient { BaseAddress = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
+        Api = new ApiClient(Http);
+    }
+
+    /// <summary>The client, with the server's base address.</summary>
+    public HttpClient Http { get; }
+
+    /// <summary>Helpers for the usual calls.</summary>
+    public ApiClient Api { get; }
+
+    /// <summary>What the server was started with.</summary>
+    public BackendOptions Options { get; }
+
+    /// <summary>Everything the server logged.</summary>
+    public LogSink Log { get; }
+
+    /// <summary>The SQLite file, for the sqlite store.</summary>
+    public string SqlitePath => Path.Combine(_folder, "backend.db");
+
+    /// <summary>Options fast enough for tests and loose enough not to throttle them.</summary>
+    public static BackendOptions TestDefaults(string store) => new()
+    {
+        PasswordIterations = 10,
+        AdFillRate = 1,
+        AdLatency = TimeSpan.Zero,
+        AdRandomSeed = 7,
+        LoginFailuresPerAccount = 1000,
+        LoginFailuresPerAddress = 100_000,
+        StatisticUpdatesPerPlayer = 1_000_000,
+        Titles =
+        [
+            new TitleConfig("flipside")
+            {
+                Statistics = new Dictionary<string, StatisticAggregation>
+                {
+                    ["Default"] = StatisticAggregation.Highest,
+                    ["Highest"] = StatisticAggregation.Highest,
+                    ["Last"] = StatisticAggregation.Last,
+                    ["Sum"] = StatisticAggregation.Sum,
+                    ["Min"] = StatisticAggregation.Min,
+                },
+            },
+            new TitleConfig("other"),
+        ],
+    };
+
+    /// <summary>Starts a server on <paramref name="store"/> with the test defaults changed by <paramref name="configure"/>.</summary>
+    public static async Task<TestServer> StartAsync(string store, Func<BackendOptions, BackendOptions>? configure = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "flipside-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var log = new LogSink();
+        string? admin = null, database = null;
+        string db;
+        if (store == "postgres")
+        {
+            admin = Environment.GetEnvironmentVariable(Stores.PostgresVariable)
+                ?? throw new InvalidOperationException($"{Stores.PostgresVariable} is not set.");
+            database = "flipside_t_" + Guid.NewGuid().ToString("N");
+            await using (var c = new NpgsqlConnection(admin))
+            {
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"CREATE DATABASE {database}", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            db = new NpgsqlConnectionStringBuilder(admin) { Database = database, MaxPoolSize = 200 }.ConnectionString;
+        }
+        else
+        {
+            db = "backend.db";
+        }
+
+        var options = TestDefaults(store) with { DataDirectory = folder, Database = db, ConfigureLogging = l => l.AddProvider(log) };
+        if (configure is not null)
+            options = configure(options);
+        var backend = await BackendHost.StartAsync(options);
+        return new TestServer(backend, folder, admin, database, options, log);
+    }
+
+    /// <summary>Stops the server and removes its store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _backend.DisposeAsync();
+        if (_postgresAdmin is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(_postgresAdmin);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open only leaves litter in the temp folder.
+        }
+    }
+}
