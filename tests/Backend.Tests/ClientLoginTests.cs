@@ -1,0 +1,137 @@
+using System.Net;
+using Flipside.Backend.Tests.Support;
+
+namespace Flipside.Backend.Tests;
+
+/// <summary>Game login with a social token, session tickets and display names.</summary>
+public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task First_login_creates_the_player_and_later_ones_reuse_it(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var (_, _, token) = await api.NewUserAsync();
+
+        var first = (await api.GameLoginAsync(token)).Data;
+        Assert.True(first.GetProperty("NewlyCreated").GetBoolean());
+        var id = first.GetProperty("PlayFabId").GetString()!;
+        var ticket = first.GetProperty("SessionTicket").GetString()!;
+
+        var again = (await api.GameLoginAsync(token, createAccount: false)).Data;
+        Assert.False(again.GetProperty("NewlyCreated").GetBoolean());
+        Assert.Equal(id, again.GetProperty("PlayFabId").GetString());
+        Assert.NotEqual(ticket, again.GetProperty("SessionTicket").GetString());
+
+        // Same account, other title: another player.
+        var other = (await api.GameLoginAsync(token, "other")).Data;
+        Assert.True(other.GetProperty("NewlyCreated").GetBoolean());
+        Assert.NotEqual(id, other.GetProperty("PlayFabId").GetString());
+    }
+
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Login_refuses_bad_titles_tokens_and_missing_players(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var (_, _, token) = await api.NewUserAsync();
+        (await api.GameLoginAsync(token, createAccount: false)).AssertError(HttpStatusCode.BadRequest, "AccountNotFound");
+        (await api.GameLoginAsync(token, "no-such-title")).AssertError(HttpStatusCode.BadRequest, "InvalidTitleId");
+        (await api.GameLoginAsync("forged-" + token)).AssertError(HttpStatusCode.Unauthorized);
+        var r = await api.PostAsync("/Client/LoginWithFacebook", new { TitleId = "flipside" });
+        r.AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+        Assert.Contains("AccessToken", r.DetailFields);
+        // None of the refusals made a player.
+        (await api.GameLoginAsync(token, createAccount: false)).AssertError(HttpStatusCode.BadRequest, "AccountNotFound");
+    }
+
+    public static TheoryData<string> ClientRoutes => new()
+    {
+        "/Client/UpdateUserTitleDisplayName",
+        "/Client/UpdatePlayerStatistics",
+        "/Client/GetLeaderboard",
+        "/Client/GetFriendLeaderboard",
+    };
+
+    [Theory, MemberData(nameof(ClientRoutes))]
+    public async Task Every_call_needs_a_valid_ticket_of_its_title(string route)
+    {
+        var api = (await fixture.Server("sqlite")).Api;
+        var p = await api.NewPlayerAsync();
+        // A body that is fine for every route, so only the ticket decides.
+        var body = new { DisplayName = "x", StatisticName = "Default", Statistics = new[] { new { StatisticName = "Default", Value = 1 } } };
+
+        (await api.PostAsync(route, body)).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
+        (await api.PostAsync(route, body, ticket: " ")).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
+        (await api.PostAsync(route, body, ticket: p.Ticket + "x")).AssertError(HttpStatusCode.Unauthorized, "NotAuthorized");
+        (await api.PostAsync(route, body, ticket: p.AccessToken)).AssertError(HttpStatusCode.Unauthorized, "NotAuthorized");
+        (await api.PostAsync(route, body, ticket: p.Ticket, headers: [("X-Title-Id", "other")])).AssertError(HttpStatusCode.Unauthorized, "NotAuthorized");
+        // The social bearer is not a ticket either.
+        (await api.PostAsync(route, body, bearer: p.AccessToken)).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
+
+        Assert.Equal(HttpStatusCode.OK, (await api.PostAsync(route, body, ticket: p.Ticket, headers: [("X-Title-Id", "flipside")])).Status);
+    }
+
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Tickets_expire_and_a_new_login_gives_a_working_one(string store)
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(store, o => o with { Clock = clock, SessionTicketLifetime = TimeSpan.FromMinutes(30) });
+        var p = await server.Api.NewPlayerAsync();
+        clock.Advance(TimeSpan.FromMinutes(29));
+        Assert.Equal(HttpStatusCode.OK, (await server.Api.PostScoreAsync(p, "Default", 1)).Status);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        (await server.Api.PostScoreAsync(p, "Default", 2)).AssertError(HttpStatusCode.Unauthorized);
+
+        var ticket = (await server.Api.GameLoginAsync(p.AccessToken)).Data.GetProperty("SessionTicket").GetString()!;
+        Assert.Equal(HttpStatusCode.OK, (await server.Api.PostScoreAsync(p with { Ticket = ticket }, "Default", 3)).Status);
+    }
+
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_ticket_writes_only_its_own_player(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var stat = "Own" + Guid.NewGuid().ToString("N")[..8];
+        var a = await api.NewPlayerAsync();
+        var b = await api.NewPlayerAsync();
+        // A player id in the body is ignored: the ticket's player is the one written.
+        var r = await api.PostAsync("/Client/UpdatePlayerStatistics",
+            new { PlayFabId = b.PlayFabId, Statistics = new[] { new { StatisticName = stat, Value = 5 } } }, ticket: a.Ticket);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        var board = await api.BoardAsync(b, stat);
+        Assert.Equal([a.PlayFabId], board.Select(e => e.Id));
+    }
+
+    public static TheoryData<string, string?, bool> DisplayNames => new()
+    {
+        { "one character", "x", true },
+        { "64 characters", new string('d', 64), true },
+        { "a social id", "100012345678901", true },
+        { "non-ASCII", "Zoë Ünal", true },
+        { "empty", "", false },
+        { "missing", null, false },
+        { "65 characters", new string('d', 65), false },
+        { "only blanks", "   ", false },
+        { "control character", "bad\nname", false },
+    };
+
+    [Theory, MemberData(nameof(DisplayNames))]
+    public async Task Display_name_bounds(string why, string? name, bool ok)
+    {
+        var api = (await fixture.Server("sqlite")).Api;
+        var p = await api.NewPlayerAsync();
+        var stat = "Dn" + Guid.NewGuid().ToString("N")[..8];
+        await api.PostScoreAsync(p, stat, 1);
+        var r = await api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = name }, ticket: p.Ticket);
+        var shown = (await api.BoardAsync(p, stat)).Single().Name;
+        if (ok)
+        {
+            Assert.Equal(name, r.Data.GetProperty("DisplayName").GetString());
+            Assert.Equal(name, shown);
+        }
+        else
+        {
+            r.AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+            Assert.True(r.DetailFields.Contains("DisplayName"), why);
+            Assert.Equal(p.UserId, shown);
+        }
+    }
+}
