@@ -1,0 +1,122 @@
+using Flipside.Desktop.Scripting;
+using Flipside.Engine.Audio;
+using Flipside.Engine.Core;
+using Flipside.Engine.Logging;
+using Flipside.Engine.Raylib;
+using Flipside.Engine.Storage;
+using Flipside.Game;
+
+namespace Flipside.Desktop;
+
+/// <summary>Wires the engine, the game, the store, the log and the window (or none) from the options.</summary>
+public static class GameProgram
+{
+    /// <summary>Exit code for options or files that were refused before the game started.</summary>
+    public const int RefusedExitCode = 2;
+
+    /// <summary>Exit code after an unhandled exception.</summary>
+    public const int CrashExitCode = 1;
+
+    public static int Run(ProgramOptions options)
+    {
+        // Checked before anything opens, so a bad script leaves no trace.
+        InputScript? script = null;
+        if (options.Script is { } scriptPath)
+        {
+            try
+            {
+                script = InputScript.Load(scriptPath);
+            }
+            catch (ScriptFormatException e)
+            {
+                Console.Error.WriteLine($"Refused script: {e.Message}");
+                return RefusedExitCode;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Cannot read the script {scriptPath}: {e.Message}");
+                return RefusedExitCode;
+            }
+        }
+
+        Directory.CreateDirectory(options.DataDir);
+        using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "flipside.log"));
+        var log = new Log(fileSink, new StderrLogSink());
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
+
+        try
+        {
+            return RunGame(options, script, log);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Unhandled exception: {e}");
+            return CrashExitCode;
+        }
+    }
+
+    private static int RunGame(ProgramOptions options, InputScript? script, Log log)
+    {
+        var toasts = new ToastRelay();
+        using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show);
+
+        var engine = new GameEngine(new EngineOptions
+        {
+            Seed = options.Seed,
+            Log = log,
+            Store = store,
+            Audio = ChooseAudio(options),
+        });
+        toasts.Attach(engine);
+        FlipsideGame.Install(engine);
+
+        string scene = options.Scene ?? FlipsideGame.FirstScene;
+        if (engine.Scenes.Find(scene) is null)
+        {
+            var known = string.Join(", ", engine.Scenes.All.Select(s => s.Name));
+            log.Error($"No scene named '{scene}'; the scenes are: {known}");
+            return RefusedExitCode;
+        }
+        log.Info($"Flipside starting: {options.Describe(scene)}");
+
+        var player = script is null ? null : new ScriptPlayer(script);
+        Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
+
+        try
+        {
+            engine.StartScene(scene);
+            if (options.Headless)
+            {
+                long frames = HeadlessRunner.Run(engine, options.Frames, options.Dt, beforeFrame);
+                string summary = HeadlessRunner.Summary(frames, engine.Time.GameTime);
+                log.Info(summary);
+                Console.Out.WriteLine(summary);
+            }
+            else
+            {
+                using var host = new DesktopHost(engine, new DesktopHostOptions
+                {
+                    Fullscreen = options.Fullscreen,
+                    ScreenshotPath = options.Screenshot,
+                    Frames = options.Frames,
+                    BeforeFrame = beforeFrame,
+                });
+                host.Run();
+                log.Info($"Window closed after {host.FramesDrawn} frames");
+            }
+        }
+        finally
+        {
+            (engine.Audio as IDisposable)?.Dispose();
+        }
+        log.Info("Flipside exiting");
+        return 0;
+    }
+
+    private static Func<GameEngine, IAudioOutput>? ChooseAudio(ProgramOptions options)
+    {
+        // Headless runs and muted ones never touch a sound device.
+        if (options.Headless || options.Mute) return null;
+        return e => new RaylibAudio(e.Log, () => e.Time.UnscaledTime);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Flipside.Engine.Raylib;
+
+/// <summary>
+/// Runs an engine in a desktop window: reads the devices into its input, steps it once a
+/// frame at its target frame rate, and draws the world, the UI and the toasts on the
+/// 1280×720 canvas, letterboxed into the window. F11 toggles fullscreen; Esc belongs to
+/// the game (Raylib's exit key is off).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>The highest frame rate the loop honours.</summary>
+    public const int MaxFrameRate = 300;
+
+    private readonly GameEngine _engine;
+    private readonly DesktopHostOptions _options;
+    private readonly InputReader _input = new();
+    private TextureCache? _textures;
+    private FontSet? _fonts;
+    private WorldDrawer? _world;
+    private UiDrawer? _ui;
+    private int _fps = -1;
+    private bool _open;
+
+    public DesktopHost(GameEngine engine, DesktopHostOptions? options = null)
+    {
+        _engine = engine;
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window; throws when no display can be reached.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        RaylibLogging.Quiet();
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, _options.Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
+        _open = true;
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(320, 180);
+        if (_options.Fullscreen) Rl.ToggleBorderlessWindowed();
+        _textures = new TextureCache();
+        _fonts = new FontSet();
+        _world = new WorldDrawer(_textures);
+        _ui = new UiDrawer(_fonts, _textures);
+        _engine.Log.Info($"Window open {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, font {_fonts.Path ?? "built-in"}");
+    }
+
+    /// <summary>Runs until the game quits, the window is closed, or the frames asked for are done.</summary>
+    public void Run()
+    {
+        Open();
+        while (!_engine.QuitRequested && !Rl.WindowShouldClose())
+        {
+            SetFrameRate(_engine.Time.TargetFrameRate);
+            if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+
+            float dt = Rl.GetFrameTime();
+            var box = Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            _input.Read(_engine.Input, box);
+            _options.BeforeFrame?.Invoke(dt);
+            _engine.Frame(dt);
+
+            bool last = _options.Frames > 0 && FramesDrawn + 1 >= _options.Frames;
+            Draw(box, last ? _options.ScreenshotPath : null);
+            FramesDrawn++;
+            if (FramesDrawn == 1) _engine.Log.Info("First frame drawn");
+            if (last) break;
+        }
+    }
+
+    private void SetFrameRate(int target)
+    {
+        int fps = Math.Clamp(target, 1, MaxFrameRate);
+        if (fps == _fps) return;
+        _fps = fps;
+        Rl.SetTargetFPS(fps);
+    }
+
+    private void Draw(Letterbox box, string? screenshot)
+    {
+        Rl.BeginDrawing();
+        var cam = _engine.Scene.MainCamera;
+        var bg = cam?.Background ?? Rgba.Black;
+        if (box.HasBars)
+        {
+            Rl.ClearBackground(Color.Black);
+            var (x, y, w, h) = box.ToWindow(new UiRect(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight));
+            Rl.BeginScissorMode(x, y, w, h);
+            Rl.DrawRectangle(x, y, w, h, bg.ToRaylib());
+        }
+        else Rl.ClearBackground(bg.ToRaylib());
+
+        Rl.BeginMode2D(new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0, box.Scale));
+        if (cam is not null) _world!.Draw(_engine, cam);
+        _ui!.Draw(_engine, box, box.HasBars);
+        Rl.EndMode2D();
+        if (box.HasBars) Rl.EndScissorMode();
+
+        if (screenshot is not null) Capture(screenshot);
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Saves what was drawn this frame, before the buffers swap.</summary>
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            // ExportImage picks the format from the extension; it is given the absolute path,
+            // unlike TakeScreenshot, which writes next to the working directory.
+            if (!Rl.ExportImage(image, full)) throw new IOException($"Could not write the screenshot to {full}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+        _engine.Log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height}) after {FramesDrawn + 1} frames");
+    }
+
+    /// <summary>Unloads textures and fonts and closes the window.</summary>
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        Rl.CloseWindow();
+    }
+}

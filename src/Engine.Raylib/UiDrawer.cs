@@ -1,0 +1,253 @@
+using System.Numerics;
+using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Flipside.Engine.Raylib;
+
+/// <summary>
+/// Draws the UI's draw list on the canvas in its order, clipping the children of scroll
+/// views, then the current toast.
+/// </summary>
+internal sealed class UiDrawer
+{
+    private const int Segments = 6;
+
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private Letterbox _box;
+    private UiRect? _clip;
+    private bool _canvasScissor;
+
+    public UiDrawer(FontSet fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>Draws every shown widget, then the toast. <paramref name="canvasScissor"/>: the canvas is already scissored (letterbox bars).</summary>
+    public void Draw(GameEngine engine, Letterbox box, bool canvasScissor)
+    {
+        _box = box;
+        _canvasScissor = canvasScissor;
+        _clip = null;
+        var list = engine.Ui.DrawList;
+        float now = (float)engine.Time.UnscaledTime;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.IsActiveAndEnabled) continue;
+            if (e.Clip != _clip) SetClip(e.Clip);
+            if (e.Clip is { } c && (c.Width <= 0 || c.Height <= 0)) continue;
+            switch (e)
+            {
+                case Panel p: DrawPanel(p); break;
+                case UiImage img: DrawImage(img); break;
+                case Label l: DrawLabel(l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
+                case Button b: DrawButton(b); break;
+                case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
+                case Slider s: DrawSlider(s); break;
+                case Scrollbar sb: DrawScrollbar(sb); break;
+                case ScrollView sv: if (sv.Color.A > 0) Rl.DrawRectangleRec(R(sv.ScreenRect), sv.Color.ToRaylib()); break;
+            }
+        }
+        if (_clip is not null) SetClip(null);
+        DrawToast(engine.Toasts);
+    }
+
+    private void SetClip(UiRect? clip)
+    {
+        _clip = clip;
+        if (clip is { } c)
+        {
+            var (x, y, w, h) = _box.ToWindow(c.Intersect(new UiRect(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight)));
+            Rl.BeginScissorMode(x, y, w, h);
+        }
+        else if (_canvasScissor)
+        {
+            var (x, y, w, h) = _box.ToWindow(new UiRect(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight));
+            Rl.BeginScissorMode(x, y, w, h);
+        }
+        else Rl.EndScissorMode();
+    }
+
+    private static Rectangle R(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void Rounded(UiRect r, float radius, Color color)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        if (m <= 0) return;
+        if (radius <= 0) { Rl.DrawRectangleRec(R(r), color); return; }
+        Rl.DrawRectangleRounded(R(r), MathF.Min(1, 2 * radius / m), Segments, color);
+    }
+
+    private void DrawSprite(Sprite s, UiRect r, Color tint)
+    {
+        var src = new Rectangle(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height);
+        Rl.DrawTexturePro(_textures.Get(s.Texture), src, R(r), Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>The largest rectangle of the sprite's proportions centred in <paramref name="r"/>.</summary>
+    private static UiRect Fit(Sprite s, UiRect r)
+    {
+        float k = MathF.Min(r.Width / s.Rect.Width, r.Height / s.Rect.Height);
+        return UiRect.Centered(r.Center.X, r.Center.Y, s.Rect.Width * k, s.Rect.Height * k);
+    }
+
+    private void DrawPanel(Panel p)
+    {
+        var r = p.ScreenRect;
+        if (p.Background is { } bg) DrawSprite(bg, r, p.Color.ToRaylib());
+        else if (p.Color.A > 0) Rounded(r, p.CornerRadius, p.Color.ToRaylib());
+        if (p.Border is { } border)
+        {
+            float m = MathF.Min(r.Width, r.Height);
+            if (m > 0) Rl.DrawRectangleRoundedLinesEx(R(r), MathF.Min(1, 2 * p.CornerRadius / m), Segments, 2, border.ToRaylib());
+        }
+    }
+
+    private void DrawImage(UiImage img)
+    {
+        if (img.Sprite is { } s) DrawSprite(s, img.PreserveAspect ? Fit(s, img.ScreenRect) : img.ScreenRect, img.Color.ToRaylib());
+        else if (img.Color.A > 0) Rl.DrawRectangleRec(R(img.ScreenRect), img.Color.ToRaylib());
+    }
+
+    /// <summary>Text split at '\n', centred vertically in the rectangle, aligned horizontally.</summary>
+    private void DrawLabel(string text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        float lineHeight = size * 1.2f;
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        float y = r.Y + (r.Height - lines * lineHeight) / 2 + (lineHeight - size) / 2;
+        var col = color.ToRaylib();
+        var dark = new Color((byte)0, (byte)0, (byte)0, color.A);
+        int start = 0;
+        for (int n = 0; n < lines; n++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            float w = _fonts.Measure(line, size, _box.Scale).X;
+            float x = align switch
+            {
+                TextAlign.Center => r.X + (r.Width - w) / 2,
+                TextAlign.Right => r.Right - w,
+                _ => r.X,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline)
+            {
+                float o = MathF.Max(1, size / 14);
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) _fonts.Draw(line, pos + new Vector2(dx * o, dy * o), size, _box.Scale, dark);
+            }
+            _fonts.Draw(line, pos, size, _box.Scale, col);
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    private void DrawButton(Button b)
+    {
+        var r = b.ScreenRect;
+        var c = b.Color;
+        if (!b.Interactable) c = c.Lerp(new Rgba(110, 110, 110, c.A), 0.6f).WithAlpha((byte)(c.A * 0.6f));
+        else if (b.IsHeld) c = c.Lerp(new Rgba(0, 0, 0, c.A), 0.25f);
+        else if (b.IsHovered) c = c.Lerp(new Rgba(255, 255, 255, c.A), 0.18f);
+        float radius = MathF.Min(14, r.Height / 4);
+        if (c.A > 0) Rounded(r, radius, c.ToRaylib());
+
+        var textColor = b.Interactable ? b.TextColor : b.TextColor.WithAlpha((byte)(b.TextColor.A * 0.6f));
+        if (b.Icon is { } icon)
+        {
+            if (string.IsNullOrEmpty(b.Text))
+            {
+                var area = UiRect.Centered(r.Center.X, r.Center.Y, r.Width * 0.7f, r.Height * 0.7f);
+                DrawSprite(icon, Fit(icon, area), Color.White);
+            }
+            else
+            {
+                float side = r.Height * 0.65f;
+                var area = new UiRect(r.X + r.Height * 0.2f, r.Y + (r.Height - side) / 2, side, side);
+                DrawSprite(icon, Fit(icon, area), Color.White);
+                var textArea = new UiRect(area.Right, r.Y, r.Right - area.Right, r.Height);
+                DrawLabel(b.Text, textArea, b.FontSize, textColor, TextAlign.Center, false);
+            }
+        }
+        else DrawLabel(b.Text, r, b.FontSize, textColor, TextAlign.Center, false);
+
+        if (b.ShowKeyHint && b.Keys.Length > 0)
+        {
+            string hint = KeyHints.For(b.Keys[0]);
+            float size = MathF.Max(12, MathF.Min(16, r.Height * 0.3f));
+            var m = _fonts.Measure(hint, size, _box.Scale);
+            var tag = new UiRect(r.Right - m.X - 12, r.Y + 3, m.X + 8, size + 4);
+            Rounded(tag, 4, new Color(0, 0, 0, 110));
+            _fonts.Draw(hint, new Vector2(MathF.Round(tag.X + 4), MathF.Round(tag.Y + 2)), size, _box.Scale, new Color(255, 255, 255, 220));
+        }
+    }
+
+    private void DrawField(TextField f, bool focused, float now)
+    {
+        var r = f.ScreenRect;
+        Rounded(r, MathF.Min(8, r.Height / 4), f.Color.ToRaylib());
+        if (focused) Rl.DrawRectangleRoundedLinesEx(R(r), MathF.Min(1, 16 / MathF.Max(1, MathF.Min(r.Width, r.Height))), Segments, 2, new Color(90, 170, 255, 255));
+        const float pad = 12;
+        float avail = r.Width - 2 * pad;
+        bool empty = f.Text.Length == 0;
+        string shown = empty ? f.Placeholder : f.Shown;
+        var span = shown.AsSpan();
+        // Too long to fit: show the end, where the caret is.
+        while (span.Length > 0 && _fonts.Measure(span, f.FontSize, _box.Scale).X > avail) span = span[1..];
+        float y = MathF.Round(r.Y + (r.Height - f.FontSize) / 2);
+        var col = empty ? f.TextColor.Faded(0.45f) : f.TextColor.ToRaylib();
+        _fonts.Draw(span, new Vector2(r.X + pad, y), f.FontSize, _box.Scale, col);
+        if (focused && now % 1f < 0.6f)
+        {
+            float x = r.X + pad + (empty ? 0 : _fonts.Measure(span, f.FontSize, _box.Scale).X) + 1;
+            Rl.DrawRectangleRec(new Rectangle(x, y, 2, f.FontSize), f.TextColor.ToRaylib());
+        }
+    }
+
+    private static void DrawSlider(Slider s)
+    {
+        var r = s.ScreenRect;
+        float track = MathF.Max(4, MathF.Min(10, r.Height / 3));
+        var bar = new UiRect(r.X, r.Center.Y - track / 2, r.Width, track);
+        Rounded(bar, track / 2, s.Color.ToRaylib());
+        float t = Math.Clamp(s.Normalized, 0, 1);
+        if (t > 0) Rounded(bar with { Width = r.Width * t }, track / 2, s.FillColor.ToRaylib());
+        float radius = Math.Clamp(r.Height / 2, 6, 14);
+        var c = s.Interactable ? s.HandleColor : s.HandleColor.WithAlpha((byte)(s.HandleColor.A / 2));
+        Rl.DrawCircleV(new Vector2(r.X + r.Width * t, r.Center.Y), radius, c.ToRaylib());
+    }
+
+    private static void DrawScrollbar(Scrollbar sb)
+    {
+        var r = sb.ScreenRect;
+        float radius = r.Width / 2;
+        Rounded(r, radius, sb.Color.ToRaylib());
+        float hh = r.Height * Math.Clamp(sb.HandleSize, 0, 1);
+        float y = r.Y + (1 - Math.Clamp(sb.Value, 0, 1)) * (r.Height - hh);
+        Rounded(new UiRect(r.X, y, r.Width, hh), radius, sb.HandleColor.ToRaylib());
+    }
+
+    private void DrawToast(Toasts toasts)
+    {
+        if (toasts.Current is not { } t) return;
+        const float size = 26, padX = 28, padY = 14, margin = 48;
+        // Fade out over the last quarter second.
+        float alpha = Math.Clamp(toasts.Remaining / 0.25f, 0, 1);
+        var m = _fonts.Measure(t.Text, size, _box.Scale);
+        float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
+        float y = t.Position == ToastPosition.Top ? margin : UiSystem.CanvasHeight - margin - h;
+        var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
+        Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));
+        _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY)), size, _box.Scale,
+            new Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+    }
+}
