@@ -1,0 +1,68 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Flipside.Engine.Rendering;
+using Flipside.Game.Content;
+
+namespace Flipside.Game.Tests.Content;
+
+/// <summary>
+/// Writes the atlas and each backdrop to /tmp as PNG files for looking at, and proves the
+/// files hold exactly the pixels (so what one looks at is what the game draws).
+/// </summary>
+public class ArtDumpTests
+{
+    [Fact]
+    public void Crc32_matches_the_standard_check_value()
+    {
+        Assert.Equal(0xCBF43926u, Png.Crc32("123456789"u8));
+    }
+
+    [Fact]
+    public void Atlas_and_backdrops_are_written_as_pngs_that_decode_to_the_same_pixels()
+    {
+        var (texture, sprites, _) = GameContent.BuildArt();
+        var small = sprites.Values.Where(s => s.Rect.Width < 200).OrderBy(s => s.Rect.Y).ThenBy(s => s.Rect.X).ToList();
+        Png.Save("/tmp/flipside-sheet.png", ArtPreview.Sheet(small, 4));
+        for (int i = 0; i < 5; i++)
+            Png.Save($"/tmp/flipside-scene-{i + 1}.png",
+                ArtPreview.Scene(n => sprites[n], ContentNames.Backdrops[i], ContentNames.CharacterSprites[i], 3));
+        var files = new List<(string Path, int W, int H, Rgba[] Pixels)>
+        {
+            ("/tmp/flipside-atlas.png", texture.Width, texture.Height, texture.Pixels),
+        };
+        var backdrops = Backdrops.PaintAll();
+        for (int i = 0; i < backdrops.Length; i++)
+            files.Add(($"/tmp/flipside-backdrop-{i + 1}.png", backdrops[i].Width, backdrops[i].Height, backdrops[i].Pixels));
+
+        foreach (var (path, w, h, pixels) in files)
+        {
+            File.WriteAllBytes(path, Png.Encode(w, h, pixels));
+            var (rw, rh, data) = ReadPng(File.ReadAllBytes(path));
+            Assert.Equal((w, h), (rw, rh));
+            Assert.Equal(Png.Scanlines(w, h, pixels), data);
+        }
+    }
+
+    /// <summary>Checks every chunk's CRC and returns the size and the inflated image data.</summary>
+    private static (int W, int H, byte[] Data) ReadPng(byte[] file)
+    {
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, file[..8]);
+        int at = 8, w = 0, h = 0;
+        using var idat = new MemoryStream();
+        while (at < file.Length)
+        {
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
+            string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            var body = file.AsSpan(at + 8, len);
+            Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at + 8 + len)), Png.Crc32(file.AsSpan(at + 4, len + 4)));
+            if (type == "IHDR") { w = (int)BinaryPrimitives.ReadUInt32BigEndian(body); h = (int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]); }
+            if (type == "IDAT") idat.Write(body);
+            at += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var outMs = new MemoryStream();
+        z.CopyTo(outMs);
+        return (w, h, outMs.ToArray());
+    }
+}
