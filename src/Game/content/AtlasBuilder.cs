@@ -83,13 +83,20 @@ internal sealed class AtlasBuilder
 
     private static void Blit(Texture tex, PixelImage img, int px, int py)
     {
-        // One pixel of edge extrusion around the image, then the image itself.
+        for (int y = 0; y < img.Height; y++)
+            Array.Copy(img.Pixels, y * img.Width, tex.Pixels, (py + y) * tex.Width + px, img.Width);
+        // One pixel of edge extrusion all round: the gap takes the colour of the edge it borders.
         for (int y = -1; y <= img.Height; y++)
-            for (int x = -1; x <= img.Width; x++)
-            {
-                int sx = Math.Clamp(x, 0, img.Width - 1), sy = Math.Clamp(y, 0, img.Height - 1);
-                tex[px + x, py + y] = img.Pixels[sy * img.Width + sx];
-            }
+        {
+            int sy = Math.Clamp(y, 0, img.Height - 1);
+            tex[px - 1, py + y] = img.Pixels[sy * img.Width];
+            tex[px + img.Width, py + y] = img.Pixels[sy * img.Width + img.Width - 1];
+        }
+        for (int x = 0; x < img.Width; x++)
+        {
+            tex[px + x, py - 1] = img.Pixels[x];
+            tex[px + x, py + img.Height] = img.Pixels[(img.Height - 1) * img.Width + x];
+        }
     }
 
     private sealed record Entry(string Name, PixelImage Image, float PivotX, float PivotY, float PixelsPerUnit);

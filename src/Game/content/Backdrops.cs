@@ -14,17 +14,22 @@ internal static class Backdrops
     /// <summary>Queues the five backdrops and their cards.</summary>
     public static void AddTo(AtlasBuilder atlas)
     {
-        var painters = new Func<PixelImage>[] { CityDusk, Forest, Desert, SnowPeaks, NeonNight };
-        for (int i = 0; i < painters.Length; i++)
+        var all = PaintAll();
+        for (int i = 0; i < all.Length; i++)
         {
-            var img = painters[i]();
-            atlas.Add(ContentNames.Backdrops[i], img);
-            atlas.Add(ContentNames.BackdropCards[i], Card(img));
+            atlas.Add(ContentNames.Backdrops[i], all[i]);
+            atlas.Add(ContentNames.BackdropCards[i], Card(all[i]));
         }
     }
 
-    /// <summary>All five, painted afresh (for viewing them one by one).</summary>
-    public static PixelImage[] PaintAll() => [CityDusk(), Forest(), Desert(), SnowPeaks(), NeonNight()];
+    /// <summary>All five, painted afresh; each is painted on its own thread (they share nothing).</summary>
+    public static PixelImage[] PaintAll()
+    {
+        var painters = new Func<PixelImage>[] { CityDusk, Forest, Desert, SnowPeaks, NeonNight };
+        var all = new PixelImage[painters.Length];
+        Parallel.For(0, painters.Length, i => all[i] = painters[i]());
+        return all;
+    }
 
     private static PixelImage Card(PixelImage backdrop)
     {
@@ -66,8 +71,10 @@ internal static class Backdrops
 
     private static void Glow(PixelImage img, float cx, float cy, float r, Rgba c)
     {
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
+        int y0 = Math.Max(0, (int)(cy - r)), y1 = Math.Min(img.Height - 1, (int)(cy + r));
+        int x0 = Math.Max(0, (int)(cx - r)), x1 = Math.Min(img.Width - 1, (int)(cx + r));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
             {
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 float d = MathF.Sqrt(dx * dx + dy * dy) / r;
@@ -269,6 +276,7 @@ internal static class Backdrops
         }
         // A striped sun sinking behind the grid.
         Glow(img, 128, 64, 70, Rgba.Hex("#ff3ab0").WithAlpha(110));
+        Rgba sunTop = Rgba.Hex("#ffe85a"), sunBottom = Rgba.Hex("#ff2a8a");
         for (int y = 34; y < horizon; y++)
             for (int x = 96; x < 160; x++)
             {
@@ -276,16 +284,16 @@ internal static class Backdrops
                 if (dx * dx + dy * dy > 30 * 30) continue;
                 float t = (y - 34) / 56f;
                 bool gap = y > 64 && (y - 64) % 6 < 1 + (y - 64) / 8;
-                if (!gap) img[x, y] = Rgba.Hex("#ffe85a").Lerp(Rgba.Hex("#ff2a8a"), t);
+                if (!gap) img[x, y] = sunTop.Lerp(sunBottom, t);
             }
         // Neon city blocks on the horizon with cyan and pink edges.
         Skyline(img, 72, horizon, 8, 30, Rgba.Hex("#140630"), Rgba.Hex("#3af0ff"), Rgba.Hex("#2a0e4a"));
-        var block = Rgba.Hex("#140630");
+        Rgba block = Rgba.Hex("#140630"), rim = Rgba.Hex("#ff4ad0");
         for (int x = 0; x < Width; x++)
             for (int y = 1; y < horizon; y++)
-                if (img[x, y] == block && img[x, y - 1] != block && img[x, y - 1] != Rgba.Hex("#ff4ad0"))
+                if (img[x, y] == block && img[x, y - 1] != block)
                 {
-                    img[x, y] = Rgba.Hex("#ff4ad0");
+                    img[x, y] = rim;
                     break;
                 }
         // The grid floor: perspective lines to the vanishing point.

@@ -21,12 +21,15 @@ public static class GameContent
     public static void RegisterAll(ResourceRegistry r)
     {
         ArgumentNullException.ThrowIfNull(r);
+        // Sound and pictures share nothing, so they are made side by side; each is deterministic.
+        var sounds = Task.Run(() => Sounds.All().ToList());
+        var music = Task.Run(Music.Build);
         var (texture, sprites, clips) = BuildArt();
         r.Register(ContentNames.Atlas, texture);
-        foreach (var (name, sprite) in sprites) r.Register(name, sprite);
+        foreach (var (name, sprite) in sprites.OrderBy(kv => kv.Key, StringComparer.Ordinal)) r.Register(name, sprite);
         foreach (var clip in clips) r.Register(clip.Name, clip);
-        foreach (var sound in Sounds.All()) r.Register(sound.Name, sound);
-        r.Register(ContentNames.MusicLoop, Music.Build());
+        foreach (var sound in sounds.GetAwaiter().GetResult()) r.Register(sound.Name, sound);
+        r.Register(ContentNames.MusicLoop, music.GetAwaiter().GetResult());
     }
 
     /// <summary>Draws and packs every picture: the atlas, its sprites by name, and the animations.</summary>

@@ -38,20 +38,25 @@ internal static class Synth
     {
         int len = Samples(seconds);
         int fade = Math.Min(len / 2, Samples(0.004));
+        int attackLen = Math.Max(1, Samples(attack));
         double phase = 0;
         uint rng = seed * 2654435761u + 1;
         float lp = 0, hpIn = 0, hpOut = 0;
         float lpA = lowpass > 0 ? 1 - MathF.Exp(-MathF.Tau * lowpass / Rate) : 1;
         float hpA = highpass > 0 ? MathF.Exp(-MathF.Tau * highpass / Rate) : 0;
+        // Glide and decay are geometric, so each is one multiply per sample instead of a power.
+        double f = f0, glide = Math.Pow(f1 / (double)f0, 1.0 / len);
+        float fall = MathF.Exp(-1f / (decay * Rate)), level = 1f;
+        float vibStep = MathF.Tau * 6f / Rate;
         for (int i = 0; i < len; i++)
         {
             int idx = start + i;
             if (wrap) idx %= buf.Length;
             else if (idx >= buf.Length) break;
-            float t = i / (float)Rate;
-            float f = f0 * MathF.Pow(f1 / f0, i / (float)len);
-            if (vibrato > 0) f *= 1 + vibrato * MathF.Sin(MathF.Tau * 6f * t);
-            float dt = f / Rate;
+            float fi = (float)f;
+            if (vibrato > 0) fi *= 1 + vibrato * MathF.Sin(vibStep * i);
+            f *= glide;
+            float dt = fi / Rate;
             float v = wave switch
             {
                 Waveform.Sine => MathF.Sin((float)(phase * Math.Tau)),
@@ -60,10 +65,12 @@ internal static class Synth
                 _ => NextNoise(ref rng),
             };
             phase += dt;
-            phase -= Math.Floor(phase);
+            if (phase >= 1) phase -= 1;
             if (lowpass > 0) { lp += lpA * (v - lp); v = lp; }
             if (highpass > 0) { hpOut = hpA * (hpOut + v - hpIn); hpIn = v; v = hpOut; }
-            float env = MathF.Min(1f, t / MathF.Max(attack, 1e-5f)) * MathF.Exp(-MathF.Max(0, t - attack) / decay);
+            float env;
+            if (i < attackLen) env = i / (float)attackLen;
+            else { env = level; level *= fall; }
             if (i < fade) env *= i / (float)fade;
             if (len - i < fade) env *= (len - i) / (float)fade;
             buf[idx] += v * env * amp;
