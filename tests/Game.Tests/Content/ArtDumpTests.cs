@@ -23,6 +23,11 @@ public class ArtDumpTests
         var (texture, sprites, _) = GameContent.BuildArt();
         var small = sprites.Values.Where(s => s.Rect.Width < 200).OrderBy(s => s.Rect.Y).ThenBy(s => s.Rect.X).ToList();
         Png.Save("/tmp/flipside-sheet.png", ArtPreview.Sheet(small, 4));
+        var runners = new[] { "Black", "fur", "symbalwhitegirl", "symbalpinkgirl", "symbaldarkgirl" }
+            .SelectMany((clip, i) => Enumerable.Range(0, 4).Select(f => sprites[ContentNames.Frame(clip, f)])
+                .Append(sprites[new[] { ContentNames.BlackThrow, ContentNames.FurThrow,
+                    ContentNames.GirlThrow, ContentNames.PinkGirlThrow, ContentNames.DarkGirlThrow }[i]]));
+        Png.Save("/tmp/flipside-runners.png", ArtPreview.Sheet(runners, 6, 1000));
         for (int i = 0; i < 5; i++)
             Png.Save($"/tmp/flipside-scene-{i + 1}.png",
                 ArtPreview.Scene(n => sprites[n], ContentNames.Backdrops[i], ContentNames.CharacterSprites[i], 3));
@@ -40,6 +45,23 @@ public class ArtDumpTests
             var (rw, rh, data) = ReadPng(File.ReadAllBytes(path));
             Assert.Equal((w, h), (rw, rh));
             Assert.Equal(Png.Scanlines(w, h, pixels), data);
+        }
+    }
+
+    [Fact]
+    public void Sounds_are_written_as_wav_files_that_read_back_to_the_same_samples()
+    {
+        var r = new Flipside.Engine.Core.ResourceRegistry();
+        GameContent.RegisterAll(r);
+        foreach (var name in ContentNames.Sounds)
+        {
+            var clip = r.Load<Flipside.Engine.Audio.AudioClip>(name)!;
+            var path = $"/tmp/flipside-{name}.wav";
+            File.WriteAllBytes(path, Wav.Encode(clip.Samples, clip.SampleRate));
+            var (rate, back) = Wav.Decode(File.ReadAllBytes(path));
+            Assert.Equal(clip.SampleRate, rate);
+            Assert.Equal(clip.Samples.Length, back.Length);
+            for (int i = 0; i < back.Length; i++) Assert.InRange(back[i] - clip.Samples[i], -1f / 32000, 1f / 32000);
         }
     }
 
