@@ -52,7 +52,7 @@ internal static class Errors
     {
         404 => NotFound("No such route."),
         405 => new(405, "MethodNotAllowed", "MethodNotAllowed", 1301, "This route does not take that method.", null),
-        413 => BodyTooLarge(0) with { Code = 413, Status = "PayloadTooLarge", ErrorMessage = "The request body is too large." },
+        413 => new(413, "PayloadTooLarge", "RequestBodyTooLarge", 1002, "The request body is too large.", null),
         >= 500 => Internal() with { Code = status },
         _ => new(status, "BadRequest", "InvalidRequest", 1001, "The request could not be read.", null),
     };
