@@ -28,6 +28,7 @@ internal sealed class TestKit
     /// <summary>Steps until game time reaches <paramref name="seconds"/> more.</summary>
     public void Run(double seconds, float dt = Dt)
     {
+        if (Engine.Time.TimeScale <= 0) throw new InvalidOperationException("game time stands still");
         double end = Engine.Time.GameTime + seconds - 1e-9;
         while (Engine.Time.GameTime < end) Engine.Frame(dt);
     }
