@@ -43,6 +43,21 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         (await api.GameLoginAsync(token, createAccount: false)).AssertError(HttpStatusCode.BadRequest, "AccountNotFound");
     }
 
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_token_issued_for_one_title_is_refused_by_another(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var (name, _, _) = await api.NewUserAsync();
+        var bound = await api.PostAsync("/identity/login", new { name, password = ApiClient.Password, appId = "flipside" });
+        var token = bound.Json.GetProperty("accessToken").GetString()!;
+        Assert.Equal("flipside", bound.Json.GetProperty("appId").GetString());
+
+        (await api.GameLoginAsync(token, "other")).AssertError(HttpStatusCode.Unauthorized, "NotAuthorized");
+        Assert.True((await api.GameLoginAsync(token, "flipside")).Data.GetProperty("NewlyCreated").GetBoolean());
+        // A token without an app id works for any title.
+        Assert.Equal(HttpStatusCode.OK, (await api.GameLoginAsync(await api.TokenAsync(name), "other")).Status);
+    }
+
     public static TheoryData<string> ClientRoutes => new()
     {
         "/Client/UpdateUserTitleDisplayName",

@@ -55,6 +55,8 @@ internal static partial class ClientEndpoints
         if (!await b.Game.TitleExistsAsync(req.TitleId!, ctx.RequestAborted))
             return Api.Fail(Errors.InvalidTitleId(req.TitleId!));
         var identity = await b.Social.ValidateTokenAsync(req.AccessToken!, b.Now, ctx.RequestAborted);
+        if (identity is not null && identity.AppId.Length > 0 && identity.AppId != req.TitleId)
+            identity = null;
         if (identity is null)
         {
             b.LoginFailuresByAddress.Record(addressKey);

@@ -64,6 +64,7 @@ internal static class IdentityEndpoints
         var asked = req.Permissions ?? [];
         foreach (var p in asked.Where(p => !Permissions.Known.Contains(p)))
             check.Add("permissions", $"Unknown permission '{p}'.");
+        check.Require((req.AppId?.Length ?? 0) <= 64, "appId", "The appId must be at most 64 characters.");
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
@@ -94,9 +95,9 @@ internal static class IdentityEndpoints
         b.LoginFailuresByAccount.Reset(accountKey);
         var granted = Permissions.Known.Where(p => p == Permissions.PublicProfile || asked.Contains(p)).ToList();
         var expires = b.Options.Clock.GetUtcNow() + b.Options.AccessTokenLifetime;
-        var token = await b.Social.IssueTokenAsync(user.Id, granted, b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        var token = await b.Social.IssueTokenAsync(user.Id, granted, req.AppId ?? "", b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         b.Log.LogInformation("Account {UserId} logged in", user.Id);
-        return Api.Plain(new { accessToken = token, userId = user.Id, expiresAt = expires.ToString("O"), permissions = granted });
+        return Api.Plain(new { accessToken = token, userId = user.Id, expiresAt = expires.ToString("O"), permissions = granted, appId = req.AppId ?? "" });
     }
 
     private static async Task<IResult> LogoutAsync(BackendContext b, HttpContext ctx)

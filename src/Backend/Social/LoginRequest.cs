@@ -11,4 +11,7 @@ internal sealed class LoginRequest
 
     /// <summary>Read permissions asked for; "public_profile" is always granted.</summary>
     public string[]? Permissions { get; init; }
+
+    /// <summary>Optional title id the token is for; the game back end then refuses it for other titles.</summary>
+    public string? AppId { get; init; }
 }

@@ -51,12 +51,12 @@ internal sealed class SocialStore(Database db)
         db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT name FROM social_users WHERE id = @id", ct, ("@id", id)), ct);
 
     /// <summary>Issues a new access token; only its hash is kept.</summary>
-    public async Task<string> IssueTokenAsync(string userId, IReadOnlyList<string> permissions, long now, long expiresAt, CancellationToken ct)
+    public async Task<string> IssueTokenAsync(string userId, IReadOnlyList<string> permissions, string appId, long now, long expiresAt, CancellationToken ct)
     {
         var token = Secrets.NewToken();
         await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
-            "INSERT INTO social_tokens (token_hash, user_id, permissions, created_at, expires_at, revoked) VALUES (@h, @u, @p, @now, @exp, 0)",
-            ct, ("@h", Secrets.Hash(token)), ("@u", userId), ("@p", string.Join(',', permissions)), ("@now", now), ("@exp", expiresAt)), ct);
+            "INSERT INTO social_tokens (token_hash, user_id, permissions, app_id, created_at, expires_at, revoked) VALUES (@h, @u, @p, @app, @now, @exp, 0)",
+            ct, ("@h", Secrets.Hash(token)), ("@u", userId), ("@p", string.Join(',', permissions)), ("@app", appId), ("@now", now), ("@exp", expiresAt)), ct);
         return token;
     }
 
@@ -65,8 +65,8 @@ internal sealed class SocialStore(Database db)
     {
         var hash = Secrets.Hash(token);
         return db.ReadAsync(async c => (await c.QueryAsync(null,
-            "SELECT user_id, permissions FROM social_tokens WHERE token_hash = @h AND revoked = 0 AND expires_at > @now",
-            r => new SocialIdentity(r.GetString(0), hash, r.GetString(1).Split(',', StringSplitOptions.RemoveEmptyEntries)),
+            "SELECT user_id, permissions, app_id FROM social_tokens WHERE token_hash = @h AND revoked = 0 AND expires_at > @now",
+            r => new SocialIdentity(r.GetString(0), hash, r.GetString(1).Split(',', StringSplitOptions.RemoveEmptyEntries), r.GetString(2)),
             ct, ("@h", hash), ("@now", now))).FirstOrDefault(), ct);
     }
 

@@ -91,6 +91,10 @@ internal static class Schema
             "CREATE INDEX statistic_values_rank ON statistic_values (title_id, statistic, value DESC, reached_seq, player_id)",
             "CREATE INDEX statistic_values_seq ON statistic_values (reached_seq)",
         ],
+        [
+            // Tokens may be bound to one title (the game's app id); '' means any title.
+            "ALTER TABLE social_tokens ADD COLUMN app_id TEXT NOT NULL DEFAULT ''",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
