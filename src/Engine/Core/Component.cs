@@ -10,10 +10,22 @@ public abstract class Component
     public GameEngine Engine => GameObject.Engine;
 
     /// <summary>A disabled component is skipped by the engine but keeps its state.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set { _enabled = value; RefreshActive(); }
+    }
+
+    private bool _enabled = true;
+
+    // Kept up to date by every change of its inputs, so the frame's loops read one field of
+    // the component rather than reaching into its object.
+    private bool _activeAndEnabled;
 
     /// <summary>Enabled, and its object active in the hierarchy and not destroyed.</summary>
-    public bool IsActiveAndEnabled => Enabled && _gameObject is { ActiveInHierarchy: true, IsAlive: true };
+    public bool IsActiveAndEnabled => _activeAndEnabled;
+
+    internal void RefreshActive() => _activeAndEnabled = _enabled && _gameObject is { ActiveInHierarchy: true, IsAlive: true };
 
     /// <summary>False once its object has been destroyed.</summary>
     public bool IsAlive => _gameObject is { IsAlive: true };
@@ -27,6 +39,7 @@ public abstract class Component
     {
         _gameObject = owner;
         CreationIndex = creationIndex;
+        RefreshActive();
     }
 
     /// <summary>Called by the engine right after attaching, to register with its systems.</summary>

@@ -85,6 +85,7 @@ public sealed class GameObject
             return;
         }
         ActiveInHierarchy = now;
+        foreach (var c in _components) c.RefreshActive();
         if (!now)
             foreach (var c in _components) c.BecameHidden();
         else
@@ -96,6 +97,7 @@ public sealed class GameObject
     {
         IsAlive = false;
         ActiveInHierarchy = false;
+        foreach (var c in _components) c.RefreshActive();
     }
 
     public Vector3 Position
