@@ -338,7 +338,8 @@ public sealed class GameEngine
         Guard(b, static x => x.OnStart());
     }
 
-    private void DispatchUpdate()
+    // Internal so the benchmarks can time the dispatch apart from the rest of the frame.
+    internal void DispatchUpdate()
     {
         var list = Scene.BehaviourList;
         int n = list.Count, i = 0;
@@ -400,8 +401,10 @@ public sealed class GameEngine
             if (r.WasInView && !inView)
             {
                 r.WasInView = false;
-                foreach (var c in r.GameObject.Components)
-                    if (c is Behaviour b && b.Started && b.IsActiveAndEnabled) Guard(b, static x => x.OnLeftView());
+                // By index: foreach over the IReadOnlyList would box its enumerator.
+                var comps = r.GameObject.Components;
+                for (int k = 0, count = comps.Count; k < count; k++)
+                    if (comps[k] is Behaviour b && b.Started && b.IsActiveAndEnabled) Guard(b, static x => x.OnLeftView());
             }
             else r.WasInView = inView;
         }
@@ -440,9 +443,11 @@ public sealed class GameEngine
 
     internal void SendTrigger(GameObject target, BoxCollider2D other)
     {
-        foreach (var c in target.Components)
+        // By index: foreach over the IReadOnlyList would box its enumerator on every contact.
+        var comps = target.Components;
+        for (int k = 0, count = comps.Count; k < count; k++)
         {
-            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (comps[k] is not Behaviour b || !b.IsActiveAndEnabled) continue;
             // A behaviour hears nothing before its start.
             if (!b.Started) { _pendingStart.Remove(b); StartNow(b); }
             try { b.OnTriggerEnter(other); }

@@ -117,17 +117,18 @@ public sealed class UiSystem
             var target = HitTest(input.PressPosition);
             if (Focused is not null && target != Focused) Focused = null;
             _captured = target;
-            if (target is not null) _engine.Guard(target, t => t.PointerPressed(input.PressPosition));
+            // Static lambdas with the state passed in: a lambda capturing `input` would allocate every frame.
+            if (target is not null) _engine.Guard(target, static a => a.Target.PointerPressed(a.At), (Target: target, At: input.PressPosition));
         }
         if (_captured is not null && input.PointerDown && _captured.IsActiveAndEnabled)
-            _engine.Guard(_captured, t => t.PointerDragged(input.Pointer));
+            _engine.Guard(_captured, static a => a.Target.PointerDragged(a.At), (Target: _captured, At: input.Pointer));
         if (input.PointerReleased && _captured is not null)
         {
             var target = _captured;
             _captured = null;
             Layout();
             bool stillOver = target.IsActiveAndEnabled && HitTest(input.Pointer) == target;
-            _engine.Guard(target, t => t.PointerReleased(input.Pointer, stillOver));
+            _engine.Guard(target, static a => a.Target.PointerReleased(a.At, a.Over), (Target: target, At: input.Pointer, Over: stillOver));
         }
         if (input.Wheel != 0)
             for (var e = over; e is not null; e = e.Transform.Parent?.GameObject.GetComponent<UiElement>())
