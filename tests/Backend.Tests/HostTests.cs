@@ -30,6 +30,40 @@ public sealed class HostTests
         Assert.Equal(store, (await s.Api.GetAsync("/health")).Json.GetProperty("store").GetString());
     }
 
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Servers_starting_at_once_on_one_empty_store_share_one_schema(string store)
+    {
+        var (folder, db, admin, database) = await TestServer.NewStoreAsync(store);
+        try
+        {
+            var options = TestServer.TestDefaults(store) with { DataDirectory = folder, Database = db };
+            var servers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => BackendHost.StartAsync(options)));
+            try
+            {
+                // An account made through one server logs in through every other.
+                using var first = new HttpClient { BaseAddress = servers[0].BaseUrl };
+                var name = ApiClient.NewName("shared");
+                await new ApiClient(first).CreateAccountAsync(name);
+                foreach (var s in servers)
+                {
+                    using var http = new HttpClient { BaseAddress = s.BaseUrl };
+                    var api = new ApiClient(http);
+                    Assert.Equal(2, (await api.GetAsync("/health")).Json.GetProperty("schemaVersion").GetInt32());
+                    Assert.Equal(HttpStatusCode.OK, (await api.LoginAsync(name)).Status);
+                }
+            }
+            finally
+            {
+                foreach (var s in servers)
+                    await s.DisposeAsync();
+            }
+        }
+        finally
+        {
+            await TestServer.DropStoreAsync(folder, admin, database);
+        }
+    }
+
     [Fact]
     public async Task The_store_survives_a_restart_and_titles_are_added_on_start()
     {

@@ -16,6 +16,10 @@ internal sealed class PostgresDialect : SqlDialect
     /// <inheritdoc />
     public override string Greatest => "GREATEST";
 
+    // A lock of the transaction, released at its end; the number only has to be ours.
+    /// <inheritdoc />
+    public override string? SchemaLock => "SELECT pg_advisory_xact_lock(4672011)";
+
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => ["CREATE SEQUENCE IF NOT EXISTS statistic_reached_seq"];
 }

@@ -106,6 +106,7 @@ internal static class Schema
         await db.PrepareAsync(ct);
         await db.WriteAsync(async (c, tx) =>
         {
+            await LockAsync(db, c, tx, ct);
             await c.ExecuteAsync(tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", ct);
             foreach (var extra in db.Dialect.SchemaExtras)
                 await c.ExecuteAsync(tx, extra, ct);
@@ -117,6 +118,7 @@ internal static class Schema
             var target = step + 1;
             current = await db.WriteAsync(async (c, tx) =>
             {
+                await LockAsync(db, c, tx, ct);
                 var have = await CurrentAsync(c, tx, ct);
                 if (have >= target)
                     return have;
@@ -128,6 +130,12 @@ internal static class Schema
             }, ct);
         }
         return current;
+    }
+
+    private static async Task LockAsync(Database db, DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        if (db.Dialect.SchemaLock is { } sql)
+            await c.ScalarAsync(tx, sql, ct);
     }
 
     private static async Task<int> CurrentAsync(DbConnection c, DbTransaction tx, CancellationToken ct)

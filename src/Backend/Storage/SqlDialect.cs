@@ -15,6 +15,9 @@ internal abstract class SqlDialect
     /// <summary>The n-ary maximum function (MAX in SQLite, GREATEST in PostgreSQL).</summary>
     public abstract string Greatest { get; }
 
+    /// <summary>A statement that makes schema transactions of several servers starting at once wait for each other, or null.</summary>
+    public abstract string? SchemaLock { get; }
+
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }

@@ -17,6 +17,10 @@ internal sealed class SqliteDialect : SqlDialect
     /// <inheritdoc />
     public override string Greatest => "MAX";
 
+    // One process holds the file's write lock for the whole step anyway.
+    /// <inheritdoc />
+    public override string? SchemaLock => null;
+
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => [];
 }

@@ -71,29 +71,8 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Starts a server on <paramref name="store"/> with the test defaults changed by <paramref name="configure"/>.</summary>
     public static async Task<TestServer> StartAsync(string store, Func<BackendOptions, BackendOptions>? configure = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "flipside-backend-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var (folder, db, admin, database) = await NewStoreAsync(store);
         var log = new LogSink();
-        string? admin = null, database = null;
-        string db;
-        if (store == "postgres")
-        {
-            admin = Environment.GetEnvironmentVariable(Stores.PostgresVariable)
-                ?? throw new InvalidOperationException($"{Stores.PostgresVariable} is not set.");
-            database = "flipside_t_" + Guid.NewGuid().ToString("N");
-            await using (var c = new NpgsqlConnection(admin))
-            {
-                await c.OpenAsync();
-                await using var cmd = new NpgsqlCommand($"CREATE DATABASE {database}", c);
-                await cmd.ExecuteNonQueryAsync();
-            }
-            db = new NpgsqlConnectionStringBuilder(admin) { Database = database, MaxPoolSize = 200 }.ConnectionString;
-        }
-        else
-        {
-            db = "backend.db";
-        }
-
         var options = TestDefaults(store) with { DataDirectory = folder, Database = db, ConfigureLogging = l => l.AddProvider(log) };
         if (configure is not null)
             options = configure(options);
@@ -101,26 +80,55 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(backend, folder, admin, database, options, log);
     }
 
-    /// <summary>Stops the server and removes its store.</summary>
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// An empty store: a fresh folder, and for PostgreSQL a fresh database. Returns the folder, the
+    /// <see cref="BackendOptions.Database"/> value, and the admin connection and database name to drop it with.
+    /// </summary>
+    public static async Task<(string Folder, string Db, string? Admin, string? Database)> NewStoreAsync(string store)
     {
-        Http.Dispose();
-        await _backend.DisposeAsync();
-        if (_postgresAdmin is not null)
+        var folder = Path.Combine(Path.GetTempPath(), "flipside-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (store != "postgres")
+            return (folder, "backend.db", null, null);
+
+        var admin = Environment.GetEnvironmentVariable(Stores.PostgresVariable)
+            ?? throw new InvalidOperationException($"{Stores.PostgresVariable} is not set.");
+        var database = "flipside_t_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {database}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return (folder, new NpgsqlConnectionStringBuilder(admin) { Database = database, MaxPoolSize = 200 }.ConnectionString, admin, database);
+    }
+
+    /// <summary>Removes a store made by <see cref="NewStoreAsync"/>.</summary>
+    public static async Task DropStoreAsync(string folder, string? admin, string? database)
+    {
+        if (admin is not null)
         {
             NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(_postgresAdmin);
+            await using var c = new NpgsqlConnection(admin);
             await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", c);
+            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
             await cmd.ExecuteNonQueryAsync();
         }
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (IOException)
         {
             // A file still held open only leaves litter in the temp folder.
         }
+    }
+
+    /// <summary>Stops the server and removes its store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _backend.DisposeAsync();
+        await DropStoreAsync(_folder, _postgresAdmin, _postgresDatabase);
     }
 }
