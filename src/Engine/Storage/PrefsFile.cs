@@ -1,0 +1,224 @@
+using Microsoft.Data.Sqlite;
+
+namespace Flipside.Engine.Storage;
+
+/// <summary>
+/// The SQLite side of the store: one connection to the file, checked at open, with its
+/// write statements prepared once. Every method runs in autocommit, so each write is its
+/// own transaction, durable when it returns (WAL with synchronous=FULL).
+/// </summary>
+internal sealed class PrefsFile : IDisposable
+{
+    private const string CreateSql =
+        "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _upsertKey;
+    private readonly SqliteParameter _upsertValue;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteParameter _deleteKey;
+    private readonly SqliteCommand _deleteAll;
+
+    private PrefsFile(SqliteConnection connection)
+    {
+        _connection = connection;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO prefs(key, value) VALUES ($key, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _deleteAll = connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs";
+    }
+
+    /// <summary>
+    /// Opens or creates the file, checks it and reads its rows. Rows that cannot be an
+    /// int (not an integer, out of range, no key) are left out and described in
+    /// <paramref name="badRows"/>.
+    /// </summary>
+    /// <exception cref="SqliteException">The file cannot be opened or read.</exception>
+    /// <exception cref="StoreDamageException">It opened but failed a check.</exception>
+    public static PrefsFile Open(string path, int busyTimeoutMs, Dictionary<string, int> values,
+        List<string> badRows)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // No pool: Dispose must really close the file, so it can be moved aside or
+            // checkpointed, and a reopen reads what is on disk.
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
+        }.ToString();
+        var connection = new SqliteConnection(cs);
+        try
+        {
+            connection.Open();
+            // Other tools read and seed the file while the game runs, so a lock they hold
+            // is waited for rather than failed on.
+            Exec(connection, $"PRAGMA busy_timeout = {busyTimeoutMs}");
+            // Judged before anything is written, so a file that is moved aside is moved
+            // exactly as it was found.
+            CheckIntegrity(connection);
+            var isNew = CheckTable(connection);
+            var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
+            if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new StoreDamageException($"cannot use write-ahead logging (journal mode stays {mode})");
+            Exec(connection, "PRAGMA synchronous = FULL");
+            if (isNew) Exec(connection, CreateSql);
+            ReadRows(connection, values, badRows);
+            var file = new PrefsFile(connection);
+            file._upsert.Prepare();
+            file._delete.Prepare();
+            file._deleteAll.Prepare();
+            return file;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public void Upsert(string key, int value)
+    {
+        _upsertKey.Value = key;
+        _upsertValue.Value = value;
+        _upsert.ExecuteNonQuery();
+    }
+
+    public void Delete(string key)
+    {
+        _deleteKey.Value = key;
+        _delete.ExecuteNonQuery();
+    }
+
+    public void DeleteAll() => _deleteAll.ExecuteNonQuery();
+
+    /// <summary>Writes every value in one transaction (used to rebuild a removed file).</summary>
+    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values)
+    {
+        using var tx = _connection.BeginTransaction();
+        _upsert.Transaction = tx;
+        try
+        {
+            foreach (var (key, value) in values) Upsert(key, value);
+            tx.Commit();
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _upsert.Dispose();
+        _delete.Dispose();
+        _deleteAll.Dispose();
+        _connection.Dispose();
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        using var reader = cmd.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read())
+        {
+            var line = reader.IsDBNull(0) ? "" : reader.GetString(0);
+            if (line != "ok") problems.Add(line.ReplaceLineEndings(" "));
+        }
+        if (problems.Count > 0)
+            throw new StoreDamageException("fails its integrity check: " + string.Join("; ", problems.Take(3)));
+    }
+
+    /// <summary>Whether the file is empty (a new store); throws when prefs is missing or misshapen.</summary>
+    private static bool CheckTable(SqliteConnection connection)
+    {
+        var tables = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' ORDER BY name";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) tables.Add(reader.GetString(0));
+        }
+        if (!tables.Contains("prefs"))
+        {
+            // An empty file is a new store; one with other tables and no prefs is not ours.
+            if (tables.Count > 0)
+                throw new StoreDamageException($"has no prefs table (tables: {string.Join(", ", tables)})");
+            return true;
+        }
+
+        var columns = new List<(string Name, string Type, bool NotNull, int Pk)>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(prefs)";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                columns.Add((reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, reader.GetInt32(5)));
+        }
+        var ok = columns.Count == 2
+                 && columns[0] is { Name: "key", Pk: 1 } && Is(columns[0].Type, "TEXT")
+                 && columns[1] is { Name: "value", NotNull: true, Pk: 0 } && Is(columns[1].Type, "INTEGER");
+        if (!ok)
+        {
+            var shape = string.Join(", ", columns.Select(c =>
+                $"{c.Name} {c.Type}{(c.Pk > 0 ? " PRIMARY KEY" : "")}{(c.NotNull ? " NOT NULL" : "")}"));
+            throw new StoreDamageException($"has a prefs table of the wrong shape ({shape})");
+        }
+        return false;
+
+        static bool Is(string declared, string type) => string.Equals(declared, type, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static void ReadRows(SqliteConnection connection, Dictionary<string, int> values, List<string> badRows)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, value, typeof(value) FROM prefs";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0))
+            {
+                badRows.Add("a row without a key");
+                continue;
+            }
+            var key = reader.GetString(0);
+            var type = reader.GetString(2);
+            if (type != "integer")
+            {
+                badRows.Add($"key '{key}' holds a {type} value, not an integer");
+                continue;
+            }
+            var value = reader.GetInt64(1);
+            if (value is < int.MinValue or > int.MaxValue)
+            {
+                badRows.Add($"key '{key}' holds {value}, outside the int range");
+                continue;
+            }
+            values[key] = (int)value;
+        }
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+}
