@@ -1,0 +1,63 @@
+using Flipside.Engine.Physics;
+using Flipside.Game.Run;
+using Flipside.Game.State;
+using Flipside.Game.World;
+
+namespace Flipside.Game.Player;
+
+public sealed partial class PlayerController
+{
+    /// <summary>
+    /// The run has ended by a fatal hit and not yet been continued. One death raises the
+    /// continue cost once: contacts that arrive while it holds are ignored.
+    /// </summary>
+    public static bool runended;
+
+    public override void OnTriggerEnter(BoxCollider2D other)
+    {
+        string tag = other.GameObject.Tag;
+        if (tag == "Enemy") FatalHit(tag);
+        if (tag == "enemyred") FatalHit(tag);
+        if (tag == "Obstacle") FatalHit(tag);
+        if (tag == "coin") PickDiamond(other);
+    }
+
+    private void FatalHit(string tag)
+    {
+        if (runended) return;
+        runended = true;
+
+        // Offered before the new best is stored: only a score above the stored best is posted.
+        GamePlayManager.instance?.postingg();
+
+        if (check == 0)
+        {
+            GamePlayManager.livessss += 1;
+            check = 1;
+        }
+        else
+        {
+            GamePlayManager.livessss *= 2;
+            Engine.Log.Info("plus one");
+        }
+
+        dor?.SetActive(true);
+
+        if (GameManager.score >= GameManager.HighScore)
+        {
+            if (tag is "Enemy" or "enemyred") Engine.Log.Info("highscoreente");
+            GameManager.HighScore = GameManager.score;
+        }
+
+        Engine.Time.TimeScale = 0;
+    }
+
+    private void PickDiamond(BoxCollider2D diamond)
+    {
+        int worth = potcount == 1 ? 2 : 1;
+        daimonddd.gameplaycoin += worth;
+        GameManager.Apple = GameManager.Apple + worth;
+        if (Gamecontroller.playcoinsound % 2 == 0) coin?.Play();
+        Engine.Destroy(diamond.GameObject);
+    }
+}

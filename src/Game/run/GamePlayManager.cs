@@ -1,0 +1,113 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Timing;
+using Flipside.Engine.Ui;
+using Flipside.Game.Social;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Run;
+
+/// <summary>
+/// One run's bookkeeping: the distance score and the run's labels, the continue for lives,
+/// the restart indicator, the score offered for posting and the in-run leaderboard panel.
+/// </summary>
+public sealed class GamePlayManager : Behaviour
+{
+    /// <summary>The registered manager.</summary>
+    public static GamePlayManager? instance;
+
+    /// <summary>The continue cost: lives the next continue takes.</summary>
+    public static int livessss;
+
+    public GameObject? closepanel;
+    public GameObject? restart;
+    public GameObject? leaderboard;
+    public float scoreamount;
+    public float scoreincreaseperminute;
+    public Label? lblScore;
+    public Label? highscore;
+    public Label? livestext;
+    public Label? potiontext;
+    public Label? sheildtext;
+
+    public override void OnCreated()
+    {
+        if (!instance.Exists()) instance = this;
+    }
+
+    public override void OnStart()
+    {
+        GameManager.score = 0;
+        scoreamount = 0;
+        scoreincreaseperminute = 10;
+        livessss = 0;
+        SetText(potiontext, Text.Int(GameManager.potion));
+        SetText(sheildtext, Text.Int(GameManager.sheilddd));
+    }
+
+    public override void OnUpdate()
+    {
+        SetText(highscore, "HighScore:" + Text.Int(GameManager.HighScore));
+        SetText(livestext, "X" + Text.Int(livessss));
+        Updatetext();
+    }
+
+    /// <summary>The per-frame distance step: labels first, then the frame's increase.</summary>
+    public void Updatetext()
+    {
+        SetText(potiontext, Text.Int(GameManager.potion));
+        SetText(sheildtext, Text.Int(GameManager.sheilddd));
+        GameManager.score = (int)MathF.Floor(scoreamount);
+        SetText(lblScore, "Distance: " + Text.Int(GameManager.score));
+        scoreamount += scoreincreaseperminute * Engine.Time.DeltaTime;
+    }
+
+    /// <summary>Offers the run's score for posting: only above the stored best and while logged in.</summary>
+    public void postingg()
+    {
+        if (GameManager.score <= GameManager.HighScore) return;
+        if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook) return;
+        // No menu panel was ever made: there is nothing to post through, and the hit goes on.
+        MainMenu.instance?.PostScoreOnPlayFab();
+    }
+
+    /// <summary>The continue: pays the continue cost in lives and lets the same run go on.</summary>
+    public void llliivveess()
+    {
+        if (GameManager.life < livessss)
+        {
+            Engine.Toasts.Show("Not enough lives", ToastPosition.Bottom, 2);
+            return;
+        }
+        GameManager.life = GameManager.life - livessss;
+        Player.PlayerController.runended = false;
+        closepanel?.SetActive(false);
+        StartRoutine(restartt());
+        Engine.Time.TimeScale = Gamespeed.timeeee;
+    }
+
+    private IEnumerator<Wait> restartt()
+    {
+        restart?.SetActive(true);
+        yield return Wait.Seconds(1);
+        restart?.SetActive(false);
+    }
+
+    /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>
+    public void showleaderboarddd()
+    {
+        if (FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
+        {
+            closepanel?.SetActive(false);
+            leaderboard?.SetActive(true);
+        }
+        else
+        {
+            Engine.Toasts.Show("Please Log into Facebook to submit Score", ToastPosition.Bottom, 2);
+        }
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+}

@@ -1,0 +1,42 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Timing;
+
+namespace Flipside.Game.Run;
+
+/// <summary>The speed ramp: the time scale rises by 0.1 every 10 s of game time, from 1.0 to 1.9.</summary>
+public sealed class Gamespeed : Behaviour
+{
+    /// <summary>The ramp's current level; a continue sets the time scale back to it.</summary>
+    public static float timeeee = 1.0f;
+
+    public override void OnStart() => StartRoutine(gamespeed());
+
+    public override void OnUpdate()
+    {
+        float scale = Engine.Time.TimeScale;
+        if (scale >= 1.4f) Engine.Log.Info("the time is: " + Text.Float(scale));
+    }
+
+    private IEnumerator<Wait> gamespeed()
+    {
+        // Step 0 also resets the level, so an early continue in a later run resumes at 1.0
+        // rather than at the previous run's top speed.
+        timeeee = 1.0f;
+        Engine.Time.TimeScale = 1.0f;
+        yield return Wait.Seconds(10);
+
+        timeeee = 1.1f;
+        Engine.Time.TimeScale = timeeee;
+        Engine.Log.Info("speed is 1.2");
+        yield return Wait.Seconds(10);
+
+        float[] levels = { 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            timeeee = levels[i];
+            Engine.Time.TimeScale = timeeee;
+            Engine.Log.Info("time is: " + Text.Float(Engine.Time.TimeScale));
+            if (i < levels.Length - 1) yield return Wait.Seconds(10);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Flipside.Engine.Core;
+
+namespace Flipside.Game.Social;
+
+/// <summary>A behaviour of which one live instance is wanted, reached through <see cref="Instance"/>.</summary>
+public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
+{
+    private static T? _instance;
+
+    /// <summary>The registered instance; found among the shown objects, or made, when there is none.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (_instance.Exists()) return _instance!;
+            var engine = GameHost.Engine;
+            var found = engine.FindFirst<T>();
+            if (found is not null)
+            {
+                _instance = found;
+                return found;
+            }
+            var made = engine.CreateObject(typeof(T).Name).AddComponent<T>();
+            _instance = made;
+            return made;
+        }
+    }
+
+    /// <summary>True while a registered instance is alive (no lookup, nothing made).</summary>
+    public static bool HasInstance => _instance.Exists();
+
+    /// <summary>Registers this one, or removes this duplicate's whole object.</summary>
+    public override void OnCreated()
+    {
+        if (_instance.Exists() && _instance != this)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        _instance = (T)this;
+    }
+
+    /// <summary>Forgets the registered instance (a new process).</summary>
+    internal static void Forget() => _instance = null;
+}

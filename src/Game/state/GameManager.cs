@@ -1,0 +1,62 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Storage;
+using Flipside.Game.Run;
+
+namespace Flipside.Game.State;
+
+/// <summary>
+/// The player's counts, straight on the store: every get reads it and every set writes it at
+/// once; nothing is cached or clamped. <see cref="score"/> is the run's distance, in memory only.
+/// </summary>
+public static class GameManager
+{
+    private static int _score;
+
+    private static KeyValueStore Store => GameHost.Engine.Store;
+
+    /// <summary>The current run's distance score.</summary>
+    public static int score
+    {
+        get => _score;
+        set => _score = value;
+    }
+
+    public static int HighScore
+    {
+        get => Store.GetInt(SaveKeys.HighScore, 0);
+        set => Store.SetInt(SaveKeys.HighScore, value);
+    }
+
+    /// <summary>The diamond balance; setting it also refreshes the persistent diamond label.</summary>
+    public static int Apple
+    {
+        get => Store.GetInt(SaveKeys.Apple, 0);
+        set
+        {
+            Store.SetInt(SaveKeys.Apple, value);
+            var label = Coinadd.intance;
+            if (label.Exists()) label!.Refresh(Store.GetInt(SaveKeys.Apple, 0));
+        }
+    }
+
+    public static int life
+    {
+        get => Store.GetInt(SaveKeys.Life, 0);
+        set => Store.SetInt(SaveKeys.Life, value);
+    }
+
+    public static int sheilddd
+    {
+        get => Store.GetInt(SaveKeys.Sheilddd, 0);
+        set => Store.SetInt(SaveKeys.Sheilddd, value);
+    }
+
+    public static int potion
+    {
+        get => Store.GetInt(SaveKeys.Potion, 0);
+        set => Store.SetInt(SaveKeys.Potion, value);
+    }
+
+    /// <summary>Wipes the saved data: one delete-all of the store.</summary>
+    public static void DeleteAll() => Store.DeleteAll();
+}

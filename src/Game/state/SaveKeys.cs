@@ -1,0 +1,46 @@
+namespace Flipside.Game.State;
+
+/// <summary>Every key of the saved data, with its default.</summary>
+public static class SaveKeys
+{
+    public const string Apple = "Player's Apple";
+    public const string HighScore = "Player's HighScore";
+    public const string Life = "life";
+    public const string Sheilddd = "sheilddd";
+    public const string Potion = "potion";
+    public const string Sound = "sound";
+    public const string GameSound = "gamesound";
+    public const string ControlState = "controlstate";
+    public const string BuyPink = "buypink";
+    public const string BuyGirl = "buygirl";
+    public const string BuyDarkGirl = "buydarkgirl";
+    public const string BuyPinkGirl = "buypinkgirl";
+    public const string BuyBg2 = "buybg2";
+    public const string BuyBg3 = "buybg3";
+    public const string BuyBg4 = "buybg4";
+    public const string BuyBg5 = "buybg5";
+    public const string Player1 = "player1";
+    public const string Player2 = "player2";
+    public const string Player3 = "player3";
+    public const string SelectPinkGirl = "selectpinkgirl";
+    public const string SelectDarkGirl = "selectdarkgirl";
+    public const string Bg1 = "bg1";
+    public const string Bg2 = "bg2";
+    public const string Bg3 = "bg3";
+    public const string Bg4 = "bg4";
+    public const string Bg5 = "bg5";
+
+    /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
+    public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
+    {
+        (Apple, 0), (HighScore, 0), (Life, 0), (Sheilddd, 0), (Potion, 0),
+        (Sound, 0), (GameSound, 0), (ControlState, 0),
+        (BuyPink, 0), (BuyGirl, 0), (BuyDarkGirl, 0), (BuyPinkGirl, 0),
+        (BuyBg2, 0), (BuyBg3, 0), (BuyBg4, 0), (BuyBg5, 0),
+        (Player1, 1), (Player2, 0), (Player3, 0), (SelectPinkGirl, 0), (SelectDarkGirl, 0),
+        (Bg1, 1), (Bg2, 0), (Bg3, 0), (Bg4, 0), (Bg5, 0),
+    };
+
+    /// <summary>The default of a key of the table (0 for any other key).</summary>
+    public static int DefaultOf(string key) => key is Player1 or Bg1 ? 1 : 0;
+}

@@ -1,0 +1,20 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Ui;
+
+namespace Flipside.Game.World;
+
+/// <summary>The run's diamond label: resets the run's count when it starts and shows it every frame.</summary>
+public sealed class daimonddd : Behaviour
+{
+    /// <summary>Diamonds collected in the current run; never saved.</summary>
+    public static int gameplaycoin;
+
+    public Label? daimond;
+
+    public override void OnStart() => gameplaycoin = 0;
+
+    public override void OnUpdate()
+    {
+        if (daimond is not null) daimond.Text = Text.Int(gameplaycoin);
+    }
+}
