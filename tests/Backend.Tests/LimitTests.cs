@@ -130,10 +130,4 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var api = (await fixture.Server("sqlite")).Api;
         (await api.SendAsync(new HttpMethod(method), path)).AssertError(status);
     }
-
-    // A stream of unknown length, so the client sends it chunked.
-    private sealed class ChunkedOnly(byte[] bytes) : MemoryStream(bytes)
-    {
-        public override bool CanSeek => false;
-    }
 }

@@ -12,20 +12,13 @@ public sealed class LogSink : ILoggerProvider
     public string All => string.Join('\n', _lines);
 
     /// <inheritdoc />
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(this, categoryName);
 
     /// <inheritdoc />
     public void Dispose()
     {
     }
 
-    private sealed class Logger(LogSink sink, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            sink._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
-    }
+    /// <summary>Adds one line.</summary>
+    internal void Add(string line) => _lines.Enqueue(line);
 }
