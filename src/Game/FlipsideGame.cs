@@ -1,4 +1,7 @@
+using System.Numerics;
 using Flipside.Engine.Core;
+using Flipside.Game.Content;
+using Flipside.Game.Platform;
 
 namespace Flipside.Game;
 
@@ -6,11 +9,16 @@ namespace Flipside.Game;
 public static class FlipsideGame
 {
     /// <summary>The scene the program opens on.</summary>
-    public static string FirstScene => Scenes.DemoScene.Name;
+    public static string FirstScene => Scenes.GamePlayScene.Name;
 
     /// <summary>Registers content and scenes; call once per engine before starting a scene.</summary>
-    public static void Install(GameEngine engine)
+    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null)
     {
+        GameHost.Attach(engine, social, backend, ads);
+        engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
+        engine.Input.DefineAxis("Hotizontal", new[] { Engine.Input.Key.Left, Engine.Input.Key.A }, new[] { Engine.Input.Key.Right, Engine.Input.Key.D });
+        GameContent.RegisterAll(engine.Resources);
+        Scenes.GamePlayScene.Register(engine);
         Scenes.DemoScene.Register(engine);
     }
 }

@@ -23,12 +23,16 @@ public static class GameHost
     /// <summary>The game back end.</summary>
     public static IGameBackend Backend { get; private set; } = new UnconfiguredGameBackend();
 
+    /// <summary>The interstitial advertisement service.</summary>
+    public static IAdSdk Ads { get; private set; } = new NoFillAdSdk();
+
     /// <summary>Binds the game to an engine and its services (none given: "no service configured").</summary>
-    public static void Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null)
+    public static void Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null)
     {
         _engine = engine;
         Social = social ?? new UnconfiguredSocialSdk(engine);
         Backend = backend ?? new UnconfiguredGameBackend(engine);
+        Ads = ads ?? new NoFillAdSdk();
     }
 
     /// <summary>Puts every process-wide static of the game back to its first value, as a new process has it.</summary>

@@ -15,6 +15,7 @@ namespace Flipside.Game.Scenes;
 /// </summary>
 public static class DemoScene
 {
+    /// <summary>The scene's registered name.</summary>
     public const string Name = "demo";
 
     /// <summary>Where the toast button sits on the canvas (tests click its centre).</summary>
@@ -28,6 +29,7 @@ public static class DemoScene
 
     private const int Cell = 16;
 
+    /// <summary>Adds the scene to the engine's registry.</summary>
     public static void Register(GameEngine engine) => engine.Scenes.Add(Name, Build);
 
     private static void Build(GameEngine engine)

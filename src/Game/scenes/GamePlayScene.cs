@@ -1,0 +1,231 @@
+using System.Numerics;
+using Flipside.Engine.Audio;
+using Flipside.Engine.Core;
+using Flipside.Engine.Input;
+using Flipside.Engine.Physics;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Flipside.Game.Content;
+using Flipside.Game.Player;
+using Flipside.Game.Run;
+using Flipside.Game.World;
+using static Flipside.Game.Scenes.SceneKit;
+
+namespace Flipside.Game.Scenes;
+
+/// <summary>
+/// The run: a corridor with a floor and a ceiling, the character on the left, the heads-up
+/// display, the end-of-run panel and the speed tier markers.
+/// </summary>
+public static partial class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    /// <summary>Objects of the built scene, for the scene's own wiring and for tests.</summary>
+    public sealed partial class Parts
+    {
+        public PlayerController Player = null!;
+        public GamePlayManager Manager = null!;
+        public GameObject EndPanel = null!;
+        public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!;
+        public GameObject RestartIndicator = null!;
+        public GameObject LeaderboardPanel = null!;
+        public Button Flip = null!;
+        public GameObject Hud = null!;
+        public GameObject[] TierMarkers = null!;
+        public GameObject[] Backdrops = null!;
+        public GameObject Shield = null!;
+    }
+
+    /// <summary>The last built scene's parts.</summary>
+    public static Parts? Last { get; private set; }
+
+    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+
+    private static void Build()
+    {
+        var parts = new Parts();
+        Last = parts;
+        var camera = E.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0, Layout.CameraY, -10);
+        camera.AddComponent<Camera>().Background = new Rgba(24, 20, 44);
+
+        BuildBackdrops(parts);
+        BuildCorridor();
+        BuildPlayer(parts);
+        BuildTierMarkers(parts);
+        BuildHud(parts);
+        BuildEndPanel(parts);
+        BuildWorld(parts);
+        BuildNavigation(parts);
+        Wire(parts);
+    }
+
+    /// <summary>Spawners, hazards, pickups and the player's tools (GamePlayScene.World.cs).</summary>
+    static partial void BuildWorld(Parts parts);
+
+    /// <summary>Pause, restart, home, layouts, the backdrop chooser's extras and the ad manager (GamePlayScene.Navigation.cs).</summary>
+    static partial void BuildNavigation(Parts parts);
+
+    private static void BuildBackdrops(Parts parts)
+    {
+        var holder = E.CreateObject("Backdrops");
+        parts.Backdrops = new GameObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var sprite = SpriteOf(ContentNames.Backdrops[i]);
+            // Stretched over the whole 16 × 9 view.
+            float scale = sprite is null ? 1 : 9f / sprite.WorldHeight;
+            var b = SceneKit.Sprite($"Background{i + 1}", ContentNames.Backdrops[i], new Vector3(0, Layout.CameraY, 0), order: -100,
+                scale: new Vector3(scale, scale, 1), parent: holder.Transform);
+            b.SetActive(i == 0);
+            parts.Backdrops[i] = b;
+        }
+        var chooser = holder.AddComponent<BackgroundChange>();
+        chooser.Background1 = parts.Backdrops[0];
+        chooser.Background2 = parts.Backdrops[1];
+        chooser.Background3 = parts.Backdrops[2];
+        chooser.Background4 = parts.Backdrops[3];
+        chooser.Background5 = parts.Backdrops[4];
+    }
+
+    private static void BuildCorridor()
+    {
+        const float width = 40;
+        Solid("Floor", new Vector2(0, Layout.FloorTop - Layout.Strip / 2), new Vector2(width, Layout.Strip));
+        Solid("Ceiling", new Vector2(0, Layout.CeilingBottom + Layout.Strip / 2), new Vector2(width, Layout.Strip));
+        var floorTile = SpriteOf(ContentNames.FloorTile);
+        var ceilingTile = SpriteOf(ContentNames.CeilingTile);
+        if (floorTile is null || ceilingTile is null) return;
+        var strip = E.CreateObject("Corridor");
+        var scroller = strip.AddComponent<CorridorScroll>();
+        float tileW = floorTile.WorldWidth;
+        float sy = Layout.Strip / floorTile.WorldHeight;
+        int count = (int)MathF.Ceiling(18 / tileW) + 2;
+        scroller.TileWidth = tileW;
+        for (int i = 0; i < count; i++)
+        {
+            float x = -9 + i * tileW + tileW / 2;
+            SceneKit.Sprite("floor", ContentNames.FloorTile, new Vector3(x, Layout.FloorTop - Layout.Strip / 2, 0), order: 5,
+                scale: new Vector3(1, sy, 1), parent: strip.Transform);
+            SceneKit.Sprite("ceiling", ContentNames.CeilingTile, new Vector3(x, Layout.CeilingBottom + Layout.Strip / 2, 0), order: 5,
+                scale: new Vector3(1, Layout.Strip / ceilingTile.WorldHeight, 1), parent: strip.Transform);
+        }
+    }
+
+    private static void BuildPlayer(Parts parts)
+    {
+        var o = E.CreateObject("Player");
+        o.Tag = "Player";
+        o.Transform.Position = new Vector3(Layout.PlayerX, Layout.FloorRest, 0);
+        var renderer = o.AddComponent<SpriteRenderer>();
+        renderer.Sprite = SpriteOf(ContentNames.BlackSprite);
+        renderer.Order = 10;
+        Animate(o, ContentNames.BlackRun, ContentNames.FurRun, ContentNames.GirlRun, ContentNames.PinkGirlRun, ContentNames.DarkGirlRun);
+        o.AddComponent<Body2D>();
+        o.AddComponent<BoxCollider2D>().Size = Layout.PlayerCollider;
+        var coin = o.AddComponent<AudioSource>();
+        coin.Clip = E.Resources.Load<AudioClip>(ContentNames.SfxDiamond);
+        var player = o.AddComponent<PlayerController>();
+        player.coin = coin;
+        parts.Player = player;
+
+        var shield = E.CreateObject("Shield", o.Transform);
+        shield.Tag = "sheild";
+        var sr = shield.AddComponent<SpriteRenderer>();
+        sr.Sprite = SpriteOf(ContentNames.ShieldBubble);
+        sr.Order = 12;
+        Animate(shield, ContentNames.BlackShield, ContentNames.FurShield, ContentNames.GirlShield, ContentNames.PinkGirlShield, ContentNames.DarkGirlShield);
+        var col = shield.AddComponent<BoxCollider2D>();
+        col.IsTrigger = true;
+        col.Size = new Vector2(1.9f, 2.1f);
+        var destroyer = shield.AddComponent<Destrouer2>();
+        shield.SetActive(false);
+        player.sheild = shield;
+        player.obj = destroyer;
+        parts.Shield = shield;
+    }
+
+    private static void BuildTierMarkers(Parts parts)
+    {
+        parts.TierMarkers = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var m = E.CreateObject($"ob{i + 1}");
+            m.Tag = $"ob{i + 1}";
+            // Just inside the right edge, across both lanes: everything new passes through.
+            m.Transform.Position = new Vector3(8.6f, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
+            var c = m.AddComponent<BoxCollider2D>();
+            c.IsTrigger = true;
+            c.Size = new Vector2(0.4f, Layout.CeilingBottom - Layout.FloorTop);
+            m.SetActive(false);
+            parts.TierMarkers[i] = m;
+        }
+        var ramp = E.CreateObject("Speed");
+        ramp.AddComponent<Gamespeed>();
+        var tiers = ramp.AddComponent<speedtest>();
+        tiers.ob1 = parts.TierMarkers[0];
+        tiers.ob2 = parts.TierMarkers[1];
+        tiers.ob3 = parts.TierMarkers[2];
+    }
+
+    private static void BuildHud(Parts parts)
+    {
+        var hud = Canvas("HUD", 10);
+        parts.Hud = hud;
+        var top = Panel(hud, "TopBar", new UiRect(16, 12, 420, 92), new Rgba(10, 12, 28, 150), covers: false);
+        var m = E.CreateObject("Run").AddComponent<GamePlayManager>();
+        parts.Manager = m;
+        m.lblScore = Label(top.GameObject, "Distance", new UiRect(16, 6, 400, 44), "Distance: 0", 34);
+        m.highscore = Label(top.GameObject, "HighScore", new UiRect(16, 50, 400, 34), "HighScore:0", 24, color: Palette.Gold);
+
+        var coinBox = Panel(hud, "RunDiamonds", new UiRect(1080, 12, 184, 56), new Rgba(10, 12, 28, 150), covers: false);
+        Image(coinBox.GameObject, "DiamondIcon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
+        var diamonds = E.CreateObject("RunDiamondCount").AddComponent<daimonddd>();
+        diamonds.daimond = Label(coinBox.GameObject, "Count", new UiRect(58, 6, 120, 44), "0", 32);
+
+        // The flip: the on-screen control with its keys.
+        parts.Flip = Button(hud, "FlipButton", new UiRect(1070, 560, 180, 130), "Flip", () => parts.Player.changedirection(),
+            Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up);
+
+        // Restart indicator, shown for a second after a continue.
+        var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
+        Label(restart.GameObject, "Go", new UiRect(0, 0, 300, 120), "GO!", 72, TextAlign.Center, Palette.Text);
+        restart.GameObject.SetActive(false);
+        parts.RestartIndicator = restart.GameObject;
+        m.restart = restart.GameObject;
+    }
+
+    private static void BuildEndPanel(Parts parts)
+    {
+        var overlay = Canvas("EndOfRun", 20);
+        var dim = Panel(overlay, "EndPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
+        dim.CornerRadius = 0;
+        var card = Panel(dim.GameObject, "Card", new UiRect(390, 130, 500, 460), Palette.PanelDark);
+        card.Border = Palette.Gold;
+        Label(card.GameObject, "Title", new UiRect(0, 20, 500, 60), "Run over", 52, TextAlign.Center, Palette.Gold);
+        var m = parts.Manager;
+        parts.Continue = Button(card.GameObject, "Continue", new UiRect(60, 100, 380, 90), "Continue", () => m.llliivveess(),
+            Palette.Green, ContentNames.IconHeart, Key.C);
+        m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(270, 20, 100, 50), "X0", 34, TextAlign.Right);
+        parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
+        parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H);
+        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
+            Palette.Blue, ContentNames.IconTrophy, Key.L);
+        dim.GameObject.SetActive(false);
+        parts.EndPanel = dim.GameObject;
+        m.closepanel = dim.GameObject;
+
+        var board = Panel(overlay, "LeaderboardPanel", new UiRect(290, 60, 700, 600), Palette.PanelDark);
+        board.Border = Palette.Gold;
+        Label(board.GameObject, "Title", new UiRect(0, 16, 700, 60), "Leaderboard", 48, TextAlign.Center, Palette.Gold);
+        board.GameObject.SetActive(false);
+        parts.LeaderboardPanel = board.GameObject;
+        m.leaderboard = board.GameObject;
+    }
+
+    private static void Wire(Parts parts)
+    {
+        parts.Player.dor = parts.EndPanel;
+    }
+}
