@@ -17,6 +17,7 @@ public static class GameProgram
     /// <summary>Exit code after an unhandled exception.</summary>
     public const int CrashExitCode = 1;
 
+    /// <summary>Runs the game as the options say; returns the exit code.</summary>
     public static int Run(ProgramOptions options)
     {
         // Checked before anything opens, so a bad script leaves no trace.

@@ -6,10 +6,15 @@ public sealed record ProgramOptions
     /// <summary>A shared back-end server; null for the embedded one.</summary>
     public Uri? Backend { get; init; }
 
+    /// <summary>Absolute folder of save.db and flipside.log.</summary>
     public required string DataDir { get; init; }
+    /// <summary>Seed of the engine's random source.</summary>
     public required ulong Seed { get; init; }
+    /// <summary>Start fullscreen rather than in a window.</summary>
     public bool Fullscreen { get; init; }
+    /// <summary>No window: step the loop with <see cref="Dt"/>.</summary>
     public bool Headless { get; init; }
+    /// <summary>PNG to save after <see cref="Frames"/> frames.</summary>
     public string? Screenshot { get; init; }
 
     /// <summary>Frames to run; 0 runs until the game quits or the window closes.</summary>
@@ -18,8 +23,11 @@ public sealed record ProgramOptions
     /// <summary>Real seconds per headless frame.</summary>
     public double Dt { get; init; } = 1.0 / 300;
 
+    /// <summary>Never open a sound device.</summary>
     public bool Mute { get; init; }
+    /// <summary>Scene to start in; null for the game's first.</summary>
     public string? Scene { get; init; }
+    /// <summary>Input script to replay.</summary>
     public string? Script { get; init; }
 
     /// <summary>One line for the log: everything in force.</summary>

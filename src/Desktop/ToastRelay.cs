@@ -12,6 +12,7 @@ public sealed class ToastRelay
     private readonly List<string> _early = new();
     private GameEngine? _engine;
 
+    /// <summary>Shows <paramref name="message"/> as a toast, now or once the engine exists.</summary>
     public void Show(string message)
     {
         GameEngine? engine;

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private int _fps = -1;
     private bool _open;
 
+    /// <summary>A host for <paramref name="engine"/>; nothing opens until <see cref="Open"/> or <see cref="Run"/>.</summary>
     public DesktopHost(GameEngine engine, DesktopHostOptions? options = null)
     {
         _engine = engine;

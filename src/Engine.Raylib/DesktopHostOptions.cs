@@ -3,6 +3,7 @@ namespace Flipside.Engine.Raylib;
 /// <summary>How the desktop window runs the engine.</summary>
 public sealed class DesktopHostOptions
 {
+    /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Flipside";
 
     /// <summary>Start in borderless fullscreen instead of a 1280×720 window.</summary>

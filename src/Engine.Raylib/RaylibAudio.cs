@@ -44,6 +44,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>False when no device opened and nothing is heard.</summary>
     public bool HasDevice => _silent is null;
 
+    /// <inheritdoc />
     public void Play(AudioSource source, AudioClip clip)
     {
         if (_silent is not null) { _silent.Play(source, clip); return; }
@@ -54,6 +55,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         Rl.PlaySound(v.Alias);
     }
 
+    /// <inheritdoc />
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         if (_silent is not null) { _silent.PlayOneShot(source, clip, volume); return; }
@@ -70,18 +72,21 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         Rl.PlaySound(free.Value);
     }
 
+    /// <inheritdoc />
     public void Pause(AudioSource source)
     {
         if (_silent is not null) { _silent.Pause(source); return; }
         if (_voices.TryGetValue(source, out var v)) { v.Paused = true; Rl.PauseSound(v.Alias); }
     }
 
+    /// <inheritdoc />
     public void Resume(AudioSource source)
     {
         if (_silent is not null) { _silent.Resume(source); return; }
         if (_voices.TryGetValue(source, out var v)) { v.Paused = false; Rl.ResumeSound(v.Alias); }
     }
 
+    /// <inheritdoc />
     public void Stop(AudioSource source)
     {
         if (_silent is not null) { _silent.Stop(source); return; }
@@ -90,12 +95,14 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         Rl.UnloadSoundAlias(v.Alias);
     }
 
+    /// <inheritdoc />
     public bool IsPlaying(AudioSource source)
     {
         if (_silent is not null) return _silent.IsPlaying(source);
         return _voices.TryGetValue(source, out var v) && !v.Paused && (v.Loop || Rl.IsSoundPlaying(v.Alias));
     }
 
+    /// <inheritdoc />
     public void Update()
     {
         if (_silent is not null || _voices.Count == 0) return;
@@ -131,6 +138,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         return sound;
     }
 
+    /// <summary>Unloads every sound and closes the device.</summary>
     public void Dispose()
     {
         if (_disposed) return;

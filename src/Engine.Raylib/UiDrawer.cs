@@ -85,7 +85,7 @@ internal sealed class UiDrawer
 
     private void DrawSprite(Sprite s, UiRect r, Color tint)
     {
-        var src = new Rectangle(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height);
+        var src = WorldDrawer.SourceRect(s, false, false);
         Rl.DrawTexturePro(_textures.Get(s.Texture), src, R(r), Vector2.Zero, 0, tint);
     }
 

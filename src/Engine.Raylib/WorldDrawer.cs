@@ -27,6 +27,16 @@ internal sealed class WorldDrawer
     /// <summary>Sprites drawn in the last frame.</summary>
     public int DrawnCount => _inView.Count;
 
+    /// <summary>Texels to keep inside a sprite's rectangle, so nearest sampling at fractional scales never reads the atlas neighbour.</summary>
+    private const float Inset = 0.01f;
+
+    /// <summary>The sprite's texture rectangle, shrunk by <see cref="Inset"/>; a negative size flips it.</summary>
+    public static Rectangle SourceRect(Sprite s, bool flipX, bool flipY)
+    {
+        float w = s.Rect.Width - 2 * Inset, h = s.Rect.Height - 2 * Inset;
+        return new Rectangle(s.Rect.X + Inset, s.Rect.Y + Inset, flipX ? -w : w, flipY ? -h : h);
+    }
+
     public void Draw(GameEngine engine, Camera camera)
     {
         var view = camera.ViewRect;
@@ -49,7 +59,7 @@ internal sealed class WorldDrawer
             var sc = t.LossyScale;
             var b = r.Bounds;
             bool flipX = r.FlipX ^ (sc.X < 0), flipY = r.FlipY ^ (sc.Y < 0);
-            var src = new Rectangle(s.Rect.X, s.Rect.Y, flipX ? -s.Rect.Width : s.Rect.Width, flipY ? -s.Rect.Height : s.Rect.Height);
+            var src = SourceRect(s, flipX, flipY);
             float w = (b.MaxX - b.MinX) * ppu, h = (b.MaxY - b.MinY) * ppu;
             var tex = _textures.Get(s.Texture);
             var tint = r.Color.ToRaylib();

@@ -13,7 +13,7 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string data = dir.File("data");
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "300", "--data-dir", data, "--seed", "7" }, NoDisplay);
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "300", "--scene", "demo", "--data-dir", data, "--seed", "7" }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         // 300 frames of the default 1/300 s.
         Assert.Equal("frames 300, game time 1.00 s", r.Stdout.Trim());
@@ -28,8 +28,8 @@ public class ProgramTests
     public void Headless_game_time_follows_dt_with_the_frame_clamp()
     {
         using var dir = new TempDir();
-        var a = BuiltProgram.Run(new[] { "--headless", "--frames", "50", "--dt", "0.02", "--data-dir", dir.File("a") }, NoDisplay);
-        var b = BuiltProgram.Run(new[] { "--headless", "--frames", "10", "--dt", "0.5", "--data-dir", dir.File("b") }, NoDisplay);
+        var a = BuiltProgram.Run(new[] { "--headless", "--frames", "50", "--dt", "0.02", "--scene", "demo", "--data-dir", dir.File("a") }, NoDisplay);
+        var b = BuiltProgram.Run(new[] { "--headless", "--frames", "10", "--dt", "0.5", "--scene", "demo", "--data-dir", dir.File("b") }, NoDisplay);
         Assert.Equal("frames 50, game time 1.00 s", a.Stdout.Trim());
         Assert.Equal("frames 10, game time 0.50 s", b.Stdout.Trim()); // each frame clamped to 0.05 s
     }
@@ -41,7 +41,7 @@ public class ProgramTests
         string script = dir.File("run.txt");
         var c = Flipside.Game.Scenes.DemoScene.ToastButtonRect.Center;
         File.WriteAllText(script, $"# click the toast button, press its key, then go back\n0.2 click {c.X} {c.Y}\n0.4 T\n0.6 Escape\n");
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--scene", "demo", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         // Esc at 0.6 s quits the demo: frames stop at the 180th of 1/300 s.
         Assert.Equal("frames 180, game time 0.60 s", r.Stdout.Trim());

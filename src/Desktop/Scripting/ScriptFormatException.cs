@@ -3,6 +3,7 @@ namespace Flipside.Desktop.Scripting;
 /// <summary>A script line that cannot be read; the message names the file and line.</summary>
 public sealed class ScriptFormatException : Exception
 {
+    /// <summary>A problem with line <paramref name="line"/> of <paramref name="source"/>.</summary>
     public ScriptFormatException(string source, int line, string problem)
         : base($"{source}:{line}: {problem}")
     {

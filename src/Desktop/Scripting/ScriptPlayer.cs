@@ -16,6 +16,7 @@ public sealed class ScriptPlayer
     private bool _pointerHeld;
     private System.Numerics.Vector2 _pointerAt;
 
+    /// <summary>A player at the start of <paramref name="script"/>.</summary>
     public ScriptPlayer(InputScript script) => _events = script.Events;
 
     /// <summary>Real seconds played so far.</summary>

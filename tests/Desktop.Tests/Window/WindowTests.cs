@@ -17,7 +17,8 @@ public class WindowTests
             "These tests open a real window and need an X display: run them under xvfb-run -a (as .ci/run does).");
     }
 
-    private static readonly string[] Quiet = { "--mute" };
+    /// <summary>The demo scene, whose layout the tests know, and no sound device.</summary>
+    private static readonly string[] Demo = { "--scene", DemoScene.Name, "--mute" };
 
     [Fact]
     public void A_screenshot_run_writes_a_1280x720_picture_of_the_drawing()
@@ -25,7 +26,7 @@ public class WindowTests
         RequireDisplay();
         using var dir = new TempDir();
         string png = dir.File("shots/out.png");
-        var r = BuiltProgram.Run(new[] { "--screenshot", png, "--frames", "30", "--data-dir", dir.File("data") }.Concat(Quiet));
+        var r = BuiltProgram.Run(new[] { "--screenshot", png, "--frames", "30", "--data-dir", dir.File("data") }.Concat(Demo));
         Assert.True(r.ExitCode == 0, r.ToString());
         var img = PngImage.Load(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -46,7 +47,7 @@ public class WindowTests
         using var dir = new TempDir();
         var c = DemoScene.ToastButtonRect.Center;
         File.WriteAllText(dir.File("s.txt"), $"0.1 click {c.X} {c.Y}\n0.2 T\n");
-        var r = BuiltProgram.Run(new[] { "--screenshot", dir.File("x.png"), "--frames", "40", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") }.Concat(Quiet));
+        var r = BuiltProgram.Run(new[] { "--screenshot", dir.File("x.png"), "--frames", "40", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") }.Concat(Demo));
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = Poll.ReadShared(dir.File("data/flipside.log"));
         Assert.Equal(2, log.Split('\n').Count(l => l.EndsWith(DemoScene.ClickLogLine)));
@@ -58,7 +59,7 @@ public class WindowTests
         RequireDisplay();
         using var dir = new TempDir();
         string logPath = dir.File("data/flipside.log");
-        using var game = BuiltProgram.Start(new[] { "--data-dir", dir.File("data") }.Concat(Quiet));
+        using var game = BuiltProgram.Start(new[] { "--data-dir", dir.File("data") }.Concat(Demo));
         Assert.True(Poll.Until(() => Poll.ReadShared(logPath).Contains("First frame drawn") || game.HasExited), game.Output);
         Assert.False(game.HasExited, game.Output);
 
