@@ -23,6 +23,9 @@ public sealed class ScrollView : UiElement
 
     public Scrollbar? Scrollbar { get; set; }
 
+    /// <summary>When set, shown children are stacked top to bottom in order, this many pixels apart.</summary>
+    public float? StackSpacing { get; set; }
+
     public override bool BlocksPointer => true;
 
     /// <summary>Height of the children: the lowest bottom edge among them.</summary>
@@ -59,6 +62,19 @@ public sealed class ScrollView : UiElement
     }
 
     internal override Vector2 ChildOffset => new(0, -Offset);
+
+    /// <summary>Places stacked children one under the other.</summary>
+    internal void Restack()
+    {
+        if (StackSpacing is not { } gap) return;
+        float y = 0;
+        foreach (var c in Transform.Children)
+        {
+            if (!c.GameObject.ActiveSelf || c.GameObject.GetComponent<UiElement>() is not { } e) continue;
+            e.Rect = e.Rect with { Y = y };
+            y += e.Rect.Height + gap;
+        }
+    }
 
     internal override void PointerPressed(Vector2 p)
     {

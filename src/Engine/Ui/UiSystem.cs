@@ -67,6 +67,7 @@ public sealed class UiSystem
             e.ScreenRect = r;
             e.Clip = clip;
             _drawList.Add(e);
+            if (e is ScrollView sv) sv.Restack();
             origin = new Vector2(r.X, r.Y) + e.ChildOffset;
             if (e is ScrollView) clip = clip is { } c ? c.Intersect(r) : r;
         }

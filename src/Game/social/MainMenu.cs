@@ -1,17 +1,90 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Timing;
+using Flipside.Engine.Ui;
 using Flipside.Game.State;
 
 namespace Flipside.Game.Social;
 
-/// <summary>The menu's social panel; the run posts scores through the most recently made one.</summary>
-public sealed partial class MainMenu : Behaviour
+/// <summary>
+/// The menu's social panel: the player's name and picture, login, logout and the way to the
+/// leaderboard screen. Holds no login state of its own.
+/// </summary>
+public sealed class MainMenu : Behaviour
 {
     /// <summary>The most recently created panel; never cleared.</summary>
     public static MainMenu? instance;
 
+    public Label? _nameText;
+    public UiImage? _profileImage;
+    public Sprite? _noProfileSprite;
+    public GameObject? LOGIN;
+
+    private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
+
     public override void OnCreated() => instance = this;
+
+    public override void OnStart()
+    {
+        var m = Manager;
+        if (!m.IsLoggedOnFacebook) return;
+        if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
+        if (_profileImage is not null) _profileImage.Sprite = m.FacebookUserPictureSprite;
+        LOGIN?.SetActive(false);
+    }
+
+    /// <summary>The login control, and the automatic login a second after start.</summary>
+    public void LoginWithFacebook()
+    {
+        Engine.Log.Info("Facebook login is being called");
+        var m = Manager;
+        if (string.IsNullOrEmpty(m.PlayFabTitleId))
+        {
+            Engine.Log.Error("PlayFabTitleId is null.");
+            return;
+        }
+        if (m.IsLoggedOnFacebook) return;
+        m.LogOnFacebook(_ =>
+        {
+            // The panel may be gone by the time the login completes.
+            if (!this.Exists() || !IsActiveAndEnabled) return;
+            StartRoutine(GetUserNameRoutine());
+            StartRoutine(GetUserPictureRoutine());
+            StartRoutine(WaitForPlayFabLogin());
+        });
+    }
+
+    private IEnumerator<Wait> GetUserNameRoutine()
+    {
+        yield return Wait.Until(() => !string.IsNullOrEmpty(Manager.FacebookUserName));
+        if (_nameText is not null) _nameText.Text = Manager.FacebookUserName!;
+    }
+
+    private IEnumerator<Wait> GetUserPictureRoutine()
+    {
+        yield return Wait.Until(() => Manager.FacebookUserPictureSprite is not null);
+        if (_profileImage is not null) _profileImage.Sprite = Manager.FacebookUserPictureSprite;
+    }
+
+    private IEnumerator<Wait> WaitForPlayFabLogin()
+    {
+        yield return Wait.Until(() => Manager.IsLoggedOnPlayFab);
+    }
+
+    public void Logout()
+    {
+        Manager.LogOutFacebook();
+        if (_profileImage is not null) _profileImage.Sprite = _noProfileSprite;
+        if (_nameText is not null) _nameText.Text = "My Facebook Name";
+    }
+
+    public void SeeLeaderboard()
+    {
+        if (Manager.IsLoggedOnFacebook) Engine.LoadScene("02_LeaderboardMenu");
+        else Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
+    }
 
     /// <summary>Posts the run's distance score to the leaderboard statistic.</summary>
     public void PostScoreOnPlayFab() =>
-        FacebookAndPlayFabManager.Instance.UpdateStat(Constants.LeaderboardName, GameManager.score);
+        Manager.UpdateStat(Constants.LeaderboardName, GameManager.score);
 }

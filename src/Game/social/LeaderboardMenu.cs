@@ -1,0 +1,132 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Ui;
+using Flipside.Game.Platform;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Social;
+
+/// <summary>
+/// A leaderboard list: pages of the friends or global board, rows with names and pictures,
+/// more rows when scrolled to the end, a filter, share and back.
+/// </summary>
+public sealed class LeaderboardMenu : Behaviour
+{
+    private const int PictureSize = 100;
+
+    private int _entries;
+    private bool _canLoadMoreEntries = true;
+    private ScrollView? _scrollRect;
+
+    public Slider? _filterSlider;
+    public Template? _entryTemplate;
+    public Flipside.Engine.Core.Transform? _leaderboardEntryParent;
+    public Scrollbar? _leaderboardScrollbar;
+    public int _maxResultsCount = 10;
+
+    internal int Entries => _entries;
+    internal bool CanLoadMoreEntries => _canLoadMoreEntries;
+
+    private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
+
+    public override void OnStart()
+    {
+        for (var t = _leaderboardEntryParent; t is not null && _scrollRect is null; t = t.Parent)
+            _scrollRect = t.GameObject.GetComponent<ScrollView>();
+        GetLeaderboard(Constants.LeaderboardName, true, 0);
+    }
+
+    public void GetLeaderboard(string statisticName, bool friendsOnly, int startPosition)
+    {
+        if (_scrollRect is not null) _scrollRect.Scrollable = false;
+        Manager.GetLeaderboard(statisticName, friendsOnly, _maxResultsCount, GetLeaderboardCallback, startPosition, QueryFailed);
+    }
+
+    /// <summary>A failed query must not leave the list locked: unlock it and tell the player.</summary>
+    private void QueryFailed()
+    {
+        if (!this.Exists()) return;
+        Unlock();
+        Engine.Toasts.Show("Could not load the leaderboard", ToastPosition.Bottom, 2);
+    }
+
+    private void Unlock()
+    {
+        if (_scrollRect is not null) _scrollRect.Scrollable = true;
+        if (_filterSlider is not null) _filterSlider.Interactable = true;
+    }
+
+    public void GetLeaderboardCallback(GetLeaderboardResult result)
+    {
+        if (!this.Exists()) return; // the screen was left while the page was on its way
+        Unlock();
+        if (result.Leaderboard.Count < _maxResultsCount) _canLoadMoreEntries = false;
+        var m = Manager;
+        foreach (var entry in result.Leaderboard)
+        {
+            var row = NewRow();
+            if (row is null) break;
+            row.SetUserPosition(entry.Position + 1);
+            row.SetUserScore(Text.Int(entry.StatValue));
+            if (entry.DisplayName == m.FacebookUserId)
+            {
+                row.SetUserName(m.FacebookUserName);
+                row.SetUserPictureSprite(m.FacebookUserPictureSprite);
+            }
+            else if (entry.DisplayName is { Length: > 0 } id)
+            {
+                m.GetFacebookUserName(id, reply => { if (row.Exists()) row.SetUserName(reply.GetText("name")); });
+                m.GetFacebookUserPicture(id, PictureSize, PictureSize, reply =>
+                {
+                    if (row.Exists())
+                        row.SetUserPictureSprite(ImageUtils.CreateSprite(reply.Texture, new Rect(0, 0, PictureSize, PictureSize), new Pivot(0, 0)));
+                });
+            }
+            _entries++;
+        }
+    }
+
+    private LeaderboardEntry? NewRow()
+    {
+        if (_entryTemplate is null || _leaderboardEntryParent is null)
+        {
+            Engine.Log.Error("LeaderboardMenu: no row template or parent");
+            return null;
+        }
+        var o = Engine.Instantiate(_entryTemplate, default);
+        o.Transform.SetParent(_leaderboardEntryParent, keepWorldPosition: false);
+        return o.GetComponent<LeaderboardEntry>();
+    }
+
+    public void OnScrollbarValueChanged()
+    {
+        if (_leaderboardScrollbar is null || _leaderboardScrollbar.Value != 0 || !_canLoadMoreEntries) return;
+        GetLeaderboard(Constants.LeaderboardName, FriendsSelected, _entries);
+    }
+
+    public void OnFilterChanged()
+    {
+        if (!Manager.IsLoggedOnPlayFab) return;
+        ClearLeaderboard();
+        _entries = 0;
+        _canLoadMoreEntries = true;
+        if (_filterSlider is not null) _filterSlider.Interactable = false;
+        GetLeaderboard(Constants.LeaderboardName, FriendsSelected, 0);
+    }
+
+    private bool FriendsSelected => _filterSlider is null || _filterSlider.Value == 0;
+
+    public void ClearLeaderboard()
+    {
+        if (_leaderboardEntryParent is null) return;
+        foreach (var child in _leaderboardEntryParent.Children.ToArray())
+        {
+            // Gone at once, so the next page's rows are the only ones laid out.
+            child.GameObject.SetActive(false);
+            Engine.Destroy(child.GameObject);
+        }
+    }
+
+    public void Back() => Engine.LoadScene(0);
+
+    public void Share() => Manager.ShareOnFacebook();
+}
