@@ -19,6 +19,7 @@ public static class FlipsideGame
         engine.Input.DefineAxis("Hotizontal", new[] { Engine.Input.Key.Left, Engine.Input.Key.A }, new[] { Engine.Input.Key.Right, Engine.Input.Key.D });
         GameContent.RegisterAll(engine.Resources);
         Scenes.GamePlayScene.Register(engine);
+        Scenes.LeaderboardScene.Register(engine);
         Scenes.DemoScene.Register(engine);
     }
 }

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Flipside.Engine.Core;
+using Flipside.Engine.Input;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Flipside.Game.Content;
+using static Flipside.Game.Scenes.SceneKit;
+
+namespace Flipside.Game.Scenes;
+
+/// <summary>The leaderboard screen: the list, share and back.</summary>
+public static class LeaderboardScene
+{
+    public const string Name = "02_LeaderboardMenu";
+
+    public sealed class Parts
+    {
+        public LeaderboardView.Parts List = null!;
+        public Button Share = null!, Back = null!;
+    }
+
+    public static Parts? Last { get; private set; }
+
+    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+
+    private static void Build()
+    {
+        var parts = new Parts();
+        Last = parts;
+        var camera = E.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0, Layout.CameraY, -10);
+        camera.AddComponent<Camera>().Background = new Rgba(24, 20, 44);
+        var backdrop = SpriteOf(ContentNames.Backdrops[4]);
+        float scale = backdrop is null ? 1 : 9f / backdrop.WorldHeight;
+        SceneKit.Sprite("Backdrop", ContentNames.Backdrops[4], new Vector3(0, Layout.CameraY, 0), -100, new Vector3(scale, scale, 1));
+
+        var canvas = Canvas("Leaderboard", 0);
+        var card = Panel(canvas, "Card", new UiRect(190, 20, 900, 680), Palette.PanelDark);
+        card.Border = Palette.Gold;
+        Label(card.GameObject, "Title", new UiRect(0, 14, 900, 64), "Leaderboard", 52, TextAlign.Center, Palette.Gold);
+        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 90, 840, 480));
+        var menu = parts.List.Menu;
+        parts.Back = Button(card.GameObject, "Back", new UiRect(30, 588, 240, 72), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B);
+        parts.Share = Button(card.GameObject, "Share", new UiRect(630, 588, 240, 72), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
+    }
+}
