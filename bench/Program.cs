@@ -1,0 +1,30 @@
+using BenchmarkDotNet.Running;
+using Flipside.Bench.Runs;
+using Flipside.Bench.Store;
+
+namespace Flipside.Bench;
+
+/// <summary>
+/// BenchmarkDotNet's switcher, plus three plain console runs whose figures are not per-call
+/// means: <c>--gc-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            switch (args[0])
+            {
+                case "--gc-run": return GcRun.Run();
+                case "--headless-speed": return HeadlessSpeedRun.Run();
+                case "--store-latency": return StoreLatencyRun.Run();
+            }
+        }
+        // BenchmarkDotNet looks for a project named after the assembly (Flipside.Bench.csproj) to
+        // build a separate process; this one is Bench.csproj, so benchmarks run in process.
+        if (!args.Contains("--inProcess") && !args.Contains("-i")) args = [.. args, "--inProcess"];
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
