@@ -1,0 +1,132 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Flipside.Engine.Core;
+
+namespace Flipside.Game.Platform;
+
+/// <summary>
+/// The way to the back end shared by the three clients: every call runs off the main thread
+/// with a time-out, and its reply is handed to the engine to run between frames.
+/// </summary>
+internal sealed class ServiceConnection
+{
+    private static readonly JsonSerializerOptions BodyJson = new() { PropertyNamingPolicy = null };
+
+    private readonly Task<Uri> _baseUrl;
+
+    public ServiceConnection(GameEngine engine, Task<Uri> baseUrl, HttpClient http, TimeSpan timeout)
+    {
+        Engine = engine;
+        _baseUrl = baseUrl;
+        Http = http;
+        Timeout = timeout;
+    }
+
+    public GameEngine Engine { get; }
+    public HttpClient Http { get; }
+    public TimeSpan Timeout { get; }
+
+    /// <summary>The server's address once it is known (the embedded one may still be starting).</summary>
+    public Uri? BaseUrlIfKnown => _baseUrl.IsCompletedSuccessfully ? _baseUrl.Result : null;
+
+    /// <summary>A JSON body with the property names as written.</summary>
+    public static HttpContent Json(object body) =>
+        new StringContent(JsonSerializer.Serialize(body, BodyJson), Encoding.UTF8, "application/json");
+
+    /// <summary>
+    /// Sends a request to a path relative to the server, reads the reply in the background and
+    /// delivers what <paramref name="read"/> or <paramref name="failed"/> made of it on the main thread.
+    /// </summary>
+    public void Send<T>(HttpMethod method, string relativePath, HttpContent? body, string? bearer, IReadOnlyDictionary<string, string>? headers,
+        Func<HttpResponseMessage, CancellationToken, Task<T>> read, Func<string, T> failed, Action<T> deliver)
+    {
+        // Everything the request needs is taken now, on the caller's thread.
+        _ = Task.Run(async () =>
+        {
+            T result;
+            try
+            {
+                var baseUrl = await _baseUrl.ConfigureAwait(false);
+                result = await SendNow(new Uri(baseUrl, relativePath), method, body, bearer, headers, read).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                result = failed(Describe(e));
+            }
+            finally
+            {
+                body?.Dispose();
+            }
+            Engine.Post(() => deliver(result));
+        });
+    }
+
+    /// <summary>The same, for an absolute address (a picture or a creative the server pointed to).</summary>
+    public void SendTo<T>(Uri address, string? bearer, Func<HttpResponseMessage, CancellationToken, Task<T>> read, Func<string, T> failed, Action<T> deliver)
+    {
+        _ = Task.Run(async () =>
+        {
+            T result;
+            try
+            {
+                result = await SendNow(address, HttpMethod.Get, null, bearer, null, read).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                result = failed(Describe(e));
+            }
+            Engine.Post(() => deliver(result));
+        });
+    }
+
+    /// <summary>Whether an address is on our server, so that credentials may go with it.</summary>
+    public bool IsOurs(Uri address) =>
+        BaseUrlIfKnown is { } b && address.IsAbsoluteUri && Uri.Compare(address, b, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) == 0;
+
+    private async Task<T> SendNow<T>(Uri address, HttpMethod method, HttpContent? body, string? bearer, IReadOnlyDictionary<string, string>? headers,
+        Func<HttpResponseMessage, CancellationToken, Task<T>> read)
+    {
+        using var cts = new CancellationTokenSource(Timeout);
+        using var request = new HttpRequestMessage(method, address) { Content = body };
+        if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        if (headers is not null)
+            foreach (var (k, v) in headers) request.Headers.TryAddWithoutValidation(k, v);
+        try
+        {
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            return await read(response, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException($"The server did not answer within {Timeout.TotalSeconds:0.#} s.");
+        }
+    }
+
+    // Messages for the log and the dialogs: what went wrong, never a header or a body.
+    private static string Describe(Exception e) => e switch
+    {
+        TimeoutException t => t.Message,
+        HttpRequestException h => $"Cannot reach the server: {h.Message}",
+        JsonException => "The server's reply could not be read.",
+        InvalidDataException d => $"The server's reply could not be read: {d.Message}",
+        _ => $"The request failed: {e.GetType().Name}: {e.Message}",
+    };
+
+    /// <summary>Reads a reply body as JSON, or null when it is empty or not JSON.</summary>
+    public static async Task<JsonDocument?> ReadJson(HttpResponseMessage response, CancellationToken ct)
+    {
+        if (response.StatusCode == HttpStatusCode.NoContent) return null;
+        var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        if (bytes.Length == 0) return null;
+        try
+        {
+            return JsonDocument.Parse(bytes);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
