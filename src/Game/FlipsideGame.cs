@@ -18,6 +18,8 @@ public static class FlipsideGame
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
         engine.Input.DefineAxis("Hotizontal", new[] { Engine.Input.Key.Left, Engine.Input.Key.A }, new[] { Engine.Input.Key.Right, Engine.Input.Key.D });
         GameContent.RegisterAll(engine.Resources);
+        // The menu is build index 0, so it is registered first.
+        Scenes.MenuScene.Register(engine);
         Scenes.GamePlayScene.Register(engine);
         Scenes.LeaderboardScene.Register(engine);
         Scenes.DemoScene.Register(engine);

@@ -6,7 +6,7 @@ namespace Flipside.Game.Run;
 
 /// <summary>
 /// The persistent diamond label: the first one made survives every scene load, later copies
-/// remove themselves. Also owns the back key: two releases within 3 s of game time quit.
+/// remove themselves. Also owns the back key: two releases within 3 s quit.
 /// </summary>
 public sealed class Coinadd : Behaviour
 {
@@ -15,8 +15,11 @@ public sealed class Coinadd : Behaviour
 
     public Label? cointext;
 
-    /// <summary>Game time of the last back-key release that did not quit.</summary>
+    /// <summary>Real time of the last back-key release that did not quit.</summary>
     public float EscTime;
+
+    // A single press must never quit, however soon after launch it comes.
+    private bool _escRecorded;
 
     public override void OnCreated()
     {
@@ -33,14 +36,21 @@ public sealed class Coinadd : Behaviour
     public override void OnUpdate()
     {
         if (!Engine.Input.WasKeyReleased(Engine.Input.BackKey)) return;
-        float now = Engine.Time.Time;
-        if (now - EscTime < 3f) Engine.Quit();
-        else EscTime = now;
+        // Real time: game time stands still on a paused or ended run, and would turn two
+        // presses a minute apart into a quit.
+        float now = (float)Engine.Time.UnscaledTime;
+        if (_escRecorded && now - EscTime < 3f)
+        {
+            Engine.Quit();
+            return;
+        }
+        EscTime = now;
+        _escRecorded = true;
     }
 
     /// <summary>Shows a balance in plain decimal.</summary>
     public void Refresh(int balance)
     {
-        if (cointext is not null) cointext.Text = balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (cointext is not null) cointext.Text = Text.Int(balance);
     }
 }

@@ -35,6 +35,7 @@ public static partial class GamePlayScene
         public GameObject[] TierMarkers = null!;
         public GameObject[] Backdrops = null!;
         public GameObject Shield = null!;
+        public LeaderboardView.Parts RunLeaderboard = null!;
     }
 
     /// <summary>The last built scene's parts.</summary>
@@ -219,6 +220,12 @@ public static partial class GamePlayScene
         var board = Panel(overlay, "LeaderboardPanel", new UiRect(290, 60, 700, 600), Palette.PanelDark);
         board.Border = Palette.Gold;
         Label(board.GameObject, "Title", new UiRect(0, 16, 700, 60), "Leaderboard", 48, TextAlign.Center, Palette.Gold);
+        parts.RunLeaderboard = LeaderboardView.Build(board.GameObject, new UiRect(24, 80, 652, 420));
+        Button(board.GameObject, "Back", new UiRect(230, 514, 240, 70), "Back", () =>
+        {
+            board.GameObject.SetActive(false);
+            dim.GameObject.SetActive(true);
+        }, Palette.Purple, null, Key.B);
         board.GameObject.SetActive(false);
         parts.LeaderboardPanel = board.GameObject;
         m.leaderboard = board.GameObject;
