@@ -14,7 +14,7 @@ public static partial class MenuScene
 {
     public const string Name = "mennnnu";
 
-    public sealed class Parts
+    public sealed partial class Parts
     {
         public scene Navigator = null!;
         public Button Play = null!;
@@ -39,5 +39,12 @@ public static partial class MenuScene
         parts.Navigator = canvas.AddComponent<scene>();
         Label(canvas, "Title", new UiRect(0, 120, 1280, 120), "Flipside", 96, TextAlign.Center, Palette.Gold);
         parts.Play = Button(canvas, "Play", new UiRect(490, 330, 300, 96), "Play", parts.Navigator.change, Palette.Green, null, Key.Enter, Key.Space);
+        BuildSocial(parts, canvas, SocialPanelRect);
     }
+
+    /// <summary>Where the social panel (name, picture, login, logout, leaderboard) sits.</summary>
+    public static readonly UiRect SocialPanelRect = new(24, 24, 420, 150);
+
+    /// <summary>Fills the social panel; built in its own file.</summary>
+    static partial void BuildSocial(Parts parts, GameObject canvas, UiRect place);
 }
