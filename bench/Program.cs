@@ -6,7 +6,8 @@ namespace Flipside.Bench;
 
 /// <summary>
 /// BenchmarkDotNet's switcher, plus three plain console runs whose figures are not per-call
-/// means: <c>--gc-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>.
+/// means: <c>--gc-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>, <c>--draw</c> (in a window),
+/// <c>--first-frame-bare</c> (the baseline program for time to the first frame).
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,8 @@ public static class Program
                 case "--gc-run": return GcRun.Run();
                 case "--headless-speed": return HeadlessSpeedRun.Run();
                 case "--store-latency": return StoreLatencyRun.Run();
+                case "--draw": return Draw.DrawRun.Run(args.Length > 1 ? args[1] : Flipside.Game.Scenes.GamePlayScene.Name);
+                case "--first-frame-bare": return Draw.FirstFrameBare.Run();
             }
         }
         // BenchmarkDotNet looks for a project named after the assembly (Flipside.Bench.csproj) to

@@ -5,6 +5,7 @@ using Flipside.Engine.Logging;
 using Flipside.Engine.Raylib;
 using Flipside.Engine.Storage;
 using Flipside.Game;
+using Flipside.Game.Content;
 
 namespace Flipside.Desktop;
 
@@ -58,8 +59,13 @@ public static class GameProgram
 
     private static int RunGame(ProgramOptions options, InputScript? script, Log log)
     {
+        // The art, the sound and the store are made ready while the window opens.
+        GameContent.Prepare();
         var toasts = new ToastRelay();
-        using var store = KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show);
+        var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
+        var hostOptions = new DesktopHostOptions { Fullscreen = options.Fullscreen, ScreenshotPath = options.Screenshot, Frames = options.Frames };
+        if (!options.Headless) DesktopHost.OpenWindow(hostOptions);
+        using var store = opening.GetAwaiter().GetResult();
 
         var engine = new GameEngine(new EngineOptions
         {
@@ -69,6 +75,11 @@ public static class GameProgram
             Audio = ChooseAudio(options),
         });
         toasts.Attach(engine);
+        var player = script is null ? null : new ScriptPlayer(script);
+        Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
+
+        using var host = options.Headless ? null : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame });
+        host?.Open();
         FlipsideGame.Install(engine);
 
         string scene = options.Scene ?? FlipsideGame.FirstScene;
@@ -79,9 +90,6 @@ public static class GameProgram
             return RefusedExitCode;
         }
         log.Info($"Flipside starting: {options.Describe(scene)}");
-
-        var player = script is null ? null : new ScriptPlayer(script);
-        Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
 
         try
         {
@@ -95,14 +103,7 @@ public static class GameProgram
             }
             else
             {
-                using var host = new DesktopHost(engine, new DesktopHostOptions
-                {
-                    Fullscreen = options.Fullscreen,
-                    ScreenshotPath = options.Screenshot,
-                    Frames = options.Frames,
-                    BeforeFrame = beforeFrame,
-                });
-                host.Run();
+                host!.Run();
                 log.Info($"Window closed after {host.FramesDrawn} frames");
             }
         }

@@ -42,20 +42,30 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         if (_open) return;
-        RaylibLogging.Quiet();
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, _options.Title);
-        if (!Rl.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
+        if (!Rl.IsWindowReady()) OpenWindow(_options);
         _open = true;
-        Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(320, 180);
-        if (_options.Fullscreen) Rl.ToggleBorderlessWindowed();
         _textures = new TextureCache();
         _fonts = new FontSet();
         _world = new WorldDrawer(_textures);
         _ui = new UiDrawer(_fonts, _textures);
         _engine.Log.Info($"Window open {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, font {_fonts.Path ?? "built-in"}");
+    }
+
+    /// <summary>
+    /// Opens the bare window before any engine exists, so that a program can overlap its own
+    /// start-up work with the window system's; <see cref="Open"/> then takes it over. Throws
+    /// when no display can be reached.
+    /// </summary>
+    public static void OpenWindow(DesktopHostOptions options)
+    {
+        RaylibLogging.Quiet();
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(320, 180);
+        if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
     }
 
     /// <summary>Runs until the game quits, the window is closed, or the frames asked for are done.</summary>
@@ -81,6 +91,19 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the engine's present state once, without reading input or stepping; the window
+    /// must be open. For benchmarks that time drawing on its own.
+    /// </summary>
+    public void DrawFrame(bool withUi = true)
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+        Draw(Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), null, withUi);
+    }
+
+    /// <summary>World sprites drawn in the last frame.</summary>
+    public int SpritesDrawn => _world?.DrawnCount ?? 0;
+
     private void SetFrameRate(int target)
     {
         int fps = Math.Clamp(target, 1, MaxFrameRate);
@@ -89,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         Rl.SetTargetFPS(fps);
     }
 
-    private void Draw(Letterbox box, string? screenshot)
+    private void Draw(Letterbox box, string? screenshot, bool withUi = true)
     {
         Rl.BeginDrawing();
         var cam = _engine.Scene.MainCamera;
@@ -105,7 +128,7 @@ public sealed class DesktopHost : IDisposable
 
         Rl.BeginMode2D(new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0, box.Scale));
         if (cam is not null) _world!.Draw(_engine, cam);
-        _ui!.Draw(_engine, box, box.HasBars);
+        if (withUi) _ui!.Draw(_engine, box, box.HasBars);
         Rl.EndMode2D();
         if (box.HasBars) Rl.EndScissorMode();
 

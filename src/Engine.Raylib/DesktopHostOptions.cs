@@ -1,7 +1,7 @@
 namespace Flipside.Engine.Raylib;
 
 /// <summary>How the desktop window runs the engine.</summary>
-public sealed class DesktopHostOptions
+public sealed record DesktopHostOptions
 {
     /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Flipside";

@@ -21,15 +21,37 @@ public static class GameContent
     public static void RegisterAll(ResourceRegistry r)
     {
         ArgumentNullException.ThrowIfNull(r);
+        // A build begun by Prepare is taken by the first registration; later ones build afresh,
+        // so no two engines share a texture.
+        var built = (Interlocked.Exchange(ref _prepared, null) ?? Task.Run(Build)).GetAwaiter().GetResult();
+        r.Register(ContentNames.Atlas, built.Texture);
+        foreach (var (name, sprite) in built.Sprites.OrderBy(kv => kv.Key, StringComparer.Ordinal)) r.Register(name, sprite);
+        foreach (var clip in built.Clips) r.Register(clip.Name, clip);
+        foreach (var sound in built.Sounds) r.Register(sound.Name, sound);
+        r.Register(ContentNames.MusicLoop, built.Music);
+    }
+
+    private static Task<Built>? _prepared;
+
+    /// <summary>
+    /// Starts making the content on a worker thread, so that it overlaps whatever the program
+    /// does before <see cref="RegisterAll"/> (opening the window, mostly).
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Volatile.Read(ref _prepared) is null) Interlocked.CompareExchange(ref _prepared, Task.Run(Build), null);
+    }
+
+    private sealed record Built(Texture Texture, Dictionary<string, Sprite> Sprites, List<AnimationClip> Clips,
+        List<Flipside.Engine.Audio.AudioClip> Sounds, Flipside.Engine.Audio.AudioClip Music);
+
+    private static Built Build()
+    {
         // Sound and pictures share nothing, so they are made side by side; each is deterministic.
         var sounds = Task.Run(() => Sounds.All().ToList());
         var music = Task.Run(Music.Build);
         var (texture, sprites, clips) = BuildArt();
-        r.Register(ContentNames.Atlas, texture);
-        foreach (var (name, sprite) in sprites.OrderBy(kv => kv.Key, StringComparer.Ordinal)) r.Register(name, sprite);
-        foreach (var clip in clips) r.Register(clip.Name, clip);
-        foreach (var sound in sounds.GetAwaiter().GetResult()) r.Register(sound.Name, sound);
-        r.Register(ContentNames.MusicLoop, music.GetAwaiter().GetResult());
+        return new Built(texture, sprites, clips, sounds.GetAwaiter().GetResult(), music.GetAwaiter().GetResult());
     }
 
     /// <summary>Draws and packs every picture: the atlas, its sprites by name, and the animations.</summary>
