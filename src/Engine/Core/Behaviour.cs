@@ -16,7 +16,19 @@ namespace Flipside.Engine.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool Started;
+    private bool _started;
+
+    internal bool Started
+    {
+        get => _started;
+        set { _started = value; ActiveChanged(); }
+    }
+
+    /// <summary>Started, enabled and shown: the one field the frame's loops test.</summary>
+    internal bool Runs;
+
+    private protected override void ActiveChanged() => Runs = _started && IsActiveAndEnabled;
+
     internal bool CreatedCalled;
 
     /// <summary>Its object was made.</summary>

@@ -25,7 +25,14 @@ public abstract class Component
     /// <summary>Enabled, and its object active in the hierarchy and not destroyed.</summary>
     public bool IsActiveAndEnabled => _activeAndEnabled;
 
-    internal void RefreshActive() => _activeAndEnabled = _enabled && _gameObject is { ActiveInHierarchy: true, IsAlive: true };
+    internal void RefreshActive()
+    {
+        _activeAndEnabled = _enabled && _gameObject is { ActiveInHierarchy: true, IsAlive: true };
+        ActiveChanged();
+    }
+
+    /// <summary>After <see cref="IsActiveAndEnabled"/> may have changed.</summary>
+    private protected virtual void ActiveChanged() { }
 
     /// <summary>False once its object has been destroyed.</summary>
     public bool IsAlive => _gameObject is { IsAlive: true };

@@ -282,7 +282,7 @@ public sealed class GameEngine
                 for (int i = 0; i < n; i++)
                 {
                     var b = list[i];
-                    if (b.Started && b.IsActiveAndEnabled) Guard(b, static x => x.OnPhysicsStep());
+                    if (b.Runs) Guard(b, static x => x.OnPhysicsStep());
                 }
                 Physics.Step(Clock.FixedDeltaTime);
             }
@@ -350,7 +350,7 @@ public sealed class GameEngine
                 for (; i < n; i++)
                 {
                     var b = list[i];
-                    if (b.Started && b.IsActiveAndEnabled) b.OnUpdate();
+                    if (b.Runs) b.OnUpdate();
                 }
             }
             catch (Exception e)
@@ -372,7 +372,7 @@ public sealed class GameEngine
                 for (; i < n; i++)
                 {
                     var b = list[i];
-                    if (b.Started && b.IsActiveAndEnabled) b.OnLateUpdate();
+                    if (b.Runs) b.OnLateUpdate();
                 }
             }
             catch (Exception e)
@@ -404,7 +404,7 @@ public sealed class GameEngine
                 // By index: foreach over the IReadOnlyList would box its enumerator.
                 var comps = r.GameObject.Components;
                 for (int k = 0, count = comps.Count; k < count; k++)
-                    if (comps[k] is Behaviour b && b.Started && b.IsActiveAndEnabled) Guard(b, static x => x.OnLeftView());
+                    if (comps[k] is Behaviour b && b.Runs) Guard(b, static x => x.OnLeftView());
             }
             else r.WasInView = inView;
         }
