@@ -6,7 +6,7 @@ namespace Flipside.Bench;
 
 /// <summary>
 /// BenchmarkDotNet's switcher, plus three plain console runs whose figures are not per-call
-/// means: <c>--gc-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>, <c>--draw</c> (in a window),
+/// means: <c>--gc-run</c>, <c>--game-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>, <c>--draw</c> (in a window),
 /// <c>--first-frame-bare</c> (the baseline program for time to the first frame).
 /// </summary>
 public static class Program
@@ -18,6 +18,7 @@ public static class Program
             switch (args[0])
             {
                 case "--gc-run": return GcRun.Run();
+                case "--game-run": return GameRun.Run();
                 case "--headless-speed": return HeadlessSpeedRun.Run();
                 case "--store-latency": return StoreLatencyRun.Run();
                 case "--draw": return Draw.DrawRun.Run(args.Length > 1 ? args[1] : Flipside.Game.Scenes.GamePlayScene.Name);
