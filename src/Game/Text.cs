@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flipside.Engine.Ui;
 
 namespace Flipside.Game;
 
@@ -10,4 +11,15 @@ internal static class Text
 
     /// <summary>The shortest form that reads back as the same 32-bit float ("1.1", "1.9", "1").</summary>
     public static string Float(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Writes <paramref name="prefix"/> and <paramref name="value"/> into the label only when the
+    /// value differs from the one it shows, so a label read every frame makes no garbage.
+    /// </summary>
+    public static void Show(Label? label, string prefix, int value, ref int? shown)
+    {
+        if (label is null || shown == value) return;
+        label.Text = prefix + Int(value);
+        shown = value;
+    }
 }

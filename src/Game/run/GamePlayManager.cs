@@ -46,18 +46,21 @@ public sealed class GamePlayManager : Behaviour
 
     public override void OnUpdate()
     {
-        SetText(highscore, "HighScore:" + Text.Int(GameManager.HighScore));
-        SetText(livestext, "X" + Text.Int(livessss));
+        Text.Show(highscore, "HighScore:", GameManager.HighScore, ref _shownHigh);
+        Text.Show(livestext, "X", livessss, ref _shownLives);
         Updatetext();
     }
+
+    // The numbers the labels show, so that a label gets a new string only when its number moves.
+    private int? _shownHigh, _shownLives, _shownPotions, _shownShields, _shownScore;
 
     /// <summary>The per-frame distance step: labels first, then the frame's increase.</summary>
     public void Updatetext()
     {
-        SetText(potiontext, Text.Int(GameManager.potion));
-        SetText(sheildtext, Text.Int(GameManager.sheilddd));
+        Text.Show(potiontext, "", GameManager.potion, ref _shownPotions);
+        Text.Show(sheildtext, "", GameManager.sheilddd, ref _shownShields);
         GameManager.score = (int)MathF.Floor(scoreamount);
-        SetText(lblScore, "Distance: " + Text.Int(GameManager.score));
+        Text.Show(lblScore, "Distance: ", GameManager.score, ref _shownScore);
         scoreamount += scoreincreaseperminute * Engine.Time.DeltaTime;
     }
 
