@@ -6,10 +6,15 @@ namespace Flipside.Game.Tests.Shop;
 /// <summary>The real menu scene, started and stepped one frame, with a recording ad service.</summary>
 internal sealed class MenuKit
 {
-    public MenuKit(Action<KeyValueStore>? seedStore = null, bool adsFill = false)
+    public MenuKit(Action<KeyValueStore>? seedStore = null, bool adsFill = false) : this(null, seedStore, adsFill) { }
+
+    /// <summary>The menu on a given store (a file, to start the game again on it).</summary>
+    public MenuKit(KeyValueStore store) : this(store, null, false) { }
+
+    private MenuKit(KeyValueStore? store, Action<KeyValueStore>? seedStore, bool adsFill)
     {
         Ads = new FakeAds { FillAtOnce = adsFill };
-        Kit = new GameKit(MenuScene.Name, ads: Ads, seedStore: seedStore);
+        Kit = new GameKit(MenuScene.Name, ads: Ads, store: store, seedStore: seedStore);
         Kit.Frames(1);
     }
 
