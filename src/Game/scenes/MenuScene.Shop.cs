@@ -172,6 +172,7 @@ public static partial class MenuScene
                 ContentNames.CharacterCards[2 + i]);
             parts.GirlPicks[i] = pick;
         }
+        girls.GameObject.AddComponent<TabHighlight>().Tabs = [(parts.GirlPicks[0], previews[0]), (parts.GirlPicks[1], previews[1]), (parts.GirlPicks[2], previews[2])];
     }
 
     private static (GameObject, GameObject) Track(Parts parts, int index, (Button Buy, Button Select) pair)
