@@ -112,7 +112,7 @@ public static partial class GamePlayScene
     internal static UiRect Mirror(UiRect r) => r with { X = UiSystem.CanvasWidth - r.X - r.Width };
 
     /// <summary>Finds the knife button when the scene is complete and gives the second layout its mirror.</summary>
-    private sealed class KnifeLayouts : Behaviour
+    internal sealed class KnifeLayouts : Behaviour
     {
         public Controller? Layouts;
 

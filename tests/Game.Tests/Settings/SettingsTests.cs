@@ -75,6 +75,33 @@ public class SettingsTests
         Assert.Equal((true, false), (run.Flip.GameObject.ActiveSelf, run.Flip2.GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void The_knife_control_made_with_the_runs_tools_gets_a_mirror_for_the_second_layout()
+    {
+        var kit = new GameKit(GamePlayScene.Name);
+        kit.Frames(1);
+        int throws = 0;
+        Flipside.Game.Settings.Controller? layouts = null;
+        Engine.Ui.Button? knife = null;
+        kit.Engine.Build(() =>
+        {
+            var hud = SceneKit.Canvas("ToolsHud", 10);
+            knife = SceneKit.Button(hud, "KnifeButton", new Engine.Ui.UiRect(30, 560, 180, 130), "Knife", () => throws++, null, null, Engine.Input.Key.J);
+            layouts = kit.Engine.CreateObject("Layouts").AddComponent<Flipside.Game.Settings.Controller>();
+            layouts.GameObject.AddComponent<GamePlayScene.KnifeLayouts>().Layouts = layouts;
+        });
+        kit.Frames(1);
+        var mirror = kit.Find("KnifeButton2")!.GetComponent<Engine.Ui.Button>()!;
+        Assert.Equal(UiMirror(knife!.Rect), mirror.Rect);
+        Assert.Same(knife.GameObject, layouts!.knife1main);
+        kit.Store.SetInt("controlstate", 1);
+        kit.Frames(1);
+        Assert.Equal((false, true), (knife.GameObject.ActiveSelf, mirror.GameObject.ActiveSelf));
+        kit.Press(Engine.Input.Key.J);
+        kit.Click(mirror);
+        Assert.Equal(2, throws);
+    }
+
     private static Engine.Ui.UiRect UiMirror(Engine.Ui.UiRect r) => r with { X = 1280 - r.X - r.Width };
 
     [Fact]
