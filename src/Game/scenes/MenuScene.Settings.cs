@@ -74,7 +74,7 @@ public static partial class MenuScene
 
         var confirm = Panel(overlay, "ConfirmWipe", new UiRect(0, 0, 1280, 720), Palette.Dim);
         confirm.CornerRadius = 0;
-        var box = Panel(confirm.GameObject, "Card", new UiRect(340, 200, 600, 320), Palette.PanelDark);
+        var box = Panel(confirm.GameObject, "Card", new UiRect(340, 200, 600, 320), Palette.PanelDark.WithAlpha(255));
         box.Border = Palette.Red;
         Label(box.GameObject, "Question", new UiRect(0, 24, 600, 60), "Delete all saved data?", 40, TextAlign.Center, Palette.Text);
         Label(box.GameObject, "Warning", new UiRect(30, 90, 540, 90), "Diamonds, purchases, high score and\nsettings are gone for good.", 26,
@@ -83,6 +83,7 @@ public static partial class MenuScene
         {
             confirm.GameObject.SetActive(false);
             parts.Hidden.hkhjkh();
+            E.Toasts.Show("All saved data deleted", ToastPosition.Bottom, 2);
         }, Palette.Red);
         parts.CancelDelete = Button(box.GameObject, "Cancel", new UiRect(310, 210, 250, 76), "Cancel", () => confirm.GameObject.SetActive(false), Palette.Grey);
         parts.DeleteData.OnClick = () => confirm.GameObject.SetActive(true);

@@ -78,6 +78,7 @@ public class HiddenControlTests
             Assert.False(m.Store.HasKey(key), key);
         Assert.Equal((0, 1, 0, 0, 0), (Gamecontroller.buybg2, Gamecontroller.bg1, Gamecontroller.bg2, Gamecontroller.playcoinsound, Gamecontroller.controlerofwsettings));
         Assert.Equal("0", Game.Run.Coinadd.intance!.cointext!.Text);
+        Assert.Equal("All saved data deleted", m.Kit.Toasts.Last());
 
         // The menu is built again from the emptied store: nothing bought stays selectable.
         m.Kit.Frames(2);
