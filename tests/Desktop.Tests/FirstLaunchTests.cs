@@ -44,7 +44,7 @@ public class FirstLaunchTests
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(r.ExitCode == 0, r.ToString());
         // Quit by the second back release, long before the frames run out.
-        Assert.Equal("frames 2520, game time 8.40 s", r.Stdout.Trim());
+        Assert.Equal("frames 2521, game time 8.40 s", r.Stdout.Trim()); // the release after the press at 8.4 s
 
         using (var store = KeyValueStore.Open(Path.Combine(data, "save.db"), new Log(new MemoryLogSink())))
         {
