@@ -10,6 +10,12 @@ namespace Flipside.Desktop.Tests;
 /// <summary>The program from a fresh data folder, driven by a script without a window.</summary>
 public class FirstLaunchTests
 {
+    /// <summary>A server that is not there: every service call fails, so no ad ever fills.</summary>
+    public const string NoServer = "http://127.0.0.1:9/";
+
+    /// <summary>Cancel on the login dialog the menu opens a second after start.</summary>
+    public static readonly UiRect LoginCancel = new(770, 475, 130, 64);
+
     private static string At(UiRect r) => $"{(int)r.Center.X} {(int)r.Center.Y}";
 
     private static UiRect On(UiRect parent, float x, float y, float w, float h) => new(parent.X + x, parent.Y + y, w, h);
@@ -27,20 +33,27 @@ public class FirstLaunchTests
         var backdrop5 = On(tabs, 40 + 4 * 220 + 16, 300, 168, 64);
         var settings = MenuScene.SettingsCard;
 
-        var lines = new List<string>();
+        // The automatic login's dialog comes a second after start: dismissed over the open
+        // shop, where its Cancel lies between two cards when there is no dialog.
+        var lines = new List<string>
+        {
+            $"0.3 click {At(MenuScene.ShopRect)}",
+            $"1.5 click {At(LoginCancel)}",
+            $"1.8 click {At(On(shop, shop.Width - 84, 16, 64, 60))}",
+        };
         // Thirty-five quick taps on the title: five grants.
-        for (int i = 0; i < 35; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{0.5 + i * 0.05:0.00} click {At(MenuScene.TitleRect)}"));
+        for (int i = 0; i < 35; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{2.0 + i * 0.05:0.00} click {At(MenuScene.TitleRect)}"));
         var clicks = new[]
         {
             MenuScene.ShopRect, pinkGirl, girlBuy, girlBuy, On(shop, 316, 164, 260, 56), backdrop5, backdrop5, On(shop, shop.Width - 84, 16, 64, 60),
             MenuScene.SettingsRect, On(settings, 330, 90, 230, 84), On(settings, 330, 190, 230, 84), On(settings, 330, 290, 230, 84), On(settings, 180, 504, 240, 70),
         };
-        for (int i = 0; i < clicks.Length; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{3.0 + i * 0.3:0.0} click {At(clicks[i])}"));
+        for (int i = 0; i < clicks.Length; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{4.0 + i * 0.3:0.0} click {At(clicks[i])}"));
         lines.Add("8.0 Escape");
         lines.Add("8.4 Escape");
         File.WriteAllLines(dir.File("script.txt"), lines);
 
-        var r = BuiltProgram.Run(["--headless", "--frames", "6000", "--data-dir", data, "--script", dir.File("script.txt")],
+        var r = BuiltProgram.Run(["--headless", "--frames", "6000", "--data-dir", data, "--backend", NoServer, "--script", dir.File("script.txt")],
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(r.ExitCode == 0, r.ToString());
         // Quit by the second back release, long before the frames run out.

@@ -33,21 +33,25 @@ public class ClickThroughTests
         var home = On(new UiRect(440, 110, 400, 500), 50, 204, 300, 84);
         File.WriteAllLines(dir.File("script.txt"),
         [
-            $"0.5 click {At(MenuScene.ShopRect)}",
-            $"1.0 click {At(tabs)}",
-            $"1.5 click {At(buy3)}",
-            $"2.0 click {At(buy3)}",
-            $"2.5 click {At(close)}",
-            $"3.0 click {At(MenuScene.PlayRect)}",
-            "3.5 Tab",
-            "4.0 Tab",
-            "4.3 Tab",
-            $"4.8 click {At(home)}",
-            "5.5 Escape",
-            "5.9 Escape",
+            $"0.3 click {At(MenuScene.ShopRect)}",
+            // The automatic login's dialog comes a second after start: this is its Cancel,
+            // and with the shop open, a gap between two cards when no dialog is up.
+            $"1.5 click {At(FirstLaunchTests.LoginCancel)}",
+            $"2.0 click {At(tabs)}",
+            $"2.5 click {At(buy3)}",
+            $"3.0 click {At(buy3)}",
+            $"3.5 click {At(close)}",
+            $"4.0 click {At(MenuScene.PlayRect)}",
+            "4.5 Tab",
+            "5.0 Tab",
+            "5.3 Tab",
+            $"5.8 click {At(home)}",
+            "6.5 Escape",
+            "6.9 Escape",
         ]);
 
-        var r = BuiltProgram.Run(["--data-dir", data, "--mute", "--script", dir.File("script.txt")]);
+        // No ad service: the shop's close finds no ad loaded, so nothing covers the next click.
+        var r = BuiltProgram.Run(["--data-dir", data, "--mute", "--backend", FirstLaunchTests.NoServer, "--script", dir.File("script.txt")]);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         using (var store = KeyValueStore.Open(db, new Log(new MemoryLogSink())))
