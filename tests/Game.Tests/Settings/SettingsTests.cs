@@ -78,8 +78,8 @@ public class SettingsTests
     [Fact]
     public void The_knife_control_made_with_the_runs_tools_gets_a_mirror_for_the_second_layout()
     {
-        var kit = new GameKit(GamePlayScene.Name);
-        kit.Frames(1);
+        // On its own, without the run's own knife control.
+        var kit = new GameKit();
         int throws = 0;
         Flipside.Game.Settings.Controller? layouts = null;
         Engine.Ui.Button? knife = null;
