@@ -38,6 +38,28 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_back_press_that_closed_a_dialog_does_not_count_towards_quitting()
+    {
+        var m = new MenuKit();
+        var e = m.Kit.Engine;
+        Engine.Ui.UiCanvas? dialog = null;
+        e.Build(() => dialog = e.CreateObject("Dialog").AddComponent<Engine.Ui.UiCanvas>());
+        m.Kit.Frames(1);
+        e.Ui.Modal = dialog; // the game does not step: the press is the dialog's
+        e.Input.SetKey(Key.Escape, true);
+        e.Frame(GameKit.Dt);
+        e.Ui.Modal = null;
+        e.Input.SetKey(Key.Escape, false);
+        e.Frame(GameKit.Dt);
+        Assert.Empty(m.Kit.Toasts);
+        m.Kit.Press(Key.Escape);
+        Assert.False(e.QuitRequested);
+        Assert.Equal("Press Esc again to quit", Assert.Single(m.Kit.Toasts));
+        m.Kit.Press(Key.Escape);
+        Assert.True(e.QuitRequested);
+    }
+
+    [Fact]
     public void On_a_paused_run_the_back_key_counts_real_time()
     {
         var run = new RunKit();
