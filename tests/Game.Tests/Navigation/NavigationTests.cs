@@ -133,10 +133,11 @@ public class NavigationTests
         var run = new RunKit();
         run.Kit.Run(12);
         run.HitAndStep("Obstacle");
+        var before = run.Parts;
         run.Kit.Click(run.Parts.Restart);
         Assert.Contains("Full screen ad not loaded", run.Kit.Lines);
         run.Kit.Frames(1);
-        Assert.NotSame(run.Parts, null);
+        Assert.NotSame(before, GamePlayScene.Last);
         Assert.Equal((GamePlayScene.Name, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
         Assert.Equal((0, 0), (Game.State.GameManager.score, GamePlayManager.livessss));
         Assert.False(run.Parts.EndPanel.ActiveSelf);
