@@ -19,13 +19,13 @@ public class SelectionTests
     private static bool[] Only(int index, int of = 5) => Enumerable.Range(0, of).Select(i => i == index).ToArray();
 
     [Theory]
-    // Saved data, then the character marker, the girl preview (-1: as built) and the backdrop marker shown at start.
+    // Saved data, then the character marker, the girl preview and the backdrop marker shown at start (-1: as built).
     [InlineData("", 0, -1, 0)]
     [InlineData("player1=1 selectdarkgirl=1", 3, 1, 0)]
     [InlineData("player1=0 player3=1 selectpinkgirl=1", 4, 2, 0)]
     [InlineData("player1=0 player2=1 bg1=0 bg3=1", 1, -1, 2)]
     [InlineData("bg1=1 bg5=2", 0, -1, 4)]
-    [InlineData("bg1=0 bg2=2", 0, -1, 0)] // no marker matches: the scene's own state stays
+    [InlineData("bg1=0 bg2=2", 0, -1, -1)] // no backdrop matches: its markers stay as built, all hidden
     [InlineData("bg4=1 bg5=0", 0, -1, 3)]
     public void Start_restores_the_markers_from_saved_data_the_last_match_winning(string saved, int character, int girl, int backdrop)
     {
@@ -37,8 +37,7 @@ public class SelectionTests
         var shop = m.Parts.Shop;
         Assert.Equal(Only(character), CharacterMarkers(shop));
         Assert.Equal(girl < 0 ? Only(0, 3) : Only(girl, 3), Girls(shop));
-        if (saved == "bg1=0 bg2=2") Assert.Equal(new bool[5], BackdropMarkers(shop));
-        else Assert.Equal(Only(backdrop), BackdropMarkers(shop));
+        Assert.Equal(backdrop < 0 ? new bool[5] : Only(backdrop), BackdropMarkers(shop));
     }
 
     [Fact]
