@@ -9,7 +9,7 @@ namespace Flipside.Game;
 public static class FlipsideGame
 {
     /// <summary>The scene the program opens on.</summary>
-    public static string FirstScene => Scenes.GamePlayScene.Name;
+    public static string FirstScene => Scenes.MenuScene.Name;
 
     /// <summary>Registers content and scenes; call once per engine before starting a scene.</summary>
     public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null)

@@ -49,5 +49,7 @@ public static class GameHost
         Game.Social.MainMenu.instance = null;
         Game.Social.MonoSingleton<Game.Social.FacebookAndPlayFabManager>.Forget();
         Run.Coinadd.intance = null;
+        Settings.Admanager.instance = null;
+        Player.PlayerController.runended = false;
     }
 }

@@ -33,9 +33,16 @@ public sealed class Coinadd : Behaviour
         Refresh(GameManager.Apple);
     }
 
+    // Set by a press the game saw: a press that closed a service's dialog (the game does not
+    // step while one is up) is that dialog's, and its release must not count towards quitting.
+    private bool _backPressed;
+
     public override void OnUpdate()
     {
-        if (!Engine.Input.WasKeyReleased(Engine.Input.BackKey)) return;
+        var input = Engine.Input;
+        if (input.WasKeyPressed(input.BackKey)) _backPressed = true;
+        if (!input.WasKeyReleased(input.BackKey) || !_backPressed) return;
+        _backPressed = false;
         // Real time: game time stands still on a paused or ended run, and would turn two
         // presses a minute apart into a quit.
         float now = (float)Engine.Time.UnscaledTime;
@@ -46,6 +53,7 @@ public sealed class Coinadd : Behaviour
         }
         EscTime = now;
         _escRecorded = true;
+        Engine.Toasts.Show("Press Esc again to quit", ToastPosition.Bottom, 2);
     }
 
     /// <summary>Shows a balance in plain decimal.</summary>

@@ -1,15 +1,21 @@
 using System.Numerics;
+using Flipside.Engine.Audio;
 using Flipside.Engine.Core;
 using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Run;
+using Flipside.Game.Settings;
+using Flipside.Game.Shop;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
 
-/// <summary>The menu: title and play. The shop, settings and social panels are built on this.</summary>
+/// <summary>
+/// The menu: title and play, the shop, the ranking and settings panels, the persistent
+/// diamond label and the social panel's place. Panels are built in the MenuScene.*.cs files.
+/// </summary>
 public static partial class MenuScene
 {
     public const string Name = "mennnnu";
@@ -18,9 +24,28 @@ public static partial class MenuScene
     {
         public scene Navigator = null!;
         public Button Play = null!;
+        public Button OpenShop = null!, OpenRanking = null!, OpenSettings = null!;
+        /// <summary>The invisible control over the title: the diamond grant.</summary>
+        public Button Grant = null!;
+        public jjj Hidden = null!;
+        public shopfunctionality Shop = null!;
+        public Admanager Ads = null!;
+        public audiooo Jingle = null!;
+        public gameplayaudio Music = null!;
+        public Settingsoundeffect Effects = null!;
+        public Controller Layouts = null!;
+        public Coinadd DiamondLabel = null!;
+        /// <summary>The four main-menu groups the shop and ranking panels hide.</summary>
+        public GameObject TitleGroup = null!, PlayGroup = null!, SocialGroup = null!, MenuBar = null!;
+        public GameObject[] Backdrops = null!;
     }
 
     public static Parts? Last { get; private set; }
+
+    /// <summary>Where the main menu's controls sit (the window test clicks them).</summary>
+    public static readonly UiRect PlayRect = new(490, 340, 300, 100);
+    public static readonly UiRect ShopRect = new(330, 480, 190, 76), RankingRect = new(545, 480, 190, 76), SettingsRect = new(760, 480, 190, 76);
+    public static readonly UiRect TitleRect = new(400, 150, 480, 120);
 
     public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
 
@@ -31,15 +56,46 @@ public static partial class MenuScene
         var camera = E.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0, Layout.CameraY, -10);
         camera.AddComponent<Camera>().Background = new Rgba(24, 20, 44);
-        var backdrop = SpriteOf(ContentNames.Backdrops[0]);
-        float scale = backdrop is null ? 1 : 9f / backdrop.WorldHeight;
-        SceneKit.Sprite("Backdrop", ContentNames.Backdrops[0], new Vector3(0, Layout.CameraY, 0), -100, new Vector3(scale, scale, 1));
 
         var canvas = Canvas("Menu", 0);
         parts.Navigator = canvas.AddComponent<scene>();
-        Label(canvas, "Title", new UiRect(0, 120, 1280, 120), "Flipside", 96, TextAlign.Center, Palette.Gold);
-        parts.Play = Button(canvas, "Play", new UiRect(490, 330, 300, 96), "Play", parts.Navigator.change, Palette.Green, null, Key.Enter, Key.Space);
-        BuildSocial(parts, canvas, SocialPanelRect);
+        // Made before the backdrop chooser, so the flags are restored when it picks.
+        parts.Shop = canvas.AddComponent<shopfunctionality>();
+        parts.Hidden = canvas.AddComponent<jjj>();
+        BuildBackdrops(parts);
+        BuildAudio(parts);
+        parts.Ads = E.CreateObject("AdManager").AddComponent<Admanager>();
+
+        parts.TitleGroup = Group(canvas, "TitleGroup");
+        Label(parts.TitleGroup, "Title", new UiRect(0, TitleRect.Y, 1280, TitleRect.Height), "Flipside", 112, TextAlign.Center, Palette.Gold);
+        Label(parts.TitleGroup, "Tagline", new UiRect(0, TitleRect.Bottom - 6, 1280, 40), "flip the world, dodge everything", 28, TextAlign.Center, Palette.Text);
+        // Seven quick taps on the title: deliberately unmarked.
+        parts.Grant = Button(parts.TitleGroup, "TitleTap", TitleRect, "", parts.Hidden.hack, new Rgba(0, 0, 0, 0));
+        parts.Grant.ShowKeyHint = false;
+
+        parts.PlayGroup = Group(canvas, "PlayGroup");
+        parts.Play = Button(parts.PlayGroup, "Play", PlayRect, "Play", parts.Navigator.change, Palette.Green, ContentNames.IconPlay, Key.Enter, Key.Space);
+        parts.Play.FontSize = 44;
+
+        parts.MenuBar = Group(canvas, "MenuBar");
+        parts.OpenShop = Button(parts.MenuBar, "Shop", ShopRect, "Shop", parts.Shop.openshop, Palette.Yellow, ContentNames.IconDiamond);
+        parts.OpenRanking = Button(parts.MenuBar, "Ranking", RankingRect, "Ranking", parts.Shop.openranking, Palette.Blue, ContentNames.IconTrophy);
+        parts.OpenSettings = Button(parts.MenuBar, "Settings", SettingsRect, "Settings", null, Palette.Purple, ContentNames.IconLayout);
+
+        parts.SocialGroup = Group(canvas, "SocialGroup");
+        BuildSocial(parts, parts.SocialGroup, SocialPanelRect);
+
+        var shop = parts.Shop;
+        shop.menu1 = parts.TitleGroup;
+        shop.menu2 = parts.PlayGroup;
+        shop.menu4 = parts.SocialGroup;
+        shop.menu5 = parts.MenuBar;
+
+        var overlay = Canvas("MenuPanels", 20);
+        BuildShop(parts, overlay);
+        BuildRanking(parts, overlay);
+        BuildSettings(parts, overlay);
+        parts.DiamondLabel = DiamondLabel.Build();
     }
 
     /// <summary>Where the social panel (name, picture, login, logout, leaderboard) sits.</summary>
@@ -47,4 +103,52 @@ public static partial class MenuScene
 
     /// <summary>Fills the social panel; built in its own file.</summary>
     static partial void BuildSocial(Parts parts, GameObject canvas, UiRect place);
+
+    /// <summary>A plain holder: shows and hides its children together, places nothing.</summary>
+    internal static GameObject Group(GameObject parent, string name) => E.CreateObject(name, parent.Transform);
+
+    private static void BuildBackdrops(Parts parts)
+    {
+        var holder = E.CreateObject("Backdrops");
+        parts.Backdrops = new GameObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var sprite = SpriteOf(ContentNames.Backdrops[i]);
+            float scale = sprite is null ? 1 : 9f / sprite.WorldHeight;
+            var b = SceneKit.Sprite($"Background{i + 1}", ContentNames.Backdrops[i], new Vector3(0, Layout.CameraY, 0), -100,
+                new Vector3(scale, scale, 1), holder.Transform);
+            b.SetActive(i == 0);
+            parts.Backdrops[i] = b;
+        }
+        // The menu shows the backdrop the player has chosen, as the run will.
+        var chooser = holder.AddComponent<BackgroundChange>();
+        chooser.Background1 = parts.Backdrops[0];
+        chooser.Background2 = parts.Backdrops[1];
+        chooser.Background3 = parts.Backdrops[2];
+        chooser.Background4 = parts.Backdrops[3];
+        chooser.Background5 = parts.Backdrops[4];
+    }
+
+    /// <summary>
+    /// The sound-effect player and the music live on objects that are never hidden, so both
+    /// saved settings are loaded as the game starts, whichever panel is open.
+    /// </summary>
+    private static void BuildAudio(Parts parts)
+    {
+        var jingle = E.CreateObject("Jingle");
+        var chime = jingle.AddComponent<AudioSource>();
+        chime.Clip = E.Resources.Load<AudioClip>(ContentNames.SfxPurchase);
+        parts.Jingle = jingle.AddComponent<audiooo>();
+        parts.Jingle.coin = chime;
+
+        var music = E.CreateObject("Music");
+        var loop = music.AddComponent<AudioSource>();
+        loop.Clip = E.Resources.Load<AudioClip>(ContentNames.MusicLoop);
+        loop.Loop = true;
+        loop.Volume = 0.6f;
+        parts.Music = music.AddComponent<gameplayaudio>();
+        parts.Music.coin = loop;
+        parts.Effects = music.AddComponent<Settingsoundeffect>();
+        parts.Layouts = music.AddComponent<Controller>();
+    }
 }

@@ -95,17 +95,23 @@ public sealed partial class shopfunctionality : Behaviour
         Gamecontroller.bg5 = s.GetInt(SaveKeys.Bg5, 0);
     }
 
+    // What each counter shows: read from the store every frame, but a new string only when
+    // the number changes, so an idle shop allocates nothing.
+    private readonly int?[] _shown = new int?[4];
+
     private void ShowCounts()
     {
-        SetText(sheildss, GameManager.sheilddd);
-        SetText(potionss, GameManager.potion);
-        SetText(daimond, GameManager.Apple);
-        SetText(lives, GameManager.life);
+        SetText(sheildss, GameManager.sheilddd, 0);
+        SetText(potionss, GameManager.potion, 1);
+        SetText(daimond, GameManager.Apple, 2);
+        SetText(lives, GameManager.life, 3);
     }
 
-    private static void SetText(Label? label, int value)
+    private void SetText(Label? label, int value, int slot)
     {
-        if (label is not null) label.Text = Text.Int(value);
+        if (label is null || _shown[slot] == value) return;
+        label.Text = Text.Int(value);
+        _shown[slot] = value;
     }
 
     private static void Turn(bool owned, GameObject? buy, GameObject? select)

@@ -1,0 +1,31 @@
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Flipside.Game.Content;
+using Flipside.Game.Run;
+using static Flipside.Game.Scenes.SceneKit;
+
+namespace Flipside.Game.Scenes;
+
+/// <summary>
+/// The persistent diamond label, as every scene carries it: the first one made stays for the
+/// whole game, the copies of later scenes take themselves out.
+/// </summary>
+public static class DiamondLabel
+{
+    /// <summary>One place for every scene, clear of the run's own diamond count on the right.</summary>
+    public static readonly UiRect Rect = new(870, 12, 190, 56);
+
+    /// <summary>Builds a scene's copy of the label on its own root canvas: above the run, below the panels.</summary>
+    public static Coinadd Build()
+    {
+        var root = Canvas("DiamondLabel", 15);
+        var box = Panel(root, "Balance", Rect, new Rgba(10, 12, 28, 190), covers: false);
+        box.Border = Palette.Gold;
+        Image(box.GameObject, "Icon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
+        var label = root.AddComponent<Coinadd>();
+        label.cointext = Label(box.GameObject, "Count", new UiRect(58, 8, 124, 44), "0", 32, TextAlign.Left, Palette.Text);
+        // The run has its own count of this run's diamonds beside it: this one is the balance.
+        Label(box.GameObject, "Caption", new UiRect(120, 4, 62, 20), "TOTAL", 14, TextAlign.Right, new Rgba(255, 214, 110));
+        return label;
+    }
+}

@@ -1,0 +1,116 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Flipside.Game.Content;
+using static Flipside.Game.Scenes.SceneKit;
+
+namespace Flipside.Game.Scenes;
+
+public static partial class MenuScene
+{
+    public sealed partial class Parts
+    {
+        public GameObject RankingPanel = null!, SettingsPanel = null!, ConfirmWipe = null!;
+        public Button CloseRanking = null!, CloseSettings = null!;
+        public Button SoundToggle = null!, MusicToggle = null!, LayoutToggle = null!;
+        public Button DeleteData = null!, ConfirmDelete = null!, CancelDelete = null!;
+        public LeaderboardView.Parts Ranking = null!;
+    }
+
+    public static readonly UiRect SettingsCard = new(340, 60, 600, 600);
+
+    private static void BuildRanking(Parts parts, GameObject overlay)
+    {
+        var shop = parts.Shop;
+        var dim = Panel(overlay, "RankingPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
+        dim.CornerRadius = 0;
+        var card = Panel(dim.GameObject, "RankingCard", new UiRect(290, 40, 700, 640), Palette.PanelDark);
+        card.Border = Palette.Gold;
+        Label(card.GameObject, "Title", new UiRect(0, 14, 700, 60), "Ranking", 48, TextAlign.Center, Palette.Gold);
+        parts.Ranking = LeaderboardView.Build(card.GameObject, new UiRect(24, 80, 652, 450));
+        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.closranking, Palette.Purple);
+        dim.GameObject.SetActive(false);
+        parts.RankingPanel = dim.GameObject;
+        shop.Rankingss = dim.GameObject;
+    }
+
+    private static void BuildSettings(Parts parts, GameObject overlay)
+    {
+        var dim = Panel(overlay, "SettingsPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
+        dim.CornerRadius = 0;
+        var card = Panel(dim.GameObject, "SettingsCard", SettingsCard, Palette.PanelDark);
+        card.Border = Palette.Gold;
+        var c = card.GameObject;
+        Label(c, "Title", new UiRect(0, 14, SettingsCard.Width, 60), "Settings", 48, TextAlign.Center, Palette.Gold);
+
+        var effects = parts.Effects;
+        parts.SoundToggle = SettingRow(c, "Sound", 90, "Sound effects", effects.soundeffects,
+            ContentNames.IconSound, ContentNames.IconSoundOff, out var soundOn, out var soundOff);
+        (effects.sound, effects.sound2) = (soundOn, soundOff);
+
+        var music = parts.Music;
+        parts.MusicToggle = SettingRow(c, "Music", 190, "Music", music.soundchangings,
+            ContentNames.IconMusic, ContentNames.IconMusicOff, out var musicOn, out var musicOff);
+        (music.sound, music.sound2) = (musicOn, musicOff);
+
+        var layouts = parts.Layouts;
+        Label(c, "ControlsCaption", new UiRect(40, 290, 260, 84), "Controls", 30, TextAlign.Left, Palette.Text);
+        parts.LayoutToggle = Button(c, "Controls", new UiRect(330, 290, 230, 84), "", layouts.controllerrr, Palette.Blue);
+        var screen = Panel(parts.LayoutToggle.GameObject, "Preview", new UiRect(38, 8, 154, 68), new Rgba(16, 14, 36), covers: false);
+        screen.CornerRadius = 6;
+        screen.Border = new Rgba(150, 160, 200);
+        var left = new UiRect(8, 26, 36, 36);
+        var right = new UiRect(110, 26, 36, 36);
+        // Layout 1: knife on the left, flip on the right; layout 2 the other way round.
+        layouts.knife1setting = Image(screen.GameObject, "Knife1", left, ContentNames.IconKnife).GameObject;
+        layouts.upsidedown1settings = Image(screen.GameObject, "Flip1", right, ContentNames.IconFlip).GameObject;
+        layouts.knife22setting = Image(screen.GameObject, "Knife2", right, ContentNames.IconKnife).GameObject;
+        layouts.upsidedown22settings = Image(screen.GameObject, "Flip2", left, ContentNames.IconFlip).GameObject;
+
+        // The wipe is labelled and asks first: nothing bought should be lost to a stray click.
+        parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 410, 520, 70), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
+        parts.CloseSettings = Button(c, "Back", new UiRect(180, 504, 240, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple);
+        parts.OpenSettings.OnClick = () => dim.GameObject.SetActive(true);
+
+        var confirm = Panel(overlay, "ConfirmWipe", new UiRect(0, 0, 1280, 720), Palette.Dim);
+        confirm.CornerRadius = 0;
+        var box = Panel(confirm.GameObject, "Card", new UiRect(340, 200, 600, 320), Palette.PanelDark.WithAlpha(255));
+        box.Border = Palette.Red;
+        Label(box.GameObject, "Question", new UiRect(0, 24, 600, 60), "Delete all saved data?", 40, TextAlign.Center, Palette.Text);
+        Label(box.GameObject, "Warning", new UiRect(30, 90, 540, 90), "Diamonds, purchases, high score and\nsettings are gone for good.", 26,
+            TextAlign.Center, new Rgba(255, 190, 180));
+        parts.ConfirmDelete = Button(box.GameObject, "Delete", new UiRect(40, 210, 250, 76), "Delete", () =>
+        {
+            confirm.GameObject.SetActive(false);
+            parts.Hidden.hkhjkh();
+            E.Toasts.Show("All saved data deleted", ToastPosition.Bottom, 2);
+        }, Palette.Red);
+        parts.CancelDelete = Button(box.GameObject, "Cancel", new UiRect(310, 210, 250, 76), "Cancel", () => confirm.GameObject.SetActive(false), Palette.Grey);
+        parts.DeleteData.OnClick = () => confirm.GameObject.SetActive(true);
+        confirm.GameObject.SetActive(false);
+        parts.ConfirmWipe = confirm.GameObject;
+
+        dim.GameObject.SetActive(false);
+        parts.SettingsPanel = dim.GameObject;
+    }
+
+    /// <summary>A caption and a toggle button whose two indicators say on or off.</summary>
+    private static Button SettingRow(GameObject card, string name, float y, string caption, Action toggle, string onIcon, string offIcon,
+        out GameObject on, out GameObject off)
+    {
+        Label(card, name + "Caption", new UiRect(40, y, 260, 84), caption, 30, TextAlign.Left, Palette.Text);
+        var b = Button(card, name, new UiRect(330, y, 230, 84), "", toggle, Palette.Blue);
+        on = Indicator(b.GameObject, "On", onIcon, "On", Palette.Green);
+        off = Indicator(b.GameObject, "Off", offIcon, "Off", Palette.Grey);
+        off.SetActive(false);
+        return b;
+    }
+
+    private static GameObject Indicator(GameObject button, string name, string icon, string text, Rgba colour)
+    {
+        var p = Panel(button, name, new UiRect(8, 8, 214, 68), colour, covers: false);
+        Image(p.GameObject, "Icon", new UiRect(20, 8, 52, 52), icon);
+        Label(p.GameObject, "State", new UiRect(90, 0, 110, 68), text, 34, TextAlign.Left, Palette.Text);
+        return p.GameObject;
+    }
+}

@@ -1,0 +1,108 @@
+using Flipside.Engine.Core;
+using Flipside.Game.Scenes;
+using Flipside.Game.Shop;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Tests.Shop;
+
+public class SelectionTests
+{
+    private static readonly string[] CharacterKeys = ["player1", "player2", "player3", "selectpinkgirl", "selectdarkgirl"];
+    private static readonly string[] BackdropKeys = ["bg1", "bg2", "bg3", "bg4", "bg5"];
+
+    private static bool[] Shown(params GameObject?[] markers) => markers.Select(o => o!.ActiveSelf).ToArray();
+
+    private static bool[] CharacterMarkers(shopfunctionality s) => Shown(s.selected1, s.selected2, s.selected3, s.selected4, s.selected5);
+    private static bool[] BackdropMarkers(shopfunctionality s) => Shown(s.selected11, s.selected22, s.selected33, s.selected44, s.selected55);
+    private static bool[] Girls(shopfunctionality s) => Shown(s.girl1, s.girl2, s.girl3);
+
+    private static bool[] Only(int index, int of = 5) => Enumerable.Range(0, of).Select(i => i == index).ToArray();
+
+    [Theory]
+    // Saved data, then the character marker, the girl preview and the backdrop marker shown at start (-1: as built).
+    [InlineData("", 0, -1, 0)]
+    [InlineData("player1=1 selectdarkgirl=1", 3, 1, 0)]
+    [InlineData("player1=0 player3=1 selectpinkgirl=1", 4, 2, 0)]
+    [InlineData("player1=0 player2=1 bg1=0 bg3=1", 1, -1, 2)]
+    [InlineData("bg1=1 bg5=2", 0, -1, 4)]
+    [InlineData("bg1=0 bg2=2", 0, -1, -1)] // no backdrop matches: its markers stay as built, all hidden
+    [InlineData("bg4=1 bg5=0", 0, -1, 3)]
+    public void Start_restores_the_markers_from_saved_data_the_last_match_winning(string saved, int character, int girl, int backdrop)
+    {
+        var m = new MenuKit(s =>
+        {
+            foreach (var kv in saved.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                s.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
+        });
+        var shop = m.Parts.Shop;
+        Assert.Equal(Only(character), CharacterMarkers(shop));
+        Assert.Equal(girl < 0 ? Only(0, 3) : Only(girl, 3), Girls(shop));
+        Assert.Equal(backdrop < 0 ? new bool[5] : Only(backdrop), BackdropMarkers(shop));
+    }
+
+    [Fact]
+    public void A_bg5_flag_of_2_turns_its_buttons_but_a_2_on_another_item_does_not()
+    {
+        var m = new MenuKit(s => { s.SetInt("buybg5", 2); s.SetInt("buybg4", 2); });
+        var p = m.Parts;
+        Assert.Equal((false, true), (p.BackdropBuy[4]!.GameObject.ActiveSelf, p.BackdropSelect[4]!.GameObject.ActiveSelf));
+        Assert.Equal((true, false), (p.BackdropBuy[3]!.GameObject.ActiveSelf, p.BackdropSelect[3]!.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Buying_and_selecting_writes_all_five_keys_and_the_next_run_wears_it()
+    {
+        var m = new MenuKit(s => { s.SetInt("Player's Apple", 100100); });
+        var p = m.Parts;
+        m.OpenShop();
+        m.Kit.Click(p.GirlPicks[1]);
+        m.Kit.Click(p.CharacterBuy[3]!);
+        m.Kit.Frames(1);
+        m.Kit.Click(p.CharacterSelect[3]!);
+        Assert.Equal([0, 0, 0, 0, 1], CharacterKeys.Select(k => m.Store.GetInt(k, -1)));
+        Assert.Equal(Only(3), CharacterMarkers(p.Shop));
+        Assert.Equal("player 3", m.Kit.Lines[^1]);
+
+        m.Kit.Click(p.BackdropsTab);
+        m.Kit.Click(p.BackdropBuy[2]!);
+        m.Kit.Frames(1);
+        m.Kit.Click(p.BackdropSelect[2]!);
+        Assert.Equal([0, 0, 1, 0, 0], BackdropKeys.Select(k => m.Store.GetInt(k, -1)));
+        Assert.Equal(Only(2), BackdropMarkers(p.Shop));
+        Assert.Equal(0, m.Balance);
+
+        m.Kit.Click(p.CloseShop);
+        m.Kit.Click(p.Play);
+        m.Kit.Frames(2);
+        var run = GamePlayScene.Last!;
+        Assert.Equal("symbaldarkgirl", run.Player.animator!.CurrentState);
+        Assert.Equal(Only(2), run.Backdrops.Select(b => b.ActiveSelf).ToArray());
+        run.Shield.SetActive(true); // the shield dresses itself when it first goes up
+        m.Kit.Frames(1);
+        Assert.Equal("darkninja", run.Shield.GetComponent<Engine.Rendering.Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void Selecting_backdrop_2_logs_its_flag_and_reselecting_rewrites_the_same_keys()
+    {
+        var m = new MenuKit(s => s.SetInt("buybg2", 1));
+        m.OpenShop(m.Parts.BackdropsTab);
+        m.Kit.Click(m.Parts.BackdropSelect[1]!);
+        Assert.Equal("1", m.Kit.Lines[^1]);
+        m.Kit.Click(m.Parts.BackdropSelect[1]!);
+        Assert.Equal([0, 1, 0, 0, 0], BackdropKeys.Select(k => m.Store.GetInt(k, -1)));
+        Assert.Equal(Only(1), BackdropMarkers(m.Parts.Shop));
+        m.Kit.Click(m.Parts.BackdropSelect[0]!);
+        Assert.Equal([1, 0, 0, 0, 0], BackdropKeys.Select(k => m.Store.GetInt(k, -1)));
+    }
+
+    [Fact]
+    public void Before_the_shop_has_started_a_run_keeps_the_default_look_whatever_is_saved()
+    {
+        var kit = new GameKit(GamePlayScene.Name, seedStore: s => { s.SetInt("bg1", 0); s.SetInt("bg3", 1); s.SetInt("player1", 0); s.SetInt("player2", 1); });
+        kit.Frames(1);
+        Assert.Equal(Only(0), GamePlayScene.Last!.Backdrops.Select(b => b.ActiveSelf).ToArray());
+        Assert.Equal("Black", GamePlayScene.Last.Player.animator!.CurrentState);
+        Assert.Equal((1, 0), (Gamecontroller.bg1, Gamecontroller.bg3));
+    }
+}
