@@ -83,6 +83,10 @@ public static partial class GamePlayScene
         DressShield(parts);
         BuildControls(parts);
 
+        var flash = parts.Player.GameObject.AddComponent<PickupFlash>();
+        flash.burst = WorldTemplates.DiamondBurst();
+        flash.counter = E.FindFirst<daimonddd>()?.daimond;
+
         var pace = E.CreateObject("CorridorPace").AddComponent<CorridorPace>();
         pace.corridor = E.FindFirst<CorridorScroll>();
         pace.ob1 = parts.TierMarkers[0];

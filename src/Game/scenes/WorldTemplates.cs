@@ -37,6 +37,13 @@ public static class WorldTemplates
         o.AddComponent<blood>();
     });
 
+    /// <summary>Glints where a diamond was picked up; gone once played.</summary>
+    public static Template DiamondBurst() => new("DiamondBurst", o =>
+    {
+        Look(o, ContentNames.Frame(ContentNames.DiamondPickup, 0), BloodOrder, false, ContentNames.DiamondPickup);
+        E.Destroy(o, 0.4);
+    });
+
     /// <summary>An enemy walking on the floor, or upside down on the ceiling.</summary>
     public static Template Enemy(bool ceiling, Template blood) => new(ceiling ? "EnemyCeiling" : "Enemy", o =>
     {
