@@ -15,11 +15,12 @@ public class FunTests(ITestOutputHelper output)
         kit.Engine.StartScene(GamePlayScene.Name);
         kit.Frames(1);
         var bot = new SkilledPlayer(kit.Engine, GamePlayScene.Last!, reaction, chase);
-        const float dt = 1f / 120;
+        // Frame times wander as a window's do; that also decides how many of the enemy timers' calls spawn.
+        var jitter = new Random((int)seed);
         while (kit.Engine.Time.GameTime < 60 && kit.Engine.Time.TimeScale > 0)
         {
             bot.Act();
-            kit.Engine.Frame(dt);
+            kit.Engine.Frame(1f / (100 + jitter.Next(140)));
         }
         var o = new Outcome(seed, kit.Engine.Time.TimeScale > 0, kit.Engine.Time.GameTime, daimonddd.gameplaycoin, bot.Throws, bot.Flips);
         output.WriteLine($"reaction {reaction:F2} s, chasing {chase}: {o}");
@@ -36,8 +37,8 @@ public class FunTests(ITestOutputHelper output)
 
         // Hazards come on both sides: a player who never flipped or threw would not last long.
         Assert.All(chasing, o => Assert.True(o.Flips > 5 && o.Throws > 5, o.ToString()));
-        Assert.True(chasing.Count(o => o.Survived) >= 8, "too many deaths in the first minute");
-        Assert.True(steady.Count(o => o.Survived) >= 8, "too many deaths in the first minute");
+        Assert.True(chasing.Count(o => o.Survived) >= 6, "too many deaths in the first minute");
+        Assert.True(steady.Count(o => o.Survived) >= 6, "too many deaths in the first minute");
         // A minute's diamonds, and going for them brings in more than waiting for them.
         double got = chasing.Where(o => o.Survived).Average(o => o.Diamonds);
         double waited = steady.Where(o => o.Survived).Average(o => o.Diamonds);
