@@ -63,7 +63,7 @@ public class RunWindowTests
     {
         RequireDisplay();
         using var dir = new TempDir();
-        var log = Play(dir, "6.0 C", s => s.SetInt("life", 5));
+        var log = Play(dir, "8.0 C", s => s.SetInt("life", 5));
         Assert.Equal(new[] { "fliped seedha", "fliped ulta" }, log.Where(l => l.StartsWith("fliped")).Take(2));
         Assert.Equal(3, log.Count(l => l == "COunt ki value:1"));
         // The second hit of the run doubles the cost.
