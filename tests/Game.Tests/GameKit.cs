@@ -48,7 +48,11 @@ internal sealed class GameKit
     {
         if (Engine.Time.TimeScale <= 0) throw new InvalidOperationException("game time stands still");
         double end = Engine.Time.GameTime + seconds - 1e-9;
-        while (Engine.Time.GameTime < end) Engine.Frame(dt);
+        while (Engine.Time.GameTime < end)
+        {
+            if (Engine.Time.TimeScale <= 0) throw new InvalidOperationException("game time stopped during the run");
+            Engine.Frame(dt);
+        }
     }
 
     /// <summary>Steps until game time reaches <paramref name="t"/> (absolute).</summary>

@@ -33,13 +33,13 @@ internal sealed class AtlasBuilder
     /// <see cref="ContentNames.Frame"/>.
     /// </summary>
     public void AddAnimation(string name, IReadOnlyList<PixelImage> frames, float fps, bool loop = true,
-        float pivotX = 0.5f, float pivotY = 0.5f)
+        float pivotX = 0.5f, float pivotY = 0.5f, float pixelsPerUnit = PixelsPerUnit)
     {
         var names = new string[frames.Count];
         for (int i = 0; i < frames.Count; i++)
         {
             names[i] = ContentNames.Frame(name, i);
-            Add(names[i], frames[i], pivotX, pivotY);
+            Add(names[i], frames[i], pivotX, pivotY, pixelsPerUnit);
         }
         Animations.Add((name, names, fps, loop));
     }

@@ -118,6 +118,8 @@ public static class ContentNames
     public const string Knife = "knife";
     /// <summary>Thrown knife with a flickering motion streak.</summary>
     public const string KnifeFly = "knife-fly";
+    /// <summary>Burst of glints where a diamond is picked up, played once.</summary>
+    public const string DiamondPickup = "diamond-pickup";
     /// <summary>Blood splash, one middle frame.</summary>
     public const string Blood = "blood";
     /// <summary>Blood splash, played once.</summary>

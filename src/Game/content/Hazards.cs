@@ -34,6 +34,8 @@ internal static class Hazards
         atlas.Add(ContentNames.Diamond, gem);
         atlas.AddAnimation(ContentNames.DiamondSparkle, Sparkles(gem), fps: 10f);
 
+        atlas.AddAnimation(ContentNames.DiamondPickup, PickupFrames(), fps: 14f, loop: false);
+
         var knife = Outlined(Knife, KnifeColours);
         atlas.Add(ContentNames.Knife, knife);
         atlas.AddAnimation(ContentNames.KnifeFly, [KnifeStreak(knife, 0), KnifeStreak(knife, 1)], fps: 16f);
@@ -233,6 +235,36 @@ internal static class Hazards
         }
         img.Draw(knife, tail, 0);
         return img;
+    }
+
+    /// <summary>Four-point glints flying out of the picked-up gem, shrinking and fading.</summary>
+    private static PixelImage[] PickupFrames()
+    {
+        const int size = 24;
+        var cyan = Rgba.Hex("#5ff0ff");
+        float[] reach = [2f, 4.5f, 7f, 9f, 10.5f];
+        int[] arm = [3, 3, 2, 2, 1];
+        byte[] alpha = [255, 255, 230, 170, 100];
+        var frames = new PixelImage[reach.Length];
+        for (int f = 0; f < reach.Length; f++)
+        {
+            var img = new PixelImage(size, size);
+            for (int d = 0; d < 6; d++)
+            {
+                float ang = d * MathF.PI / 3 + 0.3f;
+                int x = (int)MathF.Round(size / 2f + MathF.Cos(ang) * reach[f]);
+                int y = (int)MathF.Round(size / 2f + MathF.Sin(ang) * reach[f]);
+                var c = (d % 2 == 0 ? Rgba.White : cyan).WithAlpha(alpha[f]);
+                for (int k = -arm[f]; k <= arm[f]; k++)
+                {
+                    var ck = Math.Abs(k) == arm[f] ? c.WithAlpha((byte)(alpha[f] / 2)) : c;
+                    img.Blend(x + k, y, ck);
+                    if (k != 0) img.Blend(x, y + k, ck);
+                }
+            }
+            frames[f] = img;
+        }
+        return frames;
     }
 
     /// <summary>A splash that bursts, throws droplets outwards and fades.</summary>

@@ -5,12 +5,22 @@ namespace Flipside.Game.Content;
 /// <summary>
 /// The shield bubble drawn over the runner: a see-through aura in the runner's own colour
 /// with a bright rim and a glint that circles it. It is a little larger than the runner
-/// (1.9 × 2.1 units) but stays clear of the other lane.
+/// (1.875 × 2.125 units) but stays clear of the other lane.
 /// </summary>
 internal static class Shields
 {
     /// <summary>Bubble size in pixels.</summary>
     public const int Width = 30, Height = 34;
+
+    /// <summary>
+    /// The shield object is scaled by this (its collider sizes are given in the shield's own
+    /// units, 3.9 × 6.5 and the like), so its sprites are cut at a matching pixel density to
+    /// keep the bubble's size in the world.
+    /// </summary>
+    public const float ObjectScale = 0.3f;
+
+    /// <summary>Pixels per unit of the shield's own space.</summary>
+    public const float PixelsPerUnit = AtlasBuilder.PixelsPerUnit * ObjectScale;
 
     private const int Frames = 6;
 
@@ -21,9 +31,9 @@ internal static class Shields
         {
             var frames = new PixelImage[Frames];
             for (int i = 0; i < Frames; i++) frames[i] = Bubble(look.ShieldTint, i);
-            atlas.AddAnimation(look.ShieldClipName, frames, fps: 12f);
+            atlas.AddAnimation(look.ShieldClipName, frames, fps: 12f, pixelsPerUnit: PixelsPerUnit);
         }
-        atlas.Add(ContentNames.ShieldBubble, Bubble(Rgba.Hex("#8ad8ff"), 0));
+        atlas.Add(ContentNames.ShieldBubble, Bubble(Rgba.Hex("#8ad8ff"), 0), pixelsPerUnit: PixelsPerUnit);
     }
 
     /// <summary>One frame of the bubble; <paramref name="frame"/> turns the glint and pulses the rim.</summary>

@@ -142,9 +142,11 @@ public class ContentRegistrationTests(ContentFixture content) : IClassFixture<Co
             var clip = _r.Load<AnimationClip>(n)!;
             foreach (var f in clip.Frames)
             {
-                Assert.True(f.WorldWidth > runner.WorldWidth && f.WorldHeight > runner.WorldHeight, n);
+                // Drawn on the shield object, which is scaled.
+                float w = f.WorldWidth * Shields.ObjectScale, h = f.WorldHeight * Shields.ObjectScale;
+                Assert.True(w > runner.WorldWidth && h > runner.WorldHeight, n);
                 // Resting centre −1.01; the ceiling lane's hazards begin at about +0.1.
-                Assert.True(-1.01f + f.WorldHeight / 2 < 0.1f, $"{n} reaches into the ceiling lane");
+                Assert.True(-1.01f + h / 2 < 0.1f, $"{n} reaches into the ceiling lane");
                 var middle = f.Texture[f.Rect.X + f.Rect.Width / 2, f.Rect.Y + f.Rect.Height / 2];
                 Assert.InRange(middle.A, (byte)1, (byte)100);
             }

@@ -9,7 +9,8 @@ namespace Flipside.Game.Tests.Run;
 /// <summary>A run of the real "GamePlay" scene, with helpers to hit the player.</summary>
 internal sealed class RunKit
 {
-    public RunKit(Action<Engine.Storage.KeyValueStore>? seedStore = null, bool loggedIn = false, bool withMenuPanel = true)
+    /// <param name="spawning">Let the spawners run; off, the corridor stays empty unless a test places things.</param>
+    public RunKit(Action<Engine.Storage.KeyValueStore>? seedStore = null, bool loggedIn = false, bool withMenuPanel = true, bool spawning = false)
     {
         Backend = new RecordingBackend();
         Kit = new GameKit(backend: Backend, seedStore: seedStore);
@@ -17,8 +18,14 @@ internal sealed class RunKit
             Kit.Engine.Build(() => Kit.Engine.CreateObject("panel").AddComponent<MainMenu>());
         if (loggedIn) FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "fb1", "P1");
         Kit.Engine.StartScene(GamePlayScene.Name);
+        if (!spawning)
+            foreach (var s in new Flipside.Game.World.Spawner[] { Parts.Enemies, Parts.RedEnemies, Parts.Diamonds, Parts.Clouds, Parts.Obstacles })
+                s.Enabled = false;
         Kit.Frames(1);
     }
+
+    /// <summary>Creates one of the run's own templates at a point, as a spawner would.</summary>
+    public GameObject Place(Template template, float x, float y) => Engine.Instantiate(template, new Vector3(x, y, 0));
 
     public GameKit Kit { get; }
     public RecordingBackend Backend { get; }

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Flipside.Engine.Core;
+using Flipside.Engine.Physics;
+
+namespace Flipside.Game.World;
+
+/// <summary>Moves its object left after every frame, at a speed tier set by the markers it touches.</summary>
+public sealed class Obstacles : Behaviour
+{
+    private float speed = 4.0f;
+
+    /// <summary>Leftward speed in units per second of game time.</summary>
+    public float Speed => speed;
+
+    public override void OnLateUpdate()
+    {
+        // Translate by −right × speed × dt taken in the object's own space: for an object
+        // without rotation, straight left.
+        float step = speed * Engine.Time.DeltaTime;
+        if (step == 0) return;
+        float r = Transform.Rotation * (MathF.PI / 180f);
+        // The right direction (cos r, sin r), turned once more by r as a local-space vector.
+        var d = new Vector3(-MathF.Cos(2 * r) * step, -MathF.Sin(2 * r) * step, 0);
+        Transform.Position += d;
+    }
+
+    public override void OnTriggerEnter(BoxCollider2D other)
+    {
+        string tag = other.GameObject.Tag;
+        if (tag == "ob1") Tier(5.5f, "hittting the speed limit");
+        if (tag == "ob2") Tier(6.0f, "hittting the speed limit 2");
+        if (tag == "ob3") Tier(6.5f, "hittting the speed limit 3");
+        if (tag == "ob4") Tier(7.0f, "hittting the speed limit 3");
+    }
+
+    private void Tier(float value, string line)
+    {
+        // Set outright: a lower marker after a higher one slows the object down again.
+        speed = value;
+        Engine.Log.Info(line);
+    }
+}

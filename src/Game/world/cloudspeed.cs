@@ -1,0 +1,44 @@
+using System.Numerics;
+using Flipside.Engine.Core;
+using Flipside.Engine.Physics;
+
+namespace Flipside.Game.World;
+
+/// <summary>Sets a cloud's body velocity from the "Hotizontal" axis every physics step; markers change the factor.</summary>
+public sealed class cloudspeed : Behaviour
+{
+    private float speed = 4.0f;
+
+    public Body2D? rigid;
+
+    /// <summary>The factor applied to the axis, in units per second of game time.</summary>
+    public float Speed => speed;
+
+    public override void OnStart() => rigid = GetComponent<Body2D>();
+
+    public override void OnPhysicsStep()
+    {
+        float a = Engine.Input.GetAxis("Hotizontal");
+        if (rigid is null)
+        {
+            Engine.Log.Error($"cloudspeed on {GameObject.Name} has no 2D body to move");
+            return;
+        }
+        rigid.Velocity = new Vector2(a * speed, 0);
+    }
+
+    public override void OnTriggerEnter(BoxCollider2D other)
+    {
+        string tag = other.GameObject.Tag;
+        if (tag == "ob1") Tier(5.5f, "hittting the speed limit");
+        if (tag == "ob2") Tier(6.0f, "hittting the speed limit 2");
+        if (tag == "ob3") Tier(6.5f, "hittting the speed limit 3");
+        if (tag == "ob4") Tier(7.0f, "hittting the speed limit 3");
+    }
+
+    private void Tier(float value, string line)
+    {
+        speed = value;
+        Engine.Log.Info(line);
+    }
+}

@@ -1,0 +1,14 @@
+using Flipside.Engine.Core;
+using Flipside.Game.Player;
+
+namespace Flipside.Game.World;
+
+/// <summary>Tags its obstacle "Obstacle", or "invisible" while the player's shield is up.</summary>
+public sealed class pipe2 : Behaviour
+{
+    public override void OnUpdate()
+    {
+        if (PlayerController.sheildcontroller == 0) GameObject.Tag = "Obstacle";
+        if (PlayerController.sheildcontroller == 1) GameObject.Tag = "invisible";
+    }
+}

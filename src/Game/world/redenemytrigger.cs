@@ -1,0 +1,48 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Physics;
+using Flipside.Game.Player;
+
+namespace Flipside.Game.World;
+
+/// <summary>A red enemy's reactions: its tag follows the shield; it dies at its second knife, or at the shield.</summary>
+public sealed class redenemytrigger : Behaviour
+{
+    public Template? bloood;
+
+    /// <summary>Knife contacts taken so far.</summary>
+    public int count;
+
+    public override void OnUpdate()
+    {
+        if (PlayerController.sheildcontroller == 0) GameObject.Tag = "enemyred";
+        if (PlayerController.sheildcontroller == 1) GameObject.Tag = "invisiblredenemy";
+    }
+
+    public override void OnTriggerEnter(BoxCollider2D other)
+    {
+        Engine.Log.Info("knife is touching");
+        string tag = other.GameObject.Tag;
+        if (tag == "knife")
+        {
+            if (count >= 1)
+            {
+                Bleed();
+                Engine.Destroy(GameObject);
+                count = 0;
+                Engine.Destroy(other.GameObject);
+            }
+            count += 1;
+        }
+        if (tag == "sheild")
+        {
+            Bleed();
+            Engine.Destroy(GameObject);
+        }
+    }
+
+    private void Bleed()
+    {
+        if (bloood is null) Engine.Log.Error($"redenemytrigger on {GameObject.Name} has no blood template");
+        else Engine.Instantiate(bloood, Transform.Position);
+    }
+}

@@ -1,0 +1,48 @@
+using Flipside.Game.Scenes;
+using Flipside.Game.World;
+using Xunit.Abstractions;
+
+namespace Flipside.Game.Tests.World;
+
+/// <summary>Whole runs played by a careful player: the first minute can be survived, diamonds pay.</summary>
+public class FunTests(ITestOutputHelper output)
+{
+    private readonly record struct Outcome(ulong Seed, bool Survived, double GameTime, int Diamonds, int Throws, int Flips);
+
+    private Outcome Play(ulong seed, double reaction, bool chase)
+    {
+        var kit = new GameKit(seed: seed);
+        kit.Engine.StartScene(GamePlayScene.Name);
+        kit.Frames(1);
+        var bot = new SkilledPlayer(kit.Engine, GamePlayScene.Last!, reaction, chase);
+        // Frame times wander as a window's do; that also decides how many of the enemy timers' calls spawn.
+        var jitter = new Random((int)seed);
+        while (kit.Engine.Time.GameTime < 60 && kit.Engine.Time.TimeScale > 0)
+        {
+            bot.Act();
+            kit.Engine.Frame(1f / (100 + jitter.Next(140)));
+        }
+        var o = new Outcome(seed, kit.Engine.Time.TimeScale > 0, kit.Engine.Time.GameTime, daimonddd.gameplaycoin, bot.Throws, bot.Flips);
+        output.WriteLine($"reaction {reaction:F2} s, chasing {chase}: {o}");
+        if (!o.Survived) foreach (var l in bot.Trace.TakeLast(3)) output.WriteLine("    " + l);
+        return o;
+    }
+
+    [Fact]
+    public void A_careful_player_survives_the_first_minute_and_chasing_diamonds_pays()
+    {
+        var seeds = Enumerable.Range(1, 10).Select(i => (ulong)i).ToArray();
+        var chasing = seeds.Select(s => Play(s, 0.2, chase: true)).ToList();
+        var steady = seeds.Select(s => Play(s, 0.2, chase: false)).ToList();
+
+        // Hazards come on both sides: a player who never flipped or threw would not last long.
+        Assert.All(chasing, o => Assert.True(o.Flips > 5 && o.Throws > 5, o.ToString()));
+        Assert.True(chasing.Count(o => o.Survived) >= 6, "too many deaths in the first minute");
+        Assert.True(steady.Count(o => o.Survived) >= 6, "too many deaths in the first minute");
+        // A minute's diamonds, and going for them brings in more than waiting for them.
+        double got = chasing.Where(o => o.Survived).Average(o => o.Diamonds);
+        double waited = steady.Where(o => o.Survived).Average(o => o.Diamonds);
+        output.WriteLine($"diamonds in a survived minute: {got:F1} chasing, {waited:F1} not");
+        Assert.True(got >= 30 && got > waited * 1.1, $"{got:F1} chasing, {waited:F1} not");
+    }
+}
