@@ -96,7 +96,7 @@ public sealed class HttpInterstitialAd : IInterstitialAd
     public void Show()
     {
         if (State != AdState.Loaded || Creative is null) return;
-        var overlay = ServiceOverlay.TryOpen(_server.Engine, OverlayName);
+        var overlay = ServiceOverlay.TryOpen(_server.Engine, OverlayName, dim: 250);
         if (overlay is null)
         {
             _server.Engine.Log.Info("Ads: another window is over the game; the interstitial waits");

@@ -16,7 +16,7 @@ internal sealed class ServiceOverlay
 
     private readonly GameEngine _engine;
 
-    private ServiceOverlay(GameEngine engine, string name)
+    private ServiceOverlay(GameEngine engine, string name, byte dim)
     {
         _engine = engine;
         Root = engine.CreateObject(name);
@@ -26,7 +26,7 @@ internal sealed class ServiceOverlay
         // The dimmed game behind; it also stops every click from reaching it.
         Add<Panel>(Root, "Backdrop", new UiRect(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight), p =>
         {
-            p.Color = new Rgba(0, 0, 0, 170);
+            p.Color = new Rgba(0, 0, 0, dim);
             p.CornerRadius = 0;
         });
         engine.Ui.Modal = Canvas;
@@ -36,9 +36,9 @@ internal sealed class ServiceOverlay
     public UiCanvas Canvas { get; }
     public bool IsOpen => Root.IsAlive && Root.ActiveSelf;
 
-    /// <summary>Opens one, unless another service's overlay is up already.</summary>
-    public static ServiceOverlay? TryOpen(GameEngine engine, string name) =>
-        engine.ServiceOverlayOpen ? null : new ServiceOverlay(engine, name);
+    /// <summary>Opens one over a game dimmed by <paramref name="dim"/> (alpha), unless another service's overlay is up already.</summary>
+    public static ServiceOverlay? TryOpen(GameEngine engine, string name, byte dim = 170) =>
+        engine.ServiceOverlayOpen ? null : new ServiceOverlay(engine, name, dim);
 
     public void Close()
     {
