@@ -113,6 +113,31 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
     }
 
     [Fact]
+    public async Task Cancel_while_logging_in_keeps_nothing_and_ends_the_token_that_arrives()
+    {
+        string name = LiveServer.NewName();
+        await server.AccountAsync(name, "cancel-pass");
+        using var kit = new ClientKit(server.BaseUrl);
+        LoginResult? result = null;
+        kit.Social.LogInWithReadPermissions(Permissions, r => result = r);
+        kit.Fill(name, "cancel-pass");
+        kit.Dialog.LogIn.Click();
+        kit.Dialog.Cancel.Click(); // before any frame: the reply cannot have been delivered
+        kit.Until(() => kit.Recorder.Sent.Any(r => r.Path == "/identity/logout"), what: "the orphan token's logout");
+        Assert.True(result!.Cancelled);
+        Assert.False(kit.Social.IsLoggedIn);
+        Assert.False(File.Exists(kit.TokenPath));
+        string orphan = kit.Recorder.Sent.Single(r => r.Path == "/identity/logout").Headers["Authorization"]["Bearer ".Length..];
+        HttpStatusCode status = HttpStatusCode.OK;
+        for (int i = 0; i < 200 && status != HttpStatusCode.Unauthorized; i++)
+        {
+            kit.Game.Frames(1);
+            status = (await server.WithBearerAsync(HttpMethod.Get, "graph/me", orphan)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+    }
+
+    [Fact]
     public async Task Logout_deletes_the_token_file_and_the_server_stops_taking_the_token()
     {
         string name = LiveServer.NewName();
