@@ -71,6 +71,20 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         Assert.True(kit.Social.IsLoggedIn);
     }
 
+    [Fact]
+    public void Esc_while_typing_cancels_the_login()
+    {
+        using var kit = new ClientKit(server.BaseUrl);
+        var result = LogIn(kit, k =>
+        {
+            k.Type("half a na");
+            k.Press(Key.Escape);
+        });
+        Assert.True(result.Cancelled);
+        Assert.False(kit.Game.Engine.ServiceOverlayOpen);
+        Assert.Empty(kit.Recorder.Sent);
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         // What is entered, which button, and what the dialog then says.
