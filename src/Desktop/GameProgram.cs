@@ -6,6 +6,7 @@ using Flipside.Engine.Raylib;
 using Flipside.Engine.Storage;
 using Flipside.Game;
 using Flipside.Game.Content;
+using Flipside.Game.Platform;
 
 namespace Flipside.Desktop;
 
@@ -75,13 +76,27 @@ public static class GameProgram
             Audio = ChooseAudio(options),
         });
         toasts.Attach(engine);
-        var player = script is null ? null : new ScriptPlayer(script);
-        Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
+        // Stopped last: the clients may still be talking to it while the game winds down.
+        var connection = BackendConnection.Open(options.Backend, options.DataDir, log);
+        try
+        {
+            var clients = ServiceClients.Create(engine, connection.Server, options.DataDir, connection.Http);
+            var player = script is null ? null : new ScriptPlayer(script);
+            Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
+            using var host = options.Headless ? null : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame });
+            host?.Open();
+            FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads);
+            return RunInstalled(options, log, engine, host, beforeFrame);
+        }
+        finally
+        {
+            // Calls in flight get a few seconds; a stuck server does not hold the exit.
+            if (!connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10))) log.Error("Back end: did not stop within 10 s");
+        }
+    }
 
-        using var host = options.Headless ? null : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame });
-        host?.Open();
-        FlipsideGame.Install(engine);
-
+    private static int RunInstalled(ProgramOptions options, Log log, GameEngine engine, DesktopHost? host, Action<float>? beforeFrame)
+    {
         string scene = options.Scene ?? FlipsideGame.FirstScene;
         if (engine.Scenes.Find(scene) is null)
         {
@@ -94,7 +109,7 @@ public static class GameProgram
         try
         {
             engine.StartScene(scene);
-            if (options.Headless)
+            if (host is null)
             {
                 long frames = HeadlessRunner.Run(engine, options.Frames, options.Dt, beforeFrame);
                 string summary = HeadlessRunner.Summary(frames, engine.Time.GameTime);
@@ -103,7 +118,7 @@ public static class GameProgram
             }
             else
             {
-                host!.Run();
+                host.Run();
                 log.Info($"Window closed after {host.FramesDrawn} frames");
             }
         }

@@ -24,6 +24,36 @@ public class ProgramTests
         Assert.Contains("frames 300, game time 1.00 s", log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_end_is_embedded_with_its_data_in_the_data_folder_unless_a_shared_one_is_named(bool shared)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var args = new List<string> { "--headless", "--frames", "30", "--scene", "demo", "--data-dir", data };
+        if (shared) args.AddRange(new[] { "--backend", "http://127.0.0.1:9/" });
+        var r = BuiltProgram.Run(args, NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        Assert.Equal(!shared, File.Exists(Path.Combine(data, "flipside-server.db")));
+        if (shared) Assert.Contains("Back end: the shared server at http://127.0.0.1:9/", log);
+        else Assert.Matches(@"Back end: embedded at http://127\.0\.0\.1:\d+/", log);
+    }
+
+    [Fact]
+    public void An_embedded_back_end_that_cannot_open_its_store_is_logged_and_the_game_runs_on()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        // A folder where the database file should be: SQLite cannot open it.
+        Directory.CreateDirectory(Path.Combine(data, "flipside-server.db"));
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--data-dir", data }, NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("frames 30, game time 0.10 s", r.Stdout.Trim());
+        Assert.Contains("Back end: the embedded server did not start", Poll.ReadShared(Path.Combine(data, "flipside.log")));
+    }
+
     [Fact]
     public void Headless_game_time_follows_dt_with_the_frame_clamp()
     {
