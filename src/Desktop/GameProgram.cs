@@ -5,6 +5,7 @@ using Flipside.Engine.Logging;
 using Flipside.Engine.Raylib;
 using Flipside.Engine.Storage;
 using Flipside.Game;
+using Flipside.Game.Platform;
 
 namespace Flipside.Desktop;
 
@@ -69,7 +70,23 @@ public static class GameProgram
             Audio = ChooseAudio(options),
         });
         toasts.Attach(engine);
-        FlipsideGame.Install(engine);
+        // Stopped last: the clients may still be talking to it while the game winds down.
+        var connection = BackendConnection.Open(options.Backend, options.DataDir, log);
+        try
+        {
+            var clients = ServiceClients.Create(engine, connection.Server, options.DataDir, connection.Http);
+            FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads);
+            return RunInstalled(options, script, log, engine);
+        }
+        finally
+        {
+            // Calls in flight get a few seconds; a stuck server does not hold the exit.
+            if (!connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10))) log.Error("Back end: did not stop within 10 s");
+        }
+    }
+
+    private static int RunInstalled(ProgramOptions options, InputScript? script, Log log, GameEngine engine)
+    {
 
         string scene = options.Scene ?? FlipsideGame.FirstScene;
         if (engine.Scenes.Find(scene) is null)

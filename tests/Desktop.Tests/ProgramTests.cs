@@ -24,6 +24,23 @@ public class ProgramTests
         Assert.Contains("frames 300, game time 1.00 s", log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_end_is_embedded_with_its_data_in_the_data_folder_unless_a_shared_one_is_named(bool shared)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var args = new List<string> { "--headless", "--frames", "30", "--scene", "demo", "--data-dir", data };
+        if (shared) args.AddRange(new[] { "--backend", "http://127.0.0.1:9/" });
+        var r = BuiltProgram.Run(args, NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        Assert.Equal(!shared, File.Exists(Path.Combine(data, "flipside-server.db")));
+        if (shared) Assert.Contains("Back end: the shared server at http://127.0.0.1:9/", log);
+        else Assert.Matches(@"Back end: embedded at http://127\.0\.0\.1:\d+/", log);
+    }
+
     [Fact]
     public void Headless_game_time_follows_dt_with_the_frame_clamp()
     {

@@ -19,13 +19,16 @@ internal sealed class GameKit
 
     public GameKit(string? scene = null, ulong seed = 1, KeyValueStore? store = null,
         ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null,
-        Action<KeyValueStore>? seedStore = null)
+        Action<KeyValueStore>? seedStore = null,
+        Func<GameEngine, (ISocialSdk, IGameBackend, IAdSdk)>? configure = null)
     {
         Sink = new MemoryLogSink();
         Store = store ?? KeyValueStore.InMemory();
         seedStore?.Invoke(Store);
         Engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log(Sink), Store = Store });
         GameHost.Reset();
+        // Clients that need the engine (the HTTP ones) are made on it before the game is installed.
+        if (configure is not null) (social, backend, ads) = configure(Engine);
         FlipsideGame.Install(Engine, social, backend, ads);
         if (scene is not null) Engine.StartScene(scene);
     }

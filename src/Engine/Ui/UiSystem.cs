@@ -142,11 +142,22 @@ public sealed class UiSystem
             {
                 if (input.HasTypedText) Focused.Typed(input.TypedText);
                 if (input.WasKeyPressed(Key.Backspace)) Focused.Backspace();
+                if (input.WasKeyPressed(Key.Tab)) { FocusNext(); return; }
                 if (input.WasKeyPressed(Key.Enter)) _engine.Guard(Focused, Focused.OnSubmit);
                 return; // typing: key shortcuts are off
             }
         }
         ProcessShortcuts(input);
+    }
+
+    /// <summary>Tab: the next shown text field in drawing order (inside the modal canvas while one is up), wrapping round.</summary>
+    private void FocusNext()
+    {
+        var fields = _drawList.OfType<TextField>()
+            .Where(f => f.IsActiveAndEnabled && (Modal is null || IsUnder(f.GameObject, Modal.GameObject))).ToList();
+        if (fields.Count == 0) return;
+        int at = Focused is null ? -1 : fields.IndexOf(Focused);
+        Focused = fields[(at + 1) % fields.Count];
     }
 
     private readonly List<Button> _keyed = new();

@@ -109,16 +109,22 @@ internal sealed class ServiceConnection
     {
         TimeoutException t => t.Message,
         HttpRequestException h => $"Cannot reach the server: {h.Message}",
-        JsonException => "The server's reply could not be read.",
+        JsonException or KeyNotFoundException or InvalidOperationException or FormatException => "The server's reply could not be read.",
         InvalidDataException d => $"The server's reply could not be read: {d.Message}",
         _ => $"The request failed: {e.GetType().Name}: {e.Message}",
     };
+
+    /// <summary>Largest JSON reply read; a bigger one is refused rather than buffered.</summary>
+    public const int MaxJsonBytes = 1 << 20;
+
+    /// <summary>Largest image read (pictures, creatives).</summary>
+    public const int MaxImageBytes = 16 << 20;
 
     /// <summary>Reads a reply body as JSON, or null when it is empty or not JSON.</summary>
     public static async Task<JsonDocument?> ReadJson(HttpResponseMessage response, CancellationToken ct)
     {
         if (response.StatusCode == HttpStatusCode.NoContent) return null;
-        var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        var bytes = await ReadBytes(response, MaxJsonBytes, ct).ConfigureAwait(false);
         if (bytes.Length == 0) return null;
         try
         {
@@ -128,5 +134,33 @@ internal sealed class ServiceConnection
         {
             return null;
         }
+    }
+
+    /// <summary>The whole body, refused when it is longer than <paramref name="max"/> bytes.</summary>
+    public static async Task<byte[]> ReadBytes(HttpResponseMessage response, int max, CancellationToken ct)
+    {
+        if (response.Content.Headers.ContentLength > max) throw new InvalidDataException("the reply is too large");
+        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > max) throw new InvalidDataException("the reply is too large");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// A JSON object for a success, the error shape for a failure; a success whose body is
+    /// not a JSON object cannot be read.
+    /// </summary>
+    public static async Task<(JsonElement Body, ErrorReply? Error)> ReadReply(HttpResponseMessage response, CancellationToken ct)
+    {
+        using var doc = await ReadJson(response, ct).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) return (default, ErrorReply.From(response, doc));
+        if (doc?.RootElement is not { ValueKind: JsonValueKind.Object } root) throw new InvalidDataException("it is not a JSON object");
+        return (root.Clone(), null);
     }
 }

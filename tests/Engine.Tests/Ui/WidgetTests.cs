@@ -179,4 +179,34 @@ public class WidgetTests
         Assert.Equal("ann ", field!.Text);
         Assert.Equal(0, s.Clicks);
     }
+
+    [Fact]
+    public void Tab_moves_focus_to_the_next_field_of_the_modal_canvas_and_wraps()
+    {
+        var s = new Screen();
+        TextField? outside = null, first = null, second = null;
+        s.Kit.Engine.Build(() =>
+        {
+            var e = s.Kit.Engine;
+            outside = e.CreateObject("outside", e.Scene.FindByName("canvas")!.Transform).AddComponent<TextField>();
+            outside.Rect = new UiRect(0, 600, 300, 50);
+            var dialog = e.CreateObject("dialog");
+            dialog.AddComponent<UiCanvas>().SortOrder = 10;
+            e.Ui.Modal = dialog.GetComponent<UiCanvas>();
+            first = e.CreateObject("first", dialog.Transform).AddComponent<TextField>();
+            first.Rect = new UiRect(400, 200, 300, 50);
+            second = e.CreateObject("second", dialog.Transform).AddComponent<TextField>();
+            second.Rect = new UiRect(400, 300, 300, 50);
+        });
+        s.Frame(i => i.Click(450, 220));
+        Assert.True(first!.IsFocused);
+        s.Frame(i => i.SetKey(Key.Tab, true));
+        s.Frame(i => i.SetKey(Key.Tab, false));
+        Assert.True(second!.IsFocused);
+        s.Frame(i => { i.SetKey(Key.Tab, true); i.Type("x"); });
+        s.Frame(i => i.SetKey(Key.Tab, false));
+        Assert.True(first.IsFocused);
+        Assert.Equal("", outside!.Text);
+        Assert.Equal("x", second.Text);
+    }
 }

@@ -1,0 +1,81 @@
+using System.Net;
+using Flipside.Backend;
+using Flipside.Engine.Logging;
+using Microsoft.Extensions.Logging;
+
+namespace Flipside.Desktop;
+
+/// <summary>
+/// Where the game's clients find the back end: a shared server named by --backend, or the
+/// embedded one started in this process on 127.0.0.1 with its SQLite file in the data
+/// folder. The embedded one starts in the background so the window opens at once; calls made
+/// before it listens wait for it.
+/// </summary>
+public sealed class BackendConnection : IAsyncDisposable
+{
+    private readonly Task<RunningBackend>? _embedded;
+
+    private BackendConnection(Task<Uri> server, Task<RunningBackend>? embedded)
+    {
+        Server = server;
+        _embedded = embedded;
+        Http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.None,
+        })
+        {
+            // Each call has its own time-out; this only stops a stuck one for good.
+            Timeout = TimeSpan.FromMinutes(1),
+        };
+    }
+
+    /// <summary>The server's address, once known.</summary>
+    public Task<Uri> Server { get; }
+
+    public HttpClient Http { get; }
+
+    public bool IsEmbedded => _embedded is not null;
+
+    public static BackendConnection Open(Uri? shared, string dataFolder, Log log)
+    {
+        if (shared is not null)
+        {
+            log.Info($"Back end: the shared server at {shared}");
+            return new BackendConnection(Task.FromResult(shared), null);
+        }
+        var embedded = Task.Run(() => BackendHost.StartAsync(new BackendOptions
+        {
+            DataDirectory = dataFolder,
+            ConfigureLogging = logging => logging.AddProvider(new BackendLogBridge(log)),
+        }));
+        var server = embedded.ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                var e = t.Exception!.GetBaseException();
+                log.Error($"Back end: the embedded server did not start: {e.GetType().Name}: {e.Message}");
+                throw e;
+            }
+            log.Info($"Back end: embedded at {t.Result.BaseUrl}, data in {Path.Combine(dataFolder, BackendOptions.DefaultDatabaseFile)}");
+            return t.Result.BaseUrl;
+        }, TaskScheduler.Default);
+        return new BackendConnection(server, embedded);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (_embedded is null) return;
+        try
+        {
+            var backend = await _embedded.ConfigureAwait(false);
+            await backend.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // It never started; that was logged.
+        }
+    }
+}

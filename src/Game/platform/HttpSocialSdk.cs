@@ -1,0 +1,376 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
+
+namespace Flipside.Game.Platform;
+
+/// <summary>
+/// The social service over HTTP. The access token lives in a file of its own (0600) so the
+/// next start is logged in; login and share ask the player in the service's own dialogs.
+/// Every reply, failures included, is delivered on the main thread.
+/// </summary>
+public sealed class HttpSocialSdk : ISocialSdk
+{
+    /// <summary>File name of the saved login in the data folder.</summary>
+    public const string TokenFileName = "social-login.json";
+
+    private readonly ServiceConnection _server;
+    private readonly TokenFile _tokenFile;
+    private AccessToken? _token;
+    private LoginDialog? _loginDialog;
+    private ShareDialog? _shareDialog;
+
+    internal HttpSocialSdk(ServiceConnection server, string tokenPath)
+    {
+        _server = server;
+        _tokenFile = new TokenFile(tokenPath);
+    }
+
+    private GameEngine Engine => _server.Engine;
+
+    public bool IsInitialized { get; private set; }
+
+    public bool IsLoggedIn => _token is { } t && t.ExpiresAt > DateTimeOffset.UtcNow;
+
+    public AccessToken? CurrentAccessToken => IsLoggedIn ? _token : null;
+
+    internal LoginDialog? OpenLoginDialog => _loginDialog is { IsOpen: true } d ? d : null;
+    internal ShareDialog? OpenShareDialog => _shareDialog is { IsOpen: true } d ? d : null;
+    internal string TokenPath => _tokenFile.Path;
+
+    /// <summary>Reads the saved login and checks it with the server; a token the server refuses is forgotten.</summary>
+    public void Init(Action? onInitComplete)
+    {
+        _token = ReadSavedToken();
+        if (_token is null || !IsLoggedIn)
+        {
+            if (_token is not null) Forget("the saved login has expired");
+            Ready(onInitComplete);
+            return;
+        }
+        var token = _token;
+        _server.Send(HttpMethod.Get, "graph/me", null, token.TokenString, null,
+            async (r, ct) => { await ServiceConnection.ReadBytes(r, ServiceConnection.MaxJsonBytes, ct).ConfigureAwait(false); return r.StatusCode; },
+            failed: message => (HttpStatusCode)0,
+            deliver: status =>
+            {
+                // Only a refusal drops the login; an unreachable server keeps it for later.
+                if (status == HttpStatusCode.Unauthorized && _token == token) Forget("the server no longer accepts the saved login");
+                else if (status == 0) Engine.Log.Info("Social: the saved login could not be checked now");
+                Ready(onInitComplete);
+            });
+    }
+
+    private void Ready(Action? onInitComplete)
+    {
+        Engine.Post(() =>
+        {
+            IsInitialized = true;
+            onInitComplete?.Invoke();
+        });
+    }
+
+    public void ActivateApp() => Engine.Log.Info("Social: app activated");
+
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> callback)
+    {
+        if (OpenLoginDialog is not null)
+        {
+            Reply(() => callback(new LoginResult("A login is already in progress", false, null)));
+            return;
+        }
+        var asked = permissions.ToArray();
+        _loginDialog = LoginDialog.TryOpen(Engine,
+            logIn: (name, password) => LogIn(name, password, asked, callback),
+            create: (name, password) => CreateAccount(name, password, asked, callback),
+            cancel: () => callback(new LoginResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
+        if (_loginDialog is null) Reply(() => callback(new LoginResult("Another window is open over the game", false, null)));
+    }
+
+    private void CreateAccount(string name, string password, string[] permissions, Action<LoginResult> callback)
+    {
+        var dialog = _loginDialog!;
+        dialog.SetBusy("Creating the account…");
+        _server.Send(HttpMethod.Post, "identity/accounts", ServiceConnection.Json(new Dictionary<string, object> { ["name"] = name, ["password"] = password }), null, null,
+            async (r, ct) => (await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false)).Error,
+            failed: message => new ErrorReply(0, null, message, null, null),
+            deliver: error =>
+            {
+                if (!dialog.IsOpen) return;
+                if (error is null) LogIn(name, password, permissions, callback);
+                else DialogFailed(dialog, error, callback);
+            });
+    }
+
+    private void LogIn(string name, string password, string[] permissions, Action<LoginResult> callback)
+    {
+        var dialog = _loginDialog!;
+        dialog.SetBusy("Logging in…");
+        var body = new Dictionary<string, object> { ["name"] = name, ["password"] = password, ["permissions"] = permissions };
+        _server.Send(HttpMethod.Post, "identity/login", ServiceConnection.Json(body), null, null,
+            async (r, ct) =>
+            {
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                if (error is not null) return (Token: (AccessToken?)null, Error: (ErrorReply?)error);
+                var token = new AccessToken(
+                    JsonValues.RequiredText(reply, "accessToken"), JsonValues.RequiredText(reply, "userId"),
+                    DateTimeOffset.Parse(JsonValues.RequiredText(reply, "expiresAt"), CultureInfo.InvariantCulture),
+                    reply.TryGetProperty("permissions", out var p) && p.ValueKind == JsonValueKind.Array
+                        ? p.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : permissions.ToList());
+                return (Token: (AccessToken?)token, Error: (ErrorReply?)null);
+            },
+            failed: message => (Token: null, Error: new ErrorReply(0, null, message, null, null)),
+            deliver: outcome =>
+            {
+                if (!dialog.IsOpen) return; // cancelled while it was on its way
+                if (outcome.Error is not null)
+                {
+                    DialogFailed(dialog, outcome.Error, callback);
+                    return;
+                }
+                var token = outcome.Token!;
+                _token = token;
+                Save(token);
+                dialog.Close();
+                Engine.Log.Info($"Social: logged in as user {token.UserId}");
+                callback(new LoginResult(null, false, new Dictionary<string, object?>
+                {
+                    ["user_id"] = token.UserId,
+                    ["granted_permissions"] = token.Permissions.Cast<object?>().ToList(),
+                    ["expiration_timestamp"] = token.ExpiresAt.ToUnixTimeSeconds(),
+                }, token));
+            });
+    }
+
+    /// <summary>A refusal the player can fix stays in the dialog; a broken connection ends the login with an error.</summary>
+    private void DialogFailed(LoginDialog dialog, ErrorReply error, Action<LoginResult> callback)
+    {
+        if (error.HttpCode is >= 400 and < 500)
+        {
+            dialog.ShowProblem(PlayerMessage(error));
+            return;
+        }
+        dialog.Close();
+        Engine.Log.Error($"Social: login failed: {error.Message}");
+        callback(new LoginResult(error.Message, false, ErrorDictionary(error)));
+    }
+
+    private static string PlayerMessage(ErrorReply e) => e.Error switch
+    {
+        "InvalidLogin" => "Wrong account name or password.",
+        "NameNotAvailable" => "That account name is taken.",
+        "APIRequestsThrottled" => e.RetryAfterSeconds is { } s
+            ? $"Too many tries. Wait {Math.Ceiling(s).ToString(CultureInfo.InvariantCulture)} s and try again."
+            : "Too many tries. Wait a moment and try again.",
+        _ => e.ForPlayer,
+    };
+
+    public void LogOut()
+    {
+        var token = _token;
+        if (token is not null)
+        {
+            _server.Send(HttpMethod.Post, "identity/logout", null, token.TokenString, null,
+                async (r, ct) => (await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false)).Error?.Message,
+                failed: message => message,
+                deliver: problem =>
+                {
+                    if (problem is not null) Engine.Log.Error($"Social: the server did not end the login: {problem}");
+                });
+        }
+        Forget(null);
+        Engine.Log.Info("Social: logged out");
+    }
+
+    public void GraphRequest(string path, Action<GraphResult> callback)
+    {
+        if (!GraphPath.TryMake(path, out var relative, out var kind))
+        {
+            Reply(() => callback(new GraphResult($"Refused profile path '{path}'", false, null)));
+            return;
+        }
+        if (CurrentAccessToken is not { } token)
+        {
+            Reply(() => callback(new GraphResult("Not logged in", false, null)));
+            return;
+        }
+        _server.Send(HttpMethod.Get, relative, null, token.TokenString, null,
+            async (r, ct) =>
+            {
+                if (kind == GraphKind.Picture && r.IsSuccessStatusCode)
+                {
+                    var png = await ServiceConnection.ReadBytes(r, ServiceConnection.MaxImageBytes, ct).ConfigureAwait(false);
+                    var texture = PngDecoder.Decode(png, "picture " + path);
+                    return new GraphResult(null, false, new Dictionary<string, object?> { ["width"] = (long)texture.Width, ["height"] = (long)texture.Height }, texture);
+                }
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                if (error is not null) return new GraphResult(error.Message, false, ErrorDictionary(error));
+                CheckShape(kind, reply);
+                return new GraphResult(null, false, JsonValues.ToDictionary(reply));
+            },
+            failed: message => new GraphResult(message, false, null),
+            deliver: result =>
+            {
+                Refused(result, token);
+                callback(result);
+            });
+    }
+
+    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback)
+    {
+        if (CurrentAccessToken is null)
+        {
+            Reply(() => callback(new ShareResult("Not logged in", false, null)));
+            return;
+        }
+        if (!contentUrl.IsAbsoluteUri || contentUrl.Scheme is not ("http" or "https"))
+        {
+            Reply(() => callback(new ShareResult("Only web links can be shared", false, null)));
+            return;
+        }
+        if (OpenShareDialog is not null)
+        {
+            Reply(() => callback(new ShareResult("A share is already in progress", false, null)));
+            return;
+        }
+        _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription,
+            share: () => Share(contentUrl, contentTitle, contentDescription, callback),
+            cancel: () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
+        if (_shareDialog is null) Reply(() => callback(new ShareResult("Another window is open over the game", false, null)));
+    }
+
+    private void Share(Uri link, string title, string description, Action<ShareResult> callback)
+    {
+        var dialog = _shareDialog!;
+        if (CurrentAccessToken is not { } token)
+        {
+            dialog.Close();
+            callback(new ShareResult("Not logged in", false, null));
+            return;
+        }
+        dialog.SetBusy();
+        string message = description.Length == 0 ? title : title.Length == 0 ? description : title + " — " + description;
+        if (message.Length > 2000) message = message[..2000];
+        var body = new Dictionary<string, object> { ["link"] = link.AbsoluteUri, ["message"] = message };
+        _server.Send(HttpMethod.Post, "graph/me/feed", ServiceConnection.Json(body), token.TokenString, null,
+            async (r, ct) =>
+            {
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                return error is not null
+                    ? new ShareResult(error.Message, false, ErrorDictionary(error))
+                    : new ShareResult(null, false, new Dictionary<string, object?> { ["postId"] = JsonValues.RequiredText(reply, "id") });
+            },
+            failed: message => new ShareResult(message, false, null),
+            deliver: result =>
+            {
+                dialog.Close();
+                Refused(result, token);
+                if (result.Error is not null) Engine.Log.Error($"Social: the share failed: {result.Error}");
+                callback(result);
+            });
+    }
+
+    public void DownloadTexture(Uri address, Action<Texture?> callback)
+    {
+        if (!address.IsAbsoluteUri || address.Scheme is not ("http" or "https"))
+        {
+            Reply(() => callback(null));
+            return;
+        }
+        // The login goes only to our own server, never to an address from elsewhere.
+        string? bearer = _server.IsOurs(address) ? CurrentAccessToken?.TokenString : null;
+        _server.SendTo(address, bearer,
+            async (r, ct) =>
+            {
+                if (!r.IsSuccessStatusCode) return (Texture: (Texture?)null, Problem: $"the server answered {(int)r.StatusCode}");
+                var png = await ServiceConnection.ReadBytes(r, ServiceConnection.MaxImageBytes, ct).ConfigureAwait(false);
+                return (Texture: PngDecoder.Decode(png, address.AbsolutePath), Problem: (string?)null);
+            },
+            failed: message => (Texture: null, Problem: message),
+            deliver: outcome =>
+            {
+                if (outcome.Problem is not null) Engine.Log.Error($"Social: download of a picture failed: {outcome.Problem}");
+                callback(outcome.Texture);
+            });
+    }
+
+    private AccessToken? ReadSavedToken()
+    {
+        try
+        {
+            var token = _tokenFile.Read(out var problem);
+            if (problem is not null) Engine.Log.Error($"Social: {problem}");
+            return token;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"Social: the saved login could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private void Save(AccessToken token)
+    {
+        try
+        {
+            _tokenFile.Write(token);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Still logged in for this run; the next start asks again.
+            Engine.Log.Error($"Social: the login could not be saved: {e.Message}");
+        }
+    }
+
+    private void Forget(string? why)
+    {
+        _token = null;
+        try
+        {
+            _tokenFile.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"Social: the saved login could not be removed: {e.Message}");
+        }
+        if (why is not null) Engine.Log.Info($"Social: {why}; log in again");
+    }
+
+    // A token the server refuses (revoked, expired, of another server) is of no further use.
+    private void Refused(SocialResult result, AccessToken token)
+    {
+        if (result.Error is not null && result.ResultDictionary.TryGetValue("code", out var code) && code is 401L && _token == token)
+            Forget("the server no longer accepts the login");
+    }
+
+    private void Reply(Action a) => Engine.Post(a);
+
+
+    private static void CheckShape(GraphKind kind, JsonElement reply)
+    {
+        switch (kind)
+        {
+            case GraphKind.Profile:
+                JsonValues.RequiredText(reply, "id");
+                JsonValues.RequiredText(reply, "name");
+                break;
+            case GraphKind.PictureAddress:
+                if (!reply.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.Object) throw new InvalidDataException("'data' is missing");
+                JsonValues.RequiredText(d, "url");
+                break;
+            case GraphKind.List:
+                if (!reply.TryGetProperty("data", out var list) || list.ValueKind != JsonValueKind.Array) throw new InvalidDataException("'data' is missing");
+                break;
+        }
+    }
+
+    private static Dictionary<string, object?> ErrorDictionary(ErrorReply e)
+    {
+        var d = new Dictionary<string, object?> { ["code"] = (long)e.HttpCode, ["errorMessage"] = e.Message };
+        if (e.Error is not null) d["error"] = e.Error;
+        return d;
+    }
+}

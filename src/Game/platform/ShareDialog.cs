@@ -1,0 +1,60 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Input;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+
+namespace Flipside.Game.Platform;
+
+/// <summary>Shows the link about to be shared and asks the player to confirm it.</summary>
+internal sealed class ShareDialog
+{
+    public const string Name = "SocialShareDialog";
+
+    private readonly ServiceOverlay _overlay;
+    private readonly Action _share, _cancel;
+
+    private ShareDialog(ServiceOverlay overlay, Uri link, string title, string description, Action share, Action cancel)
+    {
+        _overlay = overlay;
+        _share = share;
+        _cancel = cancel;
+        var box = overlay.Box("Box", UiRect.Centered(640, 360, 700, 380)).GameObject;
+        overlay.Text(box, "Heading", new UiRect(0, 22, 700, 40), "Share this link?", 32, TextAlign.Center);
+        overlay.Text(box, "ContentTitle", new UiRect(40, 80, 620, 34), title, 28);
+        overlay.Text(box, "Description", new UiRect(40, 118, 620, 60), description, 22, colour: new Rgba(210, 214, 230));
+        overlay.Text(box, "Link", new UiRect(40, 184, 620, 30), link.AbsoluteUri, 20, colour: new Rgba(140, 190, 255));
+        Problem = overlay.Text(box, "Problem", new UiRect(40, 220, 620, 40), "", 22, TextAlign.Center, ServiceOverlay.Problem);
+        Share = overlay.Action(box, "Share", new UiRect(160, 282, 180, 64), "Share", ShareClicked, ServiceOverlay.Confirm, Key.Enter);
+        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 282, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape);
+    }
+
+    public Button Share { get; }
+    public Button Cancel { get; }
+    public Label Problem { get; }
+    public bool IsOpen => _overlay.IsOpen;
+
+    public static ShareDialog? TryOpen(GameEngine engine, Uri link, string title, string description, Action share, Action cancel) =>
+        ServiceOverlay.TryOpen(engine, Name) is { } o ? new ShareDialog(o, link, title, description, share, cancel) : null;
+
+    public void SetBusy()
+    {
+        Share.Interactable = false;
+        Problem.Text = "Sharing…";
+        Problem.Color = Rgba.White;
+    }
+
+    public void Close() => _overlay.Close();
+
+    private void ShareClicked()
+    {
+        if (!IsOpen || !Share.Interactable) return;
+        _share();
+    }
+
+    private void CancelClicked()
+    {
+        if (!IsOpen) return;
+        Close();
+        _cancel();
+    }
+}
