@@ -76,6 +76,9 @@ public sealed class ScrollView : UiElement
         }
     }
 
+    /// <summary>Moves the bar to where the view now stands: content that grew or shrank changes that without any scrolling.</summary>
+    internal void SyncScrollbar() => Scrollbar?.SetFromView(NormalizedPosition);
+
     internal override void PointerPressed(Vector2 p)
     {
         _dragStartPointer = p.Y;
