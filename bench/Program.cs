@@ -5,8 +5,8 @@ using Flipside.Bench.Store;
 namespace Flipside.Bench;
 
 /// <summary>
-/// BenchmarkDotNet's switcher, plus three plain console runs whose figures are not per-call
-/// means: <c>--gc-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>.
+/// BenchmarkDotNet's switcher, plus four plain console runs whose figures are not per-call
+/// means: <c>--gc-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>, <c>--backend-run</c>.
 /// </summary>
 public static class Program
 {
@@ -19,6 +19,7 @@ public static class Program
                 case "--gc-run": return GcRun.Run();
                 case "--headless-speed": return HeadlessSpeedRun.Run();
                 case "--store-latency": return StoreLatencyRun.Run();
+                case "--backend-run": return Backend.BackendRun.Run(args);
             }
         }
         // BenchmarkDotNet looks for a project named after the assembly (Flipside.Bench.csproj) to

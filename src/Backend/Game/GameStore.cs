@@ -87,31 +87,41 @@ internal sealed class GameStore(Database db)
 
     /// <summary>A page of the title's board for a statistic.</summary>
     public Task<List<LeaderboardRow>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct) =>
+        // The page is cut from the board's index alone; only its rows then look up their
+        // players, so a page deep in a big board does not join every row it skips.
         db.ReadAsync(c => c.QueryAsync(null,
             $"""
-            SELECT sv.player_id, p.display_name, sv.value FROM statistic_values sv
+            SELECT sv.player_id, p.display_name, sv.value FROM (
+                SELECT player_id, value, reached_seq FROM statistic_values
+                WHERE title_id = @t AND statistic = @s
+                ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
             JOIN players p ON p.id = sv.player_id
-            WHERE sv.title_id = @t AND sv.statistic = @s
-            ORDER BY {BoardOrder} LIMIT @n OFFSET @o
+            ORDER BY {BoardOrder}
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start)), ct);
 
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
     public Task<List<LeaderboardRow>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct)
     {
+        // The members first (the player, and the mutual friends' players of this title), then
+        // their values by key: a filter over the whole board would read every row of a big
+        // title. CROSS JOIN keeps SQLite to that order (PostgreSQL plans it freely).
         var friends = includeFriends
             ? """
-              OR p.social_user_id IN (
-                  SELECT a.to_id FROM friend_requests a
-                  JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
-                  JOIN players me ON me.social_user_id = a.from_id
-                  WHERE me.id = @me)
+              UNION
+              SELECT fp.id FROM players me
+              JOIN friend_requests a ON a.from_id = me.social_user_id
+              JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
+              JOIN players fp ON fp.social_user_id = a.to_id AND fp.title_id = @t
+              WHERE me.id = @me
               """
             : "";
         return db.ReadAsync(c => c.QueryAsync(null,
             $"""
-            SELECT sv.player_id, p.display_name, sv.value FROM statistic_values sv
+            SELECT sv.player_id, p.display_name, sv.value
+            FROM (SELECT @me AS id {friends}) m
+            CROSS JOIN statistic_values sv
             JOIN players p ON p.id = sv.player_id
-            WHERE sv.title_id = @t AND sv.statistic = @s AND (sv.player_id = @me {friends})
+            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = m.id
             ORDER BY {BoardOrder} LIMIT @n OFFSET @o
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start)), ct);
     }

@@ -30,7 +30,8 @@ internal sealed class LoginDialog
         {
             f.Placeholder = "name";
             f.MaxLength = 64;
-            f.OnSubmit = () => Password!.Focus();
+            // Enter logs in; with the password still empty it goes there first.
+            f.OnSubmit = () => { if (Password!.Text.Length == 0) Password.Focus(); else LogInClicked(); };
         });
         overlay.Text(box, "PasswordLabel", new UiRect(40, 174, 520, 28), "Password");
         Password = overlay.Add<TextField>(box, "Password", new UiRect(40, 204, 520, 48), f =>

@@ -9,7 +9,7 @@ public sealed class BrokenServerTests
 {
     private static readonly string[] Servers =
     {
-        "down", "silent", "html 200", "empty 200", "truncated json", "json without fields", "server error", "not a png",
+        "down", "silent", "hangs up", "html 200", "empty 200", "truncated json", "json without fields", "server error", "not a png",
     };
 
     private static readonly string[] Calls = { "login dialog", "profile", "picture", "share", "download", "game login", "ad" };
@@ -28,6 +28,7 @@ public sealed class BrokenServerTests
         {
             "down" => null,
             "silent" => new CannedServer(null),
+            "hangs up" => new CannedServer(""),
             "html 200" => new CannedServer(CannedServer.Reply(200, "text/html", "<html>hello</html>")),
             "empty 200" => new CannedServer(CannedServer.Reply(200, "application/json", "")),
             "truncated json" => new CannedServer(CannedServer.Reply(200, "application/json", """{"code":200,"data":{"Leader""")),

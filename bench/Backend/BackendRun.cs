@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Flipside.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Flipside.Bench.Backend;
+
+/// <summary>
+/// Requests per second and latency of the back end over loopback, beside a bare endpoint
+/// that returns a constant from the same kind of host in the same process, as ratios:
+/// score posts, the top 100 and a page deep in a big board, and the friends board.
+/// <c>--backend-run [--db "Host=…"] [--players N] [--seconds S] [--clients C] [--rounds R]</c>; SQLite in a
+/// temporary folder unless a PostgreSQL connection string is given (a database is made for
+/// the run and dropped after it).
+/// </summary>
+public static class BackendRun
+{
+    public static int Run(string[] args)
+    {
+        string? pg = Option(args, "--db");
+        int players = int.Parse(Option(args, "--players") ?? "100000", CultureInfo.InvariantCulture);
+        double seconds = double.Parse(Option(args, "--seconds") ?? "5", CultureInfo.InvariantCulture);
+        int clients = int.Parse(Option(args, "--clients") ?? "16", CultureInfo.InvariantCulture);
+        int rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
+        RunAsync(pg, players, TimeSpan.FromSeconds(seconds), clients, rounds).GetAwaiter().GetResult();
+        return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static async Task RunAsync(string? pg, int players, TimeSpan duration, int clients, int roundsWanted)
+    {
+        var folder = Directory.CreateTempSubdirectory("flipside-bench-").FullName;
+        string? pgDatabase = null;
+        string database;
+        if (pg is null) database = Path.Combine(folder, "bench.db");
+        else
+        {
+            pgDatabase = "flipside_bench_" + Environment.ProcessId;
+            await using (var admin = new NpgsqlConnection(pg))
+            {
+                await admin.OpenAsync();
+                await using var create = new NpgsqlCommand($"CREATE DATABASE {pgDatabase}", admin);
+                await create.ExecuteNonQueryAsync();
+            }
+            database = new NpgsqlConnectionStringBuilder(pg) { Database = pgDatabase }.ConnectionString;
+        }
+        string store = pg is null ? "SQLite" : "PostgreSQL";
+        try
+        {
+            var options = new BackendOptions
+            {
+                DataDirectory = folder,
+                Database = database,
+                PasswordIterations = 10,
+                AdLatency = TimeSpan.Zero,
+                StatisticUpdatesPerPlayer = int.MaxValue,
+                LoginFailuresPerAccount = int.MaxValue,
+                LoginFailuresPerAddress = int.MaxValue,
+            };
+            // Once to make the schema and the title, then the board straight into the store.
+            await (await BackendHost.StartAsync(options)).DisposeAsync();
+            var seedClock = System.Diagnostics.Stopwatch.StartNew();
+            BoardSeeder.Seed(database, "flipside", players);
+            Console.WriteLine($"{store}: seeded {players} players in {seedClock.Elapsed.TotalSeconds:F1} s");
+
+            await using var backend = await BackendHost.StartAsync(options);
+            await using var bare = await BareHost.StartAsync();
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
+
+            var tickets = new string[clients];
+            for (int i = 0; i < clients; i++) tickets[i] = await PlayerAsync(http, backend.BaseUrl, $"bench{i}");
+
+            int deep = Math.Max(0, players - 10_000);
+            var bareUrl = new Uri(bare.BaseUrl, "bare");
+            var next = new int[clients];
+            var cases = new (string Name, Func<int, Task<bool>> Request)[]
+            {
+                ("bare endpoint (constant)", async _ =>
+                {
+                    using var r = await http.GetAsync(bareUrl);
+                    await r.Content.ReadAsByteArrayAsync();
+                    return r.IsSuccessStatusCode;
+                }),
+                ("GetLeaderboard top 10", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 10, StartPosition = 0 })),
+                ("GetLeaderboard top 100", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0 })),
+                ($"GetLeaderboard 100 from position {deep}", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = deep })),
+                ("GetFriendLeaderboard", c => Post(http, backend.BaseUrl, "Client/GetFriendLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0, IncludeFacebookFriends = true })),
+                ("UpdatePlayerStatistics (a new best each time)", c => Post(http, backend.BaseUrl, "Client/UpdatePlayerStatistics", tickets[c], new { Statistics = new[] { new { StatisticName = "Default", Value = ++next[c] } } })),
+            };
+            // Rounds of every case in turn, so a change in the machine's load falls on all of
+            // them; each ratio is taken within its round, and the median round is reported.
+            var rounds = new List<LoadResult[]>();
+            for (int round = 0; round < roundsWanted; round++)
+            {
+                var results = new LoadResult[cases.Length];
+                for (int i = 0; i < cases.Length; i++) results[i] = await LoadDriver.RunAsync(cases[i].Name, clients, duration, cases[i].Request);
+                rounds.Add(results);
+                Console.WriteLine($"round {round + 1}: " + string.Join(", ", results.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Name} {r.PerSecond:F0}/s"))));
+            }
+
+            Console.WriteLine();
+            Console.WriteLine($"Back end over loopback, {store}, {players:N0}-player board, {clients} concurrent clients, {roundsWanted} rounds of {duration.TotalSeconds:0} s per request kind (medians)");
+            Console.WriteLine("| request | requests/s | ratio to bare | p50 ms | p99 ms | failures |");
+            Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
+            for (int i = 0; i < cases.Length; i++)
+            {
+                double Median(Func<LoadResult[], double> f) => rounds.Select(f).OrderBy(x => x).ElementAt(rounds.Count / 2);
+                int k = i;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {cases[i].Name} | {Median(r => r[k].PerSecond):N0} | {Median(r => r[k].PerSecond / r[0].PerSecond):0.00} | {Median(r => r[k].P50Ms):0.00} | {Median(r => r[k].P99Ms):0.00} | {rounds.Sum(r => r[k].Failures)} |"));
+            }
+        }
+        finally
+        {
+            if (pgDatabase is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await using var admin = new NpgsqlConnection(pg);
+                await admin.OpenAsync();
+                await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE)", admin);
+                await drop.ExecuteNonQueryAsync();
+            }
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<string> PlayerAsync(HttpClient http, Uri server, string stem)
+    {
+        string name = stem + "-" + Guid.NewGuid().ToString("N")[..8];
+        (await http.PostAsJsonAsync(new Uri(server, "identity/accounts"), new { name, password = "bench-pass" })).EnsureSuccessStatusCode();
+        var login = await http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = "bench-pass", permissions = new[] { "public_profile", "user_friends" } });
+        string token = (await login.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("accessToken").GetString()!;
+        var game = await http.PostAsJsonAsync(new Uri(server, "Client/LoginWithFacebook"), new { TitleId = "flipside", AccessToken = token, CreateAccount = true });
+        return (await game.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data").GetProperty("SessionTicket").GetString()!;
+    }
+
+    private static async Task<bool> Post(HttpClient http, Uri server, string path, string ticket, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, path)) { Content = JsonContent.Create(body) };
+        request.Headers.Add("X-Authorization", ticket);
+        using var r = await http.SendAsync(request);
+        await r.Content.ReadAsByteArrayAsync();
+        return r.StatusCode == HttpStatusCode.OK;
+    }
+
+    /// <summary>A host of the same kind as the back end's with one route that returns a constant.</summary>
+    private sealed class BareHost : IAsyncDisposable
+    {
+        private readonly WebApplication _app;
+
+        private BareHost(WebApplication app, Uri baseUrl)
+        {
+            _app = app;
+            BaseUrl = baseUrl;
+        }
+
+        public Uri BaseUrl { get; }
+
+        public static async Task<BareHost> StartAsync()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.ClearProviders();
+            var app = builder.Build();
+            app.MapGet("/bare", () => "ok");
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new BareHost(app, new Uri(address.TrimEnd('/') + "/"));
+        }
+
+        public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    }
+}
