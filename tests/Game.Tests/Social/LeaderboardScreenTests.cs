@@ -106,9 +106,10 @@ public class LeaderboardScreenTests
         {
             s.ScrollToEnd();
             Assert.Equal($"send GetLeaderboard {start}+10", BoardRequests(s).Last());
-            Assert.False(s.Board.List.Scrollable); // locked while the page is on its way
+            // Locked while the page is on its way, the bar too: dragging it would ask for this page again.
+            Assert.False(s.Board.List.Scrollable || s.Board.Bar.Interactable);
             s.Until(() => s.Rows.Count == total, $"the rows up to {total}");
-            Assert.True(s.Board.List.Scrollable);
+            Assert.True(s.Board.List.Scrollable && s.Board.Bar.Interactable);
         }
         Assert.False(s.Board.Menu.CanLoadMoreEntries);
         Assert.Equal(25, s.Board.Menu.Entries);
@@ -125,6 +126,7 @@ public class LeaderboardScreenTests
         s.Board.Filter.Value = 0;
         Assert.Empty(s.Rows);
         Assert.Equal(0, s.Board.Menu.Entries);
+        Assert.Equal((0f, 1f), (s.Board.List.Offset, s.Board.Bar.Value)); // the new board starts at its top
         Assert.Equal("send GetFriendLeaderboard 0+10", BoardRequests(s).Last());
         s.Until(() => s.Rows.Count == 1, "the friends board again");
         Assert.Equal(1, s.Board.Menu.Entries);
