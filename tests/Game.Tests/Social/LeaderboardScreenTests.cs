@@ -160,6 +160,14 @@ public class LeaderboardScreenTests
         var board = await server.GlobalBoardAsync(await server.NewPlayerAsync("reader"));
         Assert.Equal(new[] { (s.Manager.FacebookUserId!, score) }, board);
 
+        // The run's own leaderboard panel lists the same rows, frozen run or not.
+        var run = GamePlayScene.Last!;
+        s.Kit.Click(run.ShowLeaderboard);
+        Assert.True(run.LeaderboardPanel.ActiveSelf);
+        s.Until(() => run.RunLeaderboard.List.Transform.Children.Count == 1, "the run panel's row");
+        var row = run.RunLeaderboard.List.Transform.Children[0].GameObject.GetComponent<LeaderboardEntry>()!;
+        Assert.Equal((Me, score.ToString(), LeaderboardView.Golden), (row.userNameText!.Text, row.userScoreText!.Text, row.userPositionBox!.Color));
+
         s.Kit.Engine.Time.TimeScale = 1;
         s.Kit.Engine.LoadScene(MenuScene.Name);
         s.Kit.Frames(2);
