@@ -70,8 +70,9 @@ public sealed class BackendConnection : IAsyncDisposable
         if (_embedded is null) return;
         try
         {
-            var backend = await _embedded.ConfigureAwait(false);
-            await backend.DisposeAsync().ConfigureAwait(false);
+            // Waiting for the address also waits for its log line.
+            await Server.ConfigureAwait(false);
+            await (await _embedded.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
         }
         catch (Exception)
         {

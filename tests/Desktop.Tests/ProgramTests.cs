@@ -42,6 +42,19 @@ public class ProgramTests
     }
 
     [Fact]
+    public void An_embedded_back_end_that_cannot_open_its_store_is_logged_and_the_game_runs_on()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        // A folder where the database file should be: SQLite cannot open it.
+        Directory.CreateDirectory(Path.Combine(data, "flipside-server.db"));
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--data-dir", data }, NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("frames 30, game time 0.10 s", r.Stdout.Trim());
+        Assert.Contains("Back end: the embedded server did not start", Poll.ReadShared(Path.Combine(data, "flipside.log")));
+    }
+
+    [Fact]
     public void Headless_game_time_follows_dt_with_the_frame_clamp()
     {
         using var dir = new TempDir();

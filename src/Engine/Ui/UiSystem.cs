@@ -141,6 +141,8 @@ public sealed class UiSystem
         if (Focused is not null)
         {
             if (!Focused.IsActiveAndEnabled) { Focused = null; }
+            // Esc leaves the field and does what it does elsewhere (a dialog's Cancel).
+            else if (input.WasKeyPressed(Key.Escape)) { Focused = null; }
             else
             {
                 if (input.HasTypedText) Focused.Typed(input.TypedText);

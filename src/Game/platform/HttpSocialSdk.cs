@@ -125,7 +125,12 @@ public sealed class HttpSocialSdk : ISocialSdk
             failed: message => (Token: null, Error: new ErrorReply(0, null, message, null, null)),
             deliver: outcome =>
             {
-                if (!dialog.IsOpen) return; // cancelled while it was on its way
+                if (!dialog.IsOpen)
+                {
+                    // Cancelled while it was on its way: a token that came anyway is ended, not kept.
+                    if (outcome.Token is { } orphan) Revoke(orphan);
+                    return;
+                }
                 if (outcome.Error is not null)
                 {
                     DialogFailed(dialog, outcome.Error, callback);
@@ -170,20 +175,19 @@ public sealed class HttpSocialSdk : ISocialSdk
 
     public void LogOut()
     {
-        var token = _token;
-        if (token is not null)
-        {
-            _server.Send(HttpMethod.Post, "identity/logout", null, token.TokenString, null,
-                async (r, ct) => (await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false)).Error?.Message,
-                failed: message => message,
-                deliver: problem =>
-                {
-                    if (problem is not null) Engine.Log.Error($"Social: the server did not end the login: {problem}");
-                });
-        }
+        if (_token is { } token) Revoke(token);
         Forget(null);
         Engine.Log.Info("Social: logged out");
     }
+
+    private void Revoke(AccessToken token) =>
+        _server.Send(HttpMethod.Post, "identity/logout", null, token.TokenString, null,
+            async (r, ct) => (await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false)).Error?.Message,
+            failed: message => message,
+            deliver: problem =>
+            {
+                if (problem is not null) Engine.Log.Error($"Social: the server did not end the login: {problem}");
+            });
 
     public void GraphRequest(string path, Action<GraphResult> callback)
     {

@@ -48,7 +48,7 @@ internal sealed class ServiceConnection
             T result;
             try
             {
-                var baseUrl = await _baseUrl.ConfigureAwait(false);
+                var baseUrl = await ServerAddress().ConfigureAwait(false);
                 result = await SendNow(new Uri(baseUrl, relativePath), method, body, bearer, headers, read).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -79,6 +79,19 @@ internal sealed class ServiceConnection
             }
             Engine.Post(() => deliver(result));
         });
+    }
+
+    // A server that never comes up must not leave the call waiting for good.
+    private async Task<Uri> ServerAddress()
+    {
+        try
+        {
+            return await _baseUrl.WaitAsync(Timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"The server was not ready within {Timeout.TotalSeconds:0.#} s.");
+        }
     }
 
     /// <summary>Whether an address is on our server, so that credentials may go with it.</summary>

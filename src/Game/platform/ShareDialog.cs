@@ -38,7 +38,8 @@ internal sealed class ShareDialog
 
     public void SetBusy()
     {
-        Share.Interactable = false;
+        // Once asked, the post cannot be called back: the answer is awaited.
+        Share.Interactable = Cancel.Interactable = false;
         Problem.Text = "Sharing…";
         Problem.Color = Rgba.White;
     }

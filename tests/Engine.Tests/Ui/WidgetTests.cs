@@ -247,4 +247,21 @@ public class WidgetTests
         Assert.Equal("", outside!.Text);
         Assert.Equal("x", second.Text);
     }
+
+    [Fact]
+    public void Esc_in_a_focused_field_leaves_it_and_reaches_the_control_it_is_a_shortcut_for()
+    {
+        var s = new Screen();
+        TextField? field = null;
+        s.Kit.Engine.Build(() =>
+        {
+            field = s.Kit.Engine.CreateObject("name", s.Kit.Engine.Scene.FindByName("canvas")!.Transform).AddComponent<TextField>();
+            field.Rect = new UiRect(400, 400, 300, 50);
+        });
+        s.Flip.Keys = new[] { Key.Escape };
+        s.Frame(i => i.Click(450, 420));
+        s.Frame(i => i.SetKey(Key.Escape, true));
+        Assert.False(field!.IsFocused);
+        Assert.Equal(1, s.Clicks);
+    }
 }

@@ -141,3 +141,21 @@ public sealed class BrokenServerTests
         return ad.Problem;
     }
 }
+
+/// <summary>The embedded server may still be starting, or never start.</summary>
+public sealed class PendingServerTests
+{
+    public static TheoryData<string> Cases => new() { "never starts", "fails to start" };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Calls_wait_no_longer_than_their_time_out_for_a_server_that_does_not_come(string how)
+    {
+        var address = how == "never starts" ? new TaskCompletionSource<Uri>().Task : Task.FromException<Uri>(new IOException("the store could not be opened"));
+        using var kit = new ClientKit(address, timeout: TimeSpan.FromMilliseconds(300));
+        GameBackendError? error = null;
+        kit.Backend.LoginWithFacebook(new LoginWithFacebookRequest("flipside", "t", true), _ => throw new Xunit.Sdk.XunitException("a success"), e => error = e);
+        kit.Until(() => error is not null, seconds: 5);
+        Assert.Contains(how == "never starts" ? "not ready within" : "the store could not be opened", error!.ErrorMessage);
+    }
+}

@@ -15,6 +15,11 @@ internal sealed class ClientKit : IDisposable
     private readonly bool _ownsFolder;
 
     public ClientKit(Uri server, string? dataFolder = null, TimeSpan? timeout = null, string? scene = null)
+        : this(Task.FromResult(server), dataFolder, timeout, scene)
+    {
+    }
+
+    public ClientKit(Task<Uri> server, string? dataFolder = null, TimeSpan? timeout = null, string? scene = null)
     {
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("flipside-client-").FullName;
@@ -23,7 +28,7 @@ internal sealed class ClientKit : IDisposable
         // The engine is made first, then the clients on it, then the game on both.
         Game = new GameKit(configure: engine =>
         {
-            Clients = ServiceClients.Create(engine, Task.FromResult(server), DataFolder, _http, timeout);
+            Clients = ServiceClients.Create(engine, server, DataFolder, _http, timeout);
             return (Clients.Social, Clients.Backend, Clients.Ads);
         }, scene: scene);
     }

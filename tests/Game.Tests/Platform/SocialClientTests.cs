@@ -71,6 +71,20 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         Assert.True(kit.Social.IsLoggedIn);
     }
 
+    [Fact]
+    public void Esc_while_typing_cancels_the_login()
+    {
+        using var kit = new ClientKit(server.BaseUrl);
+        var result = LogIn(kit, k =>
+        {
+            k.Type("half a na");
+            k.Press(Key.Escape);
+        });
+        Assert.True(result.Cancelled);
+        Assert.False(kit.Game.Engine.ServiceOverlayOpen);
+        Assert.Empty(kit.Recorder.Sent);
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         // What is entered, which button, and what the dialog then says.
@@ -110,6 +124,31 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         Assert.False(kit.Social.IsLoggedIn);
         Assert.False(File.Exists(kit.TokenPath));
         Assert.False(kit.Game.Engine.ServiceOverlayOpen);
+    }
+
+    [Fact]
+    public async Task Cancel_while_logging_in_keeps_nothing_and_ends_the_token_that_arrives()
+    {
+        string name = LiveServer.NewName();
+        await server.AccountAsync(name, "cancel-pass");
+        using var kit = new ClientKit(server.BaseUrl);
+        LoginResult? result = null;
+        kit.Social.LogInWithReadPermissions(Permissions, r => result = r);
+        kit.Fill(name, "cancel-pass");
+        kit.Dialog.LogIn.Click();
+        kit.Dialog.Cancel.Click(); // before any frame: the reply cannot have been delivered
+        kit.Until(() => kit.Recorder.Sent.Any(r => r.Path == "/identity/logout"), what: "the orphan token's logout");
+        Assert.True(result!.Cancelled);
+        Assert.False(kit.Social.IsLoggedIn);
+        Assert.False(File.Exists(kit.TokenPath));
+        string orphan = kit.Recorder.Sent.Single(r => r.Path == "/identity/logout").Headers["Authorization"]["Bearer ".Length..];
+        HttpStatusCode status = HttpStatusCode.OK;
+        for (int i = 0; i < 200 && status != HttpStatusCode.Unauthorized; i++)
+        {
+            kit.Game.Frames(1);
+            status = (await server.WithBearerAsync(HttpMethod.Get, "graph/me", orphan)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
     }
 
     [Fact]
