@@ -33,9 +33,11 @@ public sealed class ScrollView : UiElement
     {
         get
         {
+            // By index: foreach over the IReadOnlyList would box its enumerator every frame.
             float h = 0;
-            foreach (var c in Transform.Children)
-                if (c.GameObject.ActiveSelf && c.GameObject.GetComponent<UiElement>() is { } e)
+            var children = Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].GameObject.ActiveSelf && children[i].GameObject.GetComponent<UiElement>() is { } e)
                     h = Math.Max(h, e.Rect.Bottom);
             return h;
         }
@@ -68,13 +70,18 @@ public sealed class ScrollView : UiElement
     {
         if (StackSpacing is not { } gap) return;
         float y = 0;
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.GameObject.ActiveSelf || c.GameObject.GetComponent<UiElement>() is not { } e) continue;
             e.Rect = e.Rect with { Y = y };
             y += e.Rect.Height + gap;
         }
     }
+
+    /// <summary>Moves the bar to where the view now stands: content that grew or shrank changes that without any scrolling.</summary>
+    internal void SyncScrollbar() => Scrollbar?.SetFromView(NormalizedPosition);
 
     internal override void PointerPressed(Vector2 p)
     {

@@ -109,6 +109,9 @@ public sealed class UiSystem
     internal void Process(InputState input)
     {
         Layout();
+        // By index: a bar's handler may lay the widgets out again.
+        for (int i = 0; i < _drawList.Count; i++)
+            if (_drawList[i] is ScrollView sv) sv.SyncScrollbar();
         var over = HitTest(input.Pointer);
         foreach (var e in _drawList)
             if (e is Button b) b.IsHovered = e == over;

@@ -38,6 +38,8 @@ public sealed class LeaderboardMenu : Behaviour
     public void GetLeaderboard(string statisticName, bool friendsOnly, int startPosition)
     {
         if (_scrollRect is not null) _scrollRect.Scrollable = false;
+        // Dragging the bar to the end again while a page loads would ask for the same page twice.
+        if (_leaderboardScrollbar is not null) _leaderboardScrollbar.Interactable = false;
         Manager.GetLeaderboard(statisticName, friendsOnly, _maxResultsCount, GetLeaderboardCallback, startPosition, QueryFailed);
     }
 
@@ -52,6 +54,7 @@ public sealed class LeaderboardMenu : Behaviour
     private void Unlock()
     {
         if (_scrollRect is not null) _scrollRect.Scrollable = true;
+        if (_leaderboardScrollbar is not null) _leaderboardScrollbar.Interactable = true;
         if (_filterSlider is not null) _filterSlider.Interactable = true;
     }
 
@@ -67,7 +70,7 @@ public sealed class LeaderboardMenu : Behaviour
             if (row is null) break;
             row.SetUserPosition(entry.Position + 1);
             row.SetUserScore(Text.Int(entry.StatValue));
-            if (entry.DisplayName == m.FacebookUserId)
+            if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {
                 row.SetUserName(m.FacebookUserName);
                 row.SetUserPictureSprite(m.FacebookUserPictureSprite);
@@ -124,6 +127,8 @@ public sealed class LeaderboardMenu : Behaviour
             child.GameObject.SetActive(false);
             Engine.Destroy(child.GameObject);
         }
+        // A new board starts at its top.
+        if (_scrollRect is not null) _scrollRect.Offset = 0;
     }
 
     public void Back() => Engine.LoadScene(0);

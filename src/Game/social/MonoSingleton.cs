@@ -34,7 +34,8 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
     {
         if (_instance.Exists() && _instance != this)
         {
-            Engine.Destroy(GameObject);
+            // At once, so the copy never starts (its start would begin a second automatic login).
+            Engine.DestroyImmediate(GameObject);
             return;
         }
         _instance = (T)this;

@@ -126,6 +126,44 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Rows_added_below_a_view_scrolled_to_its_end_move_the_bar_off_the_end_so_the_end_can_be_reached_again()
+    {
+        ScrollView? view = null;
+        var values = new List<float>();
+        var kit = new TestKit(e =>
+        {
+            var canvas = e.CreateObject("canvas");
+            canvas.AddComponent<UiCanvas>();
+            view = e.CreateObject("list", canvas.Transform).AddComponent<ScrollView>();
+            view.Rect = new UiRect(0, 0, 400, 300);
+            view.StackSpacing = 0;
+            for (int i = 0; i < 6; i++)
+                e.CreateObject($"row{i}", view.Transform).AddComponent<Label>().Rect = new UiRect(0, 0, 400, 100);
+            var bar = e.CreateObject("bar", canvas.Transform).AddComponent<Scrollbar>();
+            bar.Rect = new UiRect(400, 0, 20, 300);
+            bar.OnValueChanged = values.Add;
+            view.Link(bar);
+        });
+        kit.Frames(1);
+        kit.Engine.Input.Pointer = new(200, 150);
+        kit.Engine.Input.Wheel = -100;
+        kit.Frames(1);
+        Assert.Equal(new[] { 0f }, values);
+
+        kit.Engine.Build(() =>
+        {
+            for (int i = 6; i < 9; i++)
+                kit.Engine.CreateObject($"row{i}", view!.Transform).AddComponent<Label>().Rect = new UiRect(0, 0, 400, 100);
+        });
+        kit.Engine.Input.Wheel = 0;
+        kit.Frames(1);
+        Assert.Equal(new[] { 0f, 0.5f }, values); // 300 of 600 pixels scrolled
+        kit.Engine.Input.Wheel = -100;
+        kit.Frames(1);
+        Assert.Equal(new[] { 0f, 0.5f, 0f }, values);
+    }
+
+    [Fact]
     public void A_slider_follows_the_pointer_in_whole_numbers()
     {
         Slider? slider = null;
