@@ -55,7 +55,8 @@ public sealed class BrokenServerTests
     public void Every_call_fails_with_an_error_and_the_game_runs_on(string server, string call)
     {
         using var canned = Start(server, out var url);
-        using var kit = new ClientKit(url, timeout: TimeSpan.FromMilliseconds(400), scene: "GamePlay");
+        // A scene where nothing can end the game while the calls time out.
+        using var kit = new ClientKit(url, timeout: TimeSpan.FromMilliseconds(400), scene: "demo");
         // A saved login, so the calls that need one are sent.
         File.WriteAllText(kit.TokenPath, """{"accessToken":"saved-token","userId":"100000000000001","expiresAt":"2999-01-01T00:00:00Z","permissions":["public_profile"]}""");
         bool ready = false;
