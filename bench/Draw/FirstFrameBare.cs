@@ -16,6 +16,7 @@ public static class FirstFrameBare
         Rl.ClearBackground(Color.DarkBlue);
         Rl.DrawRectangle(100, 100, 200, 120, Color.Gold);
         Rl.EndDrawing();
+        Console.WriteLine($"First frame drawn, {Flipside.Engine.Raylib.DesktopHost.SinceProcessStart():F0} ms after the process started");
         Rl.CloseWindow();
         return 0;
     }

@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
             bool last = _options.Frames > 0 && FramesDrawn + 1 >= _options.Frames;
             Draw(box, last ? _options.ScreenshotPath : null);
             FramesDrawn++;
-            if (FramesDrawn == 1) _engine.Log.Info("First frame drawn");
+            if (FramesDrawn == 1) _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
             if (last) break;
         }
     }
@@ -155,6 +155,13 @@ public sealed class DesktopHost : IDisposable
             Rl.UnloadImage(image);
         }
         _engine.Log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height}) after {FramesDrawn + 1} frames");
+    }
+
+    /// <summary>Wall-clock milliseconds since this process started.</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Unloads textures and fonts and closes the window.</summary>
