@@ -38,20 +38,27 @@ public sealed class BackendConnection : IAsyncDisposable
 
     public bool IsEmbedded => _embedded is not null;
 
-    public static BackendConnection Open(Uri? shared, string dataFolder, Log log)
+    /// <summary>
+    /// The shared server, or the embedded one started once <paramref name="startAfter"/> is
+    /// done (the window's first frame: the server is not needed before it, and its start-up
+    /// would compete with the game's).
+    /// </summary>
+    public static BackendConnection Open(Uri? shared, string dataFolder, Log log, Task? startAfter = null)
     {
         if (shared is not null)
         {
             log.Info($"Back end: the shared server at {shared}");
             return new BackendConnection(Task.FromResult(shared), null);
         }
-        var embedded = Task.Run(() => BackendHost.StartAsync(new BackendOptions
+        var embedded = (startAfter ?? Task.CompletedTask).ContinueWith(_ => BackendHost.StartAsync(new BackendOptions
         {
             DataDirectory = dataFolder,
             ConfigureLogging = logging => logging.AddProvider(new BackendLogBridge(log)),
-        }));
+        }), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         var server = embedded.ContinueWith(t =>
         {
+            // The game ended before it was needed.
+            if (t.IsCanceled) throw new OperationCanceledException("the embedded back end was not started");
             if (t.IsFaulted)
             {
                 var e = t.Exception!.GetBaseException();

@@ -77,19 +77,24 @@ public static class GameProgram
         });
         toasts.Attach(engine);
         // Stopped last: the clients may still be talking to it while the game winds down.
-        var connection = BackendConnection.Open(options.Backend, options.DataDir, log);
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (options.Headless) firstFrame.SetResult();
+        var connection = BackendConnection.Open(options.Backend, options.DataDir, log, firstFrame.Task);
         try
         {
             var clients = ServiceClients.Create(engine, connection.Server, options.DataDir, connection.Http);
             var player = script is null ? null : new ScriptPlayer(script);
             Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
-            using var host = options.Headless ? null : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame });
+            using var host = options.Headless ? null
+                : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame, FirstFrameDrawn = () => firstFrame.TrySetResult() });
             host?.Open();
             FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads);
             return RunInstalled(options, log, engine, host, beforeFrame);
         }
         finally
         {
+            // A window that never drew a frame never needed the embedded server.
+            firstFrame.TrySetCanceled();
             // Calls in flight get a few seconds; a stuck server does not hold the exit.
             if (!connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10))) log.Error("Back end: did not stop within 10 s");
         }

@@ -86,7 +86,11 @@ public sealed class DesktopHost : IDisposable
             bool last = _options.Frames > 0 && FramesDrawn + 1 >= _options.Frames;
             Draw(box, last ? _options.ScreenshotPath : null);
             FramesDrawn++;
-            if (FramesDrawn == 1) _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
+            if (FramesDrawn == 1)
+            {
+                _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
+                _options.FirstFrameDrawn?.Invoke();
+            }
             if (last) break;
         }
     }

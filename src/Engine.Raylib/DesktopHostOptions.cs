@@ -17,4 +17,7 @@ public sealed record DesktopHostOptions
 
     /// <summary>Called each frame with its real delta, after the devices are read and before the engine steps (scripted input).</summary>
     public Action<float>? BeforeFrame { get; init; }
+
+    /// <summary>Called once the first frame is on screen.</summary>
+    public Action? FirstFrameDrawn { get; init; }
 }
