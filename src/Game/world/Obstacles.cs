@@ -26,15 +26,7 @@ public sealed class Obstacles : Behaviour
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
-        string tag = other.GameObject.Tag;
-        if (tag == "ob1") Tier(5.5f, "hittting the speed limit");
-        if (tag == "ob2") Tier(6.0f, "hittting the speed limit 2");
-        if (tag == "ob3") Tier(6.5f, "hittting the speed limit 3");
-        if (tag == "ob4") Tier(7.0f, "hittting the speed limit 3");
-    }
-
-    private void Tier(float value, string line)
-    {
+        if (!SpeedTier.Of(other.GameObject.Tag, out float value, out string line)) return;
         // Set outright: a lower marker after a higher one slows the object down again.
         speed = value;
         Engine.Log.Info(line);

@@ -1,0 +1,19 @@
+namespace Flipside.Game.World;
+
+/// <summary>The speed a tier marker gives obstacles and clouds, and the line each logs.</summary>
+internal static class SpeedTier
+{
+    /// <summary>False for anything that is not a marker.</summary>
+    public static bool Of(string tag, out float speed, out string line)
+    {
+        (speed, line) = tag switch
+        {
+            "ob1" => (5.5f, "hittting the speed limit"),
+            "ob2" => (6.0f, "hittting the speed limit 2"),
+            "ob3" => (6.5f, "hittting the speed limit 3"),
+            "ob4" => (7.0f, "hittting the speed limit 3"),
+            _ => (0f, ""),
+        };
+        return line.Length > 0;
+    }
+}
