@@ -47,9 +47,7 @@ public static partial class GamePlayScene
     {
         var parts = new Parts();
         Last = parts;
-        var camera = E.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, Layout.CameraY, -10);
-        camera.AddComponent<Camera>().Background = new Rgba(24, 20, 44);
+        MainCamera();
 
         BuildBackdrops(parts);
         BuildCorridor();

@@ -27,9 +27,7 @@ public static class LeaderboardScene
     {
         var parts = new Parts();
         Last = parts;
-        var camera = E.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, Layout.CameraY, -10);
-        camera.AddComponent<Camera>().Background = new Rgba(24, 20, 44);
+        MainCamera();
         var backdrop = SpriteOf(ContentNames.Backdrops[4]);
         float scale = backdrop is null ? 1 : 9f / backdrop.WorldHeight;
         SceneKit.Sprite("Backdrop", ContentNames.Backdrops[4], new Vector3(0, Layout.CameraY, 0), -100, new Vector3(scale, scale, 1));

@@ -53,9 +53,7 @@ public static partial class MenuScene
     {
         var parts = new Parts();
         Last = parts;
-        var camera = E.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, Layout.CameraY, -10);
-        camera.AddComponent<Camera>().Background = new Rgba(24, 20, 44);
+        MainCamera();
 
         var canvas = Canvas("Menu", 0);
         parts.Navigator = canvas.AddComponent<scene>();

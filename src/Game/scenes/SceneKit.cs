@@ -14,6 +14,16 @@ public static class SceneKit
 
     public static Sprite? SpriteOf(string name) => E.Resources.Load<Sprite>(name);
 
+    /// <summary>The camera every scene looks through: the 16 × 9 view of the corridor.</summary>
+    public static Camera MainCamera()
+    {
+        var o = E.CreateObject("Main Camera");
+        o.Transform.Position = new Vector3(0, Layout.CameraY, -10);
+        var camera = o.AddComponent<Camera>();
+        camera.Background = new Rgba(24, 20, 44);
+        return camera;
+    }
+
     public static GameObject Canvas(string name, int sortOrder = 0)
     {
         var o = E.CreateObject(name);
