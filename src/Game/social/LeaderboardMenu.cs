@@ -24,6 +24,12 @@ public sealed class LeaderboardMenu : Behaviour
     public int _maxResultsCount = 10;
 
     internal int Entries => _entries;
+
+    // A page has come back since the list was last cleared.
+    private bool _answered;
+
+    /// <summary>The board asked for has answered with no rows at all.</summary>
+    internal bool ShowsEmptyBoard => _answered && _entries == 0;
     internal bool CanLoadMoreEntries => _canLoadMoreEntries;
 
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
@@ -62,6 +68,7 @@ public sealed class LeaderboardMenu : Behaviour
     {
         if (!this.Exists()) return; // the screen was left while the page was on its way
         Unlock();
+        _answered = true;
         if (result.Leaderboard.Count < _maxResultsCount) _canLoadMoreEntries = false;
         var m = Manager;
         foreach (var entry in result.Leaderboard)
@@ -111,6 +118,7 @@ public sealed class LeaderboardMenu : Behaviour
         if (!Manager.IsLoggedOnPlayFab) return;
         ClearLeaderboard();
         _entries = 0;
+        _answered = false;
         _canLoadMoreEntries = true;
         if (_filterSlider is not null) _filterSlider.Interactable = false;
         GetLeaderboard(Constants.LeaderboardName, FriendsSelected, 0);

@@ -78,8 +78,28 @@ public class LeaderboardScreenTests
         Assert.All(new[] { 0, 1, 3 }, i => Assert.Equal(100, s.Rows[i].userPictureImage!.Sprite!.Rect.Width));
 
         Assert.False(s.Board.Menu.CanLoadMoreEntries);
+        Assert.False(EmptyHintShown(s));
         Assert.True(s.Board.List.Scrollable && s.Board.Filter.Interactable);
         Assert.Contains("Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 4 items found)", s.Kit.Lines);
+    }
+
+    private static bool EmptyHintShown(SocialKit s) =>
+        s.Kit.Engine.Scene.FindByName("EmptyHint") is { ActiveInHierarchy: true };
+
+    [Fact(Timeout = 90_000)]
+    public async Task A_board_with_no_scores_says_so_until_a_score_comes()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = LoggedIn(server);
+        OpenScreen(s);
+        Assert.False(EmptyHintShown(s)); // not before the board has answered
+        s.Until(() => EmptyHintShown(s), "the empty board's hint");
+        Assert.Empty(s.Rows);
+
+        Post(s, 42);
+        s.Board.Filter.Value = 1; // the filter starts the board again: now with the player's row
+        s.Until(() => s.Rows.Count == 1, "the player's row");
+        Assert.False(EmptyHintShown(s));
     }
 
     [Fact(Timeout = 90_000)]
