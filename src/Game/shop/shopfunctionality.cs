@@ -97,21 +97,14 @@ public sealed partial class shopfunctionality : Behaviour
 
     // What each counter shows: read from the store every frame, but a new string only when
     // the number changes, so an idle shop allocates nothing.
-    private readonly int?[] _shown = new int?[4];
+    private int? _shownShields, _shownPotions, _shownDiamonds, _shownLives;
 
     private void ShowCounts()
     {
-        SetText(sheildss, GameManager.sheilddd, 0);
-        SetText(potionss, GameManager.potion, 1);
-        SetText(daimond, GameManager.Apple, 2);
-        SetText(lives, GameManager.life, 3);
-    }
-
-    private void SetText(Label? label, int value, int slot)
-    {
-        if (label is null || _shown[slot] == value) return;
-        label.Text = Text.Int(value);
-        _shown[slot] = value;
+        Text.Show(sheildss, "", GameManager.sheilddd, ref _shownShields);
+        Text.Show(potionss, "", GameManager.potion, ref _shownPotions);
+        Text.Show(daimond, "", GameManager.Apple, ref _shownDiamonds);
+        Text.Show(lives, "", GameManager.life, ref _shownLives);
     }
 
     private static void Turn(bool owned, GameObject? buy, GameObject? select)
