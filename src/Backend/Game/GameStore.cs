@@ -68,7 +68,7 @@ internal sealed class GameStore(Database db)
 
     /// <summary>Sets the player's display name.</summary>
     public Task SetDisplayNameAsync(DbConnection c, string playerId, string name, CancellationToken ct) =>
-        db.WriteAsync(c, (_, tx) => c.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);
+        db.WriteAsync(c, (w, tx) => w.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);
 
     /// <summary>Folds every update into the player's statistics in one transaction; new statistics aggregate by highest.</summary>
     public async Task UpdateStatisticsAsync(DbConnection c, string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, long now, CancellationToken ct)
@@ -77,10 +77,10 @@ internal sealed class GameStore(Database db)
         foreach (var u in updates)
             aggregations.Add(await AggregationAsync(c, titleId, u.Name, ct));
 
-        await db.WriteAsync(c, async (_, tx) =>
+        await db.WriteAsync(c, async (w, tx) =>
         {
             for (var i = 0; i < updates.Count; i++)
-                await c.ExecuteAsync(tx, UpsertSql(aggregations[i]), ct,
+                await w.ExecuteAsync(tx, UpsertSql(aggregations[i]), ct,
                     ("@t", titleId), ("@s", updates[i].Name), ("@p", playerId), ("@v", (long)updates[i].Value), ("@now", now));
             return 0;
         }, ct);
@@ -137,11 +137,11 @@ internal sealed class GameStore(Database db)
     {
         if (_aggregations.TryGetValue((titleId, name), out var known))
             return known;
-        var stored = await db.WriteAsync(c, async (_, tx) =>
+        var stored = await db.WriteAsync(c, async (w, tx) =>
         {
-            await c.ExecuteAsync(tx, "INSERT INTO title_statistics (title_id, name, aggregation) VALUES (@t, @n, @a) ON CONFLICT DO NOTHING",
+            await w.ExecuteAsync(tx, "INSERT INTO title_statistics (title_id, name, aggregation) VALUES (@t, @n, @a) ON CONFLICT DO NOTHING",
                 ct, ("@t", titleId), ("@n", name), ("@a", nameof(StatisticAggregation.Highest)));
-            return (string)(await c.ScalarAsync(tx, "SELECT aggregation FROM title_statistics WHERE title_id = @t AND name = @n", ct, ("@t", titleId), ("@n", name)))!;
+            return (string)(await w.ScalarAsync(tx, "SELECT aggregation FROM title_statistics WHERE title_id = @t AND name = @n", ct, ("@t", titleId), ("@n", name)))!;
         }, ct);
         var aggregation = Enum.TryParse<StatisticAggregation>(stored, ignoreCase: true, out var parsed) ? parsed : StatisticAggregation.Highest;
         return _aggregations.GetOrAdd((titleId, name), aggregation);

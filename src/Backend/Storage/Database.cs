@@ -15,8 +15,8 @@ internal sealed class Database : IAsyncDisposable
     private readonly string? _sqliteConnectionString;
     private readonly NpgsqlDataSource? _postgres;
 
-    // SQLite allows one writer; queueing writers here avoids busy retries inside the engine.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // SQLite allows one writer; queueing writes to one writer avoids busy retries inside the engine.
+    private readonly SqliteWriter? _writer;
 
     // Open SQLite connections kept for reuse: the per-connection settings are made once, when
     // one is opened, not on every request.
@@ -30,6 +30,8 @@ internal sealed class Database : IAsyncDisposable
         _sqliteConnectionString = sqlite;
         _postgres = postgres;
         Description = description;
+        if (sqlite is not null)
+            _writer = new SqliteWriter(OpenSqliteAsync);
     }
 
     /// <summary>The SQL differences of this store.</summary>
@@ -111,21 +113,13 @@ internal sealed class Database : IAsyncDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(DbConnection connection, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        var gated = _postgres is null;
-        if (gated)
-            await _writeGate.WaitAsync(ct);
-        try
-        {
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            var result = await work(connection, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            if (gated)
-                _writeGate.Release();
-        }
+        // On SQLite the write runs on the writer's connection, batched with others.
+        if (_writer is not null)
+            return await _writer.WriteAsync(work, ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -134,7 +128,11 @@ internal sealed class Database : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct);
         if (_idle.TryDequeue(out var idle))
             return idle;
+        return await OpenSqliteAsync(ct);
+    }
 
+    private async Task<SqliteConnection> OpenSqliteAsync(CancellationToken ct)
+    {
         var connection = new SqliteConnection(_sqliteConnectionString);
         try
         {
@@ -175,10 +173,11 @@ internal sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _disposed = true;
+        if (_writer is not null)
+            await _writer.DisposeAsync();
         if (_postgres is not null)
             await _postgres.DisposeAsync();
         else
             DrainIdle();
-        _writeGate.Dispose();
     }
 }
