@@ -133,7 +133,7 @@ internal sealed class Database : IAsyncDisposable
 
     private async Task<SqliteConnection> OpenSqliteAsync(CancellationToken ct)
     {
-        var connection = new SqliteConnection(_sqliteConnectionString);
+        var connection = new PooledSqliteConnection(_sqliteConnectionString!);
         try
         {
             await connection.OpenAsync(ct);
