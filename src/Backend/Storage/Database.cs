@@ -31,7 +31,7 @@ internal sealed class Database : IAsyncDisposable
         _postgres = postgres;
         Description = description;
         if (sqlite is not null)
-            _writer = new SqliteWriter(OpenSqliteAsync);
+            _writer = new SqliteWriter(ct => OpenSqliteAsync(writer: true, ct));
     }
 
     /// <summary>The SQL differences of this store.</summary>
@@ -56,6 +56,10 @@ internal sealed class Database : IAsyncDisposable
             if (builder.MaxAutoPrepare == 0)
                 builder.MaxAutoPrepare = 64;
             builder.NoResetOnClose = true;
+            // Planning a board query costs several times running it. The statements are
+            // written so that their plan for unknown values is as good as any (key lookups
+            // and index walks), so the server is told to keep that one plan.
+            builder.Options = (builder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
             var source = NpgsqlDataSource.Create(builder.ConnectionString);
             return new Database(new PostgresDialect(), null, source, $"postgres {builder.Host}:{builder.Port}/{builder.Database}");
         }
@@ -128,12 +132,12 @@ internal sealed class Database : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct);
         if (_idle.TryDequeue(out var idle))
             return idle;
-        return await OpenSqliteAsync(ct);
+        return await OpenSqliteAsync(writer: false, ct);
     }
 
-    private async Task<SqliteConnection> OpenSqliteAsync(CancellationToken ct)
+    private async Task<SqliteConnection> OpenSqliteAsync(bool writer, CancellationToken ct)
     {
-        var connection = new PooledSqliteConnection(_sqliteConnectionString!);
+        var connection = writer ? new SqliteWriterConnection(_sqliteConnectionString!) : new SqliteConnection(_sqliteConnectionString);
         try
         {
             await connection.OpenAsync(ct);

@@ -63,7 +63,7 @@ internal static class SqlCommands
 
     private static DbCommand Create(DbConnection c, DbTransaction? tx, string sql, (string Name, object Value)[] ps, out bool kept)
     {
-        DbCommand? cmd = (c as PooledSqliteConnection)?.Kept(sql);
+        DbCommand? cmd = (c as SqliteWriterConnection)?.Kept(sql);
         kept = cmd is not null;
         if (cmd is null)
         {

@@ -3,10 +3,11 @@ using Microsoft.Data.Sqlite;
 namespace Flipside.Backend.Storage;
 
 /// <summary>
-/// A SQLite connection the store keeps open for reuse, with its commands kept prepared: the
-/// same few statements run on every request, and preparing one costs about as much as running it.
+/// The SQLite writer's connection, with its commands kept prepared: the same few statements
+/// run in every batch, and preparing one costs about as much as running it. (Kept on the
+/// reading connections too, they made top-10 reads slower in the benchmark, not faster.)
 /// </summary>
-internal sealed class PooledSqliteConnection(string connectionString) : SqliteConnection(connectionString)
+internal sealed class SqliteWriterConnection(string connectionString) : SqliteConnection(connectionString)
 {
     // The statements are a fixed set; the cap only guards against one built from data by mistake.
     private const int MaxCommands = 128;
@@ -15,7 +16,7 @@ internal sealed class PooledSqliteConnection(string connectionString) : SqliteCo
 
     /// <summary>
     /// The kept command for <paramref name="sql"/>, with no parameters, or null when the cache
-    /// is full. A connection serves one caller at a time, so no lock is needed.
+    /// is full. Only the writer's loop uses it, so no lock is needed.
     /// </summary>
     public SqliteCommand? Kept(string sql)
     {
