@@ -163,7 +163,7 @@ internal static partial class ClientEndpoints
 
             var rows = friends
                 ? await GameStore.FriendLeaderboardAsync(c, session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
-                : await b.Game.LeaderboardAsync(c, session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
+                : await GameStore.LeaderboardAsync(c, session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
             return Api.Data(new { Leaderboard = rows, Version = 0 });
         }, ctx.RequestAborted);
     }

@@ -87,7 +87,7 @@ internal sealed class GameStore(Database db)
     }
 
     /// <summary>A page of the title's board for a statistic.</summary>
-    public Task<List<LeaderboardRow>> LeaderboardAsync(DbConnection c, string titleId, string statistic, int start, int count, CancellationToken ct) =>
+    public static Task<List<LeaderboardRow>> LeaderboardAsync(DbConnection c, string titleId, string statistic, int start, int count, CancellationToken ct) =>
         // The page is cut from the board's index alone; only its rows then look up their
         // players, so a page deep in a big board does not join every row it skips.
         c.QueryAsync(null,
@@ -96,7 +96,7 @@ internal sealed class GameStore(Database db)
                 SELECT player_id, value, reached_seq FROM statistic_values
                 WHERE title_id = @t AND statistic = @s
                 ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
-            {db.Dialect.PagePlayers}
+            JOIN players p ON p.id = sv.player_id
             ORDER BY {BoardOrder}
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start));
 

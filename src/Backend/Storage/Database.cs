@@ -56,10 +56,6 @@ internal sealed class Database : IAsyncDisposable
             if (builder.MaxAutoPrepare == 0)
                 builder.MaxAutoPrepare = 64;
             builder.NoResetOnClose = true;
-            // Planning a board query costs several times running it. The statements are
-            // written so that their plan for unknown values is as good as any (key lookups
-            // and index walks), so the server is told to keep that one plan.
-            builder.Options = (builder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
             var source = NpgsqlDataSource.Create(builder.ConnectionString);
             return new Database(new PostgresDialect(), null, source, $"postgres {builder.Host}:{builder.Port}/{builder.Database}");
         }

@@ -20,12 +20,6 @@ internal sealed class PostgresDialect : SqlDialect
     /// <inheritdoc />
     public override string? SchemaLock => "SELECT pg_advisory_xact_lock(4672011)";
 
-    // Prepared once, the page's size is unknown to the planner, which then guesses a tenth of
-    // the board and hashes the whole players table; a lateral lookup (OFFSET 0 keeps it from
-    // being flattened back into a join) is one key lookup per row whatever the size.
-    /// <inheritdoc />
-    public override string PagePlayers => "CROSS JOIN LATERAL (SELECT display_name FROM players p WHERE p.id = sv.player_id OFFSET 0) p";
-
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => ["CREATE SEQUENCE IF NOT EXISTS statistic_reached_seq"];
 }

@@ -18,9 +18,6 @@ internal abstract class SqlDialect
     /// <summary>A statement that makes schema transactions of several servers starting at once wait for each other, or null.</summary>
     public abstract string? SchemaLock { get; }
 
-    /// <summary>Joins a board page <c>sv</c> to its players as <c>p</c> (for <c>p.display_name</c>), one key lookup per row.</summary>
-    public abstract string PagePlayers { get; }
-
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }

@@ -21,10 +21,6 @@ internal sealed class SqliteDialect : SqlDialect
     /// <inheritdoc />
     public override string? SchemaLock => null;
 
-    // SQLite already joins a page of a subquery by key, row by row.
-    /// <inheritdoc />
-    public override string PagePlayers => "JOIN players p ON p.id = sv.player_id";
-
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => [];
 }
