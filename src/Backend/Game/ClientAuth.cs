@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Flipside.Backend.Hosting;
 using Flipside.Backend.Http;
 using Microsoft.AspNetCore.Http;
@@ -14,17 +13,13 @@ internal static class ClientAuth
     /// <summary>Optional header naming the title the call is for; a ticket of another title is refused.</summary>
     public const string TitleHeader = "X-Title-Id";
 
-    /// <summary>The ticket the call carries, or the 401 for a call that carries none.</summary>
-    public static (string? Ticket, ApiError? Error) Ticket(HttpContext ctx)
+    /// <summary>The session of the call, or the 401 to answer with.</summary>
+    public static async Task<(PlayerSession? Session, ApiError? Error)> AuthenticateAsync(BackendContext b, HttpContext ctx)
     {
         var ticket = ctx.Request.Headers[TicketHeader].ToString().Trim();
-        return ticket.Length == 0 ? (null, Errors.NotAuthenticated($"a session ticket ({TicketHeader})")) : (ticket, null);
-    }
-
-    /// <summary>The session of <paramref name="ticket"/> (looked up on <paramref name="c"/>), or the 401 to answer with.</summary>
-    public static async Task<(PlayerSession? Session, ApiError? Error)> AuthenticateAsync(BackendContext b, HttpContext ctx, DbConnection c, string ticket)
-    {
-        var session = await GameStore.ValidateTicketAsync(c, ticket, b.Now, ctx.RequestAborted);
+        if (ticket.Length == 0)
+            return (null, Errors.NotAuthenticated($"a session ticket ({TicketHeader})"));
+        var session = await b.Game.ValidateTicketAsync(ticket, b.Now, ctx.RequestAborted);
         if (session is null)
             return (null, Errors.InvalidCredential("session ticket"));
         var title = ctx.Request.Headers[TitleHeader].ToString();

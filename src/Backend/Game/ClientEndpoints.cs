@@ -75,96 +75,76 @@ internal static partial class ClientEndpoints
 
     private static async Task<IResult> DisplayNameAsync(BackendContext b, HttpContext ctx)
     {
-        var (ticket, missing) = ClientAuth.Ticket(ctx);
-        if (ticket is null)
-            return Api.Fail(missing!);
-        // The body is read before a connection is taken, so a slow upload holds none; a bad
-        // ticket is still answered before a bad body.
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
         var body = await b.Body.ReadAsync<DisplayNameRequest>(ctx.Request, ctx.RequestAborted);
-        return await b.Db.ReadAsync(async c =>
-        {
-            var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx, c, ticket);
-            if (session is null)
-                return Api.Fail(error!);
-            if (body.Error is not null)
-                return Api.Fail(body.Error);
-            var name = body.Value!.DisplayName;
-            var check = new Validation();
-            check.Require(name is { Length: >= 1 and <= MaxDisplayNameLength } && RequestInfo.Printable(name) && name.Trim().Length > 0,
-                "DisplayName", $"The DisplayName must be 1 to {MaxDisplayNameLength} printable characters, not all blank.");
-            if (!check.Ok)
-                return Api.Fail(check.ToError());
-            await b.Game.SetDisplayNameAsync(c, session.PlayerId, name!, ctx.RequestAborted);
-            return Api.Data(new { DisplayName = name });
-        }, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var name = body.Value!.DisplayName;
+        var check = new Validation();
+        check.Require(name is { Length: >= 1 and <= MaxDisplayNameLength } && RequestInfo.Printable(name) && name.Trim().Length > 0,
+            "DisplayName", $"The DisplayName must be 1 to {MaxDisplayNameLength} printable characters, not all blank.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+        await b.Game.SetDisplayNameAsync(session.PlayerId, name!, ctx.RequestAborted);
+        return Api.Data(new { DisplayName = name });
     }
 
     private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx)
     {
-        var (ticket, missing) = ClientAuth.Ticket(ctx);
-        if (ticket is null)
-            return Api.Fail(missing!);
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
         var body = await b.Body.ReadAsync<UpdateStatisticsRequest>(ctx.Request, ctx.RequestAborted);
-        return await b.Db.ReadAsync(async c =>
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+
+        var stats = body.Value!.Statistics;
+        var check = new Validation();
+        check.Require(stats is { Count: >= 1 and <= MaxStatisticsPerCall }, "Statistics", $"Statistics must list 1 to {MaxStatisticsPerCall} values.");
+        var updates = new List<StatisticUpdate>();
+        for (var i = 0; stats is not null && i < stats.Count && i < MaxStatisticsPerCall; i++)
         {
-            var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx, c, ticket);
-            if (session is null)
-                return Api.Fail(error!);
-            if (body.Error is not null)
-                return Api.Fail(body.Error);
+            var s = stats[i];
+            var okName = s?.StatisticName is { } n && StatisticNamePattern().IsMatch(n);
+            check.Require(okName, $"Statistics[{i}].StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+            var okValue = s?.Value is >= int.MinValue and <= int.MaxValue;
+            check.Require(okValue, $"Statistics[{i}].Value", "A Value is a 32-bit whole number.");
+            if (okName && okValue)
+                updates.Add(new StatisticUpdate(s!.StatisticName!, (int)s.Value!.Value));
+        }
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
 
-            var stats = body.Value!.Statistics;
-            var check = new Validation();
-            check.Require(stats is { Count: >= 1 and <= MaxStatisticsPerCall }, "Statistics", $"Statistics must list 1 to {MaxStatisticsPerCall} values.");
-            var updates = new List<StatisticUpdate>();
-            for (var i = 0; stats is not null && i < stats.Count && i < MaxStatisticsPerCall; i++)
-            {
-                var s = stats[i];
-                var okName = s?.StatisticName is { } n && StatisticNamePattern().IsMatch(n);
-                check.Require(okName, $"Statistics[{i}].StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-                var okValue = s?.Value is >= int.MinValue and <= int.MaxValue;
-                check.Require(okValue, $"Statistics[{i}].Value", "A Value is a 32-bit whole number.");
-                if (okName && okValue)
-                    updates.Add(new StatisticUpdate(s!.StatisticName!, (int)s.Value!.Value));
-            }
-            if (!check.Ok)
-                return Api.Fail(check.ToError());
-
-            var wait = b.StatisticUpdates.TryAcquire("player:" + session.PlayerId);
-            if (wait > 0)
-                return Api.Fail(Errors.Throttled("Too many statistic updates; try again later.", wait));
-            await b.Game.UpdateStatisticsAsync(c, session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
-            return Api.Data(new { });
-        }, ctx.RequestAborted);
+        var wait = b.StatisticUpdates.TryAcquire("player:" + session.PlayerId);
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many statistic updates; try again later.", wait));
+        await b.Game.UpdateStatisticsAsync(session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
+        return Api.Data(new { });
     }
 
     private static async Task<IResult> LeaderboardAsync(BackendContext b, HttpContext ctx, bool friends)
     {
-        var (ticket, missing) = ClientAuth.Ticket(ctx);
-        if (ticket is null)
-            return Api.Fail(missing!);
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
         var body = await b.Body.ReadAsync<LeaderboardRequest>(ctx.Request, ctx.RequestAborted);
-        return await b.Db.ReadAsync(async c =>
-        {
-            var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx, c, ticket);
-            if (session is null)
-                return Api.Fail(error!);
-            if (body.Error is not null)
-                return Api.Fail(body.Error);
-            var req = body.Value!;
-            var check = new Validation();
-            check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-            var count = req.MaxResultsCount ?? DefaultResultsCount;
-            check.Require(count is >= 1 and <= MaxResultsCount, "MaxResultsCount", $"MaxResultsCount must be 1 to {MaxResultsCount}.");
-            var start = req.StartPosition ?? 0;
-            check.Require(start is >= 0 and <= int.MaxValue, "StartPosition", "StartPosition must be 0 or more.");
-            if (!check.Ok)
-                return Api.Fail(check.ToError());
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+        var count = req.MaxResultsCount ?? DefaultResultsCount;
+        check.Require(count is >= 1 and <= MaxResultsCount, "MaxResultsCount", $"MaxResultsCount must be 1 to {MaxResultsCount}.");
+        var start = req.StartPosition ?? 0;
+        check.Require(start is >= 0 and <= int.MaxValue, "StartPosition", "StartPosition must be 0 or more.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
 
-            var rows = friends
-                ? await GameStore.FriendLeaderboardAsync(c, session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
-                : await GameStore.LeaderboardAsync(c, session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
-            return Api.Data(new { Leaderboard = rows, Version = 0 });
-        }, ctx.RequestAborted);
+        var rows = friends
+            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
+            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
+        return Api.Data(new { Leaderboard = rows, Version = 0 });
     }
 }

@@ -61,36 +61,35 @@ internal sealed class GameStore(Database db)
     }
 
     /// <summary>The session of a ticket that exists and has not expired.</summary>
-    public static async Task<PlayerSession?> ValidateTicketAsync(DbConnection c, string ticket, long now, CancellationToken ct) =>
-        (await c.QueryAsync(null,
+    public Task<PlayerSession?> ValidateTicketAsync(string ticket, long now, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
             "SELECT player_id, title_id FROM session_tickets WHERE ticket_hash = @h AND expires_at > @now",
-            r => new PlayerSession(r.GetString(0), r.GetString(1)), ct, ("@h", Secrets.Hash(ticket)), ("@now", now))).FirstOrDefault();
+            r => new PlayerSession(r.GetString(0), r.GetString(1)), ct, ("@h", Secrets.Hash(ticket)), ("@now", now))).FirstOrDefault(), ct);
 
     /// <summary>Sets the player's display name.</summary>
-    public Task SetDisplayNameAsync(DbConnection c, string playerId, string name, CancellationToken ct) =>
-        db.WriteAsync(c, (w, tx) => w.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);
+    public Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);
 
     /// <summary>Folds every update into the player's statistics in one transaction; new statistics aggregate by highest.</summary>
-    public async Task UpdateStatisticsAsync(DbConnection c, string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, long now, CancellationToken ct)
+    public async Task UpdateStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, long now, CancellationToken ct)
     {
         var aggregations = new List<StatisticAggregation>(updates.Count);
         foreach (var u in updates)
-            aggregations.Add(await AggregationAsync(c, titleId, u.Name, ct));
+            aggregations.Add(await AggregationAsync(titleId, u.Name, ct));
 
-        await db.WriteAsync(c, async (w, tx) =>
+        await db.WriteAsync(async (c, tx) =>
         {
             for (var i = 0; i < updates.Count; i++)
-                await w.ExecuteAsync(tx, UpsertSql(aggregations[i]), ct,
+                await c.ExecuteAsync(tx, UpsertSql(aggregations[i]), ct,
                     ("@t", titleId), ("@s", updates[i].Name), ("@p", playerId), ("@v", (long)updates[i].Value), ("@now", now));
-            return 0;
         }, ct);
     }
 
     /// <summary>A page of the title's board for a statistic.</summary>
-    public static Task<List<LeaderboardRow>> LeaderboardAsync(DbConnection c, string titleId, string statistic, int start, int count, CancellationToken ct) =>
+    public Task<List<LeaderboardRow>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct) =>
         // The page is cut from the board's index alone; only its rows then look up their
         // players, so a page deep in a big board does not join every row it skips.
-        c.QueryAsync(null,
+        db.ReadAsync(c => c.QueryAsync(null,
             $"""
             SELECT sv.player_id, p.display_name, sv.value FROM (
                 SELECT player_id, value, reached_seq FROM statistic_values
@@ -98,10 +97,10 @@ internal sealed class GameStore(Database db)
                 ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
             JOIN players p ON p.id = sv.player_id
             ORDER BY {BoardOrder}
-            """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start));
+            """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start)), ct);
 
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
-    public static Task<List<LeaderboardRow>> FriendLeaderboardAsync(DbConnection c, string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct)
+    public Task<List<LeaderboardRow>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct)
     {
         // The members first (the player, and the mutual friends' players of this title), then
         // their values by key: a filter over the whole board would read every row of a big
@@ -116,7 +115,7 @@ internal sealed class GameStore(Database db)
               WHERE me.id = @me
               """
             : "";
-        return c.QueryAsync(null,
+        return db.ReadAsync(c => c.QueryAsync(null,
             $"""
             SELECT sv.player_id, p.display_name, sv.value
             FROM (SELECT @me AS id {friends}) m
@@ -124,7 +123,7 @@ internal sealed class GameStore(Database db)
             JOIN players p ON p.id = sv.player_id
             WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = m.id
             ORDER BY {BoardOrder} LIMIT @n OFFSET @o
-            """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start));
+            """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start)), ct);
     }
 
     private static Func<DbDataReader, LeaderboardRow> Row(int start)
@@ -133,15 +132,15 @@ internal sealed class GameStore(Database db)
         return r => new LeaderboardRow(r.GetString(0), r.TextOrNull(1), position++, (int)r.Int64(2));
     }
 
-    private async Task<StatisticAggregation> AggregationAsync(DbConnection c, string titleId, string name, CancellationToken ct)
+    private async Task<StatisticAggregation> AggregationAsync(string titleId, string name, CancellationToken ct)
     {
         if (_aggregations.TryGetValue((titleId, name), out var known))
             return known;
-        var stored = await db.WriteAsync(c, async (w, tx) =>
+        var stored = await db.WriteAsync(async (c, tx) =>
         {
-            await w.ExecuteAsync(tx, "INSERT INTO title_statistics (title_id, name, aggregation) VALUES (@t, @n, @a) ON CONFLICT DO NOTHING",
+            await c.ExecuteAsync(tx, "INSERT INTO title_statistics (title_id, name, aggregation) VALUES (@t, @n, @a) ON CONFLICT DO NOTHING",
                 ct, ("@t", titleId), ("@n", name), ("@a", nameof(StatisticAggregation.Highest)));
-            return (string)(await w.ScalarAsync(tx, "SELECT aggregation FROM title_statistics WHERE title_id = @t AND name = @n", ct, ("@t", titleId), ("@n", name)))!;
+            return (string)(await c.ScalarAsync(tx, "SELECT aggregation FROM title_statistics WHERE title_id = @t AND name = @n", ct, ("@t", titleId), ("@n", name)))!;
         }, ct);
         var aggregation = Enum.TryParse<StatisticAggregation>(stored, ignoreCase: true, out var parsed) ? parsed : StatisticAggregation.Highest;
         return _aggregations.GetOrAdd((titleId, name), aggregation);

@@ -100,27 +100,20 @@ internal sealed class Database : IAsyncDisposable
 
     /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
-        ReadAsync(c => WriteAsync(c, work, ct), ct);
+        // On SQLite the write runs on the writer's connection, batched with others.
+        _writer is not null
+            ? _writer.WriteAsync(work, ct)
+            : ReadAsync(async c =>
+            {
+                await using var tx = await c.BeginTransactionAsync(ct);
+                var result = await work(c, tx);
+                await tx.CommitAsync(ct);
+                return result;
+            }, ct);
 
     /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct) =>
         WriteAsync(async (c, t) => { await work(c, t); return 0; }, ct);
-
-    /// <summary>
-    /// Runs <paramref name="work"/> in a transaction on <paramref name="connection"/> (one the
-    /// caller got from <see cref="ReadAsync{T}"/>), so a request can check its caller and
-    /// write on one connection.
-    /// </summary>
-    public async Task<T> WriteAsync<T>(DbConnection connection, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        // On SQLite the write runs on the writer's connection, batched with others.
-        if (_writer is not null)
-            return await _writer.WriteAsync(work, ct);
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        var result = await work(connection, tx);
-        await tx.CommitAsync(ct);
-        return result;
-    }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -150,7 +143,7 @@ internal sealed class Database : IAsyncDisposable
 
     private async ValueTask ReleaseAsync(DbConnection connection)
     {
-        // A connection goes back only when it is as it came: open, with no transaction left.
+        // Reads leave no transaction behind (writes run on the writer), so an open one can go back.
         if (connection is SqliteConnection sqlite && !_disposed && sqlite.State == ConnectionState.Open && _idle.Count < MaxIdle)
         {
             _idle.Enqueue(sqlite);
