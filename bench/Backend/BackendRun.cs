@@ -17,7 +17,8 @@ namespace Flipside.Bench.Backend;
 /// Requests per second and latency of the back end over loopback, beside a bare endpoint
 /// that returns a constant from the same kind of host in the same process, as ratios:
 /// score posts, the top 100 and a page deep in a big board, and the friends board.
-/// <c>--backend-run [--db "Host=…"] [--players N] [--seconds S] [--clients C] [--rounds R]</c>; SQLite in a
+/// <c>--backend-run [--db "Host=…"] [--players N] [--seconds S] [--clients C] [--rounds R] [--only TEXT]</c>
+/// (<c>--only</c> keeps the request kinds whose name holds TEXT, beside the bare endpoint); SQLite in a
 /// temporary folder unless a PostgreSQL connection string is given (a database is made for
 /// the run and dropped after it).
 /// </summary>
@@ -30,7 +31,8 @@ public static class BackendRun
         double seconds = double.Parse(Option(args, "--seconds") ?? "5", CultureInfo.InvariantCulture);
         int clients = int.Parse(Option(args, "--clients") ?? "16", CultureInfo.InvariantCulture);
         int rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
-        RunAsync(pg, players, TimeSpan.FromSeconds(seconds), clients, rounds).GetAwaiter().GetResult();
+        string? only = Option(args, "--only");
+        RunAsync(pg, players, TimeSpan.FromSeconds(seconds), clients, rounds, only).GetAwaiter().GetResult();
         return 0;
     }
 
@@ -40,7 +42,7 @@ public static class BackendRun
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static async Task RunAsync(string? pg, int players, TimeSpan duration, int clients, int roundsWanted)
+    private static async Task RunAsync(string? pg, int players, TimeSpan duration, int clients, int roundsWanted, string? only)
     {
         var folder = Directory.CreateTempSubdirectory("flipside-bench-").FullName;
         string? pgDatabase = null;
@@ -100,6 +102,9 @@ public static class BackendRun
                 ("GetFriendLeaderboard", c => Post(http, backend.BaseUrl, "Client/GetFriendLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0, IncludeFacebookFriends = true })),
                 ("UpdatePlayerStatistics (a new best each time)", c => Post(http, backend.BaseUrl, "Client/UpdatePlayerStatistics", tickets[c], new { Statistics = new[] { new { StatisticName = "Default", Value = ++next[c] } } })),
             };
+            // The bare endpoint always runs: every ratio is taken against it.
+            if (only is not null)
+                cases = cases.Where((c, i) => i == 0 || c.Name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
             // Rounds of every case in turn, so a change in the machine's load falls on all of
             // them; each ratio is taken within its round, and the median round is reported.
             var rounds = new List<LoadResult[]>();

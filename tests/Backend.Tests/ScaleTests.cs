@@ -4,6 +4,7 @@ using Flipside.Backend.Tests.Support;
 namespace Flipside.Backend.Tests;
 
 /// <summary>Many clients at once and big boards: no lost update, no repeated or skipped entry.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class ScaleTests
 {
     private static async Task<T[]> InBatches<T>(int count, int parallel, Func<int, Task<T>> make)

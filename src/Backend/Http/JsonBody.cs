@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
@@ -42,18 +43,26 @@ internal sealed class JsonBody(int limit)
     {
         var tooLarge = request.ContentLength > limit;
         using var kept = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int n;
-        while ((n = await request.Body.ReadAsync(buffer, ct)) > 0)
+        // Every call reads a body: a pooled buffer spares a fresh 16 KB on each.
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            if (tooLarge)
-                continue;
-            if (kept.Length + n > limit)
+            int n;
+            while ((n = await request.Body.ReadAsync(buffer, ct)) > 0)
             {
-                tooLarge = true;
-                continue;
+                if (tooLarge)
+                    continue;
+                if (kept.Length + n > limit)
+                {
+                    tooLarge = true;
+                    continue;
+                }
+                kept.Write(buffer, 0, n);
             }
-            kept.Write(buffer, 0, n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         return tooLarge ? null : kept.ToArray();
     }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -13,8 +15,14 @@ internal sealed class Database : IAsyncDisposable
     private readonly string? _sqliteConnectionString;
     private readonly NpgsqlDataSource? _postgres;
 
-    // SQLite allows one writer; queueing writers here avoids busy retries inside the engine.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // SQLite allows one writer; queueing writes to one writer avoids busy retries inside the engine.
+    private readonly SqliteWriter? _writer;
+
+    // Open SQLite connections kept for reuse: the per-connection settings are made once, when
+    // one is opened, not on every request.
+    private readonly ConcurrentQueue<SqliteConnection> _idle = new();
+    private const int MaxIdle = 64;
+    private volatile bool _disposed;
 
     private Database(SqlDialect dialect, string? sqlite, NpgsqlDataSource? postgres, string description)
     {
@@ -22,6 +30,8 @@ internal sealed class Database : IAsyncDisposable
         _sqliteConnectionString = sqlite;
         _postgres = postgres;
         Description = description;
+        if (sqlite is not null)
+            _writer = new SqliteWriter(ct => OpenSqliteAsync(writer: true, ct));
     }
 
     /// <summary>The SQL differences of this store.</summary>
@@ -40,6 +50,12 @@ internal sealed class Database : IAsyncDisposable
         if (IsPostgres(db))
         {
             var builder = new NpgsqlConnectionStringBuilder(db);
+            // Statements run often are prepared on each physical connection after a few uses, so
+            // the server parses and plans them once; nothing here changes session state, so
+            // a connection handed back needs no reset.
+            if (builder.MaxAutoPrepare == 0)
+                builder.MaxAutoPrepare = 64;
+            builder.NoResetOnClose = true;
             var source = NpgsqlDataSource.Create(builder.ConnectionString);
             return new Database(new PostgresDialect(), null, source, $"postgres {builder.Host}:{builder.Port}/{builder.Database}");
         }
@@ -52,7 +68,8 @@ internal sealed class Database : IAsyncDisposable
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // This class keeps its own open connections (see _idle).
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
         return new Database(new SqliteDialect(), cs, null, $"sqlite {full}");
@@ -70,30 +87,29 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> on an open connection without a transaction.</summary>
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        return await work(connection);
-    }
-
-    /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        var gated = _postgres is null;
-        if (gated)
-            await _writeGate.WaitAsync(ct);
+        var connection = await OpenAsync(ct);
         try
         {
-            await using var connection = await OpenAsync(ct);
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            var result = await work(connection, tx);
-            await tx.CommitAsync(ct);
-            return result;
+            return await work(connection);
         }
         finally
         {
-            if (gated)
-                _writeGate.Release();
+            await ReleaseAsync(connection);
         }
     }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        // On SQLite the write runs on the writer's connection, batched with others.
+        _writer is not null
+            ? _writer.WriteAsync(work, ct)
+            : ReadAsync(async c =>
+            {
+                await using var tx = await c.BeginTransactionAsync(ct);
+                var result = await work(c, tx);
+                await tx.CommitAsync(ct);
+                return result;
+            }, ct);
 
     /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct) =>
@@ -103,21 +119,58 @@ internal sealed class Database : IAsyncDisposable
     {
         if (_postgres is not null)
             return await _postgres.OpenConnectionAsync(ct);
+        if (_idle.TryDequeue(out var idle))
+            return idle;
+        return await OpenSqliteAsync(writer: false, ct);
+    }
 
-        var connection = new SqliteConnection(_sqliteConnectionString);
-        await connection.OpenAsync(ct);
-        // Per connection: these settings are not stored in the file.
-        await connection.ExecuteAsync(null, "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;", ct);
+    private async Task<SqliteConnection> OpenSqliteAsync(bool writer, CancellationToken ct)
+    {
+        var connection = writer ? new SqliteWriterConnection(_sqliteConnectionString!) : new SqliteConnection(_sqliteConnectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            // Per connection: these settings are not stored in the file.
+            await connection.ExecuteAsync(null, "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;", ct);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
         return connection;
+    }
+
+    private async ValueTask ReleaseAsync(DbConnection connection)
+    {
+        // Reads leave no transaction behind (writes run on the writer), so an open one can go back.
+        if (connection is SqliteConnection sqlite && !_disposed && sqlite.State == ConnectionState.Open && _idle.Count < MaxIdle)
+        {
+            _idle.Enqueue(sqlite);
+            if (!_disposed)
+                return;
+            // Disposed meanwhile: the queue may already have been emptied, so empty it again.
+            DrainIdle();
+            return;
+        }
+        await connection.DisposeAsync();
+    }
+
+    private void DrainIdle()
+    {
+        while (_idle.TryDequeue(out var c))
+            c.Dispose();
     }
 
     /// <summary>Closes pooled connections.</summary>
     public async ValueTask DisposeAsync()
     {
+        _disposed = true;
+        if (_writer is not null)
+            await _writer.DisposeAsync();
         if (_postgres is not null)
             await _postgres.DisposeAsync();
         else
-            SqliteConnection.ClearAllPools();
-        _writeGate.Dispose();
+            DrainIdle();
     }
 }

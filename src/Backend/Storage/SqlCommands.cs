@@ -8,27 +8,51 @@ internal static class SqlCommands
     /// <summary>Runs a statement and returns the number of rows it touched.</summary>
     public static async Task<int> ExecuteAsync(this DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] ps)
     {
-        await using var cmd = Create(c, tx, sql, ps);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var cmd = Create(c, tx, sql, ps, out var kept);
+        try
+        {
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            if (!kept)
+                await cmd.DisposeAsync();
+        }
     }
 
     /// <summary>Runs a query and returns the first column of the first row, or null.</summary>
     public static async Task<object?> ScalarAsync(this DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] ps)
     {
-        await using var cmd = Create(c, tx, sql, ps);
-        var value = await cmd.ExecuteScalarAsync(ct);
-        return value is DBNull ? null : value;
+        var cmd = Create(c, tx, sql, ps, out var kept);
+        try
+        {
+            var value = await cmd.ExecuteScalarAsync(ct);
+            return value is DBNull ? null : value;
+        }
+        finally
+        {
+            if (!kept)
+                await cmd.DisposeAsync();
+        }
     }
 
     /// <summary>Runs a query and maps every row.</summary>
     public static async Task<List<T>> QueryAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object Value)[] ps)
     {
-        await using var cmd = Create(c, tx, sql, ps);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct))
-            rows.Add(map(reader));
-        return rows;
+        var cmd = Create(c, tx, sql, ps, out var kept);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var rows = new List<T>();
+            while (await reader.ReadAsync(ct))
+                rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            if (!kept)
+                await cmd.DisposeAsync();
+        }
     }
 
     /// <summary>Reads an integer column whatever width the store gave it.</summary>
@@ -37,10 +61,15 @@ internal static class SqlCommands
     /// <summary>Reads a text column that may be null.</summary>
     public static string? TextOrNull(this DbDataReader r, int ordinal) => r.IsDBNull(ordinal) ? null : r.GetString(ordinal);
 
-    private static DbCommand Create(DbConnection c, DbTransaction? tx, string sql, (string Name, object Value)[] ps)
+    private static DbCommand Create(DbConnection c, DbTransaction? tx, string sql, (string Name, object Value)[] ps, out bool kept)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        DbCommand? cmd = (c as SqliteWriterConnection)?.Kept(sql);
+        kept = cmd is not null;
+        if (cmd is null)
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
         foreach (var (name, value) in ps)
         {
