@@ -76,9 +76,9 @@ public static class GameProgram
             Audio = ChooseAudio(options),
         });
         toasts.Attach(engine);
-        // Stopped last: the clients may still be talking to it while the game winds down.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.Headless) firstFrame.SetResult();
+        // Stopped last: the clients may still be talking to it while the game winds down.
         var connection = BackendConnection.Open(options.Backend, options.DataDir, log, firstFrame.Task);
         try
         {

@@ -339,29 +339,29 @@ public sealed class GameEngine
     }
 
     // Internal so the benchmarks can time the dispatch apart from the rest of the frame.
-    internal void DispatchUpdate()
+    internal void DispatchUpdate() => Dispatch<UpdatePhase>();
+
+    private void DispatchLateUpdate() => Dispatch<LateUpdatePhase>();
+
+    // A phase is a struct type, so each loop is compiled for its callback with a direct call:
+    // no delegate between the loop and the behaviour.
+    private interface IPhase
     {
-        var list = Scene.BehaviourList;
-        int n = list.Count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b.Runs) b.OnUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                LogException(list[i], e);
-                i++;
-            }
-        }
+        static abstract void Run(Behaviour b);
     }
 
-    private void DispatchLateUpdate()
+    private readonly struct UpdatePhase : IPhase
+    {
+        public static void Run(Behaviour b) => b.OnUpdate();
+    }
+
+    private readonly struct LateUpdatePhase : IPhase
+    {
+        public static void Run(Behaviour b) => b.OnLateUpdate();
+    }
+
+    /// <summary>Calls the phase on every running behaviour in creation order; a throw is logged and the rest still run.</summary>
+    private void Dispatch<TPhase>() where TPhase : struct, IPhase
     {
         var list = Scene.BehaviourList;
         int n = list.Count, i = 0;
@@ -372,7 +372,7 @@ public sealed class GameEngine
                 for (; i < n; i++)
                 {
                     var b = list[i];
-                    if (b.Runs) b.OnLateUpdate();
+                    if (b.Runs) TPhase.Run(b);
                 }
             }
             catch (Exception e)

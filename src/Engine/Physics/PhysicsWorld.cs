@@ -71,37 +71,38 @@ public sealed class PhysicsWorld
             }
             // Move one axis at a time and stop at the first solid surface in the way.
             var box = col.Bounds;
-            float dy = v.Y * dt;
-            if (dy != 0)
-            {
-                var moved = box with { MinY = box.MinY + dy, MaxY = box.MaxY + dy };
-                foreach (var s in _solids)
-                {
-                    var sb = s.Bounds;
-                    if (!moved.Overlaps(sb)) continue;
-                    if (dy < 0 && box.MinY >= sb.MaxY - 1e-4f) { dy = sb.MaxY - box.MinY; v.Y = 0; }
-                    else if (dy > 0 && box.MaxY <= sb.MinY + 1e-4f) { dy = sb.MinY - box.MaxY; v.Y = 0; }
-                    moved = box with { MinY = box.MinY + dy, MaxY = box.MaxY + dy };
-                }
-                box = moved;
-            }
-            float dx = v.X * dt;
-            if (dx != 0)
-            {
-                var moved = box with { MinX = box.MinX + dx, MaxX = box.MaxX + dx };
-                foreach (var s in _solids)
-                {
-                    var sb = s.Bounds;
-                    if (!moved.Overlaps(sb)) continue;
-                    if (dx < 0 && box.MinX >= sb.MaxX - 1e-4f) { dx = sb.MaxX - box.MinX; v.X = 0; }
-                    else if (dx > 0 && box.MaxX <= sb.MinX + 1e-4f) { dx = sb.MinX - box.MaxX; v.X = 0; }
-                    moved = box with { MinX = box.MinX + dx, MaxX = box.MaxX + dx };
-                }
-            }
+            float dy = Clip(box, v.Y * dt, vertical: true, ref v.Y);
+            if (dy != 0) box = Shift(box, dy, vertical: true);
+            float dx = Clip(box, v.X * dt, vertical: false, ref v.X);
             b.Velocity = v;
             t.Position = new Vector3(p.X + dx, p.Y + dy, p.Z);
         }
     }
+
+    /// <summary>
+    /// How far <paramref name="box"/> can move by <paramref name="d"/> along one axis before a
+    /// solid's surface stops it; a stop zeroes that axis of the velocity.
+    /// </summary>
+    private float Clip(Aabb box, float d, bool vertical, ref float velocity)
+    {
+        if (d == 0) return 0;
+        float lo = vertical ? box.MinY : box.MinX, hi = vertical ? box.MaxY : box.MaxX;
+        var moved = Shift(box, d, vertical);
+        foreach (var s in _solids)
+        {
+            var sb = s.Bounds;
+            if (!moved.Overlaps(sb)) continue;
+            float sLo = vertical ? sb.MinY : sb.MinX, sHi = vertical ? sb.MaxY : sb.MaxX;
+            if (d < 0 && lo >= sHi - 1e-4f) { d = sHi - lo; velocity = 0; }
+            else if (d > 0 && hi <= sLo + 1e-4f) { d = sLo - hi; velocity = 0; }
+            moved = Shift(box, d, vertical);
+        }
+        return d;
+    }
+
+    private static Aabb Shift(Aabb box, float d, bool vertical) => vertical
+        ? box with { MinY = box.MinY + d, MaxY = box.MaxY + d }
+        : box with { MinX = box.MinX + d, MaxX = box.MaxX + d };
 
     private static bool HasDynamicBody(GameObject o) => o.GetComponent<Body2D>() is { BodyType: BodyType.Dynamic };
 

@@ -49,9 +49,7 @@ public static class LeaderboardView
         menu._entryTemplate = RowTemplate(w - 28);
         var hint = Label(root.GameObject, "EmptyHint", new UiRect(0, 60 + RowHeight, w - 28, 60), "No scores here yet: play a run to set one", 28, TextAlign.Center, Palette.Text);
         hint.GameObject.SetActive(false);
-        var watch = root.GameObject.AddComponent<EmptyBoardHint>();
-        watch.Menu = menu;
-        watch.Hint = hint.GameObject;
+        menu._emptyHint = hint.GameObject;
         filter.OnValueChanged = _ => menu.OnFilterChanged();
         bar.OnValueChanged = _ => menu.OnScrollbarValueChanged();
         return new Parts(menu, list, bar, filter);

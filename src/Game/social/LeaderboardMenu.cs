@@ -23,13 +23,11 @@ public sealed class LeaderboardMenu : Behaviour
     public Scrollbar? _leaderboardScrollbar;
     public int _maxResultsCount = 10;
 
+    /// <summary>Shown while the board has answered with no rows at all.</summary>
+    public GameObject? _emptyHint;
+
     internal int Entries => _entries;
 
-    // A page has come back since the list was last cleared.
-    private bool _answered;
-
-    /// <summary>The board asked for has answered with no rows at all.</summary>
-    internal bool ShowsEmptyBoard => _answered && _entries == 0;
     internal bool CanLoadMoreEntries => _canLoadMoreEntries;
 
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
@@ -68,7 +66,6 @@ public sealed class LeaderboardMenu : Behaviour
     {
         if (!this.Exists()) return; // the screen was left while the page was on its way
         Unlock();
-        _answered = true;
         if (result.Leaderboard.Count < _maxResultsCount) _canLoadMoreEntries = false;
         var m = Manager;
         foreach (var entry in result.Leaderboard)
@@ -93,6 +90,7 @@ public sealed class LeaderboardMenu : Behaviour
             }
             _entries++;
         }
+        _emptyHint?.SetActive(_entries == 0);
     }
 
     private LeaderboardEntry? NewRow()
@@ -118,7 +116,6 @@ public sealed class LeaderboardMenu : Behaviour
         if (!Manager.IsLoggedOnPlayFab) return;
         ClearLeaderboard();
         _entries = 0;
-        _answered = false;
         _canLoadMoreEntries = true;
         if (_filterSlider is not null) _filterSlider.Interactable = false;
         GetLeaderboard(Constants.LeaderboardName, FriendsSelected, 0);
@@ -128,6 +125,7 @@ public sealed class LeaderboardMenu : Behaviour
 
     public void ClearLeaderboard()
     {
+        _emptyHint?.SetActive(false);
         if (_leaderboardEntryParent is null) return;
         foreach (var child in _leaderboardEntryParent.Children.ToArray())
         {
