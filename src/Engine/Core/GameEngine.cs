@@ -236,8 +236,9 @@ public sealed class GameEngine
         CompactAll();
         Physics.Reset();
         Scene.Current = s;
+        Scene.Built = null;
         Log.Info($"Scene loaded: {s.Name}");
-        Build(() => s.Build(this));
+        Build(() => Scene.Built = s.Build(this));
     }
 
     // ---- the frame ----
