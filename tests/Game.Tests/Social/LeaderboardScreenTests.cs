@@ -217,6 +217,6 @@ public class LeaderboardScreenTests
         s.Until(() => s.ShareDialog is not null, "the share dialog again");
         s.Kit.Click(s.ShareDialog!.Share);
         s.Until(() => s.Trace.Events.Count(e => e == "reply share") == 2, "the share");
-        Assert.Equal(new[] { s.Menu.Manager._contentUrl }, await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
+        Assert.Equal(new[] { s.Manager._contentUrl }, await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
     }
 }
