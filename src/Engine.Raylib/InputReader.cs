@@ -6,7 +6,8 @@ namespace Flipside.Engine.Raylib;
 
 /// <summary>
 /// Copies the keyboard, mouse, typed text and the first gamepad into the engine's input
-/// state once a frame. Gamepad buttons count as the keys of the controls they stand for.
+/// state once a frame. The pad's buttons are the engine's pad keys; the left stick counts as
+/// the D-pad too, and drives the stick axis.
 /// </summary>
 internal sealed class InputReader
 {
@@ -15,13 +16,23 @@ internal sealed class InputReader
 
     private const float StickDeadZone = 0.2f;
 
+    // The stick counts as a D-pad press past this, and lets go below the lower mark.
+    private const float StickPress = 0.6f, StickLetGo = 0.4f;
+
     private static readonly (GamepadButton Button, Key Key)[] PadKeys =
     {
-        (GamepadButton.RightFaceDown, Key.Space),  // A: flip
-        (GamepadButton.RightFaceLeft, Key.J),      // X: knife
-        (GamepadButton.RightFaceUp, Key.S),        // Y: shield
-        (GamepadButton.RightFaceRight, Key.Escape), // B: back
-        (GamepadButton.MiddleRight, Key.Tab),      // Start: pause
+        (GamepadButton.RightFaceDown, Key.PadA),
+        (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX),
+        (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.MiddleRight, Key.PadStart),
+        (GamepadButton.MiddleLeft, Key.PadSelect),
+        (GamepadButton.LeftTrigger1, Key.PadLeftBumper),
+        (GamepadButton.RightTrigger1, Key.PadRightBumper),
+        (GamepadButton.LeftFaceUp, Key.PadUp),
+        (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft),
+        (GamepadButton.LeftFaceRight, Key.PadRight),
     };
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
@@ -33,11 +44,10 @@ internal sealed class InputReader
         var map = KeyMap.ToRaylib;
         foreach (var k in AllKeys)
         {
-            if (k == Key.None) continue;
-            bool down = Rl.IsKeyDown(map[(int)k]);
-            if (!down && pad) down = PadHolds(k);
-            input.SetKey(k, down);
+            if (k == Key.None || k.IsPad()) continue;
+            input.SetKey(k, Rl.IsKeyDown(map[(int)k]));
         }
+        ReadPad(input, pad);
 
         input.Pointer = box.ToCanvas(Rl.GetMousePosition());
         input.SetPointerDown(Rl.IsMouseButtonDown(MouseButton.Left));
@@ -60,10 +70,26 @@ internal sealed class InputReader
         }
     }
 
-    private static bool PadHolds(Key k)
+    private readonly bool[] _stickHeld = new bool[4];
+
+    private void ReadPad(InputState input, bool pad)
     {
+        float sx = pad ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
+        float sy = pad ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;
+        StickDirection(0, -sy);
+        StickDirection(1, sy);
+        StickDirection(2, -sx);
+        StickDirection(3, sx);
         foreach (var (button, key) in PadKeys)
-            if (key == k && Rl.IsGamepadButtonDown(0, button)) return true;
-        return false;
+        {
+            bool down = pad && Rl.IsGamepadButtonDown(0, button);
+            int stick = key - Key.PadUp;
+            if (stick >= 0 && stick < 4) down |= _stickHeld[stick];
+            input.SetKey(key, down);
+        }
     }
+
+    /// <summary>Up, down, left, right: held past the press mark until the stick comes back below the lower one.</summary>
+    private void StickDirection(int i, float amount) =>
+        _stickHeld[i] = _stickHeld[i] ? amount > StickLetGo : amount > StickPress;
 }

@@ -1,4 +1,5 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
@@ -42,7 +43,6 @@ public static partial class MenuScene
         card.Border = Palette.Gold;
         var c = card.GameObject;
         Label(c, "Title", new UiRect(0, 12, ShopCard.Width, 64), "Shop", 56, TextAlign.Center, Palette.Gold);
-        parts.CloseShop = Button(c, "Close", new UiRect(ShopCard.Width - 84, 16, 64, 60), "", shop.closeshop, Palette.Red, ContentNames.IconClose);
 
         // The counters: balance and the three consumables, read from the saved data every frame.
         var counters = new (string Icon, string Caption)[] { (ContentNames.IconDiamond, "Diamonds"), (ContentNames.IconHeart, "Lives"), (ContentNames.IconPotion, "Potions"), (ContentNames.IconShield, "Shields") };
@@ -59,12 +59,16 @@ public static partial class MenuScene
         shop.potionss = labels[2];
         shop.sheildss = labels[3];
 
-        shop.character = TabContent(c, "Characters");
-        shop.backgrounds = TabContent(c, "Backdrops");
-        shop.Items = TabContent(c, "Items");
+        // The tabs first, so the pad's selection starts on them.
         parts.CharactersTab = Button(c, "CharactersTab", new UiRect(40, 164, 260, 56), "Characters", shop.charactes, Palette.Yellow);
         parts.BackdropsTab = Button(c, "BackdropsTab", new UiRect(316, 164, 260, 56), "Backdrops", shop.background, Palette.Grey);
         parts.ItemsTab = Button(c, "ItemsTab", new UiRect(592, 164, 260, 56), "Items", shop.Itemsss, Palette.Grey);
+        shop.character = TabContent(c, "Characters");
+        shop.backgrounds = TabContent(c, "Backdrops");
+        shop.Items = TabContent(c, "Items");
+        // Made after the tabs, so the pad's selection does not start on closing.
+        parts.CloseShop = Button(c, "Close", new UiRect(ShopCard.Width - 84, 16, 64, 60), "", shop.closeshop, Palette.Red, ContentNames.IconClose,
+            Key.Escape, Key.PadB);
         var tabs = c.AddComponent<TabHighlight>();
         tabs.Tabs = [(parts.CharactersTab, shop.character), (parts.BackdropsTab, shop.backgrounds), (parts.ItemsTab, shop.Items)];
 
