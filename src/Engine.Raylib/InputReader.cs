@@ -7,13 +7,10 @@ namespace Flipside.Engine.Raylib;
 /// <summary>
 /// Copies the keyboard, mouse, typed text and the first gamepad into the engine's input
 /// state once a frame. The pad's buttons are the engine's pad keys; the left stick counts as
-/// the D-pad too, and drives the stick axis.
+/// the D-pad too, and drives the axis the input state names for it.
 /// </summary>
 internal sealed class InputReader
 {
-    /// <summary>The engine axis the left stick drives (the game's own spelling).</summary>
-    public const string StickAxis = "Hotizontal";
-
     private const float StickDeadZone = 0.2f;
 
     // The stick counts as a D-pad press past this, and lets go below the lower mark.
@@ -21,14 +18,14 @@ internal sealed class InputReader
 
     private static readonly (GamepadButton Button, Key Key)[] PadKeys =
     {
-        (GamepadButton.RightFaceDown, Key.PadA),
-        (GamepadButton.RightFaceRight, Key.PadB),
-        (GamepadButton.RightFaceLeft, Key.PadX),
-        (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.RightFaceDown, Key.PadSouth),
+        (GamepadButton.RightFaceRight, Key.PadEast),
+        (GamepadButton.RightFaceLeft, Key.PadWest),
+        (GamepadButton.RightFaceUp, Key.PadNorth),
         (GamepadButton.MiddleRight, Key.PadStart),
         (GamepadButton.MiddleLeft, Key.PadSelect),
-        (GamepadButton.LeftTrigger1, Key.PadLeftBumper),
-        (GamepadButton.RightTrigger1, Key.PadRightBumper),
+        (GamepadButton.LeftTrigger1, Key.PadLeftShoulder),
+        (GamepadButton.RightTrigger1, Key.PadRightShoulder),
         (GamepadButton.LeftFaceUp, Key.PadUp),
         (GamepadButton.LeftFaceDown, Key.PadDown),
         (GamepadButton.LeftFaceLeft, Key.PadLeft),
@@ -36,7 +33,8 @@ internal sealed class InputReader
     };
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
-    private bool _stickWasSet;
+    private readonly bool[] _stickHeld = new bool[4];
+    private string? _stickSet;
 
     public void Read(InputState input, Letterbox box)
     {
@@ -57,20 +55,16 @@ internal sealed class InputReader
             if (ch >= 32 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF))
                 input.Type(char.ConvertFromUtf32(ch));
 
-        if (pad)
+        string? axis = pad ? input.StickAxis : null;
+        // A stick unplugged, or moved to another axis, lets go of the axis it drove.
+        if (_stickSet is not null && _stickSet != axis) input.SetAnalog(_stickSet, 0);
+        if (axis is not null)
         {
             float x = Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            input.SetAnalog(StickAxis, MathF.Abs(x) < StickDeadZone ? 0 : x);
-            _stickWasSet = true;
+            input.SetAnalog(axis, MathF.Abs(x) < StickDeadZone ? 0 : x);
         }
-        else if (_stickWasSet)
-        {
-            input.SetAnalog(StickAxis, 0);
-            _stickWasSet = false;
-        }
+        _stickSet = axis;
     }
-
-    private readonly bool[] _stickHeld = new bool[4];
 
     private void ReadPad(InputState input, bool pad)
     {

@@ -21,7 +21,7 @@ public sealed class InputState
     public Key BackKey { get; set; } = Key.Escape;
 
     /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
-    public Key PadBackKey { get; set; } = Key.PadB;
+    public Key PadBackKey { get; set; } = Key.PadEast;
 
     /// <summary>The pad was the last device used (a pad button pressed since the last key or mouse input).</summary>
     public bool UsingPad { get; private set; }
@@ -55,6 +55,9 @@ public sealed class InputState
 
     /// <summary>An analog value for a named axis (a gamepad stick); 0 releases it to the keys.</summary>
     public void SetAnalog(string name, float value) => _analog[name] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
+    public string? StickAxis { get; set; }
 
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)

@@ -1,8 +1,8 @@
 namespace Flipside.Engine.Input;
 
 /// <summary>
-/// Keyboard keys, named as the desktop library names them, then the buttons of a gamepad
-/// (laid out as the common pads are: A at the bottom, B on the right, X left, Y on top).
+/// Keyboard keys, named as the desktop library names them, then the buttons of a gamepad:
+/// the face buttons by compass point, as any pad lays them out (south is A on most pads).
 /// </summary>
 public enum Key
 {
@@ -16,6 +16,6 @@ public enum Key
     Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
 
     // The pad's buttons; the desktop adapter also reads the left stick as the D-pad.
-    PadA, PadB, PadX, PadY, PadStart, PadSelect, PadLeftBumper, PadRightBumper,
+    PadSouth, PadEast, PadWest, PadNorth, PadStart, PadSelect, PadLeftShoulder, PadRightShoulder,
     PadUp, PadDown, PadLeft, PadRight,
 }

@@ -4,5 +4,5 @@ namespace Flipside.Engine.Input;
 public static class KeyKinds
 {
     /// <summary>A button of the gamepad rather than a key of the keyboard.</summary>
-    public static bool IsPad(this Key key) => key >= Key.PadA;
+    public static bool IsPad(this Key key) => key >= Key.PadSouth;
 }

@@ -40,7 +40,7 @@ internal sealed class UiNavigator
 
         bool typing = _ui.Focused is not null && !input.UsingPad;
         var (dir, dirKey) = Direction(input, typing);
-        Key activate = input.WasKeyPressed(Key.PadA) ? Key.PadA : !typing && input.WasKeyPressed(Key.Enter) ? Key.Enter : Key.None;
+        Key activate = input.WasKeyPressed(Key.PadSouth) ? Key.PadSouth : !typing && input.WasKeyPressed(Key.Enter) ? Key.Enter : Key.None;
 
         // A press that came with the selection (a panel that opened this frame) does not act on it.
         if (activate != Key.None && Selected is not null && !restored)

@@ -68,7 +68,7 @@ public static partial class GamePlayScene
         parts.Pauser = pauser;
         // Back in a run in progress pauses it, and on the pause panel resumes it.
         parts.PauseButton = Button(parts.Hud, "PauseButton", PauseRect, "", pauser.pauseee, Palette.Purple, ContentNames.IconPause,
-            Key.Tab, Key.Escape, Key.PadStart, Key.PadB);
+            Key.Tab, Key.Escape, Key.PadStart, Key.PadEast);
 
         var dim = Panel(overlay, "PausePanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
         dim.CornerRadius = 0;
@@ -77,7 +77,7 @@ public static partial class GamePlayScene
         var c = card.GameObject;
         Label(c, "Title", new UiRect(0, 20, 400, 60), "Paused", 52, TextAlign.Center, Palette.Gold);
         parts.Resume = Button(c, "Resume", new UiRect(50, 100, 300, 84), "Resume", pauser.resume, Palette.Green, ContentNames.IconPlay,
-            Key.Tab, Key.Escape, Key.PadStart, Key.PadB);
+            Key.Tab, Key.Escape, Key.PadStart, Key.PadEast);
         parts.PauseHome = Button(c, "Home", new UiRect(50, 204, 300, 84), "Home", parts.Navigator.gohome, Palette.Purple, ContentNames.IconHome, Key.H);
 
         // Sound and music can be switched without leaving the run.

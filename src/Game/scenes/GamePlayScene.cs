@@ -8,6 +8,7 @@ using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Player;
 using Flipside.Game.Run;
+using Flipside.Game.State;
 using Flipside.Game.World;
 using static Flipside.Game.Scenes.SceneKit;
 
@@ -19,8 +20,6 @@ namespace Flipside.Game.Scenes;
 /// </summary>
 public static partial class GamePlayScene
 {
-    public const string Name = "GamePlay";
-
     /// <summary>Objects of the built scene, for the scene's own wiring and for tests.</summary>
     public sealed partial class Parts
     {
@@ -41,7 +40,7 @@ public static partial class GamePlayScene
     /// <summary>The last built scene's parts.</summary>
     public static Parts? Last { get; private set; }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, _ => Build());
 
     private static void Build()
     {
@@ -115,7 +114,7 @@ public static partial class GamePlayScene
     private static void BuildPlayer(Parts parts)
     {
         var o = E.CreateObject("Player");
-        o.Tag = "Player";
+        o.Tag = Tags.Player;
         o.Transform.Position = new Vector3(Layout.PlayerX, Layout.FloorRest, 0);
         var renderer = o.AddComponent<SpriteRenderer>();
         renderer.Sprite = SpriteOf(ContentNames.BlackSprite);
@@ -130,7 +129,7 @@ public static partial class GamePlayScene
         parts.Player = player;
 
         var shield = E.CreateObject("Shield", o.Transform);
-        shield.Tag = "sheild";
+        shield.Tag = Tags.Shield;
         var sr = shield.AddComponent<SpriteRenderer>();
         sr.Sprite = SpriteOf(ContentNames.ShieldBubble);
         sr.Order = 12;
@@ -147,11 +146,12 @@ public static partial class GamePlayScene
 
     private static void BuildTierMarkers(Parts parts)
     {
+        string[] tags = [Tags.SpeedMarker1, Tags.SpeedMarker2, Tags.SpeedMarker3];
         parts.TierMarkers = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var m = E.CreateObject($"ob{i + 1}");
-            m.Tag = $"ob{i + 1}";
+            var m = E.CreateObject(tags[i]);
+            m.Tag = tags[i];
             // Just inside the right edge, across both lanes: everything new passes through.
             m.Transform.Position = new Vector3(8.6f, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
             var c = m.AddComponent<BoxCollider2D>();
@@ -187,7 +187,7 @@ public static partial class GamePlayScene
 
         // The flip: the on-screen control with its keys.
         parts.Flip = Button(hud, "FlipButton", new UiRect(1070, 560, 180, 130), "Flip", () => parts.Player.changedirection(),
-            Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadA);
+            Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
         // Restart indicator, shown for a second after a continue.
         var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
@@ -211,7 +211,7 @@ public static partial class GamePlayScene
         m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(270, 20, 100, 50), "X0", 34, TextAlign.Right);
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         // Back from a finished run is home: there is nothing left to close.
-        parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadB);
+        parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);
         parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
         dim.GameObject.SetActive(false);
@@ -229,7 +229,7 @@ public static partial class GamePlayScene
         {
             boardDim.GameObject.SetActive(false);
             dim.GameObject.SetActive(true);
-        }, Palette.Purple, null, Key.B, Key.Escape, Key.PadB);
+        }, Palette.Purple, null, Key.B, Key.Escape, Key.PadEast);
         boardDim.GameObject.SetActive(false);
         parts.LeaderboardPanel = boardDim.GameObject;
         m.leaderboard = boardDim.GameObject;

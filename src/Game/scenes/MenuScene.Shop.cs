@@ -68,7 +68,7 @@ public static partial class MenuScene
         shop.Items = TabContent(c, "Items");
         // Made after the tabs, so the pad's selection does not start on closing.
         parts.CloseShop = Button(c, "Close", new UiRect(ShopCard.Width - 84, 16, 64, 60), "", shop.closeshop, Palette.Red, ContentNames.IconClose,
-            Key.Escape, Key.PadB);
+            Key.Escape, Key.PadEast);
         var tabs = c.AddComponent<TabHighlight>();
         tabs.Tabs = [(parts.CharactersTab, shop.character), (parts.BackdropsTab, shop.backgrounds), (parts.ItemsTab, shop.Items)];
 

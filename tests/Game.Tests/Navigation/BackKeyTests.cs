@@ -2,6 +2,7 @@ using Flipside.Engine.Core;
 using Flipside.Engine.Input;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 using Flipside.Game.Tests.Run;
 using Flipside.Game.Tests.Shop;
 
@@ -13,7 +14,7 @@ public class BackKeyTests
     public static TheoryData<string, Key> MenuPanels() => new()
     {
         { "shop", Key.Escape }, { "settings", Key.Escape }, { "ranking", Key.Escape }, { "wipe", Key.Escape },
-        { "shop", Key.PadB }, { "wipe", Key.PadB },
+        { "shop", Key.PadEast }, { "wipe", Key.PadEast },
     };
 
     [Theory]
@@ -62,7 +63,7 @@ public class BackKeyTests
             run.Kit.Press(Key.Escape);
             Assert.True(run.Parts.PausePanel.ActiveSelf);
             Assert.Equal(0, run.Engine.Time.TimeScale);
-            run.Kit.Press(Key.PadB);
+            run.Kit.Press(Key.PadEast);
             Assert.False(run.Parts.PausePanel.ActiveSelf);
             Assert.Equal(1, run.Engine.Time.TimeScale);
         }
@@ -81,7 +82,7 @@ public class BackKeyTests
         Assert.False(run.Parts.LeaderboardPanel.ActiveSelf);
         Assert.True(run.Parts.EndPanel.ActiveSelf);
         run.Kit.Press(Key.Escape);
-        Assert.Equal(MenuScene.Name, run.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Menu, run.Engine.Scene.Current!.Name);
         Assert.False(run.Engine.QuitRequested);
         Assert.DoesNotContain("Press Esc again to quit", run.Kit.Toasts);
     }
@@ -90,10 +91,10 @@ public class BackKeyTests
     public void The_leaderboard_screens_back_key_goes_to_the_menu_without_counting_towards_quitting()
     {
         var m = new MenuKit();
-        m.Kit.Engine.LoadScene(LeaderboardScene.Name);
+        m.Kit.Engine.LoadScene(SceneNames.Leaderboard);
         m.Kit.Frames(2);
         m.Kit.Press(Key.Escape);
-        Assert.Equal(MenuScene.Name, m.Kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Menu, m.Kit.Engine.Scene.Current!.Name);
         m.Kit.Press(Key.Escape);
         Assert.False(m.Kit.Engine.QuitRequested);
         Assert.Single(m.Kit.Toasts, t => t == "Press Esc again to quit");

@@ -5,6 +5,7 @@ using Flipside.Game.Player;
 using Flipside.Game.Run;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 using Flipside.Game.Tests.Run;
 using Flipside.Game.Tests.Shop;
 
@@ -20,15 +21,15 @@ public class PadNavigationTests
     {
         var run = new RunKit();
         var player = run.Parts.Player;
-        run.Kit.Press(Key.PadA);
+        run.Kit.Press(Key.PadSouth);
         Assert.True(player.GetComponent<Engine.Physics.Body2D>()!.GravityScale < 0, "A flips in a run");
         Assert.Null(run.Engine.Ui.Selected); // the run's controls are played, not selected
 
         // Hit while A is being pressed again: that press does not act on the panel it brought.
         run.Hit("Enemy");
-        run.Engine.Input.SetKey(Key.PadA, true);
+        run.Engine.Input.SetKey(Key.PadSouth, true);
         run.Kit.Frames(2);
-        run.Engine.Input.SetKey(Key.PadA, false);
+        run.Engine.Input.SetKey(Key.PadSouth, false);
         run.Kit.Frames(1);
         Assert.True(PlayerController.runended);
         Assert.Same(run.Parts.Continue, run.Engine.Ui.Selected);
@@ -37,7 +38,7 @@ public class PadNavigationTests
         var before = run.Parts;
         run.Kit.Press(Key.PadDown);
         Assert.Same(run.Parts.Restart, run.Engine.Ui.Selected);
-        run.Kit.Press(Key.PadA);
+        run.Kit.Press(Key.PadSouth);
         run.Kit.Frames(1);
         Assert.NotSame(before, GamePlayScene.Last);
         Assert.False(PlayerController.runended);
@@ -58,7 +59,7 @@ public class PadNavigationTests
         Assert.Same(p.OpenShop, ui.Selected);
         m.Kit.Press(Key.Enter);
         Assert.True(p.ShopPanel.ActiveSelf);
-        Assert.Equal(MenuScene.Name, m.Kit.Engine.Scene.Current!.Name); // Enter went to the selection, not to Play
+        Assert.Equal(SceneNames.Menu, m.Kit.Engine.Scene.Current!.Name); // Enter went to the selection, not to Play
         m.Kit.Frames(1);
         Assert.Same(p.CharactersTab, ui.Selected);
 
@@ -72,7 +73,7 @@ public class PadNavigationTests
         m.Kit.Frames(1);
         Assert.Null(ui.Selected);
         m.Kit.Press(Key.Enter);
-        Assert.Equal(GamePlayScene.Name, m.Kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Run, m.Kit.Engine.Scene.Current!.Name);
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public class PadNavigationTests
     {
         var m = new MenuKit();
         var ui = m.Kit.Engine.Ui;
-        m.Kit.Press(Key.PadLeftBumper); // any pad button: the pad is in use
+        m.Kit.Press(Key.PadLeftShoulder); // any pad button: the pad is in use
         Assert.Same(m.Parts.Play, ui.Selected);
         Assert.True(m.Kit.Engine.Input.UsingPad);
         Assert.DoesNotContain(Walk(m.Kit), c => c == m.Parts.Grant); // the title's secret is not offered
@@ -122,7 +123,7 @@ public class PadNavigationTests
             case "settings": m.Kit.Click(p.OpenSettings); break;
             case "wipe": m.Kit.Click(p.OpenSettings); m.Kit.Click(p.DeleteData); break;
             case "ranking": m.Kit.Click(p.OpenRanking); break;
-            case "leaderboard screen": m.Kit.Engine.LoadScene(LeaderboardScene.Name); m.Kit.Frames(2); break;
+            case "leaderboard screen": m.Kit.Engine.LoadScene(SceneNames.Leaderboard); m.Kit.Frames(2); break;
         }
         return m.Kit;
     }
