@@ -58,9 +58,9 @@ public sealed class Coinadd : Behaviour
         Engine.Toasts.Show("Press Esc again to quit", ToastPosition.Bottom, 2);
     }
 
-    /// <summary>Shows a balance in plain decimal.</summary>
+    /// <summary>Shows a balance, grouped by thousands so that a long one stays readable.</summary>
     public void Refresh(int balance)
     {
-        if (cointext is not null) cointext.Text = Text.Int(balance);
+        if (cointext is not null) cointext.Text = Text.Count(balance);
     }
 }

@@ -111,7 +111,7 @@ public static partial class MenuScene
     /// <summary>A buy button showing the price; a select button in the same place, hidden.</summary>
     private static (Button Buy, Button Select) BuySelect(GameObject card, UiRect at, int price, Action buy, Action select)
     {
-        var b = Button(card, "Buy", at, Text.Int(price), buy, Palette.Green, ContentNames.IconDiamond);
+        var b = Button(card, "Buy", at, Text.Count(price), buy, Palette.Green, ContentNames.IconDiamond);
         var s = Button(card, "Select", at, "Select", select, Palette.Blue, null);
         s.GameObject.SetActive(false);
         return (b, s);
@@ -238,7 +238,7 @@ public static partial class MenuScene
             var card = ItemCard(tab, rows[i].Name, rect, rows[i].Name);
             Image(card, "Icon", new UiRect(100, 64, 140, 140), rows[i].Icon);
             Label(card, "Blurb", new UiRect(10, 214, 320, 76), rows[i].Blurb, 22, TextAlign.Center, new Rgba(210, 210, 235));
-            buttons[i] = Button(card, "Buy", new UiRect(40, 306, 260, 64), Text.Int(rows[i].Price), rows[i].Buy, Palette.Green, ContentNames.IconDiamond);
+            buttons[i] = Button(card, "Buy", new UiRect(40, 306, 260, 64), Text.Count(rows[i].Price), rows[i].Buy, Palette.Green, ContentNames.IconDiamond);
         }
         (parts.BuyLife, parts.BuyPotion, parts.BuyShield) = (buttons[0], buttons[1], buttons[2]);
     }
