@@ -71,14 +71,13 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string script = dir.File("run.txt");
-        var c = MenuScene.PlayRect.Center;
-        File.WriteAllText(script, $"# back from the board by its key, play, flip, then quit\n0.1 B\n0.3 click {c.X} {c.Y}\n0.5 Space\n0.7 Escape\n0.9 Escape\n");
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--scene", "leaderboard", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
+        File.WriteAllText(script, "# flip, pause, home, then quit\n" + Window.WindowTests.RunToQuitScript());
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--scene", "run", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
-        // The release of the second Esc, a frame after its press at 0.9 s, quits.
-        Assert.Equal("frames 271, game time 0.90 s", r.Stdout.Trim());
+        // The release of the last Esc, a frame after its press at 0.8 s, quits.
+        Assert.StartsWith("frames 241, ", r.Stdout.Trim());
         string log = Poll.ReadShared(dir.File("data/flipside.log"));
-        Assert.Matches("(?s)Scene loaded: " + SceneNames.Menu + ".*Scene loaded: " + SceneNames.Run + ".*fliped seedha.*Quit requested", log);
+        Assert.Matches("(?s)fliped seedha.*Scene loaded: " + SceneNames.Menu + ".*Quit requested", log);
     }
 
     [Theory]

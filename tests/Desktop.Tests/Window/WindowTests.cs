@@ -41,18 +41,26 @@ public class WindowTests
         Assert.Contains("Screenshot saved to " + png + " (1280x720) after 30 frames", log);
     }
 
+    /// <summary>
+    /// From the start of a run: flip by a click, pause by Esc, home by H, then Esc twice on the
+    /// bare menu quits (before the menu's automatic login a second after it opened).
+    /// </summary>
+    internal static string RunToQuitScript()
+    {
+        var flip = GamePlayScene.FlipRect.Center;
+        return $"0.1 click {flip.X} {flip.Y}\n0.2 Escape\n0.4 H\n0.6 Escape\n0.8 Escape\n";
+    }
+
     [Fact]
     public void A_script_clicks_and_presses_keys_in_the_real_window()
     {
         RequireDisplay();
         using var dir = new TempDir();
-        var play = MenuScene.PlayRect.Center;
-        // Back from the leaderboard by its key, play by a click, flip by a key, then quit.
-        File.WriteAllText(dir.File("s.txt"), $"0.1 B\n0.3 click {play.X} {play.Y}\n0.5 Space\n0.7 Escape\n0.9 Escape\n");
-        var r = BuiltProgram.Run(new[] { "--scene", "leaderboard", "--mute", "--frames", "3000", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") });
+        File.WriteAllText(dir.File("s.txt"), RunToQuitScript());
+        var r = BuiltProgram.Run(new[] { "--scene", "run", "--mute", "--frames", "3000", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") });
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = Poll.ReadShared(dir.File("data/flipside.log"));
-        Assert.Matches("(?s)Scene loaded: " + SceneNames.Menu + ".*Scene loaded: " + SceneNames.Run + ".*fliped seedha.*Quit requested", log);
+        Assert.Matches("(?s)fliped seedha.*Scene loaded: " + SceneNames.Menu + ".*Quit requested", log);
     }
 
     [Fact]
@@ -67,29 +75,35 @@ public class WindowTests
 
         string window = "";
         Assert.True(Poll.Until(() => (window = Xdotool("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        bool Logged(string line) => Poll.ReadShared(logPath).Contains(line);
+        void Key(string key)
+        {
+            Xdotool("keydown", key);
+            Thread.Sleep(100); // a few frames apart, as a hand would
+            Xdotool("keyup", key);
+        }
 
-        int Flips() => Poll.ReadShared(logPath).Split('\n').Count(l => l.EndsWith("fliped seedha") || l.EndsWith("fliped ulta"));
         var c = GamePlayScene.FlipRect.Center;
         Xdotool("mousemove", "--window", window, ((int)c.X).ToString(), ((int)c.Y).ToString());
         Xdotool("mousedown", "1");
-        Thread.Sleep(100); // a few frames apart, as a hand would
-        Xdotool("mouseup", "1");
-        Assert.True(Poll.Until(() => Flips() == 1), "the click did not reach the flip control\n" + game.Output);
-
-        Xdotool("keydown", "space");
         Thread.Sleep(100);
-        Xdotool("keyup", "space");
-        Assert.True(Poll.Until(() => Flips() == 2), "the space key did not flip\n" + game.Output);
+        Xdotool("mouseup", "1");
+        Assert.True(Poll.Until(() => Logged("fliped seedha")), "the click did not reach the flip control\n" + game.Output);
+        Key("space");
+        Assert.True(Poll.Until(() => Logged("fliped ulta")), "the space key did not flip\n" + game.Output);
 
-        // The first Esc only warns; a window that closed on it would fail the second.
-        for (int i = 0; i < 2; i++)
-        {
-            Xdotool("keydown", "Escape");
-            Thread.Sleep(100);
-            Xdotool("keyup", "Escape");
-            Thread.Sleep(200);
-        }
-        Assert.True(game.WaitForExit(BuiltProgram.Deadline) == 0, "two presses of Esc should quit the game cleanly\n" + game.Output);
+        // Esc pauses the run (the window stays open), and H on the pause panel goes home.
+        Key("Escape");
+        Key("h");
+        Assert.True(Poll.Until(() => Logged("Scene loaded: " + SceneNames.Menu)), "Esc did not pause, or H did not go home\n" + game.Output);
+        // The menu's automatic login opens its dialog; Esc is its cancel.
+        Assert.True(Poll.Until(() => Logged("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False")), "no automatic login\n" + game.Output);
+        Key("Escape");
+        Assert.True(Poll.Until(() => Logged("LoginResult is invalid (Cancelled=True")), "Esc did not cancel the login dialog\n" + game.Output);
+        // On the bare menu the first Esc only warns; the second quits.
+        Key("Escape");
+        Key("Escape");
+        Assert.True(game.WaitForExit(BuiltProgram.Deadline) == 0, "two presses of Esc on the menu should quit the game cleanly\n" + game.Output);
         string log = Poll.ReadShared(logPath);
         Assert.Contains("Quit requested", log);
         Assert.Contains("Flipside exiting", log);
