@@ -71,7 +71,10 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string script = dir.File("run.txt");
-        File.WriteAllText(script, "# flip, pause, home, then quit\n" + Window.WindowTests.RunToQuitScript());
+        var flip = GamePlayScene.FlipRect.Center;
+        // Flip by a click, pause by Esc, home by H, then Esc twice on the bare menu quits
+        // (before the menu's automatic login, a second after it opened).
+        File.WriteAllText(script, $"0.1 click {flip.X} {flip.Y}\n0.2 Escape\n0.4 H\n0.6 Escape\n0.8 Escape\n");
         var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--scene", "run", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         // The release of the last Esc, a frame after its press at 0.8 s, quits.

@@ -41,26 +41,19 @@ public class WindowTests
         Assert.Contains("Screenshot saved to " + png + " (1280x720) after 30 frames", log);
     }
 
-    /// <summary>
-    /// From the start of a run: flip by a click, pause by Esc, home by H, then Esc twice on the
-    /// bare menu quits (before the menu's automatic login a second after it opened).
-    /// </summary>
-    internal static string RunToQuitScript()
-    {
-        var flip = GamePlayScene.FlipRect.Center;
-        return $"0.1 click {flip.X} {flip.Y}\n0.2 Escape\n0.4 H\n0.6 Escape\n0.8 Escape\n";
-    }
-
     [Fact]
     public void A_script_clicks_and_presses_keys_in_the_real_window()
     {
         RequireDisplay();
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("s.txt"), RunToQuitScript());
-        var r = BuiltProgram.Run(new[] { "--scene", "run", "--mute", "--frames", "3000", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") });
+        var flip = GamePlayScene.FlipRect.Center;
+        // Two flips, one by a click and one by a key: a slow frame that takes both at once still makes two.
+        File.WriteAllText(dir.File("s.txt"), $"0.1 click {flip.X} {flip.Y}\n0.3 Space\n");
+        var r = BuiltProgram.Run(new[] { "--scene", "run", "--mute", "--frames", "300", "--data-dir", dir.File("data"), "--script", dir.File("s.txt") });
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = Poll.ReadShared(dir.File("data/flipside.log"));
-        Assert.Matches("(?s)fliped seedha.*Scene loaded: " + SceneNames.Menu + ".*Quit requested", log);
+        Assert.Contains("fliped seedha", log);
+        Assert.Contains("fliped ulta", log);
     }
 
     [Fact]
@@ -78,15 +71,17 @@ public class WindowTests
         bool Logged(string line) => Poll.ReadShared(logPath).Contains(line);
         void Key(string key)
         {
+            // Held over many frames and let go as long, as a hand would: a slow frame still sees both.
             Xdotool("keydown", key);
-            Thread.Sleep(100); // a few frames apart, as a hand would
+            Thread.Sleep(300);
             Xdotool("keyup", key);
+            Thread.Sleep(300);
         }
 
         var c = GamePlayScene.FlipRect.Center;
         Xdotool("mousemove", "--window", window, ((int)c.X).ToString(), ((int)c.Y).ToString());
         Xdotool("mousedown", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         Xdotool("mouseup", "1");
         Assert.True(Poll.Until(() => Logged("fliped seedha")), "the click did not reach the flip control\n" + game.Output);
         Key("space");
