@@ -145,6 +145,9 @@ public static partial class GamePlayScene
         parts.Shield = shield;
     }
 
+    /// <summary>Where the speed tier markers span, in x.</summary>
+    public const float TierMarkerFrom = Layout.PlayerX - 1, TierMarkerTo = Layout.SpawnX + 2.5f;
+
     private static void BuildTierMarkers(Parts parts)
     {
         parts.TierMarkers = new GameObject[3];
@@ -152,11 +155,13 @@ public static partial class GamePlayScene
         {
             var m = E.CreateObject($"ob{i + 1}");
             m.Tag = $"ob{i + 1}";
-            // Just inside the right edge, across both lanes: everything new passes through.
-            m.Transform.Position = new Vector3(8.6f, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
+            // Over the whole corridor from behind the runner to past the spawn points: a marker
+            // that comes on takes everything on the way to the runner up a tier at once, so a
+            // faster hazard never catches up with a slower one and closes the gap behind it.
+            m.Transform.Position = new Vector3((TierMarkerFrom + TierMarkerTo) / 2, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
             var c = m.AddComponent<BoxCollider2D>();
             c.IsTrigger = true;
-            c.Size = new Vector2(0.4f, Layout.CeilingBottom - Layout.FloorTop);
+            c.Size = new Vector2(TierMarkerTo - TierMarkerFrom, Layout.CeilingBottom - Layout.FloorTop);
             m.SetActive(false);
             parts.TierMarkers[i] = m;
         }

@@ -9,7 +9,7 @@ public class FunTests(ITestOutputHelper output)
 {
     private readonly record struct Outcome(ulong Seed, bool Survived, double GameTime, int Diamonds, int Throws, int Flips);
 
-    private Outcome Play(ulong seed, double reaction, bool chase)
+    private Outcome Play(ulong seed, double reaction, bool chase, double seconds = 60)
     {
         var kit = new GameKit(seed: seed);
         kit.Engine.StartScene(GamePlayScene.Name);
@@ -17,7 +17,7 @@ public class FunTests(ITestOutputHelper output)
         var bot = new SkilledPlayer(kit.Engine, GamePlayScene.Last!, reaction, chase);
         // Frame times wander as a window's do; that also decides how many of the enemy timers' calls spawn.
         var jitter = new Random((int)seed);
-        while (kit.Engine.Time.GameTime < 60 && kit.Engine.Time.TimeScale > 0)
+        while (kit.Engine.Time.GameTime < seconds && kit.Engine.Time.TimeScale > 0)
         {
             bot.Act();
             kit.Engine.Frame(1f / (100 + jitter.Next(140)));
@@ -44,5 +44,17 @@ public class FunTests(ITestOutputHelper output)
         double waited = steady.Where(o => o.Survived).Average(o => o.Diamonds);
         output.WriteLine($"diamonds in a survived minute: {got:F1} chasing, {waited:F1} not");
         Assert.True(got >= 30 && got > waited * 1.1, $"{got:F1} chasing, {waited:F1} not");
+    }
+
+    [Fact]
+    public void A_skilled_player_lasts_the_whole_ramp_in_nearly_every_seed_and_no_moment_kills_many()
+    {
+        var runs = Enumerable.Range(1, 50).Select(i => Play((ulong)i, 0.15, chase: true, seconds: 150)).ToList();
+        var deaths = runs.Where(o => !o.Survived).Select(o => o.GameTime).Order().ToList();
+        output.WriteLine($"survived {runs.Count(o => o.Survived)} of 50; deaths at {string.Join(", ", deaths.Select(d => d.ToString("F2")))}");
+        Assert.True(deaths.Count <= 2, $"{deaths.Count} deaths");
+        // Deaths at one moment in several seeds would be a trap the spawns set, not bad play.
+        for (int i = 1; i < deaths.Count; i++)
+            Assert.True(deaths[i] - deaths[i - 1] >= 0.1, $"deaths at {deaths[i - 1]:F2} s and {deaths[i]:F2} s");
     }
 }
