@@ -24,7 +24,7 @@ public sealed partial class PlayerController
 
     private void FatalHit(string tag)
     {
-        if (runended) return;
+        if (runended || GamePlayManager.restarting) return;
         runended = true;
 
         // Offered before the new best is stored: only a score above the stored best is posted.

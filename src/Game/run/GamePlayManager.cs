@@ -18,6 +18,12 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>The continue cost: lives the next continue takes.</summary>
     public static int livessss;
 
+    /// <summary>
+    /// True while the restart indicator shows after a continue: a paid continue buys that
+    /// second, so hazards pass through the runner and its shield instead of ending the run again.
+    /// </summary>
+    public static bool restarting;
+
     public GameObject? closepanel;
     public GameObject? restart;
     public GameObject? leaderboard;
@@ -40,6 +46,7 @@ public sealed class GamePlayManager : Behaviour
         scoreamount = 0;
         scoreincreaseperminute = 10;
         livessss = 0;
+        restarting = false;
         SetText(potiontext, Text.Int(GameManager.potion));
         SetText(sheildtext, Text.Int(GameManager.sheilddd));
     }
@@ -91,8 +98,10 @@ public sealed class GamePlayManager : Behaviour
     private IEnumerator<Wait> restartt()
     {
         restart?.SetActive(true);
+        restarting = true;
         yield return Wait.Seconds(1);
         restart?.SetActive(false);
+        restarting = false;
     }
 
     /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>

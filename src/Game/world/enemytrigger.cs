@@ -21,7 +21,7 @@ public sealed class enemytrigger : Behaviour
         string tag = other.GameObject.Tag;
         if (tag == "knife") Engine.Destroy(other.GameObject);
         // The shield destroys the enemy itself; the blood is the enemy's.
-        if (tag == "sheild") Bleed();
+        if (tag == "sheild" && !Run.GamePlayManager.restarting) Bleed();
     }
 
     private void Bleed()

@@ -33,7 +33,7 @@ public sealed class redenemytrigger : Behaviour
             }
             count += 1;
         }
-        if (tag == "sheild")
+        if (tag == "sheild" && !Run.GamePlayManager.restarting)
         {
             Bleed();
             Engine.Destroy(GameObject);
