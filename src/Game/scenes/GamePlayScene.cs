@@ -123,10 +123,13 @@ public static partial class GamePlayScene
         Animate(o, ContentNames.BlackRun, ContentNames.FurRun, ContentNames.GirlRun, ContentNames.PinkGirlRun, ContentNames.DarkGirlRun);
         o.AddComponent<Body2D>();
         o.AddComponent<BoxCollider2D>().Size = Layout.PlayerCollider;
-        var coin = o.AddComponent<AudioSource>();
-        coin.Clip = E.Resources.Load<AudioClip>(ContentNames.SfxDiamond);
         var player = o.AddComponent<PlayerController>();
-        player.coin = coin;
+        player.coin = Sound(o, ContentNames.SfxDiamond);
+        player.knifeSound = Sound(o, ContentNames.SfxKnife);
+        player.hitSound = Sound(o, ContentNames.SfxHit);
+        player.shieldSound = Sound(o, ContentNames.SfxShield);
+        player.potionSound = Sound(o, ContentNames.SfxPotion);
+        player.gameOverSound = Sound(o, ContentNames.SfxGameOver);
         parts.Player = player;
 
         var shield = E.CreateObject("Shield", o.Transform);
