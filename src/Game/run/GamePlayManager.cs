@@ -35,6 +35,13 @@ public sealed class GamePlayManager : Behaviour
     public Label? potiontext;
     public Label? sheildtext;
 
+    /// <summary>On the end-of-run panel: the distance of the run, and a note when it beat the best.</summary>
+    public Label? rundistance;
+    public GameObject? newbest;
+
+    // The best before this run: a run that beats it set a new best, however often it continued.
+    private int _bestBefore;
+
     public override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
@@ -47,6 +54,7 @@ public sealed class GamePlayManager : Behaviour
         scoreincreaseperminute = 10;
         livessss = 0;
         restarting = false;
+        _bestBefore = GameManager.HighScore;
         SetText(potiontext, Text.Int(GameManager.potion));
         SetText(sheildtext, Text.Int(GameManager.sheilddd));
     }
@@ -56,10 +64,19 @@ public sealed class GamePlayManager : Behaviour
         Text.Show(highscore, "HighScore:", GameManager.HighScore, ref _shownHigh);
         Text.Show(livestext, "X", livessss, ref _shownLives);
         Updatetext();
+        if (closepanel is { ActiveSelf: true }) ShowSummary();
+    }
+
+    /// <summary>The end-of-run panel's distance and new-best note.</summary>
+    private void ShowSummary()
+    {
+        Text.Show(rundistance, "Distance: ", GameManager.score, ref _shownEnd);
+        bool best = GameManager.score > _bestBefore;
+        if (newbest is not null && newbest.ActiveSelf != best) newbest.SetActive(best);
     }
 
     // The numbers the labels show, so that a label gets a new string only when its number moves.
-    private int? _shownHigh, _shownLives, _shownPotions, _shownShields, _shownScore;
+    private int? _shownHigh, _shownLives, _shownPotions, _shownShields, _shownScore, _shownEnd;
 
     /// <summary>The per-frame distance step: labels first, then the frame's increase.</summary>
     public void Updatetext()

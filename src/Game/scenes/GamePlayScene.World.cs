@@ -96,6 +96,8 @@ public static partial class GamePlayScene
         var flash = parts.Player.GameObject.AddComponent<PickupFlash>();
         flash.burst = WorldTemplates.DiamondBurst();
         flash.counter = E.FindFirst<daimonddd>()?.daimond;
+        flash.gain = Label(parts.Hud, "DiamondGain", new UiRect(0, 0, 80, 44), "+1", 34, TextAlign.Center, Palette.Gold);
+        flash.gain.GameObject.SetActive(false);
 
         var pace = E.CreateObject("CorridorPace").AddComponent<CorridorPace>();
         pace.corridor = E.FindFirst<CorridorScroll>();

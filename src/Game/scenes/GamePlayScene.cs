@@ -29,6 +29,7 @@ public static partial class GamePlayScene
         public GameObject EndPanel = null!;
         public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!;
         public GameObject RestartIndicator = null!;
+        public GameObject ControlsHint = null!;
         public GameObject LeaderboardPanel = null!;
         public Button Flip = null!;
         public GameObject Hud = null!;
@@ -195,6 +196,14 @@ public static partial class GamePlayScene
         parts.Flip = Button(hud, "FlipButton", new UiRect(1070, 560, 180, 130), "Flip", () => parts.Player.changedirection(),
             Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up);
 
+        var hint = Panel(hud, "ControlsHint", new UiRect(340, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
+        Label(hint.GameObject, "Text", new UiRect(10, 6, 580, 44), ControlsHint.Text, 30, TextAlign.Center, Palette.Text);
+        hint.GameObject.SetActive(false);
+        var hinter = E.CreateObject("ControlsHinter").AddComponent<ControlsHint>();
+        hinter.hint = hint.GameObject;
+        hinter.player = parts.Player;
+        parts.ControlsHint = hint.GameObject;
+
         // Restart indicator, shown for a second after a continue.
         var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
         Label(restart.GameObject, "Go", new UiRect(0, 0, 300, 120), "GO!", 72, TextAlign.Center, Palette.Text);
@@ -219,6 +228,9 @@ public static partial class GamePlayScene
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H);
         parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
+        m.rundistance = Label(card.GameObject, "RunDistance", new UiRect(60, 400, 250, 44), "Distance: 0", 30, TextAlign.Left, Palette.Text);
+        m.newbest = Label(card.GameObject, "NewBest", new UiRect(300, 400, 140, 44), "New best!", 30, TextAlign.Right, Palette.Gold).GameObject;
+        m.newbest.SetActive(false);
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
         m.closepanel = dim.GameObject;

@@ -154,6 +154,30 @@ public class GamePlayManagerTests
     }
 
     [Theory]
+    [InlineData(500, false)]
+    [InlineData(122, true)]
+    [InlineData(123, false)] // equal to the best is not a new one
+    public void The_end_of_run_panel_shows_the_distance_and_a_new_best(int best, bool isNew)
+    {
+        var run = new RunKit(s => { s.SetInt(SaveKeys.HighScore, best); s.SetInt(SaveKeys.Life, 5); });
+        var m = run.Parts.Manager;
+        m.scoreamount = 123;
+        run.Kit.Frames(1);
+        run.HitAndStep("Obstacle");
+        Assert.Equal("Distance: 123", m.rundistance!.Text);
+        Assert.Equal(isNew, m.newbest!.ActiveSelf);
+
+        // A continue and a longer run: measured against the best before this run, not the one its first end stored.
+        m.llliivveess();
+        m.scoreamount = 130;
+        run.Kit.Run(1.1);
+        run.HitAndStep("Obstacle");
+        Assert.InRange(GameManager.score, 140, 142);
+        Assert.Equal($"Distance: {GameManager.score}", m.rundistance.Text);
+        Assert.Equal(best < 140, m.newbest.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(true, 101, 100, true)]
     [InlineData(true, 100, 100, false)]
     [InlineData(false, 101, 100, false)]
