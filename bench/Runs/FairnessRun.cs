@@ -3,6 +3,7 @@ using Flipside.Engine.Physics;
 using Flipside.Engine.Storage;
 using Flipside.Game;
 using Flipside.Game.Scenes;
+using Flipside.Game.State;
 using Flipside.Game.World;
 
 namespace Flipside.Bench.Runs;
@@ -73,7 +74,7 @@ public static class FairnessRun
         var engine = new GameEngine(new EngineOptions { Seed = seed, Store = KeyValueStore.InMemory() });
         GameHost.Reset();
         FlipsideGame.Install(engine);
-        engine.StartScene(GamePlayScene.Name);
+        engine.StartScene(SceneNames.Run);
         engine.Frame(1f / 300);
         var parts = GamePlayScene.Last!;
         foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
@@ -101,7 +102,7 @@ public static class FairnessRun
                     tracks[o.Id] = new Track
                     {
                         MinX = b.MinX, MaxX = b.MaxX, Real = real, Game = game, Name = o.Name,
-                        Lane = b.Center.Y < -0.5f ? 0 : 1, Obstacle = o.Tag is "Obstacle" or "invisible",
+                        Lane = b.Center.Y < -0.5f ? 0 : 1, Obstacle = o.Tag is Tags.Obstacle or Tags.InvisibleObstacle,
                     };
                     continue;
                 }
@@ -133,7 +134,7 @@ public static class FairnessRun
         return done;
     }
 
-    private static bool IsHazard(string tag) => tag is "Enemy" or "enemyred" or "Obstacle" or "invisible" or "invisiblenemy" or "invisiblredenemy";
+    private static bool IsHazard(string tag) => tag is Tags.Enemy or Tags.RedEnemy or Tags.Obstacle or Tags.InvisibleObstacle or Tags.InvisibleEnemy or Tags.InvisibleRedEnemy;
 
     private static double Fraction(float from, float to, float at) => from == to ? 1 : Math.Clamp((from - at) / (double)(from - to), 0, 1);
 

@@ -63,10 +63,10 @@ public sealed class Destrouer2 : Behaviour
         // The second after a continue passes hazards through; the shield is kept for later.
         if (Run.GamePlayManager.restarting) return;
         string tag = other.GameObject.Tag;
-        if (tag == "Enemy") Absorb(other, false);
-        if (tag == "invisible") Absorb(other, true);
-        if (tag == "invisiblenemy") Absorb(other, true);
-        if (tag == "invisiblredenemy") Absorb(other, true);
+        if (tag == Tags.Enemy) Absorb(other, false);
+        if (tag == Tags.InvisibleObstacle) Absorb(other, true);
+        if (tag == Tags.InvisibleEnemy) Absorb(other, true);
+        if (tag == Tags.InvisibleRedEnemy) Absorb(other, true);
     }
 
     private void Absorb(BoxCollider2D other, bool logHit)

@@ -55,8 +55,8 @@ public sealed class GamePlayManager : Behaviour
         livessss = 0;
         restarting = false;
         _bestBefore = GameManager.HighScore;
-        SetText(potiontext, Text.Int(GameManager.potion));
-        SetText(sheildtext, Text.Int(GameManager.sheilddd));
+        SetText(potiontext, Text.Count(GameManager.potion));
+        SetText(sheildtext, Text.Count(GameManager.sheilddd));
     }
 
     public override void OnUpdate()

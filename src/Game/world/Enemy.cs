@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -26,9 +27,9 @@ public sealed class Enemy : Behaviour
     /// <summary>The velocity a marker gives; null for "ob4", which leaves an enemy as it is, and for anything else.</summary>
     public static float? TierVelocity(string tag) => tag switch
     {
-        "ob1" => -6.0f,
-        "ob2" => -7.0f,
-        "ob3" => -8.0f,
+        Tags.SpeedMarker1 => -6.0f,
+        Tags.SpeedMarker2 => -7.0f,
+        Tags.SpeedMarker3 => -8.0f,
         _ => null,
     };
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -95,7 +96,7 @@ public sealed class SpawnGuard : Behaviour
 
     private static bool IsHazard(string tag, out bool obstacle)
     {
-        obstacle = tag is "Obstacle" or "invisible";
-        return obstacle || tag is "Enemy" or "invisiblenemy" or "enemyred" or "invisiblredenemy";
+        obstacle = tag is Tags.Obstacle or Tags.InvisibleObstacle;
+        return obstacle || tag is Tags.Enemy or Tags.InvisibleEnemy or Tags.RedEnemy or Tags.InvisibleRedEnemy;
     }
 }

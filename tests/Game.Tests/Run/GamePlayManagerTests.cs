@@ -139,7 +139,7 @@ public class GamePlayManagerTests
     [InlineData(2)] // obstacle
     public void A_shield_raised_in_the_second_after_a_continue_is_kept_for_later(int kind)
     {
-        var run = new RunKit(s => { s.SetInt(SaveKeys.Life, 10); s.SetInt(SaveKeys.Sheilddd, 1); });
+        var run = new RunKit(s => { s.SetInt(SaveKeys.Life, 10); s.SetInt(SaveKeys.Shield, 1); });
         var p = run.Parts;
         run.HitAndStep("Obstacle");
         run.Parts.Manager.llliivveess();

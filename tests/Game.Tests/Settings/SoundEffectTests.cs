@@ -34,7 +34,7 @@ public class SoundEffectTests
         {
             var run = new RunKit(s =>
             {
-                s.SetInt(SaveKeys.Sheilddd, 1);
+                s.SetInt(SaveKeys.Shield, 1);
                 s.SetInt(SaveKeys.Potion, 1);
                 s.SetInt(SaveKeys.Sound, on ? 0 : 1);
             });

@@ -10,7 +10,7 @@ public class SmoothMotionTests
     public void At_300_fps_every_moving_enemy_is_drawn_somewhere_new_every_frame()
     {
         var kit = new GameKit(seed: 3);
-        kit.Engine.StartScene(GamePlayScene.Name);
+        kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         var parts = GamePlayScene.Last!;
         parts.Player.GetComponent<BoxCollider2D>()!.Enabled = false; // the run goes on whatever it meets
@@ -43,7 +43,7 @@ public class SmoothMotionTests
         {
             var kit = new GameKit(seed: 11);
             kit.Engine.Physics.Interpolate = interpolate;
-            kit.Engine.StartScene(GamePlayScene.Name);
+            kit.Engine.StartScene(SceneNames.Run);
             kit.Frames(1);
             var parts = GamePlayScene.Last!;
             var bot = new SkilledPlayer(kit.Engine, parts, 0.15);
