@@ -231,8 +231,8 @@ public static partial class GamePlayScene
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);
         parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
-        m.rundistance = Label(card.GameObject, "RunDistance", new UiRect(60, 400, 250, 44), "Distance: 0", 30, TextAlign.Left, Palette.Text);
-        m.newbest = Label(card.GameObject, "NewBest", new UiRect(300, 400, 140, 44), "New best!", 30, TextAlign.Right, Palette.Gold).GameObject;
+        m.rundistance = Label(card.GameObject, "RunDistance", new UiRect(60, 400, 230, 44), "Distance: 0", 28, TextAlign.Left, Palette.Text);
+        m.newbest = Label(card.GameObject, "NewBest", new UiRect(290, 400, 150, 44), "New best!", 28, TextAlign.Right, Palette.Gold).GameObject;
         m.newbest.SetActive(false);
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
