@@ -39,7 +39,7 @@ internal static class GraphEndpoints
             return Api.Fail(error!);
         var userId = id == "me" ? identity.UserId : id;
         var name = await b.Social.NameOfAsync(userId, ctx.RequestAborted);
-        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new { id = userId, name });
+        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new { id = userId, name, code = FriendCode.Of(userId) });
     }
 
     private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, string id)
