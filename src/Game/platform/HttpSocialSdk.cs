@@ -101,7 +101,7 @@ public sealed class HttpSocialSdk : ISocialSdk
             {
                 if (!dialog.IsOpen) return;
                 if (error is null) LogIn(name, password, permissions, callback);
-                else DialogFailed(dialog, error, callback);
+                else DialogFailed(dialog, error);
             });
     }
 
@@ -133,7 +133,7 @@ public sealed class HttpSocialSdk : ISocialSdk
                 }
                 if (outcome.Error is not null)
                 {
-                    DialogFailed(dialog, outcome.Error, callback);
+                    DialogFailed(dialog, outcome.Error);
                     return;
                 }
                 var token = outcome.Token!;
@@ -150,26 +150,22 @@ public sealed class HttpSocialSdk : ISocialSdk
             });
     }
 
-    /// <summary>A refusal the player can fix stays in the dialog; a broken connection ends the login with an error.</summary>
-    private void DialogFailed(LoginDialog dialog, ErrorReply error, Action<LoginResult> callback)
+    /// <summary>Whatever went wrong, the dialog stays with its fields and says so in one line; only Cancel ends it.</summary>
+    private void DialogFailed(LoginDialog dialog, ErrorReply error)
     {
-        if (error.HttpCode is >= 400 and < 500)
-        {
-            dialog.ShowProblem(PlayerMessage(error));
-            return;
-        }
-        dialog.Close();
-        Engine.Log.Error($"Social: login failed: {error.Message}");
-        callback(new LoginResult(error.Message, false, ErrorDictionary(error)));
+        dialog.ShowProblem(PlayerMessage(error));
+        if (error.HttpCode is not (>= 400 and < 500)) Engine.Log.Error($"Social: login failed: {error.Message}");
     }
 
     private static string PlayerMessage(ErrorReply e) => e.Error switch
     {
-        "InvalidLogin" => "Wrong account name or password.",
-        "NameNotAvailable" => "That account name is taken.",
+        "InvalidLogin" => "Wrong account name or password",
+        "NameNotAvailable" => "That account name is taken",
         "APIRequestsThrottled" => e.RetryAfterSeconds is { } s
             ? $"Too many tries. Wait {Math.Ceiling(s).ToString(CultureInfo.InvariantCulture)} s and try again."
             : "Too many tries. Wait a moment and try again.",
+        _ when e.HttpCode == 0 => e.Message.StartsWith(ServiceConnection.NoAnswer, StringComparison.Ordinal)
+            ? ServiceConnection.NoAnswer : ServiceConnection.Unreachable,
         _ => e.ForPlayer,
     };
 

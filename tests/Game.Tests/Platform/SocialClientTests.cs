@@ -88,8 +88,8 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
     public static TheoryData<string, string, string> Refusals => new()
     {
         // What is entered, which button, and what the dialog then says.
-        { "wrong-password", "LogIn", "Wrong account name or password." },
-        { "taken-name", "CreateAccount", "That account name is taken." },
+        { "wrong-password", "LogIn", "Wrong account name or password" },
+        { "taken-name", "CreateAccount", "That account name is taken" },
         { "short-password", "CreateAccount", "" },
         { "empty", "LogIn", "Enter your account name and password." },
     };
