@@ -162,19 +162,19 @@ internal sealed class SocialStore(Database db)
             """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId)), ct);
 
     /// <summary>Records a link share and returns its id.</summary>
-    public async Task<string> PostAsync(string userId, string link, string message, long now, CancellationToken ct)
+    public async Task<string> PostAsync(string userId, string link, string picture, string message, long now, CancellationToken ct)
     {
         var id = $"{userId}_{Secrets.NewShortId()}";
         await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
-            "INSERT INTO feed_posts (id, user_id, link, message, created_at) VALUES (@id, @u, @l, @m, @now)",
-            ct, ("@id", id), ("@u", userId), ("@l", link), ("@m", message), ("@now", now)), ct);
+            "INSERT INTO feed_posts (id, user_id, link, picture, message, created_at) VALUES (@id, @u, @l, @pic, @m, @now)",
+            ct, ("@id", id), ("@u", userId), ("@l", link), ("@pic", picture), ("@m", message), ("@now", now)), ct);
         return id;
     }
 
     /// <summary>The latest posts of <paramref name="userId"/>, newest first.</summary>
     public Task<List<FeedPost>> FeedAsync(string userId, int limit, CancellationToken ct) =>
         db.ReadAsync(c => c.QueryAsync(null,
-            "SELECT id, link, message, created_at FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
-            r => new FeedPost(r.GetString(0), r.GetString(1), r.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(3))),
+            "SELECT id, link, picture, message, created_at FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
+            r => new FeedPost(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(4))),
             ct, ("@u", userId), ("@n", (long)limit)), ct);
 }

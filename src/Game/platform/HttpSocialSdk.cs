@@ -237,12 +237,12 @@ public sealed class HttpSocialSdk : ISocialSdk
             return;
         }
         _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription,
-            share: () => Share(contentUrl, contentTitle, contentDescription, callback),
+            share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, callback),
             cancel: () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
         if (_shareDialog is null) Reply(() => callback(new ShareResult("Another window is open over the game", false, null)));
     }
 
-    private void Share(Uri link, string title, string description, Action<ShareResult> callback)
+    private void Share(Uri link, string title, string description, Uri picture, Action<ShareResult> callback)
     {
         var dialog = _shareDialog!;
         if (CurrentAccessToken is not { } token)
@@ -255,6 +255,7 @@ public sealed class HttpSocialSdk : ISocialSdk
         string message = description.Length == 0 ? title : title.Length == 0 ? description : title + " — " + description;
         if (message.Length > 2000) message = message[..2000];
         var body = new Dictionary<string, object> { ["link"] = link.AbsoluteUri, ["message"] = message };
+        if (picture.IsAbsoluteUri && picture.Scheme is "http" or "https") body["picture"] = picture.AbsoluteUri;
         _server.Send(HttpMethod.Post, "graph/me/feed", ServiceConnection.Json(body), token.TokenString, null,
             async (r, ct) =>
             {

@@ -43,15 +43,22 @@ public sealed class MainMenu : Behaviour
             Engine.Log.Error("PlayFabTitleId is null.");
             return;
         }
-        if (m.IsLoggedOnFacebook) return;
-        m.LogOnFacebook(_ =>
+        if (m.IsLoggedOnFacebook)
         {
-            // The panel may be gone by the time the login completes.
-            if (!this.Exists() || !IsActiveAndEnabled) return;
-            StartRoutine(GetUserNameRoutine());
-            StartRoutine(GetUserPictureRoutine());
-            StartRoutine(WaitForPlayFabLogin());
-        });
+            // Logged in socially while the back end was down: the control tries it again.
+            if (m.RetryPlayFabLogin()) FollowLogin();
+            return;
+        }
+        m.LogOnFacebook(_ => FollowLogin());
+    }
+
+    private void FollowLogin()
+    {
+        // The panel may be gone by the time the login completes.
+        if (!this.Exists() || !IsActiveAndEnabled) return;
+        StartRoutine(GetUserNameRoutine());
+        StartRoutine(GetUserPictureRoutine());
+        StartRoutine(WaitForPlayFabLogin());
     }
 
     private IEnumerator<Wait> GetUserNameRoutine()

@@ -322,5 +322,9 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         var feed = await (await server.WithBearerAsync(HttpMethod.Get, "graph/me/feed", token)).Content.ReadAsStringAsync();
         Assert.Single(System.Text.Json.JsonDocument.Parse(feed).RootElement.GetProperty("data").EnumerateArray());
         Assert.Contains("https://flipside.game/play", feed);
+        // All four settings of the share reach the server: the link, the title and the description in the message, the picture.
+        var post = System.Text.Json.JsonDocument.Parse(feed).RootElement.GetProperty("data")[0];
+        Assert.Equal("https://flipside.game/icon.png", post.GetProperty("picture").GetString());
+        Assert.Equal("Flipside — Run and flip", post.GetProperty("message").GetString());
     }
 }
