@@ -32,7 +32,7 @@ public class LoadingAndRetryTests
         var boards = new HeldBoards();
         var kit = new GameKit(backend: boards);
         FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "100000000000001", "P1");
-        kit.Engine.StartScene(LeaderboardScene.Name);
+        kit.Engine.StartScene(SceneNames.Leaderboard);
         var list = LeaderboardScene.Last!.List;
         var loading = list.Menu._loadingRow!;
 
@@ -70,7 +70,7 @@ public class LoadingAndRetryTests
     [Fact]
     public void Toasts_on_the_leaderboard_screen_sit_above_back_and_share_and_elsewhere_where_they_were()
     {
-        var kit = new GameKit(scene: LeaderboardScene.Name);
+        var kit = new GameKit(scene: SceneNames.Leaderboard);
         kit.Engine.Ui.Layout();
         var screen = LeaderboardScene.Last!;
         float top = Math.Min(screen.Back.ScreenRect.Y, screen.Share.ScreenRect.Y);
@@ -78,7 +78,7 @@ public class LoadingAndRetryTests
 
         kit.Click(screen.Back);
         kit.Frames(1);
-        Assert.Equal(MenuScene.Name, kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
         Assert.Equal(Toasts.DefaultBottomEdge, kit.Engine.Toasts.BottomEdge);
     }
 
