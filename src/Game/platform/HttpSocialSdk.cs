@@ -219,6 +219,48 @@ public sealed class HttpSocialSdk : ISocialSdk
             });
     }
 
+    public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) =>
+        FriendsCall(HttpMethod.Get, "identity/players?" + (byCode ? "code=" : "name=") + Uri.EscapeDataString(nameOrCode), callback);
+
+    public void GetFriendRequests(Action<GraphResult> callback) => FriendsCall(HttpMethod.Get, "identity/friends/requests", callback);
+
+    public void AskFriend(string userId, Action<GraphResult> callback) => FriendsCall(HttpMethod.Post, FriendPath(userId, callback), callback);
+
+    public void DeclineFriend(string userId, Action<GraphResult> callback) =>
+        FriendsCall(HttpMethod.Post, FriendPath(userId, callback) is { } p ? p + "/decline" : null, callback);
+
+    public void RemoveFriend(string userId, Action<GraphResult> callback) => FriendsCall(HttpMethod.Delete, FriendPath(userId, callback), callback);
+
+    // Ids come from other players' data: only a plain id makes a path.
+    private static string? FriendPath(string userId, Action<GraphResult> callback) =>
+        userId.Length is > 0 and <= 64 && userId.All(char.IsAsciiDigit) ? "identity/friends/" + userId : null;
+
+    private void FriendsCall(HttpMethod method, string? relative, Action<GraphResult> callback)
+    {
+        if (relative is null)
+        {
+            Reply(() => callback(new GraphResult("Refused player id", false, null)));
+            return;
+        }
+        if (CurrentAccessToken is not { } token)
+        {
+            Reply(() => callback(new GraphResult("Not logged in", false, null)));
+            return;
+        }
+        _server.Send(method, relative, null, token.TokenString, null,
+            async (r, ct) =>
+            {
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                return error is not null ? new GraphResult(error.Message, false, ErrorDictionary(error)) : new GraphResult(null, false, JsonValues.ToDictionary(reply));
+            },
+            failed: message => new GraphResult(message, false, null),
+            deliver: result =>
+            {
+                Refused(result, token);
+                callback(result);
+            });
+    }
+
     public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback)
     {
         if (CurrentAccessToken is null)

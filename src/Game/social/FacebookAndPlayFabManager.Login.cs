@@ -53,7 +53,11 @@ public sealed partial class FacebookAndPlayFabManager
     private void SetLoggedInfo()
     {
         IsLoggedOnFacebook = true;
-        GetFacebookUserName("me", reply => FacebookUserName = reply.GetText("name"));
+        GetFacebookUserName("me", reply =>
+        {
+            FacebookUserName = reply.GetText("name");
+            FriendCode = reply.GetText("code") ?? "";
+        });
         LogOnPlayFab();
     }
 
@@ -124,5 +128,6 @@ public sealed partial class FacebookAndPlayFabManager
         IsLoggedOnFacebook = false;
         FacebookUserName = "";
         FacebookUserPictureSprite = null;
+        FriendCode = "";
     }
 }

@@ -20,6 +20,9 @@ public sealed class MainMenu : Behaviour
     public Sprite? _noProfileSprite;
     public GameObject? LOGIN;
 
+    /// <summary>The Friends control: there only while the player is logged in.</summary>
+    public GameObject? FRIENDS;
+
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
 
     public override void OnCreated() => instance = this;
@@ -31,6 +34,12 @@ public sealed class MainMenu : Behaviour
         if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
         if (_profileImage is not null) _profileImage.Sprite = m.FacebookUserPictureSprite;
         LOGIN?.SetActive(false);
+    }
+
+    public override void OnUpdate()
+    {
+        bool shown = Manager.IsLoggedOnFacebook;
+        if (FRIENDS is not null && FRIENDS.ActiveSelf != shown) FRIENDS.SetActive(shown);
     }
 
     /// <summary>The login control, and the automatic login a second after start.</summary>
