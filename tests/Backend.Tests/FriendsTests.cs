@@ -5,8 +5,14 @@ using Flipside.Backend.Tests.Support;
 namespace Flipside.Backend.Tests;
 
 /// <summary>Finding players by name or friend code, requests, answers, removal, and what is refused.</summary>
-public sealed class FriendsTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class FriendsTests(ServerFixture fixture, FriendsTests.TwoFriendsAllowed limited) : IClassFixture<ServerFixture>, IClassFixture<FriendsTests.TwoFriendsAllowed>
 {
+    /// <summary>Servers that allow two friends, so that full lists are cheap to make.</summary>
+    public sealed class TwoFriendsAllowed : ServerFixture
+    {
+        protected override BackendOptions Configure(BackendOptions options) => options with { MaxFriends = 2 };
+    }
+
     private static List<string> Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetProperty("id").GetString()!).ToList();
 
     [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
@@ -108,8 +114,7 @@ public sealed class FriendsTests(ServerFixture fixture) : IClassFixture<ServerFi
     [Theory, MemberData(nameof(Refusals))]
     public async Task Refused_friend_requests_answer_in_the_error_shape_and_change_nothing(string store, string why)
     {
-        await using var server = await TestServer.StartAsync(store, o => o with { MaxFriends = 2 });
-        var api = server.Api;
+        var api = (await limited.Server(store)).Api;
         var me = await api.NewUserAsync("me");
         var other = await api.NewUserAsync("other");
         Task<Reply> Ask((string Name, string UserId, string Token) from, string to) => api.PostAsync($"/identity/friends/{to}", null, bearer: from.Token);

@@ -23,14 +23,14 @@ internal static class IdentityEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post("/identity/accounts", ctx => CreateAccountAsync(b, ctx));
-        app.Post("/identity/login", ctx => LoginAsync(b, ctx));
-        app.Post("/identity/logout", ctx => LogoutAsync(b, ctx));
-        app.Get("/identity/players", ctx => FindPlayerAsync(b, ctx));
-        app.Get("/identity/friends/requests", ctx => RequestsAsync(b, ctx));
-        app.Post("/identity/friends/{id}", ctx => AskFriendAsync(b, ctx, ctx.Route("id")));
-        app.Post("/identity/friends/{id}/decline", ctx => DeclineAsync(b, ctx, ctx.Route("id")));
-        app.Delete("/identity/friends/{id}", ctx => RemoveFriendAsync(b, ctx, ctx.Route("id")));
+        app.Post(ApiRoutes.CreateAccount, ctx => CreateAccountAsync(b, ctx));
+        app.Post(ApiRoutes.Login, ctx => LoginAsync(b, ctx));
+        app.Post(ApiRoutes.Logout, ctx => LogoutAsync(b, ctx));
+        app.Get(ApiRoutes.Players, ctx => FindPlayerAsync(b, ctx));
+        app.Get(ApiRoutes.FriendRequests, ctx => RequestsAsync(b, ctx));
+        app.Post(ApiRoutes.AskFriend, ctx => AskFriendAsync(b, ctx, ctx.Route("id")));
+        app.Post(ApiRoutes.DeclineFriend, ctx => DeclineAsync(b, ctx, ctx.Route("id")));
+        app.Delete(ApiRoutes.AskFriend, ctx => RemoveFriendAsync(b, ctx, ctx.Route("id")));
     }
 
     private static async Task<IResult> CreateAccountAsync(BackendContext b, HttpContext ctx)
@@ -52,7 +52,7 @@ internal static class IdentityEndpoints
         if (id is null)
             return Api.Fail(Errors.NameTaken());
         b.Log.LogInformation("Account {UserId} created", id);
-        return Api.Plain(new { userId = id });
+        return Api.Plain(new CreateAccountReply(id));
     }
 
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
@@ -101,7 +101,7 @@ internal static class IdentityEndpoints
         var expires = b.Options.Clock.GetUtcNow() + b.Options.AccessTokenLifetime;
         var token = await b.Social.IssueTokenAsync(user.Id, granted, req.AppId ?? "", b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         b.Log.LogInformation("Account {UserId} logged in", user.Id);
-        return Api.Plain(new { accessToken = token, userId = user.Id, expiresAt = expires.ToString("O"), permissions = granted, appId = req.AppId ?? "" });
+        return Api.Plain(new LoginReply(token, user.Id, expires.ToString("O"), granted, req.AppId ?? ""));
     }
 
     private static async Task<IResult> LogoutAsync(BackendContext b, HttpContext ctx)
@@ -110,7 +110,7 @@ internal static class IdentityEndpoints
         if (identity is null)
             return Api.Fail(error!);
         await b.Social.RevokeAsync(identity.TokenHash, ctx.RequestAborted);
-        return Api.Plain(new { success = true });
+        return Api.Plain(new LogoutReply(true));
     }
 
     private static async Task<IResult> FindPlayerAsync(BackendContext b, HttpContext ctx)
@@ -118,8 +118,8 @@ internal static class IdentityEndpoints
         var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
         if (identity is null)
             return Api.Fail(error!);
-        var name = ctx.Request.Query["name"].ToString();
-        var code = ctx.Request.Query["code"].ToString();
+        var name = ctx.Request.Query[ApiRoutes.PlayerNameParameter].ToString();
+        var code = ctx.Request.Query[ApiRoutes.PlayerCodeParameter].ToString();
         if ((name.Length == 0) == (code.Length == 0) || name.Length > 4 * MaxNameLength || code.Length > 32)
             return Api.Fail(Errors.InvalidParams("Invalid input parameters: name, code",
                 new Dictionary<string, string[]> { ["name"] = ["Give either a name or a code."], ["code"] = ["Give either a name or a code."] }));
@@ -133,7 +133,7 @@ internal static class IdentityEndpoints
             found = (id, owner);
         if (found is not { } p)
             return Api.Fail(Errors.NotFound(name.Length > 0 ? $"There is no player named '{name}'." : $"No player has the friend code '{code}'."));
-        return Api.Plain(new { id = p.Id, name = p.Name, code = FriendCode.Of(p.Id) });
+        return Api.Plain(new PlayerReply(p.Id, p.Name, FriendCode.Of(p.Id)));
     }
 
     private static async Task<IResult> RequestsAsync(BackendContext b, HttpContext ctx)
@@ -142,11 +142,9 @@ internal static class IdentityEndpoints
         if (identity is null)
             return Api.Fail(error!);
         var (incoming, outgoing) = await b.Social.RequestsAsync(identity.UserId, ctx.RequestAborted);
-        return Api.Plain(new
-        {
-            incoming = incoming.Select(u => new { id = u.Id, name = u.Name }),
-            outgoing = outgoing.Select(u => new { id = u.Id, name = u.Name }),
-        });
+        return Api.Plain(new FriendRequestsReply(
+            incoming.Select(u => new GraphProfile(u.Id, u.Name)).ToList(),
+            outgoing.Select(u => new GraphProfile(u.Id, u.Name)).ToList()));
     }
 
     private static async Task<IResult> AskFriendAsync(BackendContext b, HttpContext ctx, string id)
@@ -169,7 +167,7 @@ internal static class IdentityEndpoints
             FriendAsk.AlreadyFriends => Api.Fail(Errors.Duplicate($"You and {name} are friends already.")),
             FriendAsk.AskerFull => Api.Fail(Errors.FriendLimit($"You have {b.Options.MaxFriends} friends and requests already.")),
             FriendAsk.OtherFull => Api.Fail(Errors.FriendLimit($"{name} has {b.Options.MaxFriends} friends already.")),
-            _ => Api.Plain(new { userId = id, friends = outcome == FriendAsk.Accepted }),
+            _ => Api.Plain(new FriendRequestReply(id, outcome == FriendAsk.Accepted)),
         };
     }
 
@@ -180,7 +178,7 @@ internal static class IdentityEndpoints
             return Api.Fail(error!);
         if (!await b.Social.DeclineAsync(identity.UserId, id, ctx.RequestAborted))
             return Api.Fail(Errors.NotFound($"There is no open request from '{id}'."));
-        return Api.Plain(new { userId = id, declined = true });
+        return Api.Plain(new DeclineReply(id, true));
     }
 
     private static async Task<IResult> RemoveFriendAsync(BackendContext b, HttpContext ctx, string id)
@@ -191,6 +189,6 @@ internal static class IdentityEndpoints
         var wasFriends = await b.Social.RemoveAsync(identity.UserId, id, ctx.RequestAborted);
         if (wasFriends is null)
             return Api.Fail(Errors.NotFound($"You have neither asked nor befriended '{id}'."));
-        return Api.Plain(new { userId = id, friends = false, ended = wasFriends.Value });
+        return Api.Plain(new RemoveFriendReply(id, false, wasFriends.Value));
     }
 }
