@@ -27,7 +27,7 @@ internal sealed class ShareDialog
         ContentTitle.Wrap = Description.Wrap = Link.Wrap = true;
         Problem = overlay.Text(box, "Problem", new UiRect(40, 284, 620, 40), "", 22, TextAlign.Center, ServiceOverlay.Problem);
         Share = overlay.Action(box, "Share", new UiRect(160, 342, 180, 64), "Share", ShareClicked, ServiceOverlay.Confirm, Key.Enter);
-        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 342, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape);
+        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 342, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
     }
 
     public Label ContentTitle { get; }

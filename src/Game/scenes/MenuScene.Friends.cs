@@ -54,7 +54,7 @@ public static partial class MenuScene
         panel._listParent = list.Transform;
         panel._rowTemplate = FriendRowTemplate(w - 76);
 
-        parts.CloseFriends = Button(c, "Back", new UiRect(230, 576, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape);
+        parts.CloseFriends = Button(c, "Back", new UiRect(230, 576, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
         parts.OpenFriends.OnClick = panel.Open;
         dim.GameObject.SetActive(false);
         parts.FriendsPanelObject = dim.GameObject;
