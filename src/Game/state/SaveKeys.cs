@@ -30,6 +30,9 @@ public static class SaveKeys
     public const string Bg4 = "bg4";
     public const string Bg5 = "bg5";
 
+    /// <summary>A best distance scored while logged out of the back end, posted at the next back-end login; absent when none waits.</summary>
+    public const string UnpostedBest = "unpostedbest";
+
     /// <summary>1 once the first run has shown the controls hint (not one of the 26: the game's own, default 0).</summary>
     public const string ControlsHint = "controlshint";
 
