@@ -12,6 +12,9 @@ internal sealed class PrefsFile : IDisposable
     private const string CreateSql =
         "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
 
+    /// <summary>SQLITE_READONLY.</summary>
+    internal const int ReadOnlyCode = 8;
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -59,6 +62,9 @@ internal sealed class PrefsFile : IDisposable
         try
         {
             connection.Open();
+            // SQLite quietly opens a file it may not write read-only; every write would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("attempt to write a readonly database", ReadOnlyCode);
             // Other tools read and seed the file while the game runs, so a lock they hold
             // is waited for rather than failed on.
             Exec(connection, $"PRAGMA busy_timeout = {busyTimeoutMs}");
@@ -85,6 +91,9 @@ internal sealed class PrefsFile : IDisposable
         }
     }
 
+    /// <summary>The open connection, for tests that make its disk run out.</summary>
+    internal SqliteConnection Connection => _connection;
+
     public void Upsert(string key, int value)
     {
         _upsertKey.Value = key;
@@ -100,20 +109,71 @@ internal sealed class PrefsFile : IDisposable
 
     public void DeleteAll() => _deleteAll.ExecuteNonQuery();
 
-    /// <summary>Writes every value in one transaction (used to rebuild a removed file).</summary>
-    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values)
+    /// <summary>Writes every value in one transaction: all of them are on disk, or none.</summary>
+    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values) => InTransaction(() =>
+    {
+        foreach (var (key, value) in values) Upsert(key, value);
+    });
+
+    /// <summary>Makes the file hold exactly <paramref name="values"/>, in one transaction.</summary>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, int>> values) => InTransaction(() =>
+    {
+        DeleteAll();
+        foreach (var (key, value) in values) Upsert(key, value);
+    });
+
+    private void InTransaction(Action write)
     {
         using var tx = _connection.BeginTransaction();
         _upsert.Transaction = tx;
+        _deleteAll.Transaction = tx;
         try
         {
-            foreach (var (key, value) in values) Upsert(key, value);
+            write();
             tx.Commit();
         }
         finally
         {
             _upsert.Transaction = null;
+            _deleteAll.Transaction = null;
         }
+    }
+
+    /// <summary>
+    /// Reads the rows of a file that cannot be written, with the same checks as
+    /// <see cref="Open"/>, and closes it again. A missing file has no rows.
+    /// </summary>
+    public static void ReadOnly(string path, int busyTimeoutMs, Dictionary<string, int> values, List<string> badRows)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            Read(path, busyTimeoutMs, immutable: false, values, badRows);
+        }
+        catch (SqliteException) when (!File.Exists(path + "-wal"))
+        {
+            // A write-ahead store in a folder that cannot be written cannot share its index;
+            // with no log beside it the main file holds everything, so read it as it stands.
+            values.Clear();
+            badRows.Clear();
+            Read(path, busyTimeoutMs, immutable: true, values, badRows);
+        }
+    }
+
+    private static void Read(string path, int busyTimeoutMs, bool immutable, Dictionary<string, int> values, List<string> badRows)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
+        }.ToString();
+        using var connection = new SqliteConnection(cs);
+        connection.Open();
+        Exec(connection, $"PRAGMA busy_timeout = {busyTimeoutMs}");
+        CheckIntegrity(connection);
+        if (!CheckTable(connection)) ReadRows(connection, values, badRows);
     }
 
     public void Dispose()
