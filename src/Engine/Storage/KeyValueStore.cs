@@ -5,10 +5,11 @@ using Microsoft.Data.Sqlite;
 namespace Flipside.Engine.Storage;
 
 /// <summary>
-/// The game's saved integers, by string key. Reads come from memory (every row is loaded
-/// at open); each write is committed to the SQLite file before it returns, so a write that
-/// returned survives a killed process. The file holds one table,
-/// <c>prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)</c>, and is never locked for
+/// The game's saved integers (and a few texts), by string key. Reads come from memory (every
+/// row is loaded at open); each write is committed to the SQLite file before it returns, so a
+/// write that returned survives a killed process. The file holds the integers in
+/// <c>prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)</c> and the texts in
+/// <c>prefs_text(key TEXT PRIMARY KEY, value TEXT NOT NULL)</c>, and is never locked for
 /// long, so other tools can read and seed it while the game runs.
 /// A damaged file is moved aside and the game starts from defaults. A healthy file that
 /// cannot be written (read-only, a read-only folder, a full disk, a lock) is never moved:
@@ -38,6 +39,7 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values;
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private readonly Action<string>? _onMessage;
     private readonly TimeProvider _time;
@@ -60,8 +62,9 @@ public sealed class KeyValueStore : IDisposable
     private enum Problem { ReadOnly, DiskFull, Other }
 
     private KeyValueStore(string? path, Log? log, PrefsFile? file, Dictionary<string, int> values, int busyTimeoutMs,
-        Action<string>? onMessage = null, TimeProvider? time = null)
+        Action<string>? onMessage = null, TimeProvider? time = null, Dictionary<string, string>? texts = null)
     {
+        if (texts is not null) _texts = texts;
         Path = path;
         _log = log;
         _file = file;
@@ -91,6 +94,7 @@ public sealed class KeyValueStore : IDisposable
         var folder = System.IO.Path.GetDirectoryName(full) ?? full;
 
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         var badRows = new List<string>();
         Exception problem;
         try
@@ -99,9 +103,9 @@ public sealed class KeyValueStore : IDisposable
             // Checked first: SQLite opens such a store without complaint and fails each write.
             if (!FolderWritable(folder))
                 throw new SqliteException($"the folder {folder} cannot be written", PrefsFile.ReadOnlyCode);
-            var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows);
+            var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows, texts);
             LogBadRows(log, full, badRows);
-            return new KeyValueStore(full, log, file, values, busyTimeoutMs, onMessage, time);
+            return new KeyValueStore(full, log, file, values, busyTimeoutMs, onMessage, time, texts);
         }
         catch (Exception e) when (IsDamage(e, full))
         {
@@ -114,12 +118,13 @@ public sealed class KeyValueStore : IDisposable
 
         // The file may be fine: it stays where it is, and what can be read of it is played with.
         values.Clear();
+        texts.Clear();
         badRows.Clear();
         var kind = Classify(problem);
         string? unreadable = null;
         try
         {
-            PrefsFile.ReadOnly(full, busyTimeoutMs, values, badRows);
+            PrefsFile.ReadOnly(full, busyTimeoutMs, values, texts, badRows);
             LogBadRows(log, full, badRows);
         }
         catch (Exception e) when (IsDamage(e, full) && FolderWritable(folder))
@@ -130,6 +135,7 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception e)
         {
             values.Clear();
+            texts.Clear();
             unreadable = e.Message.TrimEnd('.');
         }
 
@@ -142,7 +148,7 @@ public sealed class KeyValueStore : IDisposable
             Problem.DiskFull => $"Store: {full} cannot be written, the disk is full; {kept}, changes are kept in memory until there is room.",
             _ => $"Store: cannot use {full} ({problem.Message.TrimEnd('.')}); {kept}, changes are kept in memory.",
         });
-        var store = new KeyValueStore(full, log, null, values, busyTimeoutMs, onMessage, time)
+        var store = new KeyValueStore(full, log, null, values, busyTimeoutMs, onMessage, time, texts)
         {
             _unsavable = kind,
             // Only a store whose values were read may be written back whole later.
@@ -160,15 +166,16 @@ public sealed class KeyValueStore : IDisposable
         {
             var movedTo = MoveAside(full, log);
             values.Clear();
+            texts.Clear();
             badRows.Clear();
             try
             {
-                var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows);
+                var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows, texts);
                 log.Error(movedTo is null
                     ? $"Store: {full} {Describe(e)}; could not move it aside, so it was replaced by a fresh store."
                     : $"Store: {full} {Describe(e)}; moved it to {movedTo} and started a fresh store.");
                 Notify(log, onMessage, ResetMessage);
-                return new KeyValueStore(full, log, file, values, busyTimeoutMs, onMessage, time);
+                return new KeyValueStore(full, log, file, values, busyTimeoutMs, onMessage, time, texts);
             }
             catch (Exception again)
             {
@@ -231,7 +238,27 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>Removes <paramref name="key"/> and its value; on disk when this returns.</summary>
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public string? GetString(string key, string? defaultValue = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _texts.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    /// <summary>Stores a text under <paramref name="key"/>; on disk when this returns. Texts and integers are kept apart.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _texts[key] = value;
+            Persist(f => f.UpsertText(key, value), $"write of '{key}'");
+        }
+    }
+
+    /// <summary>Removes <paramref name="key"/> and its value (integer or text); on disk when this returns.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -239,7 +266,8 @@ public sealed class KeyValueStore : IDisposable
         {
             ThrowIfDisposed();
             _values.Remove(key);
-            Persist(f => f.Delete(key), $"delete of '{key}'");
+            bool text = _texts.Remove(key);
+            Persist(f => f.Delete(key, text), $"delete of '{key}'");
         }
     }
 
@@ -250,6 +278,7 @@ public sealed class KeyValueStore : IDisposable
         {
             ThrowIfDisposed();
             _values.Clear();
+            _texts.Clear();
             Persist(f => f.DeleteAll(), "delete of all keys");
         }
     }
@@ -279,7 +308,7 @@ public sealed class KeyValueStore : IDisposable
         if (_file is null && !TryReopen(what)) return;
         try
         {
-            if (_behind) _file!.ReplaceAll(_values);
+            if (_behind) _file!.ReplaceAll(_values, _texts);
             else write(_file!);
             Saved();
         }
@@ -398,9 +427,9 @@ public sealed class KeyValueStore : IDisposable
         {
             var onDisk = new Dictionary<string, int>(StringComparer.Ordinal);
             var file = PrefsFile.Open(Path!, _busyTimeoutMs, onDisk, []);
-            file.UpsertAll(_values);
+            file.UpsertAll(_values, _texts);
             _file = file;
-            _log!.Error($"Store: {Path} was removed while the game ran; wrote it again from the {_values.Count} values in memory.");
+            _log!.Error($"Store: {Path} was removed while the game ran; wrote it again from the {_values.Count + _texts.Count} values in memory.");
         }
         catch (Exception e)
         {

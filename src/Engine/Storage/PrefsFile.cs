@@ -15,6 +15,11 @@ internal sealed class PrefsFile : IDisposable
     /// <summary>SQLITE_READONLY.</summary>
     internal const int ReadOnlyCode = 8;
 
+    // The few texts of the saved data (a server's address) live beside the integers, so the
+    // integer table keeps the shape other tools know.
+    private const string CreateTextSql =
+        "CREATE TABLE IF NOT EXISTS prefs_text(key TEXT PRIMARY KEY, value TEXT NOT NULL)";
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -22,6 +27,12 @@ internal sealed class PrefsFile : IDisposable
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _upsertText;
+    private readonly SqliteParameter _upsertTextKey;
+    private readonly SqliteParameter _upsertTextValue;
+    private readonly SqliteCommand _deleteText;
+    private readonly SqliteParameter _deleteTextKey;
+    private readonly SqliteCommand _deleteAllText;
 
     private PrefsFile(SqliteConnection connection)
     {
@@ -37,6 +48,17 @@ internal sealed class PrefsFile : IDisposable
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs";
+        _upsertText = connection.CreateCommand();
+        _upsertText.CommandText =
+            "INSERT INTO prefs_text(key, value) VALUES ($key, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        _upsertTextKey = _upsertText.Parameters.Add("$key", SqliteType.Text);
+        _upsertTextValue = _upsertText.Parameters.Add("$value", SqliteType.Text);
+        _deleteText = connection.CreateCommand();
+        _deleteText.CommandText = "DELETE FROM prefs_text WHERE key = $key";
+        _deleteTextKey = _deleteText.Parameters.Add("$key", SqliteType.Text);
+        _deleteAllText = connection.CreateCommand();
+        _deleteAllText.CommandText = "DELETE FROM prefs_text";
     }
 
     /// <summary>
@@ -47,7 +69,7 @@ internal sealed class PrefsFile : IDisposable
     /// <exception cref="SqliteException">The file cannot be opened or read.</exception>
     /// <exception cref="StoreDamageException">It opened but failed a check.</exception>
     public static PrefsFile Open(string path, int busyTimeoutMs, Dictionary<string, int> values,
-        List<string> badRows)
+        List<string> badRows, Dictionary<string, string>? texts = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
@@ -77,11 +99,16 @@ internal sealed class PrefsFile : IDisposable
                 throw new StoreDamageException($"cannot use write-ahead logging (journal mode stays {mode})");
             Exec(connection, "PRAGMA synchronous = FULL");
             if (isNew) Exec(connection, CreateSql);
+            Exec(connection, CreateTextSql);
             ReadRows(connection, values, badRows);
+            if (texts is not null) ReadTexts(connection, texts, badRows);
             var file = new PrefsFile(connection);
             file._upsert.Prepare();
             file._delete.Prepare();
             file._deleteAll.Prepare();
+            file._upsertText.Prepare();
+            file._deleteText.Prepare();
+            file._deleteAllText.Prepare();
             return file;
         }
         catch
@@ -107,60 +134,92 @@ internal sealed class PrefsFile : IDisposable
         _delete.ExecuteNonQuery();
     }
 
-    public void DeleteAll() => _deleteAll.ExecuteNonQuery();
-
-    /// <summary>Writes every value in one transaction: all of them are on disk, or none.</summary>
-    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values) => InTransaction(() =>
+    public void UpsertText(string key, string value)
     {
-        foreach (var (key, value) in values) Upsert(key, value);
-    });
+        _upsertTextKey.Value = key;
+        _upsertTextValue.Value = value;
+        _upsertText.ExecuteNonQuery();
+    }
 
-    /// <summary>Makes the file hold exactly <paramref name="values"/>, in one transaction.</summary>
-    public void ReplaceAll(IEnumerable<KeyValuePair<string, int>> values) => InTransaction(() =>
+    /// <summary>Removes the key from both tables, in one transaction.</summary>
+    public void Delete(string key, bool alsoText)
     {
-        DeleteAll();
-        foreach (var (key, value) in values) Upsert(key, value);
-    });
+        if (!alsoText)
+        {
+            Delete(key);
+            return;
+        }
+        InTransaction(() =>
+        {
+            Delete(key);
+            _deleteTextKey.Value = key;
+            _deleteText.ExecuteNonQuery();
+        }, _delete, _deleteText);
+    }
 
-    private void InTransaction(Action write)
+    /// <summary>Empties both tables in one transaction: a crash leaves all or nothing.</summary>
+    public void DeleteAll() => InTransaction(() =>
+    {
+        _deleteAll.ExecuteNonQuery();
+        _deleteAllText.ExecuteNonQuery();
+    }, _deleteAll, _deleteAllText);
+
+    private void InTransaction(Action work, params SqliteCommand[] commands)
     {
         using var tx = _connection.BeginTransaction();
-        _upsert.Transaction = tx;
-        _deleteAll.Transaction = tx;
+        foreach (var c in commands) c.Transaction = tx;
         try
         {
-            write();
+            work();
             tx.Commit();
         }
         finally
         {
-            _upsert.Transaction = null;
-            _deleteAll.Transaction = null;
+            foreach (var c in commands) c.Transaction = null;
         }
     }
+
+    /// <summary>Writes every value in one transaction: all of them are on disk, or none.</summary>
+    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values, IEnumerable<KeyValuePair<string, string>>? texts = null) =>
+        InTransaction(() =>
+        {
+            foreach (var (key, value) in values) Upsert(key, value);
+            foreach (var (key, value) in texts ?? []) UpsertText(key, value);
+        }, _upsert, _upsertText);
+
+    /// <summary>Makes the file hold exactly these integers and texts, in one transaction.</summary>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, int>> values, IEnumerable<KeyValuePair<string, string>> texts) =>
+        InTransaction(() =>
+        {
+            _deleteAll.ExecuteNonQuery();
+            _deleteAllText.ExecuteNonQuery();
+            foreach (var (key, value) in values) Upsert(key, value);
+            foreach (var (key, value) in texts) UpsertText(key, value);
+        }, _deleteAll, _deleteAllText, _upsert, _upsertText);
 
     /// <summary>
     /// Reads the rows of a file that cannot be written, with the same checks as
     /// <see cref="Open"/>, and closes it again. A missing file has no rows.
     /// </summary>
-    public static void ReadOnly(string path, int busyTimeoutMs, Dictionary<string, int> values, List<string> badRows)
+    public static void ReadOnly(string path, int busyTimeoutMs, Dictionary<string, int> values, Dictionary<string, string> texts, List<string> badRows)
     {
         if (!File.Exists(path)) return;
         try
         {
-            Read(path, busyTimeoutMs, immutable: false, values, badRows);
+            Read(path, busyTimeoutMs, immutable: false, values, texts, badRows);
         }
         catch (SqliteException) when (!File.Exists(path + "-wal"))
         {
             // A write-ahead store in a folder that cannot be written cannot share its index;
             // with no log beside it the main file holds everything, so read it as it stands.
             values.Clear();
+            texts.Clear();
             badRows.Clear();
-            Read(path, busyTimeoutMs, immutable: true, values, badRows);
+            Read(path, busyTimeoutMs, immutable: true, values, texts, badRows);
         }
     }
 
-    private static void Read(string path, int busyTimeoutMs, bool immutable, Dictionary<string, int> values, List<string> badRows)
+    private static void Read(string path, int busyTimeoutMs, bool immutable, Dictionary<string, int> values, Dictionary<string, string> texts, List<string> badRows)
     {
         var cs = new SqliteConnectionStringBuilder
         {
@@ -173,7 +232,11 @@ internal sealed class PrefsFile : IDisposable
         connection.Open();
         Exec(connection, $"PRAGMA busy_timeout = {busyTimeoutMs}");
         CheckIntegrity(connection);
-        if (!CheckTable(connection)) ReadRows(connection, values, badRows);
+        if (CheckTable(connection)) return;
+        ReadRows(connection, values, badRows);
+        // An older file has no text table yet.
+        if (Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs_text'") is long n && n > 0)
+            ReadTexts(connection, texts, badRows);
     }
 
     public void Dispose()
@@ -181,6 +244,9 @@ internal sealed class PrefsFile : IDisposable
         _upsert.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();
+        _upsertText.Dispose();
+        _deleteText.Dispose();
+        _deleteAllText.Dispose();
         _connection.Dispose();
     }
 
@@ -265,6 +331,19 @@ internal sealed class PrefsFile : IDisposable
                 continue;
             }
             values[key] = (int)value;
+        }
+    }
+
+    private static void ReadTexts(SqliteConnection connection, Dictionary<string, string> texts, List<string> badRows)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, value, typeof(value) FROM prefs_text";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0)) badRows.Add("a text row without a key");
+            else if (reader.GetString(2) != "text") badRows.Add($"text key '{reader.GetString(0)}' holds a {reader.GetString(2)} value");
+            else texts[reader.GetString(0)] = reader.GetString(1);
         }
     }
 
