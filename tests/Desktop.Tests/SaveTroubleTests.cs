@@ -53,7 +53,7 @@ public class SaveTroubleTests
     [Fact]
     public void Kills_while_buying_leave_whole_purchases_only()
     {
-        const int Kills = 50, Balance = 2_000_000_000, Price = 5000;
+        const int Kills = 50, Balance = 2_000_000_000, Price = MenuScene.ConsumablePrice;
         using var dir = new TempDir();
         string data = dir.File("data");
         Directory.CreateDirectory(data);
