@@ -13,9 +13,6 @@ namespace Flipside.Desktop;
 /// <summary>Wires the engine, the game, the store, the log and the window (or none) from the options.</summary>
 public static class GameProgram
 {
-    /// <summary>Exit code for options or files that were refused before the game started.</summary>
-    public const int RefusedExitCode = 2;
-
     /// <summary>Exit code after an unhandled exception.</summary>
     public const int CrashExitCode = 1;
 
@@ -32,20 +29,19 @@ public static class GameProgram
             }
             catch (ScriptFormatException e)
             {
-                Console.Error.WriteLine($"Refused script: {e.Message}");
-                return RefusedExitCode;
+                return ProgramCommand.Refuse($"Refused script: {e.Message}");
             }
             catch (IOException e)
             {
-                Console.Error.WriteLine($"Cannot read the script {scriptPath}: {e.Message}");
-                return RefusedExitCode;
+                return ProgramCommand.Refuse($"Cannot read the script {scriptPath}: {e.Message}");
             }
         }
 
         Directory.CreateDirectory(options.DataDir);
-        using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "flipside.log"));
-        var log = new Log(fileSink, new StderrLogSink());
+        using var programLog = OpenLog(options);
+        var log = programLog.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
+        if (!options.Headless) RaylibLogging.Route(log);
 
         try
         {
@@ -57,6 +53,13 @@ public static class GameProgram
             return CrashExitCode;
         }
     }
+
+    /// <summary>The log file's name, in the log folder.</summary>
+    public const string LogFile = "flipside.log";
+
+    /// <summary>The program's log as the options ask for it.</summary>
+    public static ProgramLog OpenLog(ProgramOptions options) =>
+        new(Path.Combine(options.LogDir, LogFile), verbose: options.Verbose, debug: options.DebugLog);
 
     private static int RunGame(ProgramOptions options, InputScript? script, Log log)
     {
@@ -106,8 +109,9 @@ public static class GameProgram
         if (engine.Scenes.Find(scene) is null)
         {
             var known = string.Join(", ", engine.Scenes.All.Select(s => s.Name));
-            log.Error($"No scene named '{scene}'; the scenes are: {known}");
-            return RefusedExitCode;
+            string reason = $"No scene named '{scene}'; the scenes are: {known}";
+            log.Info(reason);
+            return ProgramCommand.Refuse(reason);
         }
         log.Info($"Flipside starting: {options.Describe(scene)}");
 

@@ -6,8 +6,12 @@ public sealed record ProgramOptions
     /// <summary>A shared back-end server; null for the embedded one.</summary>
     public Uri? Backend { get; init; }
 
-    /// <summary>Absolute folder of save.db and flipside.log.</summary>
+    /// <summary>Absolute folder of save.db and the back end's files.</summary>
     public required string DataDir { get; init; }
+
+    /// <summary>Absolute folder of flipside.log (the data folder when --data-dir is given).</summary>
+    public required string LogDir { get; init; }
+
     /// <summary>Seed of the engine's random source.</summary>
     public required ulong Seed { get; init; }
     /// <summary>Start fullscreen rather than in a window.</summary>
@@ -30,6 +34,12 @@ public sealed record ProgramOptions
     /// <summary>Input script to replay.</summary>
     public string? Script { get; init; }
 
+    /// <summary>Every log line on stderr, debug lines kept.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Debug lines kept in the log file.</summary>
+    public bool DebugLog { get; init; }
+
     /// <summary>One line for the log: everything in force.</summary>
     public string Describe(string scene) =>
         $"data folder {DataDir}, seed {Seed}, " +
@@ -38,5 +48,7 @@ public sealed record ProgramOptions
         (Mute ? ", muted" : "") +
         (Frames > 0 ? $", {Frames} frames" : "") +
         (Screenshot is null ? "" : $", screenshot {Path.GetFullPath(Screenshot)}") +
-        (Script is null ? "" : $", script {Path.GetFullPath(Script)}");
+        (Script is null ? "" : $", script {Path.GetFullPath(Script)}") +
+        (LogDir == DataDir ? "" : $", log folder {LogDir}") +
+        (Verbose ? ", verbose" : DebugLog ? ", debug log" : "");
 }

@@ -87,8 +87,8 @@ public class ProgramTests
         File.WriteAllText(script, "0.5 Space\n# fine so far\n1.0 click 100\n2.0 Enter\n");
         string data = dir.File("data");
         var r = BuiltProgram.Run(new[] { "--headless", "--frames", "10", "--data-dir", data, "--script", script }, NoDisplay);
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains(script + ":3:", r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(script + ":3:", r.Stderr.Split('\n')[0]);
         Assert.Contains("two numbers", r.Stderr);
         Assert.Equal("", r.Stdout);
         Assert.False(Directory.Exists(data), "nothing should be created for a refused script");
@@ -101,16 +101,61 @@ public class ProgramTests
     [InlineData("--dt 0.1", "--dt applies only with --headless")]
     [InlineData("--headless --frames 5 --dt 0", "--dt must be a positive")]
     [InlineData("--headless --frames 0", "--frames must be at least 1")]
+    [InlineData("--headless --frames many", "--frames 'many' is not a whole number")]
     [InlineData("--backend ftp://x", "not an http or https URL")]
     [InlineData("--headless --frames 5 --scene nowhere", "No scene named 'nowhere'")]
-    [InlineData("--seed -3", "-3")]
-    public void Refuses_bad_options_with_a_reason(string args, string reason)
+    [InlineData("--seed -3", "--seed '-3' is not a whole number from 0")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--headless --frames 5 stray", "Unrecognized command or argument 'stray'")]
+    public void Refused_arguments_exit_2_with_the_reason_first_and_the_help_after(string args, string reason)
     {
         using var dir = new TempDir();
         var list = args.Split(' ').Append("--data-dir").Append(dir.File("data")).ToArray();
         var r = BuiltProgram.Run(list, NoDisplay);
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains(reason, r.Stderr + r.Stdout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var lines = r.Stderr.Split('\n');
+        Assert.Contains(reason, lines[0]);
+        Assert.Contains("Usage:", r.Stderr);
+        Assert.True(r.Stderr.IndexOf("--backend <URL>", StringComparison.Ordinal) > 0, r.ToString());
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_saved_data_and_the_log_go_to_their_own_folders_and_stderr_stays_quiet()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?>(NoDisplay) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--backend", "http://127.0.0.1:9/" }, env);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(dir.File("share/flipside/save.db")), r.ToString());
+        Assert.False(File.Exists(dir.File("share/flipside/flipside.log")));
+        string log = Poll.ReadShared(dir.File("state/flipside/flipside.log"));
+        Assert.Contains("Scene loaded: demo", log);
+        Assert.Contains("log folder " + dir.File("state/flipside"), log);
+        // Plain lines stay in the file; nothing went wrong, so the terminal hears nothing.
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public void Verbose_brings_every_line_back_to_stderr_and_keeps_the_debug_lines()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        // Ten seconds of a run: the spawners write their debug lines.
+        var args = new[] { "--headless", "--frames", "3000", "--scene", "GamePlay", "--data-dir", data, "--backend", "http://127.0.0.1:9/" };
+        var quiet = BuiltProgram.Run(args, NoDisplay);
+        string quietLog = Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        var loud = BuiltProgram.Run(args.Append("--verbose"), NoDisplay);
+        Assert.True(quiet.ExitCode == 0 && loud.ExitCode == 0, quiet + "\n" + loud);
+
+        Assert.DoesNotContain(" DEBUG ", quietLog);
+        Assert.DoesNotContain(" INFO ", quiet.Stderr);
+        Assert.Contains(" INFO Scene loaded: GamePlay", loud.Stderr);
+        Assert.Contains(" DEBUG ", loud.Stderr);
+        var setting = BuiltProgram.Run(args, new Dictionary<string, string?>(NoDisplay) { ["FLIPSIDE_LOG"] = "debug" });
+        Assert.True(setting.ExitCode == 0, setting.ToString());
+        Assert.DoesNotContain(" DEBUG ", setting.Stderr);
+        Assert.Contains(" DEBUG ", Poll.ReadShared(Path.Combine(data, "flipside.log")));
     }
 
     [Fact]
@@ -118,7 +163,7 @@ public class ProgramTests
     {
         var r = BuiltProgram.Run(new[] { "--help" }, NoDisplay);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--backend", "--data-dir", "--seed", "--windowed", "--fullscreen", "--screenshot", "--frames", "--headless", "--dt", "--mute", "--scene", "--script" })
+        foreach (var o in new[] { "--backend", "--data-dir", "--seed", "--windowed", "--fullscreen", "--screenshot", "--frames", "--headless", "--dt", "--mute", "--scene", "--script", "--verbose" })
             Assert.Contains(o, r.Stdout);
     }
 }

@@ -45,14 +45,14 @@ public sealed class Knife : Behaviour
         if (tag == "invisiblenemy") KillEnemy(o);
         if (tag == "enemyred") HitRedEnemy();
         if (tag == "invisiblredenemy") HitRedEnemy();
-        Engine.Log.Info("value of shuriken" + Text.Int(count));
+        Engine.Log.Debug("value of shuriken" + Text.Int(count));
     }
 
     private void KillEnemy(GameObject enemy)
     {
         Bleed();
         Engine.Destroy(enemy);
-        Engine.Log.Info("ahsdvajsdvjhasvdajdjasdajhdjhavdjhasvdjvajhsdvjhasvdjhv");
+        Engine.Log.Debug("ahsdvajsdvjhasvdajdjasdajhdjhavdjhasvdjvajhsdvjhasvdjhv");
     }
 
     private void HitRedEnemy()

@@ -38,14 +38,14 @@ public sealed partial class PlayerController
         else
         {
             GamePlayManager.livessss *= 2;
-            Engine.Log.Info("plus one");
+            Engine.Log.Debug("plus one");
         }
 
         dor?.SetActive(true);
 
         if (GameManager.score >= GameManager.HighScore)
         {
-            if (tag is "Enemy" or "enemyred") Engine.Log.Info("highscoreente");
+            if (tag is "Enemy" or "enemyred") Engine.Log.Debug("highscoreente");
             GameManager.HighScore = GameManager.score;
         }
 

@@ -14,7 +14,7 @@ public sealed class ObjectDestroyer : Behaviour
         if (tag == "Obstacle")
         {
             Engine.Destroy(o);
-            Engine.Log.Info("Hit with obstacle");
+            Engine.Log.Debug("Hit with obstacle");
         }
         if (tag == "coin") Engine.Destroy(o);
         if (tag == "clouds") Engine.Destroy(o);

@@ -35,7 +35,7 @@ public abstract class Spawner : Behaviour
 
         int k = Choose();
         whattospawn = k;
-        Engine.Log.Info(Text.Int(k));
+        Engine.Log.Debug(Text.Int(k));
 
         var (template, point) = Select(k);
         if (template is null)
