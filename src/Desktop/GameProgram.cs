@@ -45,7 +45,14 @@ public static class GameProgram
 
         try
         {
+            // Asked before anything starts, so a machine without a display hears one line and nothing else.
+            if (!options.Headless && DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
             return RunGame(options, script, log);
+        }
+        catch (WindowUnavailableException e)
+        {
+            log.Error(e.Message);
+            return CrashExitCode;
         }
         catch (Exception e)
         {

@@ -38,7 +38,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Opens the window; throws when no display can be reached.</summary>
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display can be reached.</summary>
     public void Open()
     {
         if (_open) return;
@@ -54,15 +54,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Opens the bare window before any engine exists, so that a program can overlap its own
     /// start-up work with the window system's; <see cref="Open"/> then takes it over. Throws
-    /// when no display can be reached.
+    /// <see cref="WindowUnavailableException"/> when no display can be reached.
     /// </summary>
     public static void OpenWindow(DesktopHostOptions options)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
         RaylibLogging.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
-        if (!Rl.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
+        if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused it");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(320, 180);
         if (options.Fullscreen) Rl.ToggleBorderlessWindowed();

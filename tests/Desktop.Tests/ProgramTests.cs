@@ -158,6 +158,23 @@ public class ProgramTests
         Assert.Contains(" DEBUG ", Poll.ReadShared(Path.Combine(data, "flipside.log")));
     }
 
+    [Theory]
+    [InlineData(null, "no X display (DISPLAY is not set)")]
+    [InlineData(":4095", "cannot connect to the X display :4095")]
+    public void Where_no_window_can_open_one_line_says_so_and_the_exit_code_is_1(string? display, string problem)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var env = new Dictionary<string, string?>(NoDisplay) { ["DISPLAY"] = display };
+        var r = BuiltProgram.Run(new[] { "--frames", "5", "--data-dir", data }, env);
+        string line = $"Could not open a window: {problem}; use --headless to run without one";
+        Assert.True(r.ExitCode == 1, r.ToString());
+        var stderr = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(stderr);
+        Assert.EndsWith(" ERROR " + line, stderr[0]);
+        Assert.Contains(line, Poll.ReadShared(Path.Combine(data, "flipside.log")));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
