@@ -66,7 +66,7 @@ public static class GameProgram
 
     /// <summary>The program's log as the options ask for it.</summary>
     public static ProgramLog OpenLog(ProgramOptions options) =>
-        new(Path.Combine(options.LogDir, LogFile), verbose: options.Verbose, debug: options.DebugLog);
+        new(Path.Combine(options.StateDir, LogFile), verbose: options.Verbose, debug: options.DebugLog);
 
     private static int RunGame(ProgramOptions options, InputScript? script, Log log)
     {

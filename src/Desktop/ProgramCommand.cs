@@ -91,7 +91,7 @@ public static class ProgramCommand
                 Backend = r.GetValue(backend) is { } b ? new Uri(b) : null,
                 DataDir = Path.GetFullPath(given ?? DataFolder.Default(environment)),
                 // One folder named on the command line holds everything, as before the log had its own.
-                LogDir = Path.GetFullPath(given ?? DataFolder.DefaultState(environment)),
+                StateDir = Path.GetFullPath(given ?? DataFolder.DefaultState(environment)),
                 Seed = r.GetValue(seed) ?? (ulong)Environment.TickCount64,
                 Fullscreen = r.GetValue(fullscreen),
                 Headless = r.GetValue(headless),

@@ -9,8 +9,8 @@ public sealed record ProgramOptions
     /// <summary>Absolute folder of save.db and the back end's files.</summary>
     public required string DataDir { get; init; }
 
-    /// <summary>Absolute folder of flipside.log (the data folder when --data-dir is given).</summary>
-    public required string LogDir { get; init; }
+    /// <summary>Absolute folder of flipside.log and the window's place (the data folder when --data-dir is given).</summary>
+    public required string StateDir { get; init; }
 
     /// <summary>Seed of the engine's random source.</summary>
     public required ulong Seed { get; init; }
@@ -49,6 +49,6 @@ public sealed record ProgramOptions
         (Frames > 0 ? $", {Frames} frames" : "") +
         (Screenshot is null ? "" : $", screenshot {Path.GetFullPath(Screenshot)}") +
         (Script is null ? "" : $", script {Path.GetFullPath(Script)}") +
-        (LogDir == DataDir ? "" : $", log folder {LogDir}") +
+        (StateDir == DataDir ? "" : $", state folder {StateDir}") +
         (Verbose ? ", verbose" : DebugLog ? ", debug log" : "");
 }

@@ -80,6 +80,7 @@ public sealed class DesktopHost : IDisposable
             float dt = Rl.GetFrameTime();
             var box = Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             _input.Read(_engine.Input, box);
+            ReadFocus();
             _options.BeforeFrame?.Invoke(dt);
             _engine.Frame(dt);
 
@@ -93,6 +94,14 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
+    }
+
+    private void ReadFocus()
+    {
+        bool focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        if (focused == _engine.Input.WindowFocused) return;
+        _engine.Input.WindowFocused = focused;
+        _engine.Log.Debug(focused ? "Window: focused" : Rl.IsWindowMinimized() ? "Window: minimised" : "Window: lost focus");
     }
 
     /// <summary>

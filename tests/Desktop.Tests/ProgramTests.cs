@@ -8,6 +8,9 @@ public class ProgramTests
     /// <summary>No display at all: headless must not need one.</summary>
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
+    /// <summary>No display, and the log at its default level.</summary>
+    private static readonly Dictionary<string, string?> Defaults = new(NoDisplay) { [ProgramCommand.LogSetting] = null };
+
     [Fact]
     public void Headless_runs_the_frames_prints_the_summary_and_keeps_its_files_in_the_data_folder()
     {
@@ -124,14 +127,14 @@ public class ProgramTests
     public void Without_a_data_folder_saved_data_and_the_log_go_to_their_own_folders_and_stderr_stays_quiet()
     {
         using var dir = new TempDir();
-        var env = new Dictionary<string, string?>(NoDisplay) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
+        var env = new Dictionary<string, string?>(Defaults) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
         var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--backend", "http://127.0.0.1:9/" }, env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(dir.File("share/flipside/save.db")), r.ToString());
         Assert.False(File.Exists(dir.File("share/flipside/flipside.log")));
         string log = Poll.ReadShared(dir.File("state/flipside/flipside.log"));
         Assert.Contains("Scene loaded: demo", log);
-        Assert.Contains("log folder " + dir.File("state/flipside"), log);
+        Assert.Contains("state folder " + dir.File("state/flipside"), log);
         // Plain lines stay in the file; nothing went wrong, so the terminal hears nothing.
         Assert.Equal("", r.Stderr);
     }
@@ -143,16 +146,16 @@ public class ProgramTests
         string data = dir.File("data");
         // Ten seconds of a run: the spawners write their debug lines.
         var args = new[] { "--headless", "--frames", "3000", "--scene", "GamePlay", "--data-dir", data, "--backend", "http://127.0.0.1:9/" };
-        var quiet = BuiltProgram.Run(args, NoDisplay);
+        var quiet = BuiltProgram.Run(args, Defaults);
         string quietLog = Poll.ReadShared(Path.Combine(data, "flipside.log"));
-        var loud = BuiltProgram.Run(args.Append("--verbose"), NoDisplay);
+        var loud = BuiltProgram.Run(args.Append("--verbose"), Defaults);
         Assert.True(quiet.ExitCode == 0 && loud.ExitCode == 0, quiet + "\n" + loud);
 
         Assert.DoesNotContain(" DEBUG ", quietLog);
         Assert.DoesNotContain(" INFO ", quiet.Stderr);
         Assert.Contains(" INFO Scene loaded: GamePlay", loud.Stderr);
         Assert.Contains(" DEBUG ", loud.Stderr);
-        var setting = BuiltProgram.Run(args, new Dictionary<string, string?>(NoDisplay) { ["FLIPSIDE_LOG"] = "debug" });
+        var setting = BuiltProgram.Run(args, new Dictionary<string, string?>(NoDisplay) { [ProgramCommand.LogSetting] = "debug" });
         Assert.True(setting.ExitCode == 0, setting.ToString());
         Assert.DoesNotContain(" DEBUG ", setting.Stderr);
         Assert.Contains(" DEBUG ", Poll.ReadShared(Path.Combine(data, "flipside.log")));
