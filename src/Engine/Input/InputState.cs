@@ -23,12 +23,19 @@ public sealed class InputState
     /// <summary>Whether the window has the keyboard focus and is not minimised (always, headless).</summary>
     public bool WindowFocused { get; set; } = true;
 
+    /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
+    public Key PadBackKey { get; set; } = Key.PadEast;
+
+    /// <summary>The pad was the last device used (a pad button pressed since the last key or mouse input).</summary>
+    public bool UsingPad { get; private set; }
+
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
         if (_down[i] == down) return;
         _down[i] = down;
-        if (down) _pressed[i] = true; else _released[i] = true;
+        if (down) { _pressed[i] = true; UsingPad = key.IsPad(); }
+        else _released[i] = true;
     }
 
     /// <summary>A press and release within one frame (scripts and tests).</summary>
@@ -42,13 +49,18 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
-    public bool BackPressed => WasKeyPressed(BackKey);
+    public bool BackPressed => WasKeyPressed(BackKey) || WasKeyPressed(PadBackKey);
+
+    public bool BackReleased => WasKeyReleased(BackKey) || WasKeyReleased(PadBackKey);
 
     /// <summary>Binds a named axis to keys: −1 while a negative key is held, +1 for a positive one.</summary>
     public void DefineAxis(string name, Key[] negative, Key[] positive) => _axes[name] = (negative, positive);
 
     /// <summary>An analog value for a named axis (a gamepad stick); 0 releases it to the keys.</summary>
     public void SetAnalog(string name, float value) => _analog[name] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
+    public string? StickAxis { get; set; }
 
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)
@@ -61,8 +73,19 @@ public sealed class InputState
         return v;
     }
 
-    /// <summary>Pointer position on the 1280×720 canvas.</summary>
-    public Vector2 Pointer { get; set; }
+    private Vector2 _pointer;
+
+    /// <summary>Pointer position on the 1280×720 canvas; moving it makes the mouse the device in use.</summary>
+    public Vector2 Pointer
+    {
+        get => _pointer;
+        set
+        {
+            if (value == _pointer) return;
+            _pointer = value;
+            UsingPad = false;
+        }
+    }
 
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -78,7 +101,7 @@ public sealed class InputState
     {
         if (PointerDown == down) return;
         PointerDown = down;
-        if (down) { PointerPressed = true; PressPosition = Pointer; }
+        if (down) { PointerPressed = true; PressPosition = Pointer; UsingPad = false; }
         else PointerReleased = true;
     }
 

@@ -4,6 +4,7 @@ using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
+using Flipside.Game.State;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -11,8 +12,6 @@ namespace Flipside.Game.Scenes;
 /// <summary>The leaderboard screen: the list, share and back.</summary>
 public static class LeaderboardScene
 {
-    public const string Name = "02_LeaderboardMenu";
-
     public sealed class Parts
     {
         public LeaderboardView.Parts List = null!;
@@ -21,7 +20,7 @@ public static class LeaderboardScene
 
     public static Parts? Last { get; private set; }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Leaderboard, _ => Build());
 
     private static void Build()
     {
@@ -38,7 +37,9 @@ public static class LeaderboardScene
         Label(card.GameObject, "Title", new UiRect(0, 14, 900, 64), "Leaderboard", 52, TextAlign.Center, Palette.Gold);
         parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 90, 840, 480));
         var menu = parts.List.Menu;
-        parts.Back = Button(card.GameObject, "Back", new UiRect(30, 588, 240, 72), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B);
+        parts.Back = Button(card.GameObject, "Back", new UiRect(30, 588, 240, 72), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B, Key.PadEast);
         parts.Share = Button(card.GameObject, "Share", new UiRect(630, 588, 240, 72), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
+        // Toasts (a failed query, say) sit above Back and Share, never over them.
+        E.Toasts.BottomEdge = card.Rect.Y + parts.Back.Rect.Y - 8;
     }
 }

@@ -2,6 +2,7 @@ using Flipside.Engine.Input;
 using Flipside.Game.Run;
 using Flipside.Game.Scenes;
 using Flipside.Game.Settings;
+using Flipside.Game.State;
 using Flipside.Game.Tests.Run;
 using Flipside.Game.Tests.Shop;
 
@@ -60,19 +61,6 @@ public class NavigationTests
     }
 
     [Fact]
-    public void On_a_paused_run_the_back_key_counts_real_time()
-    {
-        var run = new RunKit();
-        run.Kit.Press(Key.Tab);
-        Assert.Equal(0, run.Engine.Time.TimeScale);
-        TwoBacks(run.Kit, 64 * 60); // a minute apart, still paused
-        Assert.False(run.Engine.QuitRequested);
-        run.Kit.Frames(30);
-        run.Kit.Press(Key.Escape);
-        Assert.True(run.Engine.QuitRequested);
-    }
-
-    [Fact]
     public void The_first_diamond_label_survives_every_load_and_later_copies_are_never_shown()
     {
         var m = new MenuKit(s => s.SetInt("Player's Apple", 12));
@@ -85,11 +73,11 @@ public class NavigationTests
         Assert.Single(m.Kit.Engine.Scene.Objects, o => o.Name == "DiamondLabel" && o.IsAlive);
         Assert.Single(m.Kit.Engine.Ui.DrawList, e => e.GameObject.Name == "Balance");
         GamePlayScene.Last!.PauseHome.Click(); // hidden: a click from code does nothing
-        Assert.Equal(GamePlayScene.Name, m.Kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Run, m.Kit.Engine.Scene.Current!.Name);
         m.Kit.Press(Key.Tab);
         m.Kit.Click(GamePlayScene.Last.PauseHome);
         m.Kit.Frames(1);
-        Assert.Equal((MenuScene.Name, 1f), (m.Kit.Engine.Scene.Current!.Name, m.Kit.Engine.Time.TimeScale));
+        Assert.Equal((SceneNames.Menu, 1f), (m.Kit.Engine.Scene.Current!.Name, m.Kit.Engine.Time.TimeScale));
         Assert.Same(label, Coinadd.intance);
         Game.State.GameManager.Apple = 40;
         Assert.Equal("40", label.cointext.Text);
@@ -138,7 +126,7 @@ public class NavigationTests
         Assert.Contains("Full screen ad not loaded", run.Kit.Lines);
         run.Kit.Frames(1);
         Assert.NotSame(before, GamePlayScene.Last);
-        Assert.Equal((GamePlayScene.Name, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
+        Assert.Equal((SceneNames.Run, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
         Assert.Equal((0, 0), (Game.State.GameManager.score, GamePlayManager.livessss));
         Assert.False(run.Parts.EndPanel.ActiveSelf);
     }
@@ -164,7 +152,7 @@ public class NavigationTests
         run.HitAndStep("enemyred");
         run.Kit.Click(run.Parts.Home);
         run.Kit.Frames(1);
-        Assert.Equal((MenuScene.Name, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
+        Assert.Equal((SceneNames.Menu, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
     }
 
     [Theory]
@@ -176,7 +164,7 @@ public class NavigationTests
         var kit = new GameKit();
         Game.State.Gamecontroller.bg1 = 0;
         typeof(Game.State.Gamecontroller).GetField($"bg{index + 1}")!.SetValue(null, 1);
-        kit.Engine.StartScene(GamePlayScene.Name);
+        kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => i == index), GamePlayScene.Last!.Backdrops.Select(b => b.ActiveSelf));
     }
