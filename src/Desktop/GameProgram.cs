@@ -20,6 +20,12 @@ public static class GameProgram
     /// <summary>Runs the game as the options say; returns the exit code.</summary>
     public static int Run(ProgramOptions options)
     {
+        if (options.WriteIcon is { } icon)
+        {
+            DesktopHost.SavePng(AppIcon.Build(), icon);
+            return 0;
+        }
+
         // Checked before anything opens, so a bad script leaves no trace.
         InputScript? script = null;
         if (options.Script is { } scriptPath)
@@ -75,7 +81,14 @@ public static class GameProgram
         GameContent.Prepare();
         var toasts = new ToastRelay();
         var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
-        var hostOptions = new DesktopHostOptions { Fullscreen = options.Fullscreen, ScreenshotPath = options.Screenshot, Frames = options.Frames };
+        var hostOptions = new DesktopHostOptions
+        {
+            Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
+            PlacementPath = options.PlacementPath,
+            Icon = AppIcon.Build(),
+            ScreenshotPath = options.Screenshot,
+            Frames = options.Frames,
+        };
         if (!options.Headless) DesktopHost.OpenWindow(hostOptions);
         using var store = opening.GetAwaiter().GetResult();
 

@@ -44,7 +44,7 @@ public static class ProgramCommand
         var backend = new Option<string?>("--backend") { Description = "Use a shared back-end server at this URL instead of the embedded one", HelpName = "URL" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save.db and, with this option, flipside.log too (default $XDG_DATA_HOME/flipside, else ~/.local/share/flipside; the log in $XDG_STATE_HOME/flipside, else ~/.local/state/flipside)", HelpName = "DIR" };
         var seed = new Option<ulong?>("--seed") { Description = "Fixed seed for the random source, so a run (and a script) replays exactly", HelpName = "N", CustomParser = Number<ulong>("a whole number from 0 to 18446744073709551615") };
-        var windowed = new Option<bool>("--windowed") { Description = "Open a 1280x720 window (the default)" };
+        var windowed = new Option<bool>("--windowed") { Description = "Open in a window (by default the window opens as it was when the game last ended, else 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open fullscreen (F11 toggles at any time)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Draw --frames frames, save the window as a PNG to FILE, and exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Frames to run (needed with --screenshot and --headless)", HelpName = "N", CustomParser = Number<int>("a whole number") };
@@ -57,11 +57,12 @@ public static class ProgramCommand
             Description = "Replay timed input from FILE, one event a line: 'SECONDS KEY', 'SECONDS click X Y' (a point of the 1280x720 canvas) or 'SECONDS type TEXT'; '#' starts a comment",
             HelpName = "FILE",
         };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit (for desktop entries)", HelpName = "FILE" };
         var verbose = new Option<bool>("--verbose") { Description = $"Every log line on stderr, debug lines included (by default stderr shows warnings and errors only; {LogSetting}=debug keeps debug lines in the log file)" };
 
         var root = new RootCommand("Flipside: a side-scrolling runner. Space flips, Esc goes back, F11 toggles fullscreen.")
         {
-            backend, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose,
+            backend, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon,
         };
 
         root.Validators.Add(r =>
@@ -94,6 +95,7 @@ public static class ProgramCommand
                 StateDir = Path.GetFullPath(given ?? DataFolder.DefaultState(environment)),
                 Seed = r.GetValue(seed) ?? (ulong)Environment.TickCount64,
                 Fullscreen = r.GetValue(fullscreen),
+                Windowed = r.GetValue(windowed),
                 Headless = r.GetValue(headless),
                 Screenshot = r.GetValue(screenshot),
                 Frames = r.GetValue(frames) ?? 0,
@@ -103,6 +105,7 @@ public static class ProgramCommand
                 Script = r.GetValue(script),
                 Verbose = r.GetValue(verbose),
                 DebugLog = string.Equals(environment(LogSetting), "debug", StringComparison.OrdinalIgnoreCase),
+                WriteIcon = r.GetValue(writeIcon),
             });
         });
         return root;

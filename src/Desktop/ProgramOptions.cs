@@ -16,6 +16,8 @@ public sealed record ProgramOptions
     public required ulong Seed { get; init; }
     /// <summary>Start fullscreen rather than in a window.</summary>
     public bool Fullscreen { get; init; }
+    /// <summary>Start in a window even if the last game ended fullscreen.</summary>
+    public bool Windowed { get; init; }
     /// <summary>No window: step the loop with <see cref="Dt"/>.</summary>
     public bool Headless { get; init; }
     /// <summary>PNG to save after <see cref="Frames"/> frames.</summary>
@@ -40,10 +42,19 @@ public sealed record ProgramOptions
     /// <summary>Debug lines kept in the log file.</summary>
     public bool DebugLog { get; init; }
 
+    /// <summary>Write the window icon to this PNG file and exit.</summary>
+    public string? WriteIcon { get; init; }
+
+    /// <summary>
+    /// Where the window's place is kept between games; none for screenshots and scripts,
+    /// whose pictures must not depend on where a player last left the window.
+    /// </summary>
+    public string? PlacementPath => Screenshot is null && Script is null ? Path.Combine(StateDir, "window.json") : null;
+
     /// <summary>One line for the log: everything in force.</summary>
     public string Describe(string scene) =>
         $"data folder {DataDir}, seed {Seed}, " +
-        (Headless ? $"headless, dt {Dt:0.######} s" : Fullscreen ? "fullscreen" : "windowed") +
+        (Headless ? $"headless, dt {Dt:0.######} s" : Fullscreen ? "fullscreen" : Windowed ? "windowed" : "window as last time") +
         $", scene {scene}, backend {(Backend is null ? "embedded" : Backend.ToString())}" +
         (Mute ? ", muted" : "") +
         (Frames > 0 ? $", {Frames} frames" : "") +
