@@ -148,12 +148,12 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?>(Defaults) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--backend", "http://127.0.0.1:9/" }, env);
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "menu", "--backend", "http://127.0.0.1:9/" }, env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(dir.File("share/flipside/save.db")), r.ToString());
         Assert.False(File.Exists(dir.File("share/flipside/flipside.log")));
         string log = Poll.ReadShared(dir.File("state/flipside/flipside.log"));
-        Assert.Contains("Scene loaded: demo", log);
+        Assert.Contains("Scene loaded: " + SceneNames.Menu, log);
         Assert.Contains("state folder " + dir.File("state/flipside"), log);
         // Plain lines stay in the file; nothing went wrong, so the terminal hears nothing.
         Assert.Equal("", r.Stderr);
