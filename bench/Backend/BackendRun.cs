@@ -142,11 +142,13 @@ public static class BackendRun
         }
     }
 
+    private static readonly string[] Permissions = ["public_profile", "user_friends"];
+
     private static async Task<string> PlayerAsync(HttpClient http, Uri server, string stem)
     {
         string name = stem + "-" + Guid.NewGuid().ToString("N")[..8];
         (await http.PostAsJsonAsync(new Uri(server, "identity/accounts"), new { name, password = "bench-pass" })).EnsureSuccessStatusCode();
-        var login = await http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = "bench-pass", permissions = new[] { "public_profile", "user_friends" } });
+        var login = await http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = "bench-pass", permissions = Permissions });
         string token = (await login.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("accessToken").GetString()!;
         var game = await http.PostAsJsonAsync(new Uri(server, "Client/LoginWithFacebook"), new { TitleId = "flipside", AccessToken = token, CreateAccount = true });
         return (await game.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data").GetProperty("SessionTicket").GetString()!;

@@ -5,7 +5,9 @@ namespace Flipside.Bench.Dispatch;
 /// <summary>A behaviour whose every-frame work is a field increment.</summary>
 public sealed class Counter : Behaviour
 {
-    public int Count;
+    private int _count;
 
-    public override void OnUpdate() => Count++;
+    public int Count => _count;
+
+    public override void OnUpdate() => _count++;
 }

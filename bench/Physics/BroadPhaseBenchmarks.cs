@@ -16,7 +16,7 @@ public class BroadPhaseBenchmarks
     private BroadPhase _broad = null!;
 
     [Params(32, 10_000)]
-    public int Colliders;
+    public int Colliders { get; set; }
 
     [GlobalSetup]
     public void Setup()

@@ -17,7 +17,7 @@ public class RoutineResumeBenchmarks
     private List<Ticker> _tickers = null!;
 
     [Params(1, 1000)]
-    public int Routines;
+    public int Routines { get; set; }
 
     [GlobalSetup]
     public void Setup()

@@ -6,13 +6,15 @@ namespace Flipside.Bench.Routines;
 /// <summary>Owns a routine that waits one frame, forever.</summary>
 public sealed class Ticker : Behaviour
 {
-    public long Steps;
+    private long _steps;
+
+    public long Steps => _steps;
 
     public IEnumerator<Wait> Forever()
     {
         while (true)
         {
-            Steps++;
+            _steps++;
             yield return Wait.NextFrame;
         }
     }

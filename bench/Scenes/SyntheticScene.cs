@@ -100,7 +100,7 @@ public static class SyntheticScene
             canvas.AddComponent<Hud>().Meter = slider;
         });
         // The pointer rests over a button, so hovering and hit tests run every frame.
-        engine.Input.Pointer = new Vector2(1000, 50);
+        engine.Input.PointerPosition = new Vector2(1000, 50);
         engine.Frame(1f / 300);
     }
 }

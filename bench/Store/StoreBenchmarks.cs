@@ -10,12 +10,13 @@ namespace Flipside.Bench.Store;
 /// <see cref="StoreLatencyRun"/> (<c>--store-latency</c>), which times every write.
 /// </summary>
 [MemoryDiagnoser]
-public class StoreBenchmarks
+public class StoreBenchmarks : IDisposable
 {
     private string _folder = null!;
     private KeyValueStore _store = null!;
     private BareUpsert _bare = null!;
     private int _value;
+    private bool _disposed;
 
     [GlobalSetup]
     public void Setup()
@@ -26,11 +27,16 @@ public class StoreBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _store.Dispose();
         _bare.Dispose();
         Directory.Delete(_folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true)]

@@ -39,13 +39,15 @@ internal sealed class FontSet : IDisposable
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? Path => _path;
 
+    /// <summary>Password dots, ellipsis, dashes, quotes, arrows and the multiplication sign.</summary>
+    private static readonly int[] Symbols = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7];
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        // Password dots, ellipsis, dashes, quotes, arrows and the multiplication sign.
-        list.AddRange(new[] { 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7 });
+        list.AddRange(Symbols);
         return list.ToArray();
     }
 

@@ -47,7 +47,7 @@ internal sealed class InputReader
         }
         ReadPad(input, pad);
 
-        input.Pointer = box.ToCanvas(Rl.GetMousePosition());
+        input.PointerPosition = box.ToCanvas(Rl.GetMousePosition());
         input.SetPointerDown(Rl.IsMouseButtonDown(MouseButton.Left));
         input.Wheel = Rl.GetMouseWheelMove();
 

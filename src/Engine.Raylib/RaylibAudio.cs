@@ -48,7 +48,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     public void Play(AudioSource source, AudioClip clip)
     {
         if (_silent is not null) { _silent.Play(source, clip); return; }
-        Stop(source);
+        Halt(source);
         var v = new Voice { Alias = Rl.LoadSoundAlias(SoundOf(clip)), Loop = source.Loop };
         _voices[source] = v;
         Rl.SetSoundVolume(v.Alias, Volume(source));
@@ -80,16 +80,16 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     }
 
     /// <inheritdoc />
-    public void Resume(AudioSource source)
+    public void Unpause(AudioSource source)
     {
-        if (_silent is not null) { _silent.Resume(source); return; }
+        if (_silent is not null) { _silent.Unpause(source); return; }
         if (_voices.TryGetValue(source, out var v)) { v.Paused = false; Rl.ResumeSound(v.Alias); }
     }
 
     /// <inheritdoc />
-    public void Stop(AudioSource source)
+    public void Halt(AudioSource source)
     {
-        if (_silent is not null) { _silent.Stop(source); return; }
+        if (_silent is not null) { _silent.Halt(source); return; }
         if (!_voices.Remove(source, out var v)) return;
         Rl.StopSound(v.Alias);
         Rl.UnloadSoundAlias(v.Alias);
@@ -113,7 +113,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             Rl.SetSoundVolume(v.Alias, Volume(source));
             if (v.Loop && !v.Paused && !Rl.IsSoundPlaying(v.Alias)) Rl.PlaySound(v.Alias);
         }
-        foreach (var s in _scratch) Stop(s);
+        foreach (var s in _scratch) Halt(s);
     }
 
     private static float Volume(AudioSource s) => s.Mute ? 0 : Math.Clamp(s.Volume, 0, 1);

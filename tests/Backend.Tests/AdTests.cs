@@ -6,7 +6,7 @@ namespace Flipside.Backend.Tests;
 /// <summary>House interstitials: fill, no fill, creatives and their links.</summary>
 public sealed class AdTests
 {
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Full_fill_serves_a_creative_whose_image_and_link_work(string store)
     {
         await using var server = await TestServer.StartAsync(store, o => o with { AdFillRate = 1 });

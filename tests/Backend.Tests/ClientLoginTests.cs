@@ -6,7 +6,7 @@ namespace Flipside.Backend.Tests;
 /// <summary>Game login with a social token, session tickets and display names.</summary>
 public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task First_login_creates_the_player_and_later_ones_reuse_it(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -28,7 +28,7 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.NotEqual(id, other.GetProperty("PlayFabId").GetString());
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Login_refuses_bad_titles_tokens_and_missing_players(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -43,7 +43,7 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         (await api.GameLoginAsync(token, createAccount: false)).AssertError(HttpStatusCode.BadRequest, "AccountNotFound");
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_token_issued_for_one_title_is_refused_by_another(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -85,7 +85,7 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(HttpStatusCode.OK, (await api.PostAsync(route, body, ticket: p.Ticket, headers: [("X-Title-Id", "flipside")])).Status);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Tickets_expire_and_a_new_login_gives_a_working_one(string store)
     {
         var clock = new ManualClock();
@@ -100,7 +100,7 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(HttpStatusCode.OK, (await server.Api.PostScoreAsync(p with { Ticket = ticket }, "Default", 3)).Status);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_ticket_writes_only_its_own_player(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -146,7 +146,7 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         return data;
     }
 
-    [Theory, MemberData(nameof(DisplayNames))]
+    [StoreTheory, MemberData(nameof(DisplayNames))]
     public async Task Display_name_bounds(string store, string why, string? name, string? kept)
     {
         var api = (await fixture.Server(store)).Api;
@@ -168,7 +168,7 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         }
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_display_name_may_be_the_own_social_id_but_not_another_accounts(string store)
     {
         var api = (await fixture.Server(store)).Api;

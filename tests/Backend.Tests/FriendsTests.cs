@@ -15,7 +15,7 @@ public sealed class FriendsTests(ServerFixture fixture, FriendsTests.TwoFriendsA
 
     private static List<string> Ids(JsonElement list) => list.EnumerateArray().Select(e => e.GetProperty("id").GetString()!).ToList();
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_player_is_found_by_any_case_of_the_name_or_by_the_friend_code(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -40,7 +40,7 @@ public sealed class FriendsTests(ServerFixture fixture, FriendsTests.TwoFriendsA
         (await api.GetAsync("/identity/players?name=" + Uri.EscapeDataString(ann.Name))).AssertError(HttpStatusCode.Unauthorized);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Requests_are_declined_accepted_cancelled_and_friendships_ended_by_either_side(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -111,7 +111,7 @@ public sealed class FriendsTests(ServerFixture fixture, FriendsTests.TwoFriendsA
         return data;
     }
 
-    [Theory, MemberData(nameof(Refusals))]
+    [StoreTheory, MemberData(nameof(Refusals))]
     public async Task Refused_friend_requests_answer_in_the_error_shape_and_change_nothing(string store, string why)
     {
         var api = (await limited.Server(store)).Api;

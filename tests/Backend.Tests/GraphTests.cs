@@ -39,7 +39,7 @@ public sealed class GraphTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal((width, height), (fetched.Width, fetched.Height));
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Pictures_belong_to_their_account(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -71,7 +71,7 @@ public sealed class GraphTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Contains(field, r.DetailFields);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Friendship_holds_only_when_both_sides_asked(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -106,7 +106,7 @@ public sealed class GraphTests(ServerFixture fixture) : IClassFixture<ServerFixt
         (await api.PostAsync($"/identity/friends/{b.UserId}", null)).AssertError(HttpStatusCode.Unauthorized);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Feed_post_is_recorded_and_returns_its_id(string store)
     {
         var api = (await fixture.Server(store)).Api;

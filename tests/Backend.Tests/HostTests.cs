@@ -23,14 +23,14 @@ public sealed class HostTests
         Assert.NotEqual(a.Http.BaseAddress!.Port, b.Http.BaseAddress!.Port);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Postgres_and_sqlite_report_their_store(string store)
     {
         await using var s = await TestServer.StartAsync(store);
         Assert.Equal(store, (await s.Api.GetAsync("/health")).Json.GetProperty("store").GetString());
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Servers_starting_at_once_on_one_empty_store_share_one_schema(string store)
     {
         var (folder, db, admin, database) = await TestServer.NewStoreAsync(store);

@@ -6,7 +6,7 @@ namespace Flipside.Backend.Tests;
 /// <summary>Accounts, logins and access tokens of the social service.</summary>
 public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Created_account_logs_in_and_its_token_reads_the_profile(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -39,7 +39,7 @@ public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal(HttpStatusCode.OK, (await api.GetAsync("/graph/me", token)).Status);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Names_are_unique_whatever_their_case(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -80,7 +80,7 @@ public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerF
         return data;
     }
 
-    [Theory, MemberData(nameof(AccountNames))]
+    [StoreTheory, MemberData(nameof(AccountNames))]
     public async Task Account_names_are_visible_text_kept_in_NFC(string store, string why, string? name, string? kept)
     {
         // The cases' names differ from each other and from every made-up name, so they share the class's server.
@@ -112,7 +112,7 @@ public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerF
         }
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Wrong_password_and_unknown_name_are_refused_alike(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -123,7 +123,7 @@ public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.False(wrong.TryGetProperty("accessToken", out _));
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Missing_forged_and_revoked_tokens_are_refused(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -143,7 +143,7 @@ public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal(HttpStatusCode.OK, (await api.GetAsync("/graph/me", other)).Status);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Tokens_expire_after_their_lifetime(string store)
     {
         var clock = new ManualClock();

@@ -8,7 +8,7 @@ public sealed class LeaderboardTests(ServerFixture fixture) : IClassFixture<Serv
 {
     private static string NewStatistic() => "Board" + Guid.NewGuid().ToString("N")[..12];
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Ties_go_to_whoever_reached_the_value_first(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -33,7 +33,7 @@ public sealed class LeaderboardTests(ServerFixture fixture) : IClassFixture<Serv
             (await api.BoardAsync(p[0], stat)).Select(e => e.Id));
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Pages_of_a_tied_board_never_repeat_or_skip(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -62,7 +62,7 @@ public sealed class LeaderboardTests(ServerFixture fixture) : IClassFixture<Serv
         }
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Friends_board_ranks_the_player_among_mutual_friends(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -96,7 +96,7 @@ public sealed class LeaderboardTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal([stranger.PlayFabId, oneSided.PlayFabId, f2.PlayFabId, f1.PlayFabId, me.PlayFabId], (await api.BoardAsync(me, stat)).Select(e => e.Id));
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Boards_are_per_title(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -135,7 +135,7 @@ public sealed class LeaderboardTests(ServerFixture fixture) : IClassFixture<Serv
         }
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Page_size_defaults_to_10_and_reaches_100(string store)
     {
         var api = (await fixture.Server(store)).Api;

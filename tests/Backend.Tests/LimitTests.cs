@@ -16,7 +16,7 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
         return head + new string('p', size - head.Length - 2) + "\"}";
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Bodies_up_to_64_KiB_are_read_and_larger_ones_are_a_400(string store)
     {
         var api = (await fixture.Server(store)).Api;

@@ -4,7 +4,7 @@ using Flipside.Backend.Tests.Support;
 namespace Flipside.Backend.Tests;
 
 /// <summary>Many clients at once and big boards: no lost update, no repeated or skipped entry.</summary>
-[Collection(AloneCollection.Name)]
+[Collection(Alone.Name)]
 public sealed class ScaleTests
 {
     private static async Task<T[]> InBatches<T>(int count, int parallel, Func<int, Task<T>> make)
@@ -26,7 +26,7 @@ public sealed class ScaleTests
         return results;
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Two_hundred_concurrent_clients_posting_a_hundred_scores_lose_no_update(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -59,7 +59,7 @@ public sealed class ScaleTests
         Assert.All(await api.BoardAsync(players[0], "Highest", 0, 100), e => Assert.Equal(99, e.Value));
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Ten_thousand_players_with_a_thousand_way_tie_page_into_exactly_ten_thousand_entries(string store)
     {
         await using var server = await TestServer.StartAsync(store);

@@ -7,7 +7,7 @@ namespace Flipside.Backend.Tests;
 /// <summary>Passwords, tokens and tickets appear in no log, no other reply and not in the store.</summary>
 public sealed class SecretTests
 {
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Secrets_never_reach_logs_replies_or_the_store(string store)
     {
         await using var server = await TestServer.StartAsync(store, o => o with { LoginFailuresPerAccount = 2 });

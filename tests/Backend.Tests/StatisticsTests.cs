@@ -29,7 +29,7 @@ public sealed class StatisticsTests(ServerFixture fixture) : IClassFixture<Serve
         }
     }
 
-    [Theory, MemberData(nameof(Aggregations))]
+    [StoreTheory, MemberData(nameof(Aggregations))]
     public async Task Posted_values_fold_as_the_statistic_is_configured(string store, string statistic, long[] posts, int expected)
     {
         var api = (await fixture.Server(store)).Api;
@@ -41,7 +41,7 @@ public sealed class StatisticsTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal((p.PlayFabId, expected, 0), (mine.Id, mine.Value, mine.Position));
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Several_statistics_in_one_call_each_fold_their_own_way(string store)
     {
         var api = (await fixture.Server(store)).Api;

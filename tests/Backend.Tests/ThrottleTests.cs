@@ -14,7 +14,7 @@ public sealed class ThrottleTests
         Assert.Equal(seconds, r.RetryAfter);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Statistic_updates_are_limited_per_player(string store)
     {
         var clock = new ManualClock();

@@ -10,6 +10,8 @@ namespace Flipside.Desktop.Tests;
 /// <summary>The program from a fresh data folder, driven by a script without a window.</summary>
 public class FirstLaunchTests
 {
+    private static readonly string[] SavedKeys = ["Player's Apple", "buypinkgirl", "player1", "selectpinkgirl", "buybg5", "bg1", "bg5", "sound", "gamesound", "controlstate"];
+
     /// <summary>A server that is not there: every service call fails, so no ad ever fills.</summary>
     public const string NoServer = "http://127.0.0.1:9/";
 
@@ -61,7 +63,7 @@ public class FirstLaunchTests
 
         using (var store = KeyValueStore.Open(Path.Combine(data, "save.db"), new Log(new MemoryLogSink())))
         {
-            var saved = new[] { "Player's Apple", "buypinkgirl", "player1", "selectpinkgirl", "buybg5", "bg1", "bg5", "sound", "gamesound", "controlstate" }
+            var saved = SavedKeys
                 .Select(k => store.GetInt(k, -1)).ToArray();
             Assert.Equal([5 * 25000 - MenuScene.CharacterPrice - 100, 1, 0, 1, 1, 0, 1, 1, 1, 1], saved);
         }

@@ -37,7 +37,7 @@ public class ProgramTests
         using var dir = new TempDir();
         string data = dir.File("data");
         var args = new List<string> { "--headless", "--frames", "30", "--scene", "menu", "--data-dir", data };
-        if (shared) args.AddRange(new[] { "--backend", "http://127.0.0.1:9/" });
+        if (shared) args.AddRange(["--backend", "http://127.0.0.1:9/"]);
         var r = BuiltProgram.Run(args, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
@@ -148,7 +148,7 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?>(Defaults) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "menu", "--backend", "http://127.0.0.1:9/" }, env);
+        var r = BuiltProgram.Run(["--headless", "--frames", "30", "--scene", "menu", "--backend", "http://127.0.0.1:9/"], env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(dir.File("share/flipside/save.db")), r.ToString());
         Assert.False(File.Exists(dir.File("share/flipside/flipside.log")));
@@ -201,7 +201,7 @@ public class ProgramTests
     [Fact]
     public void Help_lists_every_option()
     {
-        var r = BuiltProgram.Run(new[] { "--help" }, NoDisplay);
+        var r = BuiltProgram.Run(["--help"], NoDisplay);
         Assert.Equal(0, r.ExitCode);
         foreach (var o in new[] { "--backend", "--data-dir", "--seed", "--windowed", "--fullscreen", "--screenshot", "--frames", "--headless", "--dt", "--mute", "--scene", "--script", "--verbose" })
             Assert.Contains(o, r.Stdout);

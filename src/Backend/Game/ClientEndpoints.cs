@@ -5,7 +5,6 @@ using Flipside.Backend.Social;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace Flipside.Backend.Game;
 
@@ -67,7 +66,7 @@ internal static partial class ClientEndpoints
         var (playerId, created) = player.Value;
         var expires = b.Options.Clock.GetUtcNow() + b.Options.SessionTicketLifetime;
         var ticket = await b.Game.IssueTicketAsync(playerId, req.TitleId!, b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
-        b.Log.LogInformation("Player {PlayerId} of title {TitleId} logged in{Created}", playerId, req.TitleId, created ? " (new)" : "");
+        b.Log.PlayerLoggedIn(playerId, req.TitleId!, created ? " (new)" : "");
         return Api.Data(new LoginWithFacebookResult(playerId, ticket, created, expires.ToString("O")));
     }
 

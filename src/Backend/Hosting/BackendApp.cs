@@ -39,7 +39,8 @@ internal static class BackendApp
             var context = new BackendContext(options, db, log);
             foreach (var title in options.Titles)
                 await context.Game.EnsureTitleAsync(title, context.Now, ct);
-            log.LogInformation("Store {Store} at schema version {Version}; titles {Titles}", db.Description, version, string.Join(", ", options.Titles.Select(t => t.Id)));
+            if (log.IsEnabled(LogLevel.Information))
+                log.StoreReady(db.Description, version, string.Join(", ", options.Titles.Select(t => t.Id)));
 
             app.Use(async (ctx, next) =>
             {
@@ -53,7 +54,7 @@ internal static class BackendApp
                 }
                 catch (Exception e)
                 {
-                    log.LogError(e, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                    log.RequestFailed(e, ctx.Request.Method, ctx.Request.Path);
                     if (!ctx.Response.HasStarted)
                     {
                         ctx.Response.Clear();

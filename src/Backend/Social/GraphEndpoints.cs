@@ -5,7 +5,6 @@ using Flipside.Backend.Imaging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace Flipside.Backend.Social;
 
@@ -122,7 +121,7 @@ internal static class GraphEndpoints
         if (!check.Ok)
             return Api.Fail(check.ToError());
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", b.Now, ctx.RequestAborted);
-        b.Log.LogInformation("Account {UserId} shared post {PostId}", identity.UserId, id);
+        b.Log.PostShared(identity.UserId, id);
         return Api.Plain(new PostReply(id));
     }
 

@@ -4,7 +4,6 @@ using Flipside.Backend.Security;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace Flipside.Backend.Social;
 
@@ -51,7 +50,7 @@ internal static class IdentityEndpoints
         var id = await b.Social.CreateUserAsync(name!, hash, b.Now, ctx.RequestAborted);
         if (id is null)
             return Api.Fail(Errors.NameTaken());
-        b.Log.LogInformation("Account {UserId} created", id);
+        b.Log.AccountCreated(id);
         return Api.Plain(new CreateAccountReply(id));
     }
 
@@ -92,7 +91,7 @@ internal static class IdentityEndpoints
         {
             b.LoginFailuresByAccount.Record(accountKey);
             b.LoginFailuresByAddress.Record(addressKey);
-            b.Log.LogInformation("Failed login for account name {Name}", req.Name);
+            b.Log.LoginFailed(req.Name);
             return Api.Fail(Errors.InvalidLogin());
         }
 
@@ -100,7 +99,7 @@ internal static class IdentityEndpoints
         var granted = Permissions.Known.Where(p => p == Permissions.PublicProfile || asked.Contains(p)).ToList();
         var expires = b.Options.Clock.GetUtcNow() + b.Options.AccessTokenLifetime;
         var token = await b.Social.IssueTokenAsync(user.Id, granted, req.AppId ?? "", b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
-        b.Log.LogInformation("Account {UserId} logged in", user.Id);
+        b.Log.AccountLoggedIn(user.Id);
         return Api.Plain(new LoginReply(token, user.Id, expires.ToString("O"), granted, req.AppId ?? ""));
     }
 

@@ -29,8 +29,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var item = new Item<T>(work, ct);
-        if (!_queue.Writer.TryWrite(item))
-            throw new ObjectDisposedException(nameof(SqliteWriter));
+        bool queued = _queue.Writer.TryWrite(item);
+        ObjectDisposedException.ThrowIf(!queued, this);
         return item.Done.Task;
     }
 

@@ -14,6 +14,8 @@ namespace Flipside.Desktop.Scripting;
 /// </summary>
 public sealed class InputScript
 {
+    private static readonly char[] Blanks = [' ', '\t'];
+
     private InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
 
     /// <summary>The events in time order; events at the same time keep their order in the file.</summary>
@@ -42,14 +44,14 @@ public sealed class InputScript
     {
         ScriptFormatException Bad(string problem) => new(source, number, problem);
 
-        int space = line.IndexOfAny(new[] { ' ', '\t' });
+        int space = line.IndexOfAny(Blanks);
         string timeText = space < 0 ? line : line[..space];
         string rest = space < 0 ? "" : line[(space + 1)..].TrimStart();
         if (!double.TryParse(timeText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
             throw Bad($"'{timeText}' is not a time in seconds (a number such as 1.5)");
         if (rest.Length == 0) throw Bad("a time must be followed by a key, 'click X Y' or 'type TEXT'");
 
-        int sp = rest.IndexOfAny(new[] { ' ', '\t' });
+        int sp = rest.IndexOfAny(Blanks);
         string word = sp < 0 ? rest : rest[..sp];
         string args = sp < 0 ? "" : rest[(sp + 1)..];
 
@@ -60,7 +62,7 @@ public sealed class InputScript
         }
         if (word == "click")
         {
-            var parts = args.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            var parts = args.Split(Blanks, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 2) throw Bad("'click' needs two numbers: X Y on the 1280x720 canvas");
             if (!TryCoordinate(parts[0], UiSystem.CanvasWidth, out float x) || !TryCoordinate(parts[1], UiSystem.CanvasHeight, out float y))
                 throw Bad($"'click {args.Trim()}' is not a point of the 1280x720 canvas");

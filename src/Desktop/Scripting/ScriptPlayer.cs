@@ -33,7 +33,7 @@ public sealed class ScriptPlayer
         _held.Clear();
         if (_pointerHeld)
         {
-            input.Pointer = _pointerAt;
+            input.PointerPosition = _pointerAt;
             input.SetPointerDown(false);
             _pointerHeld = false;
         }
@@ -49,7 +49,7 @@ public sealed class ScriptPlayer
                     _held.Add(e.Key);
                     break;
                 case ScriptEventKind.Click:
-                    input.Pointer = e.Point;
+                    input.PointerPosition = e.Point;
                     input.SetPointerDown(true);
                     _pointerHeld = true;
                     _pointerAt = e.Point;

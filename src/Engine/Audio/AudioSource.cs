@@ -28,7 +28,7 @@ public sealed class AudioSource : Component
         if (IsPaused)
         {
             IsPaused = false;
-            Engine.Audio.Resume(this);
+            Engine.Audio.Unpause(this);
             return;
         }
         Engine.Audio.Play(this, Clip);
@@ -51,15 +51,15 @@ public sealed class AudioSource : Component
     {
         if (!IsPaused) return;
         IsPaused = false;
-        Engine.Audio.Resume(this);
+        Engine.Audio.Unpause(this);
     }
 
     public void Stop()
     {
         IsPaused = false;
-        Engine.Audio.Stop(this);
+        Engine.Audio.Halt(this);
     }
 
     internal override void Register(GameEngine engine) => engine.Scene.AddAudioSource(this);
-    internal override void Unregister(GameEngine engine) => engine.Audio.Stop(this);
+    internal override void Unregister(GameEngine engine) => engine.Audio.Halt(this);
 }

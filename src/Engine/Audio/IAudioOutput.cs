@@ -10,8 +10,10 @@ public interface IAudioOutput
     void PlayOneShot(AudioSource source, AudioClip clip, float volume);
 
     void Pause(AudioSource source);
-    void Resume(AudioSource source);
-    void Stop(AudioSource source);
+    void Unpause(AudioSource source);
+
+    /// <summary>Ends the source's clip; a later play starts it from the beginning.</summary>
+    void Halt(AudioSource source);
 
     /// <summary>True while the source's clip is still sounding.</summary>
     bool IsPlaying(AudioSource source);

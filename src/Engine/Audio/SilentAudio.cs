@@ -25,8 +25,8 @@ public sealed class SilentAudio : IAudioOutput
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume) => _played.Add(clip.Name);
 
     public void Pause(AudioSource source) { }
-    public void Resume(AudioSource source) { }
-    public void Stop(AudioSource source) => _endsAt.Remove(source);
+    public void Unpause(AudioSource source) { }
+    public void Halt(AudioSource source) => _endsAt.Remove(source);
 
     public bool IsPlaying(AudioSource source) => _endsAt.TryGetValue(source, out var end) && _clock() < end;
 

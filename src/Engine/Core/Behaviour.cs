@@ -61,7 +61,7 @@ public abstract class Behaviour : Component
     /// <summary>Runs the routine at once up to its first wait; it ends when this object is hidden or destroyed.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => Engine.Routines.Start(this, steps);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public static void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 

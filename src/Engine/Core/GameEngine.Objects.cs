@@ -88,11 +88,6 @@ public sealed partial class GameEngine
         o.SurvivesSceneLoads = true;
     }
 
-    internal void ObjectShown(GameObject o)
-    {
-        // Behaviours that have not started yet start at the next start phase.
-    }
-
     /// <summary>The first shown behaviour or component of this type, in creation order.</summary>
     public T? FindFirst<T>() where T : class => Scene.FindFirst<T>();
 }

@@ -88,8 +88,6 @@ public sealed class GameObject
         foreach (var c in _components) c.RefreshActive();
         if (!now)
             foreach (var c in _components) c.BecameHidden();
-        else
-            Engine.ObjectShown(this);
         foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
     }
 

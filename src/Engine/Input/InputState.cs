@@ -76,7 +76,7 @@ public sealed class InputState
     private Vector2 _pointer;
 
     /// <summary>Pointer position on the 1280×720 canvas; moving it makes the mouse the device in use.</summary>
-    public Vector2 Pointer
+    public Vector2 PointerPosition
     {
         get => _pointer;
         set
@@ -101,14 +101,14 @@ public sealed class InputState
     {
         if (PointerDown == down) return;
         PointerDown = down;
-        if (down) { PointerPressed = true; PressPosition = Pointer; UsingPad = false; }
+        if (down) { PointerPressed = true; PressPosition = PointerPosition; UsingPad = false; }
         else PointerReleased = true;
     }
 
     /// <summary>A click at a canvas point within one frame.</summary>
     public void Click(float x, float y)
     {
-        Pointer = new Vector2(x, y);
+        PointerPosition = new Vector2(x, y);
         SetPointerDown(true);
         SetPointerDown(false);
     }

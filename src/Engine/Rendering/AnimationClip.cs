@@ -6,7 +6,7 @@ public sealed class AnimationClip
     public AnimationClip(string name, IReadOnlyList<Sprite> frames, float framesPerSecond = 10f, bool loop = true)
     {
         if (frames.Count == 0) throw new ArgumentException("an animation needs at least one frame", nameof(frames));
-        if (framesPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(framesPerSecond);
         Name = name;
         Frames = frames;
         FramesPerSecond = framesPerSecond;

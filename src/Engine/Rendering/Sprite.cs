@@ -38,7 +38,7 @@ public sealed class Sprite
             rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(rect),
                 $"rectangle {rect} lies outside the {texture.Width}x{texture.Height} texture");
-        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
         return new Sprite(texture, rect, pivotX, pivotY, pixelsPerUnit, name);
     }
 

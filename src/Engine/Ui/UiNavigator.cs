@@ -168,7 +168,7 @@ internal sealed class UiNavigator
         }
     }
 
-    private void Activate(UiElement e)
+    private static void Activate(UiElement e)
     {
         switch (e)
         {

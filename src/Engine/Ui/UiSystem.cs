@@ -134,13 +134,13 @@ public sealed class UiSystem
         // By index: a bar's handler may lay the widgets out again.
         for (int i = 0; i < _drawList.Count; i++)
             if (_drawList[i] is ScrollView sv) sv.SyncScrollbar();
-        var over = HitTest(input.Pointer);
+        var over = HitTest(input.PointerPosition);
         foreach (var e in _drawList)
             if (e is Button b) b.IsHovered = e == over;
 
         // The mouse moved or pressed: its hover shows where it is, the selection hides.
-        if (!input.UsingPad && (input.PointerPressed || input.Pointer != _lastPointer)) _navigator.Hide();
-        _lastPointer = input.Pointer;
+        if (!input.UsingPad && (input.PointerPressed || input.PointerPosition != _lastPointer)) _navigator.Hide();
+        _lastPointer = input.PointerPosition;
 
         if (input.PointerPressed)
         {
@@ -151,14 +151,14 @@ public sealed class UiSystem
             if (target is not null) _engine.Guard(target, static a => a.Target.PointerPressed(a.At), (Target: target, At: input.PressPosition));
         }
         if (_captured is not null && input.PointerDown && _captured.IsActiveAndEnabled)
-            _engine.Guard(_captured, static a => a.Target.PointerDragged(a.At), (Target: _captured, At: input.Pointer));
+            _engine.Guard(_captured, static a => a.Target.PointerDragged(a.At), (Target: _captured, At: input.PointerPosition));
         if (input.PointerReleased && _captured is not null)
         {
             var target = _captured;
             _captured = null;
             Layout();
-            bool stillOver = target.IsActiveAndEnabled && HitTest(input.Pointer) == target;
-            _engine.Guard(target, static a => a.Target.PointerReleased(a.At, a.Over), (Target: target, At: input.Pointer, Over: stillOver));
+            bool stillOver = target.IsActiveAndEnabled && HitTest(input.PointerPosition) == target;
+            _engine.Guard(target, static a => a.Target.PointerReleased(a.At, a.Over), (Target: target, At: input.PointerPosition, Over: stillOver));
         }
         if (input.Wheel != 0)
             for (var e = over; e is not null; e = e.Transform.Parent?.GameObject.GetComponent<UiElement>())

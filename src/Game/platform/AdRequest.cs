@@ -4,10 +4,4 @@ namespace Flipside.Game.Platform;
 public sealed record AdRequest
 {
     public IReadOnlyList<string> Keywords { get; init; } = Array.Empty<string>();
-
-    /// <summary>Builds requests the way the service expects; the game adds no options.</summary>
-    public sealed class Builder
-    {
-        public AdRequest Build() => new();
-    }
 }

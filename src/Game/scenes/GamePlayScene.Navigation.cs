@@ -14,19 +14,22 @@ public static partial class GamePlayScene
 {
     public sealed partial class Parts
     {
-        public scene Navigator = null!;
-        public Pause Pauser = null!;
-        public Button PauseButton = null!, Resume = null!, PauseHome = null!;
-        public Button PauseSound = null!, PauseMusic = null!;
-        public GameObject PausePanel = null!;
-        public Admanager Ads = null!;
-        public Controller Layouts = null!;
-        public gameplayaudio Music = null!;
-        public Settingsoundeffect Effects = null!;
-        public audiooo Jingle = null!;
-        public Coinadd DiamondLabel = null!;
+        public scene Navigator { get; set; } = null!;
+        public Pause Pauser { get; set; } = null!;
+        public Button PauseButton { get; set; } = null!;
+        public Button Resume { get; set; } = null!;
+        public Button PauseHome { get; set; } = null!;
+        public Button PauseSound { get; set; } = null!;
+        public Button PauseMusic { get; set; } = null!;
+        public GameObject PausePanel { get; set; } = null!;
+        public Admanager Ads { get; set; } = null!;
+        public Controller Layouts { get; set; } = null!;
+        public gameplayaudio Music { get; set; } = null!;
+        public Settingsoundeffect Effects { get; set; } = null!;
+        public audiooo Jingle { get; set; } = null!;
+        public Coinadd DiamondLabel { get; set; } = null!;
         /// <summary>The flip control of the second layout (the first is <see cref="Flip"/>).</summary>
-        public Button Flip2 = null!;
+        public Button Flip2 { get; set; } = null!;
     }
 
     public static readonly UiRect PauseRect = new(600, 12, 80, 64);

@@ -17,16 +17,19 @@ public static partial class GamePlayScene
 {
     public sealed partial class Parts
     {
-        public Enemyspawner Enemies = null!;
-        public redenemyscripts RedEnemies = null!;
-        public Daimond Diamonds = null!;
-        public Clouds Clouds = null!;
-        public SpawnManager Obstacles = null!;
-        public SpawnGuard Guard = null!;
-        public Template BloodTemplate = null!, KnifeTemplate = null!;
-        public GameObject CleanUp = null!;
-        public GameObject Attack = null!;
-        public Button Knife = null!, ShieldButton = null!, PotionButton = null!;
+        public Enemyspawner Enemies { get; set; } = null!;
+        public redenemyscripts RedEnemies { get; set; } = null!;
+        public Daimond Diamonds { get; set; } = null!;
+        public Clouds Clouds { get; set; } = null!;
+        public SpawnManager Obstacles { get; set; } = null!;
+        public SpawnGuard Guard { get; set; } = null!;
+        public Template BloodTemplate { get; set; } = null!;
+        public Template KnifeTemplate { get; set; } = null!;
+        public GameObject CleanUp { get; set; } = null!;
+        public GameObject Attack { get; set; } = null!;
+        public Button Knife { get; set; } = null!;
+        public Button ShieldButton { get; set; } = null!;
+        public Button PotionButton { get; set; } = null!;
     }
 
     /// <summary>Lane centres: hazards and diamonds on the floor side and on the ceiling side.</summary>

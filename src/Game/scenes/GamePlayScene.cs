@@ -23,19 +23,22 @@ public static partial class GamePlayScene
     /// <summary>Objects of the built scene, for the scene's own wiring and for tests.</summary>
     public sealed partial class Parts
     {
-        public PlayerController Player = null!;
-        public GamePlayManager Manager = null!;
-        public GameObject EndPanel = null!;
-        public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!;
-        public GameObject RestartIndicator = null!;
-        public GameObject ControlsHint = null!;
-        public GameObject LeaderboardPanel = null!;
-        public Button Flip = null!;
-        public GameObject Hud = null!;
-        public GameObject[] TierMarkers = null!;
-        public GameObject[] Backdrops = null!;
-        public GameObject Shield = null!;
-        public LeaderboardView.Parts RunLeaderboard = null!;
+        public PlayerController Player { get; set; } = null!;
+        public GamePlayManager Manager { get; set; } = null!;
+        public GameObject EndPanel { get; set; } = null!;
+        public Button Continue { get; set; } = null!;
+        public Button Restart { get; set; } = null!;
+        public Button Home { get; set; } = null!;
+        public Button ShowLeaderboard { get; set; } = null!;
+        public GameObject RestartIndicator { get; set; } = null!;
+        public GameObject ControlsHint { get; set; } = null!;
+        public GameObject LeaderboardPanel { get; set; } = null!;
+        public Button Flip { get; set; } = null!;
+        public GameObject Hud { get; set; } = null!;
+        public GameObject[] TierMarkers { get; set; } = null!;
+        public GameObject[] Backdrops { get; set; } = null!;
+        public GameObject Shield { get; set; } = null!;
+        public LeaderboardView.Parts RunLeaderboard { get; set; } = null!;
     }
 
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, _ => Build());

@@ -14,8 +14,9 @@ public static class LeaderboardScene
 {
     public sealed class Parts
     {
-        public LeaderboardView.Parts List = null!;
-        public Button Share = null!, Back = null!;
+        public LeaderboardView.Parts List { get; set; } = null!;
+        public Button Share { get; set; } = null!;
+        public Button Back { get; set; } = null!;
     }
 
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Leaderboard, _ => Build());

@@ -11,10 +11,12 @@ public static partial class MenuScene
 {
     public sealed partial class Parts
     {
-        public GameObject FriendsPanelObject = null!;
-        public FriendsPanel Friends = null!;
-        public Button OpenFriends = null!, AddFriend = null!, CloseFriends = null!;
-        public TextField FriendField = null!;
+        public GameObject FriendsPanelObject { get; set; } = null!;
+        public FriendsPanel Friends { get; set; } = null!;
+        public Button OpenFriends { get; set; } = null!;
+        public Button AddFriend { get; set; } = null!;
+        public Button CloseFriends { get; set; } = null!;
+        public TextField FriendField { get; set; } = null!;
     }
 
     public static readonly UiRect FriendsCard = new(290, 30, 700, 660);

@@ -11,11 +11,18 @@ public static partial class MenuScene
 {
     public sealed partial class Parts
     {
-        public GameObject RankingPanel = null!, SettingsPanel = null!, ConfirmWipe = null!;
-        public Button CloseRanking = null!, CloseSettings = null!;
-        public Button SoundToggle = null!, MusicToggle = null!, LayoutToggle = null!;
-        public Button DeleteData = null!, ConfirmDelete = null!, CancelDelete = null!;
-        public LeaderboardView.Parts Ranking = null!;
+        public GameObject RankingPanel { get; set; } = null!;
+        public GameObject SettingsPanel { get; set; } = null!;
+        public GameObject ConfirmWipe { get; set; } = null!;
+        public Button CloseRanking { get; set; } = null!;
+        public Button CloseSettings { get; set; } = null!;
+        public Button SoundToggle { get; set; } = null!;
+        public Button MusicToggle { get; set; } = null!;
+        public Button LayoutToggle { get; set; } = null!;
+        public Button DeleteData { get; set; } = null!;
+        public Button ConfirmDelete { get; set; } = null!;
+        public Button CancelDelete { get; set; } = null!;
+        public LeaderboardView.Parts Ranking { get; set; } = null!;
     }
 
     public static readonly UiRect SettingsCard = new(340, 60, 600, 600);

@@ -12,13 +12,20 @@ public static partial class MenuScene
 {
     public sealed partial class Parts
     {
-        public GameObject ShopPanel = null!;
-        public Button CloseShop = null!, CharactersTab = null!, BackdropsTab = null!, ItemsTab = null!;
+        public GameObject ShopPanel { get; set; } = null!;
+        public Button CloseShop { get; set; } = null!;
+        public Button CharactersTab { get; set; } = null!;
+        public Button BackdropsTab { get; set; } = null!;
+        public Button ItemsTab { get; set; } = null!;
         /// <summary>Buy and select buttons by item: characters 1–5 in the shop's order, then backdrops 1–5.</summary>
-        public Button?[] CharacterBuy = new Button?[5], CharacterSelect = new Button?[5];
-        public Button?[] BackdropBuy = new Button?[5], BackdropSelect = new Button?[5];
-        public Button[] GirlPicks = new Button[3];
-        public Button BuyLife = null!, BuyPotion = null!, BuyShield = null!;
+        public Button?[] CharacterBuy { get; set; } = new Button?[5];
+        public Button?[] CharacterSelect { get; set; } = new Button?[5];
+        public Button?[] BackdropBuy { get; set; } = new Button?[5];
+        public Button?[] BackdropSelect { get; set; } = new Button?[5];
+        public Button[] GirlPicks { get; set; } = new Button[3];
+        public Button BuyLife { get; set; } = null!;
+        public Button BuyPotion { get; set; } = null!;
+        public Button BuyShield { get; set; } = null!;
     }
 
     /// <summary>Where the shop's card sits on the screen; everything in the shop is placed on it.</summary>

@@ -17,11 +17,13 @@ public static partial class MenuScene
 
     public sealed partial class Parts
     {
-        public FacebookAndPlayFabManager Manager = null!;
-        public MainMenu Social = null!;
-        public Label PlayerName = null!;
-        public UiImage PlayerPicture = null!;
-        public Button Login = null!, Logout = null!, SeeLeaderboard = null!;
+        public FacebookAndPlayFabManager Manager { get; set; } = null!;
+        public MainMenu Social { get; set; } = null!;
+        public Label PlayerName { get; set; } = null!;
+        public UiImage PlayerPicture { get; set; } = null!;
+        public Button Login { get; set; } = null!;
+        public Button Logout { get; set; } = null!;
+        public Button SeeLeaderboard { get; set; } = null!;
     }
 
     static partial void BuildSocial(Parts parts, GameObject canvas, UiRect place)

@@ -21,22 +21,28 @@ public static partial class MenuScene
 {
     public sealed partial class Parts
     {
-        public scene Navigator = null!;
-        public Button Play = null!;
-        public Button OpenShop = null!, OpenRanking = null!, OpenSettings = null!, Quit = null!;
+        public scene Navigator { get; set; } = null!;
+        public Button Play { get; set; } = null!;
+        public Button OpenShop { get; set; } = null!;
+        public Button OpenRanking { get; set; } = null!;
+        public Button OpenSettings { get; set; } = null!;
+        public Button Quit { get; set; } = null!;
         /// <summary>The invisible control over the title: the diamond grant.</summary>
-        public Button Grant = null!;
-        public jjj Hidden = null!;
-        public shopfunctionality Shop = null!;
-        public Admanager Ads = null!;
-        public audiooo Jingle = null!;
-        public gameplayaudio Music = null!;
-        public Settingsoundeffect Effects = null!;
-        public Controller Layouts = null!;
-        public Coinadd DiamondLabel = null!;
+        public Button Grant { get; set; } = null!;
+        public jjj Hidden { get; set; } = null!;
+        public shopfunctionality Shop { get; set; } = null!;
+        public Admanager Ads { get; set; } = null!;
+        public audiooo Jingle { get; set; } = null!;
+        public gameplayaudio Music { get; set; } = null!;
+        public Settingsoundeffect Effects { get; set; } = null!;
+        public Controller Layouts { get; set; } = null!;
+        public Coinadd DiamondLabel { get; set; } = null!;
         /// <summary>The four main-menu groups the shop and ranking panels hide.</summary>
-        public GameObject TitleGroup = null!, PlayGroup = null!, SocialGroup = null!, MenuBar = null!;
-        public GameObject[] Backdrops = null!;
+        public GameObject TitleGroup { get; set; } = null!;
+        public GameObject PlayGroup { get; set; } = null!;
+        public GameObject SocialGroup { get; set; } = null!;
+        public GameObject MenuBar { get; set; } = null!;
+        public GameObject[] Backdrops { get; set; } = null!;
     }
 
     /// <summary>Where the main menu's controls sit (the window test clicks them).</summary>

@@ -55,7 +55,7 @@ public sealed class Admanager : Behaviour
     public void RequestFullScreenAd()
     {
         fullScreenAd = MobileAds.CreateInterstitial(fullScreenAdID);
-        var request = new AdRequest.Builder().Build();
+        var request = new AdRequest();
         fullScreenAd.LoadAd(request);
     }
 

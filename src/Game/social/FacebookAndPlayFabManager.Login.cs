@@ -15,7 +15,7 @@ public sealed partial class FacebookAndPlayFabManager
         StartRoutine(logggg());
     }
 
-    private IEnumerator<Wait> logggg()
+    private static IEnumerator<Wait> logggg()
     {
         yield return Wait.Seconds(1);
         MainMenu.instance?.LoginWithFacebook();

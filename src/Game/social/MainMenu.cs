@@ -82,7 +82,7 @@ public sealed class MainMenu : Behaviour
         if (_profileImage is not null) _profileImage.Sprite = Manager.FacebookUserPictureSprite;
     }
 
-    private IEnumerator<Wait> WaitForPlayFabLogin()
+    private static IEnumerator<Wait> WaitForPlayFabLogin()
     {
         yield return Wait.Until(() => Manager.IsLoggedOnPlayFab);
     }

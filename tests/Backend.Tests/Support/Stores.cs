@@ -6,15 +6,12 @@ public static class Stores
     /// <summary>The variable holding a PostgreSQL connection string for the tests.</summary>
     public const string PostgresVariable = "FLIPSIDE_TEST_PG";
 
-    /// <summary>The store names, as theory data.</summary>
-    public static TheoryData<string> All
-    {
-        get
-        {
-            var data = new TheoryData<string> { "sqlite" };
-            if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresVariable)))
-                data.Add("postgres");
-            return data;
-        }
-    }
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    /// <summary>True when the PostgreSQL cases can run.</summary>
+    public static bool PostgresConfigured => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresVariable));
+
+    /// <summary>The store names, as theory data; a <see cref="StoreTheoryAttribute"/> skips the PostgreSQL rows when it is not configured.</summary>
+    public static TheoryData<string> All => new() { Sqlite, Postgres };
 }

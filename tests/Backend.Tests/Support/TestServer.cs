@@ -88,7 +88,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "flipside-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        if (store != "postgres")
+        if (store != Stores.Postgres)
             return (folder, "backend.db", null, null);
 
         var admin = Environment.GetEnvironmentVariable(Stores.PostgresVariable)

@@ -35,10 +35,10 @@ internal sealed class WindowManager : IDisposable
     /// <summary>The clock's window id.</summary>
     public string Clock { get; private set; } = "";
 
-    public string ActiveWindow() => Xdo("getactivewindow").Stdout.Trim();
+    public static string ActiveWindow() => Xdo("getactivewindow").Stdout.Trim();
 
     /// <summary>Asks the manager to bring a window to the front with the focus, as a click on it would.</summary>
-    public void Activate(string window) => Xdo("windowactivate", "--sync", window);
+    public static void Activate(string window) => Xdo("windowactivate", "--sync", window);
 
     /// <summary>A key pressed and released over a few frames, to whichever window has the focus.</summary>
     public static void Key(string key)

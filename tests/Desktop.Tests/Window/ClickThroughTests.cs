@@ -10,6 +10,8 @@ namespace Flipside.Desktop.Tests.Window;
 [Collection(nameof(WindowTests))]
 public class ClickThroughTests
 {
+    private static readonly string[] BackdropKeys = ["bg1", "bg2", "bg3", "bg4", "bg5"];
+
     private static string At(UiRect r) => $"{(int)r.Center.X} {(int)r.Center.Y}";
 
     /// <summary>A rectangle given on a parent placed at <paramref name="parent"/>.</summary>
@@ -58,7 +60,7 @@ public class ClickThroughTests
         {
             Assert.Equal(400, store.GetInt("Player's Apple", -1));
             Assert.Equal(1, store.GetInt("buybg3", 0));
-            Assert.Equal([0, 0, 1, 0, 0], new[] { "bg1", "bg2", "bg3", "bg4", "bg5" }.Select(k => store.GetInt(k, -1)));
+            Assert.Equal([0, 0, 1, 0, 0], BackdropKeys.Select(k => store.GetInt(k, -1)));
         }
         var log = Poll.ReadShared(Path.Combine(data, "flipside.log")).Split('\n');
         int Line(string text, int from = 0) => Array.FindIndex(log, from, l => l.EndsWith(text));

@@ -51,7 +51,7 @@ public class RunWindowTests
         RequireDisplay();
         using var dir = new TempDir();
         var log = Play(dir, "");
-        Assert.Equal(new[] { "fliped seedha", "fliped ulta" }, log.Where(l => l.StartsWith("fliped")));
+        Assert.Equal(["fliped seedha", "fliped ulta"], log.Where(l => l.StartsWith("fliped")));
         Assert.Equal(3, log.Count(l => l == "COunt ki value:1"));
         // Frozen from the hit on: the ramp never reached its first step, the late presses did nothing.
         Assert.DoesNotContain("speed is 1.2", log);
@@ -64,7 +64,7 @@ public class RunWindowTests
         RequireDisplay();
         using var dir = new TempDir();
         var log = Play(dir, "8.0 C", s => s.SetInt("life", 5));
-        Assert.Equal(new[] { "fliped seedha", "fliped ulta" }, log.Where(l => l.StartsWith("fliped")).Take(2));
+        Assert.Equal(["fliped seedha", "fliped ulta"], log.Where(l => l.StartsWith("fliped")).Take(2));
         Assert.Equal(3, log.Count(l => l == "COunt ki value:1"));
         // The second hit of the run doubles the cost.
         Assert.Contains("plus one", log);

@@ -43,10 +43,10 @@ public class WindowMannersTests
         Assert.True(Poll.Until(() => Log().Contains("First frame drawn") || game.HasExited), game.Output);
         string window = "";
         Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
-        Assert.True(Poll.Until(() => wm.ActiveWindow() == window), "the new window did not get the focus");
+        Assert.True(Poll.Until(() => WindowManager.ActiveWindow() == window), "the new window did not get the focus");
 
         // Well before the first hazard can arrive (it takes seconds of game time).
-        wm.Activate(wm.Clock);
+        WindowManager.Activate(wm.Clock);
         Assert.True(Poll.Until(() => Log().Contains("Window lost focus: the run is paused")), Log());
         // Every line written before the pause is in the file before the pause's own line.
         int spawns = Spawns();
@@ -54,7 +54,7 @@ public class WindowMannersTests
         // Coming back is not a resume: time stands still while the panel is up, so nothing spawns
         // (the spawners make something every second or two of game time).
         Thread.Sleep(3000);
-        wm.Activate(window);
+        WindowManager.Activate(window);
         Assert.True(Poll.Until(() => Log().Contains("Window: focused")), Log());
         Thread.Sleep(3000);
         Assert.True(Spawns() == spawns, "the run went on while paused\n" + Log());

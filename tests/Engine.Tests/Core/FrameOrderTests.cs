@@ -55,23 +55,23 @@ public class FrameOrderTests
             sr.Sprite = Sprite.Whole(new Texture(32, 32));
             Box(e, "b", Vector3.Zero, trigger: false, log, "b");
         });
-        Assert.Equal(new[] { "a:created", "b:created" }, log);
+        Assert.Equal(["a:created", "b:created"], log);
         log.Clear();
 
         // 0.02 s: one physics step; the two boxes overlap from the start, which counts as an entry.
         kit.Engine.Frame(0.02f);
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "a:start", "a:routine", "b:start",
             "a:physics", "b:physics", "a:trigger b", "b:trigger a",
             "a:update", "b:update",
             "a:late", "b:late",
-        }, log);
+        ], log);
 
         log.Clear();
         kit.Engine.FindFirst<RoutineRecorder>()!.Transform.Position = new Vector3(100, 0, 0);
         kit.Engine.Frame(0.01f);
-        Assert.Equal(new[] { "a:update", "b:update", "a:routine", "a:late", "b:late", "a:left view" }, log);
+        Assert.Equal(["a:update", "b:update", "a:routine", "a:late", "b:late", "a:left view"], log);
     }
 
     [Fact]
@@ -112,11 +112,11 @@ public class FrameOrderTests
         kit.Engine.Frame(0.02f);
         // Made in a trigger: started after physics and before the updates of the same frame.
         // Made in an update: not updated in that frame.
-        Assert.Equal(new[] { "maker:start", "maker:physics", "maker:trigger other", "pm:created", "pm:start", "maker:update", "late:created", "pm:update", "maker:late", "pm:late" }, log);
+        Assert.Equal(["maker:start", "maker:physics", "maker:trigger other", "pm:created", "pm:start", "maker:update", "late:created", "pm:update", "maker:late", "pm:late"], log);
 
         log.Clear();
         kit.Engine.Frame(0.02f);
-        Assert.Equal(new[] { "late:start", "maker:physics", "pm:physics", "late:physics", "maker:update", "pm:update", "late:update", "maker:late", "pm:late", "late:late" }, log);
+        Assert.Equal(["late:start", "maker:physics", "pm:physics", "late:physics", "maker:update", "pm:update", "late:update", "maker:late", "pm:late", "late:late"], log);
     }
 
     [Fact]
@@ -156,10 +156,10 @@ public class FrameOrderTests
             o.SetActive(false);
         });
         kit.Frames(3);
-        Assert.Equal(new[] { "r:created" }, log);
+        Assert.Equal(["r:created"], log);
         o!.SetActive(true);
         kit.Frames(1);
-        Assert.Equal(new[] { "r:created", "r:start", "r:physics", "r:update", "r:late" }, log);
+        Assert.Equal(["r:created", "r:start", "r:physics", "r:update", "r:late"], log);
         o.SetActive(false);
         Assert.Equal("r:hidden", log[^1]);
     }

@@ -28,7 +28,7 @@ public class LifetimeTests
         });
         kit.Engine.Destroy(later, 1.0);
         kit.Frames(1);
-        Assert.Equal(new[] { "now:start", "now:update", "alive in frame: True", "now:late", "now:hidden", "now:destroyed" }, log.Skip(1));
+        Assert.Equal(["now:start", "now:update", "alive in frame: True", "now:late", "now:hidden", "now:destroyed"], log.Skip(1));
         Assert.False(now!.IsAlive);
         Assert.False(now.Exists());
 
@@ -58,7 +58,7 @@ public class LifetimeTests
         kit.Engine.DestroyImmediate(parent);
         kit.Frames(3);
         Assert.False(child!.IsAlive);
-        Assert.Equal(new[] { "r:created", "r:destroyed" }, log);
+        Assert.Equal(["r:created", "r:destroyed"], log);
         Assert.DoesNotContain(kit.Engine.Scene.Objects, o => o.Name is "parent" or "child");
     }
 
@@ -82,7 +82,7 @@ public class LifetimeTests
         Assert.NotNull(kit.Engine.Scene.FindByName("old")); // not until the frame ends
         kit.Frames(1);
         var names = kit.Engine.Scene.Objects.Select(o => o.Name).ToList();
-        Assert.Equal(new[] { "keeper", "kept child", "fresh" }, names);
+        Assert.Equal(["keeper", "kept child", "fresh"], names);
         Assert.Equal("next", kit.Engine.Scene.Current!.Name);
         int ticks = log.Count;
         kit.Run(1);
@@ -124,7 +124,7 @@ public class LifetimeTests
         }
         kit.Frames(1);
         Assert.Equal(2, kit.Engine.Scene.Current!.BuildIndex);
-        Assert.Equal(new[] { "in two" }, kit.Engine.Scene.Objects.Select(o => o.Name));
+        Assert.Equal(["in two"], kit.Engine.Scene.Objects.Select(o => o.Name));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class TimeTests
     {
         var (kit, w) = Make(SecondsThenFlag);
         kit.Frames(1);
-        Assert.Equal(new[] { "begin" }, w.Log); // runs at once up to its first wait
+        Assert.Equal(["begin"], w.Log); // runs at once up to its first wait
 
         kit.Run(0.5);
         kit.Engine.Time.TimeScale = 0;
@@ -62,7 +62,7 @@ public class TimeTests
         kit.Engine.Time.TimeScale = 0;
         w.Flag = true;
         kit.Frames(1);
-        Assert.Equal(new[] { "begin", "after 1 s at 1.0156", "flag at 1.0156" }, w.Log);
+        Assert.Equal(["begin", "after 1 s at 1.0156", "flag at 1.0156"], w.Log);
         Assert.True(w.Running!.IsDone);
     }
 
@@ -120,7 +120,7 @@ public class TimeTests
         w.InvokeRepeating(nameof(Waiter.Note), 0.5, 0.25);
         kit.Run(1.0);
         // Started at 1/64 s: due 0.5, 0.75 and 1.0 s later.
-        Assert.Equal(new[] { "tick at 0.5156", "tick at 0.7656", "tick at 1.0156" }, w.Log);
+        Assert.Equal(["tick at 0.5156", "tick at 0.7656", "tick at 1.0156"], w.Log);
 
         // A long frame that passes two due times fires twice.
         kit.Engine.Time.TimeScale = 10;

@@ -33,7 +33,7 @@ public class ContactTests
 
         At(0.5f);
         At(0.4f);
-        Assert.Equal(new[] { "wall:trigger ghost", "ghost:trigger wall" }, Triggers(log));
+        Assert.Equal(["wall:trigger ghost", "ghost:trigger wall"], Triggers(log));
         At(1.0f); // touching edges do not overlap
         At(0.2f);
         Assert.Equal(4, Triggers(log).Count);
@@ -51,7 +51,7 @@ public class ContactTests
         });
         kit.Frames(2);
         var seen = Triggers(log).Where(l => l.StartsWith("player:")).ToList();
-        Assert.Equal(new[] { "player:trigger enemy", "player:trigger coin" }, seen);
+        Assert.Equal(["player:trigger enemy", "player:trigger coin"], seen);
         Assert.Contains("enemy:trigger coin", log); // both triggers
     }
 
@@ -87,7 +87,7 @@ public class ContactTests
         kit.Frames(3);
         b.SetActive(true);
         kit.Frames(3);
-        Assert.Equal(new[] { "a:trigger b", "b:trigger a", "a:trigger b", "b:trigger a" }, Triggers(log));
+        Assert.Equal(["a:trigger b", "b:trigger a", "a:trigger b", "b:trigger a"], Triggers(log));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class ContactTests
         });
         kit.Frames(2);
         // Knife meets enemy first (creation order) and both are destroyed; the knife forms no further pair.
-        Assert.Equal(new[] { "knife:trigger enemy", "enemy:trigger knife" }, Triggers(log).Where(l => l.Contains("knife")).ToList());
+        Assert.Equal(["knife:trigger enemy", "enemy:trigger knife"], Triggers(log).Where(l => l.Contains("knife")).ToList());
         Assert.Null(kit.Engine.Scene.FindByName("knife"));
         Assert.Null(kit.Engine.Scene.FindByName("enemy"));
         Assert.NotNull(kit.Engine.Scene.FindByName("enemy2"));

@@ -53,8 +53,8 @@ public class WidgetTests
         Assert.Equal(1, s.Clicks);
 
         // Pressed over it, released elsewhere: no click.
-        s.Frame(i => { i.Pointer = new(150, 120); i.SetPointerDown(true); });
-        s.Frame(i => { i.Pointer = new(600, 600); i.SetPointerDown(false); });
+        s.Frame(i => { i.PointerPosition = new(150, 120); i.SetPointerDown(true); });
+        s.Frame(i => { i.PointerPosition = new(600, 600); i.SetPointerDown(false); });
         Assert.Equal(1, s.Clicks);
     }
 
@@ -112,7 +112,7 @@ public class WidgetTests
         Assert.Equal(700, view!.MaxOffset);
         Assert.Equal(1, view.NormalizedPosition);
 
-        kit.Engine.Input.Pointer = new(200, 200);
+        kit.Engine.Input.PointerPosition = new(200, 200);
         kit.Engine.Input.Wheel = -5; // towards the player: down the list
         kit.Frames(1);
         Assert.Equal(300, view.Offset);
@@ -145,10 +145,10 @@ public class WidgetTests
             view.Link(bar);
         });
         kit.Frames(1);
-        kit.Engine.Input.Pointer = new(200, 150);
+        kit.Engine.Input.PointerPosition = new(200, 150);
         kit.Engine.Input.Wheel = -100;
         kit.Frames(1);
-        Assert.Equal(new[] { 0f }, values);
+        Assert.Equal([0f], values);
 
         kit.Engine.Build(() =>
         {
@@ -157,10 +157,10 @@ public class WidgetTests
         });
         kit.Engine.Input.Wheel = 0;
         kit.Frames(1);
-        Assert.Equal(new[] { 0f, 0.5f }, values); // 300 of 600 pixels scrolled
+        Assert.Equal([0f, 0.5f], values); // 300 of 600 pixels scrolled
         kit.Engine.Input.Wheel = -100;
         kit.Frames(1);
-        Assert.Equal(new[] { 0f, 0.5f, 0f }, values);
+        Assert.Equal([0f, 0.5f, 0f], values);
     }
 
     [Fact]

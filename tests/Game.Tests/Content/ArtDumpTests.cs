@@ -11,6 +11,8 @@ namespace Flipside.Game.Tests.Content;
 /// </summary>
 public class ArtDumpTests
 {
+    private static readonly string[] RunnerClips = ["Black", "fur", "symbalwhitegirl", "symbalpinkgirl", "symbaldarkgirl"];
+
     [Fact]
     public void Crc32_matches_the_standard_check_value()
     {
@@ -23,7 +25,7 @@ public class ArtDumpTests
         var (texture, sprites, _) = GameContent.BuildArt();
         var small = sprites.Values.Where(s => s.Rect.Width < 200).OrderBy(s => s.Rect.Y).ThenBy(s => s.Rect.X).ToList();
         Png.Save("/tmp/flipside-sheet.png", ArtPreview.Sheet(small, 4));
-        var runners = new[] { "Black", "fur", "symbalwhitegirl", "symbalpinkgirl", "symbaldarkgirl" }
+        var runners = RunnerClips
             .SelectMany((clip, i) => Enumerable.Range(0, 4).Select(f => sprites[ContentNames.Frame(clip, f)])
                 .Append(sprites[new[] { ContentNames.BlackThrow, ContentNames.FurThrow,
                     ContentNames.GirlThrow, ContentNames.PinkGirlThrow, ContentNames.DarkGirlThrow }[i]]));

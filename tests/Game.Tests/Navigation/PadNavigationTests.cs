@@ -69,7 +69,7 @@ public class PadNavigationTests
         Assert.Same(p.OpenShop, ui.Selected);
 
         // The mouse hides it; Enter is Play's key again.
-        m.Kit.Engine.Input.Pointer = new(5, 700);
+        m.Kit.Engine.Input.PointerPosition = new(5, 700);
         m.Kit.Frames(1);
         Assert.Null(ui.Selected);
         m.Kit.Press(Key.Enter);

@@ -9,7 +9,7 @@ public sealed class AdClientTests(LiveServer server) : IClassFixture<LiveServer>
     {
         var ad = (HttpInterstitialAd)kit.Clients.Ads.CreateInterstitial(adUnit);
         Assert.False(ad.IsLoaded());
-        ad.LoadAd(new AdRequest.Builder().Build());
+        ad.LoadAd(new AdRequest());
         kit.Until(() => ad.State is not (AdState.Created or AdState.Loading), what: "the ad");
         return ad;
     }
@@ -71,7 +71,7 @@ public sealed class NoFillAdTests(NoFillServer server) : IClassFixture<NoFillSer
     {
         using var kit = new ClientKit(server.BaseUrl);
         var ad = (HttpInterstitialAd)kit.Clients.Ads.CreateInterstitial("flipside-interstitial");
-        ad.LoadAd(new AdRequest.Builder().Build());
+        ad.LoadAd(new AdRequest());
         kit.Until(() => ad.State != AdState.Loading);
         Assert.Equal(AdState.NoFill, ad.State);
         Assert.False(ad.IsLoaded());

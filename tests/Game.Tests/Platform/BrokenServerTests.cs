@@ -88,7 +88,7 @@ public sealed class BrokenServerTests
     {
         kit.Social.LogOut();
         LoginResult? result = null;
-        kit.Social.LogInWithReadPermissions(new[] { "public_profile" }, r => result = r);
+        kit.Social.LogInWithReadPermissions(["public_profile"], r => result = r);
         var dialog = kit.Dialog;
         kit.Fill("someone", "password1");
         dialog.LogIn.Click();
@@ -153,7 +153,7 @@ public sealed class BrokenServerTests
     private static string? Ad(ClientKit kit)
     {
         var ad = (HttpInterstitialAd)kit.Clients.Ads.CreateInterstitial("flipside-interstitial");
-        ad.LoadAd(new AdRequest.Builder().Build());
+        ad.LoadAd(new AdRequest());
         kit.Until(() => ad.State is not (AdState.Created or AdState.Loading));
         Assert.False(ad.IsLoaded());
         ad.Show();

@@ -148,7 +148,7 @@ public sealed class GameBackendClientTests(LiveServer server) : IClassFixture<Li
             Assert.Equal(Enumerable.Range(0, 5), seen.Select(r => r.Position));
             string[] expected = { players[1].PlayerId, players[4].PlayerId, players[0].PlayerId, players[2].PlayerId, players[3].PlayerId };
             Assert.Equal(expected, seen.Select(r => r.PlayFabId));
-            Assert.Equal(new[] { 50, 50, 30, 30, 10 }, seen.Select(r => r.StatValue));
+            Assert.Equal([50, 50, 30, 30, 10], seen.Select(r => r.StatValue));
             // Highest is kept: a lower post changes nothing, a higher one shows at once.
             Post(players[3].Kit, 5, statistic);
             Post(players[3].Kit, 60, statistic);

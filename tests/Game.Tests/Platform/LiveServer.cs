@@ -42,6 +42,7 @@ public class LiveServer : IAsyncLifetime
     }
 
     private static int _names;
+    private static readonly string[] Permissions = ["public_profile", "email", "user_friends"];
 
     /// <summary>A name no other test uses.</summary>
     public static string NewName(string stem = "player") => $"{stem}{Interlocked.Increment(ref _names)}x{Environment.ProcessId}";
@@ -50,7 +51,7 @@ public class LiveServer : IAsyncLifetime
     public async Task<(string UserId, string Token)> AccountAsync(string name, string password = "secret-pass")
     {
         (await Raw.PostAsJsonAsync("identity/accounts", new { name, password })).EnsureSuccessStatusCode();
-        var login = await Raw.PostAsJsonAsync("identity/login", new { name, password, permissions = new[] { "public_profile", "email", "user_friends" } });
+        var login = await Raw.PostAsJsonAsync("identity/login", new { name, password, permissions = Permissions });
         login.EnsureSuccessStatusCode();
         var body = await login.Content.ReadFromJsonAsync<JsonElement>();
         return (body.GetProperty("userId").GetString()!, body.GetProperty("accessToken").GetString()!);

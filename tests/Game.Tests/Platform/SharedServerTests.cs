@@ -12,7 +12,7 @@ public sealed class SharedServerTests(LiveServer server) : IClassFixture<LiveSer
     {
         var kit = new ClientKit(server);
         LoginResult? login = null;
-        kit.Social.LogInWithReadPermissions(new[] { "public_profile", "email", "user_friends" }, r => login = r);
+        kit.Social.LogInWithReadPermissions(["public_profile", "email", "user_friends"], r => login = r);
         kit.Fill(name, "shared-pass");
         kit.Dialog.Create.Click();
         kit.Until(() => login is not null);

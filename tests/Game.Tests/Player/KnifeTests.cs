@@ -87,7 +87,7 @@ public class KnifeTests
             run.Kit.Press(Key.J); // 2 frames of 1/64 s: four presses inside 0.15 s
         }
         Assert.Equal(3, Knives(run));
-        Assert.Equal(new[] { "COunt ki value:1", "COunt ki value:2", "COunt ki value:3" }, run.Kit.Lines.Where(l => l.StartsWith("COunt")));
+        Assert.Equal(["COunt ki value:1", "COunt ki value:2", "COunt ki value:3"], run.Kit.Lines.Where(l => l.StartsWith("COunt")));
         run.Kit.Run(0.6); // 0.6 s after the third: still resting
         run.Parts.Knife.Click();
         Assert.Equal(3, Knives(run));

@@ -66,7 +66,7 @@ public class PlayerSetupTests
         kit.Frames(1);
         var p = kit.Engine.Scene.Parts<Scenes.GamePlayScene.Parts>().Player;
         Assert.Equal("symbalpinkgirl", p.animator!.CurrentState);
-        Assert.Equal(new[] { "player 1", "pink girl" }, kit.Lines.Where(l => l is "player 1" or "pink girl"));
+        Assert.Equal(["player 1", "pink girl"], kit.Lines.Where(l => l is "player 1" or "pink girl"));
     }
 
     [Fact]

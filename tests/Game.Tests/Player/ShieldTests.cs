@@ -163,7 +163,7 @@ public class ShieldTests
         var run = WithShields(0, 0);
         run.Kit.Press(Key.S);
         run.Kit.Press(Key.P);
-        Assert.Equal(new[] { "Buy Sheild", "Buy potion" }, run.Kit.Toasts);
+        Assert.Equal(["Buy Sheild", "Buy potion"], run.Kit.Toasts);
         Assert.True(run.Parts.ShieldButton.GameObject.ActiveSelf && run.Parts.PotionButton.GameObject.ActiveSelf);
         Assert.Equal((0, 0, 0), (PlayerController.sheildcontroller, run.Parts.Player.potcount, GameManager.sheilddd));
     }

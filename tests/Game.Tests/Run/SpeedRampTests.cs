@@ -18,14 +18,14 @@ public class SpeedRampTests
             if (now != last) seen.Add((run.Engine.Time.GameTime - start, now));
             last = now;
         }
-        Assert.Equal(new[] { 1.1f, 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f }, seen.Select(s => s.Scale));
+        Assert.Equal([1.1f, 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f], seen.Select(s => s.Scale));
         for (int i = 0; i < seen.Count; i++)
             Assert.InRange(seen[i].At, 10 * (i + 1), 10 * (i + 1) + 0.1);
         Assert.Equal(1.9f, Gamespeed.timeeee);
 
         var lines = run.Kit.Lines;
         Assert.Contains("speed is 1.2", lines); // step one names 1.2 while setting 1.1
-        Assert.Equal(new[] { "time is: 1.2", "time is: 1.3", "time is: 1.4", "time is: 1.5", "time is: 1.6", "time is: 1.7", "time is: 1.8", "time is: 1.9" },
+        Assert.Equal(["time is: 1.2", "time is: 1.3", "time is: 1.4", "time is: 1.5", "time is: 1.6", "time is: 1.7", "time is: 1.8", "time is: 1.9"],
             lines.Where(l => l.StartsWith("time is: ")));
     }
 

@@ -52,12 +52,12 @@ public class FriendsPanelTests
         s.Kit.Frames(1);
         Assert.False(s.Menu.OpenFriends.GameObject.ActiveSelf);
         s.LogInThroughDialog("ada", create: true);
-        s.Until(() => s.Manager.IsLoggedOnPlayFab && s.Manager.FriendCode.Length > 0, "the login");
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.FriendCode.Length > 0, "the login");
         var bob = await server.NewPlayerAsync("bob", 300);
         var carol = await server.NewPlayerAsync("carol", 200);
         var dave = await server.NewPlayerAsync("dave");
         var erin = await server.NewPlayerAsync("erin");
-        var me = s.Manager.FacebookUserId!;
+        var me = SocialKit.Manager.FacebookUserId!;
         s.Kit.Frames(1);
         Assert.True(s.Menu.OpenFriends.GameObject.ActiveSelf);
 
@@ -90,7 +90,7 @@ public class FriendsPanelTests
         // The friends board has the new friends at its next query.
         s.Kit.Click(s.Menu.CloseFriends);
         s.Kit.Click(s.Menu.SeeLeaderboard);
-        s.Until(() => s.Rows.Select(r => r.userNameText!.Text).SequenceEqual(new[] { "bob", "carol" }), "the friends board with both friends");
+        s.Until(() => s.Rows.Select(r => r.userNameText!.Text).SequenceEqual(["bob", "carol"]), "the friends board with both friends");
         s.Kit.Click(s.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().Back);
         s.Kit.Frames(2);
 

@@ -16,18 +16,18 @@ public class LeaderboardScreenTests
     {
         var s = new SocialKit(server);
         s.LogInThroughDialog(Me, create: true);
-        s.Until(() => s.Manager.IsLoggedOnPlayFab && s.Manager.FacebookUserPictureSprite is not null && s.Manager.FacebookUserName == Me, "the login");
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.FacebookUserPictureSprite is not null && SocialKit.Manager.FacebookUserName == Me, "the login");
         s.Until(() => s.Trace.Events.Contains("reply UpdateUserTitleDisplayName"), "the display name");
         return s;
     }
 
     private static LiveBackend.Player MeAsPlayer(SocialKit s) =>
-        new(Me, s.Manager.FacebookUserId!, s.Social.CurrentAccessToken!.TokenString, s.Manager.PlayFabUserId!, "");
+        new(Me, SocialKit.Manager.FacebookUserId!, s.Social.CurrentAccessToken!.TokenString, SocialKit.Manager.PlayFabUserId!, "");
 
     private static void Post(SocialKit s, int value)
     {
         int before = s.Trace.Events.Count(e => e == "reply UpdatePlayerStatistics");
-        s.Manager.UpdateStat("Default", value);
+        SocialKit.Manager.UpdateStat("Default", value);
         s.Until(() => s.Trace.Events.Count(e => e == "reply UpdatePlayerStatistics") > before, "the score post");
     }
 
@@ -62,20 +62,20 @@ public class LeaderboardScreenTests
         // The template's own picture is a 16-pixel icon; the replies' pictures are 100 and 140 pixels.
         s.Until(() => s.Rows.Count == 4 && s.Rows.All(r => r.userNameText!.Text != "…" && r.userPictureImage!.Sprite?.Rect.Width >= 100), "the friends' rows");
 
-        Assert.Equal(new[] { "send GetFriendLeaderboard 0+10" }, BoardRequests(s));
+        Assert.Equal(["send GetFriendLeaderboard 0+10"], BoardRequests(s));
         Assert.Equal(new[] { "ada", "grace", Me, "alan" }, s.Rows.Select(r => r.userNameText!.Text));
-        Assert.Equal(new[] { "900", "700", "500", "300" }, s.Rows.Select(r => r.userScoreText!.Text));
-        Assert.Equal(new[] { "1", "2", "3", "4" }, s.Rows.Select(r => r.userPositionText!.Text));
+        Assert.Equal(["900", "700", "500", "300"], s.Rows.Select(r => r.userScoreText!.Text));
+        Assert.Equal(["1", "2", "3", "4"], s.Rows.Select(r => r.userPositionText!.Text));
         Assert.Equal(new[] { LeaderboardView.Golden, LeaderboardView.Silver, LeaderboardView.Bronze, LeaderboardView.RankBox },
             s.Rows.Select(r => r.userPositionBox!.Color));
 
         // The player's own row asks for nothing: the manager's name and 140-pixel picture.
         Assert.DoesNotContain(s.Trace.Sent, e => e.Contains(me.UserId));
-        Assert.Same(s.Manager.FacebookUserPictureSprite, s.Rows[2].userPictureImage!.Sprite);
+        Assert.Same(SocialKit.Manager.FacebookUserPictureSprite, s.Rows[2].userPictureImage!.Sprite);
         // The others' pictures are cut at 100 pixels from their own replies.
         foreach (var f in friends)
             Assert.Contains($"send /{f.UserId}/picture?type=square&height=100&width=100", s.Trace.Sent);
-        Assert.All(new[] { 0, 1, 3 }, i => Assert.Equal(100, s.Rows[i].userPictureImage!.Sprite!.Rect.Width));
+        Assert.All([0, 1, 3], i => Assert.Equal(100, s.Rows[i].userPictureImage!.Sprite!.Rect.Width));
 
         Assert.False(s.Board.Menu.CanLoadMoreEntries);
         Assert.False(EmptyHintShown(s));
@@ -117,7 +117,7 @@ public class LeaderboardScreenTests
         s.Board.Filter.Value = 1;
         Assert.Empty(s.Rows);
         Assert.False(s.Board.Filter.Interactable);
-        Assert.Equal(new[] { "send GetLeaderboard 0+10" }, BoardRequests(s));
+        Assert.Equal(["send GetLeaderboard 0+10"], BoardRequests(s));
         s.Until(() => s.Rows.Count == 10, "the first global page");
         Assert.True(s.Board.Filter.Interactable);
         Assert.True(s.Board.Menu.CanLoadMoreEntries);
@@ -178,7 +178,7 @@ public class LeaderboardScreenTests
         Assert.Contains($"Tallyrock.UpdateStat => Success! (Statistic 'Default', value {score})", s.Kit.Lines);
 
         var board = await server.GlobalBoardAsync(await server.NewPlayerAsync("reader"));
-        Assert.Equal(new[] { (s.Manager.FacebookUserId!, score) }, board);
+        Assert.Equal(new[] { (SocialKit.Manager.FacebookUserId!, score) }, board);
 
         // The run's own leaderboard panel lists the same rows, frozen run or not.
         var run = s.Kit.Engine.Scene.Parts<GamePlayScene.Parts>();
@@ -217,6 +217,6 @@ public class LeaderboardScreenTests
         s.Until(() => s.ShareDialog is not null, "the share dialog again");
         s.Kit.Click(s.ShareDialog!.Share);
         s.Until(() => s.Trace.Events.Count(e => e == "reply share") == 2, "the share");
-        Assert.Equal(new[] { s.Manager._contentUrl }, await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
+        Assert.Equal(new[] { SocialKit.Manager._contentUrl }, await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
     }
 }

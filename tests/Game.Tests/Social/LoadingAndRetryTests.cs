@@ -108,8 +108,8 @@ public class LoadingAndRetryTests
         Switchable? backend = null;
         using var s = new SocialKit(server, wrapBackend: b => backend = new Switchable(b));
         s.LogInThroughDialog("lovelace", create: true);
-        s.Until(() => s.Manager.IsLoggedOnFacebook && s.Kit.Errors.Any(e => e.Contains("Cannot reach the server")) && s.Manager.FacebookUserName == "lovelace", "the failed back-end login");
-        Assert.False(s.Manager.IsLoggedOnPlayFab);
+        s.Until(() => SocialKit.Manager.IsLoggedOnFacebook && s.Kit.Errors.Any(e => e.Contains("Cannot reach the server")) && SocialKit.Manager.FacebookUserName == "lovelace", "the failed back-end login");
+        Assert.False(SocialKit.Manager.IsLoggedOnPlayFab);
 
         // A best scored now cannot be posted: it waits in saved data, the higher of two.
         var run = s.Kit.Engine.CreateObject("Run").AddComponent<GamePlayManager>();
@@ -125,17 +125,17 @@ public class LoadingAndRetryTests
 
         backend!.Down = false;
         s.Kit.Click(s.Menu.Login);
-        s.Until(() => s.Manager.IsLoggedOnPlayFab && s.Trace.Events.Contains("reply UpdatePlayerStatistics"), "the retried login and the post");
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && s.Trace.Events.Contains("reply UpdatePlayerStatistics"), "the retried login and the post");
         s.Until(() => !s.Kit.Store.HasKey(SaveKeys.UnpostedBest), "the kept best to be let go");
         Assert.Equal(["send UpdatePlayerStatistics Default=700"], s.Trace.Sent.Where(e => e.StartsWith("send UpdatePlayerStatistics")));
         var reader = await server.NewPlayerAsync("reader");
-        Assert.Contains((s.Manager.FacebookUserId!, 700), await server.GlobalBoardAsync(reader));
+        Assert.Contains((SocialKit.Manager.FacebookUserId!, 700), await server.GlobalBoardAsync(reader));
 
         // Once: the next login posts nothing.
         s.Kit.Click(s.Menu.Logout);
         s.Kit.Click(s.Menu.Login);
         s.LogInThroughDialog("lovelace", create: false);
-        s.Until(() => s.Manager.IsLoggedOnPlayFab, "the second login");
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab, "the second login");
         s.Settle();
         Assert.Single(s.Trace.Sent, e => e.StartsWith("send UpdatePlayerStatistics"));
     }

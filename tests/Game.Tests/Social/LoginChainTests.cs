@@ -17,11 +17,11 @@ public class LoginChainTests
         await using var server = await LiveBackend.StartAsync();
         using var s = new SocialKit(server);
         s.LogInThroughDialog("ada", create: true);
-        s.Until(() => s.Menu.PlayerPicture.Sprite == s.Manager.FacebookUserPictureSprite && s.Manager.FacebookUserPictureSprite is not null
+        s.Until(() => s.Menu.PlayerPicture.Sprite == SocialKit.Manager.FacebookUserPictureSprite && SocialKit.Manager.FacebookUserPictureSprite is not null
                       && s.Menu.PlayerName.Text == "ada", "the name and picture on the panel");
         s.Until(() => s.Trace.Events.Contains("reply UpdateUserTitleDisplayName"), "the display name update");
 
-        var m = s.Manager;
+        var m = SocialKit.Manager;
         var id = s.Social.CurrentAccessToken!.UserId;
         Assert.True(m.IsLoggedOnFacebook && m.IsLoggedOnPlayFab);
         Assert.Equal(id, m.FacebookUserId);
@@ -32,7 +32,7 @@ public class LoginChainTests
         Assert.Equal("send login public_profile,email,user_friends", t.Events[0]);
         int reply = t.IndexOf("reply login");
         // The name request and the back-end login leave together, before either answers.
-        Assert.Equal(new[] { "send /me", "send LoginWithFacebook" }, t.Events.Skip(reply + 1).Take(2));
+        Assert.Equal(["send /me", "send LoginWithFacebook"], t.Events.Skip(reply + 1).Take(2));
         // The picture is asked for only once the back end has accepted the login, with the display name.
         int accepted = t.IndexOf("reply LoginWithFacebook");
         Assert.True(t.IndexOf("send " + Picture) > accepted);
@@ -60,18 +60,18 @@ public class LoginChainTests
         using (var first = new SocialKit(server))
         {
             first.LogInThroughDialog("grace", create: true);
-            first.Until(() => first.Manager.IsLoggedOnPlayFab, "the first login");
-            id = first.Manager.FacebookUserId!;
+            first.Until(() => SocialKit.Manager.IsLoggedOnPlayFab, "the first login");
+            id = SocialKit.Manager.FacebookUserId!;
         }
 
         // A new process on the same data folder: the saved login holds.
         using var s = new SocialKit(server);
-        s.Until(() => s.Manager.IsLoggedOnPlayFab && s.Menu.PlayerName.Text == "grace", "the automatic login");
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && s.Menu.PlayerName.Text == "grace", "the automatic login");
         s.Until(() => s.Trace.Events.Contains("reply UpdateUserTitleDisplayName"), "the display name update");
         Assert.Null(s.Dialog);
         Assert.DoesNotContain(s.Trace.Events, e => e.StartsWith("send login"));
         Assert.True(s.Kit.Sink.Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: True"));
-        Assert.Equal(id, s.Manager.FacebookUserId);
+        Assert.Equal(id, SocialKit.Manager.FacebookUserId);
         // With the id from the token, the display name is the player's id and not an empty text.
         Assert.Contains("send UpdateUserTitleDisplayName " + id, s.Trace.Events);
 
@@ -92,13 +92,13 @@ public class LoginChainTests
         s.Kit.Click(s.Dialog!.Cancel);
         s.Settle();
 
-        var m = s.Manager;
+        var m = SocialKit.Manager;
         Assert.False(m.IsLoggedOnFacebook || m.IsLoggedOnPlayFab);
         Assert.Null(m.FacebookUserId);
         Assert.Equal(MenuScene.NoName, s.Menu.PlayerName.Text);
         Assert.True(s.Menu.Login.GameObject.ActiveSelf);
-        Assert.Equal(new[] { "send login public_profile,email,user_friends", "reply login cancelled" }, s.Trace.Events);
-        Assert.Equal(new[] { "LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})" }, s.Kit.Errors);
+        Assert.Equal(["send login public_profile,email,user_friends", "reply login cancelled"], s.Trace.Events);
+        Assert.Equal(["LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})"], s.Kit.Errors);
 
         // The control opens the dialog again, and this time the login goes through.
         s.Kit.Click(s.Menu.Login);
@@ -119,7 +119,7 @@ public class LoginChainTests
         s.Until(() => s.Trace.Events.Any(e => e.StartsWith("error LoginWithFacebook")), "the refusal");
         s.Settle();
 
-        var m = s.Manager;
+        var m = SocialKit.Manager;
         Assert.True(m.IsLoggedOnFacebook);
         Assert.False(m.IsLoggedOnPlayFab);
         Assert.Null(m.FacebookUserPictureSprite);
@@ -140,8 +140,8 @@ public class LoginChainTests
         using (var s = new SocialKit(server))
         {
             s.LogInThroughDialog("turing", create: true);
-            s.Until(() => s.Menu.PlayerPicture.Sprite is not null && s.Manager.FacebookUserPictureSprite is not null, "the login");
-            var m = s.Manager;
+            s.Until(() => s.Menu.PlayerPicture.Sprite is not null && SocialKit.Manager.FacebookUserPictureSprite is not null, "the login");
+            var m = SocialKit.Manager;
             (id, playFabId) = (m.FacebookUserId!, m.PlayFabUserId!);
 
             s.Kit.Click(s.Menu.Logout);
@@ -161,6 +161,6 @@ public class LoginChainTests
         // The next start asks again.
         using var next = new SocialKit(server);
         next.Until(() => next.Dialog is not null, "the login dialog");
-        Assert.False(next.Manager.IsLoggedOnFacebook);
+        Assert.False(SocialKit.Manager.IsLoggedOnFacebook);
     }
 }

@@ -67,7 +67,7 @@ public class MenuPanelTests
 
         Assert.Same(bare, FacebookAndPlayFabManager.Instance);
         Assert.Equal(2, kit.Sink.Count(Called));
-        Assert.Equal(new[] { "PlayFabTitleId is null.", "PlayFabTitleId is null." }, kit.Errors);
+        Assert.Equal(["PlayFabTitleId is null.", "PlayFabTitleId is null."], kit.Errors);
         Assert.DoesNotContain(kit.Lines, l => l.StartsWith("Tallyrock.LogOnFacebook"));
     }
 
@@ -79,7 +79,7 @@ public class MenuPanelTests
         kit.Click(kit.Engine.Scene.Parts<MenuScene.Parts>().SeeLeaderboard);
         kit.Frames(1);
         Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
-        Assert.Equal(new[] { "Please Log into Facebook" }, kit.Toasts);
+        Assert.Equal(["Please Log into Facebook"], kit.Toasts);
     }
 
     [Fact]

@@ -44,12 +44,12 @@ public class ProfileRequestTests
         m.GetFacebookUserPicture("42", 100, 60);
         m.GetFacebookUserPictureFromUrl("me", 140, 140);
         m.GetFacebookUserName("42");
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "/42/picture?type=square&height=60&width=100",
             "/me/picture?type=square&height=140&width=140&redirect=false",
             "/42",
-        }, social.Paths);
+        ], social.Paths);
         Assert.Empty(kit.Errors);
     }
 
@@ -62,12 +62,12 @@ public class ProfileRequestTests
         var order = new List<string>();
         m.GetFacebookUserName("42", _ => order.Add("name handler after " + kit.Lines.Count));
         m.GetFacebookUserPicture("42", 8, 8, _ => order.Add("picture handler after " + kit.Lines.Count));
-        Assert.Equal(new[] { "name handler after 2", "picture handler after 2" }, order);
-        Assert.Equal(new[]
-        {
+        Assert.Equal(["name handler after 2", "picture handler after 2"], order);
+        Assert.Equal(
+        [
             "FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: Ada)",
             "Tallyrock.GetFacebookUserPicture => Success!",
-        }, kit.Lines.Skip(1)); // after the manager's own creation line
+        ], kit.Lines.Skip(1)); // after the manager's own creation line
     }
 
     [Fact]
@@ -100,16 +100,16 @@ public class ProfileRequestTests
         await using var server = await LiveBackend.StartAsync();
         using var s = new SocialKit(server);
         s.LogInThroughDialog("curie", create: true);
-        s.Until(() => s.Manager.IsLoggedOnFacebook, "the login");
+        s.Until(() => SocialKit.Manager.IsLoggedOnFacebook, "the login");
 
         GraphResult? reply = null;
-        s.Manager.GetFacebookUserPictureFromUrl("me", 100, 60, r => reply = r);
+        SocialKit.Manager.GetFacebookUserPictureFromUrl("me", 100, 60, r => reply = r);
         s.Until(() => reply is not null, "the picture's address");
         Assert.Contains("Tallyrock.GetFacebookUserPictureUrl => Success!", s.Kit.Lines);
 
         Texture? texture = null;
         bool called = false;
-        s.Menu.Social.StartRoutine(s.Manager.GetTextureFromGraphResult(reply!, t => { texture = t; called = true; }));
+        s.Menu.Social.StartRoutine(SocialKit.Manager.GetTextureFromGraphResult(reply!, t => { texture = t; called = true; }));
         s.Until(() => called, "the download");
         Assert.Equal((100, 60), (texture!.Width, texture.Height));
     }

@@ -64,8 +64,8 @@ public class SocialManagerTests
         {
             new GameBackendError(400, "InvalidParams", "Invalid input parameters", new[]
             {
-                new KeyValuePair<string, IReadOnlyList<string>>("StatisticName", new[] { "too long", "bad characters" }),
-                new KeyValuePair<string, IReadOnlyList<string>>("Value", new[] { "not a number" }),
+                new KeyValuePair<string, IReadOnlyList<string>>("StatisticName", ["too long", "bad characters"]),
+                new KeyValuePair<string, IReadOnlyList<string>>("Value", ["not a number"]),
             }),
             "Tallyrock.PlayFabErrorCallback => Invalid input parameters\r\nStatisticName => too long | bad characters\r\nValue => not a number\r\n"
         },
@@ -91,11 +91,11 @@ public class SocialManagerTests
         var dict = new Dictionary<string, object?> { ["user_id"] = "42", ["access_token"] = "s3cr3t", ["granted"] = true };
         Assert.False(m.ValidateResult(new LoginResult("", true, dict)));
         Assert.False(m.ValidateResult(new GraphResult("Not found", false, null)));
-        Assert.Equal(new[]
-        {
+        Assert.Equal(
+        [
             "LoginResult is invalid (Cancelled=True, Error=, JSON={\"user_id\":\"42\",\"granted\":true})",
             "GraphResult is invalid (Cancelled=False, Error=Not found, JSON={})",
-        }, kit.Errors);
+        ], kit.Errors);
         Assert.DoesNotContain(kit.Lines, l => l.Contains("s3cr3t"));
     }
 }

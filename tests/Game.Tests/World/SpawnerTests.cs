@@ -7,6 +7,7 @@ namespace Flipside.Game.Tests.World;
 
 public class SpawnerTests
 {
+    private static readonly string[] TemplateFields = ["template1", "template2", "template3", "template4"];
 
     /// <summary>A spawner of type T in an otherwise empty engine, with templates that make tagged markers.</summary>
     private sealed class Rig<T> where T : Spawner, new()
@@ -30,7 +31,7 @@ public class SpawnerTests
                     p.Transform.Position = new Vector3(10 * i, i, 0);
                     s.spawnPoints[i] = p.Transform;
                 }
-                foreach (var (name, t) in new[] { "template1", "template2", "template3", "template4" }.Zip(Templates))
+                foreach (var (name, t) in TemplateFields.Zip(Templates))
                     typeof(T).GetField(name)?.SetValue(s, t);
                 wire?.Invoke(s);
             });

@@ -12,6 +12,8 @@ namespace Flipside.Game.Tests.Social.Support;
 internal sealed class LiveBackend : IAsyncDisposable
 {
     public const string Password = "correct horse";
+    private static readonly string[] AllPermissions = ["public_profile", "email", "user_friends"];
+    private static readonly string[] FriendPermissions = ["public_profile", "user_friends"];
 
     private readonly string _folder;
     private readonly RunningBackend _backend;
@@ -51,7 +53,7 @@ internal sealed class LiveBackend : IAsyncDisposable
     public async Task<Player> NewPlayerAsync(string name, int? score = null)
     {
         var id = await CreateAccountAsync(name);
-        var token = (await Post("/identity/login", new { name, password = Password, permissions = new[] { "public_profile", "email", "user_friends" } }))
+        var token = (await Post("/identity/login", new { name, password = Password, permissions = AllPermissions }))
             .GetProperty("accessToken").GetString()!;
         var data = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = token, CreateAccount = true })).GetProperty("data");
         var p = new Player(name, id, token, data.GetProperty("PlayFabId").GetString()!, data.GetProperty("SessionTicket").GetString()!);
@@ -83,7 +85,7 @@ internal sealed class LiveBackend : IAsyncDisposable
     }
 
     public async Task<string> TokenAsync(string name) =>
-        (await Post("/identity/login", new { name, password = Password, permissions = new[] { "public_profile", "user_friends" } }))
+        (await Post("/identity/login", new { name, password = Password, permissions = FriendPermissions }))
             .GetProperty("accessToken").GetString()!;
 
     /// <summary>The global board as a player reads it: (social id, value), best first.</summary>

@@ -54,7 +54,7 @@ internal sealed class SocialKit : IDisposable
         Kit.Frames(1);
         Kit.Click(create ? d.Create : d.LogIn);
     }
-    public FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
+    public static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
     public MenuScene.Parts Menu => Kit.Engine.Scene.Parts<MenuScene.Parts>();
     public LeaderboardView.Parts Board => Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List;
 
@@ -86,7 +86,7 @@ internal sealed class SocialKit : IDisposable
     public void ScrollToEnd()
     {
         Kit.Engine.Ui.Layout();
-        Kit.Engine.Input.Pointer = Board.List.ScreenRect.Center;
+        Kit.Engine.Input.PointerPosition = Board.List.ScreenRect.Center;
         Kit.Engine.Input.Wheel = -10_000;
         Kit.Engine.Frame(GameKit.Dt);
         Kit.Engine.Input.Wheel = 0;

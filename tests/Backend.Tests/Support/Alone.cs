@@ -6,7 +6,7 @@ namespace Flipside.Backend.Tests.Support;
 /// 300 (the test then fails on "remaining connection slots", not on the back end).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AloneCollection
+public sealed class Alone
 {
     /// <summary>The collection's name.</summary>
     public const string Name = "Alone";
