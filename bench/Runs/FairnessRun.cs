@@ -101,8 +101,13 @@ public static class FairnessRun
                 {
                     tracks[o.Id] = new Track
                     {
-                        MinX = b.MinX, MaxX = b.MaxX, Real = real, Game = game, Name = o.Name,
-                        Lane = b.Center.Y < -0.5f ? 0 : 1, Obstacle = o.Tag is Tags.Obstacle or Tags.InvisibleObstacle,
+                        MinX = b.MinX,
+                        MaxX = b.MaxX,
+                        Real = real,
+                        Game = game,
+                        Name = o.Name,
+                        Lane = b.Center.Y < -0.5f ? 0 : 1,
+                        Obstacle = o.Tag is Tags.Obstacle or Tags.InvisibleObstacle,
                     };
                     continue;
                 }

@@ -20,7 +20,9 @@ public sealed class ThrottleTests
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(store, o => o with
         {
-            Clock = clock, StatisticUpdatesPerPlayer = 3, StatisticUpdateWindow = TimeSpan.FromSeconds(60),
+            Clock = clock,
+            StatisticUpdatesPerPlayer = 3,
+            StatisticUpdateWindow = TimeSpan.FromSeconds(60),
         });
         var api = server.Api;
         var p = await api.NewPlayerAsync();
@@ -47,7 +49,9 @@ public sealed class ThrottleTests
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync("sqlite", o => o with
         {
-            Clock = clock, LoginFailuresPerAccount = 3, LoginFailureWindow = TimeSpan.FromMinutes(5),
+            Clock = clock,
+            LoginFailuresPerAccount = 3,
+            LoginFailureWindow = TimeSpan.FromMinutes(5),
         });
         var api = server.Api;
         var (victim, _, _) = await api.NewUserAsync();
@@ -74,7 +78,9 @@ public sealed class ThrottleTests
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync("sqlite", o => o with
         {
-            Clock = clock, LoginFailuresPerAddress = 4, LoginFailureWindow = TimeSpan.FromMinutes(1),
+            Clock = clock,
+            LoginFailuresPerAddress = 4,
+            LoginFailureWindow = TimeSpan.FromMinutes(1),
         });
         var api = server.Api;
         var (name, _, token) = await api.NewUserAsync();

@@ -122,7 +122,15 @@ internal static class Characters
 
     private static char SwapSides(char c) => c switch
     {
-        'L' => 'l', 'l' => 'L', 'Z' => 'z', 'z' => 'Z', 'A' => 'a', 'a' => 'A', 'H' => 'h', 'h' => 'H', _ => c,
+        'L' => 'l',
+        'l' => 'L',
+        'Z' => 'z',
+        'z' => 'Z',
+        'A' => 'a',
+        'a' => 'A',
+        'H' => 'h',
+        'h' => 'H',
+        _ => c,
     };
 
     /// <summary>A shop card: the runner standing on a rounded gradient tile of its own colours.</summary>

@@ -104,22 +104,22 @@ public sealed class DamagedFileTests : IDisposable
                 Truncate(path, new FileInfo(path).Length / 2);
                 break;
             case "a store with garbage over a table page":
-            {
-                BigStore(path);
-                using var f = new FileStream(path, FileMode.Open);
-                f.Position = 4096 * 3;
-                f.Write(Bytes(random, 4096));
-                break;
-            }
+                {
+                    BigStore(path);
+                    using var f = new FileStream(path, FileMode.Open);
+                    f.Position = 4096 * 3;
+                    f.Write(Bytes(random, 4096));
+                    break;
+                }
             case "a store whose free-page count is wrong":
-            {
-                // Every row still reads; only the integrity check sees this.
-                BigStore(path);
-                using var f = new FileStream(path, FileMode.Open);
-                f.Position = 36;
-                f.Write([0, 0, 0, 9]);
-                break;
-            }
+                {
+                    // Every row still reads; only the integrity check sees this.
+                    BigStore(path);
+                    using var f = new FileStream(path, FileMode.Open);
+                    f.Position = 36;
+                    f.Write([0, 0, 0, 9]);
+                    break;
+                }
             case "prefs with text values":
                 Schema(path, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL)");
                 break;
