@@ -225,9 +225,17 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         var reply = kit.Await<GraphResult>(cb => kit.Social.GraphRequest(Flipside.Game.Social.FacebookAndPlayFabManager.PicturePath(id, width, height, addressOnly: false), cb));
         Assert.Null(reply.Error);
         Assert.NotNull(reply.Texture);
-        Assert.Equal((width, height), (reply.Texture!.Width, reply.Texture.Height));
-        // A generated picture, not a blank.
-        Assert.True(reply.Texture.Pixels.Distinct().Count() > 1);
+        var t = reply.Texture!;
+        Assert.Equal((width, height), (t.Width, t.Height));
+        // The account's 5 × 5 pattern stretched to the size: opaque, in at most its two colours,
+        // each cell of one colour. A picture one pixel wide shows only the pattern's first
+        // column, which may be of one colour, so more than one colour is not promised.
+        Assert.All(t.Pixels, p => Assert.Equal(255, p.A));
+        Assert.InRange(t.Pixels.Distinct().Count(), 1, 2);
+        static int CellStart(int i, int size) => (i * 5 / size * size + 4) / 5;
+        var stray = Enumerable.Range(0, height).SelectMany(y => Enumerable.Range(0, width).Select(x => (x, y)))
+            .Where(p => t[p.x, p.y] != t[CellStart(p.x, width), CellStart(p.y, height)]);
+        Assert.Empty(stray);
     }
 
     [Fact]
