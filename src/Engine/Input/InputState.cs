@@ -16,6 +16,9 @@ public sealed class InputState
     private readonly Dictionary<string, (Key[] Negative, Key[] Positive)> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly StringBuilder _typed = new();
+    private readonly List<InputEvent> _events = new();
+    private Vector2 _pointer;
+    private float _wheel;
 
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
@@ -25,6 +28,7 @@ public sealed class InputState
         int i = (int)key;
         if (_down[i] == down) return;
         _down[i] = down;
+        _events.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, i));
         if (down) _pressed[i] = true; else _released[i] = true;
     }
 
@@ -45,7 +49,14 @@ public sealed class InputState
     public void DefineAxis(string name, Key[] negative, Key[] positive) => _axes[name] = (negative, positive);
 
     /// <summary>An analog value for a named axis (a gamepad stick); 0 releases it to the keys.</summary>
-    public void SetAnalog(string name, float value) => _analog[name] = Math.Clamp(value, -1f, 1f);
+    public void SetAnalog(string name, float value)
+    {
+        float v = Math.Clamp(value, -1f, 1f);
+        if (_analog.TryGetValue(name, out var old) && old.Equals(v)) return;
+        if (!_analog.ContainsKey(name) && v == 0) return;
+        _analog[name] = v;
+        _events.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
+    }
 
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)
@@ -59,7 +70,16 @@ public sealed class InputState
     }
 
     /// <summary>Pointer position on the 1280×720 canvas.</summary>
-    public Vector2 Pointer { get; set; }
+    public Vector2 Pointer
+    {
+        get => _pointer;
+        set
+        {
+            if (_pointer.Equals(value)) return;
+            _pointer = value;
+            _events.Add(new InputEvent(InputEventKind.PointerMove, X: value.X, Y: value.Y));
+        }
+    }
 
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -69,12 +89,22 @@ public sealed class InputState
     public Vector2 PressPosition { get; private set; }
 
     /// <summary>Wheel movement this frame, positive away from the player.</summary>
-    public float Wheel { get; set; }
+    public float Wheel
+    {
+        get => _wheel;
+        set
+        {
+            if (_wheel.Equals(value)) return;
+            _wheel = value;
+            _events.Add(new InputEvent(InputEventKind.Wheel, X: value));
+        }
+    }
 
     public void SetPointerDown(bool down)
     {
         if (PointerDown == down) return;
         PointerDown = down;
+        _events.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp));
         if (down) { PointerPressed = true; PressPosition = Pointer; }
         else PointerReleased = true;
     }
@@ -87,7 +117,12 @@ public sealed class InputState
         SetPointerDown(false);
     }
 
-    public void Type(string text) => _typed.Append(text);
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _typed.Append(text);
+        _events.Add(new InputEvent(InputEventKind.Type, Text: text));
+    }
 
     /// <summary>Text typed this frame.</summary>
     public string TypedText => _typed.ToString();
@@ -101,8 +136,42 @@ public sealed class InputState
         Array.Clear(_released);
         PointerPressed = false;
         PointerReleased = false;
-        Wheel = 0;
+        _wheel = 0;
         _typed.Clear();
+        _events.Clear();
+    }
+
+    /// <summary>The changes made since the last <see cref="EndFrame"/>, in order (what a recording keeps of a frame).</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => _events;
+
+    /// <summary>Makes one recorded change again.</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+                if ((uint)e.Code < (uint)KeyCount) SetKey((Key)e.Code, e.Kind == InputEventKind.KeyDown);
+                break;
+            case InputEventKind.PointerMove: Pointer = new Vector2(e.X, e.Y); break;
+            case InputEventKind.PointerDown: SetPointerDown(true); break;
+            case InputEventKind.PointerUp: SetPointerDown(false); break;
+            case InputEventKind.Wheel: Wheel = e.X; break;
+            case InputEventKind.Type: Type(e.Text ?? ""); break;
+            case InputEventKind.Analog: if (e.Text is not null) SetAnalog(e.Text, e.X); break;
+        }
+    }
+
+    /// <summary>The changes that bring a fresh input state to this one's held keys, pointer and axes (no edges).</summary>
+    public InputEvent[] Levels()
+    {
+        var list = new List<InputEvent>();
+        for (int i = 0; i < KeyCount; i++) if (_down[i]) list.Add(new InputEvent(InputEventKind.KeyDown, i));
+        if (_pointer != Vector2.Zero) list.Add(new InputEvent(InputEventKind.PointerMove, X: _pointer.X, Y: _pointer.Y));
+        if (PointerDown) list.Add(new InputEvent(InputEventKind.PointerDown));
+        foreach (var (name, v) in _analog.OrderBy(a => a.Key, StringComparer.Ordinal))
+            if (v != 0) list.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
+        return list.ToArray();
     }
 
     /// <summary>Releases everything (the window lost focus).</summary>

@@ -68,6 +68,8 @@ public sealed class GamePlayManager : Behaviour
     public void postingg()
     {
         if (GameManager.score <= GameManager.HighScore) return;
+        // A replay posts nothing; and it never looks the social manager up, which would make one.
+        if (Replays.RunRecorder.Replaying) return;
         if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook) return;
         // No menu panel was ever made: there is nothing to post through, and the hit goes on.
         MainMenu.instance?.PostScoreOnPlayFab();
@@ -98,7 +100,8 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>
     public void showleaderboarddd()
     {
-        if (FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
+        // The login as the run began, so that a replayed run opens the same panel.
+        if (Replays.RunRecorder.LoggedIn)
         {
             closepanel?.SetActive(false);
             leaderboard?.SetActive(true);

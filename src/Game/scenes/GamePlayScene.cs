@@ -7,6 +7,7 @@ using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Player;
+using Flipside.Game.Replays;
 using Flipside.Game.Run;
 using Flipside.Game.World;
 using static Flipside.Game.Scenes.SceneKit;
@@ -27,7 +28,7 @@ public static partial class GamePlayScene
         public PlayerController Player = null!;
         public GamePlayManager Manager = null!;
         public GameObject EndPanel = null!;
-        public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!;
+        public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!, WatchReplay = null!;
         public GameObject RestartIndicator = null!;
         public GameObject LeaderboardPanel = null!;
         public Button Flip = null!;
@@ -45,8 +46,11 @@ public static partial class GamePlayScene
 
     private static void Build()
     {
+        // Before anything is made: the run's seed is set and its recording starts.
+        RunRecorder.Begin(E);
         var parts = new Parts();
         Last = parts;
+        E.CreateObject("Recording").AddComponent<RunRecording>();
         MainCamera();
 
         BuildBackdrops(parts);
@@ -209,8 +213,10 @@ public static partial class GamePlayScene
         m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(270, 20, 100, 50), "X0", 34, TextAlign.Right);
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H);
-        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
+        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 180, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
+        parts.WatchReplay = Button(card.GameObject, "WatchReplay", new UiRect(260, 310, 180, 80), "Watch replay", RunRecorder.WatchCurrent,
+            Palette.Purple, null, Key.V);
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
         m.closepanel = dim.GameObject;

@@ -1,0 +1,14 @@
+namespace Flipside.Engine.Input;
+
+/// <summary>What changed in the input state.</summary>
+public enum InputEventKind : byte
+{
+    KeyDown,
+    KeyUp,
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    Wheel,
+    Type,
+    Analog,
+}
