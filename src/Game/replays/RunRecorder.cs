@@ -85,7 +85,7 @@ public sealed class RunRecorder : IFrameRecorder
     public float Stepping(float realDelta, InputState input)
     {
         float clamped = Math.Clamp(float.IsNaN(realDelta) ? 0f : realDelta, 0f, Clock.MaxFrame);
-        int units = (int)MathF.Round(clamped * Replay.UnitsPerSecond);
+        int units = Math.Min((int)MathF.Round(clamped * Replay.UnitsPerSecond), Replay.MaxDelta);
         _frames.Add(new ReplayFrame(units, false, Copy(input)));
         return units / Replay.UnitsPerSecond;
     }

@@ -52,7 +52,7 @@ public class ReplayDeterminismTests
                 ? new[] { new Engine.Input.InputEvent(Engine.Input.InputEventKind.KeyDown, (int)Engine.Input.Key.Space) }
                 : i % 40 == 3 ? new[] { new Engine.Input.InputEvent(Engine.Input.InputEventKind.KeyUp, (int)Engine.Input.Key.Space) }
                 : Array.Empty<Engine.Input.InputEvent>();
-            frames.Add(new ReplayFrame(300 + rng.Next(0, 90), false, events));
+            frames.Add(new ReplayFrame(400 + rng.Next(0, 120), false, events));
         }
         var header = new ReplayHeader(BuildInfo.Id, 1, default, new int[Flipside.Game.State.SaveKeys.All.Count], Flipside.Game.State.Gamecontroller.Snapshot(), false, []);
         byte[] file = ReplayCodec.Encode(new Replay(header, frames));
