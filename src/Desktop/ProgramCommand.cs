@@ -27,16 +27,22 @@ public static class ProgramCommand
             HelpName = "FILE",
         };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded run from FILE (the data folder keeps them in replays/); with --headless print 'replay FILE: distance D, frames N'",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Flipside: a side-scrolling runner. Space flips, Esc goes back, F11 toggles fullscreen.")
         {
-            backend, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script,
+            backend, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, replay,
         };
 
         root.Validators.Add(r =>
         {
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null) r.AddError("--headless has no window to take a screenshot of");
-            if (r.GetValue(headless) && r.GetValue(frames) is null) r.AddError("--headless needs --frames N");
+            if (r.GetValue(headless) && r.GetValue(frames) is null && r.GetValue(replay) is null) r.AddError("--headless needs --frames N");
             if (r.GetValue(screenshot) is not null && r.GetValue(frames) is null) r.AddError("--screenshot needs --frames N");
             if (r.GetValue(frames) is < 1) r.AddError("--frames must be at least 1");
             if (r.GetValue(dt) is { } d && !r.GetValue(headless)) r.AddError("--dt applies only with --headless");
@@ -57,6 +63,7 @@ public static class ProgramCommand
             Mute = r.GetValue(mute),
             Scene = r.GetValue(scene),
             Script = r.GetValue(script),
+            Replay = r.GetValue(replay),
         }));
 
         return root.Parse(args).Invoke();

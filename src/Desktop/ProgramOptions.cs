@@ -30,6 +30,9 @@ public sealed record ProgramOptions
     /// <summary>Input script to replay.</summary>
     public string? Script { get; init; }
 
+    /// <summary>A replay file to play instead of the game.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>One line for the log: everything in force.</summary>
     public string Describe(string scene) =>
         $"data folder {DataDir}, seed {Seed}, " +

@@ -213,10 +213,11 @@ public static partial class GamePlayScene
         m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(270, 20, 100, 50), "X0", 34, TextAlign.Right);
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H);
-        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 180, 80), "Leaderboard", () => m.showleaderboarddd(),
+        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
-        parts.WatchReplay = Button(card.GameObject, "WatchReplay", new UiRect(260, 310, 180, 80), "Watch replay", RunRecorder.WatchCurrent,
+        parts.WatchReplay = Button(card.GameObject, "WatchReplay", new UiRect(60, 400, 380, 50), "Watch replay", RunRecorder.WatchCurrent,
             Palette.Purple, null, Key.V);
+        parts.WatchReplay.FontSize = 26;
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
         m.closepanel = dim.GameObject;
