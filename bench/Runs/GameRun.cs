@@ -4,6 +4,7 @@ using Flipside.Engine.Physics;
 using Flipside.Engine.Storage;
 using Flipside.Game;
 using Flipside.Game.Scenes;
+using Flipside.Game.State;
 
 namespace Flipside.Bench.Runs;
 
@@ -29,7 +30,7 @@ public static class GameRun
         var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory() });
         GameHost.Reset();
         FlipsideGame.Install(engine);
-        engine.StartScene(GamePlayScene.Name);
+        engine.StartScene(SceneNames.Run);
         engine.Frame(Dt);
         var parts = GamePlayScene.Last!;
         foreach (var o in new[] { parts.Player.GameObject, parts.Shield })

@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly List<InputEvent> _events = new();
     private Vector2 _pointer;
     private float _wheel;
+    private (PadButton Button, Key Key)[] _padKeys = [];
 
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
@@ -57,6 +58,15 @@ public sealed class InputState
         _analog[name] = v;
         _events.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
     }
+
+    /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
+    public string? StickAxis { get; set; }
+
+    /// <summary>Makes a gamepad button count as a key while it is held.</summary>
+    public void BindPadButton(PadButton button, Key key) => _padKeys = [.. _padKeys, (button, key)];
+
+    /// <summary>Every pad button binding, in the order they were made.</summary>
+    public ReadOnlySpan<(PadButton Button, Key Key)> PadKeys => _padKeys;
 
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)

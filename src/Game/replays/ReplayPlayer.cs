@@ -50,7 +50,7 @@ public sealed class ReplayPlayer : IDisposable
             if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
         engine.RestoreClock(h.Clock);
         engine.Random.Reseed(h.Seed);
-        engine.StartScene(GamePlayScene.Name);
+        engine.StartScene(SceneNames.Run);
         // As the played run had it at the end of the frame its scene was built in.
         engine.Ui.Layout();
         foreach (var e in h.Input) engine.Input.Apply(e);

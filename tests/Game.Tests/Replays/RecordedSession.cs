@@ -15,11 +15,11 @@ internal sealed class RecordedSession
 {
     public RecordedSession(ulong seed)
     {
-        Kit = new GameKit(MenuScene.Name, seed, seedStore: s =>
+        Kit = new GameKit(SceneNames.Menu, seed, seedStore: s =>
         {
             s.SetInt(SaveKeys.Life, 50);
             s.SetInt(SaveKeys.Potion, 3);
-            s.SetInt(SaveKeys.Sheilddd, 3);
+            s.SetInt(SaveKeys.Shield, 3);
         });
     }
 
