@@ -31,6 +31,7 @@ internal static partial class ClientEndpoints
         app.Post("/Client/UpdatePlayerStatistics", ctx => UpdateStatisticsAsync(b, ctx));
         app.Post("/Client/GetLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: false));
         app.Post("/Client/GetFriendLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: true));
+        Replays.ReplayEndpoints.Map(app, b);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
@@ -142,9 +143,10 @@ internal static partial class ClientEndpoints
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
+        var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
         var rows = friends
-            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
-            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
+            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
+            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted, verifiedOnly);
         return Api.Data(new { Leaderboard = rows, Version = 0 });
     }
 }
