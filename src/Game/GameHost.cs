@@ -42,12 +42,19 @@ public static class GameHost
     /// <summary>Plays a replay in the window, or says it cannot be watched here.</summary>
     public static void Watch(Replay replay, string title)
     {
+        if (Viewer is null) Watch([], title);
+        else Viewer.Watch(ReplayCodec.Encode(replay), title);
+    }
+
+    /// <summary>Plays a replay file in the window, or says it cannot be watched here.</summary>
+    public static void Watch(byte[] file, string title)
+    {
         if (Viewer is null)
         {
             Engine.Toasts.Show("Replays play in the window", Flipside.Engine.Ui.ToastPosition.Bottom, 2);
             return;
         }
-        Viewer.Watch(ReplayCodec.Encode(replay), title);
+        Viewer.Watch(file, title);
     }
 
     /// <summary>Binds the game to an engine and its services (none given: "no service configured").</summary>

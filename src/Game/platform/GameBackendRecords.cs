@@ -20,8 +20,20 @@ public sealed record GetLeaderboardRequest(string StatisticName, int? MaxResults
 
 public sealed record GetFriendLeaderboardRequest(string StatisticName, int? MaxResultsCount, int StartPosition, bool? IncludeFacebookFriends);
 
-/// <summary>One row of a leaderboard: 0-based position.</summary>
-public sealed record PlayerLeaderboardEntry(string? DisplayName, string PlayFabId, int Position, int StatValue);
+/// <summary>One row of a leaderboard: 0-based position; verified when the server re-played a run that reached the value.</summary>
+public sealed record PlayerLeaderboardEntry(string? DisplayName, string PlayFabId, int Position, int StatValue, bool Verified = false);
+
+/// <summary>A run the server issued: the seed to play it with, and when.</summary>
+public sealed record StartRunResult(string RunId, ulong Seed, DateTimeOffset IssuedAt);
+
+/// <summary>A replay file for the value just posted to a statistic.</summary>
+public sealed record UploadReplayRequest(string RunId, string StatisticName, byte[] Replay);
+
+public sealed record UploadReplayResult(string ReplayId);
+
+public sealed record GetPlayerReplayRequest(string PlayFabId, string StatisticName);
+
+public sealed record GetPlayerReplayResult(byte[] Replay, int Distance, bool Verified);
 
 public sealed record GetLeaderboardResult(IReadOnlyList<PlayerLeaderboardEntry> Leaderboard);
 

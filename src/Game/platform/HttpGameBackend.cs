@@ -63,6 +63,23 @@ public sealed class HttpGameBackend : IGameBackend
         Call("GetFriendLeaderboard", body, needsTicket: true, ReadBoard, onSuccess, onError);
     }
 
+    public void StartRun(Action<StartRunResult> onSuccess, Action<GameBackendError> onError) =>
+        Call("StartRun", new Dictionary<string, object?>(), needsTicket: true,
+            data => new StartRunResult(JsonValues.RequiredText(data, "RunId"), data.GetProperty("Seed").GetUInt64(),
+                DateTimeOffset.Parse(JsonValues.RequiredText(data, "IssuedAt"), System.Globalization.CultureInfo.InvariantCulture)),
+            onSuccess, onError);
+
+    public void UploadReplay(UploadReplayRequest request, Action<UploadReplayResult> onSuccess, Action<GameBackendError> onError) =>
+        Call("UploadReplay", new Dictionary<string, object?> { ["RunId"] = request.RunId, ["StatisticName"] = request.StatisticName, ["Replay"] = Convert.ToBase64String(request.Replay) },
+            needsTicket: true, data => new UploadReplayResult(JsonValues.RequiredText(data, "ReplayId")), onSuccess, onError);
+
+    public void GetPlayerReplay(GetPlayerReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) =>
+        Call("GetPlayerReplay", new Dictionary<string, object?> { ["PlayFabId"] = request.PlayFabId, ["StatisticName"] = request.StatisticName },
+            needsTicket: true,
+            data => new GetPlayerReplayResult(Convert.FromBase64String(JsonValues.RequiredText(data, "Replay")), data.GetProperty("Distance").GetInt32(),
+                data.TryGetProperty("Verified", out var v) && v.ValueKind == JsonValueKind.True),
+            onSuccess, onError);
+
     private static Dictionary<string, object?> Board(string statistic, int? max, int start)
     {
         var body = new Dictionary<string, object?> { ["StatisticName"] = statistic, ["StartPosition"] = start };
@@ -78,7 +95,8 @@ public sealed class HttpGameBackend : IGameBackend
         foreach (var row in rows.EnumerateArray())
         {
             string? name = row.TryGetProperty("DisplayName", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString() : null;
-            list.Add(new PlayerLeaderboardEntry(name, JsonValues.RequiredText(row, "PlayFabId"), row.GetProperty("Position").GetInt32(), row.GetProperty("StatValue").GetInt32()));
+            bool verified = row.TryGetProperty("Verified", out var v) && v.ValueKind == JsonValueKind.True;
+            list.Add(new PlayerLeaderboardEntry(name, JsonValues.RequiredText(row, "PlayFabId"), row.GetProperty("Position").GetInt32(), row.GetProperty("StatValue").GetInt32(), verified));
         }
         return new GetLeaderboardResult(list);
     }

@@ -35,6 +35,7 @@ public static class ReplayCodec
             w.Write(h.Clock.PhysicsAccumulator);
             w.Write(h.Clock.TimeScale);
             w.Write(h.LoggedIn);
+            w.Write(h.Issued);
             w.Write7BitEncodedInt(h.Distance);
             WriteInts(w, h.Saved);
             WriteInts(w, h.Flags);
@@ -114,6 +115,7 @@ public static class ReplayCodec
         ulong seed = r.ReadUInt64();
         var clock = new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle());
         bool loggedIn = r.ReadBoolean();
+        bool issued = r.ReadBoolean();
         int distance = r.Read7BitEncodedInt();
         int[] saved = ReadInts(r);
         int[] flags = ReadInts(r);
@@ -136,7 +138,7 @@ public static class ReplayCodec
             frames[i] = new ReplayFrame(deltas[i], (info[i] & 1) != 0, events);
         }
         if (body.Position != body.Length) throw new ReplayFormatException("the file has bytes after its last frame");
-        return new Replay(new ReplayHeader(build, seed, clock, saved, flags, loggedIn, levels, distance), frames);
+        return new Replay(new ReplayHeader(build, seed, clock, saved, flags, loggedIn, levels, distance, issued), frames);
     }
 
     private static int Count(BinaryReader r, MemoryStream body)

@@ -11,6 +11,7 @@ namespace Flipside.Game.Replays;
 /// <param name="Saved">The saved values in <see cref="State.SaveKeys.All"/> order.</param>
 /// <param name="Flags">The shared flags in <see cref="State.Gamecontroller.Snapshot"/> order.</param>
 /// <param name="Distance">The distance the run had when it was written (for lists; a verifier plays it again).</param>
+/// <param name="Issued">The server issued the run: its restart waits for the server's next run.</param>
 public sealed record ReplayHeader(
     string BuildId,
     ulong Seed,
@@ -19,4 +20,5 @@ public sealed record ReplayHeader(
     int[] Flags,
     bool LoggedIn,
     InputEvent[] Input,
-    int Distance = 0);
+    int Distance = 0,
+    bool Issued = false);

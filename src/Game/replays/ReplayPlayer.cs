@@ -45,6 +45,7 @@ public sealed class ReplayPlayer : IDisposable
         if (!Gamecontroller.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
         RunRecorder.Replaying = true;
         RunRecorder.LoggedIn = h.LoggedIn;
+        RunRecorder.Issued = h.Issued;
         FlipsideGame.Install(engine);
         for (int i = 0; i < SaveKeys.All.Count; i++)
             if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);

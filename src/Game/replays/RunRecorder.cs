@@ -39,6 +39,9 @@ public sealed class RunRecorder : IFrameRecorder
     /// <summary>Logged in as the run began; the run decides on this, never on a reply that comes in during it.</summary>
     public static bool LoggedIn { get; internal set; }
 
+    /// <summary>The run was issued by the server (so a restart asks it for the next).</summary>
+    public static bool Issued { get; internal set; }
+
     /// <summary>The distance at the run's last fatal hit (what was offered for posting); null before one.</summary>
     public static int? HitDistance { get; private set; }
 
@@ -58,7 +61,8 @@ public sealed class RunRecorder : IFrameRecorder
         e.Random.Reseed(seed);
         LoggedIn = FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook;
         var saved = State.SaveKeys.All.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
-        var header = new ReplayHeader(BuildInfo.Id, seed, e.CaptureClock(), saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels());
+        var header = new ReplayHeader(BuildInfo.Id, seed, e.CaptureClock(), saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels(), Issued: ticket is not null);
+        Issued = ticket is not null;
         Current = new RunRecorder(header, ticket);
         e.Recorder = Current;
     }
@@ -74,6 +78,26 @@ public sealed class RunRecorder : IFrameRecorder
 
     /// <summary>The recording so far, as a replay.</summary>
     public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToArray());
+
+    /// <summary>
+    /// Takes the replay of the run so far (a new best has just been hit) and packs it on a
+    /// worker; the returned action uploads it, and is called once the post has been answered,
+    /// so the server holds the value the replay must reach. Null for a run the server did not issue.
+    /// </summary>
+    public static Action? PrepareUpload(string statistic)
+    {
+        if (Replaying || Current is not { Ticket: { } ticket } run) return null;
+        var engine = GameHost.Engine;
+        var replay = run.Snapshot();
+        var packing = Task.Run(() => ReplayCodec.Encode(replay));
+        return () => packing.ContinueWith(t => engine.Post(() =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            GameHost.Backend.UploadReplay(new Platform.UploadReplayRequest(ticket.RunId, statistic, t.Result),
+                ok => engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification"),
+                e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
+        }), TaskScheduler.Default);
+    }
 
     /// <summary>Plays the run so far in the window (the end-of-run panel's Watch replay).</summary>
     public static void WatchCurrent()
@@ -103,9 +127,11 @@ public sealed class RunRecorder : IFrameRecorder
 
     internal static void ResetStatics()
     {
+        RunStart.Reset();
         Current = null;
         Replaying = false;
         LoggedIn = false;
+        Issued = false;
         HitDistance = null;
     }
 

@@ -72,7 +72,8 @@ public sealed class GamePlayManager : Behaviour
         if (Replays.RunRecorder.Replaying) return;
         if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook) return;
         // No menu panel was ever made: there is nothing to post through, and the hit goes on.
-        MainMenu.instance?.PostScoreOnPlayFab();
+        // The run's replay follows the post, for the server to verify.
+        MainMenu.instance?.PostScoreOnPlayFab(Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));
     }
 
     /// <summary>The continue: pays the continue cost in lives and lets the same run go on.</summary>

@@ -73,6 +73,7 @@ public sealed class LeaderboardMenu : Behaviour
             var row = NewRow();
             if (row is null) break;
             row.SetUserPosition(entry.Position + 1);
+            row.SetPlayer(entry.PlayFabId, entry.Verified);
             row.SetUserScore(Text.Int(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {
