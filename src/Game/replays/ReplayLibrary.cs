@@ -56,6 +56,17 @@ public sealed class ReplayLibrary
         }
     }
 
+    /// <summary>Keeps a run that has just gone furthest as the best at once (the program may not see the run's end).</summary>
+    public void SaveBest(Replay replay)
+    {
+        lock (_gate)
+        {
+            if (_best is { } b && replay.Header.Distance <= b.Replay.Header.Distance) return;
+            _best = (BestName, replay);
+            _writing = _writing.ContinueWith(_ => Write(BestName, replay, best: false), TaskScheduler.Default);
+        }
+    }
+
     /// <summary>Completes when every replay saved so far is written.</summary>
     public Task Idle()
     {

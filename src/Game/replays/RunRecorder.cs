@@ -48,7 +48,11 @@ public sealed class RunRecorder : IFrameRecorder
     /// <summary>The run's distance: at its last hit, or as it stands when there was none.</summary>
     public static int Distance => HitDistance ?? GameManager.score;
 
-    public static void Hit(int distance) => HitDistance = distance;
+    public static void Hit(int distance)
+    {
+        HitDistance = distance;
+        if (!Replaying && Current is { } run) GameHost.Replays.SaveBest(run.Snapshot());
+    }
 
     /// <summary>Called first thing while "GamePlay" is built: the seed is set and recording starts.</summary>
     public static void Begin(GameEngine e)
