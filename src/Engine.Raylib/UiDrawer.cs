@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Raylib_cs;
@@ -20,6 +21,7 @@ internal sealed class UiDrawer
     private Letterbox _box;
     private UiRect? _clip;
     private bool _canvasScissor;
+    private bool _usingPad;
 
     public UiDrawer(FontSet fonts, TextureCache textures)
     {
@@ -33,6 +35,7 @@ internal sealed class UiDrawer
         _box = box;
         _canvasScissor = canvasScissor;
         _clip = null;
+        _usingPad = engine.Input.UsingPad;
         var list = engine.Ui.DrawList;
         float now = (float)engine.Time.UnscaledTime;
         for (int i = 0; i < list.Count; i++)
@@ -45,7 +48,7 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l: DrawLabel(l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
+                case Label l: DrawLabel(l.Wrap ? Wrapped(l) : l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
@@ -53,6 +56,7 @@ internal sealed class UiDrawer
                 case ScrollView sv: if (sv.Color.A > 0) Rl.DrawRectangleRec(R(sv.ScreenRect), sv.Color.ToRaylib()); break;
             }
         }
+        if (engine.Ui.Selected is { IsActiveAndEnabled: true } selected) DrawSelection(selected);
         if (_clip is not null) SetClip(null);
         DrawToast(engine.Toasts);
     }
@@ -115,6 +119,37 @@ internal sealed class UiDrawer
     }
 
     /// <summary>Text split at '\n', centred vertically in the rectangle, aligned horizontally.</summary>
+    private sealed record WrapCache(string Text, float Width, float Size, float Scale, string Lines);
+
+    // Wrapped once per change of text, width or scale, not every frame.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, WrapCache> _wraps = new();
+
+    private string Wrapped(Label l)
+    {
+        float width = l.ScreenRect.Width;
+        if (_wraps.TryGetValue(l, out var c) && c.Text == l.Text && c.Width == width && c.Size == l.FontSize && c.Scale == _box.Scale) return c.Lines;
+        var lines = new System.Text.StringBuilder();
+        foreach (var paragraph in l.Text.Split('\n'))
+        {
+            if (lines.Length > 0) lines.Append('\n');
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string tried = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && _fonts.Measure(tried, l.FontSize, _box.Scale).X > width)
+                {
+                    lines.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(tried);
+            }
+            lines.Append(line);
+        }
+        var wrapped = lines.ToString();
+        _wraps.AddOrUpdate(l, new WrapCache(l.Text, width, l.FontSize, _box.Scale, wrapped));
+        return wrapped;
+    }
+
     private void DrawLabel(string text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
@@ -180,15 +215,29 @@ internal sealed class UiDrawer
         }
         else DrawLabel(b.Text, r, b.FontSize, textColor, TextAlign.Center, false);
 
-        if (b.ShowKeyHint && b.Keys.Length > 0)
+        var shown = b.ShowKeyHint ? KeyHints.Shown(b.Keys, _usingPad) : Key.None;
+        if (shown != Key.None)
         {
-            string hint = KeyHints.For(b.Keys[0]);
+            string hint = KeyHints.For(shown);
             float size = MathF.Max(12, MathF.Min(16, r.Height * 0.3f));
             var m = _fonts.Measure(hint, size, _box.Scale);
             var tag = new UiRect(r.Right - m.X - 12, r.Y + 3, m.X + 8, size + 4);
             Rounded(tag, 4, new Color(0, 0, 0, 110));
             _fonts.Draw(hint, new Vector2(MathF.Round(tag.X + 4), MathF.Round(tag.Y + 2)), size, _box.Scale, new Color(255, 255, 255, 220));
         }
+    }
+
+    /// <summary>A ring round the control the arrow keys or the pad have selected, over everything but the toast.</summary>
+    private void DrawSelection(UiElement e)
+    {
+        if (e.Clip != _clip) SetClip(e.Clip);
+        var r = e.ScreenRect;
+        const float gap = 4;
+        var ring = new UiRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        float m = MathF.Min(ring.Width, ring.Height);
+        if (m <= 0) return;
+        float radius = MathF.Min(1, 2 * MathF.Min(16, ring.Height / 4) / m);
+        Rl.DrawRectangleRoundedLinesEx(R(ring), radius, Segments, 4, new Color(255, 224, 96, 255));
     }
 
     private void DrawField(TextField f, bool focused, float now)
@@ -244,7 +293,7 @@ internal sealed class UiDrawer
         float alpha = Math.Clamp(toasts.Remaining / 0.25f, 0, 1);
         var m = _fonts.Measure(t.Text, size, _box.Scale);
         float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
-        float y = t.Position == ToastPosition.Top ? margin : UiSystem.CanvasHeight - margin - h;
+        float y = t.Position == ToastPosition.Top ? margin : toasts.BottomEdge - h;
         var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
         Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));
         _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY)), size, _box.Scale,

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Flipside.Backend.Hosting;
 using Flipside.Backend.Http;
+using Flipside.Backend.Social;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -11,9 +12,6 @@ namespace Flipside.Backend.Game;
 /// <summary>The game back end's client routes: login, display name, statistics, leaderboards.</summary>
 internal static partial class ClientEndpoints
 {
-    /// <summary>Display names are 1 to this many characters.</summary>
-    public const int MaxDisplayNameLength = 64;
-
     /// <summary>Largest leaderboard page.</summary>
     public const int MaxResultsCount = 100;
 
@@ -26,11 +24,11 @@ internal static partial class ClientEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post("/Client/LoginWithFacebook", ctx => LoginAsync(b, ctx));
-        app.Post("/Client/UpdateUserTitleDisplayName", ctx => DisplayNameAsync(b, ctx));
-        app.Post("/Client/UpdatePlayerStatistics", ctx => UpdateStatisticsAsync(b, ctx));
-        app.Post("/Client/GetLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: false));
-        app.Post("/Client/GetFriendLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: true));
+        app.Post(ApiRoutes.LoginWithFacebook, ctx => LoginAsync(b, ctx));
+        app.Post(ApiRoutes.UpdateUserTitleDisplayName, ctx => DisplayNameAsync(b, ctx));
+        app.Post(ApiRoutes.UpdatePlayerStatistics, ctx => UpdateStatisticsAsync(b, ctx));
+        app.Post(ApiRoutes.GetLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: false));
+        app.Post(ApiRoutes.GetFriendLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: true));
         Replays.ReplayEndpoints.Map(app, b);
     }
 
@@ -71,7 +69,7 @@ internal static partial class ClientEndpoints
         var expires = b.Options.Clock.GetUtcNow() + b.Options.SessionTicketLifetime;
         var ticket = await b.Game.IssueTicketAsync(playerId, req.TitleId!, b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         b.Log.LogInformation("Player {PlayerId} of title {TitleId} logged in{Created}", playerId, req.TitleId, created ? " (new)" : "");
-        return Api.Data(new { PlayFabId = playerId, SessionTicket = ticket, NewlyCreated = created, TicketExpiresAt = expires.ToString("O") });
+        return Api.Data(new LoginWithFacebookResult(playerId, ticket, created, expires.ToString("O")));
     }
 
     private static async Task<IResult> DisplayNameAsync(BackendContext b, HttpContext ctx)
@@ -79,17 +77,24 @@ internal static partial class ClientEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<DisplayNameRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<UpdateUserTitleDisplayNameRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
-        var name = body.Value!.DisplayName;
+        var name = NameRules.Normalize(body.Value!.DisplayName, out var problem);
         var check = new Validation();
-        check.Require(name is { Length: >= 1 and <= MaxDisplayNameLength } && RequestInfo.Printable(name) && name.Trim().Length > 0,
-            "DisplayName", $"The DisplayName must be 1 to {MaxDisplayNameLength} printable characters, not all blank.");
+        check.Require(name is not null, "DisplayName", problem.Replace("The name", "The DisplayName", StringComparison.Ordinal));
         if (!check.Ok)
             return Api.Fail(check.ToError());
+        // A display name is how boards tell whose row it is: another account's id would take
+        // that player's name, picture and own row.
+        if (await b.Social.NameOfAsync(name!, ctx.RequestAborted) is not null
+            && await b.Game.SocialUserOfAsync(session.PlayerId, ctx.RequestAborted) != name)
+        {
+            check.Add("DisplayName", "The DisplayName is another player's id.");
+            return Api.Fail(check.ToError());
+        }
         await b.Game.SetDisplayNameAsync(session.PlayerId, name!, ctx.RequestAborted);
-        return Api.Data(new { DisplayName = name });
+        return Api.Data(new UpdateUserTitleDisplayNameResult(name!));
     }
 
     private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx)
@@ -97,7 +102,7 @@ internal static partial class ClientEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<UpdateStatisticsRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<UpdatePlayerStatisticsRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
 
@@ -122,7 +127,7 @@ internal static partial class ClientEndpoints
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many statistic updates; try again later.", wait));
         await b.Game.UpdateStatisticsAsync(session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
-        return Api.Data(new { });
+        return Api.Data(new UpdatePlayerStatisticsResult());
     }
 
     private static async Task<IResult> LeaderboardAsync(BackendContext b, HttpContext ctx, bool friends)
@@ -130,7 +135,7 @@ internal static partial class ClientEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<LeaderboardRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<GetFriendLeaderboardRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
         var req = body.Value!;
@@ -147,6 +152,6 @@ internal static partial class ClientEndpoints
         var rows = friends
             ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
             : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted, verifiedOnly);
-        return Api.Data(new { Leaderboard = rows, Version = 0 });
+        return Api.Data(new GetLeaderboardResult(rows));
     }
 }

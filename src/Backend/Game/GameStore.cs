@@ -68,6 +68,10 @@ internal sealed class GameStore(Database db)
             "SELECT player_id, title_id FROM session_tickets WHERE ticket_hash = @h AND expires_at > @now",
             r => new PlayerSession(r.GetString(0), r.GetString(1)), ct, ("@h", Secrets.Hash(ticket)), ("@now", now))).FirstOrDefault(), ct);
 
+    /// <summary>The social account a player belongs to.</summary>
+    public Task<string?> SocialUserOfAsync(string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT social_user_id FROM players WHERE id = @id", ct, ("@id", playerId)), ct);
+
     /// <summary>Sets the player's display name.</summary>
     public Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct) =>
         db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);
@@ -88,7 +92,7 @@ internal sealed class GameStore(Database db)
     }
 
     /// <summary>A page of the title's board for a statistic; with <paramref name="verifiedOnly"/> the verified values alone.</summary>
-    public Task<List<LeaderboardRow>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
+    public Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
         // The page is cut from the board's index alone; only its rows then look up their
         // players, so a page deep in a big board does not join every row it skips.
         db.ReadAsync(c => c.QueryAsync(null, verifiedOnly
@@ -113,7 +117,7 @@ internal sealed class GameStore(Database db)
     private const string VerifiedFlag = "CASE WHEN sv.verified_value = sv.value THEN 1 ELSE 0 END";
 
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
-    public Task<List<LeaderboardRow>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct, bool verifiedOnly = false)
+    public Task<List<PlayerLeaderboardEntry>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct, bool verifiedOnly = false)
     {
         // The members first (the player, and the mutual friends' players of this title), then
         // their values by key: a filter over the whole board would read every row of a big
@@ -142,10 +146,10 @@ internal sealed class GameStore(Database db)
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start)), ct);
     }
 
-    private static Func<DbDataReader, LeaderboardRow> Row(int start)
+    private static Func<DbDataReader, PlayerLeaderboardEntry> Row(int start)
     {
         var position = start;
-        return r => new LeaderboardRow(r.GetString(0), r.TextOrNull(1), position++, (int)r.Int64(2), r.Int64(3) != 0);
+        return r => new PlayerLeaderboardEntry(DisplayName: r.TextOrNull(1), PlayFabId: r.GetString(0), Position: position++, StatValue: (int)r.Int64(2), Verified: r.Int64(3) != 0);
     }
 
     private async Task<StatisticAggregation> AggregationAsync(string titleId, string name, CancellationToken ct)

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Flipside.Backend.Game;
+using Flipside.Contracts;
 using Flipside.Backend.Hosting;
 using Flipside.Backend.Http;
 using Microsoft.AspNetCore.Http;
@@ -18,9 +19,9 @@ internal static partial class ReplayEndpoints
 
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post("/Client/StartRun", ctx => StartRunAsync(b, ctx));
-        app.Post("/Client/UploadReplay", ctx => UploadAsync(b, ctx));
-        app.Post("/Client/GetPlayerReplay", ctx => GetReplayAsync(b, ctx));
+        app.Post(ApiRoutes.StartRun, ctx => StartRunAsync(b, ctx));
+        app.Post(ApiRoutes.UploadReplay, ctx => UploadAsync(b, ctx));
+        app.Post(ApiRoutes.GetPlayerReplay, ctx => GetReplayAsync(b, ctx));
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
@@ -36,7 +37,7 @@ internal static partial class ReplayEndpoints
             return Api.Fail(Errors.Throttled("Too many runs started; try again later.", wait));
         long now = b.Now;
         var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted);
-        return Api.Data(new { RunId = runId, Seed = seed, IssuedAt = DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O") });
+        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O")));
     }
 
     private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx)
@@ -73,7 +74,7 @@ internal static partial class ReplayEndpoints
             "RunId" => Api.Fail(Errors.NotFound("There is no such run of this player.")),
             "StatisticName" => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
                 new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
-            _ => Api.Data(new { ReplayId = id, Status = ReplayStore.Pending }),
+            _ => Api.Data(new UploadReplayResult(id!, ReplayStore.Pending)),
         };
     }
 
@@ -82,7 +83,7 @@ internal static partial class ReplayEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<PlayerReplayRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<GetPlayerReplayRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
         var req = body.Value!;
@@ -94,6 +95,6 @@ internal static partial class ReplayEndpoints
         var best = await b.Replays.BestAsync(session.TitleId, req.StatisticName!, req.PlayFabId!, ctx.RequestAborted);
         if (best is not { } r)
             return Api.Fail(Errors.NotFound("This player has no replay for this statistic."));
-        return Api.Data(new { PlayFabId = req.PlayFabId, Replay = Convert.ToBase64String(r.Bytes), Distance = r.Distance, Verified = r.Verified });
+        return Api.Data(new GetPlayerReplayResult(req.PlayFabId!, Convert.ToBase64String(r.Bytes), r.Distance, r.Verified));
     }
 }

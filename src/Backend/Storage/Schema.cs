@@ -96,6 +96,10 @@ internal static class Schema
             "ALTER TABLE social_tokens ADD COLUMN app_id TEXT NOT NULL DEFAULT ''",
         ],
         [
+            // A share's picture address; '' for none.
+            "ALTER TABLE feed_posts ADD COLUMN picture TEXT NOT NULL DEFAULT ''",
+        ],
+        [
             // Runs the server issued (their seed), the replays uploaded for them, and the queue
             // the verifiers take them from. A board row's verified value is the best distance a
             // verifier has re-played for it.

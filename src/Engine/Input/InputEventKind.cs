@@ -11,4 +11,6 @@ public enum InputEventKind : byte
     Wheel,
     Type,
     Analog,
+    /// <summary>Which device is in use (Code 1: the pad); only where a recording starts.</summary>
+    Device,
 }

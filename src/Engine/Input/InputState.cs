@@ -17,12 +17,16 @@ public sealed class InputState
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly StringBuilder _typed = new();
     private readonly List<InputEvent> _events = new();
-    private Vector2 _pointer;
     private float _wheel;
-    private (PadButton Button, Key Key)[] _padKeys = [];
 
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
+
+    /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
+    public Key PadBackKey { get; set; } = Key.PadEast;
+
+    /// <summary>The pad was the last device used (a pad button pressed since the last key or mouse input).</summary>
+    public bool UsingPad { get; private set; }
 
     public void SetKey(Key key, bool down)
     {
@@ -30,7 +34,8 @@ public sealed class InputState
         if (_down[i] == down) return;
         _down[i] = down;
         _events.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, i));
-        if (down) _pressed[i] = true; else _released[i] = true;
+        if (down) { _pressed[i] = true; UsingPad = key.IsPad(); }
+        else _released[i] = true;
     }
 
     /// <summary>A press and release within one frame (scripts and tests).</summary>
@@ -44,7 +49,9 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
-    public bool BackPressed => WasKeyPressed(BackKey);
+    public bool BackPressed => WasKeyPressed(BackKey) || WasKeyPressed(PadBackKey);
+
+    public bool BackReleased => WasKeyReleased(BackKey) || WasKeyReleased(PadBackKey);
 
     /// <summary>Binds a named axis to keys: −1 while a negative key is held, +1 for a positive one.</summary>
     public void DefineAxis(string name, Key[] negative, Key[] positive) => _axes[name] = (negative, positive);
@@ -62,12 +69,6 @@ public sealed class InputState
     /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
     public string? StickAxis { get; set; }
 
-    /// <summary>Makes a gamepad button count as a key while it is held.</summary>
-    public void BindPadButton(PadButton button, Key key) => _padKeys = [.. _padKeys, (button, key)];
-
-    /// <summary>Every pad button binding, in the order they were made.</summary>
-    public ReadOnlySpan<(PadButton Button, Key Key)> PadKeys => _padKeys;
-
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)
     {
@@ -79,14 +80,17 @@ public sealed class InputState
         return v;
     }
 
-    /// <summary>Pointer position on the 1280×720 canvas.</summary>
+    private Vector2 _pointer;
+
+    /// <summary>Pointer position on the 1280×720 canvas; moving it makes the mouse the device in use.</summary>
     public Vector2 Pointer
     {
         get => _pointer;
         set
         {
-            if (_pointer.Equals(value)) return;
+            if (value == _pointer) return;
             _pointer = value;
+            UsingPad = false;
             _events.Add(new InputEvent(InputEventKind.PointerMove, X: value.X, Y: value.Y));
         }
     }
@@ -115,7 +119,7 @@ public sealed class InputState
         if (PointerDown == down) return;
         PointerDown = down;
         _events.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp));
-        if (down) { PointerPressed = true; PressPosition = Pointer; }
+        if (down) { PointerPressed = true; PressPosition = Pointer; UsingPad = false; }
         else PointerReleased = true;
     }
 
@@ -169,10 +173,11 @@ public sealed class InputState
             case InputEventKind.Wheel: Wheel = e.X; break;
             case InputEventKind.Type: Type(e.Text ?? ""); break;
             case InputEventKind.Analog: if (e.Text is not null) SetAnalog(e.Text, e.X); break;
+            case InputEventKind.Device: UsingPad = e.Code != 0; break;
         }
     }
 
-    /// <summary>The changes that bring a fresh input state to this one's held keys, pointer and axes (no edges).</summary>
+    /// <summary>The changes that bring a fresh input state to this one's held keys, pointer, axes and device (no edges).</summary>
     public InputEvent[] Levels()
     {
         var list = new List<InputEvent>();
@@ -181,6 +186,7 @@ public sealed class InputState
         if (PointerDown) list.Add(new InputEvent(InputEventKind.PointerDown));
         foreach (var (name, v) in _analog.OrderBy(a => a.Key, StringComparer.Ordinal))
             if (v != 0) list.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
+        list.Add(new InputEvent(InputEventKind.Device, UsingPad ? 1 : 0));
         return list.ToArray();
     }
 

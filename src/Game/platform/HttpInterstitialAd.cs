@@ -1,5 +1,5 @@
 using System.Net;
-using System.Text.Json;
+using Flipside.Contracts;
 using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
@@ -39,14 +39,14 @@ public sealed class HttpInterstitialAd : IInterstitialAd
     {
         if (State != AdState.Created) return;
         State = AdState.Loading;
-        _server.Send(HttpMethod.Get, "ads/interstitial?adUnit=" + Uri.EscapeDataString(AdUnitId), null, null, null,
+        _server.Send(HttpMethod.Get, $"{ApiRoutes.Interstitial}?{ApiRoutes.AdUnitParameter}={Uri.EscapeDataString(AdUnitId)}", null, null, null,
             async (r, ct) =>
             {
                 if (r.StatusCode == HttpStatusCode.NoContent) return (Image: (Uri?)null, Click: (Uri?)null, Problem: "no fill");
-                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                var (reply, error) = await ServiceConnection.ReadReply(r, ContractJson.Default.InterstitialReply, ct).ConfigureAwait(false);
                 if (error is not null) return (Image: null, Click: null, Problem: error.Message);
-                var image = Address(reply, "imageUrl") ?? throw new InvalidDataException("'imageUrl' is missing");
-                return (Image: image, Click: Address(reply, "clickUrl"), Problem: (string?)null);
+                var image = Address(reply!.ImageUrl) ?? throw new InvalidDataException("'imageUrl' is missing");
+                return (Image: image, Click: Address(reply.ClickUrl), Problem: (string?)null);
             },
             failed: message => (Image: null, Click: null, Problem: message),
             deliver: ad =>
@@ -110,13 +110,12 @@ public sealed class HttpInterstitialAd : IInterstitialAd
         overlay.Add<UiImage>(overlay.Root, "Creative", UiRect.Centered(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2 + 20, w, h), i =>
             i.Sprite = Sprite.Create(Creative, new PixelRect(0, 0, Creative.Width, Creative.Height), name: "creative"));
         overlay.Text(overlay.Root, "AdMark", new UiRect(24, 16, 200, 30), "Advertisement", 22, colour: new Rgba(220, 220, 230));
-        CloseButton = overlay.Action(overlay.Root, "Close", new UiRect(UiSystem.CanvasWidth - 184, 12, 160, 52), "Close", Close, ServiceOverlay.Dismiss, Key.Escape);
+        CloseButton = overlay.Action(overlay.Root, "Close", new UiRect(UiSystem.CanvasWidth - 184, 12, 160, 52), "Close", Close, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
         _server.Engine.Log.Info($"Ads: showing an interstitial for {AdUnitId}");
     }
 
     private void Close() => _overlay?.Close();
 
-    private static Uri? Address(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
-        && Uri.TryCreate(v.GetString(), UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : null;
+    private static Uri? Address(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : null;
 }

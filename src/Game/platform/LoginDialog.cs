@@ -29,7 +29,7 @@ internal sealed class LoginDialog
         Account = overlay.Add<TextField>(box, "Account", new UiRect(40, 114, 520, 48), f =>
         {
             f.Placeholder = "name";
-            f.MaxLength = 64;
+            f.MaxLength = 256; // 64 text elements, which may be four units each
             // Enter logs in; with the password still empty it goes there first.
             f.OnSubmit = () => { if (Password!.Text.Length == 0) Password.Focus(); else LogInClicked(); };
         });
@@ -43,7 +43,7 @@ internal sealed class LoginDialog
         Problem = overlay.Text(box, "Problem", new UiRect(40, 262, 520, 56), "", 22, TextAlign.Center, ServiceOverlay.Problem);
         LogIn = overlay.Action(box, "LogIn", new UiRect(40, 330, 160, 64), "Log in", LogInClicked, ServiceOverlay.Confirm, Key.Enter);
         Create = overlay.Action(box, "CreateAccount", new UiRect(215, 330, 200, 64), "Create account", CreateClicked, ServiceOverlay.Neutral);
-        Cancel = overlay.Action(box, "Cancel", new UiRect(430, 330, 130, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape);
+        Cancel = overlay.Action(box, "Cancel", new UiRect(430, 330, 130, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
         Account.Focus();
     }
 

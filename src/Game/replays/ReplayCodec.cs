@@ -169,7 +169,8 @@ public static class ReplayCodec
         switch (e.Kind)
         {
             case InputEventKind.KeyDown:
-            case InputEventKind.KeyUp: w.Write7BitEncodedInt(e.Code); break;
+            case InputEventKind.KeyUp:
+            case InputEventKind.Device: w.Write7BitEncodedInt(e.Code); break;
             case InputEventKind.PointerMove: w.Write(e.X); w.Write(e.Y); break;
             case InputEventKind.Wheel: w.Write(e.X); break;
             case InputEventKind.Type: w.Write(e.Text ?? ""); break;
@@ -182,7 +183,7 @@ public static class ReplayCodec
         var kind = (InputEventKind)r.ReadByte();
         return kind switch
         {
-            InputEventKind.KeyDown or InputEventKind.KeyUp => new InputEvent(kind, r.Read7BitEncodedInt()),
+            InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Device => new InputEvent(kind, r.Read7BitEncodedInt()),
             InputEventKind.PointerMove => new InputEvent(kind, X: r.ReadSingle(), Y: r.ReadSingle()),
             InputEventKind.PointerDown or InputEventKind.PointerUp => new InputEvent(kind),
             InputEventKind.Wheel => new InputEvent(kind, X: r.ReadSingle()),

@@ -97,7 +97,7 @@ public sealed class RunRecorder : IFrameRecorder
         return () => packing.ContinueWith(t => engine.Post(() =>
         {
             if (!t.IsCompletedSuccessfully) return;
-            GameHost.Backend.UploadReplay(new Platform.UploadReplayRequest(ticket.RunId, statistic, t.Result),
+            GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(ticket.RunId, statistic, Convert.ToBase64String(t.Result)),
                 ok => engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification"),
                 e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
         }), TaskScheduler.Default);

@@ -39,7 +39,8 @@ public static class RunStart
             load();
         }
         GameHost.Backend.StartRun(
-            r => Once(() => GameHost.RunTickets.Offer(new RunTicket(r.RunId, r.Seed, r.IssuedAt))),
+            r => Once(() => GameHost.RunTickets.Offer(new RunTicket(r.RunId, (ulong)r.Seed,
+                DateTimeOffset.Parse(r.IssuedAt, System.Globalization.CultureInfo.InvariantCulture)))),
             e => Once(() => engine.Log.Error($"Replay: the back end issued no run ({e.ErrorMessage}); this run cannot be verified")));
         _ = Task.Delay(Patience).ContinueWith(_ => engine.Post(() => Once(() => engine.Log.Error("Replay: the back end issued no run in time; this run cannot be verified"))),
             TaskScheduler.Default);

@@ -40,8 +40,8 @@ public sealed class GamePlayManager : Behaviour
         scoreamount = 0;
         scoreincreaseperminute = 10;
         livessss = 0;
-        SetText(potiontext, Text.Int(GameManager.potion));
-        SetText(sheildtext, Text.Int(GameManager.sheilddd));
+        SetText(potiontext, Text.Count(GameManager.potion));
+        SetText(sheildtext, Text.Count(GameManager.sheilddd));
     }
 
     public override void OnUpdate()
@@ -70,7 +70,10 @@ public sealed class GamePlayManager : Behaviour
         if (GameManager.score <= GameManager.HighScore) return;
         // A replay posts nothing; and it never looks the social manager up, which would make one.
         if (Replays.RunRecorder.Replaying) return;
-        if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook) return;
+        var social = FacebookAndPlayFabManager.Instance;
+        // The back end cannot take it now: it waits in saved data for the next login.
+        if (!social.IsLoggedOnPlayFab) social.KeepUnpostedBest(GameManager.score);
+        if (!social.IsLoggedOnFacebook) return;
         // No menu panel was ever made: there is nothing to post through, and the hit goes on.
         // The run's replay follows the post, for the server to verify.
         MainMenu.instance?.PostScoreOnPlayFab(Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));

@@ -33,8 +33,8 @@ public sealed class LeaderboardEntry : Behaviour
     {
         if (PlayFabId is not { } id) return;
         string title = userNameText?.Text is { Length: > 0 } name ? name : "a player";
-        GameHost.Backend.GetPlayerReplay(new Platform.GetPlayerReplayRequest(id, State.Constants.LeaderboardName),
-            r => GameHost.Watch(r.Replay, $"{title}, {Text.Int(r.Distance)}"),
+        GameHost.Backend.GetPlayerReplay(new Contracts.GetPlayerReplayRequest(id, State.Constants.LeaderboardName),
+            r => GameHost.Watch(Convert.FromBase64String(r.Replay), $"{title}, {Text.Int((int)r.Distance)}"),
             e =>
             {
                 Engine.Log.Info($"Replay: none to watch for {id} ({e.ErrorMessage})");
@@ -49,7 +49,7 @@ public sealed class LeaderboardEntry : Behaviour
 
     public void SetUserPosition(int position)
     {
-        if (userPositionText is not null) userPositionText.Text = Text.Int(position);
+        if (userPositionText is not null) userPositionText.Text = Text.Count(position);
         if (position == 1) SetUserPositionBoxColor(golden);
         else if (position == 2) SetUserPositionBoxColor(silver);
         else if (position == 3) SetUserPositionBoxColor(bronze);

@@ -1,0 +1,73 @@
+using System.Text.Json.Serialization;
+
+namespace Flipside.Contracts;
+
+// The game routes' bodies, property names as written (PascalCase). The server reads numbers
+// wide and every field as optional, so that a bad value gets a 400 that names its field.
+
+/// <summary>Log in to the game back end with the social service's access token.</summary>
+public sealed record LoginWithFacebookRequest(string? TitleId, string? AccessToken, bool? CreateAccount);
+
+public sealed record LoginWithFacebookResult(string PlayFabId, string SessionTicket, bool NewlyCreated, string? TicketExpiresAt = null);
+
+public sealed record UpdateUserTitleDisplayNameRequest(string? DisplayName);
+
+public sealed record UpdateUserTitleDisplayNameResult(string DisplayName);
+
+/// <summary>One value for one statistic.</summary>
+public sealed record StatisticUpdate(string? StatisticName, long? Value);
+
+/// <summary>1 to 25 values in one call.</summary>
+public sealed record UpdatePlayerStatisticsRequest(IReadOnlyList<StatisticUpdate> Statistics);
+
+public sealed record UpdatePlayerStatisticsResult;
+
+/// <summary>A page of a board: 1–100 rows (10 when absent) from a 0-based position.</summary>
+public sealed record GetLeaderboardRequest(
+    string? StatisticName,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? MaxResultsCount,
+    long? StartPosition);
+
+/// <summary>A page of the friends' board; social friends are included when the flag is absent.</summary>
+public sealed record GetFriendLeaderboardRequest(
+    string? StatisticName,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? MaxResultsCount,
+    long? StartPosition,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? IncludeFacebookFriends);
+
+/// <summary>
+/// One row of a leaderboard: 0-based position; the name is null when none was set. Verified:
+/// a verifier re-played a run of the player's that reached this value.
+/// </summary>
+public sealed record PlayerLeaderboardEntry(
+    [property: JsonPropertyOrder(1)] string? DisplayName,
+    [property: JsonPropertyOrder(0)] string PlayFabId,
+    [property: JsonPropertyOrder(2)] int Position,
+    [property: JsonPropertyOrder(3)] int StatValue,
+    [property: JsonPropertyOrder(4)] bool Verified = false);
+
+/// <summary>Asks for a run; the server picks its seed.</summary>
+public sealed record StartRunRequest;
+
+/// <summary>A run issued: its id, the seed it is to be played with (53 bits) and when it was issued (ISO 8601).</summary>
+public sealed record StartRunResult(string RunId, long Seed, string IssuedAt);
+
+/// <summary>The replay of a run whose value was just posted: the file in base64, at most 256 KB.</summary>
+public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay);
+
+/// <summary>A replay filed for the verifiers.</summary>
+public sealed record UploadReplayResult(string ReplayId, string Status);
+
+/// <summary>Asks for the replay behind a player's board row.</summary>
+public sealed record GetPlayerReplayRequest(string? PlayFabId, string? StatisticName);
+
+/// <summary>The file in base64, the distance it backs, and whether a verifier accepted it.</summary>
+public sealed record GetPlayerReplayResult(string PlayFabId, string Replay, long Distance, bool Verified);
+
+public sealed record GetLeaderboardResult(IReadOnlyList<PlayerLeaderboardEntry> Leaderboard, int Version = 0);
+
+/// <summary>Every game reply wraps its data: <c>{"code":200,"status":"OK","data":…}</c>.</summary>
+public sealed record DataReply<T>(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("status")] string Status,
+    [property: JsonPropertyName("data")] T Data);
