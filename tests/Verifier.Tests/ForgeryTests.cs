@@ -63,24 +63,32 @@ public class ForgeryTests
     private static Replay WithFrames(Replay r, Func<IReadOnlyList<ReplayFrame>, IEnumerable<ReplayFrame>> change) =>
         new(r.Header, change(r.Frames).ToArray());
 
-    /// <summary>The replay with one key press played a frame earlier or later, chosen so that the run it plays is another.</summary>
-    private static Replay InputMovedByAFrame(Replay honest)
+    /// <summary>
+    /// A run with the issued seed, and the same run with one key press played a frame earlier
+    /// or later, chosen so that the moved press changes where the run ends (in some runs none
+    /// does: then the careful player plays on for longer).
+    /// </summary>
+    private static (Replay Honest, Replay Moved) InputMovedByAFrame(ulong seed)
     {
-        int distance = ReplayPlayer.Play(honest).Distance;
-        var frames = honest.Frames;
-        for (int i = frames.Count - 2; i > 0; i--)
+        for (double playFor = 12; playFor < 60; playFor += 4)
         {
-            if (frames[i].Events.Length == 0 || frames[i].Events[0].Kind != InputEventKind.KeyDown) continue;
-            foreach (int to in new[] { i + 1, i - 1 })
+            var honest = HonestRun.Record(seed, playFor);
+            int distance = ReplayPlayer.Play(honest).Distance;
+            var frames = honest.Frames;
+            for (int i = frames.Count - 2; i > 0; i--)
             {
-                var moved = frames.ToArray();
-                moved[i] = moved[i] with { Events = [] };
-                moved[to] = moved[to] with { Events = to > i ? [.. frames[i].Events, .. frames[to].Events] : [.. frames[to].Events, .. frames[i].Events] };
-                var forged = new Replay(honest.Header, moved);
-                if (ReplayPlayer.Play(forged).Distance != distance) return forged;
+                if (frames[i].Events.Length == 0 || frames[i].Events[0].Kind != InputEventKind.KeyDown) continue;
+                foreach (int to in new[] { i + 1, i - 1 })
+                {
+                    var moved = frames.ToArray();
+                    moved[i] = moved[i] with { Events = [] };
+                    moved[to] = moved[to] with { Events = to > i ? [.. frames[i].Events, .. frames[to].Events] : [.. frames[to].Events, .. frames[i].Events] };
+                    var forged = new Replay(honest.Header, moved);
+                    if (ReplayPlayer.Play(forged).Distance != distance) return (honest, forged);
+                }
             }
         }
-        throw new InvalidOperationException("no press moved by a frame changes this run");
+        throw new InvalidOperationException($"no press moved by a frame changes a run of seed {seed}");
     }
 
     [Theory]
@@ -103,7 +111,7 @@ public class ForgeryTests
         var forgeries = new List<(string Name, Func<ulong, Replay, Replay?> Forge, double Delay, int? Posted, string Reason)>
         {
             ("a post with no replay", (_, _) => null, 10, 5000, ""),
-            ("one input moved by a frame", (s, _) => InputMovedByAFrame(HonestRun.Record(s)), 0, null, "the replay reaches"),
+            ("one input moved by a frame", (s, _) => InputMovedByAFrame(s).Moved, 0, null, "the replay reaches"),
             ("deltas scaled down", (s, _) => WithFrames(HonestRun.Record(s), f => f.Select(x => x with { Delta = x.Delta / 2 })), 0, null, "the replay reaches"),
             ("a seed of its own", (_, _) => HonestRun.Record(12345), 0, null, "the seed is not the one issued"),
             ("another player's replay", (_, h) => h, 0, null, "the seed is not the one issued"),
@@ -123,7 +131,9 @@ public class ForgeryTests
             // Honest timing, unless the forgery is about time.
             double played = forged?.RealSeconds ?? 0;
             bench.Clock.Advance(TimeSpan.FromSeconds(name == "a run slowed down" ? played * delay + 60 : played + 2 + delay));
-            int value = posted ?? (forged is null ? 0 : name == "deltas scaled down" ? replay.Header.Distance : forged.Header.Distance);
+            // What the forger posts: the distance of the run it played (the moved and the scaled
+            // replays keep their honest header), or its own claim.
+            int value = posted ?? forged?.Header.Distance ?? 0;
             await api.PostScoreAsync(p, "Default", value);
             if (forged is null) continue;
             byte[] bytes = Bytes(forged);
