@@ -33,7 +33,7 @@ internal static partial class ClientEndpoints
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
-    private static partial Regex StatisticNamePattern();
+    internal static partial Regex StatisticNamePattern();
 
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
     {

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Flipside.Backend.Replays;
 
 /// <summary>The routes of runs and replays: start a run, upload its replay, fetch a player's best.</summary>
-internal static partial class ReplayEndpoints
+internal static class ReplayEndpoints
 {
     /// <summary>The largest replay file taken.</summary>
     public const int MaxReplayBytes = 256 * 1024;
@@ -24,8 +24,7 @@ internal static partial class ReplayEndpoints
         app.Post(ApiRoutes.GetPlayerReplay, ctx => GetReplayAsync(b, ctx));
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
-    private static partial Regex StatisticNamePattern();
+    private static Regex StatisticNamePattern() => ClientEndpoints.StatisticNamePattern();
 
     private static async Task<IResult> StartRunAsync(BackendContext b, HttpContext ctx)
     {
