@@ -34,8 +34,13 @@ public static class ReplayCommand
             return 0;
         }
 
-        var log = new Log(new StderrLogSink());
-        var hostOptions = new DesktopHostOptions { Fullscreen = options.Fullscreen, ScreenshotPath = options.Screenshot, Frames = options.Frames };
+        var log = new Log(new StderrLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        var hostOptions = new DesktopHostOptions
+        {
+            Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
+            ScreenshotPath = options.Screenshot,
+            Frames = options.Frames,
+        };
         DesktopHost.OpenWindow(hostOptions);
         // The window's own engine has nothing in it: it quits as soon as the replay is left.
         var empty = new GameEngine(new EngineOptions { Log = log });

@@ -13,4 +13,6 @@ public enum InputEventKind : byte
     Analog,
     /// <summary>Which device is in use (Code 1: the pad); only where a recording starts.</summary>
     Device,
+    /// <summary>The window gained (Code 1) or lost the focus.</summary>
+    Focus,
 }

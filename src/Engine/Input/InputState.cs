@@ -22,6 +22,21 @@ public sealed class InputState
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
 
+    /// <summary>Whether the window has the keyboard focus and is not minimised (always, headless).</summary>
+    public bool WindowFocused
+    {
+        get => _focused;
+        set
+        {
+            if (_focused == value) return;
+            _focused = value;
+            // A run pauses when the window loses the focus: a recording keeps it as input.
+            _events.Add(new InputEvent(InputEventKind.Focus, value ? 1 : 0));
+        }
+    }
+
+    private bool _focused = true;
+
     /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
     public Key PadBackKey { get; set; } = Key.PadEast;
 
@@ -174,6 +189,7 @@ public sealed class InputState
             case InputEventKind.Type: Type(e.Text ?? ""); break;
             case InputEventKind.Analog: if (e.Text is not null) SetAnalog(e.Text, e.X); break;
             case InputEventKind.Device: UsingPad = e.Code != 0; break;
+            case InputEventKind.Focus: WindowFocused = e.Code != 0; break;
         }
     }
 
@@ -187,6 +203,7 @@ public sealed class InputState
         foreach (var (name, v) in _analog.OrderBy(a => a.Key, StringComparer.Ordinal))
             if (v != 0) list.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
         list.Add(new InputEvent(InputEventKind.Device, UsingPad ? 1 : 0));
+        if (!_focused) list.Add(new InputEvent(InputEventKind.Focus, 0));
         return list.ToArray();
     }
 

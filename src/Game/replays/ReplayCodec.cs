@@ -170,7 +170,8 @@ public static class ReplayCodec
         {
             case InputEventKind.KeyDown:
             case InputEventKind.KeyUp:
-            case InputEventKind.Device: w.Write7BitEncodedInt(e.Code); break;
+            case InputEventKind.Device:
+            case InputEventKind.Focus: w.Write7BitEncodedInt(e.Code); break;
             case InputEventKind.PointerMove: w.Write(e.X); w.Write(e.Y); break;
             case InputEventKind.Wheel: w.Write(e.X); break;
             case InputEventKind.Type: w.Write(e.Text ?? ""); break;
@@ -183,7 +184,7 @@ public static class ReplayCodec
         var kind = (InputEventKind)r.ReadByte();
         return kind switch
         {
-            InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Device => new InputEvent(kind, r.Read7BitEncodedInt()),
+            InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Device or InputEventKind.Focus => new InputEvent(kind, r.Read7BitEncodedInt()),
             InputEventKind.PointerMove => new InputEvent(kind, X: r.ReadSingle(), Y: r.ReadSingle()),
             InputEventKind.PointerDown or InputEventKind.PointerUp => new InputEvent(kind),
             InputEventKind.Wheel => new InputEvent(kind, X: r.ReadSingle()),
