@@ -49,7 +49,7 @@ public static class VerifyRun
         GameHost.RunTickets.Offer(new RunTicket("bench", seed, DateTimeOffset.UnixEpoch));
         engine.StartScene(SceneNames.Run);
         var recorder = RunRecorder.Current!;
-        var parts = Flipside.Game.Scenes.GamePlayScene.Last!;
+        var parts = engine.Scene.Parts<Flipside.Game.Scenes.GamePlayScene.Parts>();
         var player = new Flipside.Game.Tests.World.SkilledPlayer(engine, parts, throughKeys: true);
         var rng = new Random((int)seed);
         double real = 0;

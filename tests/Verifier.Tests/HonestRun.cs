@@ -22,7 +22,7 @@ internal static class HonestRun
         GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch));
         engine.StartScene(SceneNames.Run);
         var recorder = RunRecorder.Current!;
-        var player = new Game.Tests.World.SkilledPlayer(engine, GamePlayScene.Last!, throughKeys: true);
+        var player = new Game.Tests.World.SkilledPlayer(engine, engine.Scene.Parts<GamePlayScene.Parts>(), throughKeys: true);
         double start = engine.Time.GameTime;
         for (int n = 0; RunRecorder.HitDistance is null; n++)
         {

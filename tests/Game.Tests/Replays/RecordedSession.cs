@@ -41,7 +41,7 @@ internal sealed class RecordedSession
         Step();
     }
 
-    private bool Ended => GamePlayScene.Last!.EndPanel.ActiveSelf;
+    private bool Ended => Kit.Engine.Scene.Parts<GamePlayScene.Parts>().EndPanel.ActiveSelf;
 
     public void Play()
     {
@@ -83,7 +83,7 @@ internal sealed class RecordedSession
             else if (withExtras && n == 500)
             {
                 e.Ui.Layout();
-                var c = GamePlayScene.Last!.Flip.ScreenRect.Center;
+                var c = Kit.Engine.Scene.Parts<GamePlayScene.Parts>().Flip.ScreenRect.Center;
                 Input.Click(c.X, c.Y);
                 Step();
             }
