@@ -21,6 +21,8 @@ namespace Flipside.Bench.Verify;
 /// </summary>
 public static class VerifyRun
 {
+    private static readonly string[] PublicProfile = ["public_profile"];
+
     public static int Run(string[] args)
     {
         string? pg = Option(args, "--db");
@@ -154,7 +156,7 @@ public static class VerifyRun
         }
         string name = $"bench-{i}-{Guid.NewGuid():N}"[..30];
         await Post("/identity/accounts", new { name, password = "bench-password" });
-        string token = (await Post("/identity/login", new { name, password = "bench-password", permissions = new[] { "public_profile" } })).GetProperty("accessToken").GetString()!;
+        string token = (await Post("/identity/login", new { name, password = "bench-password", permissions = PublicProfile })).GetProperty("accessToken").GetString()!;
         string ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = token, CreateAccount = true })).GetProperty("data").GetProperty("SessionTicket").GetString()!;
         var run = (await Post("/Client/StartRun", new { }, ticket: ticket)).GetProperty("data");
         var replay = Record(run.GetProperty("Seed").GetUInt64(), 30);

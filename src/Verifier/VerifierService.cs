@@ -8,7 +8,7 @@ namespace Flipside.Verifier;
 /// </summary>
 public sealed class VerifierService : IAsyncDisposable
 {
-    private readonly JobQueue _queue;
+    private readonly VerifyJobs _queue;
     private readonly Action<string> _info;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _workers = new();
@@ -17,7 +17,7 @@ public sealed class VerifierService : IAsyncDisposable
     /// <param name="info">Where the verdict lines go.</param>
     public VerifierService(string db, Action<string> info)
     {
-        _queue = JobQueue.Open(db);
+        _queue = VerifyJobs.Open(db);
         _info = info;
     }
 
@@ -27,7 +27,7 @@ public sealed class VerifierService : IAsyncDisposable
     /// <summary>Jobs finished so far.</summary>
     public long Done => Interlocked.Read(ref _done);
 
-    public JobQueue Queue => _queue;
+    public VerifyJobs Queue => _queue;
 
     /// <summary>Starts <paramref name="workers"/> workers, each on a thread of its own.</summary>
     public void Start(int workers)

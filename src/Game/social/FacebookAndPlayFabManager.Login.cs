@@ -15,7 +15,7 @@ public sealed partial class FacebookAndPlayFabManager
         StartRoutine(logggg());
     }
 
-    private static IEnumerator<Wait> logggg()
+    private IEnumerator<Wait> logggg()
     {
         yield return Wait.Seconds(1);
         // The service's dialog never opens over a run (a run started within the first second):

@@ -11,7 +11,7 @@ namespace Flipside.Verifier;
 /// verdict, so any number of verifiers share the queue and a verifier that dies gives its
 /// job back. On the SQLite file (the embedded back end) one verifier works the queue.
 /// </summary>
-public sealed class JobQueue : IAsyncDisposable
+public sealed class VerifyJobs : IAsyncDisposable
 {
     private const string Take =
         """
@@ -26,19 +26,19 @@ public sealed class JobQueue : IAsyncDisposable
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqlite;
 
-    private JobQueue(NpgsqlDataSource? postgres, string? sqlite)
+    private VerifyJobs(NpgsqlDataSource? postgres, string? sqlite)
     {
         _postgres = postgres;
         _sqlite = sqlite;
     }
 
     /// <summary>A PostgreSQL connection string (with Host=) or the path of the back end's SQLite file.</summary>
-    public static JobQueue Open(string db)
+    public static VerifyJobs Open(string db)
     {
         if (db.Contains('=') && db.Contains("host", StringComparison.OrdinalIgnoreCase))
-            return new JobQueue(NpgsqlDataSource.Create(db), null);
+            return new VerifyJobs(NpgsqlDataSource.Create(db), null);
         var cs = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(db), Mode = SqliteOpenMode.ReadWrite, DefaultTimeout = 30 }.ToString();
-        return new JobQueue(null, cs);
+        return new VerifyJobs(null, cs);
     }
 
     /// <summary>Takes the oldest job, decides on it and stores the verdict; null when the queue is empty.</summary>
