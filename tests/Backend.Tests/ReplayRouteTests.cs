@@ -19,7 +19,7 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         return data.GetProperty("RunId").GetString()!;
     }
 
-    [Theory, MemberData(nameof(All))]
+    [StoreTheory, MemberData(nameof(All))]
     public async Task Only_the_runs_owner_uploads_and_only_after_a_post_within_the_size_limit(string store)
     {
         var api = (await fixture.Server(store)).Api;
@@ -44,7 +44,7 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal("pending", (await Upload(api, me, run, Convert.ToBase64String(new byte[256 * 1024]))).Data.GetProperty("Status").GetString());
     }
 
-    [Theory, MemberData(nameof(All))]
+    [StoreTheory, MemberData(nameof(All))]
     public async Task A_players_replay_is_fetched_and_rows_say_whether_they_are_verified(string store)
     {
         var api = (await fixture.Server(store)).Api;

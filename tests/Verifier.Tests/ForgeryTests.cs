@@ -13,8 +13,6 @@ namespace Flipside.Verifier.Tests;
 /// </summary>
 public class ForgeryTests
 {
-    public static TheoryData<string> Stores => Backend.Tests.Support.Stores.All;
-
     private sealed class Bench(TestServer server, ManualClock clock, string db) : IAsyncDisposable
     {
         public TestServer Server => server;
@@ -54,7 +52,7 @@ public class ForgeryTests
             Clock = clock,
             Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
         });
-        string db = store == "postgres" ? server.Options.Database! : server.SqlitePath;
+        string db = store == Stores.Postgres ? server.Options.Database! : server.SqlitePath;
         return new Bench(server, clock, db);
     }
 
@@ -91,8 +89,7 @@ public class ForgeryTests
         throw new InvalidOperationException($"no press moved by a frame changes a run of seed {seed}");
     }
 
-    [Theory]
-    [MemberData(nameof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task An_honest_run_is_verified_and_no_forgery_reaches_a_verified_only_board(string store)
     {
         await using var bench = await StartAsync(store);

@@ -1,4 +1,4 @@
-namespace Flipside.Backend.Tests.Support;
+namespace Flipside.TestSupport;
 
 /// <summary>The stores every API test runs against: SQLite always, PostgreSQL when FLIPSIDE_TEST_PG is set.</summary>
 public static class Stores

@@ -1,13 +1,13 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace Flipside.Backend.Tests.Support;
+namespace Flipside.TestSupport;
 
 /// <summary>
 /// A theory whose first argument names a store: its PostgreSQL rows are reported as skipped,
 /// not left out, when FLIPSIDE_TEST_PG is not set.
 /// </summary>
-[XunitTestCaseDiscoverer("Flipside.Backend.Tests.Support.StoreTheoryDiscoverer", "Flipside.Backend.Tests")]
+[XunitTestCaseDiscoverer("Flipside.TestSupport.StoreTheoryDiscoverer", "Flipside.TestSupport")]
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class StoreTheoryAttribute : TheoryAttribute;
 
