@@ -3,27 +3,27 @@ using Microsoft.Extensions.Logging;
 
 namespace Flipside.Backend.Hosting;
 
-/// <summary>The back end's log lines, formatted once at build time.</summary>
+/// <summary>The back end's log lines, formatted once at build time; their event id stays 0, as the console shows it.</summary>
 internal static partial class BackendLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Store {Store} at schema version {Version}; titles {Titles}")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Store {Store} at schema version {Version}; titles {Titles}")]
     public static partial void StoreReady(this ILogger log, string store, int version, string titles);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Request {Method} {Path} failed")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Error, Message = "Request {Method} {Path} failed")]
     public static partial void RequestFailed(this ILogger log, Exception error, string method, PathString path);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Player {PlayerId} of title {TitleId} logged in{Created}")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Player {PlayerId} of title {TitleId} logged in{Created}")]
     public static partial void PlayerLoggedIn(this ILogger log, string playerId, string titleId, string created);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Account {UserId} created")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId} created")]
     public static partial void AccountCreated(this ILogger log, string userId);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Failed login for account name {Name}")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Failed login for account name {Name}")]
     public static partial void LoginFailed(this ILogger log, string? name);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Account {UserId} logged in")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId} logged in")]
     public static partial void AccountLoggedIn(this ILogger log, string userId);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Account {UserId} shared post {PostId}")]
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId} shared post {PostId}")]
     public static partial void PostShared(this ILogger log, string userId, string postId);
 }
