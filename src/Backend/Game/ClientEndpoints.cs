@@ -144,7 +144,7 @@ internal static partial class ClientEndpoints
 
         var rows = friends
             ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
-            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
+            : b.Game.Leaderboard(session.TitleId, req.StatisticName!, (int)start, (int)count);
         return Api.Data(new { Leaderboard = rows, Version = 0 });
     }
 }

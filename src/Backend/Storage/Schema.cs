@@ -95,6 +95,12 @@ internal static class Schema
             // Tokens may be bound to one title (the game's app id); '' means any title.
             "ALTER TABLE social_tokens ADD COLUMN app_id TEXT NOT NULL DEFAULT ''",
         ],
+        [
+            // Every change of a row counts up its version, so servers that hold the boards in
+            // memory can tell a newer change from an older one whatever order they hear of them.
+            "ALTER TABLE statistic_values ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE players ADD COLUMN name_version BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
