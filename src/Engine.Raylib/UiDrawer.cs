@@ -17,6 +17,7 @@ internal sealed class UiDrawer
 
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
+    private readonly OutlinedTextCache _outlined;
     private Letterbox _box;
     private UiRect? _clip;
     private bool _canvasScissor;
@@ -25,7 +26,14 @@ internal sealed class UiDrawer
     {
         _fonts = fonts;
         _textures = textures;
+        _outlined = new OutlinedTextCache(fonts);
     }
+
+    /// <summary>Work that must happen before the frame's drawing begins: outlined labels whose text changed are drawn into their textures.</summary>
+    public void Prepare(GameEngine engine, Letterbox box) => _outlined.Prepare(engine, box);
+
+    /// <summary>Gives back the outlined labels' textures.</summary>
+    public void Dispose() => _outlined.Dispose();
 
     /// <summary>Draws every shown widget, then the toast. <paramref name="canvasScissor"/>: the canvas is already scissored (letterbox bars).</summary>
     public void Draw(GameEngine engine, Letterbox box, bool canvasScissor)
@@ -45,7 +53,9 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l: DrawLabel(l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
+                case Label l:
+                    if (!l.Outline || !_outlined.TryDraw(l, box)) DrawLabel(l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline);
+                    break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
