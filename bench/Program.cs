@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Flipside.Bench.Runs;
 using Flipside.Bench.Store;
+using Flipside.Game.State;
 
 namespace Flipside.Bench;
 
@@ -21,7 +22,7 @@ public static class Program
                 case "--game-run": return GameRun.Run();
                 case "--headless-speed": return HeadlessSpeedRun.Run();
                 case "--store-latency": return StoreLatencyRun.Run();
-                case "--draw": return Draw.DrawRun.Run(args.Length > 1 ? args[1] : Flipside.Game.Scenes.GamePlayScene.Name);
+                case "--draw": return Draw.DrawRun.Run(args.Length > 1 ? args[1] : SceneNames.Run);
                 case "--first-frame-bare": return Draw.FirstFrameBare.Run();
                 case "--backend-run": return Backend.BackendRun.Run(args);
             }

@@ -6,6 +6,7 @@ using Flipside.Engine.Storage;
 using Flipside.Game;
 using Flipside.Game.Run;
 using Flipside.Game.Scenes;
+using Flipside.Game.State;
 
 namespace Flipside.Bench.Runs;
 
@@ -40,7 +41,7 @@ public static class GameRun
             var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = new Log(file, new StderrLogSink()) });
             GameHost.Reset();
             FlipsideGame.Install(engine);
-            engine.StartScene(GamePlayScene.Name);
+            engine.StartScene(SceneNames.Run);
             engine.Frame(Dt);
             var parts = GamePlayScene.Last!;
             foreach (var o in new[] { parts.Player.GameObject, parts.Shield })

@@ -7,6 +7,7 @@ using Flipside.Engine.Storage;
 using Flipside.Game;
 using Flipside.Game.Content;
 using Flipside.Game.Platform;
+using Flipside.Game.State;
 
 namespace Flipside.Desktop;
 
@@ -102,7 +103,7 @@ public static class GameProgram
 
     private static int RunInstalled(ProgramOptions options, Log log, GameEngine engine, DesktopHost? host, Action<float>? beforeFrame)
     {
-        string scene = options.Scene ?? FlipsideGame.FirstScene;
+        string scene = options.Scene is null ? FlipsideGame.FirstScene : SceneNames.Resolve(options.Scene);
         if (engine.Scenes.Find(scene) is null)
         {
             var known = string.Join(", ", engine.Scenes.All.Select(s => s.Name));

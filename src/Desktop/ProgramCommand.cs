@@ -20,7 +20,7 @@ public static class ProgramCommand
         var headless = new Option<bool>("--headless") { Description = "Run the game loop without a window for --frames frames, then print the frames and game time" };
         var dt = new Option<double?>("--dt") { Description = "With --headless: real seconds per frame (default 1/300)", HelpName = "S" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene: menu, run, leaderboard or a scene's own name", HelpName = "NAME" };
         var script = new Option<string?>("--script")
         {
             Description = "Replay timed input from FILE, one event a line: 'SECONDS KEY', 'SECONDS click X Y' (a point of the 1280x720 canvas) or 'SECONDS type TEXT'; '#' starts a comment",

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Game.Content;
 using Flipside.Game.Platform;
+using Flipside.Game.State;
 
 namespace Flipside.Game;
 
@@ -9,14 +11,20 @@ namespace Flipside.Game;
 public static class FlipsideGame
 {
     /// <summary>The scene the program opens on.</summary>
-    public static string FirstScene => Scenes.MenuScene.Name;
+    public static string FirstScene => SceneNames.Menu;
 
     /// <summary>Registers content and scenes; call once per engine before starting a scene.</summary>
     public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null)
     {
         GameHost.Attach(engine, social, backend, ads);
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
-        engine.Input.DefineAxis("Hotizontal", new[] { Engine.Input.Key.Left, Engine.Input.Key.A }, new[] { Engine.Input.Key.Right, Engine.Input.Key.D });
+        engine.Input.DefineAxis(Axes.Horizontal, new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D });
+        engine.Input.StickAxis = Axes.Horizontal;
+        engine.Input.BindPadButton(PadButton.South, Key.Space);  // A: flip
+        engine.Input.BindPadButton(PadButton.West, Key.J);       // X: knife
+        engine.Input.BindPadButton(PadButton.North, Key.S);      // Y: shield
+        engine.Input.BindPadButton(PadButton.East, Key.Escape);  // B: back
+        engine.Input.BindPadButton(PadButton.Start, Key.Tab);    // Start: pause
         GameContent.RegisterAll(engine.Resources);
         // The menu is build index 0, so it is registered first.
         Scenes.MenuScene.Register(engine);

@@ -1,4 +1,5 @@
 using Flipside.Desktop.Tests.Support;
+using Flipside.Game.State;
 
 namespace Flipside.Desktop.Tests;
 
@@ -77,6 +78,22 @@ public class ProgramTests
         Assert.Equal("frames 180, game time 0.60 s", r.Stdout.Trim());
         string log = Poll.ReadShared(dir.File("data/flipside.log"));
         Assert.Equal(2, log.Split('\n').Count(l => l.EndsWith(Flipside.Game.Scenes.DemoScene.ClickLogLine)));
+    }
+
+    [Theory]
+    [InlineData("menu", SceneNames.Menu)]
+    [InlineData("run", SceneNames.Run)]
+    [InlineData("leaderboard", SceneNames.Leaderboard)]
+    [InlineData(SceneNames.Run, SceneNames.Run)]
+    public void A_scene_is_named_plainly_or_by_its_own_name(string given, string scene)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3", "--scene", given, "--data-dir", data }, NoDisplay);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        Assert.Contains($", scene {scene}, ", log);
+        Assert.Contains("Scene loaded: " + scene, log);
     }
 
     [Fact]

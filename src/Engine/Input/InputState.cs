@@ -16,6 +16,7 @@ public sealed class InputState
     private readonly Dictionary<string, (Key[] Negative, Key[] Positive)> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly StringBuilder _typed = new();
+    private (PadButton Button, Key Key)[] _padKeys = [];
 
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
@@ -46,6 +47,15 @@ public sealed class InputState
 
     /// <summary>An analog value for a named axis (a gamepad stick); 0 releases it to the keys.</summary>
     public void SetAnalog(string name, float value) => _analog[name] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
+    public string? StickAxis { get; set; }
+
+    /// <summary>Makes a gamepad button count as a key while it is held.</summary>
+    public void BindPadButton(PadButton button, Key key) => _padKeys = [.. _padKeys, (button, key)];
+
+    /// <summary>Every pad button binding, in the order they were made.</summary>
+    public ReadOnlySpan<(PadButton Button, Key Key)> PadKeys => _padKeys;
 
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)

@@ -61,10 +61,10 @@ public sealed class Destrouer2 : Behaviour
     public override void OnTriggerEnter(BoxCollider2D other)
     {
         string tag = other.GameObject.Tag;
-        if (tag == "Enemy") Absorb(other, false);
-        if (tag == "invisible") Absorb(other, true);
-        if (tag == "invisiblenemy") Absorb(other, true);
-        if (tag == "invisiblredenemy") Absorb(other, true);
+        if (tag == Tags.Enemy) Absorb(other, false);
+        if (tag == Tags.InvisibleObstacle) Absorb(other, true);
+        if (tag == Tags.InvisibleEnemy) Absorb(other, true);
+        if (tag == Tags.InvisibleRedEnemy) Absorb(other, true);
     }
 
     private void Absorb(BoxCollider2D other, bool logHit)

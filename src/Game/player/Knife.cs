@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Player;
 
@@ -41,10 +42,10 @@ public sealed class Knife : Behaviour
     {
         var o = other.GameObject;
         string tag = o.Tag;
-        if (tag == "Enemy") KillEnemy(o);
-        if (tag == "invisiblenemy") KillEnemy(o);
-        if (tag == "enemyred") HitRedEnemy();
-        if (tag == "invisiblredenemy") HitRedEnemy();
+        if (tag == Tags.Enemy) KillEnemy(o);
+        if (tag == Tags.InvisibleEnemy) KillEnemy(o);
+        if (tag == Tags.RedEnemy) HitRedEnemy();
+        if (tag == Tags.InvisibleRedEnemy) HitRedEnemy();
         Engine.Log.Info("value of shuriken" + Text.Int(count));
     }
 

@@ -16,10 +16,10 @@ public sealed partial class PlayerController
     public override void OnTriggerEnter(BoxCollider2D other)
     {
         string tag = other.GameObject.Tag;
-        if (tag == "Enemy") FatalHit(tag);
-        if (tag == "enemyred") FatalHit(tag);
-        if (tag == "Obstacle") FatalHit(tag);
-        if (tag == "coin") PickDiamond(other);
+        if (tag == Tags.Enemy) FatalHit(tag);
+        if (tag == Tags.RedEnemy) FatalHit(tag);
+        if (tag == Tags.Obstacle) FatalHit(tag);
+        if (tag == Tags.Diamond) PickDiamond(other);
     }
 
     private void FatalHit(string tag)
@@ -45,7 +45,7 @@ public sealed partial class PlayerController
 
         if (GameManager.score >= GameManager.HighScore)
         {
-            if (tag is "Enemy" or "enemyred") Engine.Log.Info("highscoreente");
+            if (tag is Tags.Enemy or Tags.RedEnemy) Engine.Log.Info("highscoreente");
             GameManager.HighScore = GameManager.score;
         }
 

@@ -1,6 +1,6 @@
 using Flipside.Engine.Core;
-using Flipside.Game.Scenes;
 using Flipside.Game.Settings;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Run;
 
@@ -13,7 +13,7 @@ public sealed class scene : Behaviour
     /// <summary>Starts a run.</summary>
     public void change()
     {
-        Engine.LoadScene(GamePlayScene.Name);
+        Engine.LoadScene(SceneNames.Run);
         Engine.Time.TimeScale = 1;
     }
 
@@ -22,14 +22,14 @@ public sealed class scene : Behaviour
     {
         // With no ad manager in the game the restart simply goes on without an advertisement.
         Admanager.instance?.ShowFullScreenAd();
-        Engine.LoadScene(GamePlayScene.Name);
+        Engine.LoadScene(SceneNames.Run);
         Engine.Time.TimeScale = 1;
     }
 
     /// <summary>Back to the menu.</summary>
     public void gohome()
     {
-        Engine.LoadScene(MenuScene.Name);
+        Engine.LoadScene(SceneNames.Menu);
         Engine.Time.TimeScale = 1;
     }
 

@@ -8,6 +8,7 @@ using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Player;
 using Flipside.Game.Run;
+using Flipside.Game.State;
 using Flipside.Game.World;
 using static Flipside.Game.Scenes.SceneKit;
 
@@ -19,8 +20,6 @@ namespace Flipside.Game.Scenes;
 /// </summary>
 public static partial class GamePlayScene
 {
-    public const string Name = "GamePlay";
-
     /// <summary>Objects of the built scene, for the scene's own wiring and for tests.</summary>
     public sealed partial class Parts
     {
@@ -41,7 +40,7 @@ public static partial class GamePlayScene
     /// <summary>The last built scene's parts.</summary>
     public static Parts? Last { get; private set; }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, _ => Build());
 
     private static void Build()
     {
@@ -115,7 +114,7 @@ public static partial class GamePlayScene
     private static void BuildPlayer(Parts parts)
     {
         var o = E.CreateObject("Player");
-        o.Tag = "Player";
+        o.Tag = Tags.Player;
         o.Transform.Position = new Vector3(Layout.PlayerX, Layout.FloorRest, 0);
         var renderer = o.AddComponent<SpriteRenderer>();
         renderer.Sprite = SpriteOf(ContentNames.BlackSprite);
@@ -130,7 +129,7 @@ public static partial class GamePlayScene
         parts.Player = player;
 
         var shield = E.CreateObject("Shield", o.Transform);
-        shield.Tag = "sheild";
+        shield.Tag = Tags.Shield;
         var sr = shield.AddComponent<SpriteRenderer>();
         sr.Sprite = SpriteOf(ContentNames.ShieldBubble);
         sr.Order = 12;
@@ -147,11 +146,12 @@ public static partial class GamePlayScene
 
     private static void BuildTierMarkers(Parts parts)
     {
+        string[] tags = [Tags.SpeedMarker1, Tags.SpeedMarker2, Tags.SpeedMarker3];
         parts.TierMarkers = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var m = E.CreateObject($"ob{i + 1}");
-            m.Tag = $"ob{i + 1}";
+            var m = E.CreateObject(tags[i]);
+            m.Tag = tags[i];
             // Just inside the right edge, across both lanes: everything new passes through.
             m.Transform.Position = new Vector3(8.6f, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
             var c = m.AddComponent<BoxCollider2D>();

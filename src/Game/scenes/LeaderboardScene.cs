@@ -4,6 +4,7 @@ using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
+using Flipside.Game.State;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -11,8 +12,6 @@ namespace Flipside.Game.Scenes;
 /// <summary>The leaderboard screen: the list, share and back.</summary>
 public static class LeaderboardScene
 {
-    public const string Name = "02_LeaderboardMenu";
-
     public sealed class Parts
     {
         public LeaderboardView.Parts List = null!;
@@ -21,7 +20,7 @@ public static class LeaderboardScene
 
     public static Parts? Last { get; private set; }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Leaderboard, _ => Build());
 
     private static void Build()
     {

@@ -8,6 +8,7 @@ using Flipside.Game.Content;
 using Flipside.Game.Run;
 using Flipside.Game.Settings;
 using Flipside.Game.Shop;
+using Flipside.Game.State;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -18,8 +19,6 @@ namespace Flipside.Game.Scenes;
 /// </summary>
 public static partial class MenuScene
 {
-    public const string Name = "mennnnu";
-
     public sealed partial class Parts
     {
         public scene Navigator = null!;
@@ -47,7 +46,7 @@ public static partial class MenuScene
     public static readonly UiRect ShopRect = new(330, 480, 190, 76), RankingRect = new(545, 480, 190, 76), SettingsRect = new(760, 480, 190, 76);
     public static readonly UiRect TitleRect = new(400, 150, 480, 120);
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(Name, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
 
     private static void Build()
     {

@@ -4,6 +4,7 @@ using Flipside.Engine.Physics;
 using Flipside.Engine.Rendering;
 using Flipside.Game.Content;
 using Flipside.Game.Player;
+using Flipside.Game.State;
 using Flipside.Game.World;
 using static Flipside.Game.Scenes.SceneKit;
 
@@ -47,7 +48,7 @@ public static class WorldTemplates
     /// <summary>An enemy walking on the floor, or upside down on the ceiling.</summary>
     public static Template Enemy(bool ceiling, Template blood) => new(ceiling ? "EnemyCeiling" : "Enemy", o =>
     {
-        o.Tag = "Enemy";
+        o.Tag = Tags.Enemy;
         Look(o, ContentNames.Enemy, EnemyOrder, ceiling, ContentNames.EnemyWalk);
         Mover(o);
         Trigger(o, EnemyCollider);
@@ -58,7 +59,7 @@ public static class WorldTemplates
     /// <summary>A red enemy: two knives to kill.</summary>
     public static Template RedEnemy(bool ceiling, Template blood) => new(ceiling ? "RedEnemyCeiling" : "RedEnemy", o =>
     {
-        o.Tag = "enemyred";
+        o.Tag = Tags.RedEnemy;
         Look(o, ContentNames.RedEnemy, EnemyOrder, ceiling, ContentNames.RedEnemyWalk);
         Mover(o);
         Trigger(o, RedEnemyCollider);
@@ -72,7 +73,7 @@ public static class WorldTemplates
     /// </summary>
     public static Template Obstacle(string name, string sprite, Vector2 collider, bool ceiling, bool clearsItself) => new(name, o =>
     {
-        o.Tag = "Obstacle";
+        o.Tag = Tags.Obstacle;
         Look(o, sprite, ObstacleOrder, ceiling, null);
         var c = Trigger(o, collider);
         // Colliders sit on the surface the obstacle stands on, so the gap to the other lane stays wide.
@@ -87,7 +88,7 @@ public static class WorldTemplates
     /// <summary>A diamond; one that would sit inside an obstacle removes itself.</summary>
     public static Template Diamond() => new("Diamond", o =>
     {
-        o.Tag = "coin";
+        o.Tag = Tags.Diamond;
         Look(o, ContentNames.Diamond, DiamondOrder, false, ContentNames.DiamondSparkle);
         Trigger(o, DiamondCollider);
         o.AddComponent<Obstacles>();
@@ -102,7 +103,7 @@ public static class WorldTemplates
         int next = 0;
         return new Template("Cloud", o =>
         {
-            o.Tag = "clouds";
+            o.Tag = Tags.Cloud;
             int i = next++ % shapes.Length;
             // The look rides on a child so each cloud can float at its own height.
             var puff = E.CreateObject("puff", o.Transform);
@@ -123,7 +124,7 @@ public static class WorldTemplates
     /// <summary>The thrown knife.</summary>
     public static Template Knife(Template blood) => new("Knife", o =>
     {
-        o.Tag = "knife";
+        o.Tag = Tags.Knife;
         Look(o, ContentNames.Knife, KnifeOrder, false, ContentNames.KnifeFly);
         Mover(o);
         Trigger(o, KnifeCollider);

@@ -1,7 +1,6 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Timing;
 using Flipside.Game.Run;
-using Flipside.Game.Scenes;
 using Flipside.Game.State;
 using Flipside.Game.World;
 
@@ -45,6 +44,6 @@ public sealed class jjj : Behaviour
         Gamecontroller.controlerofwsettings = s.GetInt(SaveKeys.ControlState, 0);
         if (Coinadd.intance.Exists()) Coinadd.intance!.Refresh(GameManager.Apple);
         // The shop screen is rebuilt from the emptied store.
-        Engine.LoadScene(MenuScene.Name);
+        Engine.LoadScene(SceneNames.Menu);
     }
 }

@@ -80,7 +80,7 @@ public sealed class MainMenu : Behaviour
 
     public void SeeLeaderboard()
     {
-        if (Manager.IsLoggedOnFacebook) Engine.LoadScene("02_LeaderboardMenu");
+        if (Manager.IsLoggedOnFacebook) Engine.LoadScene(SceneNames.Leaderboard);
         else Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
     }
 

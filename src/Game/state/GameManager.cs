@@ -47,8 +47,8 @@ public static class GameManager
 
     public static int sheilddd
     {
-        get => Store.GetInt(SaveKeys.Sheilddd, 0);
-        set => Store.SetInt(SaveKeys.Sheilddd, value);
+        get => Store.GetInt(SaveKeys.Shield, 0);
+        set => Store.SetInt(SaveKeys.Shield, value);
     }
 
     public static int potion

@@ -6,7 +6,7 @@ public static class SaveKeys
     public const string Apple = "Player's Apple";
     public const string HighScore = "Player's HighScore";
     public const string Life = "life";
-    public const string Sheilddd = "sheilddd";
+    public const string Shield = "sheilddd";
     public const string Potion = "potion";
     public const string Sound = "sound";
     public const string GameSound = "gamesound";
@@ -33,7 +33,7 @@ public static class SaveKeys
     /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
     {
-        (Apple, 0), (HighScore, 0), (Life, 0), (Sheilddd, 0), (Potion, 0),
+        (Apple, 0), (HighScore, 0), (Life, 0), (Shield, 0), (Potion, 0),
         (Sound, 0), (GameSound, 0), (ControlState, 0),
         (BuyPink, 0), (BuyGirl, 0), (BuyDarkGirl, 0), (BuyPinkGirl, 0),
         (BuyBg2, 0), (BuyBg3, 0), (BuyBg4, 0), (BuyBg5, 0),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -18,9 +19,9 @@ public sealed class Enemy : Behaviour
     public override void OnTriggerEnter(BoxCollider2D other)
     {
         string tag = other.GameObject.Tag;
-        if (tag == "ob1") SetSpeed(-6.0f);
-        if (tag == "ob2") SetSpeed(-7.0f);
-        if (tag == "ob3") SetSpeed(-8.0f);
+        if (tag == Tags.SpeedMarker1) SetSpeed(-6.0f);
+        if (tag == Tags.SpeedMarker2) SetSpeed(-7.0f);
+        if (tag == Tags.SpeedMarker3) SetSpeed(-8.0f);
         // "ob4" leaves an enemy as it is.
     }
 

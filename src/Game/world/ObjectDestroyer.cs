@@ -1,5 +1,6 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -10,19 +11,19 @@ public sealed class ObjectDestroyer : Behaviour
     {
         var o = other.GameObject;
         string tag = o.Tag;
-        if (tag == "Enemy") Engine.Destroy(o);
-        if (tag == "Obstacle")
+        if (tag == Tags.Enemy) Engine.Destroy(o);
+        if (tag == Tags.Obstacle)
         {
             Engine.Destroy(o);
             Engine.Log.Info("Hit with obstacle");
         }
-        if (tag == "coin") Engine.Destroy(o);
-        if (tag == "clouds") Engine.Destroy(o);
-        if (tag == "enemyred") Engine.Destroy(o);
+        if (tag == Tags.Diamond) Engine.Destroy(o);
+        if (tag == Tags.Cloud) Engine.Destroy(o);
+        if (tag == Tags.RedEnemy) Engine.Destroy(o);
         // Entry is reported once: a hazard that crosses while a shield is up would otherwise
         // live on, off screen, until the scene ends.
-        if (tag == "invisible") Engine.Destroy(o);
-        if (tag == "invisiblenemy") Engine.Destroy(o);
-        if (tag == "invisiblredenemy") Engine.Destroy(o);
+        if (tag == Tags.InvisibleObstacle) Engine.Destroy(o);
+        if (tag == Tags.InvisibleEnemy) Engine.Destroy(o);
+        if (tag == Tags.InvisibleRedEnemy) Engine.Destroy(o);
     }
 }

@@ -1,3 +1,6 @@
+using Flipside.Game.State;
+
+
 namespace Flipside.Game.World;
 
 /// <summary>The speed a tier marker gives obstacles and clouds, and the line each logs.</summary>
@@ -8,10 +11,10 @@ internal static class SpeedTier
     {
         (speed, line) = tag switch
         {
-            "ob1" => (5.5f, "hittting the speed limit"),
-            "ob2" => (6.0f, "hittting the speed limit 2"),
-            "ob3" => (6.5f, "hittting the speed limit 3"),
-            "ob4" => (7.0f, "hittting the speed limit 3"),
+            Tags.SpeedMarker1 => (5.5f, "hittting the speed limit"),
+            Tags.SpeedMarker2 => (6.0f, "hittting the speed limit 2"),
+            Tags.SpeedMarker3 => (6.5f, "hittting the speed limit 3"),
+            Tags.SpeedMarker4 => (7.0f, "hittting the speed limit 3"),
             _ => (0f, ""),
         };
         return line.Length > 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -18,7 +19,7 @@ public sealed class cloudspeed : Behaviour
 
     public override void OnPhysicsStep()
     {
-        float a = Engine.Input.GetAxis("Hotizontal");
+        float a = Engine.Input.GetAxis(Axes.Horizontal);
         if (rigid is null)
         {
             Engine.Log.Error($"cloudspeed on {GameObject.Name} has no 2D body to move");

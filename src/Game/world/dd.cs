@@ -1,5 +1,6 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -9,6 +10,6 @@ public sealed class dd : Behaviour
     public override void OnTriggerEnter(BoxCollider2D other)
     {
         string tag = other.GameObject.Tag;
-        if (tag == "Obstacle" || tag == "invisible") Engine.Destroy(GameObject);
+        if (tag == Tags.Obstacle || tag == Tags.InvisibleObstacle) Engine.Destroy(GameObject);
     }
 }

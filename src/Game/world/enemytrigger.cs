@@ -1,6 +1,7 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
 using Flipside.Game.Player;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -11,17 +12,17 @@ public sealed class enemytrigger : Behaviour
 
     public override void OnUpdate()
     {
-        if (PlayerController.sheildcontroller == 0) GameObject.Tag = "Enemy";
-        if (PlayerController.sheildcontroller == 1) GameObject.Tag = "invisiblenemy";
+        if (PlayerController.sheildcontroller == 0) GameObject.Tag = Tags.Enemy;
+        if (PlayerController.sheildcontroller == 1) GameObject.Tag = Tags.InvisibleEnemy;
     }
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
         Engine.Log.Info("knife is touching");
         string tag = other.GameObject.Tag;
-        if (tag == "knife") Engine.Destroy(other.GameObject);
+        if (tag == Tags.Knife) Engine.Destroy(other.GameObject);
         // The shield destroys the enemy itself; the blood is the enemy's.
-        if (tag == "sheild") Bleed();
+        if (tag == Tags.Shield) Bleed();
     }
 
     private void Bleed()

@@ -1,5 +1,6 @@
 using Flipside.Engine.Core;
 using Flipside.Game.Player;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -8,7 +9,7 @@ public sealed class pipe2 : Behaviour
 {
     public override void OnUpdate()
     {
-        if (PlayerController.sheildcontroller == 0) GameObject.Tag = "Obstacle";
-        if (PlayerController.sheildcontroller == 1) GameObject.Tag = "invisible";
+        if (PlayerController.sheildcontroller == 0) GameObject.Tag = Tags.Obstacle;
+        if (PlayerController.sheildcontroller == 1) GameObject.Tag = Tags.InvisibleObstacle;
     }
 }

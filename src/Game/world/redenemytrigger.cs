@@ -1,6 +1,7 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
 using Flipside.Game.Player;
+using Flipside.Game.State;
 
 namespace Flipside.Game.World;
 
@@ -14,15 +15,15 @@ public sealed class redenemytrigger : Behaviour
 
     public override void OnUpdate()
     {
-        if (PlayerController.sheildcontroller == 0) GameObject.Tag = "enemyred";
-        if (PlayerController.sheildcontroller == 1) GameObject.Tag = "invisiblredenemy";
+        if (PlayerController.sheildcontroller == 0) GameObject.Tag = Tags.RedEnemy;
+        if (PlayerController.sheildcontroller == 1) GameObject.Tag = Tags.InvisibleRedEnemy;
     }
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
         Engine.Log.Info("knife is touching");
         string tag = other.GameObject.Tag;
-        if (tag == "knife")
+        if (tag == Tags.Knife)
         {
             if (count >= 1)
             {
@@ -33,7 +34,7 @@ public sealed class redenemytrigger : Behaviour
             }
             count += 1;
         }
-        if (tag == "sheild")
+        if (tag == Tags.Shield)
         {
             Bleed();
             Engine.Destroy(GameObject);

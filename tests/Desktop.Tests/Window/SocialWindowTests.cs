@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Flipside.Desktop.Tests.Support;
 using Flipside.Game.Scenes;
+using Flipside.Game.State;
 
 namespace Flipside.Desktop.Tests.Window;
 
@@ -26,7 +27,7 @@ public class SocialWindowTests
 
     private const string Player = "window-player";
 
-    private static string[] Common(string data) => new[] { "--data-dir", data, "--scene", MenuScene.Name, "--mute", "--seed", "3" };
+    private static string[] Common(string data) => new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" };
 
     /// <summary>Starts the program and logs in through the dialog it asks with, as a player types and clicks.</summary>
     private static RunningProgram StartAndLogIn(string data)
@@ -102,7 +103,7 @@ public class SocialWindowTests
 
         // The next start: the leaderboard control (T) three seconds in.
         var (img, log) = NextStart(dir, data, "3 T\n", 480);
-        Assert.Contains("Scene loaded: " + LeaderboardScene.Name, log);
+        Assert.Contains("Scene loaded: " + SceneNames.Leaderboard, log);
         Assert.Contains("Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 1 items found)", log);
 
         // The one row: a gold rank box, the picture, the name in white and the score in gold.

@@ -2,6 +2,7 @@ using Flipside.Engine.Input;
 using Flipside.Game.Run;
 using Flipside.Game.Scenes;
 using Flipside.Game.Settings;
+using Flipside.Game.State;
 using Flipside.Game.Tests.Run;
 using Flipside.Game.Tests.Shop;
 
@@ -85,11 +86,11 @@ public class NavigationTests
         Assert.Single(m.Kit.Engine.Scene.Objects, o => o.Name == "DiamondLabel" && o.IsAlive);
         Assert.Single(m.Kit.Engine.Ui.DrawList, e => e.GameObject.Name == "Balance");
         GamePlayScene.Last!.PauseHome.Click(); // hidden: a click from code does nothing
-        Assert.Equal(GamePlayScene.Name, m.Kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Run, m.Kit.Engine.Scene.Current!.Name);
         m.Kit.Press(Key.Tab);
         m.Kit.Click(GamePlayScene.Last.PauseHome);
         m.Kit.Frames(1);
-        Assert.Equal((MenuScene.Name, 1f), (m.Kit.Engine.Scene.Current!.Name, m.Kit.Engine.Time.TimeScale));
+        Assert.Equal((SceneNames.Menu, 1f), (m.Kit.Engine.Scene.Current!.Name, m.Kit.Engine.Time.TimeScale));
         Assert.Same(label, Coinadd.intance);
         Game.State.GameManager.Apple = 40;
         Assert.Equal("40", label.cointext.Text);
@@ -138,7 +139,7 @@ public class NavigationTests
         Assert.Contains("Full screen ad not loaded", run.Kit.Lines);
         run.Kit.Frames(1);
         Assert.NotSame(before, GamePlayScene.Last);
-        Assert.Equal((GamePlayScene.Name, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
+        Assert.Equal((SceneNames.Run, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
         Assert.Equal((0, 0), (Game.State.GameManager.score, GamePlayManager.livessss));
         Assert.False(run.Parts.EndPanel.ActiveSelf);
     }
@@ -164,7 +165,7 @@ public class NavigationTests
         run.HitAndStep("enemyred");
         run.Kit.Click(run.Parts.Home);
         run.Kit.Frames(1);
-        Assert.Equal((MenuScene.Name, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
+        Assert.Equal((SceneNames.Menu, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
     }
 
     [Theory]
@@ -176,7 +177,7 @@ public class NavigationTests
         var kit = new GameKit();
         Game.State.Gamecontroller.bg1 = 0;
         typeof(Game.State.Gamecontroller).GetField($"bg{index + 1}")!.SetValue(null, 1);
-        kit.Engine.StartScene(GamePlayScene.Name);
+        kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => i == index), GamePlayScene.Last!.Backdrops.Select(b => b.ActiveSelf));
     }

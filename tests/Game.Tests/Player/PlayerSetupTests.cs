@@ -44,7 +44,7 @@ public class PlayerSetupTests
             Gamecontroller.player1 = 0;
             typeof(Gamecontroller).GetField(flag)!.SetValue(null, 1);
         }
-        kit.Engine.StartScene(Scenes.GamePlayScene.Name);
+        kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         var p = Scenes.GamePlayScene.Last!.Player;
         Assert.All(new[] { p.blacksprite, p.fursprite, p.girlsprite, p.pinkgirlsprite, p.darkgirlsprite }, Assert.NotNull);
@@ -62,7 +62,7 @@ public class PlayerSetupTests
         var kit = new GameKit();
         Gamecontroller.player2 = 1;
         Gamecontroller.selectpinkgirl = 1; // and player1 is still 1
-        kit.Engine.StartScene(Scenes.GamePlayScene.Name);
+        kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         var p = Scenes.GamePlayScene.Last!.Player;
         Assert.Equal("symbalpinkgirl", p.animator!.CurrentState);

@@ -12,7 +12,7 @@ public class ShieldTests
     private static RunKit WithShields(int shields = 2, int potions = 1) =>
         new(s =>
         {
-            s.SetInt(SaveKeys.Sheilddd, shields);
+            s.SetInt(SaveKeys.Shield, shields);
             s.SetInt(SaveKeys.Potion, potions);
         });
 
@@ -121,7 +121,7 @@ public class ShieldTests
         var run = WithShields();
         run.Kit.Press(Key.S);
         Assert.Equal(1, PlayerController.sheildcontroller);
-        run.Engine.LoadScene(GamePlayScene.Name);
+        run.Engine.LoadScene(SceneNames.Run);
         run.Kit.Frames(2);
         Assert.Equal(0, PlayerController.sheildcontroller);
         Assert.False(PlayerController.turnover);

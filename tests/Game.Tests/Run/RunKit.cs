@@ -3,6 +3,7 @@ using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Tests.Run;
 
@@ -17,7 +18,7 @@ internal sealed class RunKit
         if (withMenuPanel)
             Kit.Engine.Build(() => Kit.Engine.CreateObject("panel").AddComponent<MainMenu>());
         if (loggedIn) FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "fb1", "P1");
-        Kit.Engine.StartScene(GamePlayScene.Name);
+        Kit.Engine.StartScene(SceneNames.Run);
         if (!spawning)
             foreach (var s in new Flipside.Game.World.Spawner[] { Parts.Enemies, Parts.RedEnemies, Parts.Diamonds, Parts.Clouds, Parts.Obstacles })
                 s.Enabled = false;

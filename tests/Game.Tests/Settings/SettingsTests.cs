@@ -57,7 +57,7 @@ public class SettingsTests
     [Fact]
     public void The_run_follows_the_layout_saved_in_the_store_from_the_next_frame()
     {
-        var kit = new GameKit(GamePlayScene.Name);
+        var kit = new GameKit(SceneNames.Run);
         kit.Frames(1);
         var run = GamePlayScene.Last!;
         Assert.Equal((true, false), (run.Flip.GameObject.ActiveSelf, run.Flip2.GameObject.ActiveSelf));

@@ -1,5 +1,6 @@
 using Flipside.Engine.Storage;
 using Flipside.Game.Scenes;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Tests.Shop;
 
@@ -14,7 +15,7 @@ internal sealed class MenuKit
     private MenuKit(KeyValueStore? store, Action<KeyValueStore>? seedStore, bool adsFill)
     {
         Ads = new FakeAds { FillAtOnce = adsFill };
-        Kit = new GameKit(MenuScene.Name, ads: Ads, store: store, seedStore: seedStore);
+        Kit = new GameKit(SceneNames.Menu, ads: Ads, store: store, seedStore: seedStore);
         Kit.Frames(1);
     }
 

@@ -99,7 +99,7 @@ public class SelectionTests
     [Fact]
     public void Before_the_shop_has_started_a_run_keeps_the_default_look_whatever_is_saved()
     {
-        var kit = new GameKit(GamePlayScene.Name, seedStore: s => { s.SetInt("bg1", 0); s.SetInt("bg3", 1); s.SetInt("player1", 0); s.SetInt("player2", 1); });
+        var kit = new GameKit(SceneNames.Run, seedStore: s => { s.SetInt("bg1", 0); s.SetInt("bg3", 1); s.SetInt("player1", 0); s.SetInt("player2", 1); });
         kit.Frames(1);
         Assert.Equal(Only(0), GamePlayScene.Last!.Backdrops.Select(b => b.ActiveSelf).ToArray());
         Assert.Equal("Black", GamePlayScene.Last.Player.animator!.CurrentState);

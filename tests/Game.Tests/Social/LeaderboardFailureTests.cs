@@ -1,6 +1,7 @@
 using Flipside.Engine.Logging;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Tests.Social;
 
@@ -16,7 +17,7 @@ public class LeaderboardFailureTests
     {
         var kit = new GameKit();
         FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, loggedOnBackEnd, "100000000000001", "P1");
-        kit.Engine.StartScene(LeaderboardScene.Name);
+        kit.Engine.StartScene(SceneNames.Leaderboard);
         var list = LeaderboardScene.Last!.List;
         list.Filter.SetValueWithoutNotify(1);
         kit.Frames(3);
@@ -40,11 +41,11 @@ public class LeaderboardFailureTests
     {
         var kit = new GameKit();
         FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "100000000000001", "P1");
-        kit.Engine.StartScene(LeaderboardScene.Name);
+        kit.Engine.StartScene(SceneNames.Leaderboard);
         kit.Frames(1); // the query goes out at start; its failure is delivered next frame
-        kit.Engine.StartScene(MenuScene.Name);
+        kit.Engine.StartScene(SceneNames.Menu);
         kit.Frames(3);
-        Assert.Equal(MenuScene.Name, kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
         Assert.DoesNotContain(Toast, kit.Toasts);
     }
 

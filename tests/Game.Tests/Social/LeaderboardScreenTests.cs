@@ -34,7 +34,7 @@ public class LeaderboardScreenTests
     private static void OpenScreen(SocialKit s, float sliderShows = 0)
     {
         s.Kit.Click(s.Menu.SeeLeaderboard);
-        Assert.Equal(LeaderboardScene.Name, s.Kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Leaderboard, s.Kit.Engine.Scene.Current!.Name);
         // Built but not started: whatever the slider shows, the screen opens on friends.
         s.Board.Filter.SetValueWithoutNotify(sliderShows);
     }
@@ -158,7 +158,7 @@ public class LeaderboardScreenTests
     {
         await using var server = await LiveBackend.StartAsync();
         using var s = LoggedIn(server);
-        s.Kit.Engine.LoadScene(GamePlayScene.Name);
+        s.Kit.Engine.LoadScene(SceneNames.Run);
         s.Kit.Frames(1);
         s.Kit.Run(3);
         var player = GamePlayScene.Last!.Player;
@@ -189,7 +189,7 @@ public class LeaderboardScreenTests
         Assert.Equal((Me, score.ToString(), LeaderboardView.Golden), (row.userNameText!.Text, row.userScoreText!.Text, row.userPositionBox!.Color));
 
         s.Kit.Engine.Time.TimeScale = 1;
-        s.Kit.Engine.LoadScene(MenuScene.Name);
+        s.Kit.Engine.LoadScene(SceneNames.Menu);
         s.Kit.Frames(2);
         Assert.Equal(Me, s.Menu.PlayerName.Text);
         Assert.False(s.Menu.Login.GameObject.ActiveSelf);

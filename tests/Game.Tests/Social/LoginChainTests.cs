@@ -1,6 +1,7 @@
 using Flipside.Engine.Logging;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 using Flipside.Game.Tests.Social.Support;
 
 namespace Flipside.Game.Tests.Social;
@@ -110,7 +111,7 @@ public class LoginChainTests
     {
         await using var server = await LiveBackend.StartAsync();
         using var s = new SocialKit(server, scene: null);
-        s.Kit.Engine.StartScene(MenuScene.Name);
+        s.Kit.Engine.StartScene(SceneNames.Menu);
         // A title the back end does not know.
         s.Menu.Manager._playFabTitleId = "no-such-title";
         s.LogInThroughDialog("lovelace", create: true);
@@ -153,7 +154,7 @@ public class LoginChainTests
 
             s.Kit.Click(s.Menu.SeeLeaderboard);
             s.Kit.Frames(1);
-            Assert.Equal(MenuScene.Name, s.Kit.Engine.Scene.Current!.Name);
+            Assert.Equal(SceneNames.Menu, s.Kit.Engine.Scene.Current!.Name);
             Assert.Contains("Please Log into Facebook", s.Kit.Toasts);
         }
 

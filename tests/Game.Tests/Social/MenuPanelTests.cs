@@ -1,6 +1,7 @@
 using Flipside.Engine.Logging;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Tests.Social;
 
@@ -12,7 +13,7 @@ public class MenuPanelTests
     [Fact]
     public void A_second_after_the_menu_starts_the_login_is_tried_once_and_its_failure_changes_nothing()
     {
-        var kit = new GameKit(MenuScene.Name);
+        var kit = new GameKit(SceneNames.Menu);
         kit.Run(0.9);
         Assert.Equal(0, kit.Sink.Count(Called));
         kit.Run(0.2);
@@ -39,10 +40,10 @@ public class MenuPanelTests
     [Fact]
     public void Reloading_the_menu_keeps_the_one_manager_and_does_not_log_in_again()
     {
-        var kit = new GameKit(MenuScene.Name);
+        var kit = new GameKit(SceneNames.Menu);
         var first = FacebookAndPlayFabManager.Instance;
         kit.Run(1.5);
-        kit.Engine.LoadScene(MenuScene.Name);
+        kit.Engine.LoadScene(SceneNames.Menu);
         kit.Frames(1);
         kit.Run(3);
 
@@ -60,7 +61,7 @@ public class MenuPanelTests
         var kit = new GameKit();
         // A manager asked for before the menu exists has no settings; the menu's copy removes itself.
         var bare = FacebookAndPlayFabManager.Instance;
-        kit.Engine.StartScene(MenuScene.Name);
+        kit.Engine.StartScene(SceneNames.Menu);
         kit.Run(1.5);
         kit.Click(MenuScene.Last!.Login);
 
@@ -73,11 +74,11 @@ public class MenuPanelTests
     [Fact]
     public void Logged_out_the_leaderboard_control_only_asks_the_player_to_log_in()
     {
-        var kit = new GameKit(MenuScene.Name);
+        var kit = new GameKit(SceneNames.Menu);
         kit.Frames(1);
         kit.Click(MenuScene.Last!.SeeLeaderboard);
         kit.Frames(1);
-        Assert.Equal(MenuScene.Name, kit.Engine.Scene.Current!.Name);
+        Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
         Assert.Equal(new[] { "Please Log into Facebook" }, kit.Toasts);
     }
 
@@ -88,7 +89,7 @@ public class MenuPanelTests
         var m = FacebookAndPlayFabManager.Instance;
         m._playFabTitleId = MenuScene.TitleId;
         m.SetIdentityForTest(true, true, "100000000000001", "P1");
-        kit.Engine.StartScene(MenuScene.Name);
+        kit.Engine.StartScene(SceneNames.Menu);
         kit.Frames(1);
         var parts = MenuScene.Last!;
 

@@ -37,7 +37,7 @@ public class SavedDataTests
         GameManager.sheilddd = 3;
         GameManager.score = 900;
         Assert.Equal(2, kit.Store.GetInt(SaveKeys.Potion));
-        Assert.Equal(3, kit.Store.GetInt(SaveKeys.Sheilddd));
+        Assert.Equal(3, kit.Store.GetInt(SaveKeys.Shield));
         Assert.False(kit.Store.HasKey("score"));
         GameHost.Reset();
         Assert.Equal(0, GameManager.score);

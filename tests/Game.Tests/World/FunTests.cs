@@ -1,4 +1,5 @@
 using Flipside.Game.Scenes;
+using Flipside.Game.State;
 using Flipside.Game.World;
 using Xunit.Abstractions;
 
@@ -12,7 +13,7 @@ public class FunTests(ITestOutputHelper output)
     private Outcome Play(ulong seed, double reaction, bool chase)
     {
         var kit = new GameKit(seed: seed);
-        kit.Engine.StartScene(GamePlayScene.Name);
+        kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         var bot = new SkilledPlayer(kit.Engine, GamePlayScene.Last!, reaction, chase);
         // Frame times wander as a window's do; that also decides how many of the enemy timers' calls spawn.

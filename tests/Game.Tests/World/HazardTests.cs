@@ -162,7 +162,7 @@ public class HazardTests
     [Fact]
     public void At_time_scale_zero_nothing_moves_spawns_or_expires()
     {
-        var run = new RunKit(s => s.SetInt(SaveKeys.Sheilddd, 1), spawning: true);
+        var run = new RunKit(s => s.SetInt(SaveKeys.Shield, 1), spawning: true);
         run.Kit.Run(3);
         run.Kit.Press(Key.S);
         run.Kit.Press(Key.J);

@@ -3,6 +3,7 @@ using Flipside.Engine.Ui;
 using Flipside.Game.Platform;
 using Flipside.Game.Scenes;
 using Flipside.Game.Social;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Tests.Social.Support;
 
@@ -16,7 +17,7 @@ internal sealed class SocialKit : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public SocialKit(LiveBackend server, string? scene = MenuScene.Name, string? clientFolder = null)
+    public SocialKit(LiveBackend server, string? scene = SceneNames.Menu, string? clientFolder = null)
     {
         Server = server;
         Trace = new Trace();
