@@ -1,3 +1,4 @@
+using Flipside.Contracts;
 using Flipside.Game.Platform;
 
 namespace Flipside.Game.Tests;

@@ -15,10 +15,10 @@ internal static partial class AdEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b, AdServer ads)
     {
-        app.Get("/ads/interstitial", ctx => InterstitialAsync(b, ads, ctx));
-        app.MapGet("/ads/creatives/{id}.png", (string id) =>
+        app.Get(ApiRoutes.Interstitial, ctx => InterstitialAsync(b, ads, ctx));
+        app.MapGet(ApiRoutes.Creative, (string id) =>
             ads.Image(id) is { } png ? Results.File(png, "image/png") : Api.Fail(Errors.NotFound($"There is no creative '{id}'.")));
-        app.MapGet("/ads/landing/{id}", (string id) =>
+        app.MapGet(ApiRoutes.Landing, (string id) =>
             HouseAd.All.FirstOrDefault(a => a.Id == id) is { } ad
                 ? Results.Content($"<!doctype html><title>Flipside</title><h1>{WebUtility.HtmlEncode(ad.Headline)}</h1><p>{WebUtility.HtmlEncode(ad.Tagline)}</p>", "text/html")
                 : Api.Fail(Errors.NotFound($"There is no creative '{id}'.")));
@@ -29,7 +29,7 @@ internal static partial class AdEndpoints
 
     private static async Task<IResult> InterstitialAsync(BackendContext b, AdServer ads, HttpContext ctx)
     {
-        var unit = ctx.Request.Query["adUnit"].ToString();
+        var unit = ctx.Request.Query[ApiRoutes.AdUnitParameter].ToString();
         if (!AdUnitPattern().IsMatch(unit))
             return Api.Fail(Errors.InvalidParams("Invalid input parameters: adUnit",
                 new Dictionary<string, string[]> { ["adUnit"] = ["The adUnit is 1 to 100 letters, digits or '_', '.', ':', '/', '-'."] }));
@@ -44,15 +44,7 @@ internal static partial class AdEndpoints
         if (ad is null)
             return Results.NoContent();
         var baseUrl = RequestInfo.BaseUrl(ctx);
-        return Api.Plain(new
-        {
-            adId = Secrets.NewShortId(),
-            adUnit = unit,
-            creativeId = ad.Id,
-            imageUrl = $"{baseUrl}/ads/creatives/{ad.Id}.png",
-            width = HouseAd.Width,
-            height = HouseAd.Height,
-            clickUrl = $"{baseUrl}/ads/landing/{ad.Id}",
-        });
+        return Api.Plain(new InterstitialReply(Secrets.NewShortId(), unit, ad.Id,
+            baseUrl + ApiRoutes.WithId(ApiRoutes.Creative, ad.Id), HouseAd.Width, HouseAd.Height, baseUrl + ApiRoutes.WithId(ApiRoutes.Landing, ad.Id)));
     }
 }

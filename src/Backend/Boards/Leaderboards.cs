@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Flipside.Backend.Game;
 using Flipside.Backend.Storage;
 
 namespace Flipside.Backend.Boards;
@@ -57,7 +56,7 @@ internal sealed class Leaderboards
         FindCard(playerId)?.SetName(name, nameVersion);
 
     /// <summary>A page of a board.</summary>
-    public List<LeaderboardRow> Page(string title, string statistic, int start, int count)
+    public List<PlayerLeaderboardEntry> Page(string title, string statistic, int start, int count)
     {
         var entries = new List<BoardEntry>(Math.Min(count, 128));
         if (_state.Boards.TryGetValue((title, statistic), out var board))
@@ -66,7 +65,7 @@ internal sealed class Leaderboards
     }
 
     /// <summary>A page of the board of <paramref name="members"/> alone, ranked among themselves.</summary>
-    public List<LeaderboardRow> MembersPage(string title, string statistic, IEnumerable<string> members, int start, int count)
+    public List<PlayerLeaderboardEntry> MembersPage(string title, string statistic, IEnumerable<string> members, int start, int count)
     {
         var entries = new List<BoardEntry>();
         if (_state.Boards.TryGetValue((title, statistic), out var board))
@@ -82,11 +81,11 @@ internal sealed class Leaderboards
     public int? PositionOf(string title, string statistic, string playerId) =>
         _state.Boards.TryGetValue((title, statistic), out var board) ? board.PositionOf(playerId) : null;
 
-    private static List<LeaderboardRow> Rows(List<BoardEntry> entries, int start)
+    private static List<PlayerLeaderboardEntry> Rows(List<BoardEntry> entries, int start)
     {
-        var rows = new List<LeaderboardRow>(entries.Count);
+        var rows = new List<PlayerLeaderboardEntry>(entries.Count);
         foreach (var e in entries)
-            rows.Add(new LeaderboardRow(e.Card.PlayerId, e.Card.DisplayName, start++, e.Value));
+            rows.Add(new PlayerLeaderboardEntry(DisplayName: e.Card.DisplayName, PlayFabId: e.Card.PlayerId, Position: start++, StatValue: e.Value));
         return rows;
     }
 

@@ -26,11 +26,11 @@ internal static partial class ClientEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post("/Client/LoginWithFacebook", ctx => LoginAsync(b, ctx));
-        app.Post("/Client/UpdateUserTitleDisplayName", ctx => DisplayNameAsync(b, ctx));
-        app.Post("/Client/UpdatePlayerStatistics", ctx => UpdateStatisticsAsync(b, ctx));
-        app.Post("/Client/GetLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: false));
-        app.Post("/Client/GetFriendLeaderboard", ctx => LeaderboardAsync(b, ctx, friends: true));
+        app.Post(ApiRoutes.LoginWithFacebook, ctx => LoginAsync(b, ctx));
+        app.Post(ApiRoutes.UpdateUserTitleDisplayName, ctx => DisplayNameAsync(b, ctx));
+        app.Post(ApiRoutes.UpdatePlayerStatistics, ctx => UpdateStatisticsAsync(b, ctx));
+        app.Post(ApiRoutes.GetLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: false));
+        app.Post(ApiRoutes.GetFriendLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: true));
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
@@ -70,7 +70,7 @@ internal static partial class ClientEndpoints
         var expires = b.Options.Clock.GetUtcNow() + b.Options.SessionTicketLifetime;
         var ticket = await b.Game.IssueTicketAsync(playerId, req.TitleId!, b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         b.Log.LogInformation("Player {PlayerId} of title {TitleId} logged in{Created}", playerId, req.TitleId, created ? " (new)" : "");
-        return Api.Data(new { PlayFabId = playerId, SessionTicket = ticket, NewlyCreated = created, TicketExpiresAt = expires.ToString("O") });
+        return Api.Data(new LoginWithFacebookResult(playerId, ticket, created, expires.ToString("O")));
     }
 
     private static async Task<IResult> DisplayNameAsync(BackendContext b, HttpContext ctx)
@@ -78,7 +78,7 @@ internal static partial class ClientEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<DisplayNameRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<UpdateUserTitleDisplayNameRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
         var name = body.Value!.DisplayName;
@@ -88,7 +88,7 @@ internal static partial class ClientEndpoints
         if (!check.Ok)
             return Api.Fail(check.ToError());
         await b.Game.SetDisplayNameAsync(session.PlayerId, name!, ctx.RequestAborted);
-        return Api.Data(new { DisplayName = name });
+        return Api.Data(new UpdateUserTitleDisplayNameResult(name!));
     }
 
     private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx)
@@ -96,7 +96,7 @@ internal static partial class ClientEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<UpdateStatisticsRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<UpdatePlayerStatisticsRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
 
@@ -121,7 +121,7 @@ internal static partial class ClientEndpoints
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many statistic updates; try again later.", wait));
         await b.Game.UpdateStatisticsAsync(session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
-        return Api.Data(new { });
+        return Api.Data(new UpdatePlayerStatisticsResult());
     }
 
     private static async Task<IResult> LeaderboardAsync(BackendContext b, HttpContext ctx, bool friends)
@@ -129,7 +129,7 @@ internal static partial class ClientEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<LeaderboardRequest>(ctx.Request, ctx.RequestAborted);
+        var body = await b.Body.ReadAsync<GetFriendLeaderboardRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
         var req = body.Value!;
@@ -145,6 +145,6 @@ internal static partial class ClientEndpoints
         var rows = friends
             ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
             : b.Game.Leaderboard(session.TitleId, req.StatisticName!, (int)start, (int)count);
-        return Api.Data(new { Leaderboard = rows, Version = 0 });
+        return Api.Data(new GetLeaderboardResult(rows));
     }
 }

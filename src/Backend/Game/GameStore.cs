@@ -140,11 +140,11 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
     }
 
     /// <summary>A page of the title's board for a statistic.</summary>
-    public List<LeaderboardRow> Leaderboard(string titleId, string statistic, int start, int count) =>
+    public List<PlayerLeaderboardEntry> Leaderboard(string titleId, string statistic, int start, int count) =>
         boards.Page(titleId, statistic, start, count);
 
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
-    public async Task<List<LeaderboardRow>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct)
+    public async Task<List<PlayerLeaderboardEntry>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct)
     {
         List<string> members = [playerId];
         if (includeFriends)

@@ -84,10 +84,10 @@ internal static class BackendApp
             // Framework answers without a body (no route, wrong method) get the error shape too.
             app.UseStatusCodePages(async sc => await Api.WriteAsync(sc.HttpContext.Response, Errors.ForStatus(sc.HttpContext.Response.StatusCode)));
 
-            app.Get("/health", async ctx =>
+            app.Get(ApiRoutes.Health, async ctx =>
             {
                 await db.ReadAsync(c => c.ScalarAsync(null, "SELECT 1", ctx.RequestAborted), ctx.RequestAborted);
-                return Api.Plain(new { status = "ok", store = db.Dialect.Name, schemaVersion = version });
+                return Api.Plain(new HealthReply("ok", db.Dialect.Name, version));
             });
             IdentityEndpoints.Map(app, context);
             GraphEndpoints.Map(app, context);

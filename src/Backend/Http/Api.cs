@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
 
 namespace Flipside.Backend.Http;
@@ -7,20 +6,14 @@ namespace Flipside.Backend.Http;
 /// <summary>Writing replies: plain JSON, the wrapped game reply and the error shape.</summary>
 internal static class Api
 {
-    /// <summary>Property names as written in the reply types: the routes mix camelCase and PascalCase on purpose.</summary>
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = null,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        MaxDepth = 32,
-    };
+    /// <summary>The contract's generated serialiser: names as written on the records (the routes mix camelCase and PascalCase on purpose).</summary>
+    public static JsonSerializerOptions Json => ContractJson.Default.Options;
 
     /// <summary>A plain JSON reply (social routes).</summary>
-    public static IResult Plain(object body, int status = 200) => Results.Json(body, Json, statusCode: status);
+    public static IResult Plain<T>(T body, int status = 200) => Results.Json(body, Json, statusCode: status);
 
     /// <summary>The game's reply: <c>{"code":200,"status":"OK","data":…}</c>.</summary>
-    public static IResult Data(object data) => Results.Json(new { code = 200, status = "OK", data }, Json);
+    public static IResult Data<T>(T data) => Results.Json(new DataReply<T>(200, "OK", data), Json);
 
     /// <summary>A failure in the error shape, with Retry-After on 429.</summary>
     public static IResult Fail(ApiError error) => new ErrorResult(error);

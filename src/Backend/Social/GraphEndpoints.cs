@@ -24,12 +24,12 @@ internal static class GraphEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Get("/graph/me", ctx => ProfileAsync(b, ctx, "me"));
-        app.Get("/graph/me/friends", ctx => FriendsAsync(b, ctx));
-        app.Post("/graph/me/feed", ctx => PostAsync(b, ctx));
-        app.Get("/graph/me/feed", ctx => FeedAsync(b, ctx));
-        app.Get("/graph/{id}", ctx => ProfileAsync(b, ctx, ctx.Route("id")));
-        app.Get("/graph/{id}/picture", ctx => PictureAsync(b, ctx, ctx.Route("id")));
+        app.Get(ApiRoutes.Me, ctx => ProfileAsync(b, ctx, "me"));
+        app.Get(ApiRoutes.MyFriends, ctx => FriendsAsync(b, ctx));
+        app.Post(ApiRoutes.MyFeed, ctx => PostAsync(b, ctx));
+        app.Get(ApiRoutes.MyFeed, ctx => FeedAsync(b, ctx));
+        app.Get(ApiRoutes.Profile, ctx => ProfileAsync(b, ctx, ctx.Route("id")));
+        app.Get(ApiRoutes.Picture, ctx => PictureAsync(b, ctx, ctx.Route("id")));
     }
 
     private static async Task<IResult> ProfileAsync(BackendContext b, HttpContext ctx, string id)
@@ -39,7 +39,7 @@ internal static class GraphEndpoints
             return Api.Fail(error!);
         var userId = id == "me" ? identity.UserId : id;
         var name = await b.Social.NameOfAsync(userId, ctx.RequestAborted);
-        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new { id = userId, name });
+        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new GraphProfile(userId, name));
     }
 
     private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, string id)
@@ -75,8 +75,8 @@ internal static class GraphEndpoints
 
         if (redirectText is "false" or "0")
         {
-            var url = $"{RequestInfo.BaseUrl(ctx)}/graph/{Uri.EscapeDataString(userId)}/picture?type=square&width={w}&height={h}";
-            return Api.Plain(new { data = new { url, width = w, height = h } });
+            var url = $"{RequestInfo.BaseUrl(ctx)}{ApiRoutes.WithId(ApiRoutes.Picture, userId)}?type=square&width={w}&height={h}";
+            return Api.Plain(new PictureAddressReply(new PictureAddress(url, w, h)));
         }
         return Results.File(ProfilePicture.Render(userId, w, h), "image/png");
     }
@@ -99,7 +99,7 @@ internal static class GraphEndpoints
         if (!identity.Permissions.Contains(Permissions.UserFriends))
             return Api.Fail(Errors.PermissionMissing(Permissions.UserFriends));
         var friends = await b.Social.FriendsAsync(identity.UserId, ctx.RequestAborted);
-        return Api.Plain(new { data = friends.Select(f => new { id = f.Id, name = f.Name }), summary = new { total_count = friends.Count } });
+        return Api.Plain(new FriendListReply(friends.Select(f => new GraphProfile(f.Id, f.Name)).ToList(), new FriendSummary(friends.Count)));
     }
 
     private static async Task<IResult> PostAsync(BackendContext b, HttpContext ctx)
@@ -120,7 +120,7 @@ internal static class GraphEndpoints
             return Api.Fail(check.ToError());
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Message ?? "", b.Now, ctx.RequestAborted);
         b.Log.LogInformation("Account {UserId} shared post {PostId}", identity.UserId, id);
-        return Api.Plain(new { id });
+        return Api.Plain(new PostReply(id));
     }
 
     private static async Task<IResult> FeedAsync(BackendContext b, HttpContext ctx)
@@ -129,6 +129,6 @@ internal static class GraphEndpoints
         if (identity is null)
             return Api.Fail(error!);
         var posts = await b.Social.FeedAsync(identity.UserId, 25, ctx.RequestAborted);
-        return Api.Plain(new { data = posts.Select(p => new { id = p.Id, link = p.Link, message = p.Message, created_time = p.CreatedAt.ToString("O") }) });
+        return Api.Plain(new FeedReply(posts.Select(p => new FeedEntry(p.Id, p.Link, p.Message, p.CreatedAt.ToString("O"))).ToList()));
     }
 }

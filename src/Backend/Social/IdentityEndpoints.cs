@@ -23,10 +23,10 @@ internal static class IdentityEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post("/identity/accounts", ctx => CreateAccountAsync(b, ctx));
-        app.Post("/identity/login", ctx => LoginAsync(b, ctx));
-        app.Post("/identity/logout", ctx => LogoutAsync(b, ctx));
-        app.Post("/identity/friends/{id}", ctx => AskFriendAsync(b, ctx, ctx.Route("id")));
+        app.Post(ApiRoutes.CreateAccount, ctx => CreateAccountAsync(b, ctx));
+        app.Post(ApiRoutes.Login, ctx => LoginAsync(b, ctx));
+        app.Post(ApiRoutes.Logout, ctx => LogoutAsync(b, ctx));
+        app.Post(ApiRoutes.AskFriend, ctx => AskFriendAsync(b, ctx, ctx.Route("id")));
     }
 
     private static async Task<IResult> CreateAccountAsync(BackendContext b, HttpContext ctx)
@@ -49,7 +49,7 @@ internal static class IdentityEndpoints
         if (id is null)
             return Api.Fail(Errors.NameTaken());
         b.Log.LogInformation("Account {UserId} created", id);
-        return Api.Plain(new { userId = id });
+        return Api.Plain(new CreateAccountReply(id));
     }
 
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
@@ -97,7 +97,7 @@ internal static class IdentityEndpoints
         var expires = b.Options.Clock.GetUtcNow() + b.Options.AccessTokenLifetime;
         var token = await b.Social.IssueTokenAsync(user.Id, granted, req.AppId ?? "", b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         b.Log.LogInformation("Account {UserId} logged in", user.Id);
-        return Api.Plain(new { accessToken = token, userId = user.Id, expiresAt = expires.ToString("O"), permissions = granted, appId = req.AppId ?? "" });
+        return Api.Plain(new LoginReply(token, user.Id, expires.ToString("O"), granted, req.AppId ?? ""));
     }
 
     private static async Task<IResult> LogoutAsync(BackendContext b, HttpContext ctx)
@@ -106,7 +106,7 @@ internal static class IdentityEndpoints
         if (identity is null)
             return Api.Fail(error!);
         await b.Social.RevokeAsync(identity.TokenHash, ctx.RequestAborted);
-        return Api.Plain(new { success = true });
+        return Api.Plain(new LogoutReply(true));
     }
 
     private static async Task<IResult> AskFriendAsync(BackendContext b, HttpContext ctx, string id)
@@ -119,6 +119,6 @@ internal static class IdentityEndpoints
         if (await b.Social.NameOfAsync(id, ctx.RequestAborted) is null)
             return Api.Fail(Errors.NotFound($"There is no account '{id}'."));
         var mutual = await b.Social.AskFriendAsync(identity.UserId, id, b.Now, ctx.RequestAborted);
-        return Api.Plain(new { userId = id, friends = mutual });
+        return Api.Plain(new FriendRequestReply(id, mutual));
     }
 }

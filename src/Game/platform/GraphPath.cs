@@ -1,4 +1,5 @@
 using System.Text;
+using Flipside.Contracts;
 
 namespace Flipside.Game.Platform;
 
@@ -22,7 +23,7 @@ internal static class GraphPath
         if (segments.Length is 0 or > 3) return false;
         foreach (var s in segments)
             if (!IsPlain(s, 64)) return false;
-        var sb = new StringBuilder("graph/").Append(string.Join('/', segments));
+        var sb = new StringBuilder(ApiRoutes.Graph).Append('/').Append(string.Join('/', segments));
         bool redirect = true;
         if (!string.IsNullOrEmpty(query))
         {

@@ -1,4 +1,5 @@
-using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Flipside.Contracts;
 using Flipside.Engine.Core;
 
 namespace Flipside.Game.Platform;
@@ -10,9 +11,6 @@ namespace Flipside.Game.Platform;
 /// </summary>
 public sealed class HttpGameBackend : IGameBackend
 {
-    public const string TicketHeader = "X-Authorization";
-    public const string TitleHeader = "X-Title-Id";
-
     private readonly ServiceConnection _server;
     private string? _ticket;
 
@@ -23,67 +21,52 @@ public sealed class HttpGameBackend : IGameBackend
     /// <summary>Logged in: a session ticket is held.</summary>
     public bool HasSession => _ticket is not null;
 
-    public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginWithFacebookResult> onSuccess, Action<GameBackendError> onError)
-    {
-        var body = new Dictionary<string, object?> { ["TitleId"] = request.TitleId, ["AccessToken"] = request.AccessToken, ["CreateAccount"] = request.CreateAccount };
-        Call("LoginWithFacebook", body, needsTicket: false,
-            data => new LoginWithFacebookResult(JsonValues.RequiredText(data, "PlayFabId"), JsonValues.RequiredText(data, "SessionTicket"),
-                data.TryGetProperty("NewlyCreated", out var n) && n.ValueKind == JsonValueKind.True),
+    public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginWithFacebookResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.LoginWithFacebook, request, ContractJson.Default.LoginWithFacebookRequest, needsTicket: false,
+            ContractJson.Default.DataReplyLoginWithFacebookResult,
+            data =>
+            {
+                Required(data.PlayFabId, "PlayFabId");
+                Required(data.SessionTicket, "SessionTicket");
+            },
             result =>
             {
                 _ticket = result.SessionTicket;
                 onSuccess(result);
             },
             onError);
-    }
 
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? onSuccess, Action<GameBackendError> onError) =>
-        Call("UpdateUserTitleDisplayName", new Dictionary<string, object?> { ["DisplayName"] = request.DisplayName }, needsTicket: true,
-            data => new UpdateUserTitleDisplayNameResult(JsonValues.RequiredText(data, "DisplayName")), r => onSuccess?.Invoke(r), onError);
+        Call(ApiRoutes.UpdateUserTitleDisplayName, request, ContractJson.Default.UpdateUserTitleDisplayNameRequest, needsTicket: true,
+            ContractJson.Default.DataReplyUpdateUserTitleDisplayNameResult, data => Required(data.DisplayName, "DisplayName"), r => onSuccess?.Invoke(r), onError);
 
-    public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult> onSuccess, Action<GameBackendError> onError)
-    {
-        var statistics = request.Statistics.Select(s =>
-        {
-            var entry = new Dictionary<string, object?> { ["StatisticName"] = s.StatisticName, ["Value"] = s.Value };
-            if (s.Version is { } v) entry["Version"] = v;
-            return entry;
-        }).ToList();
-        Call("UpdatePlayerStatistics", new Dictionary<string, object?> { ["Statistics"] = statistics }, needsTicket: true,
-            _ => new UpdatePlayerStatisticsResult(), onSuccess, onError);
-    }
+    public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.UpdatePlayerStatistics, request, ContractJson.Default.UpdatePlayerStatisticsRequest, needsTicket: true,
+            ContractJson.Default.DataReplyUpdatePlayerStatisticsResult, _ => { }, onSuccess, onError);
 
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<GameBackendError> onError) =>
-        Call("GetLeaderboard", Board(request.StatisticName, request.MaxResultsCount, request.StartPosition), needsTicket: true, ReadBoard, onSuccess, onError);
+        Call(ApiRoutes.GetLeaderboard, request, ContractJson.Default.GetLeaderboardRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetLeaderboardResult, CheckBoard, onSuccess, onError);
 
-    public void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<GameBackendError> onError)
+    public void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GetFriendLeaderboard, request, ContractJson.Default.GetFriendLeaderboardRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetLeaderboardResult, CheckBoard, onSuccess, onError);
+
+    private static void CheckBoard(GetLeaderboardResult board)
     {
-        var body = Board(request.StatisticName, request.MaxResultsCount, request.StartPosition);
-        if (request.IncludeFacebookFriends is { } f) body["IncludeFacebookFriends"] = f;
-        Call("GetFriendLeaderboard", body, needsTicket: true, ReadBoard, onSuccess, onError);
+        if (board.Leaderboard is null) throw new InvalidDataException("'Leaderboard' is missing");
+        foreach (var row in board.Leaderboard)
+            Required(row?.PlayFabId, "PlayFabId");
     }
 
-    private static Dictionary<string, object?> Board(string statistic, int? max, int start)
+    // A reply without a field the game needs cannot be read.
+    private static void Required(string? value, string name)
     {
-        var body = new Dictionary<string, object?> { ["StatisticName"] = statistic, ["StartPosition"] = start };
-        if (max is { } m) body["MaxResultsCount"] = m;
-        return body;
+        if (string.IsNullOrEmpty(value)) throw new InvalidDataException($"'{name}' is missing");
     }
 
-    private static GetLeaderboardResult ReadBoard(JsonElement data)
-    {
-        if (!data.TryGetProperty("Leaderboard", out var rows) || rows.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException("'Leaderboard' is missing");
-        var list = new List<PlayerLeaderboardEntry>(rows.GetArrayLength());
-        foreach (var row in rows.EnumerateArray())
-        {
-            string? name = row.TryGetProperty("DisplayName", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString() : null;
-            list.Add(new PlayerLeaderboardEntry(name, JsonValues.RequiredText(row, "PlayFabId"), row.GetProperty("Position").GetInt32(), row.GetProperty("StatValue").GetInt32()));
-        }
-        return new GetLeaderboardResult(list);
-    }
-
-    private void Call<T>(string operation, Dictionary<string, object?> body, bool needsTicket, Func<JsonElement, T> read, Action<T> onSuccess, Action<GameBackendError> onError)
+    private void Call<TRequest, T>(string route, TRequest body, JsonTypeInfo<TRequest> bodyType, bool needsTicket,
+        JsonTypeInfo<DataReply<T>> replyType, Action<T> check, Action<T> onSuccess, Action<GameBackendError> onError) where T : class
     {
         string? ticket = _ticket;
         if (needsTicket && ticket is null)
@@ -93,16 +76,16 @@ public sealed class HttpGameBackend : IGameBackend
             return;
         }
         var headers = new Dictionary<string, string>();
-        if (ticket is not null && needsTicket) headers[TicketHeader] = ticket;
-        if (!string.IsNullOrEmpty(TitleId)) headers[TitleHeader] = TitleId;
-        _server.Send(HttpMethod.Post, "Client/" + operation, ServiceConnection.Json(body), null, headers,
+        if (ticket is not null && needsTicket) headers[ApiHeaders.Ticket] = ticket;
+        if (!string.IsNullOrEmpty(TitleId)) headers[ApiHeaders.Title] = TitleId;
+        _server.Send(HttpMethod.Post, route, ServiceConnection.Json(body, bodyType), null, headers,
             async (r, ct) =>
             {
-                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                var (reply, error) = await ServiceConnection.ReadReply(r, replyType, ct).ConfigureAwait(false);
                 if (error is not null) return (Ok: default(T), Error: ToError(error));
-                if (!reply.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
-                    throw new InvalidDataException("'data' is missing");
-                return (Ok: read(data), Error: (GameBackendError?)null);
+                var data = reply!.Data ?? throw new InvalidDataException("'data' is missing");
+                check(data);
+                return (Ok: data, Error: (GameBackendError?)null);
             },
             failed: message => (Ok: default(T), Error: new GameBackendError(0, "ServiceUnavailable", message)),
             deliver: outcome =>

@@ -1,5 +1,5 @@
 using System.Net;
-using System.Text.Json;
+using Flipside.Contracts;
 using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
@@ -39,14 +39,14 @@ public sealed class HttpInterstitialAd : IInterstitialAd
     {
         if (State != AdState.Created) return;
         State = AdState.Loading;
-        _server.Send(HttpMethod.Get, "ads/interstitial?adUnit=" + Uri.EscapeDataString(AdUnitId), null, null, null,
+        _server.Send(HttpMethod.Get, $"{ApiRoutes.Interstitial}?{ApiRoutes.AdUnitParameter}={Uri.EscapeDataString(AdUnitId)}", null, null, null,
             async (r, ct) =>
             {
                 if (r.StatusCode == HttpStatusCode.NoContent) return (Image: (Uri?)null, Click: (Uri?)null, Problem: "no fill");
-                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                var (reply, error) = await ServiceConnection.ReadReply(r, ContractJson.Default.InterstitialReply, ct).ConfigureAwait(false);
                 if (error is not null) return (Image: null, Click: null, Problem: error.Message);
-                var image = Address(reply, "imageUrl") ?? throw new InvalidDataException("'imageUrl' is missing");
-                return (Image: image, Click: Address(reply, "clickUrl"), Problem: (string?)null);
+                var image = Address(reply!.ImageUrl) ?? throw new InvalidDataException("'imageUrl' is missing");
+                return (Image: image, Click: Address(reply.ClickUrl), Problem: (string?)null);
             },
             failed: message => (Image: null, Click: null, Problem: message),
             deliver: ad =>
@@ -116,7 +116,6 @@ public sealed class HttpInterstitialAd : IInterstitialAd
 
     private void Close() => _overlay?.Close();
 
-    private static Uri? Address(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
-        && Uri.TryCreate(v.GetString(), UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : null;
+    private static Uri? Address(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : null;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Flipside.Contracts;
 using Flipside.Engine.Core;
 using Flipside.Engine.Rendering;
 
@@ -52,7 +53,7 @@ public sealed class HttpSocialSdk : ISocialSdk
             return;
         }
         var token = _token;
-        _server.Send(HttpMethod.Get, "graph/me", null, token.TokenString, null,
+        _server.Send(HttpMethod.Get, ApiRoutes.Me, null, token.TokenString, null,
             async (r, ct) => { await ServiceConnection.ReadBytes(r, ServiceConnection.MaxJsonBytes, ct).ConfigureAwait(false); return r.StatusCode; },
             failed: message => (HttpStatusCode)0,
             deliver: status =>
@@ -94,7 +95,7 @@ public sealed class HttpSocialSdk : ISocialSdk
     {
         var dialog = _loginDialog!;
         dialog.SetBusy("Creating the account…");
-        _server.Send(HttpMethod.Post, "identity/accounts", ServiceConnection.Json(new Dictionary<string, object> { ["name"] = name, ["password"] = password }), null, null,
+        _server.Send(HttpMethod.Post, ApiRoutes.CreateAccount, ServiceConnection.Json(new CreateAccountRequest(name, password), ContractJson.Default.CreateAccountRequest), null, null,
             async (r, ct) => (await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false)).Error,
             failed: message => new ErrorReply(0, null, message, null, null),
             deliver: error =>
@@ -109,17 +110,16 @@ public sealed class HttpSocialSdk : ISocialSdk
     {
         var dialog = _loginDialog!;
         dialog.SetBusy("Logging in…");
-        var body = new Dictionary<string, object> { ["name"] = name, ["password"] = password, ["permissions"] = permissions };
-        _server.Send(HttpMethod.Post, "identity/login", ServiceConnection.Json(body), null, null,
+        var body = new LoginRequest(name, password, permissions);
+        _server.Send(HttpMethod.Post, ApiRoutes.Login, ServiceConnection.Json(body, ContractJson.Default.LoginRequest), null, null,
             async (r, ct) =>
             {
-                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                var (reply, error) = await ServiceConnection.ReadReply(r, ContractJson.Default.LoginReply, ct).ConfigureAwait(false);
                 if (error is not null) return (Token: (AccessToken?)null, Error: (ErrorReply?)error);
                 var token = new AccessToken(
-                    JsonValues.RequiredText(reply, "accessToken"), JsonValues.RequiredText(reply, "userId"),
-                    DateTimeOffset.Parse(JsonValues.RequiredText(reply, "expiresAt"), CultureInfo.InvariantCulture),
-                    reply.TryGetProperty("permissions", out var p) && p.ValueKind == JsonValueKind.Array
-                        ? p.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : permissions.ToList());
+                    Required(reply!.AccessToken, "accessToken"), Required(reply.UserId, "userId"),
+                    DateTimeOffset.Parse(Required(reply.ExpiresAt, "expiresAt"), CultureInfo.InvariantCulture),
+                    reply.Permissions?.Select(p => p ?? "").ToList() ?? permissions.ToList());
                 return (Token: (AccessToken?)token, Error: (ErrorReply?)null);
             },
             failed: message => (Token: null, Error: new ErrorReply(0, null, message, null, null)),
@@ -181,7 +181,7 @@ public sealed class HttpSocialSdk : ISocialSdk
     }
 
     private void Revoke(AccessToken token) =>
-        _server.Send(HttpMethod.Post, "identity/logout", null, token.TokenString, null,
+        _server.Send(HttpMethod.Post, ApiRoutes.Logout, null, token.TokenString, null,
             async (r, ct) => (await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false)).Error?.Message,
             failed: message => message,
             deliver: problem =>
@@ -258,14 +258,14 @@ public sealed class HttpSocialSdk : ISocialSdk
         dialog.SetBusy();
         string message = description.Length == 0 ? title : title.Length == 0 ? description : title + " — " + description;
         if (message.Length > 2000) message = message[..2000];
-        var body = new Dictionary<string, object> { ["link"] = link.AbsoluteUri, ["message"] = message };
-        _server.Send(HttpMethod.Post, "graph/me/feed", ServiceConnection.Json(body), token.TokenString, null,
+        var body = new FeedRequest(link.AbsoluteUri, message);
+        _server.Send(HttpMethod.Post, ApiRoutes.MyFeed, ServiceConnection.Json(body, ContractJson.Default.FeedRequest), token.TokenString, null,
             async (r, ct) =>
             {
-                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                var (reply, error) = await ServiceConnection.ReadReply(r, ContractJson.Default.PostReply, ct).ConfigureAwait(false);
                 return error is not null
                     ? new ShareResult(error.Message, false, ErrorDictionary(error))
-                    : new ShareResult(null, false, new Dictionary<string, object?> { ["postId"] = JsonValues.RequiredText(reply, "id") });
+                    : new ShareResult(null, false, new Dictionary<string, object?> { ["postId"] = Required(reply!.Id, "id") });
             },
             failed: message => new ShareResult(message, false, null),
             deliver: result =>
@@ -353,23 +353,28 @@ public sealed class HttpSocialSdk : ISocialSdk
     private void Reply(Action a) => Engine.Post(a);
 
 
+    // The result keeps every member of the reply; the parts the game relies on must be there.
     private static void CheckShape(GraphKind kind, JsonElement reply)
     {
         switch (kind)
         {
             case GraphKind.Profile:
-                JsonValues.RequiredText(reply, "id");
-                JsonValues.RequiredText(reply, "name");
+                var profile = reply.Deserialize(ContractJson.Default.GraphProfile)!;
+                Required(profile.Id, "id");
+                Required(profile.Name, "name");
                 break;
             case GraphKind.PictureAddress:
-                if (!reply.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.Object) throw new InvalidDataException("'data' is missing");
-                JsonValues.RequiredText(d, "url");
+                var address = reply.Deserialize(ContractJson.Default.PictureAddressReply)!.Data ?? throw new InvalidDataException("'data' is missing");
+                Required(address.Url, "url");
                 break;
             case GraphKind.List:
-                if (!reply.TryGetProperty("data", out var list) || list.ValueKind != JsonValueKind.Array) throw new InvalidDataException("'data' is missing");
+                _ = reply.Deserialize(ContractJson.Default.FriendListReply)!.Data ?? throw new InvalidDataException("'data' is missing");
                 break;
         }
     }
+
+    private static string Required(string? value, string name) =>
+        string.IsNullOrEmpty(value) ? throw new InvalidDataException($"'{name}' is missing") : value;
 
     private static Dictionary<string, object?> ErrorDictionary(ErrorReply e)
     {

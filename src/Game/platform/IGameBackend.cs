@@ -1,3 +1,5 @@
+using Flipside.Contracts;
+
 namespace Flipside.Game.Platform;
 
 /// <summary>

@@ -14,12 +14,6 @@ internal static class JsonValues
         return d;
     }
 
-    /// <summary>A text member that must be there and not empty; a reply without it cannot be read.</summary>
-    public static string RequiredText(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
-            ? s
-            : throw new InvalidDataException($"'{name}' is missing");
-
     private static object? ToValue(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.Object => ToDictionary(v),

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Flipside.Engine.Core;
 
 namespace Flipside.Game.Platform;
@@ -12,8 +13,6 @@ namespace Flipside.Game.Platform;
 /// </summary>
 internal sealed class ServiceConnection
 {
-    private static readonly JsonSerializerOptions BodyJson = new() { PropertyNamingPolicy = null };
-
     private readonly Task<Uri> _baseUrl;
 
     public ServiceConnection(GameEngine engine, Task<Uri> baseUrl, HttpClient http, TimeSpan timeout)
@@ -31,12 +30,12 @@ internal sealed class ServiceConnection
     /// <summary>The server's address once it is known (the embedded one may still be starting).</summary>
     public Uri? BaseUrlIfKnown => _baseUrl.IsCompletedSuccessfully ? _baseUrl.Result : null;
 
-    /// <summary>A JSON body with the property names as written.</summary>
-    public static HttpContent Json(object body) =>
-        new StringContent(JsonSerializer.Serialize(body, BodyJson), Encoding.UTF8, "application/json");
+    /// <summary>A JSON body of the wire contract.</summary>
+    public static HttpContent Json<T>(T body, JsonTypeInfo<T> type) =>
+        new StringContent(JsonSerializer.Serialize(body, type), Encoding.UTF8, "application/json");
 
     /// <summary>
-    /// Sends a request to a path relative to the server, reads the reply in the background and
+    /// Sends a request to a route of the server (taken relative to its address, which may have a path), reads the reply in the background and
     /// delivers what <paramref name="read"/> or <paramref name="failed"/> made of it on the main thread.
     /// </summary>
     public void Send<T>(HttpMethod method, string relativePath, HttpContent? body, string? bearer, IReadOnlyDictionary<string, string>? headers,
@@ -49,7 +48,7 @@ internal sealed class ServiceConnection
             try
             {
                 var baseUrl = await ServerAddress().ConfigureAwait(false);
-                result = await SendNow(new Uri(baseUrl, relativePath), method, body, bearer, headers, read).ConfigureAwait(false);
+                result = await SendNow(new Uri(baseUrl, relativePath.TrimStart('/')), method, body, bearer, headers, read).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -175,5 +174,28 @@ internal sealed class ServiceConnection
         if (!response.IsSuccessStatusCode) return (default, ErrorReply.From(response, doc));
         if (doc?.RootElement is not { ValueKind: JsonValueKind.Object } root) throw new InvalidDataException("it is not a JSON object");
         return (root.Clone(), null);
+    }
+
+    /// <summary>
+    /// The same for a reply of a known shape: the record for a success, the error shape for a
+    /// failure; a success that is not a JSON object of that shape cannot be read.
+    /// </summary>
+    public static async Task<(T? Body, ErrorReply? Error)> ReadReply<T>(HttpResponseMessage response, JsonTypeInfo<T> type, CancellationToken ct) where T : class
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            using var doc = await ReadJson(response, ct).ConfigureAwait(false);
+            return (null, ErrorReply.From(response, doc));
+        }
+        var bytes = response.StatusCode == HttpStatusCode.NoContent ? [] : await ReadBytes(response, MaxJsonBytes, ct).ConfigureAwait(false);
+        if (!StartsObject(bytes)) throw new InvalidDataException("it is not a JSON object");
+        return (JsonSerializer.Deserialize(bytes, type) ?? throw new InvalidDataException("it is not a JSON object"), null);
+    }
+
+    private static bool StartsObject(byte[] bytes)
+    {
+        foreach (byte b in bytes)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return b == (byte)'{';
+        return false;
     }
 }

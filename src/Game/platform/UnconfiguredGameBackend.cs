@@ -1,3 +1,4 @@
+using Flipside.Contracts;
 using Flipside.Engine.Core;
 
 namespace Flipside.Game.Platform;

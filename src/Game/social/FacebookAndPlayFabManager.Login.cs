@@ -1,3 +1,4 @@
+using Flipside.Contracts;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Timing;
 using Flipside.Game.Platform;

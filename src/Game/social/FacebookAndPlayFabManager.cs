@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Flipside.Contracts;
 using Flipside.Engine.Rendering;
 using Flipside.Game.Platform;
 

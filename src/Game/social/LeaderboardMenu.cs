@@ -1,3 +1,4 @@
+using Flipside.Contracts;
 using Flipside.Engine.Core;
 using Flipside.Engine.Ui;
 using Flipside.Game.Platform;

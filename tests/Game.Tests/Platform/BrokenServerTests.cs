@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Flipside.Contracts;
 using Flipside.Game.Platform;
 
 namespace Flipside.Game.Tests.Platform;

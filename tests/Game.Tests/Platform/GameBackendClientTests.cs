@@ -1,3 +1,4 @@
+using Flipside.Contracts;
 using Flipside.Game.Platform;
 
 namespace Flipside.Game.Tests.Platform;
@@ -64,8 +65,8 @@ public sealed class GameBackendClientTests(LiveServer server) : IClassFixture<Li
         Post(kit, 420);
 
         var sent = kit.Recorder.Sent.Where(r => r.Path.StartsWith("/Client/", StringComparison.Ordinal)).ToList();
-        Assert.False(sent[0].Headers.ContainsKey(HttpGameBackend.TicketHeader));
-        Assert.All(sent.Skip(2), r => Assert.Equal(again.Ok.SessionTicket, r.Headers[HttpGameBackend.TicketHeader]));
+        Assert.False(sent[0].Headers.ContainsKey(ApiHeaders.Ticket));
+        Assert.All(sent.Skip(2), r => Assert.Equal(again.Ok.SessionTicket, r.Headers[ApiHeaders.Ticket]));
         Assert.All(sent, r => Assert.False(r.Headers.ContainsKey("Authorization")));
         var row = Assert.Single(Board(kit, friends: true, 10, 0).Leaderboard);
         Assert.Equal((first.Ok.PlayFabId, userId, 0, 420), (row.PlayFabId, row.DisplayName, row.Position, row.StatValue));

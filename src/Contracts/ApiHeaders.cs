@@ -1,0 +1,11 @@
+namespace Flipside.Contracts;
+
+/// <summary>Request headers of the game routes.</summary>
+public static class ApiHeaders
+{
+    /// <summary>Carries the session ticket of a game call.</summary>
+    public const string Ticket = "X-Authorization";
+
+    /// <summary>Optional: the title the call is for; a ticket of another title is refused.</summary>
+    public const string Title = "X-Title-Id";
+}

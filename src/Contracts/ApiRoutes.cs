@@ -1,0 +1,35 @@
+namespace Flipside.Contracts;
+
+/// <summary>The back end's routes. The server maps them as written; clients send them relative to the server's address.</summary>
+public static class ApiRoutes
+{
+    public const string Health = "/health";
+
+    public const string CreateAccount = "/identity/accounts";
+    public const string Login = "/identity/login";
+    public const string Logout = "/identity/logout";
+    public const string AskFriend = "/identity/friends/{id}";
+
+    /// <summary>Every profile path lives under this prefix.</summary>
+    public const string Graph = "/graph";
+    public const string Me = Graph + "/me";
+    public const string MyFriends = Me + "/friends";
+    public const string MyFeed = Me + "/feed";
+    public const string Profile = Graph + "/{id}";
+    public const string Picture = Profile + "/picture";
+
+    public const string LoginWithFacebook = "/Client/LoginWithFacebook";
+    public const string UpdateUserTitleDisplayName = "/Client/UpdateUserTitleDisplayName";
+    public const string UpdatePlayerStatistics = "/Client/UpdatePlayerStatistics";
+    public const string GetLeaderboard = "/Client/GetLeaderboard";
+    public const string GetFriendLeaderboard = "/Client/GetFriendLeaderboard";
+
+    public const string Interstitial = "/ads/interstitial";
+    /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>
+    public const string AdUnitParameter = "adUnit";
+    public const string Creative = "/ads/creatives/{id}.png";
+    public const string Landing = "/ads/landing/{id}";
+
+    /// <summary>A route with its <c>{id}</c> filled in, escaped.</summary>
+    public static string WithId(string route, string id) => route.Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+}
