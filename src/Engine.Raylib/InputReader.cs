@@ -6,15 +6,34 @@ namespace Flipside.Engine.Raylib;
 
 /// <summary>
 /// Copies the keyboard, mouse, typed text and the first gamepad into the engine's input
-/// state once a frame. The gamepad's buttons and stick do what the input state binds them to.
+/// state once a frame. The pad's buttons are the engine's pad keys; the left stick counts as
+/// the D-pad too, and drives the axis the input state names for it.
 /// </summary>
 internal sealed class InputReader
 {
     private const float StickDeadZone = 0.2f;
 
-    private static readonly GamepadButton[] PadMap = BuildPadMap();
+    // The stick counts as a D-pad press past this, and lets go below the lower mark.
+    private const float StickPress = 0.6f, StickLetGo = 0.4f;
+
+    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    {
+        (GamepadButton.RightFaceDown, Key.PadSouth),
+        (GamepadButton.RightFaceRight, Key.PadEast),
+        (GamepadButton.RightFaceLeft, Key.PadWest),
+        (GamepadButton.RightFaceUp, Key.PadNorth),
+        (GamepadButton.MiddleRight, Key.PadStart),
+        (GamepadButton.MiddleLeft, Key.PadSelect),
+        (GamepadButton.LeftTrigger1, Key.PadLeftShoulder),
+        (GamepadButton.RightTrigger1, Key.PadRightShoulder),
+        (GamepadButton.LeftFaceUp, Key.PadUp),
+        (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft),
+        (GamepadButton.LeftFaceRight, Key.PadRight),
+    };
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private readonly bool[] _stickHeld = new bool[4];
     private string? _stickSet;
 
     public void Read(InputState input, Letterbox box)
@@ -23,11 +42,10 @@ internal sealed class InputReader
         var map = KeyMap.ToRaylib;
         foreach (var k in AllKeys)
         {
-            if (k == Key.None) continue;
-            bool down = Rl.IsKeyDown(map[(int)k]);
-            if (!down && pad) down = PadHolds(input, k);
-            input.SetKey(k, down);
+            if (k == Key.None || k.IsPad()) continue;
+            input.SetKey(k, Rl.IsKeyDown(map[(int)k]));
         }
+        ReadPad(input, pad);
 
         input.Pointer = box.ToCanvas(Rl.GetMousePosition());
         input.SetPointerDown(Rl.IsMouseButtonDown(MouseButton.Left));
@@ -48,28 +66,24 @@ internal sealed class InputReader
         _stickSet = axis;
     }
 
-    private static bool PadHolds(InputState input, Key k)
+    private void ReadPad(InputState input, bool pad)
     {
-        foreach (var (button, key) in input.PadKeys)
-            if (key == k && Rl.IsGamepadButtonDown(0, PadMap[(int)button])) return true;
-        return false;
+        float sx = pad ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
+        float sy = pad ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;
+        StickDirection(0, -sy);
+        StickDirection(1, sy);
+        StickDirection(2, -sx);
+        StickDirection(3, sx);
+        foreach (var (button, key) in PadKeys)
+        {
+            bool down = pad && Rl.IsGamepadButtonDown(0, button);
+            int stick = key - Key.PadUp;
+            if (stick >= 0 && stick < 4) down |= _stickHeld[stick];
+            input.SetKey(key, down);
+        }
     }
 
-    private static GamepadButton[] BuildPadMap()
-    {
-        var map = new GamepadButton[Enum.GetValues<PadButton>().Length];
-        map[(int)PadButton.South] = GamepadButton.RightFaceDown;
-        map[(int)PadButton.West] = GamepadButton.RightFaceLeft;
-        map[(int)PadButton.North] = GamepadButton.RightFaceUp;
-        map[(int)PadButton.East] = GamepadButton.RightFaceRight;
-        map[(int)PadButton.Start] = GamepadButton.MiddleRight;
-        map[(int)PadButton.Select] = GamepadButton.MiddleLeft;
-        map[(int)PadButton.DpadUp] = GamepadButton.LeftFaceUp;
-        map[(int)PadButton.DpadDown] = GamepadButton.LeftFaceDown;
-        map[(int)PadButton.DpadLeft] = GamepadButton.LeftFaceLeft;
-        map[(int)PadButton.DpadRight] = GamepadButton.LeftFaceRight;
-        map[(int)PadButton.LeftShoulder] = GamepadButton.LeftTrigger1;
-        map[(int)PadButton.RightShoulder] = GamepadButton.RightTrigger1;
-        return map;
-    }
+    /// <summary>Up, down, left, right: held past the press mark until the stick comes back below the lower one.</summary>
+    private void StickDirection(int i, float amount) =>
+        _stickHeld[i] = _stickHeld[i] ? amount > StickLetGo : amount > StickPress;
 }

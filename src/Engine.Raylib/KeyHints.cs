@@ -9,6 +9,14 @@ internal static class KeyHints
 
     public static string For(Key key) => Names[(int)key];
 
+    /// <summary>The key a button shows: its first of the device in use (a pad's button while the pad is), else none.</summary>
+    public static Key Shown(Key[] keys, bool pad)
+    {
+        foreach (var k in keys)
+            if (k.IsPad() == pad) return k;
+        return Key.None;
+    }
+
     private static string[] Build()
     {
         var keys = Enum.GetValues<Key>();
@@ -43,6 +51,18 @@ internal static class KeyHints
                 Key.RightBracket => "]",
                 Key.Backslash => "\\",
                 Key.Grave => "`",
+                Key.PadSouth => "A",
+                Key.PadEast => "B",
+                Key.PadWest => "X",
+                Key.PadNorth => "Y",
+                Key.PadStart => "Start",
+                Key.PadSelect => "Select",
+                Key.PadLeftShoulder => "LB",
+                Key.PadRightShoulder => "RB",
+                Key.PadUp => "\u2191",
+                Key.PadDown => "\u2193",
+                Key.PadLeft => "\u2190",
+                Key.PadRight => "\u2192",
                 _ => k.ToString(),
             };
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Raylib_cs;
@@ -21,6 +22,7 @@ internal sealed class UiDrawer
     private Letterbox _box;
     private UiRect? _clip;
     private bool _canvasScissor;
+    private bool _usingPad;
 
     public UiDrawer(FontSet fonts, TextureCache textures)
     {
@@ -41,6 +43,7 @@ internal sealed class UiDrawer
         _box = box;
         _canvasScissor = canvasScissor;
         _clip = null;
+        _usingPad = engine.Input.UsingPad;
         var list = engine.Ui.DrawList;
         float now = (float)engine.Time.UnscaledTime;
         for (int i = 0; i < list.Count; i++)
@@ -63,6 +66,7 @@ internal sealed class UiDrawer
                 case ScrollView sv: if (sv.Color.A > 0) Rl.DrawRectangleRec(R(sv.ScreenRect), sv.Color.ToRaylib()); break;
             }
         }
+        if (engine.Ui.Selected is { IsActiveAndEnabled: true } selected) DrawSelection(selected);
         if (_clip is not null) SetClip(null);
         DrawToast(engine.Toasts);
     }
@@ -190,15 +194,29 @@ internal sealed class UiDrawer
         }
         else DrawLabel(b.Text, r, b.FontSize, textColor, TextAlign.Center, false);
 
-        if (b.ShowKeyHint && b.Keys.Length > 0)
+        var shown = b.ShowKeyHint ? KeyHints.Shown(b.Keys, _usingPad) : Key.None;
+        if (shown != Key.None)
         {
-            string hint = KeyHints.For(b.Keys[0]);
+            string hint = KeyHints.For(shown);
             float size = MathF.Max(12, MathF.Min(16, r.Height * 0.3f));
             var m = _fonts.Measure(hint, size, _box.Scale);
             var tag = new UiRect(r.Right - m.X - 12, r.Y + 3, m.X + 8, size + 4);
             Rounded(tag, 4, new Color(0, 0, 0, 110));
             _fonts.Draw(hint, new Vector2(MathF.Round(tag.X + 4), MathF.Round(tag.Y + 2)), size, _box.Scale, new Color(255, 255, 255, 220));
         }
+    }
+
+    /// <summary>A ring round the control the arrow keys or the pad have selected, over everything but the toast.</summary>
+    private void DrawSelection(UiElement e)
+    {
+        if (e.Clip != _clip) SetClip(e.Clip);
+        var r = e.ScreenRect;
+        const float gap = 4;
+        var ring = new UiRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        float m = MathF.Min(ring.Width, ring.Height);
+        if (m <= 0) return;
+        float radius = MathF.Min(1, 2 * MathF.Min(16, ring.Height / 4) / m);
+        Rl.DrawRectangleRoundedLinesEx(R(ring), radius, Segments, 4, new Color(255, 224, 96, 255));
     }
 
     private void DrawField(TextField f, bool focused, float now)

@@ -20,11 +20,6 @@ public static class FlipsideGame
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
         engine.Input.DefineAxis(Axes.Horizontal, new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D });
         engine.Input.StickAxis = Axes.Horizontal;
-        engine.Input.BindPadButton(PadButton.South, Key.Space);  // A: flip
-        engine.Input.BindPadButton(PadButton.West, Key.J);       // X: knife
-        engine.Input.BindPadButton(PadButton.North, Key.S);      // Y: shield
-        engine.Input.BindPadButton(PadButton.East, Key.Escape);  // B: back
-        engine.Input.BindPadButton(PadButton.Start, Key.Tab);    // Start: pause
         GameContent.RegisterAll(engine.Resources);
         // The menu is build index 0, so it is registered first.
         Scenes.MenuScene.Register(engine);

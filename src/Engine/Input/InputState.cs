@@ -16,17 +16,23 @@ public sealed class InputState
     private readonly Dictionary<string, (Key[] Negative, Key[] Positive)> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly StringBuilder _typed = new();
-    private (PadButton Button, Key Key)[] _padKeys = [];
 
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
+
+    /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
+    public Key PadBackKey { get; set; } = Key.PadEast;
+
+    /// <summary>The pad was the last device used (a pad button pressed since the last key or mouse input).</summary>
+    public bool UsingPad { get; private set; }
 
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
         if (_down[i] == down) return;
         _down[i] = down;
-        if (down) _pressed[i] = true; else _released[i] = true;
+        if (down) { _pressed[i] = true; UsingPad = key.IsPad(); }
+        else _released[i] = true;
     }
 
     /// <summary>A press and release within one frame (scripts and tests).</summary>
@@ -40,7 +46,9 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _pressed[(int)key];
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
-    public bool BackPressed => WasKeyPressed(BackKey);
+    public bool BackPressed => WasKeyPressed(BackKey) || WasKeyPressed(PadBackKey);
+
+    public bool BackReleased => WasKeyReleased(BackKey) || WasKeyReleased(PadBackKey);
 
     /// <summary>Binds a named axis to keys: −1 while a negative key is held, +1 for a positive one.</summary>
     public void DefineAxis(string name, Key[] negative, Key[] positive) => _axes[name] = (negative, positive);
@@ -50,12 +58,6 @@ public sealed class InputState
 
     /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
     public string? StickAxis { get; set; }
-
-    /// <summary>Makes a gamepad button count as a key while it is held.</summary>
-    public void BindPadButton(PadButton button, Key key) => _padKeys = [.. _padKeys, (button, key)];
-
-    /// <summary>Every pad button binding, in the order they were made.</summary>
-    public ReadOnlySpan<(PadButton Button, Key Key)> PadKeys => _padKeys;
 
     /// <summary>The named axis in [−1, 1]; 0 for an axis never defined.</summary>
     public float GetAxis(string name)
@@ -68,8 +70,19 @@ public sealed class InputState
         return v;
     }
 
-    /// <summary>Pointer position on the 1280×720 canvas.</summary>
-    public Vector2 Pointer { get; set; }
+    private Vector2 _pointer;
+
+    /// <summary>Pointer position on the 1280×720 canvas; moving it makes the mouse the device in use.</summary>
+    public Vector2 Pointer
+    {
+        get => _pointer;
+        set
+        {
+            if (value == _pointer) return;
+            _pointer = value;
+            UsingPad = false;
+        }
+    }
 
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -85,7 +98,7 @@ public sealed class InputState
     {
         if (PointerDown == down) return;
         PointerDown = down;
-        if (down) { PointerPressed = true; PressPosition = Pointer; }
+        if (down) { PointerPressed = true; PressPosition = Pointer; UsingPad = false; }
         else PointerReleased = true;
     }
 

@@ -1,6 +1,9 @@
 namespace Flipside.Engine.Input;
 
-/// <summary>Keyboard keys, named as the desktop library names them.</summary>
+/// <summary>
+/// Keyboard keys, named as the desktop library names them, then the buttons of a gamepad:
+/// the face buttons by compass point, as any pad lays them out (south is A on most pads).
+/// </summary>
 public enum Key
 {
     None = 0,
@@ -11,4 +14,8 @@ public enum Key
     Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+
+    // The pad's buttons; the desktop adapter also reads the left stick as the D-pad.
+    PadSouth, PadEast, PadWest, PadNorth, PadStart, PadSelect, PadLeftShoulder, PadRightShoulder,
+    PadUp, PadDown, PadLeft, PadRight,
 }

@@ -23,8 +23,11 @@ public sealed class Button : UiElement
     /// <summary>Keys that click the button; the first is shown on it as a hint.</summary>
     public Key[] Keys { get; set; } = Array.Empty<Key>();
 
-    /// <summary>Shows the first key as a hint in a corner of the button.</summary>
+    /// <summary>Shows the first key as a hint in a corner of the button (the first pad button while the pad is in use).</summary>
     public bool ShowKeyHint { get; set; } = true;
+
+    /// <summary>Whether the arrow keys and the pad can select it (off for a hidden control).</summary>
+    public bool Selectable { get; set; } = true;
 
     public bool IsHovered { get; internal set; }
     public bool IsHeld => _pressed;

@@ -7,6 +7,12 @@ public sealed class UiCanvas : Component
 {
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Whether the arrow keys and the pad move a selection among its controls. Off for a
+    /// screen whose controls are played with those keys (a run's heads-up display).
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
     internal override void Register(GameEngine engine) => engine.Ui.AddCanvas(this);
     internal override void Unregister(GameEngine engine) => engine.Ui.CanvasRemoved();
 }

@@ -21,6 +21,9 @@ public abstract class UiElement : Component
     /// <summary>Clip rectangle on the canvas from enclosing scroll views, if any.</summary>
     public UiRect? Clip { get; internal set; }
 
+    /// <summary>The canvas it was laid out under, in the last UI pass.</summary>
+    public UiCanvas? Canvas { get; internal set; }
+
     internal virtual void PointerPressed(Vector2 p) { }
     internal virtual void PointerDragged(Vector2 p) { }
     internal virtual void PointerReleased(Vector2 p, bool over) { }

@@ -16,10 +16,25 @@ public sealed class UiSystem
     private readonly GameEngine _engine;
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<UiElement> _drawList = new();
+    private readonly List<Key> _taken = new();
+    private readonly UiNavigator _navigator;
     private UiElement? _captured;
     private bool _canvasesDirty;
 
-    internal UiSystem(GameEngine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        _navigator = new UiNavigator(this);
+    }
+
+    /// <summary>The control the arrow keys or the pad have selected (drawn with a ring), or null while the mouse is in use.</summary>
+    public UiElement? Selected => _navigator.Selected;
+
+    /// <summary>Selects a control, as the arrow keys would; null, or one that cannot be reached, hides the selection.</summary>
+    public void Select(UiElement? e) => _navigator.Select(e);
+
+    /// <summary>The key clicked a control in this frame (a shortcut, or Enter or A on the selection).</summary>
+    public bool KeyTaken(Key key) => _taken.Contains(key);
 
     /// <summary>Shown elements in drawing order, as of the last layout.</summary>
     public IReadOnlyList<UiElement> DrawList => _drawList;
@@ -54,10 +69,10 @@ public sealed class UiSystem
             _canvases[j + 1] = c;
         }
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled) Visit(c.GameObject, Vector2.Zero, null);
+            if (c.IsActiveAndEnabled) Visit(c, c.GameObject, Vector2.Zero, null);
     }
 
-    private void Visit(GameObject o, Vector2 origin, UiRect? clip)
+    private void Visit(UiCanvas canvas, GameObject o, Vector2 origin, UiRect? clip)
     {
         if (!o.ActiveSelf || !o.IsAlive) return;
         var e = o.GetComponent<UiElement>();
@@ -66,13 +81,14 @@ public sealed class UiSystem
             var r = e.Rect.Offset(origin.X, origin.Y);
             e.ScreenRect = r;
             e.Clip = clip;
+            e.Canvas = canvas;
             _drawList.Add(e);
             if (e is ScrollView sv) sv.Restack();
             origin = new Vector2(r.X, r.Y) + e.ChildOffset;
             if (e is ScrollView) clip = clip is { } c ? c.Intersect(r) : r;
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, origin, clip);
+        for (int i = 0; i < children.Count; i++) Visit(canvas, children[i].GameObject, origin, clip);
     }
 
     /// <summary>The topmost element that stops the pointer at a canvas point, or null.</summary>
@@ -108,6 +124,7 @@ public sealed class UiSystem
     /// <summary>One frame of input for the widgets.</summary>
     internal void Process(InputState input)
     {
+        _taken.Clear();
         Layout();
         // By index: a bar's handler may lay the widgets out again.
         for (int i = 0; i < _drawList.Count; i++)
@@ -115,6 +132,10 @@ public sealed class UiSystem
         var over = HitTest(input.Pointer);
         foreach (var e in _drawList)
             if (e is Button b) b.IsHovered = e == over;
+
+        // The mouse moved or pressed: its hover shows where it is, the selection hides.
+        if (!input.UsingPad && (input.PointerPressed || input.Pointer != _lastPointer)) _navigator.Hide();
+        _lastPointer = input.Pointer;
 
         if (input.PointerPressed)
         {
@@ -138,16 +159,24 @@ public sealed class UiSystem
             for (var e = over; e is not null; e = e.Transform.Parent?.GameObject.GetComponent<UiElement>())
                 if (e is ScrollView sv) { sv.WheelScrolled(input.Wheel); break; }
 
-        if (Focused is not null)
+        _navigator.Process(input, _taken);
+
+        // A pad cannot type: its buttons keep working while a field has the caret.
+        if (Focused is not null && !input.UsingPad)
         {
             if (!Focused.IsActiveAndEnabled) { Focused = null; }
             // Esc leaves the field and does what it does elsewhere (a dialog's Cancel).
-            else if (input.WasKeyPressed(Key.Escape)) { Focused = null; }
+            else if (input.BackPressed) { Focused = null; }
             else
             {
                 if (input.HasTypedText) Focused.Typed(input.TypedText);
                 if (input.WasKeyPressed(Key.Backspace)) Focused.Backspace();
-                if (input.WasKeyPressed(Key.Tab)) { FocusNext(); return; }
+                if (input.WasKeyPressed(Key.Tab))
+                {
+                    FocusNext();
+                    if (Selected is not null) Select(Focused);
+                    return;
+                }
                 if (input.WasKeyPressed(Key.Enter)) _engine.Guard(Focused, Focused.OnSubmit);
                 return; // typing: key shortcuts are off
             }
@@ -165,7 +194,8 @@ public sealed class UiSystem
         Focused = fields[(at + 1) % fields.Count];
     }
 
-    private readonly List<Button> _keyed = new();
+    private readonly List<(Button Button, Key Key)> _keyed = new();
+    private Vector2 _lastPointer;
 
     private void ProcessShortcuts(InputState input)
     {
@@ -174,11 +204,15 @@ public sealed class UiSystem
         {
             if (e is not Button b || b.Keys.Length == 0) continue;
             foreach (var k in b.Keys)
-                if (input.WasKeyPressed(k)) { _keyed.Add(b); break; }
+                if (input.WasKeyPressed(k) && !_taken.Contains(k)) { _keyed.Add((b, k)); break; }
         }
         if (_keyed.Count == 0) return;
         Layout();
-        foreach (var b in _keyed)
-            if (b.Interactable && IsReachable(b)) b.Click();
+        foreach (var (b, k) in _keyed)
+        {
+            if (!b.Interactable || !IsReachable(b)) continue;
+            _taken.Add(k);
+            b.Click();
+        }
     }
 }

@@ -110,7 +110,7 @@ public sealed class HttpInterstitialAd : IInterstitialAd
         overlay.Add<UiImage>(overlay.Root, "Creative", UiRect.Centered(UiSystem.CanvasWidth / 2, UiSystem.CanvasHeight / 2 + 20, w, h), i =>
             i.Sprite = Sprite.Create(Creative, new PixelRect(0, 0, Creative.Width, Creative.Height), name: "creative"));
         overlay.Text(overlay.Root, "AdMark", new UiRect(24, 16, 200, 30), "Advertisement", 22, colour: new Rgba(220, 220, 230));
-        CloseButton = overlay.Action(overlay.Root, "Close", new UiRect(UiSystem.CanvasWidth - 184, 12, 160, 52), "Close", Close, ServiceOverlay.Dismiss, Key.Escape);
+        CloseButton = overlay.Action(overlay.Root, "Close", new UiRect(UiSystem.CanvasWidth - 184, 12, 160, 52), "Close", Close, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
         _server.Engine.Log.Info($"Ads: showing an interstitial for {AdUnitId}");
     }
 

@@ -43,7 +43,7 @@ internal sealed class LoginDialog
         Problem = overlay.Text(box, "Problem", new UiRect(40, 262, 520, 56), "", 22, TextAlign.Center, ServiceOverlay.Problem);
         LogIn = overlay.Action(box, "LogIn", new UiRect(40, 330, 160, 64), "Log in", LogInClicked, ServiceOverlay.Confirm, Key.Enter);
         Create = overlay.Action(box, "CreateAccount", new UiRect(215, 330, 200, 64), "Create account", CreateClicked, ServiceOverlay.Neutral);
-        Cancel = overlay.Action(box, "Cancel", new UiRect(430, 330, 130, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape);
+        Cancel = overlay.Action(box, "Cancel", new UiRect(430, 330, 130, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
         Account.Focus();
     }
 

@@ -25,7 +25,7 @@ internal sealed class ShareDialog
         overlay.Text(box, "Link", new UiRect(40, 184, 620, 30), link.AbsoluteUri, 20, colour: new Rgba(140, 190, 255));
         Problem = overlay.Text(box, "Problem", new UiRect(40, 220, 620, 40), "", 22, TextAlign.Center, ServiceOverlay.Problem);
         Share = overlay.Action(box, "Share", new UiRect(160, 282, 180, 64), "Share", ShareClicked, ServiceOverlay.Confirm, Key.Enter);
-        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 282, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape);
+        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 282, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
     }
 
     public Button Share { get; }

@@ -6,7 +6,8 @@ namespace Flipside.Game.Run;
 
 /// <summary>
 /// The persistent diamond label: the first one made survives every scene load, later copies
-/// remove themselves. Also owns the back key: two releases within 3 s quit.
+/// remove themselves. Also owns the back key: where no control takes it (the menu with
+/// nothing open), two releases within 3 s quit.
 /// </summary>
 public sealed class Coinadd : Behaviour
 {
@@ -33,15 +34,16 @@ public sealed class Coinadd : Behaviour
         Refresh(GameManager.Apple);
     }
 
-    // Set by a press the game saw: a press that closed a service's dialog (the game does not
-    // step while one is up) is that dialog's, and its release must not count towards quitting.
+    // Set by a press the game saw and no control took: a press that closed a service's dialog
+    // (the game does not step while one is up), a panel, or paused the run is that control's,
+    // and its release must not count towards quitting.
     private bool _backPressed;
 
     public override void OnUpdate()
     {
         var input = Engine.Input;
-        if (input.WasKeyPressed(input.BackKey)) _backPressed = true;
-        if (!input.WasKeyReleased(input.BackKey) || !_backPressed) return;
+        if (input.BackPressed) _backPressed = !Engine.Ui.KeyTaken(input.BackKey) && !Engine.Ui.KeyTaken(input.PadBackKey);
+        if (!input.BackReleased || !_backPressed) return;
         _backPressed = false;
         // Real time: game time stands still on a paused or ended run, and would turn two
         // presses a minute apart into a quit.
@@ -56,9 +58,9 @@ public sealed class Coinadd : Behaviour
         Engine.Toasts.Show("Press Esc again to quit", ToastPosition.Bottom, 2);
     }
 
-    /// <summary>Shows a balance in plain decimal.</summary>
+    /// <summary>Shows a balance, grouped by thousands so that a long one stays readable.</summary>
     public void Refresh(int balance)
     {
-        if (cointext is not null) cointext.Text = Text.Int(balance);
+        if (cointext is not null) cointext.Text = Text.Count(balance);
     }
 }

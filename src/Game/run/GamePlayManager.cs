@@ -40,8 +40,8 @@ public sealed class GamePlayManager : Behaviour
         scoreamount = 0;
         scoreincreaseperminute = 10;
         livessss = 0;
-        SetText(potiontext, Text.Int(GameManager.potion));
-        SetText(sheildtext, Text.Int(GameManager.sheilddd));
+        SetText(potiontext, Text.Count(GameManager.potion));
+        SetText(sheildtext, Text.Count(GameManager.sheilddd));
     }
 
     public override void OnUpdate()

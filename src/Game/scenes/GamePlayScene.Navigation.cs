@@ -66,7 +66,9 @@ public static partial class GamePlayScene
         var overlay = Canvas("PauseMenu", 25);
         var pauser = overlay.AddComponent<Pause>();
         parts.Pauser = pauser;
-        parts.PauseButton = Button(parts.Hud, "PauseButton", PauseRect, "", pauser.pauseee, Palette.Purple, ContentNames.IconPause, Key.Tab);
+        // Back in a run in progress pauses it, and on the pause panel resumes it.
+        parts.PauseButton = Button(parts.Hud, "PauseButton", PauseRect, "", pauser.pauseee, Palette.Purple, ContentNames.IconPause,
+            Key.Tab, Key.Escape, Key.PadStart, Key.PadEast);
 
         var dim = Panel(overlay, "PausePanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
         dim.CornerRadius = 0;
@@ -74,7 +76,8 @@ public static partial class GamePlayScene
         card.Border = Palette.Gold;
         var c = card.GameObject;
         Label(c, "Title", new UiRect(0, 20, 400, 60), "Paused", 52, TextAlign.Center, Palette.Gold);
-        parts.Resume = Button(c, "Resume", new UiRect(50, 100, 300, 84), "Resume", pauser.resume, Palette.Green, ContentNames.IconPlay, Key.Tab);
+        parts.Resume = Button(c, "Resume", new UiRect(50, 100, 300, 84), "Resume", pauser.resume, Palette.Green, ContentNames.IconPlay,
+            Key.Tab, Key.Escape, Key.PadStart, Key.PadEast);
         parts.PauseHome = Button(c, "Home", new UiRect(50, 204, 300, 84), "Home", parts.Navigator.gohome, Palette.Purple, ContentNames.IconHome, Key.H);
 
         // Sound and music can be switched without leaving the run.
@@ -86,7 +89,7 @@ public static partial class GamePlayScene
         parts.Music.sound2 = Image(parts.PauseMusic.GameObject, "Off", new UiRect(35, 12, 70, 60), ContentNames.IconMusicOff).GameObject;
         parts.Music.sound2.SetActive(false);
         parts.Effects.sound2.SetActive(false);
-        Label(c, "Hint", new UiRect(0, 420, 400, 50), "Tab: resume    Esc twice: quit", 22, TextAlign.Center, new Rgba(200, 200, 230));
+        Label(c, "Hint", new UiRect(0, 420, 400, 50), "Tab or Esc: resume", 22, TextAlign.Center, new Rgba(200, 200, 230));
 
         dim.GameObject.SetActive(false);
         parts.PausePanel = dim.GameObject;

@@ -147,15 +147,15 @@ public static partial class GamePlayScene
         var player = parts.Player;
 
         parts.Knife = Button(hud, "KnifeButton", new UiRect(30, 560, 180, 130), "Knife", () => player.throwknifeE(),
-            Palette.Red, ContentNames.IconKnife, Key.J, Key.Enter);
+            Palette.Red, ContentNames.IconKnife, Key.J, Key.Enter, Key.PadWest);
 
         parts.ShieldButton = Button(hud, "ShieldButton", new UiRect(440, 584, 190, 106), "Shield", () => player.sheildd(),
-            Palette.Blue, ContentNames.IconShield, Key.S);
+            Palette.Blue, ContentNames.IconShield, Key.S, Key.PadNorth);
         parts.Manager.sheildtext = Label(parts.ShieldButton.GameObject, "Count", new UiRect(110, 60, 72, 40), "0", 26, TextAlign.Right, Palette.Gold);
         player.sheildbutton = parts.ShieldButton.GameObject;
 
         parts.PotionButton = Button(hud, "PotionButton", new UiRect(650, 584, 190, 106), "Potion", () => player.potionnnn(),
-            Palette.Purple, ContentNames.IconPotion, Key.P);
+            Palette.Purple, ContentNames.IconPotion, Key.P, Key.PadRightShoulder);
         parts.Manager.potiontext = Label(parts.PotionButton.GameObject, "Count", new UiRect(110, 60, 72, 40), "0", 26, TextAlign.Right, Palette.Gold);
         player.potionbutton = parts.PotionButton.GameObject;
     }

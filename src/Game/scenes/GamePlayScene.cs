@@ -171,6 +171,8 @@ public static partial class GamePlayScene
     private static void BuildHud(Parts parts)
     {
         var hud = Canvas("HUD", 10);
+        // The run's controls are played with the arrow keys and the pad, not moved between.
+        hud.GetComponent<UiCanvas>()!.Navigable = false;
         parts.Hud = hud;
         var top = Panel(hud, "TopBar", new UiRect(16, 12, 420, 92), new Rgba(10, 12, 28, 150), covers: false);
         var m = E.CreateObject("Run").AddComponent<GamePlayManager>();
@@ -185,7 +187,7 @@ public static partial class GamePlayScene
 
         // The flip: the on-screen control with its keys.
         parts.Flip = Button(hud, "FlipButton", new UiRect(1070, 560, 180, 130), "Flip", () => parts.Player.changedirection(),
-            Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up);
+            Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
         // Restart indicator, shown for a second after a continue.
         var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
@@ -208,25 +210,29 @@ public static partial class GamePlayScene
             Palette.Green, ContentNames.IconHeart, Key.C);
         m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(270, 20, 100, 50), "X0", 34, TextAlign.Right);
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
-        parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H);
+        // Back from a finished run is home: there is nothing left to close.
+        parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);
         parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
         m.closepanel = dim.GameObject;
 
-        var board = Panel(overlay, "LeaderboardPanel", new UiRect(290, 60, 700, 600), Palette.PanelDark);
+        // Dimmed over the whole screen like the other panels, so the run's controls are covered.
+        var boardDim = Panel(overlay, "LeaderboardPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
+        boardDim.CornerRadius = 0;
+        var board = Panel(boardDim.GameObject, "Card", new UiRect(290, 60, 700, 600), Palette.PanelDark);
         board.Border = Palette.Gold;
         Label(board.GameObject, "Title", new UiRect(0, 16, 700, 60), "Leaderboard", 48, TextAlign.Center, Palette.Gold);
         parts.RunLeaderboard = LeaderboardView.Build(board.GameObject, new UiRect(24, 80, 652, 420));
         Button(board.GameObject, "Back", new UiRect(230, 514, 240, 70), "Back", () =>
         {
-            board.GameObject.SetActive(false);
+            boardDim.GameObject.SetActive(false);
             dim.GameObject.SetActive(true);
-        }, Palette.Purple, null, Key.B);
-        board.GameObject.SetActive(false);
-        parts.LeaderboardPanel = board.GameObject;
-        m.leaderboard = board.GameObject;
+        }, Palette.Purple, null, Key.B, Key.Escape, Key.PadEast);
+        boardDim.GameObject.SetActive(false);
+        parts.LeaderboardPanel = boardDim.GameObject;
+        m.leaderboard = boardDim.GameObject;
     }
 
     private static void Wire(Parts parts)

@@ -1,4 +1,5 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
@@ -28,7 +29,7 @@ public static partial class MenuScene
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 14, 700, 60), "Ranking", 48, TextAlign.Center, Palette.Gold);
         parts.Ranking = LeaderboardView.Build(card.GameObject, new UiRect(24, 80, 652, 450));
-        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.closranking, Palette.Purple);
+        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.closranking, Palette.Purple, null, Key.Escape, Key.PadEast);
         dim.GameObject.SetActive(false);
         parts.RankingPanel = dim.GameObject;
         shop.Rankingss = dim.GameObject;
@@ -69,7 +70,8 @@ public static partial class MenuScene
 
         // The wipe is labelled and asks first: nothing bought should be lost to a stray click.
         parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 410, 520, 70), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
-        parts.CloseSettings = Button(c, "Back", new UiRect(180, 504, 240, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple);
+        parts.CloseSettings = Button(c, "Back", new UiRect(180, 504, 240, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
+            null, Key.Escape, Key.PadEast);
         parts.OpenSettings.OnClick = () => dim.GameObject.SetActive(true);
 
         var confirm = Panel(overlay, "ConfirmWipe", new UiRect(0, 0, 1280, 720), Palette.Dim);
@@ -79,13 +81,15 @@ public static partial class MenuScene
         Label(box.GameObject, "Question", new UiRect(0, 24, 600, 60), "Delete all saved data?", 40, TextAlign.Center, Palette.Text);
         Label(box.GameObject, "Warning", new UiRect(30, 90, 540, 90), "Diamonds, purchases, high score and\nsettings are gone for good.", 26,
             TextAlign.Center, new Rgba(255, 190, 180));
+        // Cancel first: the pad's selection starts on it, so a quick double press loses nothing.
+        parts.CancelDelete = Button(box.GameObject, "Cancel", new UiRect(310, 210, 250, 76), "Cancel", () => confirm.GameObject.SetActive(false), Palette.Grey,
+            null, Key.Escape, Key.PadEast);
         parts.ConfirmDelete = Button(box.GameObject, "Delete", new UiRect(40, 210, 250, 76), "Delete", () =>
         {
             confirm.GameObject.SetActive(false);
             parts.Hidden.hkhjkh();
             E.Toasts.Show("All saved data deleted", ToastPosition.Bottom, 2);
         }, Palette.Red);
-        parts.CancelDelete = Button(box.GameObject, "Cancel", new UiRect(310, 210, 250, 76), "Cancel", () => confirm.GameObject.SetActive(false), Palette.Grey);
         parts.DeleteData.OnClick = () => confirm.GameObject.SetActive(true);
         confirm.GameObject.SetActive(false);
         parts.ConfirmWipe = confirm.GameObject;

@@ -1,4 +1,5 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
@@ -42,7 +43,6 @@ public static partial class MenuScene
         card.Border = Palette.Gold;
         var c = card.GameObject;
         Label(c, "Title", new UiRect(0, 12, ShopCard.Width, 64), "Shop", 56, TextAlign.Center, Palette.Gold);
-        parts.CloseShop = Button(c, "Close", new UiRect(ShopCard.Width - 84, 16, 64, 60), "", shop.closeshop, Palette.Red, ContentNames.IconClose);
 
         // The counters: balance and the three consumables, read from the saved data every frame.
         var counters = new (string Icon, string Caption)[] { (ContentNames.IconDiamond, "Diamonds"), (ContentNames.IconHeart, "Lives"), (ContentNames.IconPotion, "Potions"), (ContentNames.IconShield, "Shields") };
@@ -59,12 +59,16 @@ public static partial class MenuScene
         shop.potionss = labels[2];
         shop.sheildss = labels[3];
 
-        shop.character = TabContent(c, "Characters");
-        shop.backgrounds = TabContent(c, "Backdrops");
-        shop.Items = TabContent(c, "Items");
+        // The tabs first, so the pad's selection starts on them.
         parts.CharactersTab = Button(c, "CharactersTab", new UiRect(40, 164, 260, 56), "Characters", shop.charactes, Palette.Yellow);
         parts.BackdropsTab = Button(c, "BackdropsTab", new UiRect(316, 164, 260, 56), "Backdrops", shop.background, Palette.Grey);
         parts.ItemsTab = Button(c, "ItemsTab", new UiRect(592, 164, 260, 56), "Items", shop.Itemsss, Palette.Grey);
+        shop.character = TabContent(c, "Characters");
+        shop.backgrounds = TabContent(c, "Backdrops");
+        shop.Items = TabContent(c, "Items");
+        // Made after the tabs, so the pad's selection does not start on closing.
+        parts.CloseShop = Button(c, "Close", new UiRect(ShopCard.Width - 84, 16, 64, 60), "", shop.closeshop, Palette.Red, ContentNames.IconClose,
+            Key.Escape, Key.PadEast);
         var tabs = c.AddComponent<TabHighlight>();
         tabs.Tabs = [(parts.CharactersTab, shop.character), (parts.BackdropsTab, shop.backgrounds), (parts.ItemsTab, shop.Items)];
 
@@ -107,7 +111,7 @@ public static partial class MenuScene
     /// <summary>A buy button showing the price; a select button in the same place, hidden.</summary>
     private static (Button Buy, Button Select) BuySelect(GameObject card, UiRect at, int price, Action buy, Action select)
     {
-        var b = Button(card, "Buy", at, Text.Int(price), buy, Palette.Green, ContentNames.IconDiamond);
+        var b = Button(card, "Buy", at, Text.Count(price), buy, Palette.Green, ContentNames.IconDiamond);
         var s = Button(card, "Select", at, "Select", select, Palette.Blue, null);
         s.GameObject.SetActive(false);
         return (b, s);
@@ -234,7 +238,7 @@ public static partial class MenuScene
             var card = ItemCard(tab, rows[i].Name, rect, rows[i].Name);
             Image(card, "Icon", new UiRect(100, 64, 140, 140), rows[i].Icon);
             Label(card, "Blurb", new UiRect(10, 214, 320, 76), rows[i].Blurb, 22, TextAlign.Center, new Rgba(210, 210, 235));
-            buttons[i] = Button(card, "Buy", new UiRect(40, 306, 260, 64), Text.Int(rows[i].Price), rows[i].Buy, Palette.Green, ContentNames.IconDiamond);
+            buttons[i] = Button(card, "Buy", new UiRect(40, 306, 260, 64), Text.Count(rows[i].Price), rows[i].Buy, Palette.Green, ContentNames.IconDiamond);
         }
         (parts.BuyLife, parts.BuyPotion, parts.BuyShield) = (buttons[0], buttons[1], buttons[2]);
     }

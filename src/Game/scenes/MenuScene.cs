@@ -23,7 +23,7 @@ public static partial class MenuScene
     {
         public scene Navigator = null!;
         public Button Play = null!;
-        public Button OpenShop = null!, OpenRanking = null!, OpenSettings = null!;
+        public Button OpenShop = null!, OpenRanking = null!, OpenSettings = null!, Quit = null!;
         /// <summary>The invisible control over the title: the diamond grant.</summary>
         public Button Grant = null!;
         public jjj Hidden = null!;
@@ -45,6 +45,7 @@ public static partial class MenuScene
     public static readonly UiRect PlayRect = new(490, 340, 300, 100);
     public static readonly UiRect ShopRect = new(330, 480, 190, 76), RankingRect = new(545, 480, 190, 76), SettingsRect = new(760, 480, 190, 76);
     public static readonly UiRect TitleRect = new(400, 150, 480, 120);
+    public static readonly UiRect QuitRect = new(1090, 636, 166, 64);
 
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
 
@@ -69,6 +70,7 @@ public static partial class MenuScene
         // Seven quick taps on the title: deliberately unmarked.
         parts.Grant = Button(parts.TitleGroup, "TitleTap", TitleRect, "", parts.Hidden.hack, new Rgba(0, 0, 0, 0));
         parts.Grant.ShowKeyHint = false;
+        parts.Grant.Selectable = false;
 
         parts.PlayGroup = Group(canvas, "PlayGroup");
         parts.Play = Button(parts.PlayGroup, "Play", PlayRect, "Play", parts.Navigator.change, Palette.Green, ContentNames.IconPlay, Key.Enter, Key.Space);
@@ -78,6 +80,8 @@ public static partial class MenuScene
         parts.OpenShop = Button(parts.MenuBar, "Shop", ShopRect, "Shop", parts.Shop.openshop, Palette.Yellow, ContentNames.IconDiamond);
         parts.OpenRanking = Button(parts.MenuBar, "Ranking", RankingRect, "Ranking", parts.Shop.openranking, Palette.Blue, ContentNames.IconTrophy);
         parts.OpenSettings = Button(parts.MenuBar, "Settings", SettingsRect, "Settings", null, Palette.Purple, ContentNames.IconLayout);
+        // Quits at once: a player who looks for the way out has decided.
+        parts.Quit = Button(parts.MenuBar, "Quit", QuitRect, "Quit", E.Quit, Palette.Grey, ContentNames.IconClose);
 
         parts.SocialGroup = Group(canvas, "SocialGroup");
         BuildSocial(parts, parts.SocialGroup, SocialPanelRect);

@@ -23,7 +23,7 @@ public sealed class LeaderboardEntry : Behaviour
 
     public void SetUserPosition(int position)
     {
-        if (userPositionText is not null) userPositionText.Text = Text.Int(position);
+        if (userPositionText is not null) userPositionText.Text = Text.Count(position);
         if (position == 1) SetUserPositionBoxColor(golden);
         else if (position == 2) SetUserPositionBoxColor(silver);
         else if (position == 3) SetUserPositionBoxColor(bronze);

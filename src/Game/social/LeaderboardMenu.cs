@@ -74,7 +74,7 @@ public sealed class LeaderboardMenu : Behaviour
             var row = NewRow();
             if (row is null) break;
             row.SetUserPosition(entry.Position + 1);
-            row.SetUserScore(Text.Int(entry.StatValue));
+            row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {
                 row.SetUserName(m.FacebookUserName);

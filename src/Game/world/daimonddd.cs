@@ -15,6 +15,6 @@ public sealed class daimonddd : Behaviour
 
     public override void OnUpdate()
     {
-        if (daimond is not null) daimond.Text = Text.Int(gameplaycoin);
+        if (daimond is not null) daimond.Text = Text.Count(gameplaycoin);
     }
 }

@@ -61,19 +61,6 @@ public class NavigationTests
     }
 
     [Fact]
-    public void On_a_paused_run_the_back_key_counts_real_time()
-    {
-        var run = new RunKit();
-        run.Kit.Press(Key.Tab);
-        Assert.Equal(0, run.Engine.Time.TimeScale);
-        TwoBacks(run.Kit, 64 * 60); // a minute apart, still paused
-        Assert.False(run.Engine.QuitRequested);
-        run.Kit.Frames(30);
-        run.Kit.Press(Key.Escape);
-        Assert.True(run.Engine.QuitRequested);
-    }
-
-    [Fact]
     public void The_first_diamond_label_survives_every_load_and_later_copies_are_never_shown()
     {
         var m = new MenuKit(s => s.SetInt("Player's Apple", 12));

@@ -19,7 +19,7 @@ public class HiddenControlTests
         var m = new MenuKit(s => s.SetInt("Player's Apple", 7));
         Taps(m, 7);
         Assert.Equal((25007, 25000), (m.Balance, daimonddd.gameplaycoin));
-        Assert.Equal("25007", Game.Run.Coinadd.intance!.cointext!.Text);
+        Assert.Equal("25,007", Game.Run.Coinadd.intance!.cointext!.Text);
         m.Kit.Run(2.5);
         Assert.Equal(["value for hack: 7", "value for hack: 0", "value for hack: 0", "value for hack: 0", "value for hack: 0", "value for hack: 0"], HackLines(m));
         Assert.Equal(0, m.Parts.Hidden.count);

@@ -50,7 +50,7 @@ public class PurchaseTests
             var m = new MenuKit(s => s.SetInt("Player's Apple", price + delta));
             var buy = Reveal(m, item);
             Assert.True(m.Kit.Engine.Ui.IsReachable(buy), $"{item}: its buy button should be on screen");
-            Assert.Equal(Text.Int(price), buy.Text);
+            Assert.Equal(Text.Count(price), buy.Text);
             m.Kit.Click(buy);
             if (delta < 0)
             {
@@ -62,7 +62,7 @@ public class PurchaseTests
             Assert.Equal((delta, 1), (m.Balance, m.Store.GetInt(key, 0)));
             Assert.Empty(m.Kit.Toasts);
             // The persistent label follows the balance at once.
-            Assert.Equal(Text.Int(delta), Game.Run.Coinadd.intance!.cointext!.Text);
+            Assert.Equal(Text.Count(delta), Game.Run.Coinadd.intance!.cointext!.Text);
             if (item == "darkgirl") Assert.Contains("darkninjagirl has been bought", m.Kit.Lines);
             m.Kit.Frames(1);
             if (item is "life" or "potion" or "shield") continue;
