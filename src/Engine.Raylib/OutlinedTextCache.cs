@@ -19,7 +19,8 @@ internal sealed class OutlinedTextCache : IDisposable
 
     private sealed class Entry
     {
-        public string Text = "";
+        public char[] Chars = [];
+        public int Length, Changes = -1, Lines;
         public float Size, Scale, Width, Height;
         public Rgba Color;
         public TextAlign Align;
@@ -42,13 +43,14 @@ internal sealed class OutlinedTextCache : IDisposable
         var list = engine.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Label { Outline: true } l || !l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text) || l.Color.A == 0) continue;
+            if (list[i] is not Label { Outline: true } l || !l.IsActiveAndEnabled || l.Chars.IsEmpty || l.Color.A == 0) continue;
             if (!_entries.TryGetValue(l, out var e)) _entries.Add(l, e = new Entry());
             e.Seen = _pass;
             var opaque = l.Color.WithAlpha(255);
-            if (ReferenceEquals(e.Text, l.Text) || e.Text == l.Text)
-                if (e.Size == l.FontSize && e.Scale == box.Scale && e.Color == opaque && e.Align == l.Align) continue;
-            Render(e, l.Text, l.FontSize, box.Scale, opaque, l.Align);
+            bool sameText = e.Changes == l.TextChanges || l.Chars.SequenceEqual(e.Chars.AsSpan(0, e.Length));
+            e.Changes = l.TextChanges;
+            if (sameText && e.Size == l.FontSize && e.Scale == box.Scale && e.Color == opaque && e.Align == l.Align) continue;
+            Render(e, l.Chars, l.FontSize, box.Scale, opaque, l.Align);
         }
         // Labels no longer drawn give their textures back.
         foreach (var (label, e) in _entries)
@@ -65,7 +67,7 @@ internal sealed class OutlinedTextCache : IDisposable
     {
         if (!_entries.TryGetValue(l, out var e) || e.Seen != _pass || e.PixelWidth == 0) return false;
         var r = l.ScreenRect;
-        float lines = Lines(e.Text);
+        float lines = e.Lines;
         float x = l.Align switch
         {
             TextAlign.Center => r.X + (r.Width - e.Width) / 2,
@@ -89,31 +91,34 @@ internal sealed class OutlinedTextCache : IDisposable
 
     private static float Margin(float size) => MathF.Max(1, size / 14) + 1;
 
-    private static int Lines(string text)
+    private static int Lines(ReadOnlySpan<char> text)
     {
         int n = 1;
         foreach (char ch in text) if (ch == '\n') n++;
         return n;
     }
 
-    private void Render(Entry e, string text, float size, float scale, Rgba color, TextAlign align)
+    private void Render(Entry e, ReadOnlySpan<char> text, float size, float scale, Rgba color, TextAlign align)
     {
         float lineHeight = size * 1.2f, margin = Margin(size), o = MathF.Max(1, size / 14);
         float widest = 0;
         for (int start = 0; start <= text.Length;)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, _fonts.Measure(text.AsSpan(start, end - start), size, scale).X);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            widest = MathF.Max(widest, _fonts.Measure(text.Slice(start, end - start), size, scale).X);
             start = end + 1;
         }
-        e.Text = text;
+        if (e.Chars.Length < text.Length) e.Chars = new char[Math.Max(text.Length, 32)];
+        text.CopyTo(e.Chars);
+        e.Length = text.Length;
+        e.Lines = Lines(text);
         e.Size = size;
         e.Scale = scale;
         e.Color = color;
         e.Align = align;
         e.Width = widest;
-        e.Height = Lines(text) * lineHeight;
+        e.Height = e.Lines * lineHeight;
         int pw = (int)MathF.Ceiling((widest + 2 * margin) * scale), ph = (int)MathF.Ceiling((e.Height + 2 * margin) * scale);
         if (e.PixelWidth == 0 || e.Target.Texture.Width < pw || e.Target.Texture.Height < ph)
         {
@@ -135,9 +140,9 @@ internal sealed class OutlinedTextCache : IDisposable
         float y = margin + (lineHeight - size) / 2;
         for (int start = 0; start <= text.Length;)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var line = text.AsSpan(start, end - start);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var line = text.Slice(start, end - start);
             float w = _fonts.Measure(line, size, scale).X;
             float x = margin + align switch
             {

@@ -57,7 +57,7 @@ internal sealed class UiDrawer
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
                 case Label l:
-                    if (!l.Outline || !_outlined.TryDraw(l, box)) DrawLabel(l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline);
+                    if (!l.Outline || !_outlined.TryDraw(l, box)) DrawLabel(l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline);
                     break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
@@ -129,9 +129,9 @@ internal sealed class UiDrawer
     }
 
     /// <summary>Text split at '\n', centred vertically in the rectangle, aligned horizontally.</summary>
-    private void DrawLabel(string text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
+    private void DrawLabel(ReadOnlySpan<char> text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
     {
-        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        if (text.IsEmpty || color.A == 0) return;
         float lineHeight = size * 1.2f;
         int lines = 1;
         foreach (char ch in text) if (ch == '\n') lines++;
@@ -141,9 +141,9 @@ internal sealed class UiDrawer
         int start = 0;
         for (int n = 0; n < lines; n++)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var line = text.AsSpan(start, end - start);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var line = text.Slice(start, end - start);
             float w = _fonts.Measure(line, size, _box.Scale).X;
             float x = align switch
             {
