@@ -7,7 +7,9 @@ namespace Flipside.Engine.Raylib;
 /// <summary>
 /// A TTF font found on the machine, rasterised at a few sizes on first use (bilinear, so
 /// scaled text stays smooth), or Raylib's built-in font when none is found. Text goes to
-/// Raylib as UTF-8 through one reused buffer, so drawing allocates nothing.
+/// Raylib as UTF-8 through one reused buffer, so drawing allocates nothing. Until
+/// <see cref="CompleteGlyphs"/> is called only ASCII is rasterised: the first frame waits for
+/// a fifth of the work, and the rest follows once it is on screen.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -28,6 +30,9 @@ internal sealed class FontSet : IDisposable
     private readonly string? _path;
     private readonly Font?[] _fonts = new Font?[Sizes.Length];
     private readonly int[] _codepoints = BuildCodepoints();
+    private readonly int[] _ascii = Enumerable.Range(32, 127 - 32).ToArray();
+    private readonly bool[] _partial = new bool[Sizes.Length];
+    private bool _complete;
     private byte[] _utf8 = new byte[256];
 
     public FontSet()
@@ -38,6 +43,25 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? Path => _path;
+
+    /// <summary>Counts the times glyphs were added, so what was drawn with fewer can be drawn again.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>From now on every size has all its glyphs; the sizes made with ASCII alone are made again.</summary>
+    public void CompleteGlyphs()
+    {
+        if (_complete) return;
+        _complete = true;
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (!_partial[i] || _fonts[i] is not { } f) continue;
+            Raylib_cs.Raylib.UnloadFont(f);
+            _fonts[i] = null;
+            _partial[i] = false;
+            Load(i);
+        }
+        Generation++;
+    }
 
     private static int[] BuildCodepoints()
     {
@@ -60,10 +84,16 @@ internal sealed class FontSet : IDisposable
         spacingFactor = 0;
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        if (_fonts[i] is { } f) return f;
-        var font = Raylib_cs.Raylib.LoadFontEx(_path, Sizes[i], _codepoints, _codepoints.Length);
+        return _fonts[i] ?? Load(i);
+    }
+
+    private Font Load(int i)
+    {
+        var glyphs = _complete ? _codepoints : _ascii;
+        var font = Raylib_cs.Raylib.LoadFontEx(_path!, Sizes[i], glyphs, glyphs.Length);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[i] = font;
+        _partial[i] = !_complete;
         return font;
     }
 

@@ -20,7 +20,7 @@ internal sealed class OutlinedTextCache : IDisposable
     private sealed class Entry
     {
         public char[] Chars = [];
-        public int Length, Changes = -1, Lines;
+        public int Length, Changes = -1, Lines, Glyphs = -1;
         public float Size, Scale, Width, Height;
         public Rgba Color;
         public TextAlign Align;
@@ -49,7 +49,7 @@ internal sealed class OutlinedTextCache : IDisposable
             var opaque = l.Color.WithAlpha(255);
             bool sameText = e.Changes == l.TextChanges || l.Chars.SequenceEqual(e.Chars.AsSpan(0, e.Length));
             e.Changes = l.TextChanges;
-            if (sameText && e.Size == l.FontSize && e.Scale == box.Scale && e.Color == opaque && e.Align == l.Align) continue;
+            if (sameText && e.Glyphs == _fonts.Generation && e.Size == l.FontSize && e.Scale == box.Scale && e.Color == opaque && e.Align == l.Align) continue;
             Render(e, l.Chars, l.FontSize, box.Scale, opaque, l.Align);
         }
         // Labels no longer drawn give their textures back.
@@ -113,6 +113,7 @@ internal sealed class OutlinedTextCache : IDisposable
         text.CopyTo(e.Chars);
         e.Length = text.Length;
         e.Lines = Lines(text);
+        e.Glyphs = _fonts.Generation;
         e.Size = size;
         e.Scale = scale;
         e.Color = color;
