@@ -43,7 +43,7 @@ internal sealed class OutlinedTextCache : IDisposable
         var list = engine.Ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Label { Outline: true } l || !l.IsActiveAndEnabled || l.Chars.IsEmpty || l.Color.A == 0) continue;
+            if (list[i] is not Label { Outline: true, Wrap: false } l || !l.IsActiveAndEnabled || l.Chars.IsEmpty || l.Color.A == 0) continue;
             if (!_entries.TryGetValue(l, out var e)) _entries.Add(l, e = new Entry());
             e.Seen = _pass;
             var opaque = l.Color.WithAlpha(255);

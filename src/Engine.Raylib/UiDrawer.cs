@@ -57,7 +57,7 @@ internal sealed class UiDrawer
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
                 case Label l:
-                    if (!l.Outline || !_outlined.TryDraw(l, box)) DrawLabel(l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline);
+                    if (!l.Outline || !_outlined.TryDraw(l, box)) DrawLabel(l.Wrap ? Wrapped(l).AsSpan() : l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline);
                     break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
@@ -129,6 +129,37 @@ internal sealed class UiDrawer
     }
 
     /// <summary>Text split at '\n', centred vertically in the rectangle, aligned horizontally.</summary>
+    private sealed record WrapCache(string Text, float Width, float Size, float Scale, string Lines);
+
+    // Wrapped once per change of text, width or scale, not every frame.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, WrapCache> _wraps = new();
+
+    private string Wrapped(Label l)
+    {
+        float width = l.ScreenRect.Width;
+        if (_wraps.TryGetValue(l, out var c) && c.Text == l.Text && c.Width == width && c.Size == l.FontSize && c.Scale == _box.Scale) return c.Lines;
+        var lines = new System.Text.StringBuilder();
+        foreach (var paragraph in l.Text.Split('\n'))
+        {
+            if (lines.Length > 0) lines.Append('\n');
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string tried = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && _fonts.Measure(tried, l.FontSize, _box.Scale).X > width)
+                {
+                    lines.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(tried);
+            }
+            lines.Append(line);
+        }
+        var wrapped = lines.ToString();
+        _wraps.AddOrUpdate(l, new WrapCache(l.Text, width, l.FontSize, _box.Scale, wrapped));
+        return wrapped;
+    }
+
     private void DrawLabel(ReadOnlySpan<char> text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
     {
         if (text.IsEmpty || color.A == 0) return;
@@ -272,7 +303,7 @@ internal sealed class UiDrawer
         float alpha = Math.Clamp(toasts.Remaining / 0.25f, 0, 1);
         var m = _fonts.Measure(t.Text, size, _box.Scale);
         float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
-        float y = t.Position == ToastPosition.Top ? margin : UiSystem.CanvasHeight - margin - h;
+        float y = t.Position == ToastPosition.Top ? margin : toasts.BottomEdge - h;
         var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
         Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));
         _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY)), size, _box.Scale,

@@ -92,6 +92,10 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
         tickets.ForgetPlayer(playerId);
     }
 
+    /// <summary>The social account a player belongs to.</summary>
+    public Task<string?> SocialUserOfAsync(string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT social_user_id FROM players WHERE id = @id", ct, ("@id", playerId)), ct);
+
     /// <summary>Sets the player's display name.</summary>
     public async Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct)
     {

@@ -96,6 +96,10 @@ internal static class Schema
             "ALTER TABLE social_tokens ADD COLUMN app_id TEXT NOT NULL DEFAULT ''",
         ],
         [
+            // A share's picture address; '' for none.
+            "ALTER TABLE feed_posts ADD COLUMN picture TEXT NOT NULL DEFAULT ''",
+        ],
+        [
             // Every change of a row counts up its version, so servers that hold the boards in
             // memory can tell a newer change from an older one whatever order they hear of them.
             "ALTER TABLE statistic_values ADD COLUMN version BIGINT NOT NULL DEFAULT 0",

@@ -235,6 +235,7 @@ public sealed class GameEngine
         _delayed.RemoveAll(static d => !d.Obj.IsAlive);
         CompactAll();
         Physics.Reset();
+        Toasts.BottomEdge = Toasts.DefaultBottomEdge;
         Scene.Current = s;
         Log.Info($"Scene loaded: {s.Name}");
         Build(() => s.Build(this));
@@ -291,6 +292,7 @@ public sealed class GameEngine
                 Time.InPhysicsStep = false;
             }
         }
+        Physics.StepFraction = (float)Math.Clamp(_physicsAccumulator / Clock.FixedDeltaTime, 0, 1);
 
         // 3. Starts of behaviours made during physics, the widgets, then every frame callback.
         RunPendingStarts();
