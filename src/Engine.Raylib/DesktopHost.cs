@@ -120,7 +120,6 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw(Letterbox box, string? screenshot, bool withUi = true)
     {
-        if (withUi) _ui!.Prepare(_engine, box);
         Rl.BeginDrawing();
         var cam = _engine.Scene.MainCamera;
         var bg = cam?.Background ?? Rgba.Black;
@@ -176,7 +175,6 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_open) return;
         _open = false;
-        _ui?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();
         Rl.CloseWindow();

@@ -18,7 +18,6 @@ internal sealed class UiDrawer
 
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
-    private readonly OutlinedTextCache _outlined;
     private Letterbox _box;
     private UiRect? _clip;
     private bool _canvasScissor;
@@ -28,14 +27,7 @@ internal sealed class UiDrawer
     {
         _fonts = fonts;
         _textures = textures;
-        _outlined = new OutlinedTextCache(fonts);
     }
-
-    /// <summary>Work that must happen before the frame's drawing begins: outlined labels whose text changed are drawn into their textures.</summary>
-    public void Prepare(GameEngine engine, Letterbox box) => _outlined.Prepare(engine, box);
-
-    /// <summary>Gives back the outlined labels' textures.</summary>
-    public void Dispose() => _outlined.Dispose();
 
     /// <summary>Draws every shown widget, then the toast. <paramref name="canvasScissor"/>: the canvas is already scissored (letterbox bars).</summary>
     public void Draw(GameEngine engine, Letterbox box, bool canvasScissor)
@@ -56,9 +48,7 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l:
-                    if (!l.Outline || !_outlined.TryDraw(l, box)) DrawLabel(l.Wrap ? Wrapped(l).AsSpan() : l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline);
-                    break;
+                case Label l: DrawLabel(l.Wrap ? Wrapped(l).AsSpan() : l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
@@ -183,13 +173,7 @@ internal sealed class UiDrawer
                 _ => r.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline)
-            {
-                float o = MathF.Max(1, size / 14);
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) _fonts.Draw(line, pos + new Vector2(dx * o, dy * o), size, _box.Scale, dark);
-            }
+            if (outline) _fonts.DrawOutline(line, pos, size, _box.Scale, dark);
             _fonts.Draw(line, pos, size, _box.Scale, col);
             y += lineHeight;
             start = end + 1;
