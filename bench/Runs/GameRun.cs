@@ -11,8 +11,8 @@ using Flipside.Game.State;
 namespace Flipside.Bench.Runs;
 
 /// <summary>
-/// The game's own run scene, headless at 300 frames per second, logging to the program's own
-/// sinks (a log file and stderr, as the desktop program does): up the speed ramp to its top
+/// The game's own run scene, headless at 300 frames per second, logging through the program's
+/// own log (<see cref="ProgramLog"/>: the rotating file and stderr): up the speed ramp to its top
 /// speed, then 60 s of real frame time there — collections, bytes, and how much faster than
 /// real time. The runner's collider is switched off so that the run goes on and every hazard
 /// travels to the clean-up zone.
@@ -36,14 +36,14 @@ public static class GameRun
         var folder = Directory.CreateTempSubdirectory("flipside-game-run-").FullName;
         try
         {
-            // The desktop program's sinks.
-            using var file = new FileLogSink(Path.Combine(folder, "flipside.log"));
-            var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = new Log(file, new StderrLogSink()) });
+            // The desktop program's log, as it starts without --verbose.
+            using var log = new ProgramLog(Path.Combine(folder, "flipside.log"));
+            var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log.Log });
             GameHost.Reset();
             FlipsideGame.Install(engine);
             engine.StartScene(SceneNames.Run);
             engine.Frame(Dt);
-            var parts = GamePlayScene.Last!;
+            var parts = engine.Scene.Parts<GamePlayScene.Parts>();
             foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
                 if (o.GetComponent<BoxCollider2D>() is { } c) c.Enabled = false;
 
@@ -70,7 +70,7 @@ public static class GameRun
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (quiet) return;
             Console.WriteLine($"Game run: up the ramp to {TopSpeed} in {rampFrames} frames ({rampGame:F1} s of game time, {rampFrames / 300.0 / rampWall:F0}x real time)");
-            Console.WriteLine($"at top speed: {frames} frames at 1/300 s, {engine.Time.GameTime - game0:F1} s of game time, {engine.Scene.Objects.Count} objects alive at the end, log sinks: file + stderr");
+            Console.WriteLine($"at top speed: {frames} frames at 1/300 s, {engine.Time.GameTime - game0:F1} s of game time, {engine.Scene.Objects.Count} objects alive at the end, the program's log (file, stderr for warnings)");
             Console.WriteLine($"collections: gen0 {GC.CollectionCount(0) - g0}, gen1 {GC.CollectionCount(1) - g1}, gen2 {GC.CollectionCount(2) - g2} (budget: gen0 0)");
             Console.WriteLine($"allocated: {allocated:N0} B ({(double)allocated / frames:F1} B/frame)");
             Console.WriteLine($"wall {wall:F2} s: {seconds / wall:F0}x faster than real time (budget: >= 100x)");
