@@ -21,6 +21,9 @@ internal abstract class SqlDialect
     /// <summary>True when commits can tell other servers of the store what changed (PostgreSQL's NOTIFY).</summary>
     public abstract bool Notifies { get; }
 
+    /// <summary>The column type of raw bytes (BLOB in SQLite, BYTEA in PostgreSQL).</summary>
+    public abstract string BytesType { get; }
+
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }
