@@ -24,7 +24,7 @@ public class FixedAreaBenchmarks
     private readonly HashSet<long> _plain = new();
 
     [Params(1_000, 3_000, 5_000, 10_000)]
-    public int Colliders;
+    public int Colliders { get; set; }
 
     [GlobalSetup]
     public void Setup()

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Flipside.Backend.Boards;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Flipside.Backend.Boards;
 /// order and more than once (from this process and from the database's notices alike) and
 /// the newest always wins. Safe for many readers and writers.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Boards are swapped out while readers may still hold them, so none is ever safely disposed; the lock's wait handles go with their finalizers.")]
 internal sealed class OrderedBoard
 {
     private const int Nil = -1;

@@ -49,7 +49,7 @@ internal static class BackendApp
                     }
                     catch (Exception e)
                     {
-                        log.LogError(e, "A change notice could not be applied");
+                        log.ChangeNoticeFailed(e);
                     }
                 },
                 async resyncCt =>
@@ -57,7 +57,7 @@ internal static class BackendApp
                     await context.Boards.LoadAsync(db, resyncCt);
                     context.Tickets.Clear();
                 },
-                e => log.LogWarning("Change notices: the listening connection was lost ({Error}); listening again and reloading the boards", e.Message),
+                e => log.ChangeNoticesLost(e.Message),
                 ct);
             if (log.IsEnabled(LogLevel.Information))
                 log.StoreReady(db.Description, version, string.Join(", ", options.Titles.Select(t => t.Id)));

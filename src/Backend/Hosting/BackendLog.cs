@@ -9,6 +9,12 @@ internal static partial class BackendLog
     [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Store {Store} at schema version {Version}; titles {Titles}")]
     public static partial void StoreReady(this ILogger log, string store, int version, string titles);
 
+    [LoggerMessage(EventId = 0, Level = LogLevel.Error, Message = "A change notice could not be applied")]
+    public static partial void ChangeNoticeFailed(this ILogger log, Exception error);
+
+    [LoggerMessage(EventId = 0, Level = LogLevel.Warning, Message = "Change notices: the listening connection was lost ({Error}); listening again and reloading the boards")]
+    public static partial void ChangeNoticesLost(this ILogger log, string error);
+
     [LoggerMessage(EventId = 0, Level = LogLevel.Error, Message = "Request {Method} {Path} failed")]
     public static partial void RequestFailed(this ILogger log, Exception error, string method, PathString path);
 

@@ -135,7 +135,8 @@ internal sealed class Database : IAsyncDisposable
             return;
         }
         var connection = await ListenAsync(channel, onNotice, resync, ct);
-        _following = Task.Run(() => FollowLoopAsync(connection, channel, onNotice, resync, onLost));
+        // The loop outlives the start's token: it follows until the database is disposed.
+        _following = Task.Run(() => FollowLoopAsync(connection, channel, onNotice, resync, onLost), CancellationToken.None);
     }
 
     private async Task<NpgsqlConnection> ListenAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync, CancellationToken ct)

@@ -77,11 +77,11 @@ public class WindowMannersTests
         Assert.True(Poll.Until(() => Log().Contains("First frame drawn") || game.HasExited), game.Output);
         string window = "";
         Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
-        Assert.True(Poll.Until(() => wm.ActiveWindow() == window), "the new window did not get the focus");
+        Assert.True(Poll.Until(() => WindowManager.ActiveWindow() == window), "the new window did not get the focus");
 
         WindowManager.Xdo("windowminimize", "--sync", window);
         Assert.True(Poll.Until(() => Log().Contains("Window: minimised, the game stands still")), Log());
-        wm.Activate(window);
+        WindowManager.Activate(window);
         Assert.True(Poll.Until(() => Log().Contains("Window lost focus: the run is paused")), Log());
         int spawns = Spawns();
         Thread.Sleep(3000);
