@@ -146,6 +146,32 @@ internal sealed class GameStore(Database db)
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start)), ct);
     }
 
+    /// <summary>A player of the title: their social account and display name; null when there is none.</summary>
+    public Task<(string SocialUserId, string? DisplayName)?> PlayerOfTitleAsync(string titleId, string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT social_user_id, display_name FROM players WHERE id = @id AND title_id = @t",
+            r => ((string SocialUserId, string? DisplayName)?)(r.GetString(0), r.TextOrNull(1)), ct, ("@id", playerId), ("@t", titleId))).FirstOrDefault(), ct);
+
+    /// <summary>The player's row of the title's board (its value and place), or null when they have none.</summary>
+    public Task<PlayerLeaderboardEntry?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct, bool verifiedOnly = false)
+    {
+        var (value, seq, filter) = verifiedOnly
+            ? ("verified_value", "verified_seq", "AND me.verified_value IS NOT NULL AND o.verified_value IS NOT NULL")
+            : ("value", "reached_seq", "");
+        var flag = verifiedOnly ? "1" : "CASE WHEN me.verified_value = me.value THEN 1 ELSE 0 END";
+        // The place is how many rows stand ahead in the board's own order.
+        return db.ReadAsync(async c => (await c.QueryAsync(null,
+            $"""
+            SELECT me.player_id, p.display_name, me.{value}, {flag},
+                (SELECT COUNT(*) FROM statistic_values o WHERE o.title_id = me.title_id AND o.statistic = me.statistic {filter}
+                   AND (o.{value} > me.{value} OR (o.{value} = me.{value} AND (o.{seq} < me.{seq} OR (o.{seq} = me.{seq} AND o.player_id < me.player_id)))))
+            FROM statistic_values me JOIN players p ON p.id = me.player_id
+            WHERE me.title_id = @t AND me.statistic = @s AND me.player_id = @p {(verifiedOnly ? "AND me.verified_value IS NOT NULL" : "")}
+            """,
+            r => (PlayerLeaderboardEntry?)new PlayerLeaderboardEntry(r.TextOrNull(1), r.GetString(0), (int)r.Int64(4), (int)r.Int64(2), r.Int64(3) != 0),
+            ct, ("@t", titleId), ("@s", statistic), ("@p", playerId))).FirstOrDefault(), ct);
+    }
+
     private static Func<DbDataReader, PlayerLeaderboardEntry> Row(int start)
     {
         var position = start;
