@@ -100,24 +100,6 @@ public sealed class WebBrowserTests
         }
     }
 
-    /// <summary>Takes a screenshot of <paramref name="url"/> at the given size, scripts off.</summary>
-    internal static async Task ScreenshotAsync(string url, string file, int width, int height)
-    {
-        var profile = Directory.CreateTempSubdirectory("flipside-chromium-");
-        try
-        {
-            using var p = Process.Start(Start(profile.FullName, $"--screenshot={file}", $"--window-size={width},{height}", "--hide-scrollbars", url))!;
-            var errors = p.StandardError.ReadToEndAsync();
-            await p.StandardOutput.ReadToEndAsync();
-            await p.WaitForExitAsync();
-            Assert.True(p.ExitCode == 0, $"chromium exited with {p.ExitCode}: {await errors}");
-        }
-        finally
-        {
-            profile.Delete(recursive: true);
-        }
-    }
-
     private static ProcessStartInfo Start(string profile, params string[] args)
     {
         var start = new ProcessStartInfo(Chromium!) { RedirectStandardOutput = true, RedirectStandardError = true };
