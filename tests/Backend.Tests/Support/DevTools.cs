@@ -48,7 +48,7 @@ public sealed class DevTools : IAsyncDisposable
     /// <summary>Waits for an event (any since connecting) that <paramref name="match"/> accepts.</summary>
     public async Task WaitForEventAsync(Func<JsonElement, bool> match)
     {
-        for (var seen = 0; ; )
+        for (var seen = 0; ;)
         {
             Task arrived;
             lock (_events)
