@@ -50,6 +50,7 @@ public sealed class TestServer : IAsyncDisposable
         AdRandomSeed = 7,
         LoginFailuresPerAccount = 1000,
         LoginFailuresPerAddress = 100_000,
+        AccountCreationsPerAddress = 1_000_000,
         StatisticUpdatesPerPlayer = 1_000_000,
         Titles =
         [
