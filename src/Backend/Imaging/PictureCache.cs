@@ -23,8 +23,11 @@ internal sealed class PictureCache
     private readonly Dictionary<(string, int, int), Task<byte[]?>> _drawing = new();
     private long _bytes;
 
-    public PictureCache(int drawers, TimeSpan deadline, long maxBytes)
+    private readonly Func<string, int, int, byte[]> _draw;
+
+    public PictureCache(int drawers, TimeSpan deadline, long maxBytes, Func<string, int, int, byte[]>? draw = null)
     {
+        _draw = draw ?? ProfilePicture.Render;
         _drawers = new SemaphoreSlim(Math.Max(1, drawers));
         _deadline = deadline;
         _maxBytes = maxBytes;
@@ -68,7 +71,7 @@ internal sealed class PictureCache
             try
             {
                 // Off the caller's thread: drawing a large one takes a while.
-                png = await Task.Run(() => ProfilePicture.Render(key.UserId, key.Width, key.Height)).ConfigureAwait(false);
+                png = await Task.Run(() => _draw(key.UserId, key.Width, key.Height)).ConfigureAwait(false);
             }
             finally
             {

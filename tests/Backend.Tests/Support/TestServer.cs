@@ -81,6 +81,17 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(backend, folder, admin, database, options, log);
     }
 
+    /// <summary>A second server on the store of <paramref name="first"/>, which keeps owning (and removes) it.</summary>
+    public static async Task<TestServer> StartOnSameStoreAsync(TestServer first, Func<BackendOptions, BackendOptions> configure)
+    {
+        var log = new LogSink();
+        var options = configure(first.Options with { ConfigureLogging = l => l.AddProvider(log) });
+        var backend = await BackendHost.StartAsync(options);
+        return new TestServer(backend, first._folder, null, null, options, log) { _ownsStore = false };
+    }
+
+    private bool _ownsStore = true;
+
     /// <summary>
     /// An empty store: a fresh folder, and for PostgreSQL a fresh database. Returns the folder, the
     /// <see cref="BackendOptions.Database"/> value, and the admin connection and database name to drop it with.
@@ -130,6 +141,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _backend.DisposeAsync();
-        await DropStoreAsync(_folder, _postgresAdmin, _postgresDatabase);
+        if (_ownsStore)
+            await DropStoreAsync(_folder, _postgresAdmin, _postgresDatabase);
     }
 }
