@@ -79,14 +79,20 @@ internal static class GraphEndpoints
             return Api.Plain(new PictureAddressReply(new PictureAddress(url, w, h)));
         }
         var etag = PictureCache.ETag(userId, w, h);
-        ctx.Response.Headers.ETag = etag;
-        ctx.Response.Headers.CacheControl = "private, max-age=86400";
         if (ctx.Request.Headers.IfNoneMatch.Any(v => v is not null && v.Split(',').Any(t => t.Trim() == etag || t.Trim() == "*")))
-            return Results.StatusCode(StatusCodes.Status304NotModified);
+            return Tagged(ctx, etag, Results.StatusCode(StatusCodes.Status304NotModified));
         var png = await b.Pictures.GetAsync(userId, w, h);
         return png is null
             ? Api.Fail(Errors.Busy("Too many pictures are being drawn; try again shortly.", 1))
-            : Results.File(png, "image/png");
+            : Tagged(ctx, etag, Results.File(png, "image/png"));
+    }
+
+    // Only what is the picture carries its tag; a refusal must not be kept under it.
+    private static IResult Tagged(HttpContext ctx, string etag, IResult result)
+    {
+        ctx.Response.Headers.ETag = etag;
+        ctx.Response.Headers.CacheControl = "private, max-age=86400";
+        return result;
     }
 
     private static bool IsAddressText(string text) => RequestInfo.Printable(text) && text.Trim().Length == text.Length;

@@ -143,7 +143,8 @@ internal sealed class ServiceConnection
         },
         JsonException or KeyNotFoundException or InvalidOperationException or FormatException => "The server's reply could not be read.",
         InvalidDataException d => $"The server's reply could not be read: {ServerText.Clean(d.Message)}",
-        _ => $"The request failed: {e.GetType().Name}",
+        // Not from the HTTP stack (the embedded server that did not start, say): our own text.
+        _ => $"The request failed: {e.GetType().Name}: {ServerText.Clean(e.Message)}",
     };
 
     /// <summary>Largest JSON reply read; a bigger one is refused rather than buffered.</summary>
