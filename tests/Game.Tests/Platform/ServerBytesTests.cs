@@ -24,7 +24,7 @@ public sealed class ServerBytesTests
     public void A_failure_is_logged_by_kind_and_the_server_s_text_is_cleaned_and_cut(string _, string reply, string logged)
     {
         using var canned = new CannedServer(reply);
-        using var kit = new ClientKit(canned.BaseUrl, timeout: TimeSpan.FromSeconds(5), scene: "demo");
+        using var kit = new ClientKit(canned.BaseUrl, timeout: TimeSpan.FromSeconds(5), scene: QuietScene.Name);
         kit.Social.LogInWithReadPermissions(["public_profile"], _ => { });
         kit.Fill("someone", "password1");
         kit.Dialog.LogIn.Click();
