@@ -38,7 +38,7 @@ public sealed record BackendOptions
     /// </summary>
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
-    /// <summary>The address players reach the server at, for picture and ad links; the connection's own address when null.</summary>
+    /// <summary>The address players reach the server at, for picture, ad and page links; the connection's own address when null.</summary>
     public Uri? PublicUrl { get; init; }
 
     /// <summary>Accounts that may be made from one client address in one <see cref="AccountCreationWindow"/>.</summary>
