@@ -127,7 +127,21 @@ public sealed class TestServer : IAsyncDisposable
             await using var c = new NpgsqlConnection(admin);
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
-            await cmd.ExecuteNonQueryAsync();
+            // An autovacuum worker on the new database belongs to the superuser, and FORCE may
+            // not end it: the drop waits for the worker to finish, within a deadline.
+            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+            while (true)
+            {
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync();
+                    break;
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(100);
+                }
+            }
         }
         try
         {
