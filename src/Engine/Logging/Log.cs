@@ -31,6 +31,9 @@ public sealed class Log
     /// <summary>Logs a plain line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>Logs a warning line.</summary>
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
     /// <summary>Logs an error line.</summary>
     public void Error(string message) => Write(LogLevel.Error, message);
 

@@ -15,7 +15,7 @@ internal static class LogLine
     {
         var sb = new StringBuilder(32 + entry.Message.Length);
         sb.Append(entry.TimeUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-        sb.Append(entry.Level == LogLevel.Error ? " ERROR " : " INFO ");
+        sb.Append(entry.Level switch { LogLevel.Error => " ERROR ", LogLevel.Warning => " WARN ", _ => " INFO " });
         var lines = entry.Message.ReplaceLineEndings("\n").Split('\n');
         sb.Append(lines[0]);
         for (var i = 1; i < lines.Length; i++) sb.Append("\n  ").Append(lines[i]);

@@ -1,0 +1,154 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Logging;
+using Flipside.Engine.Ui;
+
+namespace Flipside.Engine.Raylib;
+
+/// <summary>
+/// Fits a control's text into its rectangle: at its own size when it fits, else a little
+/// smaller on one line, else wrapped at spaces, else as small as it may get. A text that fits
+/// no way is logged once as a warning ("UI: text overflows CONTROL") and drawn at the smallest
+/// size. Layouts are kept per control until its text, size or rectangle changes, so a steady
+/// screen measures and allocates nothing.
+/// </summary>
+internal sealed class TextFitter
+{
+    /// <summary>Lines are this many sizes apart.</summary>
+    public const float LineSpacing = 1.2f;
+
+    // Shrinking below this share of the size on one line reads worse than wrapping.
+    private const float OneLineFloor = 0.75f;
+    private const float MinShare = 0.35f, MinPixels = 10;
+    private const float Step = 0.92f;
+
+    // Widths are measured once at the control's size and scaled, with this much to spare
+    // for the rasterised size's own rounding.
+    private const float Spare = 1.02f;
+
+    private readonly FontSet _fonts;
+    private readonly Dictionary<UiElement, Fitted> _cache = new();
+    private int _missesSincePrune;
+
+    public TextFitter(FontSet fonts) => _fonts = fonts;
+
+    /// <summary>A text laid out in an area: the size to draw at, its lines and their widths.</summary>
+    public sealed class Fitted
+    {
+        internal string Text = "";
+        internal float Width, Height, BaseSize, Scale;
+        internal bool Warned;
+        public float Size;
+        public bool Fits;
+        public string[] Lines = [];
+        public float[] Widths = [];
+    }
+
+    /// <summary>The layout of <paramref name="text"/> for <paramref name="owner"/> in <paramref name="area"/>.</summary>
+    public Fitted Fit(UiElement owner, string text, UiRect area, float size, float scale, Log log)
+    {
+        if (_cache.TryGetValue(owner, out var f) && f.Text == text && f.Width == area.Width && f.Height == area.Height
+            && f.BaseSize == size && f.Scale == scale)
+            return f;
+        if (f is null)
+        {
+            f = new Fitted();
+            _cache[owner] = f;
+            if (++_missesSincePrune > 256) Prune();
+        }
+        (f.Text, f.Width, f.Height, f.BaseSize, f.Scale) = (text, area.Width, area.Height, size, scale);
+        Layout(f, text, area.Width, area.Height, size, scale);
+        if (f.Fits) f.Warned = false;
+        else if (!f.Warned)
+        {
+            f.Warned = true;
+            log.Warning($"UI: text overflows {PathOf(owner.GameObject)}");
+        }
+        return f;
+    }
+
+    /// <summary>Lays out text that belongs to no control (a toast): shrunk to fit, never wrapped.</summary>
+    public float ShrinkToWidth(string text, float width, float size, float scale)
+    {
+        float w = _fonts.Measure(text, size, scale).X * Spare;
+        return w <= width ? size : MathF.Max(size * MinShare, size * width / w);
+    }
+
+    private void Layout(Fitted f, string text, float w, float h, float size, float scale)
+    {
+        var paragraphs = text.Split('\n');
+        float widest = 0;
+        foreach (var p in paragraphs) widest = MathF.Max(widest, _fonts.Measure(p, size, scale).X * Spare);
+        float min = MathF.Max(MinPixels, size * MinShare);
+
+        // One line each: the largest size at which the widest line and the lines' height fit.
+        float oneLine = MathF.Min(size, MathF.Min(widest > 0 ? size * w / widest : size, h / HeightShare(paragraphs.Length)));
+        if (oneLine >= size * OneLineFloor || (oneLine >= min && !HasSpace(text)))
+        {
+            Set(f, paragraphs, oneLine, size, scale, fits: true);
+            return;
+        }
+        for (float s = size; s >= min; s *= Step)
+        {
+            var lines = Wrap(paragraphs, w, s, size, scale);
+            if (lines is not null && HeightShare(lines.Count) * s <= h + 0.5f)
+            {
+                Set(f, lines.ToArray(), s, size, scale, fits: true);
+                return;
+            }
+        }
+        if (oneLine >= min) Set(f, paragraphs, oneLine, size, scale, fits: true);
+        else Set(f, paragraphs, min, size, scale, fits: false);
+    }
+
+    /// <summary>Height of <paramref name="lines"/> lines, in sizes: the last one needs only its own.</summary>
+    private static float HeightShare(int lines) => LineSpacing * lines - (LineSpacing - 1);
+
+    private static bool HasSpace(string text) => text.Contains(' ');
+
+    private void Set(Fitted f, string[] lines, float s, float size, float scale, bool fits)
+    {
+        f.Size = s;
+        f.Fits = fits;
+        f.Lines = lines;
+        f.Widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) f.Widths[i] = _fonts.Measure(lines[i], size, scale).X * s / size;
+    }
+
+    /// <summary>Greedy wrapping at spaces; null when a single word is wider than the line.</summary>
+    private List<string>? Wrap(string[] paragraphs, float w, float s, float size, float scale)
+    {
+        var lines = new List<string>();
+        float k = s / size * Spare;
+        foreach (var p in paragraphs)
+        {
+            var words = p.Split(' ');
+            string line = "";
+            foreach (var word in words)
+            {
+                string tried = line.Length == 0 ? word : line + " " + word;
+                if (_fonts.Measure(tried, size, scale).X * k <= w) { line = tried; continue; }
+                if (line.Length == 0 || _fonts.Measure(word, size, scale).X * k > w) return null;
+                lines.Add(line);
+                line = word;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    private void Prune()
+    {
+        _missesSincePrune = 0;
+        var dead = _cache.Keys.Where(static e => !e.IsAlive).ToList();
+        foreach (var e in dead) _cache.Remove(e);
+    }
+
+    /// <summary>"Canvas/Panel/Control": where the control sits, as its objects are named.</summary>
+    private static string PathOf(GameObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+}
