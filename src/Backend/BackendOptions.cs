@@ -53,6 +53,15 @@ public sealed record BackendOptions
     /// <summary>The window over which statistic updates are counted.</summary>
     public TimeSpan StatisticUpdateWindow { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Most friends an account may have; its open requests count towards it too.</summary>
+    public int MaxFriends { get; init; } = 500;
+
+    /// <summary>Friend requests allowed per account in one <see cref="FriendRequestWindow"/>.</summary>
+    public int FriendRequestsPerAccount { get; init; } = 30;
+
+    /// <summary>The window over which friend requests are counted.</summary>
+    public TimeSpan FriendRequestWindow { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

@@ -8,7 +8,14 @@ public static class ApiRoutes
     public const string CreateAccount = "/identity/accounts";
     public const string Login = "/identity/login";
     public const string Logout = "/identity/logout";
+    /// <summary>GET with <see cref="PlayerNameParameter"/> or <see cref="PlayerCodeParameter"/>.</summary>
+    public const string Players = "/identity/players";
+    public const string PlayerNameParameter = "name";
+    public const string PlayerCodeParameter = "code";
+    public const string FriendRequests = "/identity/friends/requests";
+    /// <summary>POST asks (or accepts); DELETE takes a request back or ends the friendship.</summary>
     public const string AskFriend = "/identity/friends/{id}";
+    public const string DeclineFriend = AskFriend + "/decline";
 
     /// <summary>Every profile path lives under this prefix.</summary>
     public const string Graph = "/graph";

@@ -32,9 +32,32 @@ public sealed record FriendRequestReply(
     [property: JsonPropertyName("userId")] string UserId,
     [property: JsonPropertyName("friends")] bool Friends);
 
+/// <summary>A player's profile; the friend code comes with a profile read, not in lists.</summary>
 public sealed record GraphProfile(
     [property: JsonPropertyName("id")] string Id,
-    [property: JsonPropertyName("name")] string Name);
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("code"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Code = null);
+
+/// <summary>A player found by account name or friend code.</summary>
+public sealed record PlayerReply(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("code")] string? Code);
+
+/// <summary>Friend requests still open: sent to the caller, and sent by it.</summary>
+public sealed record FriendRequestsReply(
+    [property: JsonPropertyName("incoming")] IReadOnlyList<GraphProfile> Incoming,
+    [property: JsonPropertyName("outgoing")] IReadOnlyList<GraphProfile> Outgoing);
+
+public sealed record DeclineReply(
+    [property: JsonPropertyName("userId")] string UserId,
+    [property: JsonPropertyName("declined")] bool Declined);
+
+/// <summary>A request taken back, or (<see cref="Ended"/>) a friendship ended.</summary>
+public sealed record RemoveFriendReply(
+    [property: JsonPropertyName("userId")] string UserId,
+    [property: JsonPropertyName("friends")] bool Friends,
+    [property: JsonPropertyName("ended")] bool Ended);
 
 public sealed record PictureAddress(
     [property: JsonPropertyName("url")] string Url,
@@ -50,16 +73,18 @@ public sealed record FriendListReply(
     [property: JsonPropertyName("data")] IReadOnlyList<GraphProfile> Data,
     [property: JsonPropertyName("summary")] FriendSummary Summary);
 
-/// <summary>A link share: an absolute http(s) link, at most 2,000 characters of text.</summary>
+/// <summary>A link share: an absolute http(s) link and picture address, at most 2,000 characters of text.</summary>
 public sealed record FeedRequest(
     [property: JsonPropertyName("link")] string? Link,
-    [property: JsonPropertyName("message")] string? Message);
+    [property: JsonPropertyName("message")] string? Message,
+    [property: JsonPropertyName("picture"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Picture = null);
 
 public sealed record PostReply([property: JsonPropertyName("id")] string Id);
 
 public sealed record FeedEntry(
     [property: JsonPropertyName("id")] string Id,
     [property: JsonPropertyName("link")] string Link,
+    [property: JsonPropertyName("picture")] string Picture,
     [property: JsonPropertyName("message")] string Message,
     [property: JsonPropertyName("created_time")] string CreatedTime);
 

@@ -36,18 +36,22 @@ internal sealed class TextFitter
     {
         internal string Text = "";
         internal float Width, Height, BaseSize, Scale;
-        internal bool Warned;
+        internal bool Warned, Wrap;
         public float Size;
         public bool Fits;
         public string[] Lines = [];
         public float[] Widths = [];
     }
 
-    /// <summary>The layout of <paramref name="text"/> for <paramref name="owner"/> in <paramref name="area"/>.</summary>
-    public Fitted Fit(UiElement owner, string text, UiRect area, float size, float scale, Log log)
+    /// <summary>
+    /// The layout of <paramref name="text"/> for <paramref name="owner"/> in <paramref name="area"/>;
+    /// <paramref name="wrap"/>: break lines between words before making the text any smaller
+    /// (texts of players and settings, whose length is not known).
+    /// </summary>
+    public Fitted Fit(UiElement owner, string text, UiRect area, float size, float scale, Log log, bool wrap = false)
     {
         if (_cache.TryGetValue(owner, out var f) && f.Text == text && f.Width == area.Width && f.Height == area.Height
-            && f.BaseSize == size && f.Scale == scale)
+            && f.BaseSize == size && f.Scale == scale && f.Wrap == wrap)
             return f;
         if (f is null)
         {
@@ -55,8 +59,8 @@ internal sealed class TextFitter
             _cache[owner] = f;
             if (++_missesSincePrune > 256) Prune();
         }
-        (f.Text, f.Width, f.Height, f.BaseSize, f.Scale) = (text, area.Width, area.Height, size, scale);
-        Layout(f, text, area.Width, area.Height, size, scale);
+        (f.Text, f.Width, f.Height, f.BaseSize, f.Scale, f.Wrap) = (text, area.Width, area.Height, size, scale, wrap);
+        Layout(f, text, area.Width, area.Height, size, scale, wrap);
         if (f.Fits) f.Warned = false;
         else if (!f.Warned)
         {
@@ -73,7 +77,7 @@ internal sealed class TextFitter
         return w <= width ? size : MathF.Max(size * MinShare, size * width / w);
     }
 
-    private void Layout(Fitted f, string text, float w, float h, float size, float scale)
+    private void Layout(Fitted f, string text, float w, float h, float size, float scale, bool wrap)
     {
         var paragraphs = text.Split('\n');
         float widest = 0;
@@ -82,7 +86,7 @@ internal sealed class TextFitter
 
         // One line each: the largest size at which the widest line and the lines' height fit.
         float oneLine = MathF.Min(size, MathF.Min(widest > 0 ? size * w / widest : size, h / HeightShare(paragraphs.Length)));
-        if (oneLine >= size * OneLineFloor || (oneLine >= min && !HasSpace(text)))
+        if (oneLine >= size * (wrap ? 1 : OneLineFloor) || (oneLine >= min && !HasSpace(text)))
         {
             Set(f, paragraphs, oneLine, size, scale, fits: true);
             return;

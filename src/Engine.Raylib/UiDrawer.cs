@@ -52,7 +52,7 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l: DrawLabel(l, l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
+                case Label l: DrawLabel(l, l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline, l.Wrap); break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
@@ -126,10 +126,10 @@ internal sealed class UiDrawer
     /// The owner's text fitted into the rectangle (lines split at '\n' and wrapped or shrunk as
     /// needed), centred vertically, aligned horizontally.
     /// </summary>
-    private void DrawLabel(UiElement owner, string text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
+    private void DrawLabel(UiElement owner, string text, UiRect r, float size, Rgba color, TextAlign align, bool outline, bool wrap = false)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        var fit = _fitter.Fit(owner, text, r, size, _box.Scale, _log!);
+        var fit = _fitter.Fit(owner, text, r, size, _box.Scale, _log!, wrap);
         size = fit.Size;
         float lineHeight = size * TextFitter.LineSpacing;
         int lines = fit.Lines.Length;
@@ -280,7 +280,7 @@ internal sealed class UiDrawer
         float fitted = _fitter.ShrinkToWidth(t.Text, UiSystem.CanvasWidth - 80 - 2 * padX, size, _box.Scale);
         var m = _fonts.Measure(t.Text, fitted, _box.Scale);
         float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
-        float y = t.Position == ToastPosition.Top ? margin : UiSystem.CanvasHeight - margin - h;
+        float y = t.Position == ToastPosition.Top ? margin : toasts.BottomEdge - h;
         var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
         Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));
         _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY + (size - fitted) / 2)), fitted, _box.Scale,

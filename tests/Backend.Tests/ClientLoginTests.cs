@@ -115,32 +115,50 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal([a.PlayFabId], board.Select(e => e.Id));
     }
 
-    public static TheoryData<string, string?, bool> DisplayNames => new()
+    /// <summary>Names a player may and may not show, with the form each is kept in.</summary>
+    public static IEnumerable<(string Why, string? Name, string? Kept)> NameCases =>
+    [
+        ("one character", "x", "x"),
+        ("64 characters", new string('d', 64), new string('d', 64)),
+        ("non-ASCII", "Zoë Ünal", "Zoë Ünal"),
+        ("64 emoji are 64 text elements", string.Concat(Enumerable.Repeat("😀", 64)), string.Concat(Enumerable.Repeat("😀", 64))),
+        ("an emoji with its skin tone is one", string.Concat(Enumerable.Repeat("👍🏽", 64)), string.Concat(Enumerable.Repeat("👍🏽", 64))),
+        ("decomposed accents are kept composed", "Zoe\u0301", "Zoé"),
+        ("empty", "", null),
+        ("missing", null, null),
+        ("65 characters", new string('d', 65), null),
+        ("65 emoji", string.Concat(Enumerable.Repeat("😀", 65)), null),
+        ("only blanks", "   ", null),
+        ("control character", "bad\nname", null),
+        ("only zero-width spaces", "\u200B\u200B", null),
+        ("only a word joiner and a no-break space", "\u2060\u00A0", null),
+        ("only private-use characters", "\uE000\uF8FF", null),
+        ("a right-to-left override", "evil\u202Egnp.exe", null),
+        ("a directional isolate", "\u2066name\u2069", null),
+    ];
+
+    public static TheoryData<string, string, string?, string?> DisplayNames()
     {
-        { "one character", "x", true },
-        { "64 characters", new string('d', 64), true },
-        { "a social id", "100012345678901", true },
-        { "non-ASCII", "Zoë Ünal", true },
-        { "empty", "", false },
-        { "missing", null, false },
-        { "65 characters", new string('d', 65), false },
-        { "only blanks", "   ", false },
-        { "control character", "bad\nname", false },
-    };
+        var data = new TheoryData<string, string, string?, string?>();
+        foreach (var store in Stores.All)
+            foreach (var (why, name, kept) in NameCases)
+                data.Add(store, why, name, kept);
+        return data;
+    }
 
     [Theory, MemberData(nameof(DisplayNames))]
-    public async Task Display_name_bounds(string why, string? name, bool ok)
+    public async Task Display_name_bounds(string store, string why, string? name, string? kept)
     {
-        var api = (await fixture.Server("sqlite")).Api;
+        var api = (await fixture.Server(store)).Api;
         var p = await api.NewPlayerAsync();
         var stat = "Dn" + Guid.NewGuid().ToString("N")[..8];
         await api.PostScoreAsync(p, stat, 1);
         var r = await api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = name }, ticket: p.Ticket);
         var shown = (await api.BoardAsync(p, stat)).Single().Name;
-        if (ok)
+        if (kept is not null)
         {
-            Assert.Equal(name, r.Data.GetProperty("DisplayName").GetString());
-            Assert.Equal(name, shown);
+            Assert.Equal(kept, r.Data.GetProperty("DisplayName").GetString());
+            Assert.Equal(kept, shown);
         }
         else
         {
@@ -148,5 +166,24 @@ public sealed class ClientLoginTests(ServerFixture fixture) : IClassFixture<Serv
             Assert.True(r.DetailFields.Contains("DisplayName"), why);
             Assert.Equal(p.UserId, shown);
         }
+    }
+
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_display_name_may_be_the_own_social_id_but_not_another_accounts(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var me = await api.NewPlayerAsync("me");
+        var victim = await api.NewPlayerAsync("victim");
+        var stat = "Id" + Guid.NewGuid().ToString("N")[..8];
+        await api.PostScoreAsync(me, stat, 1);
+
+        var taken = await api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = victim.UserId }, ticket: me.Ticket);
+        taken.AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+        Assert.Contains("DisplayName", taken.DetailFields);
+        Assert.Equal(me.UserId, (await api.BoardAsync(me, stat)).Single().Name);
+
+        Assert.Equal(me.UserId, (await api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = me.UserId }, ticket: me.Ticket)).Data.GetProperty("DisplayName").GetString());
+        // Digits that are nobody's id are just a name.
+        Assert.Equal(HttpStatusCode.OK, (await api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = "100000000000002" }, ticket: me.Ticket)).Status);
     }
 }

@@ -111,7 +111,7 @@ public sealed class GraphTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         var api = (await fixture.Server(store)).Api;
         var (_, id, token) = await api.NewUserAsync();
-        var r = await api.PostAsync("/graph/me/feed", new { link = "https://example.org/flipside?score=42", message = "I ran 42!" }, bearer: token);
+        var r = await api.PostAsync("/graph/me/feed", new { link = "https://example.org/flipside?score=42", picture = "https://example.org/share.png", message = "I ran 42!" }, bearer: token);
         Assert.Equal(HttpStatusCode.OK, r.Status);
         var postId = r.Json.GetProperty("id").GetString()!;
         Assert.StartsWith(id + "_", postId);
@@ -120,6 +120,7 @@ public sealed class GraphTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var post = Assert.Single(feed.EnumerateArray());
         Assert.Equal(postId, post.GetProperty("id").GetString());
         Assert.Equal("https://example.org/flipside?score=42", post.GetProperty("link").GetString());
+        Assert.Equal("https://example.org/share.png", post.GetProperty("picture").GetString());
         Assert.Equal("I ran 42!", post.GetProperty("message").GetString());
 
         (await api.PostAsync("/graph/me/feed", new { link = "https://example.org" })).AssertError(HttpStatusCode.Unauthorized);
@@ -130,13 +131,15 @@ public sealed class GraphTests(ServerFixture fixture) : IClassFixture<ServerFixt
     [InlineData("""{"link":"not a link"}""")]
     [InlineData("""{"link":"ftp://example.org/x"}""")]
     [InlineData("""{"link":"/relative"}""")]
+    [InlineData("""{"link":"https://example.org/","picture":"file:///etc/passwd"}""")]
+    [InlineData("""{"link":"https://example.org/","picture":""}""")]
     public async Task Feed_post_needs_an_absolute_web_link(string body)
     {
         var api = (await fixture.Server("sqlite")).Api;
         var (_, _, token) = await api.NewUserAsync();
         var r = await api.PostAsync("/graph/me/feed", body, bearer: token);
         r.AssertError(HttpStatusCode.BadRequest, "InvalidParams");
-        Assert.Contains("link", r.DetailFields);
+        Assert.True(r.DetailFields.Contains("link") || r.DetailFields.Contains("picture"), r.Text);
         Assert.Empty((await api.GetAsync("/graph/me/feed", token)).Json.GetProperty("data").EnumerateArray());
     }
 }

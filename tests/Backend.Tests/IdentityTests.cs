@@ -71,6 +71,35 @@ public sealed class IdentityTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.True(r.DetailFields.Contains(field), why);
     }
 
+    public static TheoryData<string, string, string?, string?> AccountNames()
+    {
+        var data = new TheoryData<string, string, string?, string?>();
+        foreach (var store in Stores.All)
+            foreach (var (why, name, kept) in ClientLoginTests.NameCases)
+                data.Add(store, why, name, kept);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(AccountNames))]
+    public async Task Account_names_are_visible_text_kept_in_NFC(string store, string why, string? name, string? kept)
+    {
+        // The cases' names differ from each other and from every made-up name, so they share the class's server.
+        var api = (await fixture.Server(store)).Api;
+        var r = await api.PostAsync("/identity/accounts", new { name, password = ApiClient.Password });
+        if (kept is null)
+        {
+            r.AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+            Assert.True(r.DetailFields.Contains("name"), why);
+            return;
+        }
+        Assert.True(r.Status == HttpStatusCode.OK, $"{why}: {r.Text}");
+        var token = await api.TokenAsync(kept);
+        Assert.Equal(kept, (await api.GetAsync("/graph/me", token)).Json.GetProperty("name").GetString());
+        // The composed and the decomposed spelling are one name: either logs in, neither is new.
+        (await api.PostAsync("/identity/accounts", new { name = kept, password = ApiClient.Password })).AssertError(HttpStatusCode.Conflict);
+        Assert.Equal(HttpStatusCode.OK, (await api.LoginAsync(name!)).Status);
+    }
+
     [Fact]
     public async Task Account_input_at_the_bounds_is_accepted()
     {

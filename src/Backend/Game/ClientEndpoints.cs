@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Flipside.Backend.Hosting;
 using Flipside.Backend.Http;
+using Flipside.Backend.Social;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -11,9 +12,6 @@ namespace Flipside.Backend.Game;
 /// <summary>The game back end's client routes: login, display name, statistics, leaderboards.</summary>
 internal static partial class ClientEndpoints
 {
-    /// <summary>Display names are 1 to this many characters.</summary>
-    public const int MaxDisplayNameLength = 64;
-
     /// <summary>Largest leaderboard page.</summary>
     public const int MaxResultsCount = 100;
 
@@ -81,12 +79,19 @@ internal static partial class ClientEndpoints
         var body = await b.Body.ReadAsync<UpdateUserTitleDisplayNameRequest>(ctx.Request, ctx.RequestAborted);
         if (body.Error is not null)
             return Api.Fail(body.Error);
-        var name = body.Value!.DisplayName;
+        var name = NameRules.Normalize(body.Value!.DisplayName, out var problem);
         var check = new Validation();
-        check.Require(name is { Length: >= 1 and <= MaxDisplayNameLength } && RequestInfo.Printable(name) && name.Trim().Length > 0,
-            "DisplayName", $"The DisplayName must be 1 to {MaxDisplayNameLength} printable characters, not all blank.");
+        check.Require(name is not null, "DisplayName", problem.Replace("The name", "The DisplayName", StringComparison.Ordinal));
         if (!check.Ok)
             return Api.Fail(check.ToError());
+        // A display name is how boards tell whose row it is: another account's id would take
+        // that player's name, picture and own row.
+        if (await b.Social.NameOfAsync(name!, ctx.RequestAborted) is not null
+            && await b.Game.SocialUserOfAsync(session.PlayerId, ctx.RequestAborted) != name)
+        {
+            check.Add("DisplayName", "The DisplayName is another player's id.");
+            return Api.Fail(check.ToError());
+        }
         await b.Game.SetDisplayNameAsync(session.PlayerId, name!, ctx.RequestAborted);
         return Api.Data(new UpdateUserTitleDisplayNameResult(name!));
     }

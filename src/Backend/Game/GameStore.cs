@@ -66,6 +66,10 @@ internal sealed class GameStore(Database db)
             "SELECT player_id, title_id FROM session_tickets WHERE ticket_hash = @h AND expires_at > @now",
             r => new PlayerSession(r.GetString(0), r.GetString(1)), ct, ("@h", Secrets.Hash(ticket)), ("@now", now))).FirstOrDefault(), ct);
 
+    /// <summary>The social account a player belongs to.</summary>
+    public Task<string?> SocialUserOfAsync(string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT social_user_id FROM players WHERE id = @id", ct, ("@id", playerId)), ct);
+
     /// <summary>Sets the player's display name.</summary>
     public Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct) =>
         db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);

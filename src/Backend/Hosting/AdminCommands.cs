@@ -26,8 +26,9 @@ internal static class AdminCommands
         if (a is null || b is null || a == b)
             return false;
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await social.AskFriendAsync(a, b, now, ct);
-        await social.AskFriendAsync(b, a, now, ct);
+        // The operator's word is not held to the players' limit.
+        await social.AskFriendAsync(a, b, int.MaxValue, now, ct);
+        await social.AskFriendAsync(b, a, int.MaxValue, now, ct);
         return true;
     }
 

@@ -22,6 +22,7 @@ internal sealed class BackendContext
         LoginFailuresByAccount = new WindowedCounter(options.Clock, options.LoginFailuresPerAccount, options.LoginFailureWindow);
         LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
         StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
+        FriendRequests = new WindowedCounter(options.Clock, options.FriendRequestsPerAccount, options.FriendRequestWindow);
     }
 
     /// <summary>The options the back end started with.</summary>
@@ -50,6 +51,9 @@ internal sealed class BackendContext
 
     /// <summary>Statistic update calls per player.</summary>
     public WindowedCounter StatisticUpdates { get; }
+
+    /// <summary>Friend requests per account.</summary>
+    public WindowedCounter FriendRequests { get; }
 
     /// <summary>Now, in Unix milliseconds.</summary>
     public long Now => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();

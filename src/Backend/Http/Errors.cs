@@ -40,6 +40,12 @@ internal static class Errors
     /// <summary>The account name is taken.</summary>
     public static ApiError NameTaken() => new(409, "Conflict", "NameNotAvailable", 1400, "That account name is taken.", null);
 
+    /// <summary>The friend request or friendship exists already.</summary>
+    public static ApiError Duplicate(string message) => new(409, "Conflict", "DuplicateRequest", 1401, message, null);
+
+    /// <summary>A friends list is as long as it may be.</summary>
+    public static ApiError FriendLimit(string message) => new(409, "Conflict", "FriendLimitReached", 1402, message, null);
+
     /// <summary>Too many calls; try again after <paramref name="seconds"/>.</summary>
     public static ApiError Throttled(string message, int seconds) =>
         new(429, "TooManyRequests", "APIRequestsThrottled", 1500, message, null) { RetryAfterSeconds = seconds };

@@ -21,7 +21,4 @@ internal static class RequestInfo
         var token = header[prefix.Length..].Trim();
         return token.Length == 0 ? null : token;
     }
-
-    /// <summary>True when <paramref name="text"/> holds no control characters.</summary>
-    public static bool Printable(string text) => !text.Any(char.IsControl);
 }

@@ -15,6 +15,10 @@ internal static class RouteExtensions
     public static IEndpointConventionBuilder Post(this IEndpointRouteBuilder app, string pattern, Func<HttpContext, Task<IResult>> handler) =>
         app.MapPost(pattern, Run(handler));
 
+    /// <summary>Maps a DELETE route.</summary>
+    public static IEndpointConventionBuilder Delete(this IEndpointRouteBuilder app, string pattern, Func<HttpContext, Task<IResult>> handler) =>
+        app.MapDelete(pattern, Run(handler));
+
     /// <summary>The route value <paramref name="name"/> as text.</summary>
     public static string Route(this HttpContext ctx, string name) => ctx.Request.RouteValues[name]?.ToString() ?? "";
 

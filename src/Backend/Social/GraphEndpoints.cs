@@ -39,7 +39,7 @@ internal static class GraphEndpoints
             return Api.Fail(error!);
         var userId = id == "me" ? identity.UserId : id;
         var name = await b.Social.NameOfAsync(userId, ctx.RequestAborted);
-        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new GraphProfile(userId, name));
+        return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new GraphProfile(userId, name, FriendCode.Of(userId)));
     }
 
     private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, string id)
@@ -115,10 +115,13 @@ internal static class GraphEndpoints
         check.Require(req.Link is { Length: > 0 and <= MaxLinkLength }
                       && Uri.TryCreate(req.Link, UriKind.Absolute, out var link) && link.Scheme is "http" or "https",
             "link", $"The link must be an absolute http or https address of at most {MaxLinkLength} characters.");
+        check.Require(req.Picture is null || (req.Picture.Length is > 0 and <= MaxLinkLength
+                      && Uri.TryCreate(req.Picture, UriKind.Absolute, out var picture) && picture.Scheme is "http" or "https"),
+            "picture", $"The picture must be an absolute http or https address of at most {MaxLinkLength} characters.");
         check.Require((req.Message?.Length ?? 0) <= MaxMessageLength, "message", $"The message must be at most {MaxMessageLength} characters.");
         if (!check.Ok)
             return Api.Fail(check.ToError());
-        var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Message ?? "", b.Now, ctx.RequestAborted);
+        var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", b.Now, ctx.RequestAborted);
         b.Log.LogInformation("Account {UserId} shared post {PostId}", identity.UserId, id);
         return Api.Plain(new PostReply(id));
     }
@@ -129,6 +132,6 @@ internal static class GraphEndpoints
         if (identity is null)
             return Api.Fail(error!);
         var posts = await b.Social.FeedAsync(identity.UserId, 25, ctx.RequestAborted);
-        return Api.Plain(new FeedReply(posts.Select(p => new FeedEntry(p.Id, p.Link, p.Message, p.CreatedAt.ToString("O"))).ToList()));
+        return Api.Plain(new FeedReply(posts.Select(p => new FeedEntry(p.Id, p.Link, p.Picture, p.Message, p.CreatedAt.ToString("O"))).ToList()));
     }
 }

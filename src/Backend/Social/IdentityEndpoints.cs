@@ -11,8 +11,8 @@ namespace Flipside.Backend.Social;
 /// <summary>Account creation, login, logout and friend requests.</summary>
 internal static class IdentityEndpoints
 {
-    /// <summary>Account names are 1 to this many characters.</summary>
-    public const int MaxNameLength = 64;
+    /// <summary>Account names are 1 to this many text elements.</summary>
+    public const int MaxNameLength = NameRules.MaxLength;
 
     /// <summary>Passwords are this many characters at least.</summary>
     public const int MinPasswordLength = 6;
@@ -26,7 +26,11 @@ internal static class IdentityEndpoints
         app.Post(ApiRoutes.CreateAccount, ctx => CreateAccountAsync(b, ctx));
         app.Post(ApiRoutes.Login, ctx => LoginAsync(b, ctx));
         app.Post(ApiRoutes.Logout, ctx => LogoutAsync(b, ctx));
+        app.Get(ApiRoutes.Players, ctx => FindPlayerAsync(b, ctx));
+        app.Get(ApiRoutes.FriendRequests, ctx => RequestsAsync(b, ctx));
         app.Post(ApiRoutes.AskFriend, ctx => AskFriendAsync(b, ctx, ctx.Route("id")));
+        app.Post(ApiRoutes.DeclineFriend, ctx => DeclineAsync(b, ctx, ctx.Route("id")));
+        app.Delete(ApiRoutes.AskFriend, ctx => RemoveFriendAsync(b, ctx, ctx.Route("id")));
     }
 
     private static async Task<IResult> CreateAccountAsync(BackendContext b, HttpContext ctx)
@@ -36,9 +40,8 @@ internal static class IdentityEndpoints
             return Api.Fail(body.Error);
         var req = body.Value!;
         var check = new Validation();
-        var name = req.Name?.Trim();
-        check.Require(!string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && RequestInfo.Printable(name), "name",
-            $"The name must be 1 to {MaxNameLength} printable characters.");
+        var name = NameRules.Normalize(req.Name?.Trim(), out var nameProblem);
+        check.Require(name is not null, "name", nameProblem);
         check.Require(req.Password is { Length: >= MinPasswordLength and <= MaxPasswordLength }, "password",
             $"The password must be {MinPasswordLength} to {MaxPasswordLength} characters.");
         if (!check.Ok)
@@ -59,7 +62,8 @@ internal static class IdentityEndpoints
             return Api.Fail(body.Error);
         var req = body.Value!;
         var check = new Validation();
-        check.Require(!string.IsNullOrWhiteSpace(req.Name) && req.Name.Length <= MaxNameLength, "name", $"The name must be 1 to {MaxNameLength} characters.");
+        // Only the length is checked here: a name that could not be made matches no account.
+        check.Require(!string.IsNullOrWhiteSpace(req.Name) && req.Name.Length <= 4 * MaxNameLength, "name", $"The name must be 1 to {MaxNameLength} characters.");
         check.Require(req.Password is { Length: > 0 and <= MaxPasswordLength }, "password", $"The password must be 1 to {MaxPasswordLength} characters.");
         var asked = req.Permissions ?? [];
         foreach (var p in asked.Where(p => !Permissions.Known.Contains(p)))
@@ -109,16 +113,82 @@ internal static class IdentityEndpoints
         return Api.Plain(new LogoutReply(true));
     }
 
+    private static async Task<IResult> FindPlayerAsync(BackendContext b, HttpContext ctx)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        var name = ctx.Request.Query[ApiRoutes.PlayerNameParameter].ToString();
+        var code = ctx.Request.Query[ApiRoutes.PlayerCodeParameter].ToString();
+        if ((name.Length == 0) == (code.Length == 0) || name.Length > 4 * MaxNameLength || code.Length > 32)
+            return Api.Fail(Errors.InvalidParams("Invalid input parameters: name, code",
+                new Dictionary<string, string[]> { ["name"] = ["Give either a name or a code."], ["code"] = ["Give either a name or a code."] }));
+        (string Id, string Name)? found = null;
+        if (name.Length > 0)
+        {
+            if (await b.Social.FindByNameAsync(name, ctx.RequestAborted) is { } user)
+                found = (user.Id, user.Name);
+        }
+        else if (FriendCode.IdOf(code) is { } id && await b.Social.NameOfAsync(id, ctx.RequestAborted) is { } owner)
+            found = (id, owner);
+        if (found is not { } p)
+            return Api.Fail(Errors.NotFound(name.Length > 0 ? $"There is no player named '{name}'." : $"No player has the friend code '{code}'."));
+        return Api.Plain(new PlayerReply(p.Id, p.Name, FriendCode.Of(p.Id)));
+    }
+
+    private static async Task<IResult> RequestsAsync(BackendContext b, HttpContext ctx)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        var (incoming, outgoing) = await b.Social.RequestsAsync(identity.UserId, ctx.RequestAborted);
+        return Api.Plain(new FriendRequestsReply(
+            incoming.Select(u => new GraphProfile(u.Id, u.Name)).ToList(),
+            outgoing.Select(u => new GraphProfile(u.Id, u.Name)).ToList()));
+    }
+
     private static async Task<IResult> AskFriendAsync(BackendContext b, HttpContext ctx, string id)
     {
         var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
         if (identity is null)
             return Api.Fail(error!);
+        var wait = b.FriendRequests.TryAcquire("account:" + identity.UserId);
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many friend requests; try again later.", wait));
         if (id == identity.UserId)
-            return Api.Fail(Errors.InvalidParams("An account cannot befriend itself.", new Dictionary<string, string[]> { ["id"] = ["That is your own id."] }));
-        if (await b.Social.NameOfAsync(id, ctx.RequestAborted) is null)
+            return Api.Fail(Errors.InvalidParams("You cannot befriend yourself.", new Dictionary<string, string[]> { ["id"] = ["That is your own id."] }));
+        var name = await b.Social.NameOfAsync(id, ctx.RequestAborted);
+        if (name is null)
             return Api.Fail(Errors.NotFound($"There is no account '{id}'."));
-        var mutual = await b.Social.AskFriendAsync(identity.UserId, id, b.Now, ctx.RequestAborted);
-        return Api.Plain(new FriendRequestReply(id, mutual));
+        var outcome = await b.Social.AskFriendAsync(identity.UserId, id, b.Options.MaxFriends, b.Now, ctx.RequestAborted);
+        return outcome switch
+        {
+            FriendAsk.AlreadyAsked => Api.Fail(Errors.Duplicate($"You have asked {name} already.")),
+            FriendAsk.AlreadyFriends => Api.Fail(Errors.Duplicate($"You and {name} are friends already.")),
+            FriendAsk.AskerFull => Api.Fail(Errors.FriendLimit($"You have {b.Options.MaxFriends} friends and requests already.")),
+            FriendAsk.OtherFull => Api.Fail(Errors.FriendLimit($"{name} has {b.Options.MaxFriends} friends already.")),
+            _ => Api.Plain(new FriendRequestReply(id, outcome == FriendAsk.Accepted)),
+        };
+    }
+
+    private static async Task<IResult> DeclineAsync(BackendContext b, HttpContext ctx, string id)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        if (!await b.Social.DeclineAsync(identity.UserId, id, ctx.RequestAborted))
+            return Api.Fail(Errors.NotFound($"There is no open request from '{id}'."));
+        return Api.Plain(new DeclineReply(id, true));
+    }
+
+    private static async Task<IResult> RemoveFriendAsync(BackendContext b, HttpContext ctx, string id)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        var wasFriends = await b.Social.RemoveAsync(identity.UserId, id, ctx.RequestAborted);
+        if (wasFriends is null)
+            return Api.Fail(Errors.NotFound($"You have neither asked nor befriended '{id}'."));
+        return Api.Plain(new RemoveFriendReply(id, false, wasFriends.Value));
     }
 }

@@ -7,7 +7,18 @@ namespace Flipside.Backend.Social;
 internal sealed class SocialStore(Database db)
 {
     /// <summary>The key names are unique by: case does not make a new name.</summary>
-    public static string NameKey(string name) => name.Trim().ToLowerInvariant();
+    public static string NameKey(string name)
+    {
+        try
+        {
+            name = NameRules.Nfc(name);
+        }
+        catch (ArgumentException)
+        {
+            // Not valid text: it matches nothing stored, as it stands.
+        }
+        return name.Trim().ToLowerInvariant();
+    }
 
     /// <summary>Creates an account; null when the name is taken.</summary>
     public async Task<string?> CreateUserAsync(string name, PasswordHash password, long now, CancellationToken ct)
@@ -74,13 +85,70 @@ internal sealed class SocialStore(Database db)
     public Task RevokeAsync(string tokenHash, CancellationToken ct) =>
         db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE social_tokens SET revoked = 1 WHERE token_hash = @h", ct, ("@h", tokenHash)), ct);
 
-    /// <summary>Records that <paramref name="from"/> asks to be friends with <paramref name="to"/>; true when both have now asked.</summary>
-    public Task<bool> AskFriendAsync(string from, string to, long now, CancellationToken ct) =>
+    /// <summary>
+    /// Records that <paramref name="from"/> asks to be friends with <paramref name="to"/>; asking
+    /// someone who asked first makes the friendship. Nothing is written when the ask is refused.
+    /// </summary>
+    public Task<FriendAsk> AskFriendAsync(string from, string to, int maxFriends, long now, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
+            var mine = await c.ScalarAsync(tx, "SELECT 1 FROM friend_requests WHERE from_id = @f AND to_id = @t", ct, ("@f", from), ("@t", to)) is not null;
+            var theirs = await c.ScalarAsync(tx, "SELECT 1 FROM friend_requests WHERE from_id = @t AND to_id = @f", ct, ("@f", from), ("@t", to)) is not null;
+            if (mine)
+                return theirs ? FriendAsk.AlreadyFriends : FriendAsk.AlreadyAsked;
+            // Friends and requests still open both count towards the asker's limit.
+            if (await CountAsync(c, tx, "SELECT COUNT(*) FROM friend_requests WHERE from_id = @u", from, ct) >= maxFriends)
+                return FriendAsk.AskerFull;
+            if (await CountAsync(c, tx, FriendCountSql, to, ct) >= maxFriends)
+                return FriendAsk.OtherFull;
             await c.ExecuteAsync(tx, "INSERT INTO friend_requests (from_id, to_id, created_at) VALUES (@f, @t, @now) ON CONFLICT DO NOTHING",
                 ct, ("@f", from), ("@t", to), ("@now", now));
-            return await c.ScalarAsync(tx, "SELECT 1 FROM friend_requests WHERE from_id = @t AND to_id = @f", ct, ("@f", from), ("@t", to)) is not null;
+            return theirs ? FriendAsk.Accepted : FriendAsk.Asked;
+        }, ct);
+
+    private const string FriendCountSql =
+        "SELECT COUNT(*) FROM friend_requests a JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id WHERE a.from_id = @u";
+
+    private static async Task<long> CountAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string sql, string userId, CancellationToken ct) =>
+        Convert.ToInt64(await c.ScalarAsync(tx, sql, ct, ("@u", userId)), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Declines <paramref name="from"/>'s open request to <paramref name="me"/>; false when there is none.</summary>
+    public Task<bool> DeclineAsync(string me, string from, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) => await c.ExecuteAsync(tx,
+            """
+            DELETE FROM friend_requests WHERE from_id = @f AND to_id = @me
+            AND NOT EXISTS (SELECT 1 FROM friend_requests r WHERE r.from_id = @me AND r.to_id = @f)
+            """, ct, ("@f", from), ("@me", me)) == 1, ct);
+
+    /// <summary>
+    /// Takes back <paramref name="me"/>'s request to <paramref name="other"/>, ending the
+    /// friendship when both had asked; null when <paramref name="me"/> had not asked, else whether they were friends.
+    /// </summary>
+    public Task<bool?> RemoveAsync(string me, string other, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ExecuteAsync(tx, "DELETE FROM friend_requests WHERE from_id = @me AND to_id = @o", ct, ("@me", me), ("@o", other)) == 0)
+                return (bool?)null;
+            return await c.ExecuteAsync(tx, "DELETE FROM friend_requests WHERE from_id = @o AND to_id = @me", ct, ("@me", me), ("@o", other)) == 1;
+        }, ct);
+
+    /// <summary>Requests still open: those others sent <paramref name="userId"/>, and those it sent, by name.</summary>
+    public Task<(List<(string Id, string Name)> Incoming, List<(string Id, string Name)> Outgoing)> RequestsAsync(string userId, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var incoming = await c.QueryAsync(null,
+                """
+                SELECT u.id, u.name FROM friend_requests a JOIN social_users u ON u.id = a.from_id
+                WHERE a.to_id = @me AND NOT EXISTS (SELECT 1 FROM friend_requests r WHERE r.from_id = @me AND r.to_id = a.from_id)
+                ORDER BY u.name_key, u.id
+                """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId));
+            var outgoing = await c.QueryAsync(null,
+                """
+                SELECT u.id, u.name FROM friend_requests a JOIN social_users u ON u.id = a.to_id
+                WHERE a.from_id = @me AND NOT EXISTS (SELECT 1 FROM friend_requests r WHERE r.from_id = a.to_id AND r.to_id = @me)
+                ORDER BY u.name_key, u.id
+                """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId));
+            return (incoming, outgoing);
         }, ct);
 
     /// <summary>The accounts that <paramref name="userId"/> and which both asked each other, by name.</summary>
@@ -94,19 +162,19 @@ internal sealed class SocialStore(Database db)
             """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId)), ct);
 
     /// <summary>Records a link share and returns its id.</summary>
-    public async Task<string> PostAsync(string userId, string link, string message, long now, CancellationToken ct)
+    public async Task<string> PostAsync(string userId, string link, string picture, string message, long now, CancellationToken ct)
     {
         var id = $"{userId}_{Secrets.NewShortId()}";
         await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
-            "INSERT INTO feed_posts (id, user_id, link, message, created_at) VALUES (@id, @u, @l, @m, @now)",
-            ct, ("@id", id), ("@u", userId), ("@l", link), ("@m", message), ("@now", now)), ct);
+            "INSERT INTO feed_posts (id, user_id, link, picture, message, created_at) VALUES (@id, @u, @l, @pic, @m, @now)",
+            ct, ("@id", id), ("@u", userId), ("@l", link), ("@pic", picture), ("@m", message), ("@now", now)), ct);
         return id;
     }
 
     /// <summary>The latest posts of <paramref name="userId"/>, newest first.</summary>
     public Task<List<FeedPost>> FeedAsync(string userId, int limit, CancellationToken ct) =>
         db.ReadAsync(c => c.QueryAsync(null,
-            "SELECT id, link, message, created_at FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
-            r => new FeedPost(r.GetString(0), r.GetString(1), r.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(3))),
+            "SELECT id, link, picture, message, created_at FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
+            r => new FeedPost(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(4))),
             ct, ("@u", userId), ("@n", (long)limit)), ct);
 }

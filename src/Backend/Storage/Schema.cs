@@ -95,6 +95,10 @@ internal static class Schema
             // Tokens may be bound to one title (the game's app id); '' means any title.
             "ALTER TABLE social_tokens ADD COLUMN app_id TEXT NOT NULL DEFAULT ''",
         ],
+        [
+            // A share's picture address; '' for none.
+            "ALTER TABLE feed_posts ADD COLUMN picture TEXT NOT NULL DEFAULT ''",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

@@ -235,6 +235,7 @@ public sealed class GameEngine
         _delayed.RemoveAll(static d => !d.Obj.IsAlive);
         CompactAll();
         Physics.Reset();
+        Toasts.BottomEdge = Toasts.DefaultBottomEdge;
         Scene.Current = s;
         Log.Info($"Scene loaded: {s.Name}");
         Build(() => s.Build(this));

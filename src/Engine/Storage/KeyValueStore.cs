@@ -5,10 +5,11 @@ using Microsoft.Data.Sqlite;
 namespace Flipside.Engine.Storage;
 
 /// <summary>
-/// The game's saved integers, by string key. Reads come from memory (every row is loaded
-/// at open); each write is committed to the SQLite file before it returns, so a write that
-/// returned survives a killed process. The file holds one table,
-/// <c>prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)</c>, and is never locked for
+/// The game's saved integers (and a few texts), by string key. Reads come from memory (every
+/// row is loaded at open); each write is committed to the SQLite file before it returns, so a
+/// write that returned survives a killed process. The file holds the integers in
+/// <c>prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)</c> and the texts in
+/// <c>prefs_text(key TEXT PRIMARY KEY, value TEXT NOT NULL)</c>, and is never locked for
 /// long, so other tools can read and seed it while the game runs.
 /// A damaged file is moved aside and the game starts from defaults; a write that fails
 /// later is logged and kept in memory. Neither ends the game.
@@ -26,13 +27,16 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values;
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private readonly int _busyTimeoutMs;
     private PrefsFile? _file;
     private bool _disposed;
 
-    private KeyValueStore(string? path, Log? log, PrefsFile? file, Dictionary<string, int> values, int busyTimeoutMs)
+    private KeyValueStore(string? path, Log? log, PrefsFile? file, Dictionary<string, int> values, int busyTimeoutMs,
+        Dictionary<string, string>? texts = null)
     {
+        if (texts is not null) _texts = texts;
         Path = path;
         _log = log;
         _file = file;
@@ -58,28 +62,30 @@ public sealed class KeyValueStore : IDisposable
         var full = System.IO.Path.GetFullPath(path);
 
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         var badRows = new List<string>();
         try
         {
             var dir = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows);
+            var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows, texts);
             LogBadRows(log, full, badRows);
-            return new KeyValueStore(full, log, file, values, busyTimeoutMs);
+            return new KeyValueStore(full, log, file, values, busyTimeoutMs, texts);
         }
         catch (Exception e) when (IsDamage(e, full))
         {
             var movedTo = MoveAside(full, log);
             values.Clear();
+            texts.Clear();
             badRows.Clear();
             try
             {
-                var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows);
+                var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows, texts);
                 log.Error(movedTo is null
                     ? $"Store: {full} {Describe(e)}; could not move it aside, so it was replaced by a fresh store."
                     : $"Store: {full} {Describe(e)}; moved it to {movedTo} and started a fresh store.");
                 Notify(log, onReset, ResetMessage);
-                return new KeyValueStore(full, log, file, values, busyTimeoutMs);
+                return new KeyValueStore(full, log, file, values, busyTimeoutMs, texts);
             }
             catch (Exception again)
             {
@@ -133,7 +139,27 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>Removes <paramref name="key"/> and its value; on disk when this returns.</summary>
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public string? GetString(string key, string? defaultValue = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _texts.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    /// <summary>Stores a text under <paramref name="key"/>; on disk when this returns. Texts and integers are kept apart.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _texts[key] = value;
+            Persist(f => f.UpsertText(key, value), $"write of '{key}'");
+        }
+    }
+
+    /// <summary>Removes <paramref name="key"/> and its value (integer or text); on disk when this returns.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -141,7 +167,8 @@ public sealed class KeyValueStore : IDisposable
         {
             ThrowIfDisposed();
             _values.Remove(key);
-            Persist(f => f.Delete(key), $"delete of '{key}'");
+            bool text = _texts.Remove(key);
+            Persist(f => f.Delete(key, text), $"delete of '{key}'");
         }
     }
 
@@ -152,6 +179,7 @@ public sealed class KeyValueStore : IDisposable
         {
             ThrowIfDisposed();
             _values.Clear();
+            _texts.Clear();
             Persist(f => f.DeleteAll(), "delete of all keys");
         }
     }
@@ -197,9 +225,9 @@ public sealed class KeyValueStore : IDisposable
         {
             var onDisk = new Dictionary<string, int>(StringComparer.Ordinal);
             var file = PrefsFile.Open(Path!, _busyTimeoutMs, onDisk, []);
-            file.UpsertAll(_values);
+            file.UpsertAll(_values, _texts);
             _file = file;
-            _log!.Error($"Store: {Path} was removed while the game ran; wrote it again from the {_values.Count} values in memory.");
+            _log!.Error($"Store: {Path} was removed while the game ran; wrote it again from the {_values.Count + _texts.Count} values in memory.");
         }
         catch (Exception e)
         {

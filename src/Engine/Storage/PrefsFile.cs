@@ -12,6 +12,11 @@ internal sealed class PrefsFile : IDisposable
     private const string CreateSql =
         "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
 
+    // The few texts of the saved data (a server's address) live beside the integers, so the
+    // integer table keeps the shape other tools know.
+    private const string CreateTextSql =
+        "CREATE TABLE IF NOT EXISTS prefs_text(key TEXT PRIMARY KEY, value TEXT NOT NULL)";
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -19,6 +24,12 @@ internal sealed class PrefsFile : IDisposable
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _upsertText;
+    private readonly SqliteParameter _upsertTextKey;
+    private readonly SqliteParameter _upsertTextValue;
+    private readonly SqliteCommand _deleteText;
+    private readonly SqliteParameter _deleteTextKey;
+    private readonly SqliteCommand _deleteAllText;
 
     private PrefsFile(SqliteConnection connection)
     {
@@ -34,6 +45,17 @@ internal sealed class PrefsFile : IDisposable
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs";
+        _upsertText = connection.CreateCommand();
+        _upsertText.CommandText =
+            "INSERT INTO prefs_text(key, value) VALUES ($key, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        _upsertTextKey = _upsertText.Parameters.Add("$key", SqliteType.Text);
+        _upsertTextValue = _upsertText.Parameters.Add("$value", SqliteType.Text);
+        _deleteText = connection.CreateCommand();
+        _deleteText.CommandText = "DELETE FROM prefs_text WHERE key = $key";
+        _deleteTextKey = _deleteText.Parameters.Add("$key", SqliteType.Text);
+        _deleteAllText = connection.CreateCommand();
+        _deleteAllText.CommandText = "DELETE FROM prefs_text";
     }
 
     /// <summary>
@@ -44,7 +66,7 @@ internal sealed class PrefsFile : IDisposable
     /// <exception cref="SqliteException">The file cannot be opened or read.</exception>
     /// <exception cref="StoreDamageException">It opened but failed a check.</exception>
     public static PrefsFile Open(string path, int busyTimeoutMs, Dictionary<string, int> values,
-        List<string> badRows)
+        List<string> badRows, Dictionary<string, string>? texts = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
@@ -71,11 +93,16 @@ internal sealed class PrefsFile : IDisposable
                 throw new StoreDamageException($"cannot use write-ahead logging (journal mode stays {mode})");
             Exec(connection, "PRAGMA synchronous = FULL");
             if (isNew) Exec(connection, CreateSql);
+            Exec(connection, CreateTextSql);
             ReadRows(connection, values, badRows);
+            if (texts is not null) ReadTexts(connection, texts, badRows);
             var file = new PrefsFile(connection);
             file._upsert.Prepare();
             file._delete.Prepare();
             file._deleteAll.Prepare();
+            file._upsertText.Prepare();
+            file._deleteText.Prepare();
+            file._deleteAllText.Prepare();
             return file;
         }
         catch
@@ -98,29 +125,67 @@ internal sealed class PrefsFile : IDisposable
         _delete.ExecuteNonQuery();
     }
 
-    public void DeleteAll() => _deleteAll.ExecuteNonQuery();
+    public void UpsertText(string key, string value)
+    {
+        _upsertTextKey.Value = key;
+        _upsertTextValue.Value = value;
+        _upsertText.ExecuteNonQuery();
+    }
 
-    /// <summary>Writes every value in one transaction (used to rebuild a removed file).</summary>
-    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values)
+    /// <summary>Removes the key from both tables, in one transaction.</summary>
+    public void Delete(string key, bool alsoText)
+    {
+        if (!alsoText)
+        {
+            Delete(key);
+            return;
+        }
+        InTransaction(() =>
+        {
+            Delete(key);
+            _deleteTextKey.Value = key;
+            _deleteText.ExecuteNonQuery();
+        }, _delete, _deleteText);
+    }
+
+    /// <summary>Empties both tables in one transaction: a crash leaves all or nothing.</summary>
+    public void DeleteAll() => InTransaction(() =>
+    {
+        _deleteAll.ExecuteNonQuery();
+        _deleteAllText.ExecuteNonQuery();
+    }, _deleteAll, _deleteAllText);
+
+    private void InTransaction(Action work, params SqliteCommand[] commands)
     {
         using var tx = _connection.BeginTransaction();
-        _upsert.Transaction = tx;
+        foreach (var c in commands) c.Transaction = tx;
         try
         {
-            foreach (var (key, value) in values) Upsert(key, value);
+            work();
             tx.Commit();
         }
         finally
         {
-            _upsert.Transaction = null;
+            foreach (var c in commands) c.Transaction = null;
         }
     }
+
+    /// <summary>Writes every value in one transaction (used to rebuild a removed file).</summary>
+    public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values, IEnumerable<KeyValuePair<string, string>>? texts = null) =>
+        InTransaction(() =>
+        {
+            foreach (var (key, value) in values) Upsert(key, value);
+            foreach (var (key, value) in texts ?? []) UpsertText(key, value);
+        }, _upsert, _upsertText);
 
     public void Dispose()
     {
         _upsert.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();
+        _upsertText.Dispose();
+        _deleteText.Dispose();
+        _deleteAllText.Dispose();
         _connection.Dispose();
     }
 
@@ -205,6 +270,19 @@ internal sealed class PrefsFile : IDisposable
                 continue;
             }
             values[key] = (int)value;
+        }
+    }
+
+    private static void ReadTexts(SqliteConnection connection, Dictionary<string, string> texts, List<string> badRows)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, value, typeof(value) FROM prefs_text";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0)) badRows.Add("a text row without a key");
+            else if (reader.GetString(2) != "text") badRows.Add($"text key '{reader.GetString(0)}' holds a {reader.GetString(2)} value");
+            else texts[reader.GetString(0)] = reader.GetString(1);
         }
     }
 

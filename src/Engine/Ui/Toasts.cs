@@ -6,6 +6,15 @@ public sealed class Toasts
     private readonly Queue<Toast> _queue = new();
     private readonly List<Toast> _history = new();
 
+    /// <summary>Where a bottom toast's lower edge sits when a scene says nothing else.</summary>
+    public const float DefaultBottomEdge = UiSystem.CanvasHeight - 48;
+
+    /// <summary>
+    /// The canvas line a bottom toast stays above, so it covers no control of the scene below
+    /// it; every scene load puts it back to <see cref="DefaultBottomEdge"/>.
+    /// </summary>
+    public float BottomEdge { get; set; } = DefaultBottomEdge;
+
     public Toast? Current { get; private set; }
 
     /// <summary>Real seconds left for <see cref="Current"/>.</summary>

@@ -102,7 +102,7 @@ public sealed class HttpSocialSdk : ISocialSdk
             {
                 if (!dialog.IsOpen) return;
                 if (error is null) LogIn(name, password, permissions, callback);
-                else DialogFailed(dialog, error, callback);
+                else DialogFailed(dialog, error);
             });
     }
 
@@ -133,7 +133,7 @@ public sealed class HttpSocialSdk : ISocialSdk
                 }
                 if (outcome.Error is not null)
                 {
-                    DialogFailed(dialog, outcome.Error, callback);
+                    DialogFailed(dialog, outcome.Error);
                     return;
                 }
                 var token = outcome.Token!;
@@ -150,26 +150,22 @@ public sealed class HttpSocialSdk : ISocialSdk
             });
     }
 
-    /// <summary>A refusal the player can fix stays in the dialog; a broken connection ends the login with an error.</summary>
-    private void DialogFailed(LoginDialog dialog, ErrorReply error, Action<LoginResult> callback)
+    /// <summary>Whatever went wrong, the dialog stays with its fields and says so in one line; only Cancel ends it.</summary>
+    private void DialogFailed(LoginDialog dialog, ErrorReply error)
     {
-        if (error.HttpCode is >= 400 and < 500)
-        {
-            dialog.ShowProblem(PlayerMessage(error));
-            return;
-        }
-        dialog.Close();
-        Engine.Log.Error($"Social: login failed: {error.Message}");
-        callback(new LoginResult(error.Message, false, ErrorDictionary(error)));
+        dialog.ShowProblem(PlayerMessage(error));
+        if (error.HttpCode is not (>= 400 and < 500)) Engine.Log.Error($"Social: login failed: {error.Message}");
     }
 
     private static string PlayerMessage(ErrorReply e) => e.Error switch
     {
-        "InvalidLogin" => "Wrong account name or password.",
-        "NameNotAvailable" => "That account name is taken.",
+        "InvalidLogin" => "Wrong account name or password",
+        "NameNotAvailable" => "That account name is taken",
         "APIRequestsThrottled" => e.RetryAfterSeconds is { } s
             ? $"Too many tries. Wait {Math.Ceiling(s).ToString(CultureInfo.InvariantCulture)} s and try again."
             : "Too many tries. Wait a moment and try again.",
+        _ when e.HttpCode == 0 => e.Message.StartsWith(ServiceConnection.NoAnswer, StringComparison.Ordinal)
+            ? ServiceConnection.NoAnswer : ServiceConnection.Unreachable,
         _ => e.ForPlayer,
     };
 
@@ -223,6 +219,47 @@ public sealed class HttpSocialSdk : ISocialSdk
             });
     }
 
+    public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) =>
+        FriendsCall(HttpMethod.Get, $"{ApiRoutes.Players}?{(byCode ? ApiRoutes.PlayerCodeParameter : ApiRoutes.PlayerNameParameter)}={Uri.EscapeDataString(nameOrCode)}", callback);
+
+    public void GetFriendRequests(Action<GraphResult> callback) => FriendsCall(HttpMethod.Get, ApiRoutes.FriendRequests, callback);
+
+    public void AskFriend(string userId, Action<GraphResult> callback) => FriendsCall(HttpMethod.Post, FriendPath(ApiRoutes.AskFriend, userId), callback);
+
+    public void DeclineFriend(string userId, Action<GraphResult> callback) => FriendsCall(HttpMethod.Post, FriendPath(ApiRoutes.DeclineFriend, userId), callback);
+
+    public void RemoveFriend(string userId, Action<GraphResult> callback) => FriendsCall(HttpMethod.Delete, FriendPath(ApiRoutes.AskFriend, userId), callback);
+
+    // Ids come from other players' data: only a plain id makes a path.
+    private static string? FriendPath(string route, string userId) =>
+        userId.Length is > 0 and <= 64 && userId.All(char.IsAsciiDigit) ? ApiRoutes.WithId(route, userId) : null;
+
+    private void FriendsCall(HttpMethod method, string? relative, Action<GraphResult> callback)
+    {
+        if (relative is null)
+        {
+            Reply(() => callback(new GraphResult("Refused player id", false, null)));
+            return;
+        }
+        if (CurrentAccessToken is not { } token)
+        {
+            Reply(() => callback(new GraphResult("Not logged in", false, null)));
+            return;
+        }
+        _server.Send(method, relative, null, token.TokenString, null,
+            async (r, ct) =>
+            {
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                return error is not null ? new GraphResult(error.Message, false, ErrorDictionary(error)) : new GraphResult(null, false, JsonValues.ToDictionary(reply));
+            },
+            failed: message => new GraphResult(message, false, null),
+            deliver: result =>
+            {
+                Refused(result, token);
+                callback(result);
+            });
+    }
+
     public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback)
     {
         if (CurrentAccessToken is null)
@@ -241,12 +278,12 @@ public sealed class HttpSocialSdk : ISocialSdk
             return;
         }
         _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription,
-            share: () => Share(contentUrl, contentTitle, contentDescription, callback),
+            share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, callback),
             cancel: () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
         if (_shareDialog is null) Reply(() => callback(new ShareResult("Another window is open over the game", false, null)));
     }
 
-    private void Share(Uri link, string title, string description, Action<ShareResult> callback)
+    private void Share(Uri link, string title, string description, Uri picture, Action<ShareResult> callback)
     {
         var dialog = _shareDialog!;
         if (CurrentAccessToken is not { } token)
@@ -258,7 +295,8 @@ public sealed class HttpSocialSdk : ISocialSdk
         dialog.SetBusy();
         string message = description.Length == 0 ? title : title.Length == 0 ? description : title + " — " + description;
         if (message.Length > 2000) message = message[..2000];
-        var body = new FeedRequest(link.AbsoluteUri, message);
+        string? pictureAddress = picture.IsAbsoluteUri && picture.Scheme is "http" or "https" ? picture.AbsoluteUri : null;
+        var body = new FeedRequest(link.AbsoluteUri, message, pictureAddress);
         _server.Send(HttpMethod.Post, ApiRoutes.MyFeed, ServiceConnection.Json(body, ContractJson.Default.FeedRequest), token.TokenString, null,
             async (r, ct) =>
             {

@@ -30,6 +30,21 @@ public interface ISocialSdk
     /// <summary>Shares a link, after the player confirms.</summary>
     void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback);
 
+    /// <summary>Finds a player by account name, or by friend code when <paramref name="byCode"/>: "id", "name", "code".</summary>
+    void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback);
+
+    /// <summary>The friend requests still open: "incoming" and "outgoing", lists of "id" and "name".</summary>
+    void GetFriendRequests(Action<GraphResult> callback);
+
+    /// <summary>Asks a player to be friends; asking one who asked first accepts ("friends" is then true).</summary>
+    void AskFriend(string userId, Action<GraphResult> callback);
+
+    /// <summary>Declines a player's open request.</summary>
+    void DeclineFriend(string userId, Action<GraphResult> callback);
+
+    /// <summary>Takes back a request, or ends a friendship ("ended" is then true).</summary>
+    void RemoveFriend(string userId, Action<GraphResult> callback);
+
     /// <summary>Downloads an address into a texture (null when it fails).</summary>
     void DownloadTexture(Uri address, Action<Engine.Rendering.Texture?> callback);
 }

@@ -29,7 +29,7 @@ internal sealed class LoginDialog
         Account = overlay.Add<TextField>(box, "Account", new UiRect(40, 114, 520, 48), f =>
         {
             f.Placeholder = "name";
-            f.MaxLength = 64;
+            f.MaxLength = 256; // 64 text elements, which may be four units each
             // Enter logs in; with the password still empty it goes there first.
             f.OnSubmit = () => { if (Password!.Text.Length == 0) Password.Focus(); else LogInClicked(); };
         });

@@ -112,15 +112,21 @@ internal sealed class ServiceConnection
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            throw new TimeoutException($"The server did not answer within {Timeout.TotalSeconds:0.#} s.");
+            throw new TimeoutException($"{NoAnswer} within {Timeout.TotalSeconds:0.#} s.");
         }
     }
+
+    /// <summary>How a call that got no answer in time begins its message.</summary>
+    public const string NoAnswer = "The server did not answer";
+
+    /// <summary>How a call that found no server begins its message.</summary>
+    public const string Unreachable = "Cannot reach the server";
 
     // Messages for the log and the dialogs: what went wrong, never a header or a body.
     private static string Describe(Exception e) => e switch
     {
         TimeoutException t => t.Message,
-        HttpRequestException h => $"Cannot reach the server: {h.Message}",
+        HttpRequestException h => $"{Unreachable}: {h.Message}",
         JsonException or KeyNotFoundException or InvalidOperationException or FormatException => "The server's reply could not be read.",
         InvalidDataException d => $"The server's reply could not be read: {d.Message}",
         _ => $"The request failed: {e.GetType().Name}: {e.Message}",

@@ -18,16 +18,21 @@ internal sealed class ShareDialog
         _overlay = overlay;
         _share = share;
         _cancel = cancel;
-        var box = overlay.Box("Box", UiRect.Centered(640, 360, 700, 380)).GameObject;
+        var box = overlay.Box("Box", UiRect.Centered(640, 360, 700, 440)).GameObject;
         overlay.Text(box, "Heading", new UiRect(0, 22, 700, 40), "Share this link?", 32, TextAlign.Center);
-        overlay.Text(box, "ContentTitle", new UiRect(40, 80, 620, 34), title, 28);
-        overlay.Text(box, "Description", new UiRect(40, 118, 620, 60), description, 22, colour: new Rgba(210, 214, 230));
-        overlay.Text(box, "Link", new UiRect(40, 184, 620, 30), link.AbsoluteUri, 20, colour: new Rgba(140, 190, 255));
-        Problem = overlay.Text(box, "Problem", new UiRect(40, 220, 620, 40), "", 22, TextAlign.Center, ServiceOverlay.Problem);
-        Share = overlay.Action(box, "Share", new UiRect(160, 282, 180, 64), "Share", ShareClicked, ServiceOverlay.Confirm, Key.Enter);
-        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 282, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
+        // The settings' texts are of any length: they wrap inside the dialog.
+        ContentTitle = overlay.Text(box, "ContentTitle", new UiRect(40, 76, 620, 70), title, 28);
+        Description = overlay.Text(box, "Description", new UiRect(40, 150, 620, 96), description, 22, colour: new Rgba(210, 214, 230));
+        Link = overlay.Text(box, "Link", new UiRect(40, 250, 620, 30), link.AbsoluteUri, 20, colour: new Rgba(140, 190, 255));
+        ContentTitle.Wrap = Description.Wrap = Link.Wrap = true;
+        Problem = overlay.Text(box, "Problem", new UiRect(40, 284, 620, 40), "", 22, TextAlign.Center, ServiceOverlay.Problem);
+        Share = overlay.Action(box, "Share", new UiRect(160, 342, 180, 64), "Share", ShareClicked, ServiceOverlay.Confirm, Key.Enter);
+        Cancel = overlay.Action(box, "Cancel", new UiRect(360, 342, 180, 64), "Cancel", CancelClicked, ServiceOverlay.Dismiss, Key.Escape, Key.PadEast);
     }
 
+    public Label ContentTitle { get; }
+    public Label Description { get; }
+    public Label Link { get; }
     public Button Share { get; }
     public Button Cancel { get; }
     public Label Problem { get; }

@@ -33,5 +33,11 @@ public sealed class UnconfiguredSocialSdk(GameEngine? engine = null) : ISocialSd
     public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback) =>
         Reply(() => callback(new ShareResult(Message, false, null)));
 
+    public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) => GraphRequest("", callback);
+    public void GetFriendRequests(Action<GraphResult> callback) => GraphRequest("", callback);
+    public void AskFriend(string userId, Action<GraphResult> callback) => GraphRequest("", callback);
+    public void DeclineFriend(string userId, Action<GraphResult> callback) => GraphRequest("", callback);
+    public void RemoveFriend(string userId, Action<GraphResult> callback) => GraphRequest("", callback);
+
     public void DownloadTexture(Uri address, Action<Texture?> callback) => Reply(() => callback(null));
 }

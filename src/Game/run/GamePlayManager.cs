@@ -68,7 +68,10 @@ public sealed class GamePlayManager : Behaviour
     public void postingg()
     {
         if (GameManager.score <= GameManager.HighScore) return;
-        if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook) return;
+        var social = FacebookAndPlayFabManager.Instance;
+        // The back end cannot take it now: it waits in saved data for the next login.
+        if (!social.IsLoggedOnPlayFab) social.KeepUnpostedBest(GameManager.score);
+        if (!social.IsLoggedOnFacebook) return;
         // No menu panel was ever made: there is nothing to post through, and the hit goes on.
         MainMenu.instance?.PostScoreOnPlayFab();
     }

@@ -40,5 +40,7 @@ public static class LeaderboardScene
         var menu = parts.List.Menu;
         parts.Back = Button(card.GameObject, "Back", new UiRect(30, 546, 240, 68), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B, Key.PadEast);
         parts.Share = Button(card.GameObject, "Share", new UiRect(630, 546, 240, 68), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
+        // Toasts (a failed query, say) sit above Back and Share, never over them.
+        E.Toasts.BottomEdge = card.Rect.Y + parts.Back.Rect.Y - 8;
     }
 }

@@ -15,6 +15,9 @@ public static class LeaderboardView
 {
     public const float RowHeight = 84;
 
+    /// <summary>What the list says while a page is late.</summary>
+    public const string LoadingText = "Loading…";
+
     public static readonly Rgba Golden = new(255, 206, 64), Silver = new(200, 206, 218), Bronze = new(206, 128, 52);
     public static readonly Rgba RankBox = new(70, 76, 100);
 
@@ -50,6 +53,10 @@ public static class LeaderboardView
         var hint = Label(root.GameObject, "EmptyHint", new UiRect(0, 60 + RowHeight, w - 28, 60), "No scores here yet: play a run to set one", 28, TextAlign.Center, Palette.Text);
         hint.GameObject.SetActive(false);
         menu._emptyHint = hint.GameObject;
+        var loading = Panel(root.GameObject, "Loading", new UiRect(0, 60, w - 28, RowHeight), new Rgba(20, 22, 36, 235), covers: false);
+        Label(loading.GameObject, "Text", new UiRect(0, 0, w - 28, RowHeight), LoadingText, 30, TextAlign.Center, Palette.Text);
+        loading.GameObject.SetActive(false);
+        menu._loadingRow = loading;
         filter.OnValueChanged = _ => menu.OnFilterChanged();
         bar.OnValueChanged = _ => menu.OnScrollbarValueChanged();
         return new Parts(menu, list, bar, filter);

@@ -48,17 +48,20 @@ public static partial class MenuScene
         float x = pic + 26, w = place.Width - x - 12;
         parts.PlayerName = Label(panel.GameObject, "Name", new UiRect(x, 10, w, 48), NoName, 28);
 
-        float bw = (w - 16) / 3, by = place.Height - 74;
+        float bw = (w - 24) / 4, by = place.Height - 74;
         parts.Login = Button(panel.GameObject, "LOGIN", new UiRect(x, by, bw, 62), "Log in", social.LoginWithFacebook, Palette.Blue, null, Key.L);
         parts.Logout = Button(panel.GameObject, "Logout", new UiRect(x + bw + 8, by, bw, 62), "Log out", social.Logout, Palette.Grey, null, Key.O);
         parts.SeeLeaderboard = Button(panel.GameObject, "SeeLeaderboard", new UiRect(x + 2 * (bw + 8), by, bw, 62), "Board", social.SeeLeaderboard,
             Palette.Yellow, null, Key.T);
-        foreach (var b in new[] { parts.Login, parts.Logout, parts.SeeLeaderboard }) b.FontSize = 22;
+        // Only while logged in; the friends panel opens from it.
+        parts.OpenFriends = Button(panel.GameObject, "Friends", new UiRect(x + 3 * (bw + 8), by, bw, 62), "Friends", null, Palette.Green, null, Key.F);
+        foreach (var b in new[] { parts.Login, parts.Logout, parts.SeeLeaderboard, parts.OpenFriends }) b.FontSize = 22;
 
         social._nameText = parts.PlayerName;
         social._profileImage = parts.PlayerPicture;
         social._noProfileSprite = noProfile;
         social.LOGIN = parts.Login.GameObject;
+        social.FRIENDS = parts.OpenFriends.GameObject;
     }
 
     /// <summary>A grey head and shoulders: the picture of nobody in particular.</summary>

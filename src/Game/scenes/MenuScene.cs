@@ -96,11 +96,12 @@ public static partial class MenuScene
         BuildShop(parts, overlay);
         BuildRanking(parts, overlay);
         BuildSettings(parts, overlay);
+        BuildFriends(parts, overlay);
         parts.DiamondLabel = DiamondLabel.Build();
     }
 
     /// <summary>Where the social panel (name, picture, login, logout, leaderboard) sits.</summary>
-    public static readonly UiRect SocialPanelRect = new(24, 24, 420, 150);
+    public static readonly UiRect SocialPanelRect = new(24, 24, 520, 150);
 
     /// <summary>Fills the social panel; built in its own file.</summary>
     static partial void BuildSocial(Parts parts, GameObject canvas, UiRect place);

@@ -2,6 +2,7 @@ using Flipside.Contracts;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Timing;
 using Flipside.Game.Platform;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Social;
 
@@ -53,7 +54,11 @@ public sealed partial class FacebookAndPlayFabManager
     private void SetLoggedInfo()
     {
         IsLoggedOnFacebook = true;
-        GetFacebookUserName("me", reply => FacebookUserName = reply.GetText("name"));
+        GetFacebookUserName("me", reply =>
+        {
+            FacebookUserName = reply.GetText("name");
+            FriendCode = reply.GetText("code") ?? "";
+        });
         LogOnPlayFab();
     }
 
@@ -72,6 +77,38 @@ public sealed partial class FacebookAndPlayFabManager
         GetFacebookUserPicture("me", PictureWidth, PictureHeight, reply =>
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
+        PostUnpostedBest();
+    }
+
+    /// <summary>Keeps a best the back end could not take, the higher one when one waits already.</summary>
+    internal void KeepUnpostedBest(int score)
+    {
+        var store = Engine.Store;
+        if (score > store.GetInt(SaveKeys.UnpostedBest, int.MinValue)) store.SetInt(SaveKeys.UnpostedBest, score);
+    }
+
+    // Posted once: the key goes when the back end has taken it, and stays for the next login if not.
+    private void PostUnpostedBest()
+    {
+        var store = Engine.Store;
+        if (!store.HasKey(SaveKeys.UnpostedBest)) return;
+        int best = store.GetInt(SaveKeys.UnpostedBest);
+        UpdateStat(Constants.LeaderboardName, best, _ =>
+        {
+            if (store.GetInt(SaveKeys.UnpostedBest, int.MinValue) == best) store.DeleteKey(SaveKeys.UnpostedBest);
+        });
+    }
+
+    /// <summary>
+    /// The social login holds but the back end's failed (its server was down): tries the
+    /// back end again, with the name, as the first login did.
+    /// </summary>
+    internal bool RetryPlayFabLogin()
+    {
+        if (!IsLoggedOnFacebook || IsLoggedOnPlayFab) return false;
+        Engine.Log.Info("Tallyrock.LogOnPlayFab => retrying");
+        SetLoggedInfo();
+        return true;
     }
 
     private void UpdatePlayFabDisplayUserName()
@@ -92,5 +129,6 @@ public sealed partial class FacebookAndPlayFabManager
         IsLoggedOnFacebook = false;
         FacebookUserName = "";
         FacebookUserPictureSprite = null;
+        FriendCode = "";
     }
 }

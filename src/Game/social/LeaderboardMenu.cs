@@ -27,6 +27,15 @@ public sealed class LeaderboardMenu : Behaviour
     /// <summary>Shown while the board has answered with no rows at all.</summary>
     public GameObject? _emptyHint;
 
+    /// <summary>Shown where the next rows go while a page is late.</summary>
+    public UiElement? _loadingRow;
+
+    /// <summary>How long a page may take, in real seconds, before the loading row shows.</summary>
+    public const float LoadingDelay = 0.3f;
+
+    // Real time the page on its way was asked for; negative when none is.
+    private double _askedAt = -1;
+
     internal int Entries => _entries;
 
     internal bool CanLoadMoreEntries => _canLoadMoreEntries;
@@ -45,6 +54,7 @@ public sealed class LeaderboardMenu : Behaviour
         if (_scrollRect is not null) _scrollRect.Scrollable = false;
         // Dragging the bar to the end again while a page loads would ask for the same page twice.
         if (_leaderboardScrollbar is not null) _leaderboardScrollbar.Interactable = false;
+        _askedAt = Engine.Time.UnscaledTime;
         Manager.GetLeaderboard(statisticName, friendsOnly, _maxResultsCount, GetLeaderboardCallback, startPosition, QueryFailed);
     }
 
@@ -56,8 +66,24 @@ public sealed class LeaderboardMenu : Behaviour
         Engine.Toasts.Show("Could not load the leaderboard", ToastPosition.Bottom, 2);
     }
 
+    // Real time, so a board opened over a frozen run still says it is loading.
+    public override void OnUpdate()
+    {
+        if (_askedAt < 0 || _loadingRow is null || _loadingRow.GameObject.ActiveSelf || Engine.Time.UnscaledTime - _askedAt < LoadingDelay) return;
+        if (_scrollRect is not null)
+        {
+            var list = _scrollRect.Rect;
+            var row = _loadingRow.Rect;
+            float y = _entries == 0 ? list.Y : list.Y + list.Height - row.Height;
+            _loadingRow.Rect = row with { Y = y };
+        }
+        _loadingRow.GameObject.SetActive(true);
+    }
+
     private void Unlock()
     {
+        _askedAt = -1;
+        _loadingRow?.GameObject.SetActive(false);
         if (_scrollRect is not null) _scrollRect.Scrollable = true;
         if (_leaderboardScrollbar is not null) _leaderboardScrollbar.Interactable = true;
         if (_filterSlider is not null) _filterSlider.Interactable = true;

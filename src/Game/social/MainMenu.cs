@@ -20,6 +20,9 @@ public sealed class MainMenu : Behaviour
     public Sprite? _noProfileSprite;
     public GameObject? LOGIN;
 
+    /// <summary>The Friends control: there only while the player is logged in.</summary>
+    public GameObject? FRIENDS;
+
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
 
     public override void OnCreated() => instance = this;
@@ -33,6 +36,12 @@ public sealed class MainMenu : Behaviour
         LOGIN?.SetActive(false);
     }
 
+    public override void OnUpdate()
+    {
+        bool shown = Manager.IsLoggedOnFacebook;
+        if (FRIENDS is not null && FRIENDS.ActiveSelf != shown) FRIENDS.SetActive(shown);
+    }
+
     /// <summary>The login control, and the automatic login a second after start.</summary>
     public void LoginWithFacebook()
     {
@@ -43,15 +52,22 @@ public sealed class MainMenu : Behaviour
             Engine.Log.Error("PlayFabTitleId is null.");
             return;
         }
-        if (m.IsLoggedOnFacebook) return;
-        m.LogOnFacebook(_ =>
+        if (m.IsLoggedOnFacebook)
         {
-            // The panel may be gone by the time the login completes.
-            if (!this.Exists() || !IsActiveAndEnabled) return;
-            StartRoutine(GetUserNameRoutine());
-            StartRoutine(GetUserPictureRoutine());
-            StartRoutine(WaitForPlayFabLogin());
-        });
+            // Logged in socially while the back end was down: the control tries it again.
+            if (m.RetryPlayFabLogin()) FollowLogin();
+            return;
+        }
+        m.LogOnFacebook(_ => FollowLogin());
+    }
+
+    private void FollowLogin()
+    {
+        // The panel may be gone by the time the login completes.
+        if (!this.Exists() || !IsActiveAndEnabled) return;
+        StartRoutine(GetUserNameRoutine());
+        StartRoutine(GetUserPictureRoutine());
+        StartRoutine(WaitForPlayFabLogin());
     }
 
     private IEnumerator<Wait> GetUserNameRoutine()

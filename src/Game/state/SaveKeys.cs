@@ -30,6 +30,9 @@ public static class SaveKeys
     public const string Bg4 = "bg4";
     public const string Bg5 = "bg5";
 
+    /// <summary>A best distance scored while logged out of the back end, posted at the next back-end login; absent when none waits.</summary>
+    public const string UnpostedBest = "unpostedbest";
+
     /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
     {

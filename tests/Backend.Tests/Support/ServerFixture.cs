@@ -1,10 +1,13 @@
 namespace Flipside.Backend.Tests.Support;
 
 /// <summary>One default server per store, shared by the tests of a class; each test makes its own accounts and statistics.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     private readonly Dictionary<string, Task<TestServer>> _servers = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+
+    /// <summary>Changes to the test defaults that every server of this fixture gets.</summary>
+    protected virtual BackendOptions Configure(BackendOptions options) => options;
 
     /// <summary>The default server on <paramref name="store"/>, started on first use.</summary>
     public Task<TestServer> Server(string store)
@@ -12,7 +15,7 @@ public sealed class ServerFixture : IAsyncLifetime
         lock (_gate)
         {
             if (!_servers.TryGetValue(store, out var server))
-                _servers[store] = server = TestServer.StartAsync(store);
+                _servers[store] = server = TestServer.StartAsync(store, Configure);
             return server;
         }
     }

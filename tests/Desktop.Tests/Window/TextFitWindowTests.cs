@@ -174,6 +174,9 @@ public class TextFitWindowTests
             g.Visit("ad");
             g.Press(Key.Escape);
         }
+        g.Click(menu.OpenFriends);
+        g.Visit("friends");
+        g.Press(Key.Escape);
         g.Click(menu.OpenSettings);
         g.Visit("settings");
         g.Click(menu.DeleteData);
@@ -196,7 +199,7 @@ public class TextFitWindowTests
         g.Until(() => g.Shows("Play"), "the menu");
 
         Assert.Equal(["login", "menu", "run", "pause", "end", "run-leaderboard", "shop-characters", "shop-backdrops", "shop-items",
-            "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
+            "friends", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));
 
         // The check itself: a text that cannot fit is named, once.

@@ -66,7 +66,7 @@ public sealed class BrokenServerTests
 
         string? error = call switch
         {
-            "login dialog" => LoginError(kit),
+            "login dialog" => LoginError(kit, server),
             "profile" => kit.Await<GraphResult>(cb => kit.Social.GraphRequest("/me", cb)).Error,
             "picture" => Picture(kit),
             "share" => ShareError(kit),
@@ -83,17 +83,34 @@ public sealed class BrokenServerTests
         Assert.DoesNotContain(kit.Game.Lines, l => l.Contains("saved-token"));
     }
 
-    private static string? LoginError(ClientKit kit)
+    /// <summary>The dialog stays open with its fields and a one-line message; Cancel still cancels.</summary>
+    private static string? LoginError(ClientKit kit, string server)
     {
         kit.Social.LogOut();
         LoginResult? result = null;
         kit.Social.LogInWithReadPermissions(new[] { "public_profile" }, r => result = r);
+        var dialog = kit.Dialog;
         kit.Fill("someone", "password1");
-        kit.Dialog.LogIn.Click();
+        dialog.LogIn.Click();
+        kit.Until(() => !dialog.Busy, what: "the dialog's answer");
+        string problem = dialog.Problem.Text;
+        string? expected = server switch
+        {
+            "down" or "hangs up" => "Cannot reach the server",
+            "silent" => "The server did not answer",
+            _ => null,
+        };
+        if (expected is not null) Assert.Equal(expected, problem);
+        Assert.DoesNotContain('\n', problem);
+        Assert.True(dialog.IsOpen);
+        Assert.Null(result);
+        Assert.Equal(("someone", "password1"), (dialog.Account.Text, dialog.Password.Text));
+
+        dialog.Cancel.Click();
         kit.Until(() => result is not null);
-        Assert.False(result!.Cancelled);
+        Assert.True(result!.Cancelled);
         Assert.False(kit.Social.IsLoggedIn);
-        return result.Error;
+        return problem;
     }
 
     private static string? Picture(ClientKit kit)

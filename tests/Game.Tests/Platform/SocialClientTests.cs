@@ -88,8 +88,8 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
     public static TheoryData<string, string, string> Refusals => new()
     {
         // What is entered, which button, and what the dialog then says.
-        { "wrong-password", "LogIn", "Wrong account name or password." },
-        { "taken-name", "CreateAccount", "That account name is taken." },
+        { "wrong-password", "LogIn", "Wrong account name or password" },
+        { "taken-name", "CreateAccount", "That account name is taken" },
         { "short-password", "CreateAccount", "" },
         { "empty", "LogIn", "Enter your account name and password." },
     };
@@ -322,5 +322,9 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         var feed = await (await server.WithBearerAsync(HttpMethod.Get, "graph/me/feed", token)).Content.ReadAsStringAsync();
         Assert.Single(System.Text.Json.JsonDocument.Parse(feed).RootElement.GetProperty("data").EnumerateArray());
         Assert.Contains("https://flipside.game/play", feed);
+        // All four settings of the share reach the server: the link, the title and the description in the message, the picture.
+        var post = System.Text.Json.JsonDocument.Parse(feed).RootElement.GetProperty("data")[0];
+        Assert.Equal("https://flipside.game/icon.png", post.GetProperty("picture").GetString());
+        Assert.Equal("Flipside — Run and flip", post.GetProperty("message").GetString());
     }
 }

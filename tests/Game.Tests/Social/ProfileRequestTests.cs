@@ -26,6 +26,11 @@ public class ProfileRequestTests
         }
         public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback) => throw new NotSupportedException();
         public void DownloadTexture(Uri address, Action<Texture?> callback) => throw new NotSupportedException();
+        public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) => throw new NotSupportedException();
+        public void GetFriendRequests(Action<GraphResult> callback) => throw new NotSupportedException();
+        public void AskFriend(string userId, Action<GraphResult> callback) => throw new NotSupportedException();
+        public void DeclineFriend(string userId, Action<GraphResult> callback) => throw new NotSupportedException();
+        public void RemoveFriend(string userId, Action<GraphResult> callback) => throw new NotSupportedException();
     }
 
     private static GraphResult Named(string name) => new(null, false, new Dictionary<string, object?> { ["id"] = "42", ["name"] = name });

@@ -70,6 +70,18 @@ internal sealed class LiveBackend : IAsyncDisposable
         await Post($"/identity/friends/{a.UserId}", null, bearer: otherToken);
     }
 
+    /// <summary>One side's ask (or, to one who asked, its acceptance).</summary>
+    public Task AskFriendAsync(Player from, string toUserId) => Post($"/identity/friends/{toUserId}", null, bearer: from.Token);
+
+    /// <summary>A player's friend code, as its profile gives it.</summary>
+    public async Task<string> FriendCodeAsync(Player p)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/graph/me");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+        using var response = await _http.SendAsync(request);
+        return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString()!;
+    }
+
     public async Task<string> TokenAsync(string name) =>
         (await Post("/identity/login", new { name, password = Password, permissions = new[] { "public_profile", "user_friends" } }))
             .GetProperty("accessToken").GetString()!;

@@ -17,7 +17,7 @@ internal sealed class SocialKit : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public SocialKit(LiveBackend server, string? scene = SceneNames.Menu, string? clientFolder = null)
+    public SocialKit(LiveBackend server, string? scene = SceneNames.Menu, string? clientFolder = null, Func<IGameBackend, IGameBackend>? wrapBackend = null)
     {
         Server = server;
         Trace = new Trace();
@@ -25,7 +25,8 @@ internal sealed class SocialKit : IDisposable
         {
             var clients = ServiceClients.Create(engine, Task.FromResult(server.BaseUrl), clientFolder ?? server.ClientFolder, _http);
             Social = clients.Social;
-            return (new TracedSocial(clients.Social, Trace), new TracedBackend(clients.Backend, Trace), clients.Ads);
+            IGameBackend backend = new TracedBackend(clients.Backend, Trace);
+            return (new TracedSocial(clients.Social, Trace), wrapBackend?.Invoke(backend) ?? backend, clients.Ads);
         });
         if (scene is not null) Kit.Engine.StartScene(scene);
     }

@@ -52,6 +52,18 @@ internal sealed class TracedSocial(ISocialSdk inner, Trace trace) : ISocialSdk
     }
 
     public void DownloadTexture(Uri address, Action<Texture?> callback) => inner.DownloadTexture(address, callback);
+
+    private Action<GraphResult> Traced(string what, Action<GraphResult> callback)
+    {
+        trace.Add("send " + what);
+        return r => { trace.Add("reply " + what); callback(r); };
+    }
+
+    public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) => inner.FindPlayer(nameOrCode, byCode, Traced("find " + nameOrCode, callback));
+    public void GetFriendRequests(Action<GraphResult> callback) => inner.GetFriendRequests(Traced("requests", callback));
+    public void AskFriend(string userId, Action<GraphResult> callback) => inner.AskFriend(userId, Traced("ask " + userId, callback));
+    public void DeclineFriend(string userId, Action<GraphResult> callback) => inner.DeclineFriend(userId, Traced("decline " + userId, callback));
+    public void RemoveFriend(string userId, Action<GraphResult> callback) => inner.RemoveFriend(userId, Traced("remove " + userId, callback));
 }
 
 /// <summary>The game back-end client, traced.</summary>

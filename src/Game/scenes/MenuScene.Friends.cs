@@ -1,0 +1,76 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Input;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Flipside.Game.Social;
+using static Flipside.Game.Scenes.SceneKit;
+
+namespace Flipside.Game.Scenes;
+
+public static partial class MenuScene
+{
+    public sealed partial class Parts
+    {
+        public GameObject FriendsPanelObject = null!;
+        public FriendsPanel Friends = null!;
+        public Button OpenFriends = null!, AddFriend = null!, CloseFriends = null!;
+        public TextField FriendField = null!;
+    }
+
+    public static readonly UiRect FriendsCard = new(290, 30, 700, 660);
+
+    /// <summary>Where the rows of the friends list go: heading or name, then up to two actions.</summary>
+    public const float FriendRowHeight = 56;
+
+    private static void BuildFriends(Parts parts, GameObject overlay)
+    {
+        var dim = Panel(overlay, "FriendsPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
+        dim.CornerRadius = 0;
+        var panel = dim.GameObject.AddComponent<FriendsPanel>();
+        var card = Panel(dim.GameObject, "FriendsCard", FriendsCard, Palette.PanelDark);
+        card.Border = Palette.Gold;
+        var c = card.GameObject;
+        float w = FriendsCard.Width;
+        Label(c, "Title", new UiRect(0, 14, w, 60), "Friends", 48, TextAlign.Center, Palette.Gold);
+        panel._nameText = Label(c, "AccountName", new UiRect(40, 78, w - 80, 36), "", 30);
+        panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 80, 36), "", 30, TextAlign.Left, Palette.Gold);
+
+        parts.FriendField = E.CreateObject("AddField", c.Transform).AddComponent<TextField>();
+        parts.FriendField.Rect = new UiRect(40, 162, 460, 56);
+        parts.FriendField.Placeholder = "account name or friend code";
+        parts.FriendField.MaxLength = 256;
+        parts.FriendField.OnSubmit = panel.Add;
+        parts.AddFriend = Button(c, "Add", new UiRect(516, 162, 144, 56), "Add", panel.Add, Palette.Green);
+        panel._addField = parts.FriendField;
+        panel._statusText = Label(c, "Status", new UiRect(40, 222, w - 80, 34), "", 22, TextAlign.Center, Palette.Text);
+        panel._statusText.Wrap = true;
+
+        var list = E.CreateObject("People", c.Transform).AddComponent<ScrollView>();
+        list.Rect = new UiRect(24, 262, w - 76, 300);
+        list.StackSpacing = 6;
+        var bar = E.CreateObject("Scrollbar", c.Transform).AddComponent<Scrollbar>();
+        bar.Rect = new UiRect(w - 44, 262, 16, 300);
+        list.Link(bar);
+        panel._listParent = list.Transform;
+        panel._rowTemplate = FriendRowTemplate(w - 76);
+
+        parts.CloseFriends = Button(c, "Back", new UiRect(230, 576, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.OpenFriends.OnClick = panel.Open;
+        dim.GameObject.SetActive(false);
+        parts.FriendsPanelObject = dim.GameObject;
+        parts.Friends = panel;
+    }
+
+    private static Template FriendRowTemplate(float width) => new("FriendRow", o =>
+    {
+        var row = o.AddComponent<Panel>();
+        row.Rect = new UiRect(0, 0, width, FriendRowHeight);
+        row.Color = new Rgba(255, 255, 255, 24);
+        row.Covers = false;
+        var entry = o.AddComponent<FriendRow>();
+        entry.nameText = Label(o, "Name", new UiRect(14, 0, width - 300, FriendRowHeight), "", 26);
+        entry.first = Button(o, "First", new UiRect(width - 284, 6, 134, 44), "", null, Palette.Green);
+        entry.second = Button(o, "Second", new UiRect(width - 142, 6, 134, 44), "", null, Palette.Grey);
+        entry.first.FontSize = entry.second.FontSize = 22;
+    });
+}

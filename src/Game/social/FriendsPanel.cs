@@ -1,0 +1,146 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Ui;
+using Flipside.Game.Platform;
+
+namespace Flipside.Game.Social;
+
+/// <summary>
+/// The menu's friends panel: the player's name and friend code, adding by name or code, the
+/// requests others sent (Accept, Decline), those sent (Cancel) and the friends (Remove).
+/// Everything is read again each time it opens and after each change, so it shows the server as it stands.
+/// </summary>
+public sealed class FriendsPanel : Behaviour
+{
+    public Label? _nameText;
+    public Label? _codeText;
+    public TextField? _addField;
+    public Label? _statusText;
+    public Engine.Core.Transform? _listParent;
+    public Template? _rowTemplate;
+
+    public const string IncomingHeading = "Asking you", OutgoingHeading = "You asked", FriendsHeading = "Friends";
+    public const string NoFriends = "No friends yet: add one by account name or friend code";
+
+    // Replies of an older read are dropped once a newer one has been asked for.
+    private int _generation;
+
+    private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
+    private static ISocialSdk FB => GameHost.Social;
+
+    /// <summary>The rows as shown, in order (tests read them).</summary>
+    internal IEnumerable<FriendRow> Rows =>
+        _listParent?.Children.Where(c => c.GameObject.IsAlive && c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<FriendRow>()!) ?? [];
+
+    /// <summary>The Friends control: shows the panel and reads it all again.</summary>
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        if (_statusText is not null) _statusText.Text = "";
+        _addField?.Focus();
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (_addField is not null && _addField.IsFocused) Engine.Ui.Focused = null;
+        GameObject.SetActive(false);
+    }
+
+    public override void OnUpdate()
+    {
+        var m = Manager;
+        if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
+        if (_codeText is not null) _codeText.Text = m.FriendCode.Length > 0 ? "Friend code: " + m.FriendCode : "";
+    }
+
+    /// <summary>The Add control, and Enter in the field.</summary>
+    public void Add()
+    {
+        if (_addField is null) return;
+        string typed = _addField.Text;
+        Manager.AddFriend(typed, (ok, message) =>
+        {
+            if (ok && this.Exists() && _addField.Text == typed) _addField.Text = "";
+            Done(message);
+        });
+    }
+
+    private void Done(string message)
+    {
+        if (!this.Exists()) return;
+        if (_statusText is not null) _statusText.Text = message;
+        Refresh();
+    }
+
+    /// <summary>Reads the requests and the friends, then shows both.</summary>
+    public void Refresh()
+    {
+        int generation = ++_generation;
+        GraphResult? requests = null, friends = null;
+        void Both()
+        {
+            if (requests is null || friends is null || generation != _generation || !this.Exists()) return;
+            Show(requests, friends);
+        }
+        FB.GetFriendRequests(r => { requests = r; Both(); });
+        FB.GraphRequest("/me/friends", r => { friends = r; Both(); });
+    }
+
+    private void Show(GraphResult requests, GraphResult friends)
+    {
+        Clear();
+        if (!string.IsNullOrEmpty(requests.Error) || !string.IsNullOrEmpty(friends.Error))
+        {
+            if (_statusText is not null) _statusText.Text = "Could not load your friends";
+            return;
+        }
+        var m = Manager;
+        var incoming = People(requests, "incoming");
+        var outgoing = People(requests, "outgoing");
+        if (incoming.Count > 0)
+        {
+            Row(IncomingHeading);
+            foreach (var (id, name) in incoming)
+                Row(name, "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)));
+        }
+        if (outgoing.Count > 0)
+        {
+            Row(OutgoingHeading);
+            foreach (var (id, name) in outgoing)
+                Row(name, "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+        }
+        Row(FriendsHeading);
+        var list = People(friends, "data");
+        if (list.Count == 0) Row(NoFriends);
+        foreach (var (id, name) in list)
+            Row(name, "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+    }
+
+    private static List<(string Id, string Name)> People(GraphResult r, string key)
+    {
+        var people = new List<(string, string)>();
+        if (r.ResultDictionary.TryGetValue(key, out var v) && v is IEnumerable<object?> items)
+            foreach (var item in items)
+                if (item is IReadOnlyDictionary<string, object?> d && d.TryGetValue("id", out var id) && id is string i && d.TryGetValue("name", out var n) && n is string name)
+                    people.Add((i, name));
+        return people;
+    }
+
+    private void Row(string name, string? firstText = null, Action? onFirst = null, string? secondText = null, Action? onSecond = null)
+    {
+        if (_rowTemplate is null || _listParent is null) return;
+        var o = Engine.Instantiate(_rowTemplate, default);
+        o.Transform.SetParent(_listParent, keepWorldPosition: false);
+        o.GetComponent<FriendRow>()!.Set(name, firstText, onFirst, secondText, onSecond);
+    }
+
+    private void Clear()
+    {
+        if (_listParent is null) return;
+        foreach (var child in _listParent.Children.ToArray())
+        {
+            child.GameObject.SetActive(false);
+            Engine.Destroy(child.GameObject);
+        }
+    }
+}

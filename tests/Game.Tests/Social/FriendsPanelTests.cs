@@ -1,0 +1,124 @@
+using Flipside.Engine.Input;
+using Flipside.Game.Scenes;
+using Flipside.Game.Social;
+using Flipside.Game.State;
+using Flipside.Game.Tests.Social.Support;
+
+namespace Flipside.Game.Tests.Social;
+
+/// <summary>The menu's friends panel through the real clients and back end; the other players act through the API.</summary>
+public class FriendsPanelTests
+{
+    private static string Shown(FriendsPanel panel) =>
+        string.Join(" | ", panel.Rows.Select(r => r.nameText!.Text + string.Concat(new[] { r.first, r.second }.Where(b => b!.GameObject.ActiveSelf).Select(b => " [" + b!.Text + "]"))));
+
+    private static void Reopen(SocialKit s)
+    {
+        var panel = s.Menu.Friends;
+        if (panel.GameObject.ActiveSelf) s.Kit.Click(s.Menu.CloseFriends);
+        s.Trace.Clear();
+        s.Kit.Press(Key.F);
+        s.Until(() => s.Trace.Events.Contains("reply requests") && s.Trace.Events.Contains("reply /me/friends"), "the panel's lists");
+        s.Kit.Frames(1);
+    }
+
+    private static void Add(SocialKit s, string typed)
+    {
+        var lines = s.Kit.Lines.Count;
+        s.Kit.Click(s.Menu.FriendField);
+        s.Kit.Engine.Input.Type(typed);
+        s.Kit.Frames(1);
+        s.Trace.Clear();
+        s.Kit.Press(Key.Enter);
+        s.Until(() => s.Kit.Lines.Skip(lines).Any(l => l.StartsWith("Friends: ")) && s.Trace.Events.Contains("reply /me/friends") && s.Trace.Events.Contains("reply requests"), "the answer to " + typed);
+        s.Kit.Frames(1);
+    }
+
+    private static void ClickRow(SocialKit s, string name, string button)
+    {
+        var row = s.Menu.Friends.Rows.Single(r => r.nameText!.Text == name);
+        var lines = s.Kit.Lines.Count;
+        s.Trace.Clear();
+        s.Kit.Click(row.first!.Text == button ? row.first : row.second!);
+        s.Until(() => s.Kit.Lines.Skip(lines).Any(l => l.StartsWith("Friends: ")) && s.Trace.Events.Contains("reply /me/friends") && s.Trace.Events.Contains("reply requests"), button + " " + name);
+        s.Kit.Frames(1);
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task Friends_are_added_by_name_or_code_answered_and_removed_and_every_change_is_said()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = new SocialKit(server);
+        s.Kit.Frames(1);
+        Assert.False(s.Menu.OpenFriends.GameObject.ActiveSelf);
+        s.LogInThroughDialog("ada", create: true);
+        s.Until(() => s.Manager.IsLoggedOnPlayFab && s.Manager.FriendCode.Length > 0, "the login");
+        var bob = await server.NewPlayerAsync("bob", 300);
+        var carol = await server.NewPlayerAsync("carol", 200);
+        var dave = await server.NewPlayerAsync("dave");
+        var erin = await server.NewPlayerAsync("erin");
+        var me = s.Manager.FacebookUserId!;
+        s.Kit.Frames(1);
+        Assert.True(s.Menu.OpenFriends.GameObject.ActiveSelf);
+
+        Reopen(s);
+        var panel = s.Menu.Friends;
+        Assert.Equal("ada", panel._nameText!.Text);
+        Assert.Matches("^Friend code: [0-9A-Z]{5}-[0-9A-Z]{5}$", panel._codeText!.Text);
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | {FriendsPanel.NoFriends}", Shown(panel));
+
+        // By name, any case: a request, shown as sent; bob's answer makes the friendship, seen at the next look.
+        Add(s, "BOB");
+        Assert.Contains("Friends: request sent to bob", s.Kit.Lines);
+        Assert.Equal("", s.Menu.FriendField.Text);
+        Assert.Equal($"{FriendsPanel.OutgoingHeading} | bob [Cancel] | {FriendsPanel.FriendsHeading} | {FriendsPanel.NoFriends}", Shown(panel));
+        await server.AskFriendAsync(bob, me);
+        Reopen(s);
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | bob [Remove]", Shown(panel));
+
+        // Requests from others: accepted and declined.
+        await server.AskFriendAsync(carol, me);
+        await server.AskFriendAsync(dave, me);
+        Reopen(s);
+        Assert.Equal($"{FriendsPanel.IncomingHeading} | carol [Accept] [Decline] | dave [Accept] [Decline] | {FriendsPanel.FriendsHeading} | bob [Remove]", Shown(panel));
+        ClickRow(s, "carol", "Accept");
+        Assert.Contains("Friends: carol accepted", s.Kit.Lines);
+        ClickRow(s, "dave", "Decline");
+        Assert.Contains("Friends: request from dave declined", s.Kit.Lines);
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | bob [Remove] | carol [Remove]", Shown(panel));
+
+        // The friends board has the new friends at its next query.
+        s.Kit.Click(s.Menu.CloseFriends);
+        s.Kit.Click(s.Menu.SeeLeaderboard);
+        s.Until(() => s.Rows.Select(r => r.userNameText!.Text).SequenceEqual(new[] { "bob", "carol" }), "the friends board with both friends");
+        s.Kit.Click(LeaderboardScene.Last!.Back);
+        s.Kit.Frames(2);
+
+        // By friend code, typed loosely; then taken back. (The menu is a new one now.)
+        Reopen(s);
+        panel = s.Menu.Friends;
+        Add(s, (await server.FriendCodeAsync(erin)).Replace("-", "").ToLowerInvariant());
+        Assert.Contains("Friends: request sent to erin", s.Kit.Lines);
+        ClickRow(s, "erin", "Cancel");
+        Assert.Contains("Friends: request to erin cancelled", s.Kit.Lines);
+
+        // Refusals say what the server said, in the log and on the panel.
+        Add(s, "nobody-here");
+        Assert.Contains("Friends: nobody-here refused: There is no player named 'nobody-here'.", s.Kit.Lines);
+        Assert.Equal("There is no player named 'nobody-here'.", panel._statusText!.Text);
+        Assert.Equal("nobody-here", s.Menu.FriendField.Text);
+        s.Menu.FriendField.Text = "";
+        Add(s, "carol");
+        Assert.Contains("Friends: carol refused: You and carol are friends already.", s.Kit.Lines);
+
+        ClickRow(s, "bob", "Remove");
+        Assert.Contains("Friends: removed bob", s.Kit.Lines);
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | carol [Remove]", Shown(panel));
+
+        // Esc leaves the field and closes the panel, as in the login dialog.
+        s.Kit.Click(s.Menu.FriendField);
+        s.Kit.Press(Key.Escape);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Equal(SceneNames.Menu, s.Kit.Engine.Scene.Current!.Name);
+    }
+}
