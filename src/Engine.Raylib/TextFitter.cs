@@ -88,7 +88,7 @@ internal sealed class TextFitter
         float oneLine = MathF.Min(size, MathF.Min(widest > 0 ? size * w / widest : size, h / HeightShare(paragraphs.Length)));
         if (oneLine >= size * (wrap ? 1 : OneLineFloor) || (oneLine >= min && !HasSpace(text)))
         {
-            Set(f, paragraphs, oneLine, size, scale, fits: true);
+            Set(f, paragraphs, oneLine, w, size, scale, fits: true);
             return;
         }
         for (float s = size; s >= min; s *= Step)
@@ -96,12 +96,12 @@ internal sealed class TextFitter
             var lines = Wrap(paragraphs, w, s, size, scale);
             if (lines is not null && HeightShare(lines.Count) * s <= h + 0.5f)
             {
-                Set(f, lines.ToArray(), s, size, scale, fits: true);
+                Set(f, lines.ToArray(), s, w, size, scale, fits: true);
                 return;
             }
         }
-        if (oneLine >= min) Set(f, paragraphs, oneLine, size, scale, fits: true);
-        else Set(f, paragraphs, min, size, scale, fits: false);
+        if (oneLine >= min) Set(f, paragraphs, oneLine, w, size, scale, fits: true);
+        else Set(f, paragraphs, min, w, size, scale, fits: false);
     }
 
     /// <summary>Height of <paramref name="lines"/> lines, in sizes: the last one needs only its own.</summary>
@@ -109,13 +109,26 @@ internal sealed class TextFitter
 
     private static bool HasSpace(string text) => text.Contains(' ');
 
-    private void Set(Fitted f, string[] lines, float s, float size, float scale, bool fits)
+    /// <summary>
+    /// Keeps the layout, measured at the size it is drawn at (whose rasterised font may run a
+    /// little wider than the estimate): a little smaller again while a line is still too wide.
+    /// </summary>
+    private void Set(Fitted f, string[] lines, float s, float w, float size, float scale, bool fits)
     {
+        float min = MathF.Max(MinPixels, size * MinShare);
+        var widths = new float[lines.Length];
+        while (true)
+        {
+            float widest = 0;
+            for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, widths[i] = _fonts.Measure(lines[i], s, scale).X);
+            if (widest <= w + 0.5f || !fits) break;
+            if (s * Step < min) { fits = false; break; }
+            s *= Step;
+        }
         f.Size = s;
         f.Fits = fits;
         f.Lines = lines;
-        f.Widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++) f.Widths[i] = _fonts.Measure(lines[i], size, scale).X * s / size;
+        f.Widths = widths;
     }
 
     /// <summary>Greedy wrapping at spaces; null when a single word is wider than the line.</summary>
