@@ -2,6 +2,7 @@ using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Run;
+using Flipside.Game.Settings;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -23,6 +24,8 @@ public static class DiamondLabel
         box.Border = Palette.Gold;
         Image(box.GameObject, "Icon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
         var label = root.AddComponent<Coinadd>();
+        // The label is the one object every scene keeps: the buttons' click rides on it.
+        root.AddComponent<ButtonClicks>().click = Sound(root, ContentNames.SfxClick);
         // The count below the caption: a long balance shrinks into its own place, never over the caption.
         label.cointext = Label(box.GameObject, "Count", new UiRect(58, 18, 124, 36), "0", 30, TextAlign.Left, Palette.Text);
         // The run has its own count of this run's diamonds beside it: this one is the balance.
