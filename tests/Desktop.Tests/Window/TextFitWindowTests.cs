@@ -126,14 +126,14 @@ public class TextFitWindowTests
         g.Engine.Input.Type("a long secret");
         g.Visit("login");
         g.Click(g.Find<Button>("CreateAccount"));
-        g.Until(() => MenuScene.Last!.PlayerName.Text == LongName, "the login with the new account");
+        g.Until(() => g.Engine.Scene.Parts<MenuScene.Parts>().PlayerName.Text == LongName, "the login with the new account");
         g.Visit("menu");
 
         // A run at the top of every count, ended by a hit with a continue in the millions.
-        var menu = MenuScene.Last!;
+        var menu = g.Engine.Scene.Parts<MenuScene.Parts>();
         g.Click(menu.Play);
         g.Frames(2);
-        var run = GamePlayScene.Last!;
+        var run = g.Engine.Scene.Parts<GamePlayScene.Parts>();
         run.Manager.scoreamount = 2_147_000_000;
         daimonddd.gameplaycoin = int.MaxValue;
         g.Visit("run");
@@ -156,8 +156,8 @@ public class TextFitWindowTests
         g.Press(Key.Escape);
         g.Press(Key.Escape); // home
 
-        g.Until(() => MenuScene.Last != menu && MenuScene.Last!.PlayerName.Text == LongName, "the menu again");
-        menu = MenuScene.Last!;
+        g.Until(() => g.Engine.Scene.Built is MenuScene.Parts again && again != menu && again.PlayerName.Text == LongName, "the menu again");
+        menu = g.Engine.Scene.Parts<MenuScene.Parts>();
         g.Click(menu.OpenShop);
         // The catalogue's prices are scene data fixed at build: its buttons are given prices in the millions.
         foreach (var buy in g.Engine.Ui.DrawList.OfType<Button>().Concat([menu.BuyLife, menu.BuyPotion, menu.BuyShield]).Where(b => b.GameObject.Name == "Buy"))
@@ -191,7 +191,7 @@ public class TextFitWindowTests
         g.Click(menu.SeeLeaderboard);
         g.Until(() => g.Shows("LeaderboardRow"), "the leaderboard screen's rows");
         g.Visit("leaderboard");
-        g.Click(LeaderboardScene.Last!.Share);
+        g.Click(g.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);
         g.Until(() => g.Engine.ServiceOverlayOpen, "the share dialog");
         g.Visit("share");
         g.Press(Key.Escape);
@@ -203,7 +203,7 @@ public class TextFitWindowTests
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));
 
         // The check itself: a text that cannot fit is named, once.
-        MenuScene.Last!.PlayerName.Text = string.Concat(Enumerable.Repeat("far too long for any label ", 12));
+        g.Engine.Scene.Parts<MenuScene.Parts>().PlayerName.Text = string.Concat(Enumerable.Repeat("far too long for any label ", 12));
         g.Frames(3);
         Assert.Equal(Overflow + " Menu/SocialGroup/SocialPanel/Name", Assert.Single(g.Sink.Messages(LogLevel.Warning), m => m.StartsWith(Overflow, StringComparison.Ordinal)));
     }
