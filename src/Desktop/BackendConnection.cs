@@ -1,6 +1,7 @@
 using System.Net;
 using Flipside.Backend;
 using Flipside.Engine.Logging;
+using Flipside.Verifier;
 using Microsoft.Extensions.Logging;
 
 namespace Flipside.Desktop;
@@ -14,11 +15,13 @@ namespace Flipside.Desktop;
 public sealed class BackendConnection : IAsyncDisposable
 {
     private readonly Task<RunningBackend>? _embedded;
+    private readonly Task<VerifierService?>? _verifier;
 
-    private BackendConnection(Task<Uri> server, Task<RunningBackend>? embedded)
+    private BackendConnection(Task<Uri> server, Task<RunningBackend>? embedded, Task<VerifierService?>? verifier = null)
     {
         Server = server;
         _embedded = embedded;
+        _verifier = verifier;
         Http = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(5),
@@ -68,12 +71,21 @@ public sealed class BackendConnection : IAsyncDisposable
             log.Info($"Back end: embedded at {t.Result.BaseUrl}, data in {Path.Combine(dataFolder, BackendOptions.DefaultDatabaseFile)}");
             return t.Result.BaseUrl;
         }, TaskScheduler.Default);
-        return new BackendConnection(server, embedded);
+        // The embedded back end's replays are verified here too, by one verifier on its file.
+        var verifier = server.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return null;
+            var service = new VerifierService(Path.Combine(dataFolder, BackendOptions.DefaultDatabaseFile), log.Info);
+            service.Start(1);
+            return service;
+        }, TaskScheduler.Default);
+        return new BackendConnection(server, embedded, verifier);
     }
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        if (_verifier is not null && await _verifier.ConfigureAwait(false) is { } v) await v.DisposeAsync().ConfigureAwait(false);
         if (_embedded is null) return;
         try
         {

@@ -33,7 +33,7 @@ public static class LeaderboardScene
         var card = Panel(canvas, "Card", new UiRect(190, 80, 900, 630), Palette.PanelDark);
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 8, 900, 60), "Leaderboard", 50, TextAlign.Center, Palette.Gold);
-        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 72, 840, 460));
+        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 72, 840, 460), watch: true);
         var menu = parts.List.Menu;
         parts.Back = Button(card.GameObject, "Back", new UiRect(30, 546, 240, 68), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B, Key.PadEast);
         parts.Share = Button(card.GameObject, "Share", new UiRect(630, 546, 240, 68), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
