@@ -145,7 +145,7 @@ public class SocialWindowTests
         // The leaderboard screen at the next start: the one row, verified.
         var (img, log) = NextStart(dir, data, "3 T\n", 480);
         Assert.Contains("Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 1 items found)", log);
-        Assert.True(CountNear(img, 860, 222, 160, 30, Rgba(Game.Scenes.Palette.Green)) > 10, "no verified mark in the row");
+        Assert.True(CountNear(img, 860, 264, 160, 30, Rgba(Game.Scenes.Palette.Green)) > 10, "no verified mark in the row");
 
         // The replay the game kept plays headless to the distance the server verified.
         string best = Path.Combine(data, "replays", "best.replay");
