@@ -34,11 +34,16 @@ internal sealed class TextFitter
     /// <summary>A text laid out in an area: the size to draw at, its lines and their widths.</summary>
     public sealed class Fitted
     {
-        internal string Text = "";
+        internal string? Text;
+        internal int Version;
         internal float Width, Height, BaseSize, Scale;
         internal bool Warned, Wrap;
         public float Size;
         public bool Fits;
+
+        /// <summary>The text fits as it is, on one line at its own size: draw it whole (no lines were made).</summary>
+        public bool Whole;
+        public float WholeWidth;
         public string[] Lines = [];
         public float[] Widths = [];
     }
@@ -48,10 +53,14 @@ internal sealed class TextFitter
     /// <paramref name="wrap"/>: break lines between words before making the text any smaller
     /// (texts of players and settings, whose length is not known).
     /// </summary>
-    public Fitted Fit(UiElement owner, string text, UiRect area, float size, float scale, Log log, bool wrap = false)
+    /// <remarks>
+    /// A label passes its text's change count as <paramref name="version"/> and no string (a
+    /// number shown every frame makes no garbage); anything else passes its string and −1.
+    /// </remarks>
+    public Fitted Fit(UiElement owner, ReadOnlySpan<char> text, string? textString, int version, UiRect area, float size, float scale, Log log, bool wrap = false)
     {
-        if (_cache.TryGetValue(owner, out var f) && f.Text == text && f.Width == area.Width && f.Height == area.Height
-            && f.BaseSize == size && f.Scale == scale && f.Wrap == wrap)
+        if (_cache.TryGetValue(owner, out var f) && f.Version == version && (version >= 0 || ReferenceEquals(f.Text, textString) || f.Text == textString)
+            && f.Width == area.Width && f.Height == area.Height && f.BaseSize == size && f.Scale == scale && f.Wrap == wrap)
             return f;
         if (f is null)
         {
@@ -59,8 +68,16 @@ internal sealed class TextFitter
             _cache[owner] = f;
             if (++_missesSincePrune > 256) Prune();
         }
-        (f.Text, f.Width, f.Height, f.BaseSize, f.Scale, f.Wrap) = (text, area.Width, area.Height, size, scale, wrap);
-        Layout(f, text, area.Width, area.Height, size, scale, wrap);
+        (f.Text, f.Version, f.Width, f.Height, f.BaseSize, f.Scale, f.Wrap) = (textString, version, area.Width, area.Height, size, scale, wrap);
+        f.Whole = false;
+        float whole = text.Contains('\n') ? float.MaxValue : _fonts.Measure(text, size, scale).X;
+        if (whole <= area.Width && size <= area.Height + 0.5f)
+        {
+            // The usual case: it fits as it stands.
+            (f.Whole, f.WholeWidth, f.Size, f.Fits, f.Warned) = (true, whole, size, true, false);
+            return f;
+        }
+        Layout(f, textString ?? text.ToString(), area.Width, area.Height, size, scale, wrap);
         if (f.Fits) f.Warned = false;
         else if (!f.Warned)
         {

@@ -52,7 +52,7 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l: DrawLabel(l, l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline, l.Wrap); break;
+                case Label l: DrawLabel(l, l.Chars, null, l.TextChanges, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline, l.Wrap); break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
@@ -126,20 +126,21 @@ internal sealed class UiDrawer
     /// The owner's text fitted into the rectangle (lines split at '\n' and wrapped or shrunk as
     /// needed), centred vertically, aligned horizontally.
     /// </summary>
-    private void DrawLabel(UiElement owner, string text, UiRect r, float size, Rgba color, TextAlign align, bool outline, bool wrap = false)
+    private void DrawLabel(UiElement owner, ReadOnlySpan<char> text, string? textString, int version, UiRect r, float size, Rgba color, TextAlign align,
+        bool outline, bool wrap = false)
     {
-        if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        var fit = _fitter.Fit(owner, text, r, size, _box.Scale, _log!, wrap);
+        if (text.IsEmpty || color.A == 0) return;
+        var fit = _fitter.Fit(owner, text, textString, version, r, size, _box.Scale, _log!, wrap);
         size = fit.Size;
         float lineHeight = size * TextFitter.LineSpacing;
-        int lines = fit.Lines.Length;
+        int lines = fit.Whole ? 1 : fit.Lines.Length;
         float y = r.Y + (r.Height - lines * lineHeight) / 2 + (lineHeight - size) / 2;
         var col = color.ToRaylib();
         var dark = new Color((byte)0, (byte)0, (byte)0, color.A);
         for (int n = 0; n < lines; n++)
         {
-            var line = fit.Lines[n].AsSpan();
-            float w = fit.Widths[n];
+            var line = fit.Whole ? text : fit.Lines[n].AsSpan();
+            float w = fit.Whole ? fit.WholeWidth : fit.Widths[n];
             float x = align switch
             {
                 TextAlign.Center => r.X + (r.Width - w) / 2,
@@ -147,13 +148,7 @@ internal sealed class UiDrawer
                 _ => r.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline)
-            {
-                float o = MathF.Max(1, size / 14);
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) _fonts.Draw(line, pos + new Vector2(dx * o, dy * o), size, _box.Scale, dark);
-            }
+            if (outline) _fonts.DrawOutline(line, pos, size, _box.Scale, dark);
             _fonts.Draw(line, pos, size, _box.Scale, col);
             y += lineHeight;
         }
@@ -187,7 +182,7 @@ internal sealed class UiDrawer
                 var area = new UiRect(r.X + TextPad, r.Y + 8, r.Width - 2 * TextPad, r.Height - textHeight - 12);
                 DrawSprite(icon, Fit(icon, area), Color.White);
                 var textArea = new UiRect(r.X + TextPad, r.Bottom - textHeight - 4, r.Width - 2 * TextPad, textHeight);
-                DrawLabel(b, b.Text, textArea, b.FontSize, textColor, TextAlign.Center, false);
+                DrawLabel(b, b.Text, b.Text, -1, textArea, b.FontSize, textColor, TextAlign.Center, false);
             }
             else
             {
@@ -195,10 +190,10 @@ internal sealed class UiDrawer
                 var area = new UiRect(r.X + r.Height * 0.2f, r.Y + (r.Height - side) / 2, side, side);
                 DrawSprite(icon, Fit(icon, area), Color.White);
                 var textArea = new UiRect(area.Right + 4, r.Y + 2, r.Right - area.Right - 4 - TextPad, r.Height - 4);
-                DrawLabel(b, b.Text, textArea, b.FontSize, textColor, TextAlign.Center, false);
+                DrawLabel(b, b.Text, b.Text, -1, textArea, b.FontSize, textColor, TextAlign.Center, false);
             }
         }
-        else DrawLabel(b, b.Text, new UiRect(r.X + TextPad, r.Y + 2, r.Width - 2 * TextPad, r.Height - 4), b.FontSize, textColor, TextAlign.Center, false);
+        else DrawLabel(b, b.Text, b.Text, -1, new UiRect(r.X + TextPad, r.Y + 2, r.Width - 2 * TextPad, r.Height - 4), b.FontSize, textColor, TextAlign.Center, false);
 
         var shown = b.ShowKeyHint ? KeyHints.Shown(b.Keys, _usingPad) : Key.None;
         if (shown != Key.None)
