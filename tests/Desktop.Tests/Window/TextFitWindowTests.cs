@@ -105,6 +105,9 @@ public class TextFitWindowTests
 
         public bool Shows(string name) => Engine.Ui.DrawList.Any(e => e.GameObject.Name == name);
 
+        /// <summary>A board's rows, or its empty hint: a score the server is still checking may not be on it yet.</summary>
+        public bool BoardAnswered() => Shows("LeaderboardRow") || Shows("EmptyHint");
+
         public async ValueTask DisposeAsync()
         {
             Host.Dispose();
@@ -151,7 +154,7 @@ public class TextFitWindowTests
         GamePlayManager.livessss = 4_194_304;
         g.Visit("end");
         g.Click(run.ShowLeaderboard);
-        g.Until(() => g.Shows("LeaderboardRow"), "the run's leaderboard rows");
+        g.Until(g.BoardAnswered, "the run's leaderboard rows");
         g.Visit("run-leaderboard");
         g.Press(Key.Escape);
         g.Press(Key.Escape); // home
@@ -184,12 +187,12 @@ public class TextFitWindowTests
         g.Press(Key.Escape);
         g.Press(Key.Escape);
         g.Click(menu.OpenRanking);
-        g.Until(() => g.Shows("LeaderboardRow"), "the ranking's rows");
+        g.Until(g.BoardAnswered, "the ranking's rows");
         g.Visit("ranking");
         g.Press(Key.Escape);
 
         g.Click(menu.SeeLeaderboard);
-        g.Until(() => g.Shows("LeaderboardRow"), "the leaderboard screen's rows");
+        g.Until(g.BoardAnswered, "the leaderboard screen's rows");
         g.Visit("leaderboard");
         g.Click(g.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);
         g.Until(() => g.Engine.ServiceOverlayOpen, "the share dialog");
