@@ -75,7 +75,11 @@ public sealed class BackendConnection : IAsyncDisposable
         var verifier = server.ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return null;
-            var service = new VerifierService(Path.Combine(dataFolder, BackendOptions.DefaultDatabaseFile), log.Info);
+            var backend = embedded.Result;
+            var service = new VerifierService(Path.Combine(dataFolder, BackendOptions.DefaultDatabaseFile), log.Info)
+            {
+                Stored = job => backend.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId),
+            };
             service.Start(1);
             return service;
         }, TaskScheduler.Default);
