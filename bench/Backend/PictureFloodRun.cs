@@ -14,6 +14,8 @@ namespace Flipside.Bench.Backend;
 /// </summary>
 public static class PictureFloodRun
 {
+    private static readonly string[] PublicProfile = ["public_profile"];
+
     public static int Run(string[] args)
     {
         double seconds = double.Parse(Option(args, "--seconds") ?? "5", CultureInfo.InvariantCulture);
@@ -102,7 +104,7 @@ public static class PictureFloodRun
     {
         string name = "flood-" + Guid.NewGuid().ToString("N")[..8];
         (await http.PostAsJsonAsync(new Uri(server, "identity/accounts"), new { name, password = "bench-pass" })).EnsureSuccessStatusCode();
-        var login = await http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = "bench-pass", permissions = new[] { "public_profile" } });
+        var login = await http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = "bench-pass", permissions = PublicProfile });
         string token = (await login.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("accessToken").GetString()!;
         var game = await http.PostAsJsonAsync(new Uri(server, "Client/LoginWithFacebook"), new { TitleId = "flipside", AccessToken = token, CreateAccount = true });
         string ticket = (await game.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data").GetProperty("SessionTicket").GetString()!;

@@ -30,6 +30,9 @@ internal static partial class BackendLog
     [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId} logged in")]
     public static partial void AccountLoggedIn(this ILogger log, string userId);
 
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId}: password hash raised from {Old} to {New} iterations")]
+    public static partial void PasswordHashRaised(this ILogger log, string userId, int old, int @new);
+
     [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId} shared post {PostId}")]
     public static partial void PostShared(this ILogger log, string userId, string postId);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -9,6 +10,7 @@ namespace Flipside.Backend.Imaging;
 /// is drawn once, and only a few are drawn at a time: the rest wait in line, and past the
 /// deadline the caller is told to come back.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Only WaitAsync and Release are used, so the semaphore never makes a wait handle; the cache lives as long as its back end.")]
 internal sealed class PictureCache
 {
     // Raised whenever the drawing changes, so no client keeps an old picture under a new tag.

@@ -111,7 +111,7 @@ internal static class IdentityEndpoints
         {
             // Made with an older, cheaper setting: redone now that the password is known.
             await b.Social.SetPasswordAsync(user.Id, PasswordHash.Create(req.Password!, b.Options.PasswordIterations), ctx.RequestAborted);
-            b.Log.LogInformation("Account {UserId}: password hash raised from {Old} to {New} iterations", user.Id, user.Password.Iterations, b.Options.PasswordIterations);
+            b.Log.PasswordHashRaised(user.Id, user.Password.Iterations, b.Options.PasswordIterations);
         }
         var granted = Permissions.Known.Where(p => p == Permissions.PublicProfile || asked.Contains(p)).ToList();
         var expires = b.Options.Clock.GetUtcNow() + b.Options.AccessTokenLifetime;
