@@ -7,10 +7,7 @@ namespace Flipside.Backend.Tests;
 /// <summary>Limits that hold under bursts and behind proxies, links from the configured address, anchored checks, stronger hashes.</summary>
 public sealed class HardeningTests
 {
-    // For the theories that already have their own table of cases.
-    private static IEnumerable<string> AllStores => ((IEnumerable<object[]>)Stores.All).Select(d => (string)d[0]);
-
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_burst_of_wrong_passwords_checks_no_more_than_the_limit(string store)
     {
         // A hash slow enough that the burst is in flight together.
@@ -28,7 +25,7 @@ public sealed class HardeningTests
         Assert.InRange(many.Count(r => r.Status == HttpStatusCode.Unauthorized), 1, 30 - 5);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_success_gives_its_slot_back(string store)
     {
         await using var server = await TestServer.StartAsync(store, o => o with { LoginFailuresPerAccount = 1000, LoginFailuresPerAddress = 3 });
@@ -43,7 +40,7 @@ public sealed class HardeningTests
         (await api.LoginAsync(name)).AssertError(HttpStatusCode.TooManyRequests, "APIRequestsThrottled");
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Account_creation_is_limited_per_address(string store)
     {
         var clock = new ManualClock();
@@ -59,34 +56,40 @@ public sealed class HardeningTests
     }
 
     /// <summary>Trusted proxies, the X-Forwarded-For of two failed logins, and whether they count as one address.</summary>
-    public static TheoryData<string, string, string, string, bool> Forwarded => new()
-    {
-        { "no proxy trusted: the header is ignored", "", "1.1.1.1", "2.2.2.2", true },
-        { "the proxy is trusted: its clients are apart", "127.0.0.1", "1.1.1.1", "2.2.2.2", false },
-        { "what a client writes on the left is not believed", "127.0.0.0/8", "6.6.6.6, 1.1.1.1", "7.7.7.7, 1.1.1.1", true },
-        { "trusted hops are walked past, from the right", "127.0.0.1,10.0.0.0/8", "1.1.1.1, 10.0.0.5", "2.2.2.2, 10.0.0.6", false },
-        { "an untrusted hop stops the walk", "127.0.0.1", "1.1.1.1, 9.9.9.9", "2.2.2.2, 9.9.9.9", true },
-    };
+    private static readonly (string Why, string Trusted, string First, string Second, bool SameAddress)[] ForwardedCases =
+    [
+        ("no proxy trusted: the header is ignored", "", "1.1.1.1", "2.2.2.2", true),
+        ("the proxy is trusted: its clients are apart", "127.0.0.1", "1.1.1.1", "2.2.2.2", false),
+        ("what a client writes on the left is not believed", "127.0.0.0/8", "6.6.6.6, 1.1.1.1", "7.7.7.7, 1.1.1.1", true),
+        ("trusted hops are walked past, from the right", "127.0.0.1,10.0.0.0/8", "1.1.1.1, 10.0.0.5", "2.2.2.2, 10.0.0.6", false),
+        ("an untrusted hop stops the walk", "127.0.0.1", "1.1.1.1, 9.9.9.9", "2.2.2.2, 9.9.9.9", true),
+    ];
 
-    [Theory, MemberData(nameof(Forwarded))]
-    public async Task Forwarded_addresses_count_only_from_trusted_proxies(string _, string trusted, string first, string second, bool sameAddress)
+    public static TheoryData<string, string, string, string, string, bool> Forwarded()
     {
-        foreach (var store in AllStores)
-        {
-            await using var server = await TestServer.StartAsync(store, o => o with
-            {
-                LoginFailuresPerAddress = 1,
-                TrustedProxies = trusted.Split(',', StringSplitOptions.RemoveEmptyEntries),
-            });
-            var api = server.Api;
-            Task<Reply> Fail(string forwarded) => api.PostAsync("/identity/login", new { name = ApiClient.NewName("x"), password = "wrong" }, headers: [("X-Forwarded-For", forwarded)]);
-            (await Fail(first)).AssertError(HttpStatusCode.Unauthorized, "InvalidLogin");
-            var then = await Fail(second);
-            Assert.Equal(sameAddress ? HttpStatusCode.TooManyRequests : HttpStatusCode.Unauthorized, then.Status);
-        }
+        var data = new TheoryData<string, string, string, string, string, bool>();
+        foreach (var store in Stores.Names)
+            foreach (var c in ForwardedCases)
+                data.Add(store, c.Why, c.Trusted, c.First, c.Second, c.SameAddress);
+        return data;
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Forwarded))]
+    public async Task Forwarded_addresses_count_only_from_trusted_proxies(string store, string _, string trusted, string first, string second, bool sameAddress)
+    {
+        await using var server = await TestServer.StartAsync(store, o => o with
+        {
+            LoginFailuresPerAddress = 1,
+            TrustedProxies = trusted.Split(',', StringSplitOptions.RemoveEmptyEntries),
+        });
+        var api = server.Api;
+        Task<Reply> Fail(string forwarded) => api.PostAsync("/identity/login", new { name = ApiClient.NewName("x"), password = "wrong" }, headers: [("X-Forwarded-For", forwarded)]);
+        (await Fail(first)).AssertError(HttpStatusCode.Unauthorized, "InvalidLogin");
+        var then = await Fail(second);
+        Assert.Equal(sameAddress ? HttpStatusCode.TooManyRequests : HttpStatusCode.Unauthorized, then.Status);
+    }
+
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Links_in_replies_never_come_from_the_Host_header(string store)
     {
         await using var plain = await TestServer.StartAsync(store);
@@ -102,7 +105,7 @@ public sealed class HardeningTests
         }
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_picture_has_a_tag_and_a_client_holding_it_gets_a_304(string store)
     {
         await using var server = await TestServer.StartAsync(store);
@@ -146,7 +149,7 @@ public sealed class HardeningTests
         Assert.Equal(1, drawn);
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_busy_drawer_answers_503_with_a_wait(string store)
     {
         await using var server = await TestServer.StartAsync(store, o => o with { PictureDrawers = 1, PictureQueueDeadline = TimeSpan.Zero });
@@ -160,37 +163,43 @@ public sealed class HardeningTests
     }
 
     /// <summary>A route, a body or query whose one field ends in a line feed, and that field.</summary>
-    public static TheoryData<string, string, string, string> TrailingLineFeeds => new()
-    {
-        { "POST", "/Client/UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"Default\n","Value":1}]}""", "Statistics[0].StatisticName" },
-        { "POST", "/Client/GetLeaderboard", """{"StatisticName":"Default\n"}""", "StatisticName" },
-        { "POST", "/Client/GetFriendLeaderboard", """{"StatisticName":"Default\n"}""", "StatisticName" },
-        { "POST", "/Client/UpdateUserTitleDisplayName", """{"DisplayName":"Alice\n"}""", "DisplayName" },
-        { "POST", "/graph/me/feed", """{"link":"https://flipside.example/\n"}""", "link" },
-        { "POST", "/graph/me/feed", """{"link":"https://flipside.example/","picture":"https://flipside.example/p.png\n"}""", "picture" },
-        { "POST", "/identity/login", """{"name":"someone","password":"secret1","appId":"flipside\n"}""", "appId" },
-        { "GET", "/ads/interstitial?adUnit=flipside-interstitial%0A", "", "adUnit" },
-        { "GET", "/graph/me/picture?width=50%0A", "", "width" },
-        { "GET", "/graph/me/picture?type=large%0A", "", "type" },
-    };
+    private static readonly (string Method, string Route, string Body, string Field)[] TrailingLineFeedCases =
+    [
+        ("POST", "/Client/UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"Default\n","Value":1}]}""", "Statistics[0].StatisticName"),
+        ("POST", "/Client/GetLeaderboard", """{"StatisticName":"Default\n"}""", "StatisticName"),
+        ("POST", "/Client/GetFriendLeaderboard", """{"StatisticName":"Default\n"}""", "StatisticName"),
+        ("POST", "/Client/UpdateUserTitleDisplayName", """{"DisplayName":"Alice\n"}""", "DisplayName"),
+        ("POST", "/graph/me/feed", """{"link":"https://flipside.example/\n"}""", "link"),
+        ("POST", "/graph/me/feed", """{"link":"https://flipside.example/","picture":"https://flipside.example/p.png\n"}""", "picture"),
+        ("POST", "/identity/login", """{"name":"someone","password":"secret1","appId":"flipside\n"}""", "appId"),
+        ("GET", "/ads/interstitial?adUnit=flipside-interstitial%0A", "", "adUnit"),
+        ("GET", "/graph/me/picture?width=50%0A", "", "width"),
+        ("GET", "/graph/me/picture?type=large%0A", "", "type"),
+    ];
 
-    [Theory, MemberData(nameof(TrailingLineFeeds))]
-    public async Task A_trailing_line_feed_is_refused_in_every_checked_field(string method, string route, string body, string field)
+    public static TheoryData<string, string, string, string, string> TrailingLineFeeds()
     {
-        foreach (var store in AllStores)
-        {
-            await using var server = await TestServer.StartAsync(store);
-            var p = await server.Api.NewPlayerAsync();
-            var user = await server.Api.NewUserAsync();
-            var r = method == "GET"
-                ? await server.Api.GetAsync(route, user.Token)
-                : await server.Api.PostAsync(route, body, bearer: route.StartsWith("/graph", StringComparison.Ordinal) ? user.Token : null, ticket: p.Ticket);
-            r.AssertError(HttpStatusCode.BadRequest);
-            Assert.Contains(field, r.DetailFields);
-        }
+        var data = new TheoryData<string, string, string, string, string>();
+        foreach (var store in Stores.Names)
+            foreach (var c in TrailingLineFeedCases)
+                data.Add(store, c.Method, c.Route, c.Body, c.Field);
+        return data;
     }
 
-    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    [StoreTheory, MemberData(nameof(TrailingLineFeeds))]
+    public async Task A_trailing_line_feed_is_refused_in_every_checked_field(string store, string method, string route, string body, string field)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var p = await server.Api.NewPlayerAsync();
+        var user = await server.Api.NewUserAsync();
+        var r = method == "GET"
+            ? await server.Api.GetAsync(route, user.Token)
+            : await server.Api.PostAsync(route, body, bearer: route.StartsWith("/graph", StringComparison.Ordinal) ? user.Token : null, ticket: p.Ticket);
+        r.AssertError(HttpStatusCode.BadRequest);
+        Assert.Contains(field, r.DetailFields);
+    }
+
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task An_older_hash_is_redone_at_its_next_login(string store)
     {
         await using var server = await TestServer.StartAsync(store, o => o with { PasswordIterations = 10 });

@@ -26,7 +26,7 @@ public sealed class VerifiedBoardTests
             .Select(r => (r.GetProperty("PlayFabId").GetString()!, r.GetProperty("Position").GetInt32(), r.GetProperty("StatValue").GetInt32(), r.GetProperty("Verified").GetBoolean())).ToList();
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task A_verdict_shows_as_a_mark_and_on_a_verified_only_board_at_the_next_read_and_after_a_reload(string store)
     {

@@ -12,6 +12,9 @@ public static class Stores
     /// <summary>True when the PostgreSQL cases can run.</summary>
     public static bool PostgresConfigured => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresVariable));
 
+    /// <summary>Every store, PostgreSQL included whether or not it is configured.</summary>
+    public static IReadOnlyList<string> Names { get; } = [Sqlite, Postgres];
+
     /// <summary>The store names, as theory data; a <see cref="StoreTheoryAttribute"/> skips the PostgreSQL rows when it is not configured.</summary>
-    public static TheoryData<string> All => new() { Sqlite, Postgres };
+    public static TheoryData<string> All => new(Names);
 }
