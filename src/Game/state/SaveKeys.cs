@@ -33,6 +33,9 @@ public static class SaveKeys
     /// <summary>A best distance scored while logged out of the back end, posted at the next back-end login; absent when none waits.</summary>
     public const string UnpostedBest = "unpostedbest";
 
+    /// <summary>The server chosen in Settings, as text (<see cref="Platform.ServerChoice.ToText"/>); absent means this computer.</summary>
+    public const string Server = "server";
+
     /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
     {
