@@ -97,6 +97,8 @@ public sealed class FriendsPanel : Behaviour
         var m = Manager;
         var incoming = People(requests, "incoming");
         var outgoing = People(requests, "outgoing");
+        var list = People(friends, "data");
+        Engine.Log.Info($"Friends: {incoming.Count} asking, {outgoing.Count} asked, {list.Count} friends");
         if (incoming.Count > 0)
         {
             Row(IncomingHeading);
@@ -110,7 +112,6 @@ public sealed class FriendsPanel : Behaviour
                 Row(name, "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
         }
         Row(FriendsHeading);
-        var list = People(friends, "data");
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
             Row(name, "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
