@@ -45,7 +45,7 @@ internal sealed class WorldDrawer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.IsVisible && r.Bounds.Overlaps(view)) _inView.Add(r);
+            if (r.IsVisible && r.DrawnBounds.Overlaps(view)) _inView.Add(r);
         }
         // Creation index breaks ties, so the unstable sort gives the stable order.
         _inView.Sort(ByOrder);
@@ -57,7 +57,7 @@ internal sealed class WorldDrawer
             var s = r.Sprite!;
             var t = r.Transform;
             var sc = t.LossyScale;
-            var b = r.Bounds;
+            var b = r.DrawnBounds;
             bool flipX = r.FlipX ^ (sc.X < 0), flipY = r.FlipY ^ (sc.Y < 0);
             var src = SourceRect(s, flipX, flipY);
             float w = (b.MaxX - b.MinX) * ppu, h = (b.MaxY - b.MinY) * ppu;
@@ -71,7 +71,7 @@ internal sealed class WorldDrawer
             else
             {
                 // Turn about the pivot; the world turns counter-clockwise, the y-down canvas the other way.
-                var p = t.Position;
+                var p = t.Position + engine.Physics.DrawOffset(t);
                 float px = r.FlipX ? 1 - s.PivotX : s.PivotX, py = r.FlipY ? 1 - s.PivotY : s.PivotY;
                 var dest = new Rectangle((p.X - left) * ppu, (top - p.Y) * ppu, w, h);
                 Rl.DrawTexturePro(tex, src, dest, new Vector2(px * w, (1 - py) * h), -rot, tint);

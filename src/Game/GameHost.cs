@@ -47,6 +47,7 @@ public static class GameHost
         Run.Gamespeed.timeeee = 1.0f;
         Run.GamePlayManager.instance = null;
         Run.GamePlayManager.livessss = 0;
+        Run.GamePlayManager.restarting = false;
         World.daimonddd.gameplaycoin = 0;
         Player.PlayerController.sheildcontroller = 0;
         Player.PlayerController.turnover = false;

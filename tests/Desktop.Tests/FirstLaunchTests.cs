@@ -63,7 +63,7 @@ public class FirstLaunchTests
         {
             var saved = new[] { "Player's Apple", "buypinkgirl", "player1", "selectpinkgirl", "buybg5", "bg1", "bg5", "sound", "gamesound", "controlstate" }
                 .Select(k => store.GetInt(k, -1)).ToArray();
-            Assert.Equal([5 * 25000 - 100000 - 100, 1, 0, 1, 1, 0, 1, 1, 1, 1], saved);
+            Assert.Equal([5 * 25000 - MenuScene.CharacterPrice - 100, 1, 0, 1, 1, 0, 1, 1, 1, 1], saved);
         }
         string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
         Assert.Contains("value for hack: 35", log);

@@ -292,6 +292,7 @@ public sealed class GameEngine
                 Time.InPhysicsStep = false;
             }
         }
+        Physics.StepFraction = (float)Math.Clamp(_physicsAccumulator / Clock.FixedDeltaTime, 0, 1);
 
         // 3. Starts of behaviours made during physics, the widgets, then every frame callback.
         RunPendingStarts();

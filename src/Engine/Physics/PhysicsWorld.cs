@@ -30,6 +30,32 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>
+    /// Draw bodies between their last two steps (fixed-step interpolation), so that what
+    /// physics moves glides like what moves every frame. Drawing only: no position changes.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
+
+    /// <summary>How far game time has gone from the last step towards the next, 0 to 1.</summary>
+    public float StepFraction { get; internal set; }
+
+    /// <summary>
+    /// What to add to an object's position to draw it: the offset of the nearest body on it or
+    /// an ancestor, back along its last step by the part of the step not yet reached. Zero for a
+    /// body moved by something else since that step (a flip, a spawn): it is drawn where it is.
+    /// </summary>
+    public Vector3 DrawOffset(Transform t)
+    {
+        if (!Interpolate) return Vector3.Zero;
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (at.GameObject.GetComponent<Body2D>() is not { } b) continue;
+            if (!b.Stepped || at.Position != b.StepTo) return Vector3.Zero;
+            return (b.StepFrom - b.StepTo) * (1 - StepFraction);
+        }
+        return Vector3.Zero;
+    }
+
     internal void AddBody(Body2D b) => _bodies.Add(b);
     internal void RemoveBody(Body2D b) => _bodiesDirty = true;
     internal void AddCollider(BoxCollider2D c) => _colliders.Add(c);
@@ -58,8 +84,10 @@ public sealed class PhysicsWorld
 
         foreach (var b in _bodies)
         {
-            if (!b.IsActiveAndEnabled || b.BodyType == BodyType.Static) continue;
+            if (!b.IsActiveAndEnabled || b.BodyType == BodyType.Static) { b.Stepped = false; continue; }
             var t = b.Transform;
+            b.StepFrom = t.Position;
+            b.Stepped = true;
             if (b.BodyType == BodyType.Dynamic) b.Velocity += Gravity * (b.GravityScale * dt);
             var v = b.Velocity;
             var p = t.Position;
@@ -67,6 +95,7 @@ public sealed class PhysicsWorld
             if (col is null || col.IsTrigger || !col.Participates || _solids.Count == 0)
             {
                 t.Position = new Vector3(p.X + v.X * dt, p.Y + v.Y * dt, p.Z);
+                b.StepTo = t.Position;
                 continue;
             }
             // Move one axis at a time and stop at the first solid surface in the way.
@@ -76,6 +105,7 @@ public sealed class PhysicsWorld
             float dx = Clip(box, v.X * dt, vertical: false, ref v.X);
             b.Velocity = v;
             t.Position = new Vector3(p.X + dx, p.Y + dy, p.Z);
+            b.StepTo = t.Position;
         }
     }
 

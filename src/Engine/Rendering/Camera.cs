@@ -1,5 +1,7 @@
+using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Engine.Ui;
 
 namespace Flipside.Engine.Rendering;
 
@@ -22,6 +24,14 @@ public sealed class Camera : Component
             var p = Transform.Position;
             return new Aabb(p.X - ViewWidth / 2, p.Y - ViewHeight / 2, p.X + ViewWidth / 2, p.Y + ViewHeight / 2);
         }
+    }
+
+    /// <summary>Where a world point shows on the 1280 × 720 canvas (y down).</summary>
+    public Vector2 WorldToCanvas(Vector3 world)
+    {
+        var view = ViewRect;
+        float ppu = UiSystem.CanvasHeight / ViewHeight;
+        return new Vector2((world.X - view.MinX) * ppu, (view.MaxY - world.Y) * ppu);
     }
 
     internal override void Register(GameEngine engine) => engine.Scene.AddCamera(this);

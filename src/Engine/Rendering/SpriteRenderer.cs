@@ -36,6 +36,17 @@ public sealed class SpriteRenderer : Component
         }
     }
 
+    /// <summary>Where it is drawn: <see cref="Bounds"/> moved by its body's interpolation (<see cref="PhysicsWorld.DrawOffset"/>).</summary>
+    public Aabb DrawnBounds
+    {
+        get
+        {
+            var b = Bounds;
+            var d = Engine.Physics.DrawOffset(Transform);
+            return d == System.Numerics.Vector3.Zero ? b : new Aabb(b.MinX + d.X, b.MinY + d.Y, b.MaxX + d.X, b.MaxY + d.Y);
+        }
+    }
+
     internal override void Register(GameEngine engine) => engine.Scene.AddRenderer(this);
     internal override void Unregister(GameEngine engine) => engine.Scene.RendererRemoved();
 }

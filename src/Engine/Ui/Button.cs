@@ -38,6 +38,7 @@ public sealed class Button : UiElement
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        Engine.Ui.RaiseClicked(this);
         Engine.Guard(this, OnClick);
     }
 

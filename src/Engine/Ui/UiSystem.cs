@@ -41,6 +41,11 @@ public sealed class UiSystem
 
     public TextField? Focused { get; set; }
 
+    /// <summary>Raised when any button is clicked, before its handler runs (the click sound).</summary>
+    public event Action<Button>? Clicked;
+
+    internal void RaiseClicked(Button b) => _engine.Guard(b, Clicked, b);
+
     /// <summary>While set, only elements under this canvas take input (a service's dialog).</summary>
     public UiCanvas? Modal { get; set; }
 

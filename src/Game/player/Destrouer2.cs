@@ -60,6 +60,8 @@ public sealed class Destrouer2 : Behaviour
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
+        // The second after a continue passes hazards through; the shield is kept for later.
+        if (Run.GamePlayManager.restarting) return;
         string tag = other.GameObject.Tag;
         if (tag == Tags.Enemy) Absorb(other, false);
         if (tag == Tags.InvisibleObstacle) Absorb(other, true);

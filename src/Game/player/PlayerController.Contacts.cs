@@ -1,5 +1,6 @@
 using Flipside.Engine.Physics;
 using Flipside.Game.Run;
+using Flipside.Game.Settings;
 using Flipside.Game.State;
 using Flipside.Game.World;
 
@@ -24,8 +25,9 @@ public sealed partial class PlayerController
 
     private void FatalHit(string tag)
     {
-        if (runended) return;
+        if (runended || GamePlayManager.restarting) return;
         runended = true;
+        SoundEffects.Play(hitSound);
 
         // Offered before the new best is stored: only a score above the stored best is posted.
         GamePlayManager.instance?.postingg();
@@ -42,6 +44,7 @@ public sealed partial class PlayerController
         }
 
         dor?.SetActive(true);
+        SoundEffects.Play(gameOverSound);
 
         if (GameManager.score >= GameManager.HighScore)
         {
@@ -57,7 +60,7 @@ public sealed partial class PlayerController
         int worth = potcount == 1 ? 2 : 1;
         daimonddd.gameplaycoin += worth;
         GameManager.Apple = GameManager.Apple + worth;
-        if (Gamecontroller.playcoinsound % 2 == 0) coin?.Play();
+        SoundEffects.Play(coin);
         Engine.Destroy(diamond.GameObject);
     }
 }

@@ -1,4 +1,5 @@
 using Flipside.Engine.Timing;
+using Flipside.Game.Settings;
 
 namespace Flipside.Game.Player;
 
@@ -12,6 +13,7 @@ public sealed partial class PlayerController
         count += 1;
         if (knife is null) Engine.Log.Error("PlayerController has no knife template");
         else Engine.Instantiate(knife, Transform.Position);
+        SoundEffects.Play(knifeSound);
         Engine.Log.Info("COunt ki value:" + Text.Int(count));
         attack?.SetActive(true);
         StartRoutine(throwknife());

@@ -1,5 +1,6 @@
 using Flipside.Engine.Timing;
 using Flipside.Engine.Ui;
+using Flipside.Game.Settings;
 using Flipside.Game.State;
 
 namespace Flipside.Game.Player;
@@ -19,6 +20,7 @@ public sealed partial class PlayerController
         sheildbutton?.SetActive(false);
         sheildcontroller = 1;
         obj?.gg();
+        SoundEffects.Play(shieldSound);
     }
 
     /// <summary>Drinks a potion: every diamond of the run counts twice.</summary>
@@ -32,6 +34,7 @@ public sealed partial class PlayerController
         potionbutton?.SetActive(false);
         GameManager.potion = GameManager.potion - 1;
         potcount = 1;
+        SoundEffects.Play(potionSound);
     }
 
     /// <summary>The potion can be drunk only in the run's first 5 seconds.</summary>

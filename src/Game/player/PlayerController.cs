@@ -22,6 +22,8 @@ public sealed partial class PlayerController : Behaviour
 
     public Destrouer2? obj;
     public AudioSource? coin;
+    /// <summary>Sounds of a throw, a fatal hit, a shield going up, a potion drunk and the end-of-run panel.</summary>
+    public AudioSource? knifeSound, hitSound, shieldSound, potionSound, gameOverSound;
     public int counter;
     public GameObject? dor;
     public GameObject? attack;

@@ -18,6 +18,12 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>The continue cost: lives the next continue takes.</summary>
     public static int livessss;
 
+    /// <summary>
+    /// True while the restart indicator shows after a continue: a paid continue buys that
+    /// second, so hazards pass through the runner and its shield instead of ending the run again.
+    /// </summary>
+    public static bool restarting;
+
     public GameObject? closepanel;
     public GameObject? restart;
     public GameObject? leaderboard;
@@ -28,6 +34,13 @@ public sealed class GamePlayManager : Behaviour
     public Label? livestext;
     public Label? potiontext;
     public Label? sheildtext;
+
+    /// <summary>On the end-of-run panel: the distance of the run, and a note when it beat the best.</summary>
+    public Label? rundistance;
+    public GameObject? newbest;
+
+    // The best before this run: a run that beats it set a new best, however often it continued.
+    private int _bestBefore;
 
     public override void OnCreated()
     {
@@ -40,6 +53,8 @@ public sealed class GamePlayManager : Behaviour
         scoreamount = 0;
         scoreincreaseperminute = 10;
         livessss = 0;
+        restarting = false;
+        _bestBefore = GameManager.HighScore;
         SetText(potiontext, Text.Count(GameManager.potion));
         SetText(sheildtext, Text.Count(GameManager.sheilddd));
     }
@@ -49,10 +64,19 @@ public sealed class GamePlayManager : Behaviour
         Text.Show(highscore, "HighScore:", GameManager.HighScore, ref _shownHigh);
         Text.Show(livestext, "X", livessss, ref _shownLives);
         Updatetext();
+        if (closepanel is { ActiveSelf: true }) ShowSummary();
+    }
+
+    /// <summary>The end-of-run panel's distance and new-best note.</summary>
+    private void ShowSummary()
+    {
+        Text.Show(rundistance, "Distance: ", GameManager.score, ref _shownEnd);
+        bool best = GameManager.score > _bestBefore;
+        if (newbest is not null && newbest.ActiveSelf != best) newbest.SetActive(best);
     }
 
     // The numbers the labels show, so that a label gets a new string only when its number moves.
-    private int? _shownHigh, _shownLives, _shownPotions, _shownShields, _shownScore;
+    private int? _shownHigh, _shownLives, _shownPotions, _shownShields, _shownScore, _shownEnd;
 
     /// <summary>The per-frame distance step: labels first, then the frame's increase.</summary>
     public void Updatetext()
@@ -94,8 +118,10 @@ public sealed class GamePlayManager : Behaviour
     private IEnumerator<Wait> restartt()
     {
         restart?.SetActive(true);
+        restarting = true;
         yield return Wait.Seconds(1);
         restart?.SetActive(false);
+        restarting = false;
     }
 
     /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>

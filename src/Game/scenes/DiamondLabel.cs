@@ -2,6 +2,7 @@ using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Run;
+using Flipside.Game.Settings;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -23,6 +24,8 @@ public static class DiamondLabel
         box.Border = Palette.Gold;
         Image(box.GameObject, "Icon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
         var label = root.AddComponent<Coinadd>();
+        // The label is the one object every scene keeps: the buttons' click rides on it.
+        root.AddComponent<ButtonClicks>().click = Sound(root, ContentNames.SfxClick);
         label.cointext = Label(box.GameObject, "Count", new UiRect(58, 8, 124, 44), "0", 32, TextAlign.Left, Palette.Text);
         // The run has its own count of this run's diamonds beside it: this one is the balance.
         Label(box.GameObject, "Caption", new UiRect(120, 4, 62, 20), "TOTAL", 14, TextAlign.Right, new Rgba(255, 214, 110));

@@ -21,6 +21,7 @@ public static partial class GamePlayScene
         public Daimond Diamonds = null!;
         public Clouds Clouds = null!;
         public SpawnManager Obstacles = null!;
+        public SpawnGuard Guard = null!;
         public Template BloodTemplate = null!, KnifeTemplate = null!;
         public GameObject CleanUp = null!;
         public GameObject Attack = null!;
@@ -63,6 +64,15 @@ public static partial class GamePlayScene
         obstacles.template4 = WorldTemplates.Obstacle("HangingPipe", ContentNames.Pipe, WorldTemplates.PipeCollider, ceiling: true, clearsItself: false);
         parts.Obstacles = obstacles;
 
+        // Hazards are held back while they would leave the runner too short a lane change.
+        var guard = E.CreateObject("SpawnGuard").AddComponent<SpawnGuard>();
+        guard.runner = parts.Player.GetComponent<BoxCollider2D>();
+        guard.markers = parts.TierMarkers;
+        guard.laneSplit = (Layout.FloorTop + Layout.CeilingBottom) / 2;
+        enemies.guard = red.guard = obstacles.guard = guard;
+        obstacles.makesObstacles = true;
+        parts.Guard = guard;
+
         var diamonds = Spawner<Daimond>("DiamondSpawner", DiamondPeriod, Lanes(Layout.SpawnX));
         diamonds.template1 = WorldTemplates.Diamond();
         parts.Diamonds = diamonds;
@@ -86,6 +96,8 @@ public static partial class GamePlayScene
         var flash = parts.Player.GameObject.AddComponent<PickupFlash>();
         flash.burst = WorldTemplates.DiamondBurst();
         flash.counter = E.FindFirst<daimonddd>()?.daimond;
+        flash.gain = Label(parts.Hud, "DiamondGain", new UiRect(0, 0, 80, 44), "+1", 34, TextAlign.Center, Palette.Gold);
+        flash.gain.GameObject.SetActive(false);
 
         var pace = E.CreateObject("CorridorPace").AddComponent<CorridorPace>();
         pace.corridor = E.FindFirst<CorridorScroll>();

@@ -28,6 +28,7 @@ public static partial class GamePlayScene
         public GameObject EndPanel = null!;
         public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!;
         public GameObject RestartIndicator = null!;
+        public GameObject ControlsHint = null!;
         public GameObject LeaderboardPanel = null!;
         public Button Flip = null!;
         public GameObject Hud = null!;
@@ -122,10 +123,13 @@ public static partial class GamePlayScene
         Animate(o, ContentNames.BlackRun, ContentNames.FurRun, ContentNames.GirlRun, ContentNames.PinkGirlRun, ContentNames.DarkGirlRun);
         o.AddComponent<Body2D>();
         o.AddComponent<BoxCollider2D>().Size = Layout.PlayerCollider;
-        var coin = o.AddComponent<AudioSource>();
-        coin.Clip = E.Resources.Load<AudioClip>(ContentNames.SfxDiamond);
         var player = o.AddComponent<PlayerController>();
-        player.coin = coin;
+        player.coin = Sound(o, ContentNames.SfxDiamond);
+        player.knifeSound = Sound(o, ContentNames.SfxKnife);
+        player.hitSound = Sound(o, ContentNames.SfxHit);
+        player.shieldSound = Sound(o, ContentNames.SfxShield);
+        player.potionSound = Sound(o, ContentNames.SfxPotion);
+        player.gameOverSound = Sound(o, ContentNames.SfxGameOver);
         parts.Player = player;
 
         var shield = E.CreateObject("Shield", o.Transform);
@@ -144,6 +148,9 @@ public static partial class GamePlayScene
         parts.Shield = shield;
     }
 
+    /// <summary>Where the speed tier markers span, in x.</summary>
+    public const float TierMarkerFrom = Layout.PlayerX - 1, TierMarkerTo = Layout.SpawnX + 2.5f;
+
     private static void BuildTierMarkers(Parts parts)
     {
         string[] tags = [Tags.SpeedMarker1, Tags.SpeedMarker2, Tags.SpeedMarker3];
@@ -152,11 +159,13 @@ public static partial class GamePlayScene
         {
             var m = E.CreateObject(tags[i]);
             m.Tag = tags[i];
-            // Just inside the right edge, across both lanes: everything new passes through.
-            m.Transform.Position = new Vector3(8.6f, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
+            // Over the whole corridor from behind the runner to past the spawn points: a marker
+            // that comes on takes everything on the way to the runner up a tier at once, so a
+            // faster hazard never catches up with a slower one and closes the gap behind it.
+            m.Transform.Position = new Vector3((TierMarkerFrom + TierMarkerTo) / 2, (Layout.FloorTop + Layout.CeilingBottom) / 2, 0);
             var c = m.AddComponent<BoxCollider2D>();
             c.IsTrigger = true;
-            c.Size = new Vector2(0.4f, Layout.CeilingBottom - Layout.FloorTop);
+            c.Size = new Vector2(TierMarkerTo - TierMarkerFrom, Layout.CeilingBottom - Layout.FloorTop);
             m.SetActive(false);
             parts.TierMarkers[i] = m;
         }
@@ -189,6 +198,14 @@ public static partial class GamePlayScene
         parts.Flip = Button(hud, "FlipButton", new UiRect(1070, 560, 180, 130), "Flip", () => parts.Player.changedirection(),
             Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
+        var hint = Panel(hud, "ControlsHint", new UiRect(340, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
+        Label(hint.GameObject, "Text", new UiRect(10, 6, 580, 44), ControlsHint.Text, 30, TextAlign.Center, Palette.Text);
+        hint.GameObject.SetActive(false);
+        var hinter = E.CreateObject("ControlsHinter").AddComponent<ControlsHint>();
+        hinter.hint = hint.GameObject;
+        hinter.player = parts.Player;
+        parts.ControlsHint = hint.GameObject;
+
         // Restart indicator, shown for a second after a continue.
         var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
         Label(restart.GameObject, "Go", new UiRect(0, 0, 300, 120), "GO!", 72, TextAlign.Center, Palette.Text);
@@ -214,6 +231,9 @@ public static partial class GamePlayScene
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);
         parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
+        m.rundistance = Label(card.GameObject, "RunDistance", new UiRect(60, 400, 230, 44), "Distance: 0", 28, TextAlign.Left, Palette.Text);
+        m.newbest = Label(card.GameObject, "NewBest", new UiRect(290, 400, 150, 44), "New best!", 28, TextAlign.Right, Palette.Gold).GameObject;
+        m.newbest.SetActive(false);
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
         m.closepanel = dim.GameObject;

@@ -108,6 +108,19 @@ public static partial class MenuScene
         return frame.GameObject;
     }
 
+    /// <summary>
+    /// The shop's prices: a character for about half an hour of play, a life, potion or shield
+    /// for about three minutes, at the 30-odd diamonds a survived minute brings (README).
+    /// </summary>
+    public const int CharacterPrice = 1000, ConsumablePrice = 100;
+
+    private static void SetPrices(shopfunctionality shop)
+    {
+        shop.unlockpink = shop.unlockgirl = shop.unlockgirldark = shop.unlockgirlpink = CharacterPrice;
+        shop.unlocklives = shop.buypotion = shop.buysheild = ConsumablePrice;
+        // The backdrops keep their price of 100.
+    }
+
     /// <summary>A buy button showing the price; a select button in the same place, hidden.</summary>
     private static (Button Buy, Button Select) BuySelect(GameObject card, UiRect at, int price, Action buy, Action select)
     {

@@ -59,6 +59,7 @@ public static partial class MenuScene
         parts.Navigator = canvas.AddComponent<scene>();
         // Made before the backdrop chooser, so the flags are restored when it picks.
         parts.Shop = canvas.AddComponent<shopfunctionality>();
+        SetPrices(parts.Shop);
         parts.Hidden = canvas.AddComponent<jjj>();
         BuildBackdrops(parts);
         BuildAudio(parts);

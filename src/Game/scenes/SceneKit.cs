@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Engine.Audio;
 using Flipside.Engine.Core;
 using Flipside.Engine.Input;
 using Flipside.Engine.Physics;
@@ -97,6 +98,14 @@ public static class SceneKit
     }
 
     /// <summary>Adds every clip named to an animator.</summary>
+    /// <summary>An audio source on the object for one of the game's sounds.</summary>
+    public static AudioSource Sound(GameObject o, string clip)
+    {
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = E.Resources.Load<AudioClip>(clip);
+        return source;
+    }
+
     public static Animator Animate(GameObject o, params string[] clips)
     {
         var a = o.AddComponent<Animator>();

@@ -36,6 +36,9 @@ public static class SaveKeys
     /// <summary>The server chosen in Settings, as text (<see cref="Platform.ServerChoice.ToText"/>); absent means this computer.</summary>
     public const string Server = "server";
 
+    /// <summary>1 once the first run has shown the controls hint (not one of the 26: the game's own, default 0).</summary>
+    public const string ControlsHint = "controlshint";
+
     /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
     {

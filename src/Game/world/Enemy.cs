@@ -13,17 +13,25 @@ public sealed class Enemy : Behaviour
     public override void OnStart()
     {
         rigid = GetComponent<Body2D>();
-        SetSpeed(-5.5f);
+        SetSpeed(StartVelocity);
     }
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
-        string tag = other.GameObject.Tag;
-        if (tag == Tags.SpeedMarker1) SetSpeed(-6.0f);
-        if (tag == Tags.SpeedMarker2) SetSpeed(-7.0f);
-        if (tag == Tags.SpeedMarker3) SetSpeed(-8.0f);
-        // "ob4" leaves an enemy as it is.
+        if (TierVelocity(other.GameObject.Tag) is { } x) SetSpeed(x);
     }
+
+    /// <summary>The velocity a new enemy starts with.</summary>
+    public const float StartVelocity = -5.5f;
+
+    /// <summary>The velocity a marker gives; null for "ob4", which leaves an enemy as it is, and for anything else.</summary>
+    public static float? TierVelocity(string tag) => tag switch
+    {
+        Tags.SpeedMarker1 => -6.0f,
+        Tags.SpeedMarker2 => -7.0f,
+        Tags.SpeedMarker3 => -8.0f,
+        _ => null,
+    };
 
     private void SetSpeed(float x)
     {

@@ -7,7 +7,10 @@ namespace Flipside.Game.World;
 /// <summary>Moves its object left after every frame, at a speed tier set by the markers it touches.</summary>
 public sealed class Obstacles : Behaviour
 {
-    private float speed = 4.0f;
+    /// <summary>The speed a new obstacle starts with.</summary>
+    public const float StartSpeed = 4.0f;
+
+    private float speed = StartSpeed;
 
     /// <summary>Leftward speed in units per second of game time.</summary>
     public float Speed => speed;

@@ -21,6 +21,12 @@ public abstract class Spawner : Behaviour
     /// <summary>The last choice k.</summary>
     public int whattospawn;
 
+    /// <summary>Asked before each spawn whether it would make the run unfair; none: never held.</summary>
+    public SpawnGuard? guard;
+
+    /// <summary>What this spawner makes cannot be killed (obstacles), for the guard.</summary>
+    public bool makesObstacles;
+
     /// <summary>Draws (or takes) the choice k.</summary>
     private protected abstract int Choose();
 
@@ -35,15 +41,17 @@ public abstract class Spawner : Behaviour
 
         int k = Choose();
         whattospawn = k;
-        Engine.Log.Info(Text.Int(k));
-
         var (template, point) = Select(k);
+        var at = point >= 0 && point < spawnPoints.Length ? spawnPoints[point] : null;
+        // Held back: tried again at the next frame or timer call, with a new draw.
+        if (template is not null && at is not null && at.GameObject.IsAlive && guard is not null && guard.Holds(makesObstacles, at.Position)) return;
+
+        Engine.Log.Info(Text.Int(k));
         if (template is null)
         {
             Engine.Log.Error($"{GetType().Name} on {GameObject.Name}: no template for choice {Text.Int(k)}, nothing spawned");
             return;
         }
-        var at = point >= 0 && point < spawnPoints.Length ? spawnPoints[point] : null;
         if (at is null || !at.GameObject.IsAlive)
         {
             Engine.Log.Error($"{GetType().Name} on {GameObject.Name}: no spawn point {Text.Int(point)} for choice {Text.Int(k)}, nothing spawned");

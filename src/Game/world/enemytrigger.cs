@@ -22,7 +22,7 @@ public sealed class enemytrigger : Behaviour
         string tag = other.GameObject.Tag;
         if (tag == Tags.Knife) Engine.Destroy(other.GameObject);
         // The shield destroys the enemy itself; the blood is the enemy's.
-        if (tag == Tags.Shield) Bleed();
+        if (tag == Tags.Shield && !Run.GamePlayManager.restarting) Bleed();
     }
 
     private void Bleed()

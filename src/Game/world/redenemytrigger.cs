@@ -34,7 +34,7 @@ public sealed class redenemytrigger : Behaviour
             }
             count += 1;
         }
-        if (tag == Tags.Shield)
+        if (tag == Tags.Shield && !Run.GamePlayManager.restarting)
         {
             Bleed();
             Engine.Destroy(GameObject);

@@ -107,6 +107,76 @@ public class GamePlayManagerTests
         Assert.False(PlayerController.runended);
     }
 
+    [Fact]
+    public void A_continue_buys_a_second_in_which_hazards_pass_through_the_blinking_runner()
+    {
+        var run = new RunKit(s => s.SetInt(SaveKeys.Life, 10));
+        var p = run.Parts;
+        run.HitAndStep("Obstacle");
+        run.Kit.Click(p.Continue);
+        // The hazard is still on the runner; another one touches it within the second.
+        run.Hit("Enemy");
+        var alphas = new HashSet<byte>();
+        while (GamePlayManager.restarting)
+        {
+            run.Kit.Frames(1);
+            alphas.Add(p.Player.sprite!.Color.A);
+        }
+        Assert.Equal((1, 1f, false), (GamePlayManager.livessss, run.Engine.Time.TimeScale, p.EndPanel.ActiveSelf));
+        Assert.Contains((byte)70, alphas);
+        Assert.False(p.RestartIndicator.ActiveSelf);
+        Assert.Equal(255, p.Player.sprite!.Color.A);
+
+        // Right after the second one fatal contact ends the run again, and raises the cost once.
+        run.HitAndStep("enemyred");
+        Assert.Equal((2, 0f, true), (GamePlayManager.livessss, run.Engine.Time.TimeScale, p.EndPanel.ActiveSelf));
+        Assert.Single(run.Kit.Lines, l => l == "plus one");
+    }
+
+    [Theory]
+    [InlineData(0)] // enemy
+    [InlineData(1)] // red enemy
+    [InlineData(2)] // obstacle
+    public void A_shield_raised_in_the_second_after_a_continue_is_kept_for_later(int kind)
+    {
+        var run = new RunKit(s => { s.SetInt(SaveKeys.Life, 10); s.SetInt(SaveKeys.Shield, 1); });
+        var p = run.Parts;
+        run.HitAndStep("Obstacle");
+        run.Parts.Manager.llliivveess();
+        p.Player.sheildd();
+        var t = kind switch { 0 => p.Enemies.template1!, 1 => p.RedEnemies.template1!, _ => p.Obstacles.template1! };
+        var hazard = run.Place(t, -3.8f, Scenes.GamePlayScene.FloorLane);
+        run.Kit.Run(0.5);
+        Assert.True(hazard.IsAlive);
+        Assert.True(p.Shield.ActiveSelf);
+        Assert.Equal(1, PlayerController.sheildcontroller);
+        Assert.DoesNotContain(run.Engine.Scene.Objects, o => o.IsAlive && o.Name == "Blood");
+    }
+
+    [Theory]
+    [InlineData(500, false)]
+    [InlineData(122, true)]
+    [InlineData(123, false)] // equal to the best is not a new one
+    public void The_end_of_run_panel_shows_the_distance_and_a_new_best(int best, bool isNew)
+    {
+        var run = new RunKit(s => { s.SetInt(SaveKeys.HighScore, best); s.SetInt(SaveKeys.Life, 5); });
+        var m = run.Parts.Manager;
+        m.scoreamount = 123;
+        run.Kit.Frames(1);
+        run.HitAndStep("Obstacle");
+        Assert.Equal("Distance: 123", m.rundistance!.Text);
+        Assert.Equal(isNew, m.newbest!.ActiveSelf);
+
+        // A continue and a longer run: measured against the best before this run, not the one its first end stored.
+        m.llliivveess();
+        m.scoreamount = 130;
+        run.Kit.Run(1.1);
+        run.HitAndStep("Obstacle");
+        Assert.InRange(GameManager.score, 140, 142);
+        Assert.Equal($"Distance: {GameManager.score}", m.rundistance.Text);
+        Assert.Equal(best < 140, m.newbest.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true, 101, 100, true)]
     [InlineData(true, 100, 100, false)]

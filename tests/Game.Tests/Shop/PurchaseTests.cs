@@ -11,17 +11,17 @@ public class PurchaseTests
     /// <summary>Item, the key its purchase records, the price with the menu's prices.</summary>
     public static TheoryData<string, string, int> Items => new()
     {
-        { "pink", "buypink", 100000 },
-        { "girl", "buygirl", 100000 },
-        { "darkgirl", "buydarkgirl", 100000 },
-        { "pinkgirl", "buypinkgirl", 100000 },
+        { "pink", "buypink", 1000 },
+        { "girl", "buygirl", 1000 },
+        { "darkgirl", "buydarkgirl", 1000 },
+        { "pinkgirl", "buypinkgirl", 1000 },
         { "bg2", "buybg2", 100 },
         { "bg3", "buybg3", 100 },
         { "bg4", "buybg4", 100 },
         { "bg5", "buybg5", 100 },
-        { "life", "life", 5000 },
-        { "potion", "potion", 5000 },
-        { "shield", "sheilddd", 5000 },
+        { "life", "life", 100 },
+        { "potion", "potion", 100 },
+        { "shield", "sheilddd", 100 },
     };
 
     /// <summary>Goes to the item's card as a player would and returns its buy button.</summary>
@@ -75,10 +75,10 @@ public class PurchaseTests
     }
 
     [Theory]
-    [InlineData(nameof(shopfunctionality.buypink), "buypink", 100000)]
-    [InlineData(nameof(shopfunctionality.buygirl), "buygirl", 100000)]
-    [InlineData(nameof(shopfunctionality.buydarkkgirl), "buydarkgirl", 100000)]
-    [InlineData(nameof(shopfunctionality.buypinkgirl), "buypinkgirl", 100000)]
+    [InlineData(nameof(shopfunctionality.buypink), "buypink", 1000)]
+    [InlineData(nameof(shopfunctionality.buygirl), "buygirl", 1000)]
+    [InlineData(nameof(shopfunctionality.buydarkkgirl), "buydarkgirl", 1000)]
+    [InlineData(nameof(shopfunctionality.buypinkgirl), "buypinkgirl", 1000)]
     [InlineData(nameof(shopfunctionality.buybg2), "buybg2", 100)]
     [InlineData(nameof(shopfunctionality.buybg5), "buybg5", 100)]
     public void An_owned_character_or_backdrop_is_not_sold_again_before_its_button_turns(string handler, string key, int price)
@@ -94,7 +94,7 @@ public class PurchaseTests
     [Fact]
     public void Consumables_sell_again_and_again_until_the_balance_runs_out()
     {
-        var m = new MenuKit(s => { s.SetInt("Player's Apple", 15000); s.SetInt("life", 41); });
+        var m = new MenuKit(s => { s.SetInt("Player's Apple", 300); s.SetInt("life", 41); });
         m.OpenShop(m.Parts.ItemsTab);
         m.Kit.Click(m.Parts.BuyLife);
         m.Kit.Click(m.Parts.BuyPotion);

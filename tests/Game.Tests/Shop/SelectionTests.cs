@@ -52,7 +52,7 @@ public class SelectionTests
     [Fact]
     public void Buying_and_selecting_writes_all_five_keys_and_the_next_run_wears_it()
     {
-        var m = new MenuKit(s => { s.SetInt("Player's Apple", 100100); });
+        var m = new MenuKit(s => { s.SetInt("Player's Apple", 1100); });
         var p = m.Parts;
         m.OpenShop();
         m.Kit.Click(p.GirlPicks[1]);
