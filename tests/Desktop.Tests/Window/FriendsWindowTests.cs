@@ -165,7 +165,7 @@ public sealed class FriendsWindowTests : IDisposable
         answerer.OpenFriends();
         // The panel's first row is the heading of the requests, the second the asker with Accept.
         var card = MenuScene.FriendsCard;
-        float rowY = card.Y + 262 + MenuScene.FriendRowHeight + 6 + MenuScene.FriendRowHeight / 2;
+        float rowY = card.Y + 262 + MenuScene.FriendHeadingHeight + 6 + MenuScene.FriendRowHeight / 2;
         float acceptX = card.X + 24 + (card.Width - 76) - 284 + 67;
         answerer.Click(acceptX, rowY);
         answerer.WaitFor($"Friends: {askerName} accepted", at);
@@ -213,7 +213,7 @@ public sealed class FriendsWindowTests : IDisposable
             int from = ann.Log.Length;
             ann.OpenFriends();
             var card = MenuScene.FriendsCard;
-            ann.Click(card.X + 24 + (card.Width - 76) - 284 + 67, card.Y + 262 + MenuScene.FriendRowHeight + 6 + MenuScene.FriendRowHeight / 2);
+            ann.Click(card.X + 24 + (card.Width - 76) - 284 + 67, card.Y + 262 + MenuScene.FriendHeadingHeight + 6 + MenuScene.FriendRowHeight / 2);
             ann.WaitFor("Friends: cat accepted", from);
             ann.Key("Escape");
             Thread.Sleep(300);
