@@ -226,8 +226,9 @@ public sealed class SocialClientTests(LiveServer server) : IClassFixture<LiveSer
         Assert.Null(reply.Error);
         Assert.NotNull(reply.Texture);
         Assert.Equal((width, height), (reply.Texture!.Width, reply.Texture.Height));
-        // A generated picture, not a blank.
-        Assert.True(reply.Texture.Pixels.Distinct().Count() > 1);
+        // A generated picture, not a blank. (A one-pixel column shows one column of the face's
+        // cells, which is one colour for one account in sixteen: nothing to tell from a blank there.)
+        if (width > 1) Assert.True(reply.Texture.Pixels.Distinct().Count() > 1);
     }
 
     [Fact]
