@@ -11,8 +11,11 @@ namespace Flipside.Engine.Storage;
 /// <c>prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)</c> and the texts in
 /// <c>prefs_text(key TEXT PRIMARY KEY, value TEXT NOT NULL)</c>, and is never locked for
 /// long, so other tools can read and seed it while the game runs.
-/// A damaged file is moved aside and the game starts from defaults; a write that fails
-/// later is logged and kept in memory. Neither ends the game.
+/// A damaged file is moved aside and the game starts from defaults. A healthy file that
+/// cannot be written (read-only, a read-only folder, a full disk, a lock) is never moved:
+/// its values are played with and changes are kept in memory, said once to the player and
+/// once to the log. A write that fails later is kept in memory too, and everything in
+/// memory is saved again with the first write that succeeds. None of this ends the game.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -25,16 +28,41 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The toast when nothing can be saved this session.</summary>
     internal const string MemoryOnlyMessage = "Progress can't be saved this time.";
 
+    /// <summary>The toast when the disk has no room for the save.</summary>
+    internal const string DiskFullMessage = "Progress cannot be saved: the disk is full";
+
+    /// <summary>After this many failed writes, at most one more log line a minute.</summary>
+    internal static readonly TimeSpan FailureLogInterval = TimeSpan.FromMinutes(1);
+
+    /// <summary>How often a store that could not be opened for writing tries again.</summary>
+    internal static readonly TimeSpan ReopenInterval = TimeSpan.FromSeconds(10);
+
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values;
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Log? _log;
+    private readonly Action<string>? _onMessage;
+    private readonly TimeProvider _time;
     private readonly int _busyTimeoutMs;
     private PrefsFile? _file;
     private bool _disposed;
 
+    // Not saving: why (null while the file takes writes), and whether it is worth trying again.
+    private Problem? _unsavable;
+    private bool _mayReopen;
+    private DateTimeOffset _nextReopen;
+    // Memory holds changes the file lacks; the next write that succeeds saves them all.
+    private bool _behind;
+    private bool _failing;
+    private int _failuresSinceLine;
+    private DateTimeOffset _lastFailureLine;
+    private readonly HashSet<Problem> _told = new();
+
+    /// <summary>Why the file does not take writes.</summary>
+    private enum Problem { ReadOnly, DiskFull, Other }
+
     private KeyValueStore(string? path, Log? log, PrefsFile? file, Dictionary<string, int> values, int busyTimeoutMs,
-        Dictionary<string, string>? texts = null)
+        Action<string>? onMessage = null, TimeProvider? time = null, Dictionary<string, string>? texts = null)
     {
         if (texts is not null) _texts = texts;
         Path = path;
@@ -42,37 +70,99 @@ public sealed class KeyValueStore : IDisposable
         _file = file;
         _values = values;
         _busyTimeoutMs = busyTimeoutMs;
+        _onMessage = onMessage;
+        _time = time ?? TimeProvider.System;
     }
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating it and its folder when missing.
     /// Never throws for a bad file: a damaged one is moved aside (to
-    /// <c>path.damaged-&lt;UTC time&gt;</c>) and a fresh store made; if no file can be used
-    /// at all the store keeps values in memory only. Either way an error is logged and
-    /// <paramref name="onReset"/> gets a short message for the player.
+    /// <c>path.damaged-&lt;UTC time&gt;</c>) and a fresh store made; one that cannot be
+    /// written is read and played with, changes kept in memory. Either way an error is logged
+    /// and <paramref name="onMessage"/> gets a short message for the player (also later, when
+    /// saving starts to fail).
     /// </summary>
-    public static KeyValueStore Open(string path, Log log, Action<string>? onReset = null) =>
-        Open(path, log, onReset, DefaultBusyTimeoutMs);
+    public static KeyValueStore Open(string path, Log log, Action<string>? onMessage = null) =>
+        Open(path, log, onMessage, DefaultBusyTimeoutMs);
 
-    /// <summary>As <see cref="Open(string, Log, Action{string}?)"/>, with a chosen busy timeout.</summary>
-    internal static KeyValueStore Open(string path, Log log, Action<string>? onReset, int busyTimeoutMs)
+    /// <summary>As <see cref="Open(string, Log, Action{string}?)"/>, with a chosen busy timeout and clock.</summary>
+    internal static KeyValueStore Open(string path, Log log, Action<string>? onMessage, int busyTimeoutMs, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
         var full = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(full) ?? full;
 
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         var badRows = new List<string>();
+        Exception problem;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(folder);
+            // Checked first: SQLite opens such a store without complaint and fails each write.
+            if (!FolderWritable(folder))
+                throw new SqliteException($"the folder {folder} cannot be written", PrefsFile.ReadOnlyCode);
             var file = PrefsFile.Open(full, busyTimeoutMs, values, badRows, texts);
             LogBadRows(log, full, badRows);
-            return new KeyValueStore(full, log, file, values, busyTimeoutMs, texts);
+            return new KeyValueStore(full, log, file, values, busyTimeoutMs, onMessage, time, texts);
         }
         catch (Exception e) when (IsDamage(e, full))
+        {
+            return Reset(e);
+        }
+        catch (Exception e)
+        {
+            problem = e;
+        }
+
+        // The file may be fine: it stays where it is, and what can be read of it is played with.
+        values.Clear();
+        texts.Clear();
+        badRows.Clear();
+        var kind = Classify(problem);
+        string? unreadable = null;
+        try
+        {
+            PrefsFile.ReadOnly(full, busyTimeoutMs, values, texts, badRows);
+            LogBadRows(log, full, badRows);
+        }
+        catch (Exception e) when (IsDamage(e, full) && FolderWritable(folder))
+        {
+            // Damaged as well as read-only: as damaged, it is moved aside.
+            return Reset(e);
+        }
+        catch (Exception e)
+        {
+            values.Clear();
+            texts.Clear();
+            unreadable = e.Message.TrimEnd('.');
+        }
+
+        var kept = unreadable is null
+            ? $"playing with its {values.Count} saved values"
+            : $"its values cannot be read either ({unreadable}), so the game starts from defaults";
+        log.Error(kind switch
+        {
+            Problem.ReadOnly => $"Store: {full} cannot be written ({problem.Message.TrimEnd('.')}); {kept}, changes are kept in memory until the game quits.",
+            Problem.DiskFull => $"Store: {full} cannot be written, the disk is full; {kept}, changes are kept in memory until there is room.",
+            _ => $"Store: cannot use {full} ({problem.Message.TrimEnd('.')}); {kept}, changes are kept in memory.",
+        });
+        var store = new KeyValueStore(full, log, null, values, busyTimeoutMs, onMessage, time, texts)
+        {
+            _unsavable = kind,
+            // Only a store whose values were read may be written back whole later.
+            _mayReopen = kind != Problem.ReadOnly && unreadable is null,
+            _behind = true,
+            // The line above says it: writes that cannot be saved are not logged one by one.
+            _failing = true,
+        };
+        store._lastFailureLine = store._time.GetUtcNow();
+        store._nextReopen = store._lastFailureLine + ReopenInterval;
+        store.Tell(kind);
+        return store;
+
+        KeyValueStore Reset(Exception e)
         {
             var movedTo = MoveAside(full, log);
             values.Clear();
@@ -84,25 +174,17 @@ public sealed class KeyValueStore : IDisposable
                 log.Error(movedTo is null
                     ? $"Store: {full} {Describe(e)}; could not move it aside, so it was replaced by a fresh store."
                     : $"Store: {full} {Describe(e)}; moved it to {movedTo} and started a fresh store.");
-                Notify(log, onReset, ResetMessage);
-                return new KeyValueStore(full, log, file, values, busyTimeoutMs, texts);
+                Notify(log, onMessage, ResetMessage);
+                return new KeyValueStore(full, log, file, values, busyTimeoutMs, onMessage, time, texts);
             }
             catch (Exception again)
             {
                 log.Error($"Store: {full} {Describe(e)}" +
                           (movedTo is null ? "" : $"; moved it to {movedTo}") +
                           $"; a fresh store cannot be made there either ({Describe(again)}), so values are kept in memory only.");
-                Notify(log, onReset, MemoryOnlyMessage);
-                return new KeyValueStore(full, log, null, new(StringComparer.Ordinal), busyTimeoutMs);
+                Notify(log, onMessage, MemoryOnlyMessage);
+                return new KeyValueStore(full, log, null, new(StringComparer.Ordinal), busyTimeoutMs, onMessage, time) { _unsavable = Problem.Other };
             }
-        }
-        catch (Exception e)
-        {
-            // Busy, out of space, I/O error, no folder: the file may be fine, so it stays
-            // where it is and this session runs without saving.
-            log.Error($"Store: cannot use {full} ({e.Message.TrimEnd('.')}); values are kept in memory only this session.");
-            Notify(log, onReset, MemoryOnlyMessage);
-            return new KeyValueStore(full, log, null, new(StringComparer.Ordinal), busyTimeoutMs);
         }
     }
 
@@ -136,6 +218,23 @@ public sealed class KeyValueStore : IDisposable
             ThrowIfDisposed();
             _values[key] = value;
             Persist(f => f.Upsert(key, value), $"write of '{key}'");
+        }
+    }
+
+    /// <summary>
+    /// Stores several values in one transaction: after a kill the file holds all of them or
+    /// none. On disk when this returns.
+    /// </summary>
+    public void SetInts(params (string Key, int Value)[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, _) in values) ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            foreach (var (key, value) in values) _values[key] = value;
+            var pairs = values.Select(v => KeyValuePair.Create(v.Key, v.Value)).ToArray();
+            Persist(f => f.UpsertAll(pairs), "write of " + string.Join(", ", values.Select(v => $"'{v.Key}'")));
         }
     }
 
@@ -206,14 +305,117 @@ public sealed class KeyValueStore : IDisposable
             RebuildRemovedFile();
             return;
         }
-        if (_file is null) return;
+        if (_file is null && !TryReopen(what)) return;
         try
         {
-            write(_file);
+            if (_behind) _file!.ReplaceAll(_values, _texts);
+            else write(_file!);
+            Saved();
         }
         catch (Exception e)
         {
-            _log.Error($"Store: {what} to {Path} failed ({Describe(e)}); the value is kept in memory.");
+            Failed(e, what);
+        }
+    }
+
+    // A store opened without writing: read-only stays so; a full disk or a lock may pass.
+    private bool TryReopen(string what)
+    {
+        if (!_mayReopen || _time.GetUtcNow() < _nextReopen)
+        {
+            Failed(null, what);
+            return false;
+        }
+        try
+        {
+            _file = PrefsFile.Open(Path!, _busyTimeoutMs, new(StringComparer.Ordinal), []);
+            _unsavable = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            _nextReopen = _time.GetUtcNow() + ReopenInterval;
+            Failed(e, what);
+            return false;
+        }
+    }
+
+    private void Saved()
+    {
+        if (_failing || _behind)
+            _log!.Info($"Store: saving to {Path} works again; everything in memory is saved.");
+        _behind = false;
+        _failing = false;
+        _failuresSinceLine = 0;
+        _told.Clear();
+    }
+
+    // The first failure is logged in full, then at most a line a minute with a count, so a
+    // full disk does not fill the log as well.
+    private void Failed(Exception? e, string what)
+    {
+        _behind = true;
+        var now = _time.GetUtcNow();
+        var kind = e is null ? _unsavable ?? Problem.Other : Classify(e);
+        if (!_failing)
+        {
+            _failing = true;
+            _failuresSinceLine = 0;
+            _lastFailureLine = now;
+            _log!.Error(e is null
+                ? $"Store: changes cannot be saved to {Path}; the {what} and later ones are kept in memory."
+                : $"Store: {what} to {Path} failed ({Describe(e)}); the value is kept in memory.");
+        }
+        else if (++_failuresSinceLine > 0 && e is not null && now - _lastFailureLine >= FailureLogInterval)
+        {
+            _log!.Error($"Store: {_failuresSinceLine} more writes to {Path} failed since the last line" +
+                        (e is null ? "" : $" ({Describe(e)})") + "; values are kept in memory.");
+            _failuresSinceLine = 0;
+            _lastFailureLine = now;
+        }
+        Tell(kind);
+    }
+
+    // What the player is told, once for each kind of trouble until saving works again.
+    private void Tell(Problem kind)
+    {
+        if (_log is null || kind == Problem.Other && _file is not null || !_told.Add(kind)) return;
+        Notify(_log, _onMessage, kind switch
+        {
+            Problem.ReadOnly => ReadOnlyMessage(System.IO.Path.GetDirectoryName(Path) ?? Path!),
+            Problem.DiskFull => DiskFullMessage,
+            _ => MemoryOnlyMessage,
+        });
+    }
+
+    /// <summary>The toast when the save's folder or file cannot be written.</summary>
+    internal static string ReadOnlyMessage(string folder) => $"Progress cannot be saved: {folder} is read-only";
+
+    private static Problem Classify(Exception e) => e switch
+    {
+        SqliteException s => (s.SqliteErrorCode & 0xFF) switch
+        {
+            PrefsFile.ReadOnlyCode or 3 => Problem.ReadOnly,
+            13 => Problem.DiskFull,
+            _ => Problem.Other,
+        },
+        UnauthorizedAccessException => Problem.ReadOnly,
+        IOException io when io.HResult == 28 || io.Message.Contains("No space", StringComparison.OrdinalIgnoreCase) => Problem.DiskFull,
+        _ => Problem.Other,
+    };
+
+    private static bool FolderWritable(string folder)
+    {
+        try
+        {
+            // A new file of our own: opening the store's file here would drop SQLite's locks on it.
+            using var probe = new FileStream(System.IO.Path.Combine(folder, $".save-probe-{Guid.NewGuid():N}"),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return false;
         }
     }
 
@@ -235,6 +437,12 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="use"/> on the open file's connection (tests that fill its disk).</summary>
+    internal void WithConnection(Action<SqliteConnection> use)
+    {
+        lock (_gate) use(_file?.Connection ?? throw new InvalidOperationException("the store has no open file"));
+    }
+
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     private static bool IsDamage(Exception e, string path) => e switch
@@ -242,8 +450,9 @@ public sealed class KeyValueStore : IDisposable
         StoreDamageException => true,
         SqliteException s => (s.SqliteErrorCode & 0xFF) switch
         {
-            // Nothing wrong with the file itself: a lock held too long, no space, I/O.
-            5 or 6 or 7 or 9 or 10 or 13 => false,
+            // Nothing wrong with the file itself: a lock held too long, no space, I/O, no
+            // right to write it.
+            3 or 5 or 6 or 7 or PrefsFile.ReadOnlyCode or 9 or 10 or 13 => false,
             // Cannot open: the file (if there is one) is moved aside, as if damaged.
             14 => File.Exists(path) || Directory.Exists(path),
             _ => true,
@@ -300,11 +509,11 @@ public sealed class KeyValueStore : IDisposable
             log.Error($"Store: {path}: skipped a damaged row ({row}); that key reads as its default.");
     }
 
-    private static void Notify(Log log, Action<string>? onReset, string message)
+    private static void Notify(Log log, Action<string>? onMessage, string message)
     {
         try
         {
-            onReset?.Invoke(message);
+            onMessage?.Invoke(message);
         }
         catch (Exception e)
         {

@@ -12,6 +12,9 @@ internal sealed class PrefsFile : IDisposable
     private const string CreateSql =
         "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
 
+    /// <summary>SQLITE_READONLY.</summary>
+    internal const int ReadOnlyCode = 8;
+
     // The few texts of the saved data (a server's address) live beside the integers, so the
     // integer table keeps the shape other tools know.
     private const string CreateTextSql =
@@ -81,6 +84,9 @@ internal sealed class PrefsFile : IDisposable
         try
         {
             connection.Open();
+            // SQLite quietly opens a file it may not write read-only; every write would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("attempt to write a readonly database", ReadOnlyCode);
             // Other tools read and seed the file while the game runs, so a lock they hold
             // is waited for rather than failed on.
             Exec(connection, $"PRAGMA busy_timeout = {busyTimeoutMs}");
@@ -111,6 +117,9 @@ internal sealed class PrefsFile : IDisposable
             throw;
         }
     }
+
+    /// <summary>The open connection, for tests that make its disk run out.</summary>
+    internal SqliteConnection Connection => _connection;
 
     public void Upsert(string key, int value)
     {
@@ -170,13 +179,65 @@ internal sealed class PrefsFile : IDisposable
         }
     }
 
-    /// <summary>Writes every value in one transaction (used to rebuild a removed file).</summary>
+    /// <summary>Writes every value in one transaction: all of them are on disk, or none.</summary>
     public void UpsertAll(IEnumerable<KeyValuePair<string, int>> values, IEnumerable<KeyValuePair<string, string>>? texts = null) =>
         InTransaction(() =>
         {
             foreach (var (key, value) in values) Upsert(key, value);
             foreach (var (key, value) in texts ?? []) UpsertText(key, value);
         }, _upsert, _upsertText);
+
+    /// <summary>Makes the file hold exactly these integers and texts, in one transaction.</summary>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, int>> values, IEnumerable<KeyValuePair<string, string>> texts) =>
+        InTransaction(() =>
+        {
+            _deleteAll.ExecuteNonQuery();
+            _deleteAllText.ExecuteNonQuery();
+            foreach (var (key, value) in values) Upsert(key, value);
+            foreach (var (key, value) in texts) UpsertText(key, value);
+        }, _deleteAll, _deleteAllText, _upsert, _upsertText);
+
+    /// <summary>
+    /// Reads the rows of a file that cannot be written, with the same checks as
+    /// <see cref="Open"/>, and closes it again. A missing file has no rows.
+    /// </summary>
+    public static void ReadOnly(string path, int busyTimeoutMs, Dictionary<string, int> values, Dictionary<string, string> texts, List<string> badRows)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            Read(path, busyTimeoutMs, immutable: false, values, texts, badRows);
+        }
+        catch (SqliteException) when (!File.Exists(path + "-wal"))
+        {
+            // A write-ahead store in a folder that cannot be written cannot share its index;
+            // with no log beside it the main file holds everything, so read it as it stands.
+            values.Clear();
+            texts.Clear();
+            badRows.Clear();
+            Read(path, busyTimeoutMs, immutable: true, values, texts, badRows);
+        }
+    }
+
+    private static void Read(string path, int busyTimeoutMs, bool immutable, Dictionary<string, int> values, Dictionary<string, string> texts, List<string> badRows)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
+        }.ToString();
+        using var connection = new SqliteConnection(cs);
+        connection.Open();
+        Exec(connection, $"PRAGMA busy_timeout = {busyTimeoutMs}");
+        CheckIntegrity(connection);
+        if (CheckTable(connection)) return;
+        ReadRows(connection, values, badRows);
+        // An older file has no text table yet.
+        if (Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs_text'") is long n && n > 0)
+            ReadTexts(connection, texts, badRows);
+    }
 
     public void Dispose()
     {

@@ -7,93 +7,88 @@ public sealed partial class shopfunctionality
 {
     public void buypink()
     {
-        if (Owned(Gamecontroller.buypink) || !Pay(unlockpink)) return;
+        if (Owned(Gamecontroller.buypink) || !CanPay(unlockpink)) return;
         Gamecontroller.buypink += 1;
-        Engine.Store.SetInt(SaveKeys.BuyPink, Gamecontroller.buypink);
+        GameManager.Buy(unlockpink, SaveKeys.BuyPink, Gamecontroller.buypink);
     }
 
     public void buygirl()
     {
-        if (Owned(Gamecontroller.buygirl) || !Pay(unlockgirl)) return;
+        if (Owned(Gamecontroller.buygirl) || !CanPay(unlockgirl)) return;
         Gamecontroller.buygirl += 1;
-        Engine.Store.SetInt(SaveKeys.BuyGirl, Gamecontroller.buygirl);
+        GameManager.Buy(unlockgirl, SaveKeys.BuyGirl, Gamecontroller.buygirl);
     }
 
     public void buydarkkgirl()
     {
-        if (Owned(Gamecontroller.buydarkgirl) || !Pay(unlockgirldark)) return;
+        if (Owned(Gamecontroller.buydarkgirl) || !CanPay(unlockgirldark)) return;
         Gamecontroller.buydarkgirl = 1;
-        Engine.Store.SetInt(SaveKeys.BuyDarkGirl, Gamecontroller.buydarkgirl);
+        GameManager.Buy(unlockgirldark, SaveKeys.BuyDarkGirl, Gamecontroller.buydarkgirl);
         Engine.Log.Info("darkninjagirl has been bought");
     }
 
     public void buypinkgirl()
     {
-        if (Owned(Gamecontroller.buypinkgirl) || !Pay(unlockgirlpink)) return;
+        if (Owned(Gamecontroller.buypinkgirl) || !CanPay(unlockgirlpink)) return;
         Gamecontroller.buypinkgirl += 1;
-        Engine.Store.SetInt(SaveKeys.BuyPinkGirl, Gamecontroller.buypinkgirl);
+        GameManager.Buy(unlockgirlpink, SaveKeys.BuyPinkGirl, Gamecontroller.buypinkgirl);
     }
 
     public void buybg2()
     {
-        if (Owned(Gamecontroller.buybg2) || !Pay(unlockbg2)) return;
+        if (Owned(Gamecontroller.buybg2) || !CanPay(unlockbg2)) return;
         Gamecontroller.buybg2 += 1;
-        Engine.Store.SetInt(SaveKeys.BuyBg2, Gamecontroller.buybg2);
+        GameManager.Buy(unlockbg2, SaveKeys.BuyBg2, Gamecontroller.buybg2);
     }
 
     public void buybg3()
     {
-        if (Owned(Gamecontroller.buybg3) || !Pay(unlockbg3)) return;
+        if (Owned(Gamecontroller.buybg3) || !CanPay(unlockbg3)) return;
         Gamecontroller.buybg3 += 1;
-        Engine.Store.SetInt(SaveKeys.BuyBg3, Gamecontroller.buybg3);
+        GameManager.Buy(unlockbg3, SaveKeys.BuyBg3, Gamecontroller.buybg3);
     }
 
     public void buybg4()
     {
-        if (Owned(Gamecontroller.buybg4) || !Pay(unlockbg4)) return;
+        if (Owned(Gamecontroller.buybg4) || !CanPay(unlockbg4)) return;
         Gamecontroller.buybg4 += 1;
-        Engine.Store.SetInt(SaveKeys.BuyBg4, Gamecontroller.buybg4);
+        GameManager.Buy(unlockbg4, SaveKeys.BuyBg4, Gamecontroller.buybg4);
     }
 
     public void buybg5()
     {
-        if (Owned(Gamecontroller.buybg5) || !Pay(unlockbg5)) return;
+        if (Owned(Gamecontroller.buybg5) || !CanPay(unlockbg5)) return;
         Gamecontroller.buybg5 += 1;
-        Engine.Store.SetInt(SaveKeys.BuyBg5, Gamecontroller.buybg5);
+        GameManager.Buy(unlockbg5, SaveKeys.BuyBg5, Gamecontroller.buybg5);
     }
 
     public void livesss()
     {
-        if (!Pay(unlocklives)) return;
-        GameManager.life = GameManager.life + 1;
+        if (!CanPay(unlocklives)) return;
+        GameManager.Buy(unlocklives, SaveKeys.Life, GameManager.life + 1);
     }
 
     public void potionn()
     {
-        if (!Pay(buypotion)) return;
-        GameManager.potion = GameManager.potion + 1;
+        if (!CanPay(buypotion)) return;
+        GameManager.Buy(buypotion, SaveKeys.Potion, GameManager.potion + 1);
     }
 
     public void sheilds()
     {
-        if (!Pay(buysheild)) return;
-        GameManager.sheilddd = GameManager.sheilddd + 1;
+        if (!CanPay(buysheild)) return;
+        GameManager.Buy(buysheild, SaveKeys.Shield, GameManager.sheilddd + 1);
     }
 
     // A character or backdrop is sold once: a second tap before its button turns must not
     // take the price again.
     private static bool Owned(int flag) => flag >= 1;
 
-    /// <summary>Takes the price from the balance, or says there is not enough and takes nothing.</summary>
-    private bool Pay(int price)
+    /// <summary>Whether the balance covers the price; says so when it does not.</summary>
+    private bool CanPay(int price)
     {
-        int balance = GameManager.Apple;
-        if (balance < price)
-        {
-            Engine.Toasts.Show("Oops You Don't have enough Daimond", ToastPosition.Bottom, 2);
-            return false;
-        }
-        GameManager.Apple = GameManager.Apple - price;
-        return true;
+        if (GameManager.Apple >= price) return true;
+        Engine.Toasts.Show("Oops You Don't have enough Daimond", ToastPosition.Bottom, 2);
+        return false;
     }
 }

@@ -34,9 +34,24 @@ public static class GameManager
         set
         {
             Store.SetInt(SaveKeys.Apple, value);
-            var label = Coinadd.intance;
-            if (label.Exists()) label!.Refresh(Store.GetInt(SaveKeys.Apple, 0));
+            RefreshLabel();
         }
+    }
+
+    /// <summary>
+    /// A purchase: the price off the balance and what it bought under <paramref name="key"/>,
+    /// in one write, so a kill leaves the whole purchase or none of it.
+    /// </summary>
+    public static void Buy(int price, string key, int value)
+    {
+        Store.SetInts((SaveKeys.Apple, Apple - price), (key, value));
+        RefreshLabel();
+    }
+
+    private static void RefreshLabel()
+    {
+        var label = Coinadd.intance;
+        if (label.Exists()) label!.Refresh(Store.GetInt(SaveKeys.Apple, 0));
     }
 
     public static int life

@@ -8,11 +8,11 @@ internal sealed class StoreProbe : IDisposable
 {
     private readonly List<string> _resets = new();
 
-    private StoreProbe(string path, int? busyTimeoutMs)
+    private StoreProbe(string path, int? busyTimeoutMs, TimeProvider? time)
     {
         var log = new Log(Sink);
-        Store = busyTimeoutMs is { } ms
-            ? KeyValueStore.Open(path, log, _resets.Add, ms)
+        Store = busyTimeoutMs is not null || time is not null
+            ? KeyValueStore.Open(path, log, _resets.Add, busyTimeoutMs ?? KeyValueStore.DefaultBusyTimeoutMs, time)
             : KeyValueStore.Open(path, log, _resets.Add);
     }
 
@@ -21,7 +21,7 @@ internal sealed class StoreProbe : IDisposable
     public IReadOnlyList<string> Resets => _resets;
     public IReadOnlyList<string> Errors => Sink.Messages(LogLevel.Error);
 
-    public static StoreProbe Open(string path, int? busyTimeoutMs = null) => new(path, busyTimeoutMs);
+    public static StoreProbe Open(string path, int? busyTimeoutMs = null, TimeProvider? time = null) => new(path, busyTimeoutMs, time);
 
     public void Dispose() => Store.Dispose();
 }

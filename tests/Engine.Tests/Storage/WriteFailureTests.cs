@@ -1,3 +1,5 @@
+using Flipside.Engine.Logging;
+
 namespace Flipside.Engine.Tests.Storage;
 
 /// <summary>Writes that fail while the game runs are logged and kept in memory; none throws.</summary>
@@ -27,9 +29,10 @@ public sealed class WriteFailureTests : IDisposable
 
         Assert.Equal(3, probe.Store.GetInt("best"));
         Assert.False(probe.Store.HasKey("coins"));
-        Assert.Equal(5, probe.Errors.Count);
-        Assert.All(probe.Errors, e => Assert.Contains(path, e));
-        Assert.Contains("'best'", probe.Errors[0]);
+        // The first failure is logged; the ones that follow it at once are only counted.
+        var error = Assert.Single(probe.Errors);
+        Assert.Contains(path, error);
+        Assert.Contains("'best'", error);
         Assert.Empty(probe.Resets);
 
         PlainSqlite.Exec(tool, sabotage == "a tool drops the table"
@@ -37,8 +40,10 @@ public sealed class WriteFailureTests : IDisposable
             : "ROLLBACK");
         probe.Store.SetInt("best", 4);
 
-        Assert.Equal(5, probe.Errors.Count);
-        Assert.Equal(4, PlainSqlite.Rows(tool)["best"]);
+        Assert.Single(probe.Errors);
+        Assert.Contains(probe.Sink.Messages(LogLevel.Info), l => l.Contains("works again"));
+        // Everything in memory is saved, the deletes that failed included.
+        Assert.Equal(new Dictionary<string, long> { ["best"] = 4 }, PlainSqlite.Rows(tool));
     }
 
     [Fact]
