@@ -27,14 +27,9 @@ public static partial class MenuScene
 
     private static void BuildFriends(Parts parts, GameObject overlay)
     {
-        var dim = Panel(overlay, "FriendsPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
-        dim.CornerRadius = 0;
-        var panel = dim.GameObject.AddComponent<FriendsPanel>();
-        var card = Panel(dim.GameObject, "FriendsCard", FriendsCard, Palette.PanelDark);
-        card.Border = Palette.Gold;
-        var c = card.GameObject;
+        var (dim, c) = DimmedCard(overlay, "Friends", FriendsCard);
+        var panel = dim.AddComponent<FriendsPanel>();
         float w = FriendsCard.Width;
-        Label(c, "Title", new UiRect(0, 14, w, 60), "Friends", 48, TextAlign.Center, Palette.Gold);
         panel._nameText = Label(c, "AccountName", new UiRect(40, 78, w - 80, 36), "", 30);
         panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 80, 36), "", 30, TextAlign.Left, Palette.Gold);
 
@@ -59,9 +54,20 @@ public static partial class MenuScene
 
         parts.CloseFriends = Button(c, "Back", new UiRect(230, 584, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
         parts.OpenFriends.OnClick = panel.Open;
-        dim.GameObject.SetActive(false);
-        parts.FriendsPanelObject = dim.GameObject;
+        dim.SetActive(false);
+        parts.FriendsPanelObject = dim;
         parts.Friends = panel;
+    }
+
+    /// <summary>A panel of the menu: the dimmed screen that covers what is below, a card on it and its title.</summary>
+    private static (GameObject Dim, GameObject Card) DimmedCard(GameObject overlay, string title, UiRect rect)
+    {
+        var dim = Panel(overlay, title + "Panel", new UiRect(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight), Palette.Dim);
+        dim.CornerRadius = 0;
+        var card = Panel(dim.GameObject, title + "Card", rect, Palette.PanelDark);
+        card.Border = Palette.Gold;
+        Label(card.GameObject, "Title", new UiRect(0, 14, rect.Width, 60), title, 48, TextAlign.Center, Palette.Gold);
+        return (dim.GameObject, card.GameObject);
     }
 
     private static Template FriendRowTemplate(float width) => new("FriendRow", o =>

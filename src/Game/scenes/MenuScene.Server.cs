@@ -25,13 +25,8 @@ public static partial class MenuScene
         parts.ServerRow = Button(settingsCard, "Server", new UiRect(330, rowY, 230, 84), GameHost.Servers.Current.Label, null, Palette.Blue);
         parts.ServerRow.FontSize = 26;
 
-        var dim = Panel(overlay, "ServerPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
-        dim.CornerRadius = 0;
-        var panel = dim.GameObject.AddComponent<ServerPanel>();
-        var card = Panel(dim.GameObject, "ServerCard", ServerCard, Palette.PanelDark);
-        card.Border = Palette.Gold;
-        var c = card.GameObject;
-        Label(c, "Title", new UiRect(0, 14, ServerCard.Width, 60), "Server", 48, TextAlign.Center, Palette.Gold);
+        var (dim, c) = DimmedCard(overlay, "Server", ServerCard);
+        var panel = dim.AddComponent<ServerPanel>();
         parts.ServerThisComputer = Button(c, "ThisComputer", new UiRect(40, 90, 250, 70), "This computer", panel.ChooseThisComputer, Palette.Green);
         parts.ServerShared = Button(c, "SharedServer", new UiRect(310, 90, 250, 70), "Shared server", panel.ChooseShared, Palette.Grey);
 
@@ -64,8 +59,8 @@ public static partial class MenuScene
         panel._chosenColor = Palette.Green;
         panel._otherColor = Palette.Grey;
         parts.ServerRow.OnClick = panel.Open;
-        dim.GameObject.SetActive(false);
-        parts.ServerPanelObject = dim.GameObject;
+        dim.SetActive(false);
+        parts.ServerPanelObject = dim;
         parts.Server = panel;
     }
 }
