@@ -235,21 +235,25 @@ public sealed class FriendsWindowTests : IDisposable
         host.CreateAccount("hal");
         await PostBestAsync(address, "hal", 400);
 
-        using var guest = new Game(_dir.File("guest"));
-        guest.WaitFor("Server: this computer");
-        guest.WaitFor("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False");
-        Thread.Sleep(300);
-        guest.Key("Escape"); // the first login dialog, on its own server
-        int at = guest.Log.Length;
-        var settings = MenuScene.SettingsRect;
-        guest.Click(settings.Center.X, settings.Center.Y);
-        var card = MenuScene.SettingsCard;
-        guest.Click(card.X + 330 + 115, card.Y + 390 + 42);
+        // The guest's own steps go in a script, so they keep their order and pace in its frames:
+        // the first login dialog (on its own server) is dismissed, then Settings → Server →
+        // Shared server, the address and Enter.
+        var settings = MenuScene.SettingsCard;
         var server = MenuScene.ServerCard;
-        guest.Click(server.X + 310 + 125, server.Y + 90 + 35);
-        guest.Type(address.ToString());
-        guest.Key("Return");
-        guest.WaitFor($"Server: shared at {address}", at);
+        string script = _dir.File("guest.txt");
+        File.WriteAllLines(script,
+        [
+            "1.5 Escape",
+            $"2.0 click {(int)MenuScene.SettingsRect.Center.X} {(int)MenuScene.SettingsRect.Center.Y}",
+            $"2.4 click {(int)(settings.X + 330 + 115)} {(int)(settings.Y + 390 + 42)}",
+            $"2.8 click {(int)(server.X + 310 + 125)} {(int)(server.Y + 90 + 35)}",
+            $"3.0 type {address}",
+            "3.6 Enter",
+        ]);
+        using var guest = new Game(_dir.File("guest"), "--script", script);
+        guest.WaitFor("Server: this computer");
+        guest.WaitFor($"Server: shared at {address}");
+        int at = guest.Log.IndexOf($"Server: shared at {address}", StringComparison.Ordinal);
         guest.CreateAccount("gus", at);
         guest.Key("Escape"); // Settings, still open under the dialog
         await PostBestAsync(address, "gus", 200);
