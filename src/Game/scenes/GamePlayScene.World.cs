@@ -6,6 +6,7 @@ using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Player;
+using Flipside.Game.Run;
 using Flipside.Game.State;
 using Flipside.Game.World;
 using static Flipside.Game.Scenes.SceneKit;
@@ -68,6 +69,7 @@ public static partial class GamePlayScene
         var guard = E.CreateObject("SpawnGuard").AddComponent<SpawnGuard>();
         guard.runner = parts.Player.GetComponent<BoxCollider2D>();
         guard.markers = parts.TierMarkers;
+        guard.timetable = E.FindFirst<speedtest>();
         guard.laneSplit = (Layout.FloorTop + Layout.CeilingBottom) / 2;
         enemies.guard = red.guard = obstacles.guard = guard;
         obstacles.makesObstacles = true;

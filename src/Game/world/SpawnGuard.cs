@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
+using Flipside.Game.Run;
 using Flipside.Game.State;
 
 namespace Flipside.Game.World;
@@ -19,6 +20,9 @@ public sealed class SpawnGuard : Behaviour
 
     /// <summary>The speed tier markers, lowest first.</summary>
     public GameObject?[] markers = [];
+
+    /// <summary>When the next marker comes on: everything then changes speed at once.</summary>
+    public speedtest? timetable;
 
     /// <summary>The narrowest lane change allowed, in seconds of real time.</summary>
     public float minimumWindow = 0.5f;
@@ -40,9 +44,10 @@ public sealed class SpawnGuard : Behaviour
         if (runner is null || !runner.IsAlive) return false;
         var r = runner.Bounds;
         double now = Engine.Time.GameTime;
-        string tier = ActiveTier();
-        float obstacleSpeed = SpeedTier.Of(tier, out float s, out _) ? s : Obstacles.StartSpeed;
-        float enemySpeed = -(Enemy.TierVelocity(tier) ?? Enemy.StartVelocity);
+        var (obstacleSpeed, enemySpeed) = Speeds(ActiveTier());
+        var next = Speeds(NextTier(now, out double switchAt));
+        var obstacles = new Motion(obstacleSpeed, next.Obstacle, switchAt - now);
+        var enemies = new Motion(enemySpeed, next.Enemy, switchAt - now);
 
         int n = 0;
         var objects = Engine.Scene.Objects;
@@ -52,13 +57,13 @@ public sealed class SpawnGuard : Behaviour
             if (!o.IsAlive || !o.ActiveInHierarchy || !IsHazard(o.Tag, out bool fixedOne)) continue;
             if (o.GetComponent<BoxCollider2D>() is not { } c) continue;
             var b = c.Bounds;
-            Add(ref n, Foresee(fixedOne, b.Center.Y, b.MinX, b.MaxX, fixedOne ? obstacleSpeed : enemySpeed, r, now));
+            Add(ref n, Foresee(fixedOne, b.Center.Y, b.MinX, b.MaxX, fixedOne ? obstacles : enemies, r, now));
         }
         var without = _run.AsSpan(0, n);
         without.Sort(ByEnter);
         double old = LaneWindows.Narrowest(without);
         int before = n;
-        Add(ref n, Foresee(obstacle, at.Y, at.X - hazardWidth / 2, at.X + hazardWidth / 2, obstacle ? obstacleSpeed : enemySpeed, r, now));
+        Add(ref n, Foresee(obstacle, at.Y, at.X - hazardWidth / 2, at.X + hazardWidth / 2, obstacle ? obstacles : enemies, r, now));
         if (n == before) return false;
         var with = _run.AsSpan(0, n);
         with.Sort(ByEnter);
@@ -72,12 +77,38 @@ public sealed class SpawnGuard : Behaviour
 
     private static readonly Comparison<Passage> ByEnter = static (a, b) => a.Enter.CompareTo(b.Enter);
 
-    private Passage? Foresee(bool obstacle, float y, float minX, float maxX, float speed, Aabb runner, double now)
+    /// <summary>Speeds now, and from a tier switch <see cref="Span"/> game seconds away on.</summary>
+    private readonly record struct Motion(float Now, float Later, double Span)
     {
-        if (speed <= 0 || maxX < runner.MinX) return null;
-        double enter = now + Math.Max(0, (minX - runner.MaxX) / speed);
-        double exit = now + (maxX - runner.MinX) / speed;
+        /// <summary>Game seconds to cover <paramref name="d"/> units.</summary>
+        public double Time(float d)
+        {
+            if (Span <= 0 || d <= Now * Span) return d / Now;
+            return Span + (d - Now * Span) / Later;
+        }
+    }
+
+    private Passage? Foresee(bool obstacle, float y, float minX, float maxX, Motion m, Aabb runner, double now)
+    {
+        if (m.Now <= 0 || m.Later <= 0 || maxX < runner.MinX) return null;
+        double enter = now + m.Time(Math.Max(0, minX - runner.MaxX));
+        double exit = now + m.Time(maxX - runner.MinX);
         return new Passage(obstacle, y < laneSplit ? 0 : 1, enter, exit);
+    }
+
+    private static (float Obstacle, float Enemy) Speeds(string tier) =>
+        (SpeedTier.Of(tier, out float s, out _) ? s : Obstacles.StartSpeed, -(Enemy.TierVelocity(tier) ?? Enemy.StartVelocity));
+
+    /// <summary>The tier that comes next, or the active one when none is due.</summary>
+    private string NextTier(double now, out double at)
+    {
+        at = double.PositiveInfinity;
+        if (timetable?.NextSwitch(now, out double when) is { } m)
+        {
+            at = when;
+            return m.Tag;
+        }
+        return ActiveTier();
     }
 
     private void Add(ref int n, Passage? p)
