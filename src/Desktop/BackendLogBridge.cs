@@ -22,7 +22,7 @@ internal sealed class BackendLogBridge(Log log) : ILoggerProvider
             if (!IsEnabled(logLevel)) return;
             string line = "Back end: " + formatter(state, exception) + (exception is null ? "" : $" ({exception.GetType().Name}: {exception.Message})");
             if (logLevel >= MsLogLevel.Error) log.Error(line);
-            else log.Info(line);
+            else log.Warning(line);
         }
     }
 }

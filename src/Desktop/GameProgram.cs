@@ -14,15 +14,18 @@ namespace Flipside.Desktop;
 /// <summary>Wires the engine, the game, the store, the log and the window (or none) from the options.</summary>
 public static class GameProgram
 {
-    /// <summary>Exit code for options or files that were refused before the game started.</summary>
-    public const int RefusedExitCode = 2;
-
     /// <summary>Exit code after an unhandled exception.</summary>
     public const int CrashExitCode = 1;
 
     /// <summary>Runs the game as the options say; returns the exit code.</summary>
     public static int Run(ProgramOptions options)
     {
+        if (options.WriteIcon is { } icon)
+        {
+            DesktopHost.SavePng(AppIcon.Build(), icon);
+            return 0;
+        }
+
         // Checked before anything opens, so a bad script leaves no trace.
         InputScript? script = null;
         if (options.Script is { } scriptPath)
@@ -33,24 +36,30 @@ public static class GameProgram
             }
             catch (ScriptFormatException e)
             {
-                Console.Error.WriteLine($"Refused script: {e.Message}");
-                return RefusedExitCode;
+                return ProgramCommand.Refuse($"Refused script: {e.Message}");
             }
             catch (IOException e)
             {
-                Console.Error.WriteLine($"Cannot read the script {scriptPath}: {e.Message}");
-                return RefusedExitCode;
+                return ProgramCommand.Refuse($"Cannot read the script {scriptPath}: {e.Message}");
             }
         }
 
         Directory.CreateDirectory(options.DataDir);
-        using var fileSink = new FileLogSink(Path.Combine(options.DataDir, "flipside.log"));
-        var log = new Log(fileSink, new StderrLogSink());
+        using var programLog = OpenLog(options);
+        var log = programLog.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
+        if (!options.Headless) RaylibLogging.Route(log);
 
         try
         {
+            // Asked before anything starts, so a machine without a display hears one line and nothing else.
+            if (!options.Headless && DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
             return RunGame(options, script, log);
+        }
+        catch (WindowUnavailableException e)
+        {
+            log.Error(e.Message);
+            return CrashExitCode;
         }
         catch (Exception e)
         {
@@ -59,13 +68,27 @@ public static class GameProgram
         }
     }
 
+    /// <summary>The log file's name, in the log folder.</summary>
+    public const string LogFile = "flipside.log";
+
+    /// <summary>The program's log as the options ask for it.</summary>
+    public static ProgramLog OpenLog(ProgramOptions options) =>
+        new(Path.Combine(options.StateDir, LogFile), verbose: options.Verbose, debug: options.DebugLog);
+
     private static int RunGame(ProgramOptions options, InputScript? script, Log log)
     {
         // The art, the sound and the store are made ready while the window opens.
         GameContent.Prepare();
         var toasts = new ToastRelay();
         var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
-        var hostOptions = new DesktopHostOptions { Fullscreen = options.Fullscreen, ScreenshotPath = options.Screenshot, Frames = options.Frames };
+        var hostOptions = new DesktopHostOptions
+        {
+            Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
+            PlacementPath = options.PlacementPath,
+            Icon = AppIcon.Build(),
+            ScreenshotPath = options.Screenshot,
+            Frames = options.Frames,
+        };
         if (!options.Headless) DesktopHost.OpenWindow(hostOptions);
         using var store = opening.GetAwaiter().GetResult();
 
@@ -116,8 +139,9 @@ public static class GameProgram
         if (engine.Scenes.Find(scene) is null)
         {
             var known = string.Join(", ", engine.Scenes.All.Select(s => s.Name));
-            log.Error($"No scene named '{scene}'; the scenes are: {known}");
-            return RefusedExitCode;
+            string reason = $"No scene named '{scene}'; the scenes are: {known}";
+            log.Info(reason);
+            return ProgramCommand.Refuse(reason);
         }
         log.Info($"Flipside starting: {options.Describe(scene)}");
 

@@ -27,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     private UiDrawer? _ui;
     private int _fps = -1;
     private bool _open;
+    // The window to come back to from fullscreen, and to save when the game ends fullscreen.
+    private static WindowPlacement? _windowed;
 
     /// <summary>A host for <paramref name="engine"/>; nothing opens until <see cref="Open"/> or <see cref="Run"/>.</summary>
     public DesktopHost(GameEngine engine, DesktopHostOptions? options = null)
@@ -38,7 +40,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Opens the window; throws when no display can be reached.</summary>
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display can be reached.</summary>
     public void Open()
     {
         if (_open) return;
@@ -54,18 +56,85 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Opens the bare window before any engine exists, so that a program can overlap its own
     /// start-up work with the window system's; <see cref="Open"/> then takes it over. Throws
-    /// when no display can be reached.
+    /// <see cref="WindowUnavailableException"/> when no display can be reached.
     /// </summary>
     public static void OpenWindow(DesktopHostOptions options)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
         RaylibLogging.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
-        if (!Rl.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window: no display (set DISPLAY, or run under xvfb-run, or use --headless)");
+        if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused it");
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(320, 180);
-        if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
+        Rl.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (options.Icon is { } icon) SetIcon(icon);
+        var saved = options.PlacementPath is null ? null : WindowPlacement.Load(options.PlacementPath);
+        if (saved is not null) Restore(saved);
+        _windowed = Current();
+        if (options.Fullscreen ?? saved?.Fullscreen ?? false) Rl.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Puts the window where it was last time, on the same monitor if it is still there, and wholly in sight.</summary>
+    private static void Restore(WindowPlacement saved)
+    {
+        int monitor = saved.Monitor >= 0 && saved.Monitor < Rl.GetMonitorCount() ? saved.Monitor : Rl.GetCurrentMonitor();
+        var origin = Rl.GetMonitorPosition(monitor);
+        var p = saved.ClampTo((int)origin.X, (int)origin.Y, Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        Rl.SetWindowSize(p.Width, p.Height);
+        Rl.SetWindowPosition(p.X, p.Y);
+    }
+
+    private static bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private static WindowPlacement Current()
+    {
+        var at = Rl.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), IsFullscreen, Rl.GetCurrentMonitor());
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = Current();
+        Rl.ToggleBorderlessWindowed();
+    }
+
+    private void SavePlacement()
+    {
+        if (_options.PlacementPath is not { } path) return;
+        try
+        {
+            bool full = IsFullscreen;
+            var p = full && _windowed is not null ? _windowed with { Fullscreen = true, Monitor = Rl.GetCurrentMonitor() } : Current();
+            p.Save(path);
+            _engine.Log.Info($"Window: {p.Width}x{p.Height} at {p.X},{p.Y} on monitor {p.Monitor}{(p.Fullscreen ? ", fullscreen" : "")}, saved for next time");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Warning($"Window: its place could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        fixed (Rgba* p = icon.Pixels)
+        {
+            // GLFW copies the pixels; Rgba is Raylib's 8-bit RGBA layout.
+            Rl.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    /// <summary>Writes a texture as a PNG file (the icon for a desktop entry); needs no window.</summary>
+    public static unsafe void SavePng(Texture texture, string path)
+    {
+        RaylibLogging.Quiet();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        fixed (Rgba* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Rl.ExportImage(image, full)) throw new IOException($"Could not write {full}");
+        }
     }
 
     /// <summary>Runs until the game quits, the window is closed, or the frames asked for are done.</summary>
@@ -75,11 +144,12 @@ public sealed class DesktopHost : IDisposable
         while (!_engine.QuitRequested && !Rl.WindowShouldClose())
         {
             SetFrameRate(_engine.Time.TargetFrameRate);
-            if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+            if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
             float dt = Rl.GetFrameTime();
             var box = Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             _input.Read(_engine.Input, box);
+            ReadFocus();
             _options.BeforeFrame?.Invoke(dt);
             _engine.Frame(dt);
 
@@ -93,6 +163,14 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
+    }
+
+    private void ReadFocus()
+    {
+        bool focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        if (focused == _engine.Input.WindowFocused) return;
+        _engine.Input.WindowFocused = focused;
+        _engine.Log.Debug(focused ? "Window: focused" : Rl.IsWindowMinimized() ? "Window: minimised" : "Window: lost focus");
     }
 
     /// <summary>
@@ -173,6 +251,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        SavePlacement();
         _textures?.Dispose();
         _fonts?.Dispose();
         Rl.CloseWindow();

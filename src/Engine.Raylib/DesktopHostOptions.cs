@@ -1,3 +1,5 @@
+using Flipside.Engine.Rendering;
+
 namespace Flipside.Engine.Raylib;
 
 /// <summary>How the desktop window runs the engine.</summary>
@@ -6,8 +8,14 @@ public sealed record DesktopHostOptions
     /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Flipside";
 
-    /// <summary>Start in borderless fullscreen instead of a 1280×720 window.</summary>
-    public bool Fullscreen { get; init; }
+    /// <summary>Start in borderless fullscreen (true) or a window (false); null: as the saved placement says, else a window.</summary>
+    public bool? Fullscreen { get; init; }
+
+    /// <summary>A file where the window's place is kept: restored at start, saved at exit. Null: a 1280×720 window, nothing saved.</summary>
+    public string? PlacementPath { get; init; }
+
+    /// <summary>The window's icon.</summary>
+    public Texture? Icon { get; init; }
 
     /// <summary>When set, the window is saved here as a PNG after <see cref="Frames"/> frames and the host exits.</summary>
     public string? ScreenshotPath { get; init; }

@@ -1,10 +1,77 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Flipside.Engine.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 namespace Flipside.Engine.Raylib;
 
-/// <summary>Keeps Raylib's own chatter (one line per texture upload) out of the game's output.</summary>
-internal static class RaylibLogging
+/// <summary>
+/// Sends what Raylib and the sound library say into the game's log instead of the terminal:
+/// their errors as errors, the rest as plain or debug lines (what they warn of, a missing
+/// sound device or window, the game handles and reports itself).
+/// </summary>
+public static unsafe class RaylibLogging
 {
-    public static void Quiet() => Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+    // Raylib's callback is process-wide, so its target is too.
+    private static Log? _log;
+
+    /// <summary>Routes Raylib's messages (and ALSA's, on Linux) to <paramref name="log"/>; call before any window or sound opens.</summary>
+    public static void Route(Log log)
+    {
+        _log = log;
+        // Raylib's info lines (one per texture upload) cross over only when they would be kept.
+        Rl.SetTraceLogLevel(log.DebugEnabled ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Rl.SetTraceLogCallback(&OnTrace);
+        QuietAlsa();
+    }
+
+    /// <summary>Keeps Raylib's own chatter out when nothing was routed (benchmarks, tests).</summary>
+    internal static void Quiet()
+    {
+        if (_log is null) Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        var log = _log;
+        if (log is null) return;
+        try
+        {
+            string message = "Raylib: " + Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Error or TraceLogLevel.Fatal: log.Error(message); break;
+                case TraceLogLevel.Warning: log.Info(message); break;
+                default: log.Debug(message); break;
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code.
+        }
+    }
+
+    /// <summary>ALSA prints a page of lines to stderr when there is no sound card; those go to the debug log.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&OnAlsa);
+        // The library stays loaded: the sound device opens it again and keeps the handler.
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnAlsa(sbyte* file, int line, sbyte* function, int err, sbyte* format)
+    {
+        try
+        {
+            _log?.Debug($"Audio: ALSA {new string(function)}: {new string(format)}");
+        }
+        catch (Exception)
+        {
+        }
+    }
 }

@@ -9,6 +9,9 @@ public class ProgramTests
     /// <summary>No display at all: headless must not need one.</summary>
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
+    /// <summary>No display, and the log at its default level.</summary>
+    private static readonly Dictionary<string, string?> Defaults = new(NoDisplay) { [ProgramCommand.LogSetting] = null };
+
     [Fact]
     public void Headless_runs_the_frames_prints_the_summary_and_keeps_its_files_in_the_data_folder()
     {
@@ -78,14 +81,14 @@ public class ProgramTests
 
     [Theory]
     [InlineData("--host", "70000")]
-    [InlineData("--host=-1", "")]
+    [InlineData("--host", "65536")]
     public void A_host_port_out_of_range_or_with_a_shared_server_is_refused(string option, string value)
     {
         var r = BuiltProgram.Run(new[] { "--headless", "--frames", "1", option, value }, NoDisplay);
-        Assert.NotEqual(0, r.ExitCode);
+        Assert.Equal(2, r.ExitCode);
         Assert.Contains("--host PORT must be 0 to 65535", r.ToString());
         var both = BuiltProgram.Run(new[] { "--headless", "--frames", "1", "--host", "--backend", "http://127.0.0.1:9/" }, NoDisplay);
-        Assert.NotEqual(0, both.ExitCode);
+        Assert.Equal(2, both.ExitCode);
         Assert.Contains("--host and --backend exclude each other", both.ToString());
     }
 
@@ -151,8 +154,8 @@ public class ProgramTests
         File.WriteAllText(script, "0.5 Space\n# fine so far\n1.0 click 100\n2.0 Enter\n");
         string data = dir.File("data");
         var r = BuiltProgram.Run(new[] { "--headless", "--frames", "10", "--data-dir", data, "--script", script }, NoDisplay);
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains(script + ":3:", r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(script + ":3:", r.Stderr.Split('\n')[0]);
         Assert.Contains("two numbers", r.Stderr);
         Assert.Equal("", r.Stdout);
         Assert.False(Directory.Exists(data), "nothing should be created for a refused script");
@@ -165,16 +168,78 @@ public class ProgramTests
     [InlineData("--dt 0.1", "--dt applies only with --headless")]
     [InlineData("--headless --frames 5 --dt 0", "--dt must be a positive")]
     [InlineData("--headless --frames 0", "--frames must be at least 1")]
+    [InlineData("--headless --frames many", "--frames 'many' is not a whole number")]
     [InlineData("--backend ftp://x", "not an http or https URL")]
     [InlineData("--headless --frames 5 --scene nowhere", "No scene named 'nowhere'")]
-    [InlineData("--seed -3", "-3")]
-    public void Refuses_bad_options_with_a_reason(string args, string reason)
+    [InlineData("--seed -3", "--seed '-3' is not a whole number from 0")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--headless --frames 5 stray", "Unrecognized command or argument 'stray'")]
+    public void Refused_arguments_exit_2_with_the_reason_first_and_the_help_after(string args, string reason)
     {
         using var dir = new TempDir();
         var list = args.Split(' ').Append("--data-dir").Append(dir.File("data")).ToArray();
         var r = BuiltProgram.Run(list, NoDisplay);
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Contains(reason, r.Stderr + r.Stdout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var lines = r.Stderr.Split('\n');
+        Assert.Contains(reason, lines[0]);
+        Assert.Contains("Usage:", r.Stderr);
+        Assert.True(r.Stderr.IndexOf("--backend <URL>", StringComparison.Ordinal) > 0, r.ToString());
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_saved_data_and_the_log_go_to_their_own_folders_and_stderr_stays_quiet()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?>(Defaults) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--backend", "http://127.0.0.1:9/" }, env);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(dir.File("share/flipside/save.db")), r.ToString());
+        Assert.False(File.Exists(dir.File("share/flipside/flipside.log")));
+        string log = Poll.ReadShared(dir.File("state/flipside/flipside.log"));
+        Assert.Contains("Scene loaded: demo", log);
+        Assert.Contains("state folder " + dir.File("state/flipside"), log);
+        // Plain lines stay in the file; nothing went wrong, so the terminal hears nothing.
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public void Verbose_brings_every_line_back_to_stderr_and_keeps_the_debug_lines()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        // Ten seconds of a run: the spawners write their debug lines.
+        var args = new[] { "--headless", "--frames", "3000", "--scene", "GamePlay", "--data-dir", data, "--backend", "http://127.0.0.1:9/" };
+        var quiet = BuiltProgram.Run(args, Defaults);
+        string quietLog = Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        var loud = BuiltProgram.Run(args.Append("--verbose"), Defaults);
+        Assert.True(quiet.ExitCode == 0 && loud.ExitCode == 0, quiet + "\n" + loud);
+
+        Assert.DoesNotContain(" DEBUG ", quietLog);
+        Assert.DoesNotContain(" INFO ", quiet.Stderr);
+        Assert.Contains(" INFO Scene loaded: GamePlay", loud.Stderr);
+        Assert.Contains(" DEBUG ", loud.Stderr);
+        var setting = BuiltProgram.Run(args, new Dictionary<string, string?>(NoDisplay) { [ProgramCommand.LogSetting] = "debug" });
+        Assert.True(setting.ExitCode == 0, setting.ToString());
+        Assert.DoesNotContain(" DEBUG ", setting.Stderr);
+        Assert.Contains(" DEBUG ", Poll.ReadShared(Path.Combine(data, "flipside.log")));
+    }
+
+    [Theory]
+    [InlineData(null, "no X display (DISPLAY is not set)")]
+    [InlineData(":4095", "cannot connect to the X display :4095")]
+    public void Where_no_window_can_open_one_line_says_so_and_the_exit_code_is_1(string? display, string problem)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var env = new Dictionary<string, string?>(NoDisplay) { ["DISPLAY"] = display };
+        var r = BuiltProgram.Run(new[] { "--frames", "5", "--data-dir", data }, env);
+        string line = $"Could not open a window: {problem}; use --headless to run without one";
+        Assert.True(r.ExitCode == 1, r.ToString());
+        var stderr = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(stderr);
+        Assert.EndsWith(" ERROR " + line, stderr[0]);
+        Assert.Contains(line, Poll.ReadShared(Path.Combine(data, "flipside.log")));
     }
 
     [Fact]
@@ -182,7 +247,7 @@ public class ProgramTests
     {
         var r = BuiltProgram.Run(new[] { "--help" }, NoDisplay);
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--backend", "--data-dir", "--seed", "--windowed", "--fullscreen", "--screenshot", "--frames", "--headless", "--dt", "--mute", "--scene", "--script" })
+        foreach (var o in new[] { "--backend", "--data-dir", "--seed", "--windowed", "--fullscreen", "--screenshot", "--frames", "--headless", "--dt", "--mute", "--scene", "--script", "--verbose" })
             Assert.Contains(o, r.Stdout);
     }
 }

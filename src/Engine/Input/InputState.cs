@@ -20,6 +20,9 @@ public sealed class InputState
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
 
+    /// <summary>Whether the window has the keyboard focus and is not minimised (always, headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
     public Key PadBackKey { get; set; } = Key.PadEast;
 

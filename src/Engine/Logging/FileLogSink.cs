@@ -3,8 +3,10 @@ using System.Text;
 namespace Flipside.Engine.Logging;
 
 /// <summary>
-/// Appends each entry as one line to a file and flushes it at once, so a reader (or the
-/// file left by a killed process) has every line. When a line would take the file past
+/// Appends each entry as one line to a file. Lines are held in a buffer until the log
+/// flushes (at intervals, and at once after a warning or an error), so a busy log costs no
+/// system call a line while a killed process still leaves its last warning and error in the
+/// file. When a line would take the file past
 /// its size limit the file is rotated: path.1 becomes path.2 and so on, path becomes
 /// path.1, and the oldest beyond <c>keep</c> is deleted. A file that cannot be opened or
 /// written makes the sink silent; it never throws to the log.
@@ -17,6 +19,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly long _maxBytes;
     private readonly int _keep;
     private FileStream? _stream;
+    private byte[] _bytes = new byte[512];
     private long _length;
     private bool _disposed;
 
@@ -54,22 +57,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <inheritdoc />
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry, ReadOnlySpan<char> line)
     {
-        var bytes = Utf8.GetBytes(LogLine.Format(in entry) + "\n");
         lock (_gate)
         {
             if (_disposed || _stream is null) return;
             try
             {
-                if (_length > 0 && _length + bytes.Length > _maxBytes)
+                int need = Utf8.GetMaxByteCount(line.Length) + 1;
+                if (_bytes.Length < need) _bytes = new byte[Math.Max(need, _bytes.Length * 2)];
+                int n = Utf8.GetBytes(line, _bytes);
+                _bytes[n++] = (byte)'\n';
+                if (_length > 0 && _length + n > _maxBytes)
                 {
                     Rotate();
                     if (_stream is null) return;
                 }
-                _stream.Write(bytes);
-                _stream.Flush();
-                _length += bytes.Length;
+                _stream.Write(_bytes, 0, n);
+                _length += n;
             }
             catch (Exception)
             {
@@ -80,7 +85,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    /// <summary>Closes the file; later lines are dropped.</summary>
+    /// <inheritdoc />
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            try { _stream?.Flush(); }
+            catch (Exception)
+            {
+                // As a failed write: the lines are lost, the game goes on.
+                try { _length = _stream?.Length ?? 0; } catch (Exception) { }
+            }
+        }
+    }
+
+    /// <summary>Writes out what is held back and closes the file; later lines are dropped.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -97,7 +116,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             // Shared read/delete so the game's developer (or a test) can read and rotate
             // files while the game holds the log open.
             _stream = new FileStream(Path, FileMode.Append, FileAccess.Write,
-                FileShare.ReadWrite | FileShare.Delete);
+                FileShare.ReadWrite | FileShare.Delete, bufferSize: 16 * 1024);
             _length = _stream.Length;
         }
         catch (Exception)

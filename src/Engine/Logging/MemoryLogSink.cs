@@ -13,7 +13,7 @@ public sealed class MemoryLogSink : ILogSink
     }
 
     /// <inheritdoc />
-    public void Write(in LogEntry entry)
+    public void Write(in LogEntry entry, ReadOnlySpan<char> line)
     {
         lock (_gate) _entries.Add(entry);
     }

@@ -32,7 +32,7 @@ internal static class Characters
     ];
 
     // Passing: front leg straight under the body, back leg folded up behind.
-    private static readonly string[] LegsPassing =
+    internal static readonly string[] LegsPassing =
     [
         ".......lllLL........",
         "......lll.LLL.......",
@@ -57,7 +57,7 @@ internal static class Characters
         "....HH..............",
     ];
 
-    private static readonly string[] ArmsPassing =
+    internal static readonly string[] ArmsPassing =
     [
         "....................",
         "........aAA.........",

@@ -29,7 +29,7 @@ public sealed class Destrouer2 : Behaviour
     {
         if (boxCol is not null) boxCol.Size = size;
         animator?.Play(state);
-        Engine.Log.Info(logLine);
+        Engine.Log.Debug(logLine);
     }
 
     /// <summary>Starts the expiry.</summary>
@@ -37,10 +37,10 @@ public sealed class Destrouer2 : Behaviour
 
     private IEnumerator<Wait> blinking()
     {
-        Engine.Log.Info("this function is called");
+        Engine.Log.Debug("this function is called");
         yield return Wait.Seconds(16);
         SetAlpha(255);
-        Engine.Log.Info("color");
+        Engine.Log.Debug("color");
         yield return Wait.Seconds(0.2);
         for (int step = 3; step <= 19; step++)
         {
@@ -76,6 +76,6 @@ public sealed class Destrouer2 : Behaviour
         GameObject.SetActive(false);
         PlayerController.turnover = true;
         PlayerController.sheildcontroller = 0;
-        if (logHit) Engine.Log.Info("Hit with obstacle");
+        if (logHit) Engine.Log.Debug("Hit with obstacle");
     }
 }

@@ -46,14 +46,14 @@ public sealed class Knife : Behaviour
         if (tag == Tags.InvisibleEnemy) KillEnemy(o);
         if (tag == Tags.RedEnemy) HitRedEnemy();
         if (tag == Tags.InvisibleRedEnemy) HitRedEnemy();
-        Engine.Log.Info("value of shuriken" + Text.Int(count));
+        Engine.Log.Debug("value of shuriken" + Text.Int(count));
     }
 
     private void KillEnemy(GameObject enemy)
     {
         Bleed();
         Engine.Destroy(enemy);
-        Engine.Log.Info("ahsdvajsdvjhasvdajdjasdajhdjhavdjhasvdjvajhsdvjhasvdjhv");
+        Engine.Log.Debug("ahsdvajsdvjhasvdajdjasdajhdjhavdjhasvdjvajhsdvjhasvdjhv");
     }
 
     private void HitRedEnemy()

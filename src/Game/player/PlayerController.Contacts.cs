@@ -40,7 +40,7 @@ public sealed partial class PlayerController
         else
         {
             GamePlayManager.livessss *= 2;
-            Engine.Log.Info("plus one");
+            Engine.Log.Debug("plus one");
         }
 
         dor?.SetActive(true);
@@ -48,7 +48,7 @@ public sealed partial class PlayerController
 
         if (GameManager.score >= GameManager.HighScore)
         {
-            if (tag is Tags.Enemy or Tags.RedEnemy) Engine.Log.Info("highscoreente");
+            if (tag is Tags.Enemy or Tags.RedEnemy) Engine.Log.Debug("highscoreente");
             GameManager.HighScore = GameManager.score;
         }
 

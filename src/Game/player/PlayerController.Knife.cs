@@ -14,7 +14,7 @@ public sealed partial class PlayerController
         if (knife is null) Engine.Log.Error("PlayerController has no knife template");
         else Engine.Instantiate(knife, Transform.Position);
         SoundEffects.Play(knifeSound);
-        Engine.Log.Info("COunt ki value:" + Text.Int(count));
+        Engine.Log.Debug("COunt ki value:" + Text.Int(count));
         attack?.SetActive(true);
         StartRoutine(throwknife());
         StartRoutine(checkerrr());
@@ -33,7 +33,7 @@ public sealed partial class PlayerController
     {
         if (count <= 2) yield break;
         yield return Wait.Seconds(0.8);
-        Engine.Log.Info("COunt ki value after yeild:" + Text.Int(count));
+        Engine.Log.Debug("COunt ki value after yeild:" + Text.Int(count));
         count = 0;
     }
 

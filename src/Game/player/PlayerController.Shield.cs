@@ -57,6 +57,6 @@ public sealed partial class PlayerController
         yield return Wait.Seconds(5);
         sheildbutton?.SetActive(true);
         sheildcontroller = 0;
-        Engine.Log.Info("sheild ka oog");
+        Engine.Log.Debug("sheild ka oog");
     }
 }

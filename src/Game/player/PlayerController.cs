@@ -83,7 +83,7 @@ public sealed partial class PlayerController : Behaviour
         if (sprite is not null) sprite.Sprite = look;
         animator?.Play(state);
         if (colliderSize is { } size && boxCol is not null) boxCol.Size = size;
-        if (logLine is not null) Engine.Log.Info(logLine);
+        if (logLine is not null) Engine.Log.Debug(logLine);
     }
 
     /// <summary>One flip: odd flips go to the ceiling, even ones back to the floor.</summary>
@@ -96,14 +96,14 @@ public sealed partial class PlayerController : Behaviour
             Transform.Position = new Vector3(p.X, -1, 0);
             if (rgdbd is not null) rgdbd.GravityScale = -1;
             if (sprite is not null) sprite.FlipY = true;
-            Engine.Log.Info("fliped seedha");
+            Engine.Log.Debug("fliped seedha");
         }
         else
         {
             Transform.Position = new Vector3(p.X, 0, 0);
             if (rgdbd is not null) rgdbd.GravityScale = 1;
             if (sprite is not null) sprite.FlipY = false;
-            Engine.Log.Info("fliped ulta");
+            Engine.Log.Debug("fliped ulta");
         }
     }
 }

@@ -14,7 +14,8 @@ public sealed class Gamespeed : Behaviour
     public override void OnUpdate()
     {
         float scale = Engine.Time.TimeScale;
-        if (scale >= 1.4f) Engine.Log.Info("the time is: " + Text.Float(scale));
+        // Asked first: at top speed the line would otherwise be built every frame for nobody.
+        if (scale >= 1.4f && Engine.Log.DebugEnabled) Engine.Log.Debug("the time is: " + Text.Float(scale));
     }
 
     private IEnumerator<Wait> gamespeed()
@@ -27,7 +28,7 @@ public sealed class Gamespeed : Behaviour
 
         timeeee = 1.1f;
         Engine.Time.TimeScale = timeeee;
-        Engine.Log.Info("speed is 1.2");
+        Engine.Log.Debug("speed is 1.2");
         yield return Wait.Seconds(10);
 
         float[] levels = { 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f };
@@ -35,7 +36,7 @@ public sealed class Gamespeed : Behaviour
         {
             timeeee = levels[i];
             Engine.Time.TimeScale = timeeee;
-            Engine.Log.Info("time is: " + Text.Float(Engine.Time.TimeScale));
+            Engine.Log.Debug("time is: " + Text.Float(Engine.Time.TimeScale));
             if (i < levels.Length - 1) yield return Wait.Seconds(10);
         }
     }

@@ -9,6 +9,23 @@ public sealed class Pause : Behaviour
     /// <summary>The pause panel.</summary>
     public GameObject? Pausee;
 
+    private bool _wasFocused = true;
+
+    public override void OnStart() => _wasFocused = Engine.Input.WindowFocused;
+
+    public override void OnUpdate()
+    {
+        // Switching to another window must not cost the run: it pauses as the pause control
+        // would, and goes on only when the player resumes it.
+        bool focused = Engine.Input.WindowFocused;
+        if (_wasFocused && !focused && Pausee is { ActiveSelf: false } && Engine.Time.TimeScale > 0 && !PlayerController.runended)
+        {
+            Engine.Log.Info("Window lost focus: the run is paused");
+            pauseee();
+        }
+        _wasFocused = focused;
+    }
+
     public void pauseee()
     {
         // An ended run is already frozen; a resume from here would revive it without paying.

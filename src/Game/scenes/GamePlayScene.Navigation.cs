@@ -58,6 +58,7 @@ public static partial class GamePlayScene
         loop.Volume = 0.6f;
         parts.Music = o.AddComponent<gameplayaudio>();
         parts.Music.coin = loop;
+        o.AddComponent<MusicFocus>().music = loop;
         parts.Effects = o.AddComponent<Settingsoundeffect>();
     }
 

@@ -151,6 +151,7 @@ public static partial class MenuScene
         loop.Volume = 0.6f;
         parts.Music = music.AddComponent<gameplayaudio>();
         parts.Music.coin = loop;
+        music.AddComponent<MusicFocus>().music = loop;
         parts.Effects = music.AddComponent<Settingsoundeffect>();
         parts.Layouts = music.AddComponent<Controller>();
     }

@@ -68,5 +68,5 @@ public sealed class Admanager : Behaviour
     }
 
     /// <summary>A check that the manager is reachable from a control.</summary>
-    public void textttt() => GameHost.Engine.Log.Info("admangercall hnraha hai");
+    public void textttt() => GameHost.Engine.Log.Debug("admangercall hnraha hai");
 }

@@ -55,6 +55,6 @@ public sealed class Controller : Behaviour
     {
         Gamecontroller.controlerofwsettings += 1;
         Engine.Store.SetInt(SaveKeys.ControlState, Gamecontroller.controlerofwsettings);
-        Engine.Log.Info(Text.Int(Gamecontroller.controlerofwsettings) + "controller vauer");
+        Engine.Log.Debug(Text.Int(Gamecontroller.controlerofwsettings) + "controller vauer");
     }
 }

@@ -28,7 +28,7 @@ public sealed class jjj : Behaviour
     {
         if (count <= 1) yield break;
         yield return Wait.Seconds(2);
-        Engine.Log.Info("value for hack: " + Text.Int(count));
+        Engine.Log.Debug("value for hack: " + Text.Int(count));
         count = 0;
     }
 

@@ -24,7 +24,7 @@ public sealed partial class shopfunctionality
         if (Owned(Gamecontroller.buydarkgirl) || !CanPay(unlockgirldark)) return;
         Gamecontroller.buydarkgirl = 1;
         GameManager.Buy(unlockgirldark, SaveKeys.BuyDarkGirl, Gamecontroller.buydarkgirl);
-        Engine.Log.Info("darkninjagirl has been bought");
+        Engine.Log.Debug("darkninjagirl has been bought");
     }
 
     public void buypinkgirl()

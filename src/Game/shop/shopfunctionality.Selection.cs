@@ -32,7 +32,7 @@ public sealed partial class shopfunctionality
         Gamecontroller.player3 = p3;
         Gamecontroller.selectpinkgirl = pinkGirl;
         Gamecontroller.selectdarkgirl = darkGirl;
-        Engine.Log.Info(logLine);
+        Engine.Log.Debug(logLine);
         var s = Engine.Store;
         s.SetInt(SaveKeys.Player1, Gamecontroller.player1);
         s.SetInt(SaveKeys.Player2, Gamecontroller.player2);
@@ -49,7 +49,7 @@ public sealed partial class shopfunctionality
         Gamecontroller.bg3 = chosen == 3 ? 1 : 0;
         Gamecontroller.bg4 = chosen == 4 ? 1 : 0;
         Gamecontroller.bg5 = chosen == 5 ? 1 : 0;
-        if (chosen == 2) Engine.Log.Info(Text.Int(Gamecontroller.bg2));
+        if (chosen == 2) Engine.Log.Debug(Text.Int(Gamecontroller.bg2));
         var s = Engine.Store;
         s.SetInt(SaveKeys.Bg1, Gamecontroller.bg1);
         s.SetInt(SaveKeys.Bg2, Gamecontroller.bg2);

@@ -126,7 +126,7 @@ public sealed partial class shopfunctionality : Behaviour
     {
         SetMenus(false);
         shop?.SetActive(true);
-        Engine.Log.Info("shop open hn rahi hai");
+        Engine.Log.Debug("shop open hn rahi hai");
     }
 
     public void closeshop()
@@ -146,7 +146,7 @@ public sealed partial class shopfunctionality : Behaviour
         }
         SetMenus(false);
         Rankingss?.SetActive(true);
-        Engine.Log.Info("shop open hn rahi hai");
+        Engine.Log.Debug("shop open hn rahi hai");
     }
 
     public void closranking()
@@ -185,5 +185,5 @@ public sealed partial class shopfunctionality : Behaviour
     }
 
     /// <summary>Writes the dark girl's ownership flag to the log.</summary>
-    public void loingg() => Engine.Log.Info(Text.Int(Gamecontroller.buydarkgirl));
+    public void loingg() => Engine.Log.Debug(Text.Int(Gamecontroller.buydarkgirl));
 }

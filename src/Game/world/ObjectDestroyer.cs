@@ -15,7 +15,7 @@ public sealed class ObjectDestroyer : Behaviour
         if (tag == Tags.Obstacle)
         {
             Engine.Destroy(o);
-            Engine.Log.Info("Hit with obstacle");
+            Engine.Log.Debug("Hit with obstacle");
         }
         if (tag == Tags.Diamond) Engine.Destroy(o);
         if (tag == Tags.Cloud) Engine.Destroy(o);

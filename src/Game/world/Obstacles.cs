@@ -32,6 +32,6 @@ public sealed class Obstacles : Behaviour
         if (!SpeedTier.Of(other.GameObject.Tag, out float value, out string line)) return;
         // Set outright: a lower marker after a higher one slows the object down again.
         speed = value;
-        Engine.Log.Info(line);
+        Engine.Log.Debug(line);
     }
 }

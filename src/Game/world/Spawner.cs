@@ -46,7 +46,7 @@ public abstract class Spawner : Behaviour
         // Held back: tried again at the next frame or timer call, with a new draw.
         if (template is not null && at is not null && at.GameObject.IsAlive && guard is not null && guard.Holds(makesObstacles, at.Position)) return;
 
-        Engine.Log.Info(Text.Int(k));
+        Engine.Log.Debug(Text.Int(k));
         if (template is null)
         {
             Engine.Log.Error($"{GetType().Name} on {GameObject.Name}: no template for choice {Text.Int(k)}, nothing spawned");

@@ -32,6 +32,6 @@ public sealed class cloudspeed : Behaviour
     {
         if (!SpeedTier.Of(other.GameObject.Tag, out float value, out string line)) return;
         speed = value;
-        Engine.Log.Info(line);
+        Engine.Log.Debug(line);
     }
 }

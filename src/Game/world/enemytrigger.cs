@@ -18,7 +18,7 @@ public sealed class enemytrigger : Behaviour
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
-        Engine.Log.Info("knife is touching");
+        Engine.Log.Debug("knife is touching");
         string tag = other.GameObject.Tag;
         if (tag == Tags.Knife) Engine.Destroy(other.GameObject);
         // The shield destroys the enemy itself; the blood is the enemy's.

@@ -21,7 +21,7 @@ public sealed class redenemytrigger : Behaviour
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
-        Engine.Log.Info("knife is touching");
+        Engine.Log.Debug("knife is touching");
         string tag = other.GameObject.Tag;
         if (tag == Tags.Knife)
         {

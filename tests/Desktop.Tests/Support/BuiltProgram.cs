@@ -72,6 +72,8 @@ internal static class BuiltProgram
             WorkingDirectory = workDir,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        // The tests read the game's debug lines in its log file; a test of the default removes this.
+        info.Environment[ProgramCommand.LogSetting] = "debug";
         if (env is not null)
             foreach (var (k, v) in env)
                 if (v is null) info.Environment.Remove(k); else info.Environment[k] = v;

@@ -40,7 +40,7 @@ public class RunWindowTests
             "--screenshot", dir.File("end.png"), "--frames", "4800",
         });
         Assert.True(r.ExitCode == 0, r.ToString());
-        var lines = Poll.ReadShared(Path.Combine(data, "flipside.log")).Split('\n').Select(l => l.Length > 30 ? l[30..].TrimEnd() : l).ToArray();
+        var lines = Poll.ReadShared(Path.Combine(data, "flipside.log")).Split('\n').Select(l => l.Split(' ', 3) is [_, _, var message] ? message.TrimEnd() : l).ToArray();
         Assert.Contains(lines, l => l.StartsWith("Screenshot saved"));
         return lines;
     }

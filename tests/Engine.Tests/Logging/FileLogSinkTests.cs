@@ -13,27 +13,36 @@ public sealed class FileLogSinkTests : IDisposable
 
     public static TheoryData<LogLevel, string, string> Lines => new()
     {
+        { LogLevel.Debug, "the time is: 1.4", "2026-12-23T05:56:29.123Z DEBUG the time is: 1.4\n" },
         { LogLevel.Info, "run started", "2026-12-23T05:56:29.123Z INFO run started\n" },
+        { LogLevel.Warning, "text overflows", "2026-12-23T05:56:29.123Z WARN text overflows\n" },
         { LogLevel.Error, "save failed", "2026-12-23T05:56:29.123Z ERROR save failed\n" },
         { LogLevel.Info, "", "2026-12-23T05:56:29.123Z INFO \n" },
         { LogLevel.Error, "boom\r\n  at A()\n  at B()", "2026-12-23T05:56:29.123Z ERROR boom\n    at A()\n    at B()\n" },
+        { LogLevel.Info, "a\rb\n\nc", "2026-12-23T05:56:29.123Z INFO a\n  b\n  \n  c\n" },
     };
+
+    /// <summary>Hands an entry to a sink as the log does: formatted, then written.</summary>
+    private static void Put(ILogSink sink, LogEntry entry) => sink.Write(in entry, new LogLine().Format(in entry));
 
     [Theory]
     [MemberData(nameof(Lines))]
-    public void Writes_one_line_per_entry_readable_while_the_sink_is_open(LogLevel level, string message, string expected)
+    public void Writes_one_line_per_entry_readable_once_flushed(LogLevel level, string message, string expected)
     {
         var path = Path.Combine(_dir.Path, "logs", "game.log");
         using var sink = new FileLogSink(path);
-        sink.Write(new LogEntry(When, level, message));
-        sink.Write(new LogEntry(When, level, message));
+        Put(sink, new LogEntry(When, level, message));
+        Put(sink, new LogEntry(When, level, message));
 
-        // Not disposed: each line must already be flushed to the file.
+        // Not disposed: a flush must be enough for a reader.
+        sink.Flush();
         Assert.Equal(expected + expected, ReadShared(path));
 
         // Standard error gets the same text.
         var stderr = new StringWriter();
-        new StderrLogSink(stderr).Write(new LogEntry(When, level, message));
+        var err = new StderrLogSink(stderr);
+        Put(err, new LogEntry(When, level, message));
+        err.Flush();
         Assert.Equal(expected, stderr.ToString());
     }
 
@@ -51,7 +60,7 @@ public sealed class FileLogSinkTests : IDisposable
             for (var i = 0; i < 60; i++)
             {
                 var message = $"line {i:D3}" + new string('.', i % 7);
-                sink.Write(new LogEntry(When, LogLevel.Info, message));
+                Put(sink, new LogEntry(When, LogLevel.Info, message));
                 written.Add($"2026-12-23T05:56:29.123Z INFO {message}");
             }
         }
@@ -73,13 +82,13 @@ public sealed class FileLogSinkTests : IDisposable
         var path = _dir.File("game.log");
         using (var first = new FileLogSink(path, maxBytes: 200, keep: 1))
         {
-            for (var i = 0; i < 3; i++) first.Write(new LogEntry(When, LogLevel.Info, $"first {i} " + new string('x', 20)));
+            for (var i = 0; i < 3; i++) Put(first, new LogEntry(When, LogLevel.Info, $"first {i} " + new string('x', 20)));
         }
         var afterFirst = File.ReadAllLines(path);
 
         using (var second = new FileLogSink(path, maxBytes: 200, keep: 1))
         {
-            for (var i = 0; i < 3; i++) second.Write(new LogEntry(When, LogLevel.Info, $"second {i} " + new string('x', 20)));
+            for (var i = 0; i < 3; i++) Put(second, new LogEntry(When, LogLevel.Info, $"second {i} " + new string('x', 20)));
         }
 
         Assert.Equal(3, afterFirst.Length);
@@ -124,6 +133,7 @@ public sealed class FileLogSinkTests : IDisposable
                 else log.Error($"thread {t} line {i}");
             }
         });
+        log.Flush();
 
         var lines = File.ReadAllLines(path);
         Assert.Equal(threads * perThread, lines.Length);

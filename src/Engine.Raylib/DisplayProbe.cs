@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Flipside.Engine.Raylib;
+
+/// <summary>
+/// Asks the window system, before Raylib does, whether a window can open: Raylib goes on
+/// after a failed start and ends the process with a segmentation fault, so it must never be
+/// asked where the answer is no.
+/// </summary>
+public static unsafe class DisplayProbe
+{
+    /// <summary>Why no window can open here, or null when one can (always null off Linux, where the desktop is a given).</summary>
+    public static string? Problem() => OperatingSystem.IsLinux() ? ProbeX11(Environment.GetEnvironmentVariable("DISPLAY")) : null;
+
+    /// <summary>The one line the program says when it cannot open its window.</summary>
+    public static string Line(string problem) => $"Could not open a window: {problem}; use --headless to run without one";
+
+    private static string? ProbeX11(string? display)
+    {
+        // Raylib's window library speaks X11 only (a Wayland desktop offers it through XWayland).
+        if (string.IsNullOrEmpty(display)) return "no X display (DISPLAY is not set)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
+        var open = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        IntPtr dpy = open(null);
+        if (dpy == IntPtr.Zero) return $"cannot connect to the X display {display}";
+        try
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "no OpenGL library (libGL.so.1) is installed";
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return "the OpenGL library has no GLX";
+            int error, ev;
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)query)(dpy, &error, &ev) == 0)
+                return $"the X display {display} has no OpenGL (GLX)";
+            return null;
+        }
+        finally
+        {
+            close(dpy);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.RegularExpressions;
+using Flipside.Desktop.Tests.Support;
+
+namespace Flipside.Desktop.Tests.Window;
+
+/// <summary>The real window as a desktop player meets it: focus, a quiet terminal, its place remembered, its icon.</summary>
+[Collection(nameof(WindowTests))]
+public class WindowMannersTests
+{
+    private static void RequireDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests under xvfb-run -a");
+
+    [Fact]
+    public void A_run_with_sound_and_no_sound_card_says_nothing_on_the_terminal()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        // Not muted: the sound device is tried, and its library's complaints must stay out of stderr.
+        var r = BuiltProgram.Run(new[] { "--scene", "GamePlay", "--seed", "4", "--data-dir", dir.File("data"), "--screenshot", dir.File("x.png"), "--frames", "120" },
+            new Dictionary<string, string?> { [ProgramCommand.LogSetting] = null });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("", r.Stderr);
+        Assert.Equal("", r.Stdout);
+        string log = Poll.ReadShared(dir.File("data/flipside.log"));
+        Assert.Contains("Screenshot saved", log);
+        Assert.DoesNotContain(" DEBUG ", log);
+    }
+
+    /// <summary>The spawners write the choice they made, a bare number, each time they make something.</summary>
+    private static readonly Regex SpawnLine = new(@" DEBUG \d+$", RegexOptions.Multiline);
+
+    [Fact]
+    public void Another_window_in_front_pauses_the_run_which_goes_on_only_when_the_player_resumes()
+    {
+        RequireDisplay();
+        using var wm = new WindowManager();
+        using var dir = new TempDir();
+        string logPath = dir.File("data/flipside.log");
+        string Log() => Poll.ReadShared(logPath);
+        int Spawns() => SpawnLine.Count(Log());
+
+        using var game = BuiltProgram.Start(new[] { "--scene", "GamePlay", "--mute", "--seed", "4", "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
+        Assert.True(Poll.Until(() => Log().Contains("First frame drawn") || game.HasExited), game.Output);
+        string window = "";
+        Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True(Poll.Until(() => wm.ActiveWindow() == window), "the new window did not get the focus");
+
+        // Well before the first hazard can arrive (it takes seconds of game time).
+        wm.Activate(wm.Clock);
+        Assert.True(Poll.Until(() => Log().Contains("Window lost focus: the run is paused")), Log());
+        // Every line written before the pause is in the file before the pause's own line.
+        int spawns = Spawns();
+
+        // Coming back is not a resume: time stands still while the panel is up, so nothing spawns
+        // (the spawners make something every second or two of game time).
+        Thread.Sleep(3000);
+        wm.Activate(window);
+        Assert.True(Poll.Until(() => Log().Contains("Window: focused")), Log());
+        Thread.Sleep(3000);
+        Assert.True(Spawns() == spawns, "the run went on while paused\n" + Log());
+
+        // Tab resumes.
+        WindowManager.Key("Tab");
+        Assert.True(Poll.Until(() => Spawns() > spawns + 2), "the run did not go on after Tab\n" + Log());
+    }
+
+    /// <summary>The menu for a bounded number of frames at its 60 a second, with no server to wait for.</summary>
+    private static RunningProgram Menu(TempDir dir, int frames) =>
+        BuiltProgram.Start(new[] { "--mute", "--frames", frames.ToString(), "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
+
+    /// <summary>The window of the <paramref name="start"/>-th start in this data folder, once it has drawn.</summary>
+    private static string FindWindow(RunningProgram game, TempDir dir, int start)
+    {
+        int Drawn() => Poll.ReadShared(dir.File("data/flipside.log")).Split("First frame drawn").Length - 1;
+        Assert.True(Poll.Until(() => Drawn() >= start || game.HasExited), game.Output);
+        string window = "";
+        Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        return window;
+    }
+
+    /// <summary>Position and size as the X server has them: "X,Y WxH".</summary>
+    private static string Geometry(string window)
+    {
+        var lines = WindowManager.Xdo("getwindowgeometry", window).Stdout.Split('\n');
+        string at = lines.First(l => l.Contains("Position:")).Split(':')[1].Trim().Split(' ')[0];
+        string size = lines.First(l => l.Contains("Geometry:")).Split(':')[1].Trim();
+        return $"{at} {size}";
+    }
+
+    [Fact]
+    public void The_window_opens_where_and_as_large_as_it_was_left_and_has_the_games_icon()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        string saved = dir.File("data/window.json");
+
+        using (var first = Menu(dir, 600))
+        {
+            string w = FindWindow(first, dir, 1);
+            // The icon, as desktops read it: 64 by 64 pixels.
+            Assert.Contains("Icon (64 x 64)", BuiltProgram.RunRaw("xprop", new[] { "-id", w, "_NET_WM_ICON" }, null, BuiltProgram.RepoRoot).Stdout);
+            WindowManager.Xdo("windowsize", w, "900", "500");
+            WindowManager.Xdo("windowmove", w, "100", "150");
+            Assert.True(Poll.Until(() => Geometry(w) == "100,150 900x500"), Geometry(w));
+            Assert.True(first.WaitForExit(BuiltProgram.Deadline) == 0, first.Output);
+        }
+        Assert.Contains("Window: 900x500 at 100,150 on monitor 0, saved for next time", Poll.ReadShared(dir.File("data/flipside.log")));
+
+        using (var second = Menu(dir, 60))
+        {
+            string w = FindWindow(second, dir, 2);
+            Assert.Equal("100,150 900x500", Geometry(w));
+            Assert.True(second.WaitForExit(BuiltProgram.Deadline) == 0, second.Output);
+        }
+
+        // A monitor that is gone and a place off any screen: the window comes back into sight.
+        File.WriteAllText(saved, """{ "x": 5000, "y": -300, "width": 4000, "height": 3000, "fullscreen": false, "monitor": 3 }""");
+        using (var third = Menu(dir, 60))
+        {
+            string w = FindWindow(third, dir, 3);
+            // The test display is 1280 x 1024.
+            Assert.Equal("0,0 1280x1024", Geometry(w));
+            Assert.True(third.WaitForExit(BuiltProgram.Deadline) == 0, third.Output);
+        }
+        File.WriteAllText(saved, """{ "x": 1200, "y": 1000, "width": 640, "height": 360, "fullscreen": false, "monitor": 0 }""");
+        using (var fourth = Menu(dir, 60))
+        {
+            string w = FindWindow(fourth, dir, 4);
+            Assert.Equal("640,664 640x360", Geometry(w));
+            Assert.True(fourth.WaitForExit(BuiltProgram.Deadline) == 0, fourth.Output);
+        }
+    }
+
+    [Fact]
+    public void The_icon_is_written_as_a_png_for_desktop_entries()
+    {
+        using var dir = new TempDir();
+        var r = BuiltProgram.Run(new[] { "--write-icon", dir.File("icons/flipside.png") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var png = PngImage.Load(dir.File("icons/flipside.png"));
+        Assert.Equal((64, 64), (png.Width, png.Height));
+        Assert.True(png.DistinctColours > 8, $"{png.DistinctColours} colours");
+        // Rounded corners: the very corner is clear.
+        Assert.Equal(0u, png[0, 0] & 0xFF);
+        Assert.Equal("", r.Stdout + r.Stderr);
+    }
+}
