@@ -76,7 +76,7 @@ public static class FairnessRun
         FlipsideGame.Install(engine);
         engine.StartScene(SceneNames.Run);
         engine.Frame(1f / 300);
-        var parts = GamePlayScene.Last!;
+        var parts = engine.Scene.Parts<GamePlayScene.Parts>();
         foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
             if (o.GetComponent<BoxCollider2D>() is { } c) c.Enabled = false;
 

@@ -32,7 +32,7 @@ public static class GameRun
         FlipsideGame.Install(engine);
         engine.StartScene(SceneNames.Run);
         engine.Frame(Dt);
-        var parts = GamePlayScene.Last!;
+        var parts = engine.Scene.Parts<GamePlayScene.Parts>();
         foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
             if (o.GetComponent<BoxCollider2D>() is { } c) c.Enabled = false;
 

@@ -25,6 +25,5 @@ public static class FlipsideGame
         Scenes.MenuScene.Register(engine);
         Scenes.GamePlayScene.Register(engine);
         Scenes.LeaderboardScene.Register(engine);
-        Scenes.DemoScene.Register(engine);
     }
 }

@@ -42,6 +42,10 @@ public static class GameHost
     /// <summary>Puts every process-wide static of the game back to its first value, as a new process has it.</summary>
     public static void Reset()
     {
+        _engine = null;
+        Social = new UnconfiguredSocialSdk();
+        Backend = new UnconfiguredGameBackend();
+        Ads = new NoFillAdSdk();
         State.Gamecontroller.ResetToDefaults();
         State.GameManager.score = 0;
         Run.Gamespeed.timeeee = 1.0f;

@@ -1,4 +1,5 @@
 using Flipside.Desktop.Tests.Support;
+using Flipside.Game.Scenes;
 using Flipside.Game.State;
 
 namespace Flipside.Desktop.Tests;
@@ -17,14 +18,14 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string data = dir.File("data");
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "300", "--scene", "demo", "--data-dir", data, "--seed", "7" }, NoDisplay);
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "300", "--scene", "menu", "--data-dir", data, "--seed", "7" }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         // 300 frames of the default 1/300 s.
         Assert.Equal("frames 300, game time 1.00 s", r.Stdout.Trim());
         Assert.True(File.Exists(Path.Combine(data, "save.db")), r.ToString());
         string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
         Assert.Contains("Flipside starting: data folder " + data + ", seed 7, headless", log);
-        Assert.Contains("Scene loaded: demo", log);
+        Assert.Contains("Scene loaded: " + SceneNames.Menu, log);
         Assert.Contains("frames 300, game time 1.00 s", log);
     }
 
@@ -38,7 +39,7 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string data = dir.File("data");
-        var args = new List<string> { "--headless", "--frames", "30", "--scene", "demo", "--data-dir", data };
+        var args = new List<string> { "--headless", "--frames", "30", "--scene", "menu", "--data-dir", data };
         if (how.StartsWith("saved", StringComparison.Ordinal))
         {
             // As Settings leaves it: the choice in the saved data's text table.
@@ -99,7 +100,7 @@ public class ProgramTests
         string data = dir.File("data");
         // A folder where the database file should be: SQLite cannot open it.
         Directory.CreateDirectory(Path.Combine(data, "flipside-server.db"));
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--data-dir", data }, NoDisplay);
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "menu", "--data-dir", data }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal("frames 30, game time 0.10 s", r.Stdout.Trim());
         Assert.Contains("Back end: the embedded server did not start", Poll.ReadShared(Path.Combine(data, "flipside.log")));
@@ -109,8 +110,8 @@ public class ProgramTests
     public void Headless_game_time_follows_dt_with_the_frame_clamp()
     {
         using var dir = new TempDir();
-        var a = BuiltProgram.Run(new[] { "--headless", "--frames", "50", "--dt", "0.02", "--scene", "demo", "--data-dir", dir.File("a") }, NoDisplay);
-        var b = BuiltProgram.Run(new[] { "--headless", "--frames", "10", "--dt", "0.5", "--scene", "demo", "--data-dir", dir.File("b") }, NoDisplay);
+        var a = BuiltProgram.Run(new[] { "--headless", "--frames", "50", "--dt", "0.02", "--scene", "menu", "--data-dir", dir.File("a") }, NoDisplay);
+        var b = BuiltProgram.Run(new[] { "--headless", "--frames", "10", "--dt", "0.5", "--scene", "menu", "--data-dir", dir.File("b") }, NoDisplay);
         Assert.Equal("frames 50, game time 1.00 s", a.Stdout.Trim());
         Assert.Equal("frames 10, game time 0.50 s", b.Stdout.Trim()); // each frame clamped to 0.05 s
     }
@@ -120,14 +121,16 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string script = dir.File("run.txt");
-        var c = Flipside.Game.Scenes.DemoScene.ToastButtonRect.Center;
-        File.WriteAllText(script, $"# click the toast button, press its key, then go back\n0.2 click {c.X} {c.Y}\n0.4 T\n0.6 Escape\n");
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--scene", "demo", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
+        var flip = GamePlayScene.FlipRect.Center;
+        // Flip by a click, pause by Esc, home by H, then Esc twice on the bare menu quits
+        // (before the menu's automatic login, a second after it opened).
+        File.WriteAllText(script, $"0.1 click {flip.X} {flip.Y}\n0.2 Escape\n0.4 H\n0.6 Escape\n0.8 Escape\n");
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "3000", "--scene", "run", "--data-dir", dir.File("data"), "--script", script }, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
-        // Esc at 0.6 s quits the demo: frames stop at the 180th of 1/300 s.
-        Assert.Equal("frames 180, game time 0.60 s", r.Stdout.Trim());
+        // The release of the last Esc, a frame after its press at 0.8 s, quits.
+        Assert.StartsWith("frames 241, ", r.Stdout.Trim());
         string log = Poll.ReadShared(dir.File("data/flipside.log"));
-        Assert.Equal(2, log.Split('\n').Count(l => l.EndsWith(Flipside.Game.Scenes.DemoScene.ClickLogLine)));
+        Assert.Matches("(?s)fliped seedha.*Scene loaded: " + SceneNames.Menu + ".*Quit requested", log);
     }
 
     [Theory]
@@ -192,12 +195,12 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?>(Defaults) { ["XDG_DATA_HOME"] = dir.File("share"), ["XDG_STATE_HOME"] = dir.File("state") };
-        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "demo", "--backend", "http://127.0.0.1:9/" }, env);
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "menu", "--backend", "http://127.0.0.1:9/" }, env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(dir.File("share/flipside/save.db")), r.ToString());
         Assert.False(File.Exists(dir.File("share/flipside/flipside.log")));
         string log = Poll.ReadShared(dir.File("state/flipside/flipside.log"));
-        Assert.Contains("Scene loaded: demo", log);
+        Assert.Contains("Scene loaded: " + SceneNames.Menu, log);
         Assert.Contains("state folder " + dir.File("state/flipside"), log);
         // Plain lines stay in the file; nothing went wrong, so the terminal hears nothing.
         Assert.Equal("", r.Stderr);

@@ -237,8 +237,9 @@ public sealed class GameEngine
         Physics.Reset();
         Toasts.BottomEdge = Toasts.DefaultBottomEdge;
         Scene.Current = s;
+        Scene.Built = null;
         Log.Info($"Scene loaded: {s.Name}");
-        Build(() => s.Build(this));
+        Build(() => Scene.Built = s.Build(this));
     }
 
     // ---- the frame ----

@@ -17,6 +17,13 @@ public sealed class SceneGraph
 
     public SceneDefinition? Current { get; internal set; }
 
+    /// <summary>What the current scene's build returned (its parts), or null.</summary>
+    public object? Built { get; internal set; }
+
+    /// <summary>The current scene's parts, as its build returned them.</summary>
+    public T Parts<T>() where T : class =>
+        Built as T ?? throw new InvalidOperationException($"scene '{Current?.Name}' did not build a {typeof(T).Name}");
+
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;

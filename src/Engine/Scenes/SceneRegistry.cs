@@ -9,8 +9,11 @@ public sealed class SceneRegistry
 
     public IReadOnlyList<SceneDefinition> All => _scenes;
 
+    /// <summary>Adds a scene that returns nothing of what it built.</summary>
+    public SceneDefinition Add(string name, Action<GameEngine> build) => Add(name, e => { build(e); return null; });
+
     /// <summary>Adds a scene; its build index is its position in the list.</summary>
-    public SceneDefinition Add(string name, Action<GameEngine> build)
+    public SceneDefinition Add(string name, Func<GameEngine, object?> build)
     {
         if (Find(name) is not null) throw new ArgumentException($"scene '{name}' is already registered", nameof(name));
         var s = new SceneDefinition(name, _scenes.Count, build);

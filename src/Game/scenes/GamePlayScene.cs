@@ -38,15 +38,11 @@ public static partial class GamePlayScene
         public LeaderboardView.Parts RunLeaderboard = null!;
     }
 
-    /// <summary>The last built scene's parts.</summary>
-    public static Parts? Last { get; private set; }
-
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, _ => Build());
 
-    private static void Build()
+    private static Parts Build()
     {
         var parts = new Parts();
-        Last = parts;
         MainCamera();
 
         BuildBackdrops(parts);
@@ -58,6 +54,7 @@ public static partial class GamePlayScene
         BuildWorld(parts);
         BuildNavigation(parts);
         Wire(parts);
+        return parts;
     }
 
     /// <summary>Spawners, hazards, pickups and the player's tools (GamePlayScene.World.cs).</summary>
@@ -177,6 +174,9 @@ public static partial class GamePlayScene
         tiers.ob3 = parts.TierMarkers[2];
     }
 
+    /// <summary>Where the flip control of the first layout sits (the window test clicks it).</summary>
+    public static readonly UiRect FlipRect = new(1070, 560, 180, 130);
+
     private static void BuildHud(Parts parts)
     {
         var hud = Canvas("HUD", 10);
@@ -195,7 +195,7 @@ public static partial class GamePlayScene
         diamonds.daimond = Label(coinBox.GameObject, "Count", new UiRect(58, 6, 120, 44), "0", 32);
 
         // The flip: the on-screen control with its keys.
-        parts.Flip = Button(hud, "FlipButton", new UiRect(1070, 560, 180, 130), "Flip", () => parts.Player.changedirection(),
+        parts.Flip = Button(hud, "FlipButton", FlipRect, "Flip", () => parts.Player.changedirection(),
             Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
         var hint = Panel(hud, "ControlsHint", new UiRect(340, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);

@@ -18,14 +18,11 @@ public static class LeaderboardScene
         public Button Share = null!, Back = null!;
     }
 
-    public static Parts? Last { get; private set; }
-
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Leaderboard, _ => Build());
 
-    private static void Build()
+    private static Parts Build()
     {
         var parts = new Parts();
-        Last = parts;
         MainCamera();
         var backdrop = SpriteOf(ContentNames.Backdrops[4]);
         float scale = backdrop is null ? 1 : 9f / backdrop.WorldHeight;
@@ -41,5 +38,6 @@ public static class LeaderboardScene
         parts.Share = Button(card.GameObject, "Share", new UiRect(630, 588, 240, 72), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
         // Toasts (a failed query, say) sit above Back and Share, never over them.
         E.Toasts.BottomEdge = card.Rect.Y + parts.Back.Rect.Y - 8;
+        return parts;
     }
 }

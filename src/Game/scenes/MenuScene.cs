@@ -39,8 +39,6 @@ public static partial class MenuScene
         public GameObject[] Backdrops = null!;
     }
 
-    public static Parts? Last { get; private set; }
-
     /// <summary>Where the main menu's controls sit (the window test clicks them).</summary>
     public static readonly UiRect PlayRect = new(490, 340, 300, 100);
     public static readonly UiRect ShopRect = new(330, 480, 190, 76), RankingRect = new(545, 480, 190, 76), SettingsRect = new(760, 480, 190, 76);
@@ -49,10 +47,9 @@ public static partial class MenuScene
 
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
 
-    private static void Build()
+    private static Parts Build()
     {
         var parts = new Parts();
-        Last = parts;
         MainCamera();
 
         var canvas = Canvas("Menu", 0);
@@ -99,6 +96,7 @@ public static partial class MenuScene
         BuildSettings(parts, overlay);
         BuildFriends(parts, overlay);
         parts.DiamondLabel = DiamondLabel.Build();
+        return parts;
     }
 
     /// <summary>Where the social panel (name, picture, login, logout, leaderboard) sits.</summary>

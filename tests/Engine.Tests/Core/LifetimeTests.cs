@@ -128,6 +128,20 @@ public class LifetimeTests
     }
 
     [Fact]
+    public void What_a_scene_build_returns_is_its_parts_until_the_next_load()
+    {
+        var kit = new TestKit();
+        kit.Engine.Scenes.Add("with parts", e => new List<string> { "made" });
+        kit.Engine.Scenes.Add("without", _ => { });
+        kit.Engine.StartScene("with parts");
+        Assert.Equal(["made"], kit.Engine.Scene.Parts<List<string>>());
+        kit.Engine.LoadScene("without");
+        kit.Frames(1);
+        Assert.Null(kit.Engine.Scene.Built);
+        Assert.Throws<InvalidOperationException>(() => kit.Engine.Scene.Parts<List<string>>());
+    }
+
+    [Fact]
     public void Unknown_scenes_are_refused_with_an_error_and_nothing_changes()
     {
         var kit = new TestKit(e => e.CreateObject("stays"));

@@ -72,10 +72,10 @@ public class NavigationTests
         Assert.True(label.IsAlive);
         Assert.Single(m.Kit.Engine.Scene.Objects, o => o.Name == "DiamondLabel" && o.IsAlive);
         Assert.Single(m.Kit.Engine.Ui.DrawList, e => e.GameObject.Name == "Balance");
-        GamePlayScene.Last!.PauseHome.Click(); // hidden: a click from code does nothing
+        m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().PauseHome.Click(); // hidden: a click from code does nothing
         Assert.Equal(SceneNames.Run, m.Kit.Engine.Scene.Current!.Name);
         m.Kit.Press(Key.Tab);
-        m.Kit.Click(GamePlayScene.Last.PauseHome);
+        m.Kit.Click(m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().PauseHome);
         m.Kit.Frames(1);
         Assert.Equal((SceneNames.Menu, 1f), (m.Kit.Engine.Scene.Current!.Name, m.Kit.Engine.Time.TimeScale));
         Assert.Same(label, Coinadd.intance);
@@ -125,7 +125,7 @@ public class NavigationTests
         run.Kit.Click(run.Parts.Restart);
         Assert.Contains("Full screen ad not loaded", run.Kit.Lines);
         run.Kit.Frames(1);
-        Assert.NotSame(before, GamePlayScene.Last);
+        Assert.NotSame(before, run.Parts);
         Assert.Equal((SceneNames.Run, 1f), (run.Engine.Scene.Current!.Name, run.Engine.Time.TimeScale));
         Assert.Equal((0, 0), (Game.State.GameManager.score, GamePlayManager.livessss));
         Assert.False(run.Parts.EndPanel.ActiveSelf);
@@ -140,7 +140,7 @@ public class NavigationTests
         Admanager.instance = null;
         run.Kit.Click(run.Parts.Restart);
         run.Kit.Frames(1);
-        Assert.NotSame(before, GamePlayScene.Last);
+        Assert.NotSame(before, run.Parts);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.Empty(run.Kit.Errors);
     }
@@ -166,6 +166,6 @@ public class NavigationTests
         typeof(Game.State.Gamecontroller).GetField($"bg{index + 1}")!.SetValue(null, 1);
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => i == index), GamePlayScene.Last!.Backdrops.Select(b => b.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i == index), kit.Engine.Scene.Parts<GamePlayScene.Parts>().Backdrops.Select(b => b.ActiveSelf));
     }
 }

@@ -40,7 +40,7 @@ public class PadNavigationTests
         Assert.Same(run.Parts.Restart, run.Engine.Ui.Selected);
         run.Kit.Press(Key.PadSouth);
         run.Kit.Frames(1);
-        Assert.NotSame(before, GamePlayScene.Last);
+        Assert.NotSame(before, run.Parts);
         Assert.False(PlayerController.runended);
         Assert.Equal(1f, run.Engine.Time.TimeScale);
     }

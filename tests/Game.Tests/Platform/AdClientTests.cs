@@ -18,7 +18,7 @@ public sealed class AdClientTests(LiveServer server) : IClassFixture<LiveServer>
     public void A_loaded_ad_shows_full_screen_over_a_stopped_game_until_closed()
     {
         // A scene where nothing but the ad stops the game (in a run a hazard could).
-        using var kit = new ClientKit(server.BaseUrl, scene: "demo");
+        using var kit = new ClientKit(server.BaseUrl, scene: QuietScene.Name);
         kit.Game.Frames(3);
         var ad = Load(kit, "flipside-interstitial");
         Assert.True(ad.IsLoaded(), ad.Problem);

@@ -57,7 +57,7 @@ public sealed class BrokenServerTests
     {
         using var canned = Start(server, out var url);
         // A scene where nothing can end the game while the calls time out.
-        using var kit = new ClientKit(url, timeout: TimeSpan.FromMilliseconds(400), scene: "demo");
+        using var kit = new ClientKit(url, timeout: TimeSpan.FromMilliseconds(400), scene: QuietScene.Name);
         // A saved login, so the calls that need one are sent.
         File.WriteAllText(kit.TokenPath, """{"accessToken":"saved-token","userId":"100000000000001","expiresAt":"2999-01-01T00:00:00Z","permissions":["public_profile"]}""");
         bool ready = false;

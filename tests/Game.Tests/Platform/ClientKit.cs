@@ -30,7 +30,7 @@ internal sealed class ClientKit : IDisposable
         {
             Clients = ServiceClients.Create(engine, server, DataFolder, _http, timeout);
             return (Clients.Social, Clients.Backend, Clients.Ads);
-        }, scene: scene);
+        }, scene: scene, addScenes: QuietScene.Register);
     }
 
     public GameKit Game { get; }

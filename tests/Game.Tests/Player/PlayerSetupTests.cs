@@ -46,7 +46,7 @@ public class PlayerSetupTests
         }
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
-        var p = Scenes.GamePlayScene.Last!.Player;
+        var p = kit.Engine.Scene.Parts<Scenes.GamePlayScene.Parts>().Player;
         Assert.All(new[] { p.blacksprite, p.fursprite, p.girlsprite, p.pinkgirlsprite, p.darkgirlsprite }, Assert.NotNull);
         Assert.Equal(state, p.animator!.CurrentState);
         Assert.Contains(p.sprite!.Sprite, p.animator.CurrentClip!.Frames);
@@ -64,7 +64,7 @@ public class PlayerSetupTests
         Gamecontroller.selectpinkgirl = 1; // and player1 is still 1
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
-        var p = Scenes.GamePlayScene.Last!.Player;
+        var p = kit.Engine.Scene.Parts<Scenes.GamePlayScene.Parts>().Player;
         Assert.Equal("symbalpinkgirl", p.animator!.CurrentState);
         Assert.Equal(new[] { "player 1", "pink girl" }, kit.Lines.Where(l => l is "player 1" or "pink girl"));
     }

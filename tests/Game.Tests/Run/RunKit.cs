@@ -31,7 +31,7 @@ internal sealed class RunKit
     public GameKit Kit { get; }
     public RecordingBackend Backend { get; }
     /// <summary>The parts of the run now loaded.</summary>
-    public GamePlayScene.Parts Parts => GamePlayScene.Last!;
+    public GamePlayScene.Parts Parts => Engine.Scene.Parts<GamePlayScene.Parts>();
     public GameEngine Engine => Kit.Engine;
 
     /// <summary>Drops a hazard with this tag onto the player; reported at the next physics step.</summary>

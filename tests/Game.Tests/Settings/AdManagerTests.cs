@@ -46,7 +46,7 @@ public class AdManagerTests
         var m = new MenuKit();
         m.Kit.Click(m.Parts.Play);
         m.Kit.Frames(1);
-        Assert.Same(GamePlayScene.Last!.Ads, Admanager.instance);
+        Assert.Same(m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().Ads, Admanager.instance);
         Assert.Equal(2, m.Ads.Calls.Count(c => c.StartsWith("init")));
         Admanager.instance!.textttt();
         Assert.Equal("admangercall hnraha hai", m.Kit.Lines[^1]);

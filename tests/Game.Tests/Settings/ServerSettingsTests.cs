@@ -28,8 +28,8 @@ public class ServerSettingsTests
         var kit = new GameKit(servers: host);
         kit.Engine.StartScene(SceneNames.Menu);
         kit.Frames(2);
-        kit.Click(MenuScene.Last!.OpenSettings);
-        return (kit, host, MenuScene.Last!);
+        kit.Click(kit.Engine.Scene.Parts<MenuScene.Parts>().OpenSettings);
+        return (kit, host, kit.Engine.Scene.Parts<MenuScene.Parts>());
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class SettingsTests
     {
         var kit = new GameKit(SceneNames.Run);
         kit.Frames(1);
-        var run = GamePlayScene.Last!;
+        var run = kit.Engine.Scene.Parts<GamePlayScene.Parts>();
         Assert.Equal((true, false), (run.Flip.GameObject.ActiveSelf, run.Flip2.GameObject.ActiveSelf));
         kit.Store.SetInt("controlstate", 1);
         kit.Frames(1);

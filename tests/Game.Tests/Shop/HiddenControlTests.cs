@@ -82,7 +82,7 @@ public class HiddenControlTests
 
         // The menu is built again from the emptied store: nothing bought stays selectable.
         m.Kit.Frames(2);
-        var again = MenuScene.Last!;
+        var again = m.Kit.Engine.Scene.Parts<MenuScene.Parts>();
         Assert.NotSame(p, again);
         Assert.Equal((true, false), (again.BackdropBuy[1]!.GameObject.ActiveSelf, again.BackdropSelect[1]!.GameObject.ActiveSelf));
         Assert.Equal((true, false), (again.Shop.selected11!.ActiveSelf, again.Shop.selected22!.ActiveSelf));

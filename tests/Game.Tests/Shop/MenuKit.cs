@@ -21,7 +21,7 @@ internal sealed class MenuKit
 
     public GameKit Kit { get; }
     public FakeAds Ads { get; }
-    public MenuScene.Parts Parts => MenuScene.Last!;
+    public MenuScene.Parts Parts => Kit.Engine.Scene.Parts<MenuScene.Parts>();
     public KeyValueStore Store => Kit.Store;
 
     public int Balance => Store.GetInt("Player's Apple", 0);

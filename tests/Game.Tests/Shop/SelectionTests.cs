@@ -74,7 +74,7 @@ public class SelectionTests
         m.Kit.Click(p.CloseShop);
         m.Kit.Click(p.Play);
         m.Kit.Frames(2);
-        var run = GamePlayScene.Last!;
+        var run = m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>();
         Assert.Equal("symbaldarkgirl", run.Player.animator!.CurrentState);
         Assert.Equal(Only(2), run.Backdrops.Select(b => b.ActiveSelf).ToArray());
         run.Shield.SetActive(true); // the shield dresses itself when it first goes up
@@ -101,8 +101,8 @@ public class SelectionTests
     {
         var kit = new GameKit(SceneNames.Run, seedStore: s => { s.SetInt("bg1", 0); s.SetInt("bg3", 1); s.SetInt("player1", 0); s.SetInt("player2", 1); });
         kit.Frames(1);
-        Assert.Equal(Only(0), GamePlayScene.Last!.Backdrops.Select(b => b.ActiveSelf).ToArray());
-        Assert.Equal("Black", GamePlayScene.Last.Player.animator!.CurrentState);
+        Assert.Equal(Only(0), kit.Engine.Scene.Parts<GamePlayScene.Parts>().Backdrops.Select(b => b.ActiveSelf).ToArray());
+        Assert.Equal("Black", kit.Engine.Scene.Parts<GamePlayScene.Parts>().Player.animator!.CurrentState);
         Assert.Equal((1, 0), (Gamecontroller.bg1, Gamecontroller.bg3));
     }
 }

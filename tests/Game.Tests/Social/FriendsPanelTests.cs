@@ -91,7 +91,7 @@ public class FriendsPanelTests
         s.Kit.Click(s.Menu.CloseFriends);
         s.Kit.Click(s.Menu.SeeLeaderboard);
         s.Until(() => s.Rows.Select(r => r.userNameText!.Text).SequenceEqual(new[] { "bob", "carol" }), "the friends board with both friends");
-        s.Kit.Click(LeaderboardScene.Last!.Back);
+        s.Kit.Click(s.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().Back);
         s.Kit.Frames(2);
 
         // By friend code, typed loosely; then taken back. (The menu is a new one now.)

@@ -18,7 +18,7 @@ public class LeaderboardFailureTests
         var kit = new GameKit();
         FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, loggedOnBackEnd, "100000000000001", "P1");
         kit.Engine.StartScene(SceneNames.Leaderboard);
-        var list = LeaderboardScene.Last!.List;
+        var list = kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List;
         list.Filter.SetValueWithoutNotify(1);
         kit.Frames(3);
 

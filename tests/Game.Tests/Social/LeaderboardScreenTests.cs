@@ -161,7 +161,7 @@ public class LeaderboardScreenTests
         s.Kit.Engine.LoadScene(SceneNames.Run);
         s.Kit.Frames(1);
         s.Kit.Run(3);
-        var player = GamePlayScene.Last!.Player;
+        var player = s.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().Player;
         s.Kit.Engine.Build(() =>
         {
             var o = s.Kit.Engine.CreateObject("hazard");
@@ -181,7 +181,7 @@ public class LeaderboardScreenTests
         Assert.Equal(new[] { (s.Manager.FacebookUserId!, score) }, board);
 
         // The run's own leaderboard panel lists the same rows, frozen run or not.
-        var run = GamePlayScene.Last!;
+        var run = s.Kit.Engine.Scene.Parts<GamePlayScene.Parts>();
         s.Kit.Click(run.ShowLeaderboard);
         Assert.True(run.LeaderboardPanel.ActiveSelf);
         s.Until(() => run.RunLeaderboard.List.Transform.Children.Count == 1, "the run panel's row");
@@ -206,17 +206,17 @@ public class LeaderboardScreenTests
         OpenScreen(s);
         s.Until(() => s.Rows.Count == 0 && s.Board.List.Scrollable, "the empty friends board");
 
-        s.Kit.Click(LeaderboardScene.Last!.Share);
+        s.Kit.Click(s.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);
         s.Until(() => s.ShareDialog is not null, "the share dialog");
         s.Kit.Click(s.ShareDialog!.Cancel);
         s.Until(() => s.Trace.Events.Contains("reply share"), "the cancel");
         Assert.Contains(s.Kit.Errors, l => l.StartsWith("ShareResult is invalid (Cancelled=True"));
         Assert.Empty(await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
 
-        s.Kit.Click(LeaderboardScene.Last!.Share);
+        s.Kit.Click(s.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);
         s.Until(() => s.ShareDialog is not null, "the share dialog again");
         s.Kit.Click(s.ShareDialog!.Share);
         s.Until(() => s.Trace.Events.Count(e => e == "reply share") == 2, "the share");
-        Assert.Equal(new[] { s.Menu.Manager._contentUrl }, await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
+        Assert.Equal(new[] { s.Manager._contentUrl }, await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
     }
 }

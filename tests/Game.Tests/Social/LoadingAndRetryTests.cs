@@ -34,7 +34,7 @@ public class LoadingAndRetryTests
         var kit = new GameKit(backend: boards);
         FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "100000000000001", "P1");
         kit.Engine.StartScene(SceneNames.Leaderboard);
-        var list = LeaderboardScene.Last!.List;
+        var list = kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List;
         var loading = list.Menu._loadingRow!;
 
         kit.Frames(18); // the page was asked for in the first: 0.27 s ago
@@ -73,7 +73,7 @@ public class LoadingAndRetryTests
     {
         var kit = new GameKit(scene: SceneNames.Leaderboard);
         kit.Engine.Ui.Layout();
-        var screen = LeaderboardScene.Last!;
+        var screen = kit.Engine.Scene.Parts<LeaderboardScene.Parts>();
         float top = Math.Min(screen.Back.ScreenRect.Y, screen.Share.ScreenRect.Y);
         Assert.True(kit.Engine.Toasts.BottomEdge <= top, $"toasts end at {kit.Engine.Toasts.BottomEdge}, the buttons start at {top}");
 

@@ -32,7 +32,7 @@ public class MenuPanelTests
         var m = FacebookAndPlayFabManager.Instance;
         Assert.False(m.IsLoggedOnFacebook || m.IsLoggedOnPlayFab);
         Assert.Null(m.FacebookUserId);
-        var parts = MenuScene.Last!;
+        var parts = kit.Engine.Scene.Parts<MenuScene.Parts>();
         Assert.Equal(MenuScene.NoName, parts.PlayerName.Text);
         Assert.True(parts.Login.GameObject.ActiveSelf);
     }
@@ -52,7 +52,7 @@ public class MenuPanelTests
         Assert.Equal(1, kit.Sink.Count(Called));
         // The copy still says whether the service is up, then goes.
         Assert.Equal(2, kit.Sink.Count("Tallyrock.Awake => FB.IsInitialized: False"));
-        Assert.Same(MenuScene.Last!.Social, MainMenu.instance);
+        Assert.Same(kit.Engine.Scene.Parts<MenuScene.Parts>().Social, MainMenu.instance);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class MenuPanelTests
         var bare = FacebookAndPlayFabManager.Instance;
         kit.Engine.StartScene(SceneNames.Menu);
         kit.Run(1.5);
-        kit.Click(MenuScene.Last!.Login);
+        kit.Click(kit.Engine.Scene.Parts<MenuScene.Parts>().Login);
 
         Assert.Same(bare, FacebookAndPlayFabManager.Instance);
         Assert.Equal(2, kit.Sink.Count(Called));
@@ -76,7 +76,7 @@ public class MenuPanelTests
     {
         var kit = new GameKit(SceneNames.Menu);
         kit.Frames(1);
-        kit.Click(MenuScene.Last!.SeeLeaderboard);
+        kit.Click(kit.Engine.Scene.Parts<MenuScene.Parts>().SeeLeaderboard);
         kit.Frames(1);
         Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
         Assert.Equal(new[] { "Please Log into Facebook" }, kit.Toasts);
@@ -91,7 +91,7 @@ public class MenuPanelTests
         m.SetIdentityForTest(true, true, "100000000000001", "P1");
         kit.Engine.StartScene(SceneNames.Menu);
         kit.Frames(1);
-        var parts = MenuScene.Last!;
+        var parts = kit.Engine.Scene.Parts<MenuScene.Parts>();
 
         // No name has arrived, so the label is emptied and the picture is none.
         Assert.Equal("", parts.PlayerName.Text);

@@ -15,7 +15,7 @@ public class FunTests(ITestOutputHelper output)
         var kit = new GameKit(seed: seed);
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
-        var bot = new SkilledPlayer(kit.Engine, GamePlayScene.Last!, reaction, chase);
+        var bot = new SkilledPlayer(kit.Engine, kit.Engine.Scene.Parts<GamePlayScene.Parts>(), reaction, chase);
         // Frame times wander as a window's do; that also decides how many of the enemy timers' calls spawn.
         var jitter = new Random((int)seed);
         while (kit.Engine.Time.GameTime < seconds && kit.Engine.Time.TimeScale > 0)

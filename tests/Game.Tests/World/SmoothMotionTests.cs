@@ -12,7 +12,7 @@ public class SmoothMotionTests
         var kit = new GameKit(seed: 3);
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
-        var parts = GamePlayScene.Last!;
+        var parts = kit.Engine.Scene.Parts<GamePlayScene.Parts>();
         parts.Player.GetComponent<BoxCollider2D>()!.Enabled = false; // the run goes on whatever it meets
         var last = new Dictionary<long, (float X, int Frames)>();
         int checkedFrames = 0;
@@ -45,7 +45,7 @@ public class SmoothMotionTests
             kit.Engine.Physics.Interpolate = interpolate;
             kit.Engine.StartScene(SceneNames.Run);
             kit.Frames(1);
-            var parts = GamePlayScene.Last!;
+            var parts = kit.Engine.Scene.Parts<GamePlayScene.Parts>();
             var bot = new SkilledPlayer(kit.Engine, parts, 0.15);
             var jitter = new Random(11);
             while (kit.Engine.Time.GameTime < 40 && kit.Engine.Time.TimeScale > 0)

@@ -55,8 +55,8 @@ internal sealed class SocialKit : IDisposable
         Kit.Click(create ? d.Create : d.LogIn);
     }
     public FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
-    public MenuScene.Parts Menu => MenuScene.Last!;
-    public LeaderboardView.Parts Board => LeaderboardScene.Last!.List;
+    public MenuScene.Parts Menu => Kit.Engine.Scene.Parts<MenuScene.Parts>();
+    public LeaderboardView.Parts Board => Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List;
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a long wait.</summary>
     public void Until(Func<bool> done, string what)
