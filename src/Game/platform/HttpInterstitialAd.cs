@@ -68,7 +68,7 @@ public sealed class HttpInterstitialAd : IInterstitialAd
             {
                 if (!r.IsSuccessStatusCode) return (Texture: (Texture?)null, Problem: $"the creative answered {(int)r.StatusCode}");
                 var png = await ServiceConnection.ReadBytes(r, ServiceConnection.MaxImageBytes, ct).ConfigureAwait(false);
-                return (Texture: PngDecoder.Decode(png, "creative"), Problem: (string?)null);
+                return (Texture: PictureDecoder.Decode(png, "creative"), Problem: (string?)null);
             },
             failed: message => (Texture: null, Problem: message),
             deliver: outcome =>

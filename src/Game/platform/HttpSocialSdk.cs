@@ -203,7 +203,7 @@ public sealed class HttpSocialSdk : ISocialSdk
                 if (kind == GraphKind.Picture && r.IsSuccessStatusCode)
                 {
                     var png = await ServiceConnection.ReadBytes(r, ServiceConnection.MaxImageBytes, ct).ConfigureAwait(false);
-                    var texture = PngDecoder.Decode(png, "picture " + path);
+                    var texture = PictureDecoder.Decode(png, "picture " + path);
                     return new GraphResult(null, false, new Dictionary<string, object?> { ["width"] = (long)texture.Width, ["height"] = (long)texture.Height }, texture);
                 }
                 var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
@@ -329,7 +329,7 @@ public sealed class HttpSocialSdk : ISocialSdk
             {
                 if (!r.IsSuccessStatusCode) return (Texture: (Texture?)null, Problem: $"the server answered {(int)r.StatusCode}");
                 var png = await ServiceConnection.ReadBytes(r, ServiceConnection.MaxImageBytes, ct).ConfigureAwait(false);
-                return (Texture: PngDecoder.Decode(png, address.AbsolutePath), Problem: (string?)null);
+                return (Texture: PictureDecoder.Decode(png, address.AbsolutePath), Problem: (string?)null);
             },
             failed: message => (Texture: null, Problem: message),
             deliver: outcome =>

@@ -3,23 +3,31 @@ using Flipside.Engine.Rendering;
 
 namespace Flipside.Game.Tests.Content;
 
-/// <summary>A minimal PNG writer (8-bit RGBA, no filtering) so the art can be looked at.</summary>
+/// <summary>A minimal PNG writer (8-bit RGBA, no filtering) so the art can be looked at, and the odd PNGs the picture tests need.</summary>
 internal static class Png
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>Encodes row-major pixels, row 0 at the top.</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<Rgba> pixels)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<Rgba> pixels) =>
+        Raw(width, height, bitDepth: 8, colourType: 6, interlaced: false, Scanlines(width, height, pixels));
+
+    /// <summary>
+    /// A PNG of the given header around already filtered (and, when interlaced, already
+    /// split into passes) image data; with no data, a header alone.
+    /// </summary>
+    public static byte[] Raw(int width, int height, byte bitDepth, byte colourType, bool interlaced, byte[]? raw)
     {
         using var ms = new MemoryStream();
         ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];
         WriteBigEndian(ihdr, 0, (uint)width);
         WriteBigEndian(ihdr, 4, (uint)height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
+        ihdr[8] = bitDepth;
+        ihdr[9] = colourType;
+        ihdr[12] = interlaced ? (byte)1 : (byte)0;
         Chunk(ms, "IHDR", ihdr);
-        Chunk(ms, "IDAT", Compress(Scanlines(width, height, pixels)));
+        if (raw is not null) Chunk(ms, "IDAT", Compress(raw));
         Chunk(ms, "IEND", []);
         return ms.ToArray();
     }
