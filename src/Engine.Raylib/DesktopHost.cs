@@ -165,12 +165,17 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tells the engine whether the window is in front. Raylib stops its loop while the window
+    /// is minimised (it waits for events), so the game stands still then.
+    /// </summary>
     private void ReadFocus()
     {
-        bool focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        bool hidden = Rl.IsWindowMinimized();
+        bool focused = Rl.IsWindowFocused() && !hidden;
         if (focused == _engine.Input.WindowFocused) return;
         _engine.Input.WindowFocused = focused;
-        _engine.Log.Debug(focused ? "Window: focused" : Rl.IsWindowMinimized() ? "Window: minimised" : "Window: lost focus");
+        _engine.Log.Debug(focused ? "Window: focused" : hidden ? "Window: minimised" : "Window: lost focus");
     }
 
     /// <summary>

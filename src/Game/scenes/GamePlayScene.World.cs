@@ -71,6 +71,8 @@ public static partial class GamePlayScene
         guard.markers = parts.TierMarkers;
         guard.timetable = E.FindFirst<speedtest>();
         guard.laneSplit = (Layout.FloorTop + Layout.CeilingBottom) / 2;
+        guard.hazardWidth = new[] { WorldTemplates.SpikesCollider, WorldTemplates.CrateCollider, WorldTemplates.PipeCollider,
+            WorldTemplates.EnemyCollider, WorldTemplates.RedEnemyCollider }.Max(c => c.X);
         enemies.guard = red.guard = obstacles.guard = guard;
         obstacles.makesObstacles = true;
         parts.Guard = guard;

@@ -10,8 +10,9 @@ namespace Flipside.Game.World;
 /// Keeps every run fair: a spawner asks it before it creates a hazard, and it holds the spawn
 /// back while the new hazard would leave the runner a lane change narrower than
 /// <see cref="minimumWindow"/> seconds of real time. It foresees when each hazard on its way
-/// passes the runner from where it is and the speed the active tier gives its kind; everything
-/// in the corridor is inside the tier markers, so all of one kind move alike.
+/// passes the runner from where it is and the speed the active tier gives its kind, up to the
+/// next switch of the timetable and the next tier's speed after it; everything in the corridor
+/// is inside the tier markers, so all of one kind move alike.
 /// </summary>
 public sealed class SpawnGuard : Behaviour
 {
