@@ -52,7 +52,8 @@ root.SetAction(async (r, ct) =>
 var titleId = new Argument<string>("id") { Description = "The title id." };
 var statistics = new Option<string[]>("--statistic") { Description = "NAME or NAME=highest|last|sum|min; repeatable (default: Default=highest)." };
 var adUnits = new Option<string[]>("--ad-unit") { Description = "An interstitial ad unit id; repeatable (default: ID-interstitial)." };
-var titleAdd = new Command("add", "Make sure a title exists, with its statistics and ad units.") { titleId, statistics, adUnits };
+var verifiedOnly = new Option<bool>("--verified-only") { Description = "The title's leaderboards list verified entries only: a best counts once a verifier has re-played its run." };
+var titleAdd = new Command("add", "Make sure a title exists, with its statistics and ad units.") { titleId, statistics, adUnits, verifiedOnly };
 titleAdd.SetAction(async (r, ct) =>
 {
     var stats = new Dictionary<string, StatisticAggregation>(StringComparer.Ordinal);
@@ -67,11 +68,11 @@ titleAdd.SetAction(async (r, ct) =>
         }
         stats[parts[0]] = aggregation;
     }
-    var config = new TitleConfig(r.GetValue(titleId)!) { AdUnits = r.GetValue(adUnits) ?? [] };
+    var config = new TitleConfig(r.GetValue(titleId)!) { AdUnits = r.GetValue(adUnits) ?? [], VerifiedOnly = r.GetValue(verifiedOnly) };
     if (stats.Count > 0)
         config = config with { Statistics = stats };
     await AdminCommands.AddTitleAsync(Store(r), config, ct);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Title {config.Id}: statistics {string.Join(", ", config.Statistics.Select(kv => $"{kv.Key}={kv.Value}"))}; ad units {string.Join(", ", config.EffectiveAdUnits)}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Title {config.Id}: statistics {string.Join(", ", config.Statistics.Select(kv => $"{kv.Key}={kv.Value}"))}; ad units {string.Join(", ", config.EffectiveAdUnits)}{(config.VerifiedOnly ? "; verified entries only" : "")}"));
     return 0;
 });
 var titleCommand = new Command("title", "Administer titles.") { titleAdd };

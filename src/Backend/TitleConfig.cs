@@ -8,6 +8,9 @@ public sealed record TitleConfig(string Id)
     public IReadOnlyDictionary<string, StatisticAggregation> Statistics { get; init; } =
         new Dictionary<string, StatisticAggregation> { ["Default"] = StatisticAggregation.Highest };
 
+    /// <summary>The boards list verified entries only (a best counts once a verifier has re-played it).</summary>
+    public bool VerifiedOnly { get; init; }
+
     /// <summary>Interstitial ad unit ids; <c>{Id}-interstitial</c> when left empty.</summary>
     public IReadOnlyList<string> AdUnits { get; init; } = [];
 

@@ -30,6 +30,9 @@ public static class ApiRoutes
     public const string UpdatePlayerStatistics = "/Client/UpdatePlayerStatistics";
     public const string GetLeaderboard = "/Client/GetLeaderboard";
     public const string GetFriendLeaderboard = "/Client/GetFriendLeaderboard";
+    public const string StartRun = "/Client/StartRun";
+    public const string UploadReplay = "/Client/UploadReplay";
+    public const string GetPlayerReplay = "/Client/GetPlayerReplay";
 
     public const string Interstitial = "/ads/interstitial";
     /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>

@@ -35,12 +35,34 @@ public sealed record GetFriendLeaderboardRequest(
     long? StartPosition,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? IncludeFacebookFriends);
 
-/// <summary>One row of a leaderboard: 0-based position; the name is null when none was set.</summary>
+/// <summary>
+/// One row of a leaderboard: 0-based position; the name is null when none was set. Verified:
+/// a verifier re-played a run of the player's that reached this value.
+/// </summary>
 public sealed record PlayerLeaderboardEntry(
     [property: JsonPropertyOrder(1)] string? DisplayName,
     [property: JsonPropertyOrder(0)] string PlayFabId,
     [property: JsonPropertyOrder(2)] int Position,
-    [property: JsonPropertyOrder(3)] int StatValue);
+    [property: JsonPropertyOrder(3)] int StatValue,
+    [property: JsonPropertyOrder(4)] bool Verified = false);
+
+/// <summary>Asks for a run; the server picks its seed.</summary>
+public sealed record StartRunRequest;
+
+/// <summary>A run issued: its id, the seed it is to be played with (53 bits) and when it was issued (ISO 8601).</summary>
+public sealed record StartRunResult(string RunId, long Seed, string IssuedAt);
+
+/// <summary>The replay of a run whose value was just posted: the file in base64, at most 256 KB.</summary>
+public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay);
+
+/// <summary>A replay filed for the verifiers.</summary>
+public sealed record UploadReplayResult(string ReplayId, string Status);
+
+/// <summary>Asks for the replay behind a player's board row.</summary>
+public sealed record GetPlayerReplayRequest(string? PlayFabId, string? StatisticName);
+
+/// <summary>The file in base64, the distance it backs, and whether a verifier accepted it.</summary>
+public sealed record GetPlayerReplayResult(string PlayFabId, string Replay, long Distance, bool Verified);
 
 public sealed record GetLeaderboardResult(IReadOnlyList<PlayerLeaderboardEntry> Leaderboard, int Version = 0);
 

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Flipside.Backend;
 using Flipside.Engine.Logging;
 using Flipside.Game.Platform;
+using Flipside.Verifier;
 using Microsoft.Extensions.Logging;
 
 namespace Flipside.Desktop;
@@ -22,6 +23,8 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
     private readonly List<Task> _stopping = new();
     private Task<RunningBackend>? _embedded;
     private volatile Uri? _friendsAddress;
+    // One verifier on this computer's store, started with the first embedded server that comes up.
+    private Task<VerifierService?>? _verifier;
 
     private BackendConnection(string dataFolder, Log log)
     {
@@ -103,7 +106,7 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
             ConfigureLogging = logging => logging.AddProvider(new BackendLogBridge(_log)),
         }), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         _embedded = embedded;
-        Server = embedded.ContinueWith(t =>
+        var server = embedded.ContinueWith(t =>
         {
             // The game ended before it was needed.
             if (t.IsCanceled) throw new OperationCanceledException("the embedded back end was not started");
@@ -121,6 +124,15 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
             _friendsAddress = friends;
             _log.Info($"Server: hosting for friends at {friends}");
             return new UriBuilder(listening) { Host = IPAddress.Loopback.ToString() }.Uri;
+        }, TaskScheduler.Default);
+        Server = server;
+        // The embedded back end's replays are verified here too, by one verifier on its file.
+        _verifier ??= server.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return null;
+            var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info);
+            service.Start(1);
+            return service;
         }, TaskScheduler.Default);
     }
 
@@ -158,6 +170,7 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        if (_verifier is not null && await _verifier.ConfigureAwait(false) is { } v) await v.DisposeAsync().ConfigureAwait(false);
         Task[] stopping;
         lock (_stopping) stopping = _stopping.ToArray();
         await Task.WhenAll(stopping).ConfigureAwait(false);

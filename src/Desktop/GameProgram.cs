@@ -7,6 +7,7 @@ using Flipside.Engine.Storage;
 using Flipside.Game;
 using Flipside.Game.Content;
 using Flipside.Game.Platform;
+using Flipside.Game.Replays;
 using Flipside.Game.State;
 
 namespace Flipside.Desktop;
@@ -25,6 +26,7 @@ public static class GameProgram
             DesktopHost.SavePng(AppIcon.Build(), icon);
             return 0;
         }
+        if (options.Replay is { } replayFile) return ReplayCommand.Run(options, replayFile);
 
         // Checked before anything opens, so a bad script leaves no trace.
         InputScript? script = null;
@@ -114,7 +116,20 @@ public static class GameProgram
                 : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame, FirstFrameDrawn = () => firstFrame.TrySetResult() });
             host?.Open();
             FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads, connection);
-            return RunInstalled(options, log, engine, host, beforeFrame);
+            var replays = new ReplayLibrary(Path.Combine(options.DataDir, "replays"), log);
+            replays.LoadBest();
+            GameHost.UseReplays(replays);
+            if (host is not null) GameHost.Viewer = new ReplayTheatre(host, engine, log);
+            try
+            {
+                return RunInstalled(options, log, engine, host, beforeFrame);
+            }
+            finally
+            {
+                // A run still going when the program ends is kept too.
+                RunRecorder.End(engine);
+                if (!replays.Idle().Wait(TimeSpan.FromSeconds(10))) log.Error("Replay: not all replays were written within 10 s");
+            }
         }
         finally
         {

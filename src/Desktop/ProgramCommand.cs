@@ -65,12 +65,17 @@ public static class ProgramCommand
             Description = "Replay timed input from FILE, one event a line: 'SECONDS KEY', 'SECONDS click X Y' (a point of the 1280x720 canvas) or 'SECONDS type TEXT'; '#' starts a comment",
             HelpName = "FILE",
         };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded run from FILE (the data folder keeps them in replays/); with --headless print 'replay FILE: distance D, frames N'",
+            HelpName = "FILE",
+        };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit (for desktop entries)", HelpName = "FILE" };
         var verbose = new Option<bool>("--verbose") { Description = $"Every log line on stderr, debug lines included (by default stderr shows warnings and errors only; {LogSetting}=debug keeps debug lines in the log file)" };
 
         var root = new RootCommand("Flipside: a side-scrolling runner. Space flips, Esc goes back, F11 toggles fullscreen.")
         {
-            backend, host, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon,
+            backend, host, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon, replay,
         };
 
         root.Validators.Add(r =>
@@ -79,7 +84,7 @@ public static class ProgramCommand
             {
                 if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen exclude each other");
                 if (r.GetValue(headless) && r.GetValue(screenshot) is not null) r.AddError("--headless has no window to take a screenshot of");
-                if (r.GetValue(headless) && r.GetValue(frames) is null) r.AddError("--headless needs --frames N");
+                if (r.GetValue(headless) && r.GetValue(frames) is null && r.GetValue(replay) is null) r.AddError("--headless needs --frames N");
                 if (r.GetValue(screenshot) is not null && r.GetValue(frames) is null) r.AddError("--screenshot needs --frames N");
                 if (r.GetValue(frames) is < 1) r.AddError("--frames must be at least 1");
                 if (r.GetValue(dt) is { } d && !r.GetValue(headless)) r.AddError("--dt applies only with --headless");
@@ -117,6 +122,7 @@ public static class ProgramCommand
                 Verbose = r.GetValue(verbose),
                 DebugLog = string.Equals(environment(LogSetting), "debug", StringComparison.OrdinalIgnoreCase),
                 WriteIcon = r.GetValue(writeIcon),
+                Replay = r.GetValue(replay),
             });
         });
         return root;

@@ -48,6 +48,9 @@ public sealed record ProgramOptions
     /// <summary>Write the window icon to this PNG file and exit.</summary>
     public string? WriteIcon { get; init; }
 
+    /// <summary>A replay file to play instead of the game.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>
     /// Where the window's place is kept between games; none for screenshots and scripts,
     /// whose pictures must not depend on where a player last left the window.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipside.Engine.Core;
+using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Raylib_cs;
@@ -29,12 +30,37 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     // The window to come back to from fullscreen, and to save when the game ends fullscreen.
     private static WindowPlacement? _windowed;
+    private readonly InputState _guestInput = new();
+    private IGuestScreen? _guest;
+    private HashSet<int>? _texturesBeforeGuest;
 
     /// <summary>A host for <paramref name="engine"/>; nothing opens until <see cref="Open"/> or <see cref="Run"/>.</summary>
     public DesktopHost(GameEngine engine, DesktopHostOptions? options = null)
     {
         _engine = engine;
         _options = options ?? new DesktopHostOptions();
+    }
+
+    /// <summary>Shows another engine until it is done; the host's own engine waits.</summary>
+    public void ShowGuest(IGuestScreen guest)
+    {
+        if (_guest is not null) EndGuest();
+        _guest = guest;
+        _texturesBeforeGuest = _textures?.Uploaded();
+        _guestInput.ReleaseAll();
+        _guestInput.EndFrame();
+    }
+
+    /// <summary>The guest being shown, if any.</summary>
+    public IGuestScreen? Guest => _guest;
+
+    private void EndGuest()
+    {
+        var g = _guest!;
+        _guest = null;
+        if (_texturesBeforeGuest is { } before) _textures?.ReleaseAllBut(before);
+        _texturesBeforeGuest = null;
+        g.Closed();
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -148,13 +174,31 @@ public sealed class DesktopHost : IDisposable
 
             float dt = Rl.GetFrameTime();
             var box = Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-            _input.Read(_engine.Input, box);
-            ReadFocus();
-            _options.BeforeFrame?.Invoke(dt);
-            _engine.Frame(dt);
-
             bool last = _options.Frames > 0 && FramesDrawn + 1 >= _options.Frames;
-            Draw(box, last ? _options.ScreenshotPath : null);
+            if (_guest is { } guest)
+            {
+                SetFrameRate(guest.Engine.Time.TargetFrameRate);
+                _input.Read(_guestInput, box);
+                _options.BeforeFrame?.Invoke(dt);
+                bool going = guest.Advance(dt, _guestInput);
+                _guestInput.EndFrame();
+                Draw(guest.Engine, box, last ? _options.ScreenshotPath : null, badge: guest.Badge);
+                if (!going)
+                {
+                    EndGuest();
+                    // The key that left the guest is not the game's.
+                    _input.Read(_engine.Input, box);
+                    _engine.Input.EndFrame();
+                }
+            }
+            else
+            {
+                _input.Read(_engine.Input, box);
+                ReadFocus();
+                _options.BeforeFrame?.Invoke(dt);
+                _engine.Frame(dt);
+                Draw(_engine, box, last ? _options.ScreenshotPath : null);
+            }
             FramesDrawn++;
             if (FramesDrawn == 1)
             {
@@ -185,7 +229,7 @@ public sealed class DesktopHost : IDisposable
     public void DrawFrame(bool withUi = true)
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
-        Draw(Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), null, withUi);
+        Draw(_engine, Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), null, withUi);
     }
 
     /// <summary>World sprites drawn in the last frame.</summary>
@@ -199,10 +243,10 @@ public sealed class DesktopHost : IDisposable
         Rl.SetTargetFPS(fps);
     }
 
-    private void Draw(Letterbox box, string? screenshot, bool withUi = true)
+    private void Draw(GameEngine engine, Letterbox box, string? screenshot, bool withUi = true, string? badge = null)
     {
         Rl.BeginDrawing();
-        var cam = _engine.Scene.MainCamera;
+        var cam = engine.Scene.MainCamera;
         var bg = cam?.Background ?? Rgba.Black;
         if (box.HasBars)
         {
@@ -214,13 +258,32 @@ public sealed class DesktopHost : IDisposable
         else Rl.ClearBackground(bg.ToRaylib());
 
         Rl.BeginMode2D(new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0, box.Scale));
-        if (cam is not null) _world!.Draw(_engine, cam);
-        if (withUi) _ui!.Draw(_engine, box, box.HasBars);
+        if (cam is not null) _world!.Draw(engine, cam);
+        if (withUi) _ui!.Draw(engine, box, box.HasBars);
+        if (badge is not null) DrawBadge(badge, box);
         Rl.EndMode2D();
         if (box.HasBars) Rl.EndScissorMode();
 
         if (screenshot is not null) Capture(screenshot);
         Rl.EndDrawing();
+    }
+
+    /// <summary>A guest's badge below the heads-up display's top bar: its first line large, the rest small.</summary>
+    private void DrawBadge(string badge, Letterbox box)
+    {
+        var lines = badge.Split('\n');
+        const float big = 40, small = 20, pad = 10, top = 112;
+        float width = 0;
+        for (int i = 0; i < lines.Length; i++) width = Math.Max(width, _fonts!.Measure(lines[i], i == 0 ? big : small, box.Scale).X);
+        float height = big + (lines.Length - 1) * (small + 4) + 2 * pad;
+        Rl.DrawRectangleRounded(new Rectangle(16, top, width + 2 * pad, height), 0.2f, 6, new Color(180, 30, 40, 220));
+        float y = top + pad;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float size = i == 0 ? big : small;
+            _fonts!.Draw(lines[i], new Vector2(16 + pad, y), size, box.Scale, Color.White);
+            y += size + 4;
+        }
     }
 
     /// <summary>Saves what was drawn this frame, before the buffers swap.</summary>

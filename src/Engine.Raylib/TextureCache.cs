@@ -68,6 +68,19 @@ internal sealed class TextureCache : IDisposable
     private static void SetFilter(RlTexture gpu, bool smooth) =>
         Raylib_cs.Raylib.SetTextureFilter(gpu, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
 
+    /// <summary>The textures uploaded so far.</summary>
+    public HashSet<int> Uploaded() => new(_entries.Keys);
+
+    /// <summary>Unloads every texture uploaded since <paramref name="before"/> (a guest's, once it has gone).</summary>
+    public void ReleaseAllBut(HashSet<int> before)
+    {
+        foreach (var id in _entries.Keys.Where(k => !before.Contains(k)).ToArray())
+        {
+            Raylib_cs.Raylib.UnloadTexture(_entries[id].Gpu);
+            _entries.Remove(id);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var e in _entries.Values) Raylib_cs.Raylib.UnloadTexture(e.Gpu);

@@ -1,5 +1,6 @@
 using Flipside.Engine.Core;
 using Flipside.Game.Platform;
+using Flipside.Game.Replays;
 
 namespace Flipside.Game;
 
@@ -29,6 +30,36 @@ public static class GameHost
     /// <summary>Where the services are served from, and the way to change it.</summary>
     public static IServerHost Servers { get; private set; } = new FixedServerHost(ServerChoice.ThisComputer);
 
+    /// <summary>Where finished runs are kept (in memory unless the program gives a folder).</summary>
+    public static ReplayLibrary Replays { get; private set; } = new(null, new Engine.Logging.Log());
+
+    /// <summary>Runs issued by the server, ready for the next run to start with.</summary>
+    public static RunTickets RunTickets { get; } = new();
+
+    /// <summary>Plays replays where the player can see them; null where there is no window.</summary>
+    public static IReplayViewer? Viewer { get; set; }
+
+    /// <summary>Keeps replays in <paramref name="library"/> from now on.</summary>
+    public static void UseReplays(ReplayLibrary library) => Replays = library;
+
+    /// <summary>Plays a replay in the window, or says it cannot be watched here.</summary>
+    public static void Watch(Replay replay, string title)
+    {
+        if (Viewer is null) Watch([], title);
+        else Viewer.Watch(ReplayCodec.Encode(replay), title);
+    }
+
+    /// <summary>Plays a replay file in the window, or says it cannot be watched here.</summary>
+    public static void Watch(byte[] file, string title)
+    {
+        if (Viewer is null)
+        {
+            Engine.Toasts.Show("Replays play in the window", Flipside.Engine.Ui.ToastPosition.Bottom, 2);
+            return;
+        }
+        Viewer.Watch(file, title);
+    }
+
     /// <summary>Binds the game to an engine and its services (none given: "no service configured").</summary>
     public static void Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null)
     {
@@ -37,6 +68,7 @@ public static class GameHost
         Social = social ?? new UnconfiguredSocialSdk(engine);
         Backend = backend ?? new UnconfiguredGameBackend(engine);
         Ads = ads ?? new NoFillAdSdk();
+        Replays = new ReplayLibrary(null, engine.Log);
     }
 
     /// <summary>Puts every process-wide static of the game back to its first value, as a new process has it.</summary>
@@ -60,5 +92,8 @@ public static class GameHost
         Run.Coinadd.intance = null;
         Settings.Admanager.instance = null;
         Player.PlayerController.runended = false;
+        RunRecorder.ResetStatics();
+        RunTickets.Clear();
+        Viewer = null;
     }
 }

@@ -48,7 +48,7 @@ public sealed class HostTests
                 {
                     using var http = new HttpClient { BaseAddress = s.BaseUrl };
                     var api = new ApiClient(http);
-                    Assert.Equal(3, (await api.GetAsync("/health")).Json.GetProperty("schemaVersion").GetInt32());
+                    Assert.Equal(Flipside.Backend.Storage.Schema.LatestVersion, (await api.GetAsync("/health")).Json.GetProperty("schemaVersion").GetInt32());
                     Assert.Equal(HttpStatusCode.OK, (await api.LoginAsync(name)).Status);
                 }
             }

@@ -12,7 +12,7 @@ public sealed class WireShapeTests
     public static TheoryData<string, object, string> Shapes => new()
     {
         { "game reply", new DataReply<GetLeaderboardResult>(200, "OK", new GetLeaderboardResult([new PlayerLeaderboardEntry(null, "AB12", 0, 7)])),
-            """{"code":200,"status":"OK","data":{"Leaderboard":[{"PlayFabId":"AB12","DisplayName":null,"Position":0,"StatValue":7}],"Version":0}}""" },
+            """{"code":200,"status":"OK","data":{"Leaderboard":[{"PlayFabId":"AB12","DisplayName":null,"Position":0,"StatValue":7,"Verified":false}],"Version":0}}""" },
         { "board without a page size", new GetLeaderboardRequest("Default", null, 0), """{"StatisticName":"Default","StartPosition":0}""" },
         { "friends board, flag unset", new GetFriendLeaderboardRequest("Default", 5, 0, null), """{"StatisticName":"Default","MaxResultsCount":5,"StartPosition":0}""" },
         { "game login", new LoginWithFacebookRequest(null, "t", true), """{"TitleId":null,"AccessToken":"t","CreateAccount":true}""" },

@@ -29,10 +29,11 @@ internal static partial class ClientEndpoints
         app.Post(ApiRoutes.UpdatePlayerStatistics, ctx => UpdateStatisticsAsync(b, ctx));
         app.Post(ApiRoutes.GetLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: false));
         app.Post(ApiRoutes.GetFriendLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: true));
+        Replays.ReplayEndpoints.Map(app, b);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
-    private static partial Regex StatisticNamePattern();
+    internal static partial Regex StatisticNamePattern();
 
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
     {
@@ -147,9 +148,10 @@ internal static partial class ClientEndpoints
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
+        var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
         var rows = friends
-            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted)
-            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted);
+            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
+            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted, verifiedOnly);
         return Api.Data(new GetLeaderboardResult(rows));
     }
 }

@@ -18,6 +18,8 @@ internal sealed class GameStore(Database db)
         db.WriteAsync(async (c, tx) =>
         {
             await c.ExecuteAsync(tx, "INSERT INTO titles (id, created_at) VALUES (@id, @now) ON CONFLICT DO NOTHING", ct, ("@id", title.Id), ("@now", now));
+            if (title.VerifiedOnly)
+                await c.ExecuteAsync(tx, "UPDATE titles SET verified_only = 1 WHERE id = @id", ct, ("@id", title.Id));
             foreach (var (name, aggregation) in title.Statistics)
                 await c.ExecuteAsync(tx, "INSERT INTO title_statistics (title_id, name, aggregation) VALUES (@t, @n, @a) ON CONFLICT DO NOTHING",
                     ct, ("@t", title.Id), ("@n", name), ("@a", aggregation.ToString()));
@@ -89,22 +91,33 @@ internal sealed class GameStore(Database db)
         }, ct);
     }
 
-    /// <summary>A page of the title's board for a statistic.</summary>
-    public Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct) =>
+    /// <summary>A page of the title's board for a statistic; with <paramref name="verifiedOnly"/> the verified values alone.</summary>
+    public Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
         // The page is cut from the board's index alone; only its rows then look up their
         // players, so a page deep in a big board does not join every row it skips.
-        db.ReadAsync(c => c.QueryAsync(null,
-            $"""
-            SELECT sv.player_id, p.display_name, sv.value FROM (
-                SELECT player_id, value, reached_seq FROM statistic_values
+        db.ReadAsync(c => c.QueryAsync(null, verifiedOnly
+            ? """
+            SELECT sv.player_id, p.display_name, sv.verified_value, 1 FROM (
+                SELECT player_id, verified_value, verified_seq FROM statistic_values
+                WHERE title_id = @t AND statistic = @s AND verified_value IS NOT NULL
+                ORDER BY verified_value DESC, verified_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
+            JOIN players p ON p.id = sv.player_id
+            ORDER BY sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC
+            """
+            : $"""
+            SELECT sv.player_id, p.display_name, sv.value, {VerifiedFlag} FROM (
+                SELECT player_id, value, reached_seq, verified_value FROM statistic_values
                 WHERE title_id = @t AND statistic = @s
                 ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
             JOIN players p ON p.id = sv.player_id
             ORDER BY {BoardOrder}
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start)), ct);
 
+    // A row's value is verified when a verifier has re-played a run that reached it.
+    private const string VerifiedFlag = "CASE WHEN sv.verified_value = sv.value THEN 1 ELSE 0 END";
+
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
-    public Task<List<PlayerLeaderboardEntry>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct)
+    public Task<List<PlayerLeaderboardEntry>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct, bool verifiedOnly = false)
     {
         // The members first (the player, and the mutual friends' players of this title), then
         // their values by key: a filter over the whole board would read every row of a big
@@ -119,21 +132,24 @@ internal sealed class GameStore(Database db)
               WHERE me.id = @me
               """
             : "";
+        var (value, flag, filter, order) = verifiedOnly
+            ? ("sv.verified_value", "1", "AND sv.verified_value IS NOT NULL", "sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC")
+            : ("sv.value", VerifiedFlag, "", BoardOrder);
         return db.ReadAsync(c => c.QueryAsync(null,
             $"""
-            SELECT sv.player_id, p.display_name, sv.value
+            SELECT sv.player_id, p.display_name, {value}, {flag}
             FROM (SELECT @me AS id {friends}) m
             CROSS JOIN statistic_values sv
             JOIN players p ON p.id = sv.player_id
-            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = m.id
-            ORDER BY {BoardOrder} LIMIT @n OFFSET @o
+            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = m.id {filter}
+            ORDER BY {order} LIMIT @n OFFSET @o
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start)), ct);
     }
 
     private static Func<DbDataReader, PlayerLeaderboardEntry> Row(int start)
     {
         var position = start;
-        return r => new PlayerLeaderboardEntry(DisplayName: r.TextOrNull(1), PlayFabId: r.GetString(0), Position: position++, StatValue: (int)r.Int64(2));
+        return r => new PlayerLeaderboardEntry(DisplayName: r.TextOrNull(1), PlayFabId: r.GetString(0), Position: position++, StatValue: (int)r.Int64(2), Verified: r.Int64(3) != 0);
     }
 
     private async Task<StatisticAggregation> AggregationAsync(string titleId, string name, CancellationToken ct)

@@ -1,5 +1,6 @@
 using Flipside.Backend.Game;
 using Flipside.Backend.Http;
+using Flipside.Backend.Replays;
 using Flipside.Backend.Security;
 using Flipside.Backend.Social;
 using Flipside.Backend.Storage;
@@ -19,6 +20,10 @@ internal sealed class BackendContext
         Social = new SocialStore(db);
         Game = new GameStore(db);
         Body = new JsonBody(options.MaxRequestBodyBytes);
+        Replays = new ReplayStore(db);
+        ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));
+        RunStarts = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
+        ReplayUploads = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         LoginFailuresByAccount = new WindowedCounter(options.Clock, options.LoginFailuresPerAccount, options.LoginFailureWindow);
         LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
         StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
@@ -42,6 +47,18 @@ internal sealed class BackendContext
 
     /// <summary>The body reader with the size limit.</summary>
     public JsonBody Body { get; }
+
+    /// <summary>Issued runs and uploaded replays.</summary>
+    public ReplayStore Replays { get; }
+
+    /// <summary>The body reader of replay uploads, whose limit is the replay's.</summary>
+    public JsonBody ReplayBody { get; }
+
+    /// <summary>Runs started per player (as many as statistic updates).</summary>
+    public WindowedCounter RunStarts { get; }
+
+    /// <summary>Replays uploaded per player.</summary>
+    public WindowedCounter ReplayUploads { get; }
 
     /// <summary>Failed logins per account name.</summary>
     public WindowedCounter LoginFailuresByAccount { get; }

@@ -11,6 +11,9 @@ internal sealed class PostgresDialect : SqlDialect
     public override string NextReachedSequence => "nextval('statistic_reached_seq')";
 
     /// <inheritdoc />
+    public override string BytesType => "BYTEA";
+
+    /// <inheritdoc />
     public override string Least => "LEAST";
 
     /// <inheritdoc />

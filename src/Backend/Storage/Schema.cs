@@ -99,6 +99,43 @@ internal static class Schema
             // A share's picture address; '' for none.
             "ALTER TABLE feed_posts ADD COLUMN picture TEXT NOT NULL DEFAULT ''",
         ],
+        [
+            // Runs the server issued (their seed), the replays uploaded for them, and the queue
+            // the verifiers take them from. A board row's verified value is the best distance a
+            // verifier has re-played for it.
+            "ALTER TABLE titles ADD COLUMN verified_only BIGINT NOT NULL DEFAULT 0",
+            """
+            CREATE TABLE runs (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                title_id TEXT NOT NULL,
+                seed BIGINT NOT NULL,
+                issued_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX runs_player ON runs (player_id, issued_at)",
+            """
+            CREATE TABLE replays (
+                id TEXT PRIMARY KEY,
+                run_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                title_id TEXT NOT NULL,
+                statistic TEXT NOT NULL,
+                posted_value BIGINT NOT NULL,
+                bytes %BYTES% NOT NULL,
+                uploaded_at BIGINT NOT NULL,
+                state TEXT NOT NULL,
+                reason TEXT NULL,
+                distance BIGINT NULL,
+                checked_at BIGINT NULL)
+            """,
+            "CREATE INDEX replays_player ON replays (title_id, statistic, player_id, uploaded_at)",
+            "CREATE TABLE verify_jobs (replay_id TEXT PRIMARY KEY, queued_at BIGINT NOT NULL)",
+            "CREATE INDEX verify_jobs_queue ON verify_jobs (queued_at)",
+            "ALTER TABLE statistic_values ADD COLUMN verified_value BIGINT NULL",
+            "ALTER TABLE statistic_values ADD COLUMN verified_seq BIGINT NULL",
+            "ALTER TABLE statistic_values ADD COLUMN verified_replay TEXT NULL",
+            "CREATE INDEX statistic_values_verified ON statistic_values (title_id, statistic, verified_value DESC, verified_seq, player_id)",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
@@ -127,7 +164,7 @@ internal static class Schema
                 if (have >= target)
                     return have;
                 foreach (var sql in Steps[step])
-                    await c.ExecuteAsync(tx, sql, ct);
+                    await c.ExecuteAsync(tx, sql.Replace("%BYTES%", db.Dialect.BytesType, StringComparison.Ordinal), ct);
                 await c.ExecuteAsync(tx, "DELETE FROM schema_version", ct);
                 await c.ExecuteAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", (long)target));
                 return target;

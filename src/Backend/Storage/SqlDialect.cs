@@ -18,6 +18,9 @@ internal abstract class SqlDialect
     /// <summary>A statement that makes schema transactions of several servers starting at once wait for each other, or null.</summary>
     public abstract string? SchemaLock { get; }
 
+    /// <summary>The column type of raw bytes (BLOB in SQLite, BYTEA in PostgreSQL).</summary>
+    public abstract string BytesType { get; }
+
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }

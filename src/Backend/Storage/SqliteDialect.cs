@@ -12,6 +12,9 @@ internal sealed class SqliteDialect : SqlDialect
     public override string NextReachedSequence => "(SELECT COALESCE(MAX(reached_seq), 0) + 1 FROM statistic_values)";
 
     /// <inheritdoc />
+    public override string BytesType => "BLOB";
+
+    /// <inheritdoc />
     public override string Least => "MIN";
 
     /// <inheritdoc />

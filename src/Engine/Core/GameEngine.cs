@@ -3,6 +3,7 @@ using Flipside.Engine.Audio;
 using Flipside.Engine.Input;
 using Flipside.Engine.Logging;
 using Flipside.Engine.Physics;
+using Flipside.Engine.Replay;
 using Flipside.Engine.Scenes;
 using Flipside.Engine.Storage;
 using Flipside.Engine.Timing;
@@ -52,6 +53,19 @@ public sealed partial class GameEngine
     public UiSystem Ui { get; }
     public Toasts Toasts { get; } = new();
 
+    /// <summary>Sees each frame's delta and input before it runs (a run being recorded); null when nothing records.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    /// <summary>The clocks as they stand between frames.</summary>
+    public ClockState CaptureClock() => new(Time.GameTime, Time.UnscaledTime, _physicsAccumulator, Time.TimeScale);
+
+    /// <summary>Sets the clocks to a captured state (a replay starts where its run started).</summary>
+    public void RestoreClock(ClockState state)
+    {
+        Time.Restore(state.GameTime, state.UnscaledTime, state.TimeScale);
+        _physicsAccumulator = state.PhysicsAccumulator;
+    }
+
     /// <summary>The game asked to close.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -80,6 +94,7 @@ public sealed partial class GameEngine
         if (ServiceOverlayOpen)
         {
             // A service's dialog is up: only it and the toasts run, as a phone's game stops behind it.
+            Recorder?.Held(Input);
             Ui.Process(Input);
             Toasts.Update(Math.Clamp(realDelta, 0, Clock.MaxFrame));
             Audio.Update();
@@ -88,6 +103,7 @@ public sealed partial class GameEngine
             return;
         }
 
+        if (Recorder is { } recorder) realDelta = recorder.Stepping(realDelta, Input);
         float scaled = Time.BeginFrame(realDelta);
 
         // 1. Start callbacks of behaviours that are active and have not started.

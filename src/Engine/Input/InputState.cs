@@ -16,12 +16,26 @@ public sealed class InputState
     private readonly Dictionary<string, (Key[] Negative, Key[] Positive)> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly StringBuilder _typed = new();
+    private readonly List<InputEvent> _events = new();
+    private float _wheel;
 
     /// <summary>The key that means "back" (a phone's back button).</summary>
     public Key BackKey { get; set; } = Key.Escape;
 
     /// <summary>Whether the window has the keyboard focus and is not minimised (always, headless).</summary>
-    public bool WindowFocused { get; set; } = true;
+    public bool WindowFocused
+    {
+        get => _focused;
+        set
+        {
+            if (_focused == value) return;
+            _focused = value;
+            // A run pauses when the window loses the focus: a recording keeps it as input.
+            _events.Add(new InputEvent(InputEventKind.Focus, value ? 1 : 0));
+        }
+    }
+
+    private bool _focused = true;
 
     /// <summary>The pad's button that means the same as <see cref="BackKey"/>.</summary>
     public Key PadBackKey { get; set; } = Key.PadEast;
@@ -34,6 +48,7 @@ public sealed class InputState
         int i = (int)key;
         if (_down[i] == down) return;
         _down[i] = down;
+        _events.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, i));
         if (down) { _pressed[i] = true; UsingPad = key.IsPad(); }
         else _released[i] = true;
     }
@@ -57,7 +72,14 @@ public sealed class InputState
     public void DefineAxis(string name, Key[] negative, Key[] positive) => _axes[name] = (negative, positive);
 
     /// <summary>An analog value for a named axis (a gamepad stick); 0 releases it to the keys.</summary>
-    public void SetAnalog(string name, float value) => _analog[name] = Math.Clamp(value, -1f, 1f);
+    public void SetAnalog(string name, float value)
+    {
+        float v = Math.Clamp(value, -1f, 1f);
+        if (_analog.TryGetValue(name, out var old) && old.Equals(v)) return;
+        if (!_analog.ContainsKey(name) && v == 0) return;
+        _analog[name] = v;
+        _events.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
+    }
 
     /// <summary>The axis the first gamepad's left stick drives; null leaves the stick unread.</summary>
     public string? StickAxis { get; set; }
@@ -84,6 +106,7 @@ public sealed class InputState
             if (value == _pointer) return;
             _pointer = value;
             UsingPad = false;
+            _events.Add(new InputEvent(InputEventKind.PointerMove, X: value.X, Y: value.Y));
         }
     }
 
@@ -95,12 +118,22 @@ public sealed class InputState
     public Vector2 PressPosition { get; private set; }
 
     /// <summary>Wheel movement this frame, positive away from the player.</summary>
-    public float Wheel { get; set; }
+    public float Wheel
+    {
+        get => _wheel;
+        set
+        {
+            if (_wheel.Equals(value)) return;
+            _wheel = value;
+            _events.Add(new InputEvent(InputEventKind.Wheel, X: value));
+        }
+    }
 
     public void SetPointerDown(bool down)
     {
         if (PointerDown == down) return;
         PointerDown = down;
+        _events.Add(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp));
         if (down) { PointerPressed = true; PressPosition = Pointer; UsingPad = false; }
         else PointerReleased = true;
     }
@@ -113,7 +146,12 @@ public sealed class InputState
         SetPointerDown(false);
     }
 
-    public void Type(string text) => _typed.Append(text);
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _typed.Append(text);
+        _events.Add(new InputEvent(InputEventKind.Type, Text: text));
+    }
 
     /// <summary>Text typed this frame.</summary>
     public string TypedText => _typed.ToString();
@@ -127,8 +165,46 @@ public sealed class InputState
         Array.Clear(_released);
         PointerPressed = false;
         PointerReleased = false;
-        Wheel = 0;
+        _wheel = 0;
         _typed.Clear();
+        _events.Clear();
+    }
+
+    /// <summary>The changes made since the last <see cref="EndFrame"/>, in order (what a recording keeps of a frame).</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => _events;
+
+    /// <summary>Makes one recorded change again.</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+                if ((uint)e.Code < (uint)KeyCount) SetKey((Key)e.Code, e.Kind == InputEventKind.KeyDown);
+                break;
+            case InputEventKind.PointerMove: Pointer = new Vector2(e.X, e.Y); break;
+            case InputEventKind.PointerDown: SetPointerDown(true); break;
+            case InputEventKind.PointerUp: SetPointerDown(false); break;
+            case InputEventKind.Wheel: Wheel = e.X; break;
+            case InputEventKind.Type: Type(e.Text ?? ""); break;
+            case InputEventKind.Analog: if (e.Text is not null) SetAnalog(e.Text, e.X); break;
+            case InputEventKind.Device: UsingPad = e.Code != 0; break;
+            case InputEventKind.Focus: WindowFocused = e.Code != 0; break;
+        }
+    }
+
+    /// <summary>The changes that bring a fresh input state to this one's held keys, pointer, axes and device (no edges).</summary>
+    public InputEvent[] Levels()
+    {
+        var list = new List<InputEvent>();
+        for (int i = 0; i < KeyCount; i++) if (_down[i]) list.Add(new InputEvent(InputEventKind.KeyDown, i));
+        if (_pointer != Vector2.Zero) list.Add(new InputEvent(InputEventKind.PointerMove, X: _pointer.X, Y: _pointer.Y));
+        if (PointerDown) list.Add(new InputEvent(InputEventKind.PointerDown));
+        foreach (var (name, v) in _analog.OrderBy(a => a.Key, StringComparer.Ordinal))
+            if (v != 0) list.Add(new InputEvent(InputEventKind.Analog, X: v, Text: name));
+        list.Add(new InputEvent(InputEventKind.Device, UsingPad ? 1 : 0));
+        if (!_focused) list.Add(new InputEvent(InputEventKind.Focus, 0));
+        return list.ToArray();
     }
 
     /// <summary>Releases everything (the window lost focus).</summary>

@@ -55,6 +55,22 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.GetFriendLeaderboard, request, ContractJson.Default.GetFriendLeaderboardRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetLeaderboardResult, CheckBoard, onSuccess, onError);
 
+    public void StartRun(Action<StartRunResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.StartRun, new StartRunRequest(), ContractJson.Default.StartRunRequest, needsTicket: true,
+            ContractJson.Default.DataReplyStartRunResult, data =>
+            {
+                Required(data.RunId, "RunId");
+                Required(data.IssuedAt, "IssuedAt");
+            }, onSuccess, onError);
+
+    public void UploadReplay(UploadReplayRequest request, Action<UploadReplayResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.UploadReplay, request, ContractJson.Default.UploadReplayRequest, needsTicket: true,
+            ContractJson.Default.DataReplyUploadReplayResult, data => Required(data.ReplayId, "ReplayId"), onSuccess, onError);
+
+    public void GetPlayerReplay(GetPlayerReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GetPlayerReplay, request, ContractJson.Default.GetPlayerReplayRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetPlayerReplayResult, data => Required(data.Replay, "Replay"), onSuccess, onError);
+
     private static void CheckBoard(GetLeaderboardResult board)
     {
         if (board.Leaderboard is null) throw new InvalidDataException("'Leaderboard' is missing");

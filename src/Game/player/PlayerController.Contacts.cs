@@ -30,6 +30,7 @@ public sealed partial class PlayerController
         SoundEffects.Play(hitSound);
 
         // Offered before the new best is stored: only a score above the stored best is posted.
+        Replays.RunRecorder.Hit(GameManager.score);
         GamePlayManager.instance?.postingg();
 
         if (check == 0)

@@ -92,12 +92,15 @@ public sealed class GamePlayManager : Behaviour
     public void postingg()
     {
         if (GameManager.score <= GameManager.HighScore) return;
+        // A replay posts nothing; and it never looks the social manager up, which would make one.
+        if (Replays.RunRecorder.Replaying) return;
         var social = FacebookAndPlayFabManager.Instance;
         // The back end cannot take it now: it waits in saved data for the next login.
         if (!social.IsLoggedOnPlayFab) social.KeepUnpostedBest(GameManager.score);
         if (!social.IsLoggedOnFacebook) return;
         // No menu panel was ever made: there is nothing to post through, and the hit goes on.
-        MainMenu.instance?.PostScoreOnPlayFab();
+        // The run's replay follows the post, for the server to verify.
+        MainMenu.instance?.PostScoreOnPlayFab(Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));
     }
 
     /// <summary>The continue: pays the continue cost in lives and lets the same run go on.</summary>
@@ -127,7 +130,8 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>
     public void showleaderboarddd()
     {
-        if (FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
+        // The login as the run began, so that a replayed run opens the same panel.
+        if (Replays.RunRecorder.LoggedIn)
         {
             closepanel?.SetActive(false);
             leaderboard?.SetActive(true);

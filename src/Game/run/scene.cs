@@ -11,19 +11,22 @@ public sealed class scene : Behaviour
     public GameObject? openshopp;
 
     /// <summary>Starts a run.</summary>
-    public void change()
+    public void change() => Replays.RunStart.Begin(() =>
     {
         Engine.LoadScene(SceneNames.Run);
         Engine.Time.TimeScale = 1;
-    }
+    });
 
     /// <summary>Starts the run again, after an interstitial if one has loaded.</summary>
     public void restart()
     {
         // With no ad manager in the game the restart simply goes on without an advertisement.
         Admanager.instance?.ShowFullScreenAd();
-        Engine.LoadScene(SceneNames.Run);
-        Engine.Time.TimeScale = 1;
+        Replays.RunStart.Begin(() =>
+        {
+            Engine.LoadScene(SceneNames.Run);
+            Engine.Time.TimeScale = 1;
+        });
     }
 
     /// <summary>Back to the menu.</summary>

@@ -7,6 +7,7 @@ using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Player;
+using Flipside.Game.Replays;
 using Flipside.Game.Run;
 using Flipside.Game.State;
 using Flipside.Game.World;
@@ -26,7 +27,7 @@ public static partial class GamePlayScene
         public PlayerController Player = null!;
         public GamePlayManager Manager = null!;
         public GameObject EndPanel = null!;
-        public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!;
+        public Button Continue = null!, Restart = null!, Home = null!, ShowLeaderboard = null!, WatchReplay = null!;
         public GameObject RestartIndicator = null!;
         public GameObject ControlsHint = null!;
         public GameObject LeaderboardPanel = null!;
@@ -42,7 +43,10 @@ public static partial class GamePlayScene
 
     private static Parts Build()
     {
+        // Before anything is made: the run's seed is set and its recording starts.
+        RunRecorder.Begin(E);
         var parts = new Parts();
+        E.CreateObject("Recording").AddComponent<RunRecording>();
         MainCamera();
 
         BuildBackdrops(parts);
@@ -219,7 +223,7 @@ public static partial class GamePlayScene
         var overlay = Canvas("EndOfRun", 20);
         var dim = Panel(overlay, "EndPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
         dim.CornerRadius = 0;
-        var card = Panel(dim.GameObject, "Card", new UiRect(390, 130, 500, 460), Palette.PanelDark);
+        var card = Panel(dim.GameObject, "Card", new UiRect(390, 100, 500, 530), Palette.PanelDark);
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 20, 500, 60), "Run over", 52, TextAlign.Center, Palette.Gold);
         var m = parts.Manager;
@@ -234,6 +238,9 @@ public static partial class GamePlayScene
         m.rundistance = Label(card.GameObject, "RunDistance", new UiRect(60, 400, 230, 44), "Distance: 0", 28, TextAlign.Left, Palette.Text);
         m.newbest = Label(card.GameObject, "NewBest", new UiRect(290, 400, 150, 44), "New best!", 28, TextAlign.Right, Palette.Gold).GameObject;
         m.newbest.SetActive(false);
+        parts.WatchReplay = Button(card.GameObject, "WatchReplay", new UiRect(60, 456, 380, 50), "Watch replay", RunRecorder.WatchCurrent,
+            Palette.Purple, null, Key.V);
+        parts.WatchReplay.FontSize = 26;
         dim.GameObject.SetActive(false);
         parts.EndPanel = dim.GameObject;
         m.closepanel = dim.GameObject;

@@ -32,7 +32,7 @@ public static class LeaderboardScene
         var card = Panel(canvas, "Card", new UiRect(190, 20, 900, 680), Palette.PanelDark);
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 14, 900, 64), "Leaderboard", 52, TextAlign.Center, Palette.Gold);
-        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 90, 840, 480));
+        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 90, 840, 480), watch: true);
         var menu = parts.List.Menu;
         parts.Back = Button(card.GameObject, "Back", new UiRect(30, 588, 240, 72), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B, Key.PadEast);
         parts.Share = Button(card.GameObject, "Share", new UiRect(630, 588, 240, 72), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);

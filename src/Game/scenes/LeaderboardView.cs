@@ -25,7 +25,8 @@ public static class LeaderboardView
     public sealed record Parts(LeaderboardMenu Menu, ScrollView List, Scrollbar Bar, Slider Filter);
 
     /// <summary>Builds a list filling <paramref name="rect"/> of <paramref name="parent"/>: filter on top, rows below.</summary>
-    public static Parts Build(GameObject parent, UiRect rect, int pageSize = 10)
+    /// <param name="watch">Each row gets a Watch control that plays that player's best (the leaderboard screen).</param>
+    public static Parts Build(GameObject parent, UiRect rect, int pageSize = 10, bool watch = false)
     {
         var root = Panel(parent, "Leaderboard", rect, new Rgba(0, 0, 0, 0), covers: false);
         float w = rect.Width;
@@ -49,7 +50,7 @@ public static class LeaderboardView
         menu._leaderboardEntryParent = list.Transform;
         menu._leaderboardScrollbar = bar;
         menu._maxResultsCount = pageSize;
-        menu._entryTemplate = RowTemplate(w - 28);
+        menu._entryTemplate = RowTemplate(w - 28, watch);
         var hint = Label(root.GameObject, "EmptyHint", new UiRect(0, 60 + RowHeight, w - 28, 60), "No scores here yet: play a run to set one", 28, TextAlign.Center, Palette.Text);
         hint.GameObject.SetActive(false);
         menu._emptyHint = hint.GameObject;
@@ -62,8 +63,8 @@ public static class LeaderboardView
         return new Parts(menu, list, bar, filter);
     }
 
-    /// <summary>One row: rank box, picture, name, score.</summary>
-    public static Template RowTemplate(float width) => new("LeaderboardRow", o =>
+    /// <summary>One row: rank box, picture, name, score, the verified mark, and Watch where asked for.</summary>
+    public static Template RowTemplate(float width, bool watch = false) => new("LeaderboardRow", o =>
     {
         var row = o.AddComponent<Panel>();
         row.Rect = new UiRect(0, 0, width, RowHeight);
@@ -76,7 +77,15 @@ public static class LeaderboardView
         entry.userPositionBox = Image(o, "RankBox", new UiRect(10, 10, 64, 64), null, RankBox);
         entry.userPositionText = Label(entry.userPositionBox.GameObject, "Rank", new UiRect(0, 0, 64, 64), "", 30, TextAlign.Center);
         entry.userPictureImage = Image(o, "Picture", new UiRect(88, 7, 70, 70), ContentNames.IconTrophy, Rgba.White);
-        entry.userNameText = Label(o, "Name", new UiRect(172, 0, width - 340, RowHeight), "…", 30);
-        entry.userScoreText = Label(o, "Score", new UiRect(width - 170, 0, 156, RowHeight), "0", 32, TextAlign.Right, Palette.Gold);
+        entry.userNameText = Label(o, "Name", new UiRect(172, 0, width - (watch ? 470 : 340), RowHeight), "…", 30);
+        entry.userScoreText = Label(o, "Score", new UiRect(width - 170, 0, 156, 60), "0", 32, TextAlign.Right, Palette.Gold);
+        // A score the server has re-played from its run's replay.
+        entry.verifiedMark = Label(o, "Verified", new UiRect(width - 170, 54, 156, 26), "verified", 18, TextAlign.Right, Palette.Green).GameObject;
+        entry.verifiedMark.SetActive(false);
+        if (watch)
+        {
+            var b = Button(o, "Watch", new UiRect(width - 290, 20, 110, 44), "Watch", entry.Watch, Palette.Purple);
+            b.FontSize = 24;
+        }
     });
 }

@@ -16,6 +16,32 @@ public sealed class LeaderboardEntry : Behaviour
     public Rgba silver;
     public Rgba bronze;
 
+    /// <summary>Shown when the row's value is verified.</summary>
+    public GameObject? verifiedMark;
+
+    /// <summary>Whose row this is (what Watch fetches).</summary>
+    public string? PlayFabId { get; private set; }
+
+    public void SetPlayer(string playFabId, bool verified)
+    {
+        PlayFabId = playFabId;
+        verifiedMark?.SetActive(verified);
+    }
+
+    /// <summary>Fetches the player's best from the server and plays it in the window.</summary>
+    public void Watch()
+    {
+        if (PlayFabId is not { } id) return;
+        string title = userNameText?.Text is { Length: > 0 } name ? name : "a player";
+        GameHost.Backend.GetPlayerReplay(new Contracts.GetPlayerReplayRequest(id, State.Constants.LeaderboardName),
+            r => GameHost.Watch(Convert.FromBase64String(r.Replay), $"{title}, {Text.Int((int)r.Distance)}"),
+            e =>
+            {
+                Engine.Log.Info($"Replay: none to watch for {id} ({e.ErrorMessage})");
+                Engine.Toasts.Show("No replay of this run", ToastPosition.Bottom, 2);
+            });
+    }
+
     public void SetUserPictureSprite(Sprite? sprite)
     {
         if (userPictureImage is not null) userPictureImage.Sprite = sprite;

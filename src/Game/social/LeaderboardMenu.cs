@@ -100,6 +100,7 @@ public sealed class LeaderboardMenu : Behaviour
             var row = NewRow();
             if (row is null) break;
             row.SetUserPosition(entry.Position + 1);
+            row.SetPlayer(entry.PlayFabId, entry.Verified);
             row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {

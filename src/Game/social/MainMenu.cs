@@ -101,6 +101,6 @@ public sealed class MainMenu : Behaviour
     }
 
     /// <summary>Posts the run's distance score to the leaderboard statistic.</summary>
-    public void PostScoreOnPlayFab() =>
-        Manager.UpdateStat(Constants.LeaderboardName, GameManager.score);
+    public void PostScoreOnPlayFab(Action? posted = null) =>
+        Manager.UpdateStat(Constants.LeaderboardName, GameManager.score, posted is null ? null : _ => posted());
 }

@@ -113,6 +113,47 @@ public class SocialWindowTests
         Assert.True(CountNear(img, 236, 270, 60, 60, Rgba(LeaderboardView.Golden)) == 0, "a second row was drawn");
     }
 
+    [NeedsHazardsFact]
+    public void A_run_played_in_the_window_is_verified_onto_a_verified_only_board_and_replays_to_the_same_distance()
+    {
+        RequireDisplay();
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        // The embedded back end's title lists verified entries only.
+        string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(BuiltProgram.DllPath))!);
+        string backend = Path.Combine(BuiltProgram.RepoRoot, "src", "Backend", "bin", config, "net10.0", "Flipside.Backend.dll");
+        var admin = BuiltProgram.RunRaw("dotnet", new[] { backend, "title", "add", "flipside", "--verified-only", "--db", Path.Combine(data, "flipside-server.db") }, null, BuiltProgram.RepoRoot);
+        Assert.True(admin.ExitCode == 0, admin.ToString());
+
+        string Log() => Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        var verified = new Regex(@"Replay: verified (\d+) for ([0-9A-F]+)");
+        using (var game = StartAndLogIn(data))
+        {
+            // Play, flip and throw knives until a hazard ends the run.
+            Xdo.Key("Return");
+            Assert.True(Poll.Until(() => Log().Contains("Scene loaded: " + SceneNames.Run) || game.HasExited), Log());
+            for (int i = 0; i < 40 && !Log().Contains("Tallyrock.UpdateStat => Success!"); i++)
+                Xdo.Key(i % 3 == 0 ? "space" : "j");
+            Assert.True(Poll.Until(() => verified.IsMatch(Log()) || Log().Contains("Replay: rejected") || game.HasExited), "the run's replay was not verified\n" + Log());
+        }
+        var m = verified.Match(Log());
+        Assert.True(m.Success, Log());
+        int distance = int.Parse(m.Groups[1].Value);
+        Assert.True(distance > 0);
+
+        // The leaderboard screen at the next start: the one row, verified.
+        var (img, log) = NextStart(dir, data, "3 T\n", 480);
+        Assert.Contains("Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 1 items found)", log);
+        Assert.True(CountNear(img, 860, 222, 160, 30, Rgba(Game.Scenes.Palette.Green)) > 10, "no verified mark in the row");
+
+        // The replay the game kept plays headless to the distance the server verified.
+        string best = Path.Combine(data, "replays", "best.replay");
+        var replay = BuiltProgram.Run(new[] { "--replay", best, "--headless" });
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains($"replay {best}: distance {distance}, frames ", replay.Stdout);
+    }
+
     private static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test opens a real window and needs an X display: run it under xvfb-run -a (as .ci/run does).");

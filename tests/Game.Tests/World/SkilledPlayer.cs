@@ -21,12 +21,15 @@ internal sealed class SkilledPlayer
     private const double Land = 0.36;
 
     private readonly GameEngine _engine;
+    private readonly bool _throughKeys;
     private readonly GamePlayScene.Parts _parts;
     private readonly Dictionary<long, double> _firstSeen = new();
     private readonly Dictionary<long, int> _knivesAt = new();
 
-    public SkilledPlayer(GameEngine engine, GamePlayScene.Parts parts, double reaction = 0.2, bool chaseDiamonds = true)
+    /// <param name="throughKeys">Press the controls' keys, as a recorded run sees them, rather than the controls themselves.</param>
+    public SkilledPlayer(GameEngine engine, GamePlayScene.Parts parts, double reaction = 0.2, bool chaseDiamonds = true, bool throughKeys = false)
     {
+        _throughKeys = throughKeys;
         _engine = engine;
         _parts = parts;
         Reaction = reaction;
@@ -65,9 +68,11 @@ internal sealed class SkilledPlayer
             int sent = _knivesAt.GetValueOrDefault(s.O.Id);
             if (sent >= s.Needs) continue;
             if (player.count > 2) break;
-            _parts.Knife.Click();
+            Press(_parts.Knife, Engine.Input.Key.J);
             Throws++;
             _knivesAt[s.O.Id] = sent + 1;
+            // A key counts once a frame: the next knife waits for the next look.
+            if (_throughKeys) break;
             break;
         }
 
@@ -108,12 +113,18 @@ internal sealed class SkilledPlayer
         s.Exit < 0.02
         || (s.Lane == lane ? s.Enter > Clear || Doomed(s) : s.Enter > Land + (s.Kind == "Obstacle" ? 0.05 : 0.25)));
 
+    private void Press(Engine.Ui.Button control, Engine.Input.Key key)
+    {
+        if (_throughKeys) _engine.Input.Tap(key);
+        else control.Click();
+    }
+
     private static string Describe(List<Seen> seen) => string.Join(", ", seen.Select(s => $"{s.O.Name}@{s.Enter:F2}-{s.Exit:F2}"));
 
     private void Flip(string why)
     {
         Trace.Add($"{_engine.Time.GameTime:F2} flip from lane {_parts.Player.counter % 2} {why}");
-        _parts.Flip.Click();
+        Press(_parts.Flip, Engine.Input.Key.Space);
         Flips++;
         // Knives already thrown fly on in the lane being left.
         _knivesAt.Clear();

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Flipside.Backend;
+using Flipside.Engine.Core;
+using Flipside.Engine.Logging;
+using Flipside.Game;
+using Flipside.Game.Replays;
+using Flipside.Game.State;
+using Flipside.Verifier;
+using Npgsql;
+
+namespace Flipside.Bench.Verify;
+
+/// <summary>
+/// What verifying costs: the CPU time to verify a two-minute run at 300 frames a second (the
+/// check, then the replay in a private copy of the game), as a share of the run's length;
+/// and verifier throughput with 1, 4 and 8 workers on PostgreSQL.
+/// <c>--verify [--db "Host=…"] [--jobs N]</c>; without --db only the CPU figure is taken.
+/// </summary>
+public static class VerifyRun
+{
+    public static int Run(string[] args)
+    {
+        string? pg = Option(args, "--db");
+        int jobs = int.Parse(Option(args, "--jobs") ?? "48", CultureInfo.InvariantCulture);
+        GameContent(); // the first copy's content and JIT are not what a running verifier pays
+        CpuShare();
+        if (pg is not null) ThroughputAsync(pg, jobs).GetAwaiter().GetResult();
+        return 0;
+    }
+
+    private static void GameContent() => Flipside.Game.Content.GameContent.Prepare();
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>A run played by a careful player, going on with a continue after each hit, for <paramref name="seconds"/> of real time.</summary>
+    internal static Replay Record(ulong seed, double seconds)
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log() });
+        GameHost.Reset();
+        engine.Store.SetInt(SaveKeys.Life, int.MaxValue / 2);
+        FlipsideGame.Install(engine);
+        GameHost.RunTickets.Offer(new RunTicket("bench", seed, DateTimeOffset.UnixEpoch));
+        engine.StartScene(SceneNames.Run);
+        var recorder = RunRecorder.Current!;
+        var parts = engine.Scene.Parts<Flipside.Game.Scenes.GamePlayScene.Parts>();
+        var player = new Flipside.Game.Tests.World.SkilledPlayer(engine, parts, throughKeys: true);
+        var rng = new Random((int)seed);
+        double real = 0;
+        for (int n = 0; real < seconds; n++)
+        {
+            if (n > 0 && !parts.EndPanel.ActiveSelf) player.Act();
+            if (parts.EndPanel.ActiveSelf && n % 30 == 0) engine.Input.Tap(Flipside.Engine.Input.Key.C);
+            // Frame times as a window at 300 fps gives them, every one a little different.
+            float dt = (float)(1.0 / 300 + (rng.NextDouble() - 0.5) * 0.0008);
+            engine.Frame(dt);
+            real += dt;
+        }
+        var replay = recorder.Snapshot();
+        GameHost.Reset();
+        return replay;
+    }
+
+    private static void CpuShare()
+    {
+        var replay = Record(11, 120);
+        byte[] file = ReplayCodec.Encode(replay);
+        var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.RealSeconds * 1000) + 5000);
+        var check = new ReplayCheck(bytes => SandboxedReplay.Play(bytes));
+        var self = Process.GetCurrentProcess();
+        var cpu = new List<double>();
+        for (int i = 0; i < 6; i++)
+        {
+            self.Refresh();
+            var before = self.TotalProcessorTime;
+            var verdict = check.Check(job);
+            self.Refresh();
+            if (!verdict.Accepted) throw new InvalidOperationException("the bench's own run was turned down: " + verdict.Reason);
+            cpu.Add((self.TotalProcessorTime - before).TotalSeconds);
+        }
+        var warm = cpu.Skip(1).OrderBy(x => x).ToList();
+        double median = warm[warm.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verify: CPU {median:F3} s (median of {warm.Count}; first {cpu[0]:F3} s) = 1/{replay.RealSeconds / median:F0} of the run's length (budget: under 1/100)"));
+    }
+
+    private static async Task ThroughputAsync(string admin, int jobs)
+    {
+        string database = "flipside_verify_bench_" + Environment.ProcessId;
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {database}", c);
+            await create.ExecuteNonQueryAsync();
+        }
+        string db = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+        try
+        {
+            var clock = new BenchClock();
+            await using (var backend = await BackendHost.StartAsync(new BackendOptions
+            {
+                Database = db,
+                Clock = clock,
+                PasswordIterations = 10,
+                StatisticUpdatesPerPlayer = 1_000_000,
+                Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
+            }))
+            {
+                using var http = new HttpClient { BaseAddress = backend.BaseUrl };
+                for (int i = 0; i < jobs; i++) await UploadOneAsync(http, clock, i);
+            }
+            Console.WriteLine($"verify: {jobs} replays of 30 s runs queued on PostgreSQL");
+            foreach (int workers in new[] { 1, 4, 8 })
+            {
+                await RequeueAsync(db);
+                await using var service = new VerifierService(db, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+                var wall = Stopwatch.StartNew();
+                service.Start(workers);
+                while (service.Done < jobs) await Task.Delay(20);
+                wall.Stop();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"verify: {workers} worker(s): {jobs} replays in {wall.Elapsed.TotalSeconds:F2} s = {jobs / wall.Elapsed.TotalSeconds:F1} replays/s ({jobs * 30 / wall.Elapsed.TotalSeconds:F0} s of play verified a second)"));
+            }
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(admin);
+            await c.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task UploadOneAsync(HttpClient http, BenchClock clock, int i)
+    {
+        async Task<JsonElement> Post(string path, object body, string? bearer = null, string? ticket = null)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
+            if (bearer is not null) req.Headers.Authorization = new("Bearer", bearer);
+            if (ticket is not null) req.Headers.Add("X-Authorization", ticket);
+            using var r = await http.SendAsync(req);
+            var text = await r.Content.ReadAsStringAsync();
+            if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {text}");
+            return JsonDocument.Parse(text).RootElement.Clone();
+        }
+        string name = $"bench-{i}-{Guid.NewGuid():N}"[..30];
+        await Post("/identity/accounts", new { name, password = "bench-password" });
+        string token = (await Post("/identity/login", new { name, password = "bench-password", permissions = new[] { "public_profile" } })).GetProperty("accessToken").GetString()!;
+        string ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = token, CreateAccount = true })).GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        var run = (await Post("/Client/StartRun", new { }, ticket: ticket)).GetProperty("data");
+        var replay = Record(run.GetProperty("Seed").GetUInt64(), 30);
+        clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 1));
+        await Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = replay.Header.Distance } } }, ticket: ticket);
+        await Post("/Client/UploadReplay", new { RunId = run.GetProperty("RunId").GetString(), StatisticName = "Default", Replay = Convert.ToBase64String(ReplayCodec.Encode(replay)) }, ticket: ticket);
+    }
+
+    private static async Task RequeueAsync(string db)
+    {
+        await using var c = new NpgsqlConnection(db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(
+            "DELETE FROM verify_jobs; INSERT INTO verify_jobs (replay_id, queued_at) SELECT id, uploaded_at FROM replays; UPDATE statistic_values SET verified_value = NULL, verified_seq = NULL, verified_replay = NULL", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Server time that moves when told to, so a run recorded faster than real time still fits its window.</summary>
+    private sealed class BenchClock : TimeProvider
+    {
+        private long _ticks = DateTimeOffset.UtcNow.UtcTicks;
+
+        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+using Flipside.Backend.Game;
+using Flipside.Contracts;
+using Flipside.Backend.Hosting;
+using Flipside.Backend.Http;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Flipside.Backend.Replays;
+
+/// <summary>The routes of runs and replays: start a run, upload its replay, fetch a player's best.</summary>
+internal static class ReplayEndpoints
+{
+    /// <summary>The largest replay file taken.</summary>
+    public const int MaxReplayBytes = 256 * 1024;
+
+    /// <summary>An upload body: the replay in base64 (4 characters for 3 bytes) and a little JSON around it.</summary>
+    public const int MaxUploadBodyBytes = MaxReplayBytes / 3 * 4 + 8 * 1024;
+
+    public static void Map(IEndpointRouteBuilder app, BackendContext b)
+    {
+        app.Post(ApiRoutes.StartRun, ctx => StartRunAsync(b, ctx));
+        app.Post(ApiRoutes.UploadReplay, ctx => UploadAsync(b, ctx));
+        app.Post(ApiRoutes.GetPlayerReplay, ctx => GetReplayAsync(b, ctx));
+    }
+
+    private static Regex StatisticNamePattern() => ClientEndpoints.StatisticNamePattern();
+
+    private static async Task<IResult> StartRunAsync(BackendContext b, HttpContext ctx)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var wait = b.RunStarts.TryAcquire("player:" + session.PlayerId);
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many runs started; try again later.", wait));
+        long now = b.Now;
+        var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted);
+        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O")));
+    }
+
+    private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var body = await b.ReplayBody.ReadAsync<UploadReplayRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId of a run from StartRun is required.");
+        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+        byte[]? bytes = null;
+        try
+        {
+            if (req.Replay is not null) bytes = Convert.FromBase64String(req.Replay);
+        }
+        catch (FormatException)
+        {
+            bytes = null;
+        }
+        check.Require(bytes is { Length: >= 1 and <= MaxReplayBytes }, "Replay", $"The Replay is a file of 1 to {MaxReplayBytes} bytes, in base64.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+
+        var wait = b.ReplayUploads.TryAcquire("player:" + session.PlayerId);
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many replays uploaded; try again later.", wait));
+        var (id, problem) = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes!, b.Now, ctx.RequestAborted);
+        return problem switch
+        {
+            "RunId" => Api.Fail(Errors.NotFound("There is no such run of this player.")),
+            "StatisticName" => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
+                new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
+            _ => Api.Data(new UploadReplayResult(id!, ReplayStore.Pending)),
+        };
+    }
+
+    private static async Task<IResult> GetReplayAsync(BackendContext b, HttpContext ctx)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<GetPlayerReplayRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(req.PlayFabId is { Length: >= 1 and <= 64 }, "PlayFabId", "The PlayFabId is required.");
+        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+        var best = await b.Replays.BestAsync(session.TitleId, req.StatisticName!, req.PlayFabId!, ctx.RequestAborted);
+        if (best is not { } r)
+            return Api.Fail(Errors.NotFound("This player has no replay for this statistic."));
+        return Api.Data(new GetPlayerReplayResult(req.PlayFabId!, Convert.ToBase64String(r.Bytes), r.Distance, r.Verified));
+    }
+}

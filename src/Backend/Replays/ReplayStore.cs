@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+using Flipside.Backend.Security;
+using Flipside.Backend.Storage;
+
+namespace Flipside.Backend.Replays;
+
+/// <summary>
+/// Issued runs, uploaded replays and the verifiers' queue. The back end only files replays;
+/// verifier processes take them from <c>verify_jobs</c>, play them and mark the board.
+/// </summary>
+internal sealed class ReplayStore(Database db)
+{
+    /// <summary>Replay states as the verifiers write them.</summary>
+    public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
+
+    /// <summary>Issues a run: a new id and a seed of the server's choosing (53 bits, exact in any JSON reader).</summary>
+    public async Task<(string RunId, long Seed)> StartRunAsync(string titleId, string playerId, long now, CancellationToken ct)
+    {
+        var id = Secrets.NewToken();
+        long seed = (long)(BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) >> 11);
+        await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
+            "INSERT INTO runs (id, player_id, title_id, seed, issued_at) VALUES (@id, @p, @t, @seed, @now)",
+            ct, ("@id", id), ("@p", playerId), ("@t", titleId), ("@seed", seed), ("@now", now)), ct);
+        return (id, seed);
+    }
+
+    /// <summary>
+    /// Files a replay of one of the player's runs for a statistic, with the value posted for
+    /// it, and queues it for the verifiers. Null when the run is not the player's or no value
+    /// was posted; otherwise the replay's id.
+    /// </summary>
+    public Task<(string? ReplayId, string? Problem)> UploadAsync(string titleId, string playerId, string runId, string statistic, byte[] bytes, long now, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var owner = (string?)await c.ScalarAsync(tx, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
+            if (owner != playerId)
+                return (null, "RunId");
+            var posted = await c.ScalarAsync(tx, "SELECT value FROM statistic_values WHERE title_id = @t AND statistic = @s AND player_id = @p",
+                ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+            if (posted is null)
+                return (null, "StatisticName");
+            var id = Secrets.NewShortId();
+            await c.ExecuteAsync(tx,
+                "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state)",
+                ct, ("@id", id), ("@r", runId), ("@p", playerId), ("@t", titleId), ("@s", statistic), ("@v", Convert.ToInt64(posted, System.Globalization.CultureInfo.InvariantCulture)),
+                ("@b", bytes), ("@now", now), ("@state", Pending));
+            await c.ExecuteAsync(tx, "INSERT INTO verify_jobs (replay_id, queued_at) VALUES (@id, @now)", ct, ("@id", id), ("@now", now));
+            return ((string?)id, (string?)null);
+        }, ct);
+
+    /// <summary>The replay behind a player's board row: the verified best, else the latest one uploaded.</summary>
+    public Task<(byte[] Bytes, long Distance, bool Verified)?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var verified = await c.QueryAsync(null,
+                """
+                SELECT r.bytes, sv.verified_value FROM statistic_values sv JOIN replays r ON r.id = sv.verified_replay
+                WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p
+                """, r => ((byte[])r.GetValue(0), r.Int64(1)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+            if (verified.Count > 0)
+                return ((byte[], long, bool)?)(verified[0].Item1, verified[0].Item2, true);
+            var latest = await c.QueryAsync(null,
+                "SELECT bytes, posted_value FROM replays WHERE title_id = @t AND statistic = @s AND player_id = @p ORDER BY uploaded_at DESC LIMIT 1",
+                r => ((byte[])r.GetValue(0), r.Int64(1)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+            return latest.Count > 0 ? (latest[0].Item1, latest[0].Item2, false) : null;
+        }, ct);
+
+    /// <summary>Whether a title's boards list verified entries only.</summary>
+    public Task<bool> VerifiedOnlyAsync(string titleId, CancellationToken ct) =>
+        db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT verified_only FROM titles WHERE id = @t", ct, ("@t", titleId)) is { } v
+            && Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0, ct);
+}

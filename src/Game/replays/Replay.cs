@@ -1,0 +1,34 @@
+namespace Flipside.Game.Replays;
+
+/// <summary>A recorded run: its header and its frames, enough to play it again exactly.</summary>
+public sealed class Replay
+{
+    /// <summary>
+    /// Deltas are kept in steps of 2⁻¹⁷ s (about 7.6 µs), and the engine runs on the kept value,
+    /// so nothing is lost; binary steps keep a binary frame time (1/64 s) exact.
+    /// </summary>
+    public const float UnitsPerSecond = 131_072f;
+
+    /// <summary>The engine's clamp of one frame, in delta units.</summary>
+    public static readonly int MaxDelta = (int)MathF.Floor(Engine.Timing.Clock.MaxFrame * UnitsPerSecond);
+
+    public Replay(ReplayHeader header, IReadOnlyList<ReplayFrame> frames)
+    {
+        Header = header;
+        Frames = frames;
+    }
+
+    public ReplayHeader Header { get; }
+    public IReadOnlyList<ReplayFrame> Frames { get; }
+
+    /// <summary>Real seconds of the frames that stepped the game.</summary>
+    public double RealSeconds
+    {
+        get
+        {
+            long units = 0;
+            foreach (var f in Frames) if (!f.Held) units += f.Delta;
+            return units / (double)UnitsPerSecond;
+        }
+    }
+}

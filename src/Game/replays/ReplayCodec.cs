@@ -1,0 +1,208 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Flipside.Engine.Input;
+using Flipside.Engine.Timing;
+
+namespace Flipside.Game.Replays;
+
+/// <summary>
+/// The replay file: "FSRP", the format version and the build id in the clear (so a file of
+/// another build is told apart without unpacking it), then the rest Brotli-compressed, with
+/// the deltas, the frames' event counts and the events each in a column of their own, and a
+/// checksum at the end that a damaged or cut file fails.
+/// </summary>
+public static class ReplayCodec
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>The largest file a server takes; decoding refuses more.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    private static readonly byte[] Magic = "FSRP"u8.ToArray();
+    private const int MaxUnpackedBytes = 64 * 1024 * 1024;
+    private const int ChecksumBytes = 8;
+
+    public static byte[] Encode(Replay replay)
+    {
+        var h = replay.Header;
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(h.Seed);
+            w.Write(h.Clock.GameTime);
+            w.Write(h.Clock.UnscaledTime);
+            w.Write(h.Clock.PhysicsAccumulator);
+            w.Write(h.Clock.TimeScale);
+            w.Write(h.LoggedIn);
+            w.Write(h.Issued);
+            w.Write7BitEncodedInt(h.Distance);
+            WriteInts(w, h.Saved);
+            WriteInts(w, h.Flags);
+            w.Write7BitEncodedInt(h.Input.Length);
+            foreach (var e in h.Input) WriteEvent(w, e);
+
+            var frames = replay.Frames;
+            w.Write7BitEncodedInt(frames.Count);
+            int previous = 0;
+            foreach (var f in frames)
+            {
+                // Frame times hover round one value: their differences are small numbers.
+                w.Write7BitEncodedInt(ZigZag(f.Delta - previous));
+                previous = f.Delta;
+            }
+            foreach (var f in frames) w.Write7BitEncodedInt((f.Events.Length << 1) | (f.Held ? 1 : 0));
+            foreach (var f in frames)
+                foreach (var e in f.Events) WriteEvent(w, e);
+        }
+        body.Write(Checksum(h.BuildId, body.GetBuffer().AsSpan(0, (int)body.Length)));
+
+        var file = new MemoryStream();
+        file.Write(Magic);
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write7BitEncodedInt(FormatVersion);
+            w.Write(h.BuildId);
+        }
+        using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
+            brotli.Write(body.GetBuffer(), 0, (int)body.Length);
+        return file.ToArray();
+    }
+
+    /// <summary>Reads a file; throws <see cref="ReplayFormatException"/> for a damaged one or one of another build.</summary>
+    public static Replay Decode(ReadOnlySpan<byte> file, string? expectedBuild = null)
+    {
+        expectedBuild ??= BuildInfo.Id;
+        if (file.Length > MaxFileBytes) throw new ReplayFormatException($"the file is larger than {MaxFileBytes / 1024} KB");
+        if (file.Length < Magic.Length + 2 || !file[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file");
+        try
+        {
+            var input = new MemoryStream(file.ToArray());
+            input.Position = Magic.Length;
+            using var r = new BinaryReader(input, Encoding.UTF8, leaveOpen: true);
+            int version = r.Read7BitEncodedInt();
+            if (version != FormatVersion) throw new ReplayFormatException($"format version {version}, this build reads {FormatVersion}", otherBuild: true);
+            string build = r.ReadString();
+            if (build != expectedBuild) throw new ReplayFormatException($"recorded by build {build}, this is build {expectedBuild}", otherBuild: true);
+
+            var body = new MemoryStream();
+            using (var brotli = new BrotliStream(input, CompressionMode.Decompress, leaveOpen: true))
+            {
+                var buffer = new byte[16 * 1024];
+                int n;
+                while ((n = brotli.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    body.Write(buffer, 0, n);
+                    if (body.Length > MaxUnpackedBytes) throw new ReplayFormatException("the file unpacks to too much");
+                }
+            }
+            var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+            if (bytes.Length < ChecksumBytes) throw new ReplayFormatException("the file is cut short");
+            var content = bytes[..^ChecksumBytes];
+            if (!Checksum(build, content).AsSpan().SequenceEqual(bytes[^ChecksumBytes..])) throw new ReplayFormatException("the checksum does not match: the file is damaged");
+            return ReadBody(new MemoryStream(content.ToArray()), build);
+        }
+        catch (ReplayFormatException) { throw; }
+        catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or FormatException or OverflowException or ArgumentException)
+        {
+            throw new ReplayFormatException($"the file is damaged ({e.Message})");
+        }
+    }
+
+    private static Replay ReadBody(MemoryStream body, string build)
+    {
+        using var r = new BinaryReader(body, Encoding.UTF8);
+        ulong seed = r.ReadUInt64();
+        var clock = new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle());
+        bool loggedIn = r.ReadBoolean();
+        bool issued = r.ReadBoolean();
+        int distance = r.Read7BitEncodedInt();
+        int[] saved = ReadInts(r);
+        int[] flags = ReadInts(r);
+        var levels = new InputEvent[Count(r, body)];
+        for (int i = 0; i < levels.Length; i++) levels[i] = ReadEvent(r);
+
+        int count = Count(r, body);
+        var deltas = new int[count];
+        int previous = 0;
+        for (int i = 0; i < count; i++) deltas[i] = previous += UnZigZag(r.Read7BitEncodedInt());
+        var info = new int[count];
+        for (int i = 0; i < count; i++) info[i] = r.Read7BitEncodedInt();
+        var frames = new ReplayFrame[count];
+        for (int i = 0; i < count; i++)
+        {
+            int n = info[i] >> 1;
+            if (n < 0 || n > body.Length - body.Position) throw new ReplayFormatException("the file is damaged (event count)");
+            var events = n == 0 ? Array.Empty<InputEvent>() : new InputEvent[n];
+            for (int k = 0; k < n; k++) events[k] = ReadEvent(r);
+            frames[i] = new ReplayFrame(deltas[i], (info[i] & 1) != 0, events);
+        }
+        if (body.Position != body.Length) throw new ReplayFormatException("the file has bytes after its last frame");
+        return new Replay(new ReplayHeader(build, seed, clock, saved, flags, loggedIn, levels, distance, issued), frames);
+    }
+
+    private static int Count(BinaryReader r, MemoryStream body)
+    {
+        int n = r.Read7BitEncodedInt();
+        // Every item takes a byte at least: a count beyond what is left is a damaged file.
+        if (n < 0 || n > body.Length - body.Position) throw new ReplayFormatException("the file is damaged (a count)");
+        return n;
+    }
+
+    private static void WriteInts(BinaryWriter w, int[] values)
+    {
+        w.Write7BitEncodedInt(values.Length);
+        foreach (int v in values) w.Write7BitEncodedInt(ZigZag(v));
+    }
+
+    private static int[] ReadInts(BinaryReader r)
+    {
+        int n = Count(r, (MemoryStream)r.BaseStream);
+        var values = new int[n];
+        for (int i = 0; i < n; i++) values[i] = UnZigZag(r.Read7BitEncodedInt());
+        return values;
+    }
+
+    private static void WriteEvent(BinaryWriter w, in InputEvent e)
+    {
+        w.Write((byte)e.Kind);
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+            case InputEventKind.Device:
+            case InputEventKind.Focus: w.Write7BitEncodedInt(e.Code); break;
+            case InputEventKind.PointerMove: w.Write(e.X); w.Write(e.Y); break;
+            case InputEventKind.Wheel: w.Write(e.X); break;
+            case InputEventKind.Type: w.Write(e.Text ?? ""); break;
+            case InputEventKind.Analog: w.Write(e.Text ?? ""); w.Write(e.X); break;
+        }
+    }
+
+    private static InputEvent ReadEvent(BinaryReader r)
+    {
+        var kind = (InputEventKind)r.ReadByte();
+        return kind switch
+        {
+            InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Device or InputEventKind.Focus => new InputEvent(kind, r.Read7BitEncodedInt()),
+            InputEventKind.PointerMove => new InputEvent(kind, X: r.ReadSingle(), Y: r.ReadSingle()),
+            InputEventKind.PointerDown or InputEventKind.PointerUp => new InputEvent(kind),
+            InputEventKind.Wheel => new InputEvent(kind, X: r.ReadSingle()),
+            InputEventKind.Type => new InputEvent(kind, Text: r.ReadString()),
+            InputEventKind.Analog => new InputEvent(kind, Text: r.ReadString(), X: r.ReadSingle()),
+            _ => throw new ReplayFormatException($"the file is damaged (event kind {(int)kind})"),
+        };
+    }
+
+    private static byte[] Checksum(string build, ReadOnlySpan<byte> content)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes(build));
+        sha.AppendData(content);
+        return sha.GetHashAndReset()[..ChecksumBytes];
+    }
+
+    private static int ZigZag(int v) => (v << 1) ^ (v >> 31);
+
+    private static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
+}

@@ -1,0 +1,91 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Logging;
+using Flipside.Engine.Storage;
+using Flipside.Game.Scenes;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Replays;
+
+/// <summary>
+/// Plays a replay in an engine of its own, from its header and frames alone: a store in
+/// memory filled from the header, no outside service, the clocks and the seed as the run
+/// began. Nothing is saved or posted. The game's statics are the process's: a replay takes
+/// them over (the window and the verifier play replays in a load context of their own).
+/// </summary>
+public sealed class ReplayPlayer : IDisposable
+{
+    private readonly Replay _replay;
+    private int _next;
+
+    private ReplayPlayer(Replay replay, GameEngine engine)
+    {
+        _replay = replay;
+        Engine = engine;
+    }
+
+    public GameEngine Engine { get; }
+
+    public int FrameCount => _replay.Frames.Count;
+
+    /// <summary>Frames played so far.</summary>
+    public int Played => _next;
+
+    public bool Finished => _next >= _replay.Frames.Count || Engine.QuitRequested;
+
+    /// <summary>Real seconds the next frame lasted as it was played; 0 for a frame that did not step.</summary>
+    public float NextSeconds => Finished || _replay.Frames[_next].Held ? 0 : _replay.Frames[_next].Seconds;
+
+    /// <summary>Sets up a new engine at the replay's first frame.</summary>
+    public static ReplayPlayer Open(Replay replay, Log? log = null)
+    {
+        var h = replay.Header;
+        if (h.Saved.Length != SaveKeys.All.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}", otherBuild: true);
+        var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
+        GameHost.Reset();
+        if (!Gamecontroller.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
+        RunRecorder.Replaying = true;
+        RunRecorder.LoggedIn = h.LoggedIn;
+        RunRecorder.Issued = h.Issued;
+        FlipsideGame.Install(engine);
+        for (int i = 0; i < SaveKeys.All.Count; i++)
+            if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
+        engine.RestoreClock(h.Clock);
+        engine.Random.Reseed(h.Seed);
+        engine.StartScene(SceneNames.Run);
+        // As the played run had it at the end of the frame its scene was built in.
+        engine.Ui.Layout();
+        foreach (var e in h.Input) engine.Input.Apply(e);
+        engine.Input.EndFrame();
+        return new ReplayPlayer(replay, engine);
+    }
+
+    /// <summary>Plays a whole replay headless.</summary>
+    public static ReplayResult Play(Replay replay, Log? log = null)
+    {
+        using var player = Open(replay, log);
+        while (player.Step()) { }
+        return player.Result;
+    }
+
+    /// <summary>Plays the next frame; false when there was none left.</summary>
+    public bool Step()
+    {
+        if (Finished) return false;
+        var f = _replay.Frames[_next++];
+        var input = Engine.Input;
+        foreach (var e in f.Events) input.Apply(e);
+        if (f.Held) input.EndFrame();
+        else Engine.Frame(f.Seconds);
+        return true;
+    }
+
+    /// <summary>Where the replay stands: the run's distance and diamonds after the frames played.</summary>
+    public ReplayResult Result => new(RunRecorder.Distance, RunRecorder.Diamonds, _next, _replay.RealSeconds);
+
+    /// <summary>Gives the statics back as a new process has them.</summary>
+    public void Dispose()
+    {
+        (Engine.Audio as IDisposable)?.Dispose();
+        GameHost.Reset();
+    }
+}

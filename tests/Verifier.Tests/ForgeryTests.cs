@@ -1,0 +1,159 @@
+using System.Net;
+using System.Text.Json;
+using Flipside.Backend;
+using Flipside.Backend.Tests.Support;
+using Flipside.Engine.Input;
+using Flipside.Game.Replays;
+
+namespace Flipside.Verifier.Tests;
+
+/// <summary>
+/// Honest runs reach a verified-only board with their mark; forgeries of every kind are
+/// turned down with a reason and never reach it.
+/// </summary>
+public class ForgeryTests
+{
+    public static TheoryData<string> Stores => Backend.Tests.Support.Stores.All;
+
+    private sealed class Bench(TestServer server, ManualClock clock, string db) : IAsyncDisposable
+    {
+        public TestServer Server => server;
+        public ManualClock Clock => clock;
+        public List<string> Lines { get; } = new();
+
+        public async Task<(string RunId, ulong Seed)> StartRunAsync(Player p)
+        {
+            var data = (await server.Api.PostAsync("/Client/StartRun", new { }, ticket: p.Ticket)).Data;
+            return (data.GetProperty("RunId").GetString()!, data.GetProperty("Seed").GetUInt64());
+        }
+
+        public async Task<HttpStatusCode> UploadAsync(Player p, string runId, byte[] bytes) =>
+            (await server.Api.PostAsync("/Client/UploadReplay", new { RunId = runId, StatisticName = "Default", Replay = Convert.ToBase64String(bytes) }, ticket: p.Ticket)).Status;
+
+        public async Task VerifyAsync()
+        {
+            await using var service = new VerifierService(db, Lines.Add);
+            await service.DrainAsync(CancellationToken.None);
+        }
+
+        public async Task<List<(string Id, int Value, bool Verified)>> BoardAsync(Player p)
+        {
+            var data = (await server.Api.PostAsync("/Client/GetLeaderboard", new { StatisticName = "Default", MaxResultsCount = 100 }, ticket: p.Ticket)).Data;
+            return data.GetProperty("Leaderboard").EnumerateArray()
+                .Select(r => (r.GetProperty("PlayFabId").GetString()!, r.GetProperty("StatValue").GetInt32(), r.GetProperty("Verified").GetBoolean())).ToList();
+        }
+
+        public ValueTask DisposeAsync() => server.DisposeAsync();
+    }
+
+    private static async Task<Bench> StartAsync(string store)
+    {
+        var clock = new ManualClock();
+        var server = await TestServer.StartAsync(store, o => o with
+        {
+            Clock = clock,
+            Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
+        });
+        string db = store == "postgres" ? server.Options.Database! : server.SqlitePath;
+        return new Bench(server, clock, db);
+    }
+
+    private static byte[] Bytes(Replay r) => ReplayCodec.Encode(r);
+
+    private static Replay WithFrames(Replay r, Func<IReadOnlyList<ReplayFrame>, IEnumerable<ReplayFrame>> change) =>
+        new(r.Header, change(r.Frames).ToArray());
+
+    /// <summary>
+    /// A run with the issued seed, and the same run with one key press played a frame earlier
+    /// or later, chosen so that the moved press changes where the run ends (in some runs none
+    /// does: then the careful player plays on for longer).
+    /// </summary>
+    private static (Replay Honest, Replay Moved) InputMovedByAFrame(ulong seed)
+    {
+        for (double playFor = 12; playFor < 60; playFor += 4)
+        {
+            var honest = HonestRun.Record(seed, playFor);
+            int distance = ReplayPlayer.Play(honest).Distance;
+            var frames = honest.Frames;
+            for (int i = frames.Count - 2; i > 0; i--)
+            {
+                if (frames[i].Events.Length == 0 || frames[i].Events[0].Kind != InputEventKind.KeyDown) continue;
+                foreach (int to in new[] { i + 1, i - 1 })
+                {
+                    var moved = frames.ToArray();
+                    moved[i] = moved[i] with { Events = [] };
+                    moved[to] = moved[to] with { Events = to > i ? [.. frames[i].Events, .. frames[to].Events] : [.. frames[to].Events, .. frames[i].Events] };
+                    var forged = new Replay(honest.Header, moved);
+                    if (ReplayPlayer.Play(forged).Distance != distance) return (honest, forged);
+                }
+            }
+        }
+        throw new InvalidOperationException($"no press moved by a frame changes a run of seed {seed}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task An_honest_run_is_verified_and_no_forgery_reaches_a_verified_only_board(string store)
+    {
+        await using var bench = await StartAsync(store);
+        var api = bench.Server.Api;
+
+        // The honest player: a run with the issued seed, posted and uploaded once played.
+        var honest = await api.NewPlayerAsync("honest");
+        var (run, seed) = await bench.StartRunAsync(honest);
+        var replay = HonestRun.Record(seed);
+        int distance = replay.Header.Distance;
+        bench.Clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 2));
+        await api.PostScoreAsync(honest, "Default", distance);
+        Assert.Equal(HttpStatusCode.OK, await bench.UploadAsync(honest, run, Bytes(replay)));
+
+        // Each forger posts a value and uploads a replay made to back it.
+        var forgeries = new List<(string Name, Func<ulong, Replay, Replay?> Forge, double Delay, int? Posted, string Reason)>
+        {
+            ("a post with no replay", (_, _) => null, 10, 5000, ""),
+            ("one input moved by a frame", (s, _) => InputMovedByAFrame(s).Moved, 0, null, "the replay reaches"),
+            ("deltas scaled down", (s, _) => WithFrames(HonestRun.Record(s), f => f.Select(x => x with { Delta = x.Delta / 2 })), 0, null, "the replay reaches"),
+            ("a seed of its own", (_, _) => HonestRun.Record(12345), 0, null, "the seed is not the one issued"),
+            ("another player's replay", (_, h) => h, 0, null, "the seed is not the one issued"),
+            ("another build", (s, _) => HonestRun.Record(s) is var r ? new Replay(r.Header with { BuildId = "0123456789abcdef" }, r.Frames) : null, 0, null, "another build"),
+            ("a truncated file", (s, _) => HonestRun.Record(s), 0, null, "damaged"),
+            ("a random file", (s, _) => HonestRun.Record(s), 0, null, "damaged"),
+            ("a run slowed down", (s, _) => HonestRun.Record(s), 3, null, "slowed down"),
+        };
+        var forgers = new List<(string Name, Player Player, string Reason)>();
+        var rng = new Random(3);
+        foreach (var (name, forge, delay, posted, reason) in forgeries)
+        {
+            var p = await api.NewPlayerAsync("forger");
+            forgers.Add((name, p, reason));
+            var (forgedRun, forgedSeed) = await bench.StartRunAsync(p);
+            var forged = forge(forgedSeed, replay);
+            // Honest timing, unless the forgery is about time.
+            double played = forged?.RealSeconds ?? 0;
+            bench.Clock.Advance(TimeSpan.FromSeconds(name == "a run slowed down" ? played * delay + 60 : played + 2 + delay));
+            // What the forger posts: the distance of the run it played (the moved and the scaled
+            // replays keep their honest header), or its own claim.
+            int value = posted ?? forged?.Header.Distance ?? 0;
+            await api.PostScoreAsync(p, "Default", value);
+            if (forged is null) continue;
+            byte[] bytes = Bytes(forged);
+            if (name == "a truncated file") bytes = bytes[..(bytes.Length / 2)];
+            if (name == "a random file") rng.NextBytes(bytes);
+            Assert.Equal(HttpStatusCode.OK, await bench.UploadAsync(p, forgedRun, bytes));
+        }
+
+        await bench.VerifyAsync();
+
+        var board = await bench.BoardAsync(honest);
+        Assert.Equal([(honest.PlayFabId, distance, true)], board);
+        Assert.Contains($"Replay: verified {distance} for {honest.PlayFabId}", bench.Lines);
+        foreach (var (name, p, reason) in forgers)
+        {
+            Assert.DoesNotContain(board, r => r.Id == p.PlayFabId);
+            var lines = bench.Lines.Where(l => l.Contains(p.PlayFabId, StringComparison.Ordinal)).ToList();
+            if (name == "a post with no replay") Assert.Empty(lines);
+            else Assert.True(lines.Count == 1 && lines[0].StartsWith($"Replay: rejected for {p.PlayFabId}: ", StringComparison.Ordinal) && lines[0].Contains(reason, StringComparison.Ordinal),
+                $"{name}: {string.Join(" / ", lines)}");
+        }
+    }
+}

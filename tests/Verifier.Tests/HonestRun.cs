@@ -1,0 +1,39 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Logging;
+using Flipside.Game;
+using Flipside.Game.Replays;
+using Flipside.Game.Scenes;
+using Flipside.Game.State;
+
+namespace Flipside.Verifier.Tests;
+
+/// <summary>
+/// A run played headless with a given seed by a careful player, through the controls' keys,
+/// for some seconds; then it stops playing and the next hazard ends the run. Its replay, as
+/// the game records it.
+/// </summary>
+internal static class HonestRun
+{
+    public static Replay Record(ulong seed, double playFor = 12)
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 99, Log = new Log() });
+        GameHost.Reset();
+        FlipsideGame.Install(engine);
+        GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch));
+        engine.StartScene(SceneNames.Run);
+        var recorder = RunRecorder.Current!;
+        var player = new Game.Tests.World.SkilledPlayer(engine, engine.Scene.Parts<GamePlayScene.Parts>(), throughKeys: true);
+        double start = engine.Time.GameTime;
+        for (int n = 0; RunRecorder.HitDistance is null; n++)
+        {
+            if (n > 300 * 120) throw new InvalidOperationException("no hit in two minutes");
+            if (n > 0 && engine.Time.GameTime - start < playFor) player.Act();
+            engine.Frame(1f / 300 + (n % 5) * 0.0003f);
+        }
+        // A few frames of the end-of-run panel, as the post goes out.
+        for (int i = 0; i < 30; i++) engine.Frame(1f / 300);
+        var replay = recorder.Snapshot();
+        GameHost.Reset();
+        return replay;
+    }
+}
