@@ -167,8 +167,10 @@ public sealed class DesktopHost : IDisposable
     public void Run()
     {
         Open();
+        using var watch = new MinimisedWatch(_engine.Log, _engine.Audio is RaylibAudio { HasDevice: true });
         while (!_engine.QuitRequested && !Rl.WindowShouldClose())
         {
+            bool wasMinimised = watch.FrameRan();
             SetFrameRate(_engine.Time.TargetFrameRate);
             if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
@@ -195,6 +197,8 @@ public sealed class DesktopHost : IDisposable
             {
                 _input.Read(_engine.Input, box);
                 ReadFocus();
+                // The focus may be back before the loop ran again: the game still hears that it was away.
+                if (wasMinimised) _engine.Input.WindowFocused = false;
                 _options.BeforeFrame?.Invoke(dt);
                 _engine.Frame(dt);
                 Draw(_engine, box, last ? _options.ScreenshotPath : null);
@@ -211,7 +215,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Tells the engine whether the window is in front. Raylib stops its loop while the window
-    /// is minimised (it waits for events), so the game stands still then.
+    /// is minimised (it waits for events), so the game stands still then (<see cref="MinimisedWatch"/>).
     /// </summary>
     private void ReadFocus()
     {

@@ -39,11 +39,8 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         var server = await fixture.Server("sqlite");
         var p = await server.Api.NewPlayerAsync();
-        var body = "{\"StatisticName\":\"" + new string('x', size) + "\"}";
-        HttpContent content = chunked
-            ? new StreamContent(new ChunkedOnly(Encoding.UTF8.GetBytes(body)))
-            : new StringContent(body, Encoding.UTF8, "application/json");
-        var r = await server.Api.SendAsync(HttpMethod.Post, "/Client/GetLeaderboard", content, ticket: p.Ticket);
+        var body = Encoding.UTF8.GetBytes("{\"StatisticName\":\"" + new string('x', size) + "\"}");
+        var r = await RawPost.SendAsync(server.Http.BaseAddress!, "/Client/GetLeaderboard", body, chunked, p.Ticket);
         r.AssertError(HttpStatusCode.BadRequest, "RequestBodyTooLarge");
         Assert.Equal(HttpStatusCode.OK, (await server.Api.GetAsync("/health")).Status);
     }

@@ -64,6 +64,30 @@ public class WindowMannersTests
         Assert.True(Poll.Until(() => Spawns() > spawns + 2), "the run did not go on after Tab\n" + Log());
     }
 
+    [Fact]
+    public void A_minimised_run_stands_still_and_is_paused_when_the_window_comes_back()
+    {
+        RequireDisplay();
+        using var wm = new WindowManager();
+        using var dir = new TempDir();
+        string Log() => Poll.ReadShared(dir.File("data/flipside.log"));
+        int Spawns() => SpawnLine.Count(Log());
+
+        using var game = BuiltProgram.Start(new[] { "--scene", "GamePlay", "--mute", "--seed", "4", "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
+        Assert.True(Poll.Until(() => Log().Contains("First frame drawn") || game.HasExited), game.Output);
+        string window = "";
+        Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True(Poll.Until(() => wm.ActiveWindow() == window), "the new window did not get the focus");
+
+        WindowManager.Xdo("windowminimize", "--sync", window);
+        Assert.True(Poll.Until(() => Log().Contains("Window: minimised, the game stands still")), Log());
+        wm.Activate(window);
+        Assert.True(Poll.Until(() => Log().Contains("Window lost focus: the run is paused")), Log());
+        int spawns = Spawns();
+        Thread.Sleep(3000);
+        Assert.True(Spawns() == spawns, "the run went on after the window came back\n" + Log());
+    }
+
     /// <summary>The menu for a bounded number of frames at its 60 a second, with no server to wait for.</summary>
     private static RunningProgram Menu(TempDir dir, int frames) =>
         BuiltProgram.Start(new[] { "--mute", "--frames", frames.ToString(), "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
