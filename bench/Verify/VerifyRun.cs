@@ -72,7 +72,15 @@ public static class VerifyRun
         var replay = Record(11, 120);
         byte[] file = ReplayCodec.Encode(replay);
         var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.RealSeconds * 1000) + 5000);
-        var check = new ReplayCheck(bytes => SandboxedReplay.Play(bytes));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
+        using var kept = new ReplaySandbox();
+        Measure("a worker's kept copy of the game", new ReplayCheck(bytes => kept.Play(bytes)), job, replay.RealSeconds);
+        Measure("a fresh copy for each replay", new ReplayCheck(bytes => SandboxedReplay.Play(bytes)), job, replay.RealSeconds);
+    }
+
+    private static void Measure(string how, ReplayCheck check, VerifyJob job, double seconds)
+    {
         var self = Process.GetCurrentProcess();
         var cpu = new List<double>();
         for (int i = 0; i < 6; i++)
@@ -87,9 +95,7 @@ public static class VerifyRun
         var warm = cpu.Skip(1).OrderBy(x => x).ToList();
         double median = warm[warm.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"verify: CPU {median:F3} s (median of {warm.Count}; first {cpu[0]:F3} s) = 1/{replay.RealSeconds / median:F0} of the run's length (budget: under 1/100)"));
+            $"verify, {how}: CPU {median:F3} s (median of {warm.Count}; first {cpu[0]:F3} s) = 1/{seconds / median:F0} of the run's length (budget: under 1/100)"));
     }
 
     private static async Task ThroughputAsync(string admin, int jobs)

@@ -39,18 +39,21 @@ public sealed class VerifierService : IAsyncDisposable
     /// <summary>Works until the queue is empty; returns the jobs done.</summary>
     public async Task<int> DrainAsync(CancellationToken ct)
     {
+        using var sandbox = new ReplaySandbox();
         int n = 0;
-        while (await OneAsync(ct)) n++;
+        while (await OneAsync(sandbox, ct)) n++;
         return n;
     }
 
     private async Task WorkAsync(CancellationToken ct)
     {
+        // Each worker keeps its own copy of the game for every replay it plays.
+        using var sandbox = new ReplaySandbox();
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                if (await OneAsync(ct)) continue;
+                if (await OneAsync(sandbox, ct)) continue;
                 await Task.Delay(Idle, ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -66,9 +69,9 @@ public sealed class VerifierService : IAsyncDisposable
         }
     }
 
-    private async Task<bool> OneAsync(CancellationToken ct)
+    private async Task<bool> OneAsync(ReplaySandbox sandbox, CancellationToken ct)
     {
-        var check = new ReplayCheck(bytes => SandboxedReplay.Play(bytes));
+        var check = new ReplayCheck(bytes => sandbox.Play(bytes));
         var done = await _queue.ProcessOneAsync(check.Check, ct);
         if (done is not { } d) return false;
         Interlocked.Increment(ref _done);

@@ -27,11 +27,27 @@ internal sealed class RecordingBackend : IGameBackend
     public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest r, Action<UpdatePlayerStatisticsResult> ok, Action<GameBackendError> err) =>
         Answer(r, ok, err, new UpdatePlayerStatisticsResult());
 
+    /// <summary>The rows both boards answer with.</summary>
+    public List<PlayerLeaderboardEntry> Board { get; } = new();
+
+    /// <summary>What GetPlayerReplay answers; null answers "not found".</summary>
+    public GetPlayerReplayResult? PlayerReplay { get; set; }
+
     public void GetLeaderboard(GetLeaderboardRequest r, Action<GetLeaderboardResult> ok, Action<GameBackendError> err) =>
-        Answer(r, ok, err, new GetLeaderboardResult(Array.Empty<PlayerLeaderboardEntry>()));
+        Answer(r, ok, err, new GetLeaderboardResult(Board.ToArray()));
 
     public void GetFriendLeaderboard(GetFriendLeaderboardRequest r, Action<GetLeaderboardResult> ok, Action<GameBackendError> err) =>
-        Answer(r, ok, err, new GetLeaderboardResult(Array.Empty<PlayerLeaderboardEntry>()));
+        Answer(r, ok, err, new GetLeaderboardResult(Board.ToArray()));
+
+    public void GetPlayerReplay(GetPlayerReplayRequest r, Action<GetPlayerReplayResult> ok, Action<GameBackendError> err)
+    {
+        if (PlayerReplay is null)
+        {
+            Requests.Add(r);
+            err(new GameBackendError(404, "NotFound", "This player has no replay for this statistic."));
+        }
+        else Answer(r, ok, err, PlayerReplay);
+    }
 
     public IEnumerable<StatisticUpdate> Posted => Requests.OfType<UpdatePlayerStatisticsRequest>().SelectMany(r => r.Statistics);
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.Loader;
 using Flipside.Engine.Core;
 using Flipside.Engine.Logging;
 
@@ -13,15 +11,15 @@ namespace Flipside.Game.Replays;
 /// </summary>
 public sealed class SandboxedReplay : IDisposable
 {
-    private readonly GameLoadContext _context;
+    private readonly ReplaySandbox? _owned;
     private readonly Func<bool> _step;
     private readonly Func<float> _next;
     private readonly Func<(int, int, int, double)> _result;
     private readonly Action _close;
 
-    private SandboxedReplay(GameLoadContext context, object[] parts)
+    internal SandboxedReplay(ReplaySandbox? owned, object[] parts)
     {
-        _context = context;
+        _owned = owned;
         Engine = (GameEngine)parts[0];
         _step = (Func<bool>)parts[1];
         _next = (Func<float>)parts[2];
@@ -39,18 +37,14 @@ public sealed class SandboxedReplay : IDisposable
     public static SandboxedReplay Open(byte[] file, Log? log = null)
     {
         ReplayCodec.Decode(file);
-        var context = new GameLoadContext();
+        var sandbox = new ReplaySandbox();
         try
         {
-            var game = context.LoadFromAssemblyPath(typeof(SandboxedReplay).Assembly.Location);
-            var entry = game.GetType(typeof(SandboxEntry).FullName!, throwOnError: true)!
-                .GetMethod(nameof(SandboxEntry.Open), BindingFlags.Public | BindingFlags.Static)!;
-            var parts = (object[])entry.Invoke(null, [file, log])!;
-            return new SandboxedReplay(context, parts);
+            return new SandboxedReplay(sandbox, sandbox.Start(file, log));
         }
         catch
         {
-            context.Unload();
+            sandbox.Dispose();
             throw;
         }
     }
@@ -80,12 +74,6 @@ public sealed class SandboxedReplay : IDisposable
     public void Dispose()
     {
         _close();
-        _context.Unload();
-    }
-
-    private sealed class GameLoadContext() : AssemblyLoadContext("replay", isCollectible: true)
-    {
-        // Only the game is private; the engine and everything else are the process's.
-        protected override Assembly? Load(AssemblyName name) => null;
+        _owned?.Dispose();
     }
 }

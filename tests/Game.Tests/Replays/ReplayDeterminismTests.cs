@@ -26,6 +26,7 @@ public class ReplayDeterminismTests
         var runs = GameHost.Replays.Recent;
         Assert.Equal(2, runs.Count);
         var files = runs.Select(r => ReplayCodec.Encode(r.Replay)).ToList();
+        using var kept = new ReplaySandbox();
 
         for (int i = 0; i < runs.Count; i++)
         {
@@ -37,7 +38,12 @@ public class ReplayDeterminismTests
             Assert.Equal(runs[i].Replay.Frames.Count, result.Frames);
             Assert.True(result.Distance > 0);
             Assert.Equal(RunLines(live, i), RunLines(sink.Messages(), 0));
+            // A private copy of the game plays it the same, a fresh one and one kept from the
+            // replays before (as a verifier worker keeps its copy).
+            Assert.Equal(result, SandboxedReplay.Play(files[i]));
+            Assert.Equal(result, kept.Play(files[i]));
         }
+        Assert.Equal(ReplayPlayer.Play(ReplayCodec.Decode(files[0])), kept.Play(files[0]));
     }
 
     [Fact]

@@ -1,0 +1,67 @@
+using Flipside.Contracts;
+using Flipside.Engine.Ui;
+using Flipside.Game.Replays;
+using Flipside.Game.Scenes;
+using Flipside.Game.Social;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Tests.Replays;
+
+/// <summary>Watching: a leaderboard row's best, fetched from the server, and the run on the end-of-run panel.</summary>
+public class WatchTests
+{
+    private sealed class Viewer : IReplayViewer
+    {
+        public List<(byte[] File, string Title)> Watched { get; } = new();
+        public void Watch(byte[] file, string title) => Watched.Add((file, title));
+    }
+
+    [Fact]
+    public void A_row_marks_a_verified_score_and_its_Watch_plays_that_players_best_from_the_server()
+    {
+        var backend = new RecordingBackend();
+        backend.Board.Add(new PlayerLeaderboardEntry(null, "PA", 0, 900, Verified: true));
+        backend.Board.Add(new PlayerLeaderboardEntry(null, "PB", 1, 800));
+        byte[] file = [7, 7, 7];
+        var kit = new GameKit(backend: backend);
+        var viewer = new Viewer();
+        GameHost.Viewer = viewer;
+        FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "me", "PME");
+        kit.Engine.StartScene(SceneNames.Leaderboard);
+        kit.Frames(2);
+
+        var rows = kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List.List.Transform.Children.Select(c => c.GameObject.GetComponent<LeaderboardEntry>()!).ToList();
+        Assert.Equal(["PA", "PB"], rows.Select(r => r.PlayFabId));
+        Assert.Equal([true, false], rows.Select(r => r.verifiedMark!.ActiveSelf));
+
+        // No replay on the server: said so, nothing plays.
+        var watchB = rows[1].GameObject.Transform.Children.Select(c => c.GameObject.GetComponent<Button>()).Single(b => b?.Text == "Watch")!;
+        kit.Click(watchB);
+        Assert.Empty(viewer.Watched);
+        Assert.Contains("No replay of this run", kit.Toasts);
+
+        backend.PlayerReplay = new GetPlayerReplayResult("PA", Convert.ToBase64String(file), 900, true);
+        var watchA = rows[0].GameObject.Transform.Children.Select(c => c.GameObject.GetComponent<Button>()).Single(b => b?.Text == "Watch")!;
+        kit.Click(watchA);
+        var (watched, title) = Assert.Single(viewer.Watched);
+        Assert.Equal(file, watched);
+        Assert.EndsWith("900", title);
+        Assert.Contains(backend.Requests, r => r is GetPlayerReplayRequest { PlayFabId: "PA", StatisticName: Constants.LeaderboardName });
+    }
+
+    [Fact]
+    public void Watch_replay_on_the_end_of_run_panel_plays_the_run_so_far()
+    {
+        var run = new Run.RunKit();
+        var viewer = new Viewer();
+        GameHost.Viewer = viewer;
+        run.Kit.Frames(30);
+        run.HitAndStep("Enemy");
+        run.Kit.Click(run.Parts.WatchReplay);
+        var (file, _) = Assert.Single(viewer.Watched);
+        var replay = ReplayCodec.Decode(file);
+        // Up to the frame of the click itself.
+        Assert.Equal(RunRecorder.Current!.FrameCount, replay.Frames.Count);
+        Assert.Equal(RunRecorder.HitDistance, replay.Header.Distance);
+    }
+}
