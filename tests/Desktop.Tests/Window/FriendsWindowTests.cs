@@ -42,7 +42,8 @@ public sealed class FriendsWindowTests : IDisposable
             string window = "";
             Assert.True(Poll.Until(() => _program.HasExited || (window = Xdo.Run("search", "--pid", _program.Id.ToString()).Stdout.Split('\n')[0].Trim()) != ""),
                 "no window\n" + _program.Output);
-            Assert.False(_program.HasExited, _program.Output);
+            if (_program.HasExited)
+                Assert.Fail($"the game ended at once with {_program.WaitForExit(TimeSpan.FromSeconds(5))}\n{_program.Output}\n{Log}");
             _window = window;
         }
 
