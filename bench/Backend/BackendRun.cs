@@ -17,8 +17,9 @@ namespace Flipside.Bench.Backend;
 /// Requests per second and latency of the back end over loopback, beside a bare endpoint
 /// that returns a constant from the same kind of host in the same process, as ratios:
 /// score posts, the top 100 and a page deep in a big board, and the friends board.
-/// <c>--backend-run [--db "Host=…"] [--players N] [--seconds S] [--clients C] [--rounds R] [--only TEXT]</c>
-/// (<c>--only</c> keeps the request kinds whose name holds TEXT, beside the bare endpoint); SQLite in a
+/// <c>--backend-run [--db "Host=…"] [--players N[,N…]] [--seconds S] [--clients C] [--rounds R] [--only TEXT[|TEXT…]]</c>
+/// (<c>--only</c> keeps the request kinds whose name holds one of the TEXTs, beside the bare endpoint;
+/// several board sizes run one after the other, each on a store of its own); SQLite in a
 /// temporary folder unless a PostgreSQL connection string is given (a database is made for
 /// the run and dropped after it).
 /// </summary>
@@ -27,12 +28,13 @@ public static class BackendRun
     public static int Run(string[] args)
     {
         string? pg = Option(args, "--db");
-        int players = int.Parse(Option(args, "--players") ?? "100000", CultureInfo.InvariantCulture);
+        var sizes = (Option(args, "--players") ?? "100000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
         double seconds = double.Parse(Option(args, "--seconds") ?? "5", CultureInfo.InvariantCulture);
         int clients = int.Parse(Option(args, "--clients") ?? "16", CultureInfo.InvariantCulture);
         int rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
         string? only = Option(args, "--only");
-        RunAsync(pg, players, TimeSpan.FromSeconds(seconds), clients, rounds, only).GetAwaiter().GetResult();
+        foreach (var players in sizes)
+            RunAsync(pg, players, TimeSpan.FromSeconds(seconds), clients, rounds, only?.Split('|')).GetAwaiter().GetResult();
         return 0;
     }
 
@@ -42,7 +44,7 @@ public static class BackendRun
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static async Task RunAsync(string? pg, int players, TimeSpan duration, int clients, int roundsWanted, string? only)
+    private static async Task RunAsync(string? pg, int players, TimeSpan duration, int clients, int roundsWanted, string[]? only)
     {
         var folder = Directory.CreateTempSubdirectory("flipside-bench-").FullName;
         string? pgDatabase = null;
@@ -78,14 +80,19 @@ public static class BackendRun
             BoardSeeder.Seed(database, "flipside", players);
             Console.WriteLine($"{store}: seeded {players} players in {seedClock.Elapsed.TotalSeconds:F1} s");
 
+            var loadClock = System.Diagnostics.Stopwatch.StartNew();
             await using var backend = await BackendHost.StartAsync(options);
+            Console.WriteLine($"{store}: the server started, its boards read from the store, in {loadClock.Elapsed.TotalSeconds:F1} s");
+            if (pg is not null)
+                await PropagationAsync(options, backend.BaseUrl, http: null);
             await using var bare = await BareHost.StartAsync();
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
 
             var tickets = new string[clients];
             for (int i = 0; i < clients; i++) tickets[i] = await PlayerAsync(http, backend.BaseUrl, $"bench{i}");
 
-            int deep = Math.Max(0, players - 10_000);
+            // Nine tenths of the way down the board.
+            int deep = players / 10 * 9;
             var bareUrl = new Uri(bare.BaseUrl, "bare");
             var next = new int[clients];
             var cases = new (string Name, Func<int, Task<bool>> Request)[]
@@ -104,7 +111,7 @@ public static class BackendRun
             };
             // The bare endpoint always runs: every ratio is taken against it.
             if (only is not null)
-                cases = cases.Where((c, i) => i == 0 || c.Name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+                cases = cases.Where((c, i) => i == 0 || only.Any(o => c.Name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToArray();
             // Rounds of every case in turn, so a change in the machine's load falls on all of
             // them; each ratio is taken within its round, and the median round is reported.
             var rounds = new List<LoadResult[]>();
@@ -140,6 +147,43 @@ public static class BackendRun
             }
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// How long a post on one server takes to show on a second server of the same PostgreSQL
+    /// database: a post on the first, then reads on the second until it shows there.
+    /// </summary>
+    private static async Task PropagationAsync(BackendOptions options, Uri first, HttpClient? http)
+    {
+        await using var second = await BackendHost.StartAsync(options);
+        using var client = http ?? new HttpClient();
+        var poster = await PlayerAsync(client, first, "poster");
+        var reader = await PlayerAsync(client, second.BaseUrl, "reader");
+        var times = new List<double>();
+        for (int i = 1; i <= 50; i++)
+        {
+            int value = int.MaxValue - 100 + i;
+            if (!await Post(client, first, "Client/UpdatePlayerStatistics", poster, new { Statistics = new[] { new { StatisticName = "Default", Value = value } } }))
+                throw new InvalidOperationException("post failed");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (await TopValueAsync(client, second.BaseUrl, reader) != value)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the post never showed on the second server");
+            }
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"PostgreSQL: a post on one server shows on a second one after median {times[times.Count / 2]:F2} ms, max {times[^1]:F2} ms (50 posts; timed from the post's reply)"));
+    }
+
+    private static async Task<int?> TopValueAsync(HttpClient http, Uri server, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "Client/GetLeaderboard")) { Content = JsonContent.Create(new { StatisticName = "Default", MaxResultsCount = 1 }) };
+        request.Headers.Add("X-Authorization", ticket);
+        using var r = await http.SendAsync(request);
+        var rows = (await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data").GetProperty("Leaderboard");
+        return rows.GetArrayLength() == 0 ? null : rows[0].GetProperty("StatValue").GetInt32();
     }
 
     private static async Task<string> PlayerAsync(HttpClient http, Uri server, string stem)

@@ -11,9 +11,14 @@ public static class ColliderLayout
     /// </summary>
     public static (Aabb[] Boxes, bool[] Triggers) Make(int count, int seed = 11)
     {
-        var random = new Random(seed);
         bool corridor = count <= 64;
-        float width = corridor ? 16 : 1000, height = corridor ? 9 : 200;
+        return InArea(count, corridor ? 16 : 1000, corridor ? 9 : 200, seed);
+    }
+
+    /// <summary>The same mix of boxes over a <paramref name="width"/> × <paramref name="height"/> area.</summary>
+    public static (Aabb[] Boxes, bool[] Triggers) InArea(int count, float width, float height, int seed = 11)
+    {
+        var random = new Random(seed);
         var boxes = new Aabb[count];
         var triggers = new bool[count];
         for (int i = 0; i < count; i++)

@@ -7,7 +7,8 @@ namespace Flipside.Bench.Runs;
 /// <summary>
 /// A whole 60-second run at 300 frames per second on the synthetic scene, with a spawner
 /// making a trigger from a template every 0.25 s that destroys itself 3 s later. Counts
-/// garbage collections over the run (the budget: no gen-0 collection).
+/// garbage collections over the run (the budget: no gen-0 collection); then the same on the
+/// game's own run scene at its top speed (see <see cref="GameRun"/>).
 /// </summary>
 public static class GcRun
 {
@@ -37,6 +38,11 @@ public static class GcRun
         Console.WriteLine($"allocated during the run: {allocated:N0} B ({(double)allocated / frames:F1} B/frame, {(double)allocated / Math.Max(1, spawner.Spawned):F0} B per spawned object if all were theirs)");
         Console.WriteLine($"wall time {wall.TotalSeconds:F2} s: {seconds / wall.TotalSeconds:F0}x faster than real time, spawning included");
         Console.WriteLine($"GC: server={System.Runtime.GCSettings.IsServerGC}, latency={System.Runtime.GCSettings.LatencyMode}");
+
+        // The same count on the game's own run scene at its top speed, with the program's log sinks.
+        Console.WriteLine();
+        GameRun.Measure(seconds, quiet: true);
+        GameRun.Measure(seconds, quiet: false);
         return 0;
     }
 

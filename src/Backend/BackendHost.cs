@@ -13,13 +13,13 @@ public static class BackendHost
     /// </summary>
     public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var (app, db) = await BackendApp.BuildAsync(options, ct);
+        var (app, db, context) = await BackendApp.BuildAsync(options, ct);
         try
         {
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The back end is not listening on any address.");
-            return new RunningBackend(app, db, new Uri(address.TrimEnd('/') + "/"));
+            return new RunningBackend(app, db, context, new Uri(address.TrimEnd('/') + "/"));
         }
         catch
         {

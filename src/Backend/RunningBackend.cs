@@ -1,3 +1,4 @@
+using Flipside.Backend.Hosting;
 using Flipside.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 
@@ -10,12 +11,16 @@ public sealed class RunningBackend : IAsyncDisposable
     private readonly Database _db;
     private int _disposed;
 
-    internal RunningBackend(WebApplication app, Database db, Uri baseUrl)
+    internal RunningBackend(WebApplication app, Database db, BackendContext context, Uri baseUrl)
     {
         _app = app;
         _db = db;
+        Context = context;
         BaseUrl = baseUrl;
     }
+
+    /// <summary>The parts of this back end (for its own tests).</summary>
+    internal BackendContext Context { get; }
 
     /// <summary>Where the back end answers, such as http://127.0.0.1:43117/ (with the port it bound).</summary>
     public Uri BaseUrl { get; }

@@ -208,6 +208,7 @@ public sealed class DesktopHost : IDisposable
             {
                 _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
                 _options.FirstFrameDrawn?.Invoke();
+                _fonts!.CompleteGlyphs();
             }
             if (last) break;
         }
@@ -233,6 +234,7 @@ public sealed class DesktopHost : IDisposable
     public void DrawFrame(bool withUi = true)
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
+        _fonts!.CompleteGlyphs();
         Draw(_engine, Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), null, withUi);
     }
 

@@ -7,7 +7,9 @@ namespace Flipside.Engine.Raylib;
 /// <summary>
 /// A TTF font found on the machine, rasterised at a few sizes on first use (bilinear, so
 /// scaled text stays smooth), or Raylib's built-in font when none is found. Text goes to
-/// Raylib as UTF-8 through one reused buffer, so drawing allocates nothing.
+/// Raylib as UTF-8 through one reused buffer, so drawing allocates nothing. Until
+/// <see cref="CompleteGlyphs"/> is called only ASCII is rasterised: the first frame waits for
+/// a fifth of the work, and the rest follows once it is on screen.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -27,7 +29,14 @@ internal sealed class FontSet : IDisposable
 
     private readonly string? _path;
     private readonly Font?[] _fonts = new Font?[Sizes.Length];
+    // Per size, the same glyphs grown by the outline's width, in the same texture: an outline
+    // is one pass of these under the text rather than the text eight times over.
+    private readonly Font[] _outlines = new Font[Sizes.Length];
+    private byte[]? _file;
     private readonly int[] _codepoints = BuildCodepoints();
+    private readonly int[] _ascii = Enumerable.Range(32, 127 - 32).ToArray();
+    private readonly bool[] _partial = new bool[Sizes.Length];
+    private bool _complete;
     private byte[] _utf8 = new byte[256];
 
     public FontSet()
@@ -38,6 +47,20 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? Path => _path;
+
+    /// <summary>From now on every size has all its glyphs; the sizes made with ASCII alone are made again.</summary>
+    public void CompleteGlyphs()
+    {
+        if (_complete) return;
+        _complete = true;
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (!_partial[i] || _fonts[i] is null) continue;
+            Unload(i);
+            _partial[i] = false;
+            Load(i);
+        }
+    }
 
     private static int[] BuildCodepoints()
     {
@@ -60,11 +83,74 @@ internal sealed class FontSet : IDisposable
         spacingFactor = 0;
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        if (_fonts[i] is { } f) return f;
-        var font = Raylib_cs.Raylib.LoadFontEx(_path, Sizes[i], _codepoints, _codepoints.Length);
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return _fonts[i] ?? Load(i);
+    }
+
+    private unsafe Font Load(int i)
+    {
+        var codepoints = _complete ? _codepoints : _ascii;
+        int n = codepoints.Length, size = Sizes[i];
+        // The outline of text drawn at s canvas pixels is s/14 wide: at this raster size, r pixels.
+        int r = Math.Max(1, (int)MathF.Round(size / 14f));
+        _file ??= File.ReadAllBytes(_path!);
+        GlyphInfo* loaded;
+        fixed (byte* data = _file)
+        fixed (int* cps = codepoints)
+            loaded = Raylib_cs.Raylib.LoadFontData(data, _file.Length, size, cps, n, FontType.Default);
+        if (loaded == null) throw new InvalidDataException($"Could not read the font {_path}");
+        // Both sets in one block (and later one texture): the text's glyphs, then the grown ones.
+        var all = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(2 * n * sizeof(GlyphInfo)));
+        for (int k = 0; k < n; k++)
+        {
+            all[k] = loaded[k];
+            all[n + k] = loaded[k];
+            all[n + k].Image = Grown(loaded[k].Image, r);
+            all[n + k].OffsetX -= r;
+            all[n + k].OffsetY -= r;
+        }
+        Raylib_cs.Raylib.MemFree(loaded);
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(all, &recs, 2 * n, size, 4, 0);
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = 4, Texture = texture, Recs = recs, Glyphs = all };
         _fonts[i] = font;
+        _outlines[i] = font with { Recs = recs + n, Glyphs = all + n };
+        _partial[i] = !_complete;
         return font;
+    }
+
+    // A glyph's coverage spread over the eight neighbours r pixels away, as the outline was drawn.
+    private static unsafe Image Grown(Image glyph, int r)
+    {
+        int w = glyph.Width, h = glyph.Height, gw = w + 2 * r, gh = h + 2 * r;
+        var data = (byte*)Raylib_cs.Raylib.MemAlloc((uint)Math.Max(1, gw * gh));
+        new Span<byte>(data, Math.Max(1, gw * gh)).Clear();
+        var src = (byte*)glyph.Data;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte v = src[y * w + x];
+                if (v == 0) continue;
+                for (int dy = 0; dy <= 2 * r; dy += r)
+                    for (int dx = 0; dx <= 2 * r; dx += r)
+                    {
+                        byte* d = data + (y + dy) * gw + x + dx;
+                        if (*d < v) *d = v;
+                    }
+            }
+        return new Image { Data = data, Width = gw, Height = gh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private unsafe void Unload(int i)
+    {
+        if (_fonts[i] is not { } f) return;
+        // The grown glyphs' pictures; UnloadFont frees the text's and both blocks.
+        for (int k = 0; k < f.GlyphCount; k++) Raylib_cs.Raylib.UnloadImage(_outlines[i].Glyphs[k].Image);
+        Raylib_cs.Raylib.UnloadFont(f);
+        _fonts[i] = null;
+        _outlines[i] = default;
     }
 
     /// <summary>Size of one line of text at <paramref name="size"/> canvas pixels.</summary>
@@ -73,6 +159,25 @@ internal sealed class FontSet : IDisposable
         if (text.IsEmpty) return new Vector2(0, size);
         var font = Pick(size * scale, out float sf);
         fixed (byte* p = Encode(text)) return Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, size, size * sf);
+    }
+
+    /// <summary>Draws the outline of one line of text that <see cref="Draw"/> puts at <paramref name="position"/>.</summary>
+    public unsafe void DrawOutline(ReadOnlySpan<char> text, Vector2 position, float size, float scale, Color color)
+    {
+        if (text.IsEmpty) return;
+        var font = Pick(size * scale, out float sf);
+        if (_path is null)
+        {
+            // The built-in font has no grown glyphs: the text eight times around itself.
+            float o = MathF.Max(1, size / 14);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) Draw(text, position + new Vector2(dx * o, dy * o), size, scale, color);
+            return;
+        }
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < size * scale) i++;
+        fixed (byte* p = Encode(text)) Raylib_cs.Raylib.DrawTextEx(_outlines[i], (sbyte*)p, position, size, size * sf, color);
     }
 
     /// <summary>Draws one line with its top left at <paramref name="position"/>.</summary>
@@ -94,10 +199,6 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _fonts.Length; i++)
-        {
-            if (_fonts[i] is { } f) Raylib_cs.Raylib.UnloadFont(f);
-            _fonts[i] = null;
-        }
+        for (int i = 0; i < _fonts.Length; i++) Unload(i);
     }
 }

@@ -48,7 +48,7 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l: DrawLabel(l.Wrap ? Wrapped(l) : l.Text, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
+                case Label l: DrawLabel(l.Wrap ? Wrapped(l).AsSpan() : l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
@@ -150,9 +150,9 @@ internal sealed class UiDrawer
         return wrapped;
     }
 
-    private void DrawLabel(string text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
+    private void DrawLabel(ReadOnlySpan<char> text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
     {
-        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        if (text.IsEmpty || color.A == 0) return;
         float lineHeight = size * 1.2f;
         int lines = 1;
         foreach (char ch in text) if (ch == '\n') lines++;
@@ -162,9 +162,9 @@ internal sealed class UiDrawer
         int start = 0;
         for (int n = 0; n < lines; n++)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var line = text.AsSpan(start, end - start);
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var line = text.Slice(start, end - start);
             float w = _fonts.Measure(line, size, _box.Scale).X;
             float x = align switch
             {
@@ -173,13 +173,7 @@ internal sealed class UiDrawer
                 _ => r.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline)
-            {
-                float o = MathF.Max(1, size / 14);
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) _fonts.Draw(line, pos + new Vector2(dx * o, dy * o), size, _box.Scale, dark);
-            }
+            if (outline) _fonts.DrawOutline(line, pos, size, _box.Scale, dark);
             _fonts.Draw(line, pos, size, _box.Scale, col);
             y += lineHeight;
             start = end + 1;

@@ -10,7 +10,9 @@ internal static class Text
     public static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A number as the screen shows it: grouped by thousands ("1,250,000"), so long ones stay readable.</summary>
-    public static string Count(int v) => v.ToString("#,0", CultureInfo.InvariantCulture);
+    public static string Count(int v) => v.ToString(CountFormat, CultureInfo.InvariantCulture);
+
+    private const string CountFormat = "#,0";
 
     /// <summary>The shortest form that reads back as the same 32-bit float ("1.1", "1.9", "1").</summary>
     public static string Float(float v) => v.ToString(CultureInfo.InvariantCulture);
@@ -22,7 +24,7 @@ internal static class Text
     public static void Show(Label? label, string prefix, int value, ref int? shown)
     {
         if (label is null || shown == value) return;
-        label.Text = prefix + Count(value);
+        label.SetText(prefix, value, CountFormat, CultureInfo.InvariantCulture);
         shown = value;
     }
 }

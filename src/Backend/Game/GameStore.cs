@@ -1,15 +1,19 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Globalization;
+using Flipside.Backend.Boards;
 using Flipside.Backend.Security;
 using Flipside.Backend.Storage;
 
 namespace Flipside.Backend.Game;
 
-/// <summary>Titles, players, session tickets, statistics and leaderboards, and ad units.</summary>
-internal sealed class GameStore(Database db)
+/// <summary>
+/// Titles, players, session tickets, statistics and leaderboards, and ad units. Boards are
+/// read from memory (<see cref="Leaderboards"/>) and session tickets from a cache; every
+/// write goes to the store first and reaches memory after its commit.
+/// </summary>
+internal sealed class GameStore(Database db, Leaderboards boards, TicketCache tickets)
 {
-    private const string BoardOrder = "sv.value DESC, sv.reached_seq ASC, sv.player_id ASC";
-
     // A statistic's aggregation never changes once made, so it can be remembered.
     private readonly ConcurrentDictionary<(string Title, string Name), StatisticAggregation> _aggregations = new();
 
@@ -63,18 +67,51 @@ internal sealed class GameStore(Database db)
     }
 
     /// <summary>The session of a ticket that exists and has not expired.</summary>
-    public Task<PlayerSession?> ValidateTicketAsync(string ticket, long now, CancellationToken ct) =>
-        db.ReadAsync(async c => (await c.QueryAsync(null,
-            "SELECT player_id, title_id FROM session_tickets WHERE ticket_hash = @h AND expires_at > @now",
-            r => new PlayerSession(r.GetString(0), r.GetString(1)), ct, ("@h", Secrets.Hash(ticket)), ("@now", now))).FirstOrDefault(), ct);
+    public async Task<PlayerSession?> ValidateTicketAsync(string ticket, long now, CancellationToken ct)
+    {
+        var hash = Secrets.Hash(ticket);
+        if (tickets.Find(hash, now) is { } known)
+            return known;
+        var before = tickets.Revocations;
+        var found = (await db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT player_id, title_id, expires_at FROM session_tickets WHERE ticket_hash = @h AND expires_at > @now",
+            r => (Session: new PlayerSession(r.GetString(0), r.GetString(1)), ExpiresAt: r.Int64(2)), ct, ("@h", hash), ("@now", now)), ct)).FirstOrDefault();
+        if (found.Session is null)
+            return null;
+        tickets.Keep(hash, found.Session, found.ExpiresAt, now, before);
+        return found.Session;
+    }
+
+    /// <summary>Revokes every session ticket of a player, on every server of the store.</summary>
+    public async Task RevokeTicketsAsync(string playerId, CancellationToken ct)
+    {
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(tx, "DELETE FROM session_tickets WHERE player_id = @p", ct, ("@p", playerId));
+            if (db.Dialect.Notifies)
+                await c.ScalarAsync(tx, $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'r', @p::text)) IS NULL", ct, ("@p", playerId));
+        }, ct);
+        tickets.ForgetPlayer(playerId);
+    }
 
     /// <summary>The social account a player belongs to.</summary>
     public Task<string?> SocialUserOfAsync(string playerId, CancellationToken ct) =>
         db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT social_user_id FROM players WHERE id = @id", ct, ("@id", playerId)), ct);
 
     /// <summary>Sets the player's display name.</summary>
-    public Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct) =>
-        db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", name), ("@id", playerId)), ct);
+    public async Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct)
+    {
+        const string update = "UPDATE players SET display_name = @n, name_version = name_version + 1 WHERE id = @id RETURNING ";
+        var sql = db.Dialect.Notifies
+            ? $"""
+              WITH up AS ({update} id, display_name, name_version)
+              SELECT name_version, pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'n', id, name_version, '+' || display_name)) IS NULL FROM up
+              """
+            : update + "name_version";
+        var version = await db.WriteAsync((c, tx) => c.ScalarAsync(tx, sql, ct, ("@n", name), ("@id", playerId)), ct);
+        if (version is not null)
+            boards.ApplyName(playerId, name, Convert.ToInt64(version, CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Folds every update into the player's statistics in one transaction; new statistics aggregate by highest.</summary>
     public async Task UpdateStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, long now, CancellationToken ct)
@@ -83,68 +120,110 @@ internal sealed class GameStore(Database db)
         foreach (var u in updates)
             aggregations.Add(await AggregationAsync(titleId, u.Name, ct));
 
-        await db.WriteAsync(async (c, tx) =>
+        var (rows, name) = await db.WriteAsync(async (c, tx) =>
         {
+            var rows = new List<(long Value, long Seq, long Version)>(updates.Count);
+            (string? Name, long Version)? name = null;
             for (var i = 0; i < updates.Count; i++)
-                await c.ExecuteAsync(tx, UpsertSql(aggregations[i]), ct,
-                    ("@t", titleId), ("@s", updates[i].Name), ("@p", playerId), ("@v", (long)updates[i].Value), ("@now", now));
+            {
+                var row = (await c.QueryAsync(tx, UpsertSql(aggregations[i]),
+                    r => (Value: r.Int64(0), Seq: r.Int64(1), Version: r.Int64(2), Name: r.FieldCount > 3 ? (r.TextOrNull(3), r.Int64(4)) : ((string?, long)?)null),
+                    ct, ("@t", titleId), ("@s", updates[i].Name), ("@p", playerId), ("@v", (long)updates[i].Value), ("@now", now)))[0];
+                rows.Add((row.Value, row.Seq, row.Version));
+                name ??= row.Name;
+            }
+            // A player new to this server's boards needs a card with the name.
+            if (name is null && boards.FindCard(playerId) is null)
+                name = (await c.QueryAsync(tx, "SELECT display_name, name_version FROM players WHERE id = @p",
+                    r => ((string?, long)?)(r.TextOrNull(0), r.Int64(1)), ct, ("@p", playerId))).FirstOrDefault();
+            return (rows, name);
         }, ct);
+
+        // After the commit: the board shows the write before the post is answered.
+        var card = name is { } n ? boards.Card(playerId, n.Name, n.Version) : boards.FindCard(playerId) ?? boards.Card(playerId, null, -1);
+        for (var i = 0; i < updates.Count; i++)
+            boards.ApplyValue(titleId, updates[i].Name, card, (int)rows[i].Value, rows[i].Seq, rows[i].Version);
     }
 
     /// <summary>A page of the title's board for a statistic; with <paramref name="verifiedOnly"/> the verified values alone.</summary>
-    public Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
-        // The page is cut from the board's index alone; only its rows then look up their
-        // players, so a page deep in a big board does not join every row it skips.
-        db.ReadAsync(c => c.QueryAsync(null, verifiedOnly
-            ? """
+    public async Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
+        verifiedOnly
+            ? await VerifiedLeaderboardAsync(titleId, statistic, start, count, ct)
+            : await WithVerifiedMarksAsync(titleId, statistic, boards.Page(titleId, statistic, start, count), ct);
+
+    // The verifiers write to the store straight, so the verified-only board is read from it.
+    private Task<List<PlayerLeaderboardEntry>> VerifiedLeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct) =>
+        db.ReadAsync(c => c.QueryAsync(null,
+            """
             SELECT sv.player_id, p.display_name, sv.verified_value, 1 FROM (
                 SELECT player_id, verified_value, verified_seq FROM statistic_values
                 WHERE title_id = @t AND statistic = @s AND verified_value IS NOT NULL
                 ORDER BY verified_value DESC, verified_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
             JOIN players p ON p.id = sv.player_id
             ORDER BY sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC
-            """
-            : $"""
-            SELECT sv.player_id, p.display_name, sv.value, {VerifiedFlag} FROM (
-                SELECT player_id, value, reached_seq, verified_value FROM statistic_values
-                WHERE title_id = @t AND statistic = @s
-                ORDER BY value DESC, reached_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
-            JOIN players p ON p.id = sv.player_id
-            ORDER BY {BoardOrder}
             """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start)), ct);
 
-    // A row's value is verified when a verifier has re-played a run that reached it.
-    private const string VerifiedFlag = "CASE WHEN sv.verified_value = sv.value THEN 1 ELSE 0 END";
+    // A row is marked verified when a verifier has re-played a run that reached its value. The
+    // verifiers write that to the store, so the marks of a page's rows are read from it by key.
+    private async Task<List<PlayerLeaderboardEntry>> WithVerifiedMarksAsync(string titleId, string statistic, List<PlayerLeaderboardEntry> rows, CancellationToken ct)
+    {
+        if (rows.Count == 0)
+            return rows;
+        var ps = new List<(string, object)>(rows.Count + 2) { ("@t", titleId), ("@s", statistic) };
+        var names = new System.Text.StringBuilder();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            names.Append(i == 0 ? "@p0" : $", @p{i}");
+            ps.Add(($"@p{i}", rows[i].PlayFabId));
+        }
+        var verified = (await db.ReadAsync(c => c.QueryAsync(null,
+            $"SELECT player_id FROM statistic_values WHERE title_id = @t AND statistic = @s AND verified_value = value AND player_id IN ({names})",
+            r => r.GetString(0), ct, [.. ps]), ct)).ToHashSet(StringComparer.Ordinal);
+        if (verified.Count == 0)
+            return rows;
+        for (var i = 0; i < rows.Count; i++)
+            if (verified.Contains(rows[i].PlayFabId))
+                rows[i] = rows[i] with { Verified = true };
+        return rows;
+    }
 
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
-    public Task<List<PlayerLeaderboardEntry>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct, bool verifiedOnly = false)
+    public async Task<List<PlayerLeaderboardEntry>> FriendLeaderboardAsync(string titleId, string statistic, string playerId, bool includeFriends, int start, int count, CancellationToken ct, bool verifiedOnly = false)
     {
-        // The members first (the player, and the mutual friends' players of this title), then
-        // their values by key: a filter over the whole board would read every row of a big
-        // title. CROSS JOIN keeps SQLite to that order (PostgreSQL plans it freely).
-        var friends = includeFriends
-            ? """
-              UNION
-              SELECT fp.id FROM players me
-              JOIN friend_requests a ON a.from_id = me.social_user_id
-              JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
-              JOIN players fp ON fp.social_user_id = a.to_id AND fp.title_id = @t
-              WHERE me.id = @me
-              """
-            : "";
-        var (value, flag, filter, order) = verifiedOnly
-            ? ("sv.verified_value", "1", "AND sv.verified_value IS NOT NULL", "sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC")
-            : ("sv.value", VerifiedFlag, "", BoardOrder);
-        return db.ReadAsync(c => c.QueryAsync(null,
+        List<string> members = [playerId];
+        if (includeFriends)
+            members.AddRange(await FriendPlayersAsync(titleId, playerId, ct));
+        if (!verifiedOnly)
+            return await WithVerifiedMarksAsync(titleId, statistic, boards.MembersPage(titleId, statistic, members, start, count), ct);
+        var ps = new List<(string, object)>(members.Count + 4) { ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start) };
+        var names = new System.Text.StringBuilder();
+        for (var i = 0; i < members.Count; i++)
+        {
+            names.Append(i == 0 ? "@m0" : $", @m{i}");
+            ps.Add(($"@m{i}", members[i]));
+        }
+        return await db.ReadAsync(c => c.QueryAsync(null,
             $"""
-            SELECT sv.player_id, p.display_name, {value}, {flag}
-            FROM (SELECT @me AS id {friends}) m
-            CROSS JOIN statistic_values sv
-            JOIN players p ON p.id = sv.player_id
-            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = m.id {filter}
-            ORDER BY {order} LIMIT @n OFFSET @o
-            """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@me", playerId), ("@n", (long)count), ("@o", (long)start)), ct);
+            SELECT sv.player_id, p.display_name, sv.verified_value, 1
+            FROM statistic_values sv JOIN players p ON p.id = sv.player_id
+            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id IN ({names}) AND sv.verified_value IS NOT NULL
+            ORDER BY sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC LIMIT @n OFFSET @o
+            """, Row(start), ct, [.. ps]), ct);
     }
+
+    /// <summary>The player's 0-based position on a board, or null when the player has no value there.</summary>
+    public int? PositionOf(string titleId, string statistic, string playerId) => boards.PositionOf(titleId, statistic, playerId);
+
+    // The mutual friends are read from the store on every call, so a new friend shows at once.
+    private Task<List<string>> FriendPlayersAsync(string titleId, string playerId, CancellationToken ct) =>
+        db.ReadAsync(c => c.QueryAsync(null,
+            """
+            SELECT fp.id FROM players me
+            JOIN friend_requests a ON a.from_id = me.social_user_id
+            JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
+            JOIN players fp ON fp.social_user_id = a.to_id AND fp.title_id = @t
+            WHERE me.id = @me
+            """, r => r.GetString(0), ct, ("@t", titleId), ("@me", playerId)), ct);
 
     private static Func<DbDataReader, PlayerLeaderboardEntry> Row(int start)
     {
@@ -178,13 +257,26 @@ internal sealed class GameStore(Database db)
             StatisticAggregation.Min => $"{d.Least}({old}, {posted})",
             _ => $"{d.Greatest}({old}, {posted})",
         };
-        return $"""
-            INSERT INTO statistic_values (title_id, statistic, player_id, value, reached_seq, updated_at)
-            VALUES (@t, @s, @p, @v, {d.NextReachedSequence}, @now)
+        var upsert = $"""
+            INSERT INTO statistic_values (title_id, statistic, player_id, value, reached_seq, updated_at, version)
+            VALUES (@t, @s, @p, @v, {d.NextReachedSequence}, @now, 1)
             ON CONFLICT (title_id, statistic, player_id) DO UPDATE SET
                 value = {folded},
                 reached_seq = CASE WHEN {folded} <> {old} THEN excluded.reached_seq ELSE statistic_values.reached_seq END,
-                updated_at = excluded.updated_at
+                updated_at = excluded.updated_at,
+                version = statistic_values.version + 1
+            RETURNING value, reached_seq, version
+            """;
+        if (!d.Notifies)
+            return upsert;
+        upsert += ", title_id, statistic, player_id";
+        // The other servers hear of the new row, with the player's name, when it commits.
+        return $"""
+            WITH up AS ({upsert})
+            SELECT up.value, up.reached_seq, up.version, p.display_name, p.name_version,
+                pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 's', up.title_id, up.statistic, up.player_id, up.value, up.reached_seq, up.version,
+                    p.name_version, CASE WHEN p.display_name IS NULL THEN '-' ELSE '+' || p.display_name END)) IS NULL
+            FROM up JOIN players p ON p.id = up.player_id
             """;
     }
 

@@ -12,7 +12,7 @@ internal static class AdminCommands
     {
         await using var db = Database.Open(store);
         await Schema.EnsureAsync(db, ct);
-        await new GameStore(db).EnsureTitleAsync(title, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
+        await new GameStore(db, new Boards.Leaderboards(), new TicketCache()).EnsureTitleAsync(title, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
     }
 
     /// <summary>Makes two accounts (by name or id) friends, as if both had asked; false when one is unknown.</summary>

@@ -1,4 +1,5 @@
 using Flipside.Backend.Ads;
+using Flipside.Backend.Boards;
 using Flipside.Backend.Game;
 using Flipside.Backend.Http;
 using Flipside.Backend.Social;
@@ -19,7 +20,7 @@ internal static class BackendApp
     private const long TransportBodyLimit = 8 * 1024 * 1024;
 
     /// <summary>A ready-to-start application and the store it owns.</summary>
-    public static async Task<(WebApplication App, Database Db)> BuildAsync(BackendOptions options, CancellationToken ct)
+    public static async Task<(WebApplication App, Database Db, BackendContext Context)> BuildAsync(BackendOptions options, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
@@ -39,6 +40,25 @@ internal static class BackendApp
             var context = new BackendContext(options, db, log);
             foreach (var title in options.Titles)
                 await context.Game.EnsureTitleAsync(title, context.Now, ct);
+            await db.FollowAsync(ChangeNotice.Channel,
+                notice =>
+                {
+                    try
+                    {
+                        ChangeNotice.Apply(notice, context.Boards, context.Tickets);
+                    }
+                    catch (Exception e)
+                    {
+                        log.LogError(e, "A change notice could not be applied");
+                    }
+                },
+                async resyncCt =>
+                {
+                    await context.Boards.LoadAsync(db, resyncCt);
+                    context.Tickets.Clear();
+                },
+                e => log.LogWarning("Change notices: the listening connection was lost ({Error}); listening again and reloading the boards", e.Message),
+                ct);
             log.LogInformation("Store {Store} at schema version {Version}; titles {Titles}", db.Description, version, string.Join(", ", options.Titles.Select(t => t.Id)));
 
             app.Use(async (ctx, next) =>
@@ -73,7 +93,7 @@ internal static class BackendApp
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
             AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));
-            return (app, db);
+            return (app, db, context);
         }
         catch
         {

@@ -1,3 +1,4 @@
+using Flipside.Backend.Boards;
 using Flipside.Backend.Game;
 using Flipside.Backend.Http;
 using Flipside.Backend.Replays;
@@ -18,7 +19,7 @@ internal sealed class BackendContext
         Db = db;
         Log = log;
         Social = new SocialStore(db);
-        Game = new GameStore(db);
+        Game = new GameStore(db, Boards, Tickets);
         Body = new JsonBody(options.MaxRequestBodyBytes);
         Replays = new ReplayStore(db);
         ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));
@@ -41,6 +42,12 @@ internal sealed class BackendContext
 
     /// <summary>Accounts, tokens, friends and posts.</summary>
     public SocialStore Social { get; }
+
+    /// <summary>Every board, in memory.</summary>
+    public Leaderboards Boards { get; } = new();
+
+    /// <summary>Session tickets already checked.</summary>
+    public TicketCache Tickets { get; } = new();
 
     /// <summary>Titles, players, statistics and boards.</summary>
     public GameStore Game { get; }

@@ -24,6 +24,10 @@ internal sealed class Database : IAsyncDisposable
     private const int MaxIdle = 64;
     private volatile bool _disposed;
 
+    // Following PostgreSQL's change notices: the loop, and what stops it.
+    private readonly CancellationTokenSource _stopFollowing = new();
+    private Task? _following;
+
     private Database(SqlDialect dialect, string? sqlite, NpgsqlDataSource? postgres, string description)
     {
         Dialect = dialect;
@@ -115,6 +119,84 @@ internal sealed class Database : IAsyncDisposable
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct) =>
         WriteAsync(async (c, t) => { await work(c, t); return 0; }, ct);
 
+    /// <summary>
+    /// Keeps what a server holds in memory current with the store: runs <paramref name="resync"/>
+    /// (read everything afresh) now, then, on PostgreSQL, hands every notice of
+    /// <paramref name="channel"/> to <paramref name="onNotice"/> as its commit happens, on one
+    /// thread in commit order. Listening starts before the first read, so no commit falls
+    /// between them; if the listening connection is lost it is opened again and
+    /// <paramref name="resync"/> runs again, as notices may have been missed meanwhile.
+    /// </summary>
+    public async Task FollowAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync, Action<Exception> onLost, CancellationToken ct)
+    {
+        if (_postgres is null)
+        {
+            await resync(ct);
+            return;
+        }
+        var connection = await ListenAsync(channel, onNotice, resync, ct);
+        _following = Task.Run(() => FollowLoopAsync(connection, channel, onNotice, resync, onLost));
+    }
+
+    private async Task<NpgsqlConnection> ListenAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync, CancellationToken ct)
+    {
+        var connection = await _postgres!.OpenConnectionAsync(ct);
+        try
+        {
+            connection.Notification += (_, e) => onNotice(e.Payload);
+            await connection.ExecuteAsync(null, $"LISTEN {channel}", ct);
+            await resync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task FollowLoopAsync(NpgsqlConnection connection, string channel, Action<string> onNotice, Func<CancellationToken, Task> resync, Action<Exception> onLost)
+    {
+        var stop = _stopFollowing.Token;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                // A quiet spell ends with a round trip, so a dead connection is found out.
+                if (!await connection.WaitAsync(TimeSpan.FromSeconds(30), stop))
+                    await connection.ExecuteAsync(null, "SELECT 1", stop);
+                continue;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                onLost(e);
+            }
+            await connection.DisposeAsync();
+            while (true)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stop);
+                    connection = await ListenAsync(channel, onNotice, resync, stop);
+                    break;
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception e)
+                {
+                    onLost(e);
+                }
+            }
+        }
+        await connection.DisposeAsync();
+    }
+
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         if (_postgres is not null)
@@ -166,6 +248,9 @@ internal sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _disposed = true;
+        await _stopFollowing.CancelAsync();
+        if (_following is not null)
+            await _following;
         if (_writer is not null)
             await _writer.DisposeAsync();
         if (_postgres is not null)

@@ -25,4 +25,8 @@ internal sealed class PostgresDialect : SqlDialect
 
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => ["CREATE SEQUENCE IF NOT EXISTS statistic_reached_seq"];
+
+    // Several servers may share one PostgreSQL database.
+    /// <inheritdoc />
+    public override bool Notifies => true;
 }

@@ -136,6 +136,12 @@ internal static class Schema
             "ALTER TABLE statistic_values ADD COLUMN verified_replay TEXT NULL",
             "CREATE INDEX statistic_values_verified ON statistic_values (title_id, statistic, verified_value DESC, verified_seq, player_id)",
         ],
+        [
+            // Every change of a row counts up its version, so servers that hold the boards in
+            // memory can tell a newer change from an older one whatever order they hear of them.
+            "ALTER TABLE statistic_values ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE players ADD COLUMN name_version BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

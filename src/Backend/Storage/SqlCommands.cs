@@ -55,6 +55,28 @@ internal static class SqlCommands
         }
     }
 
+    /// <summary>Runs a query and hands every row to <paramref name="each"/> as it is read.</summary>
+    public static async Task<int> ForEachAsync(this DbConnection c, DbTransaction? tx, string sql, Action<DbDataReader> each, CancellationToken ct, params (string Name, object Value)[] ps)
+    {
+        var cmd = Create(c, tx, sql, ps, out var kept);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var n = 0;
+            while (await reader.ReadAsync(ct))
+            {
+                each(reader);
+                n++;
+            }
+            return n;
+        }
+        finally
+        {
+            if (!kept)
+                await cmd.DisposeAsync();
+        }
+    }
+
     /// <summary>Reads an integer column whatever width the store gave it.</summary>
     public static long Int64(this DbDataReader r, int ordinal) => Convert.ToInt64(r.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
 

@@ -18,6 +18,9 @@ internal abstract class SqlDialect
     /// <summary>A statement that makes schema transactions of several servers starting at once wait for each other, or null.</summary>
     public abstract string? SchemaLock { get; }
 
+    /// <summary>True when commits can tell other servers of the store what changed (PostgreSQL's NOTIFY).</summary>
+    public abstract bool Notifies { get; }
+
     /// <summary>The column type of raw bytes (BLOB in SQLite, BYTEA in PostgreSQL).</summary>
     public abstract string BytesType { get; }
 

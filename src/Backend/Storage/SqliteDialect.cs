@@ -26,4 +26,8 @@ internal sealed class SqliteDialect : SqlDialect
 
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => [];
+
+    // One process serves a SQLite file: nobody else needs telling.
+    /// <inheritdoc />
+    public override bool Notifies => false;
 }

@@ -16,8 +16,8 @@ public sealed class PhysicsWorld
     private Aabb[] _boxes = new Aabb[64];
     private bool[] _triggers = new bool[64];
     private BoxCollider2D[] _active = new BoxCollider2D[64];
-    private HashSet<long> _previous = new();
-    private HashSet<long> _current = new();
+    private HashSet<long> _previous = new(PairKeyComparer.Instance);
+    private HashSet<long> _current = new(PairKeyComparer.Instance);
     private readonly List<(BoxCollider2D A, BoxCollider2D B)> _entered = new();
     private readonly List<BoxCollider2D> _solids = new();
     private bool _collidersDirty;

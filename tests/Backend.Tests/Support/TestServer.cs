@@ -26,6 +26,9 @@ public sealed class TestServer : IAsyncDisposable
         Api = new ApiClient(Http);
     }
 
+    /// <summary>The running back end.</summary>
+    internal RunningBackend Backend => _backend;
+
     /// <summary>The client, with the server's base address.</summary>
     public HttpClient Http { get; }
 

@@ -1,0 +1,41 @@
+using System.Globalization;
+using Flipside.Backend.Game;
+
+namespace Flipside.Backend.Boards;
+
+/// <summary>
+/// The notices one server's commits send the others on PostgreSQL (NOTIFY on <see cref="Channel"/>,
+/// delivered at commit): fields joined by the unit separator, the free text last.
+/// <c>s</c> a statistic value, <c>n</c> a display name, <c>r</c> a player's tickets revoked.
+/// </summary>
+internal static class ChangeNotice
+{
+    /// <summary>The channel every server listens on.</summary>
+    public const string Channel = "flipside_changes";
+
+    private const char Separator = '\u001f';
+
+    /// <summary>Applies one notice; a notice of an unknown kind or shape is ignored.</summary>
+    public static void Apply(string payload, Leaderboards boards, TicketCache tickets)
+    {
+        var f = payload.Split(Separator);
+        switch (f[0])
+        {
+            case "s" when f.Length == 9:
+                var card = boards.Card(f[3], Name(f[8]), Long(f[7]));
+                boards.ApplyValue(f[1], f[2], card, (int)Long(f[4]), Long(f[5]), Long(f[6]));
+                break;
+            case "n" when f.Length == 4:
+                boards.ApplyName(f[1], Name(f[3]), Long(f[2]));
+                break;
+            case "r" when f.Length == 2:
+                tickets.ForgetPlayer(f[1]);
+                break;
+        }
+    }
+
+    // Names travel as '+' and the name, or '-' for none.
+    private static string? Name(string field) => field.StartsWith('+') ? field[1..] : null;
+
+    private static long Long(string field) => long.Parse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+}

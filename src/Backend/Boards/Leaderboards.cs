@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using Flipside.Backend.Storage;
+
+namespace Flipside.Backend.Boards;
+
+/// <summary>
+/// Every board of every title, in memory and in order, with one card per player. Built from
+/// the store at start; the store stays the truth and each committed change is applied here
+/// after its commit (and, on PostgreSQL, from the database's notices of other servers' commits).
+/// </summary>
+internal sealed class Leaderboards
+{
+    private volatile State _state = new();
+
+    private sealed class State
+    {
+        public readonly ConcurrentDictionary<(string Title, string Statistic), OrderedBoard> Boards = new();
+        public readonly ConcurrentDictionary<string, PlayerCard> Cards = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Reads every value and the names of their players from the store, and takes them in place of what is held.</summary>
+    public async Task LoadAsync(Database db, CancellationToken ct)
+    {
+        var fresh = new State();
+        await db.ReadAsync(c => c.ForEachAsync(null,
+            """
+            SELECT sv.title_id, sv.statistic, sv.player_id, sv.value, sv.reached_seq, sv.version, p.display_name, p.name_version
+            FROM statistic_values sv JOIN players p ON p.id = sv.player_id
+            """,
+            r =>
+            {
+                var card = CardIn(fresh, r.GetString(2));
+                card.SetName(r.TextOrNull(6), r.Int64(7));
+                BoardIn(fresh, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(3), r.Int64(4), card), r.Int64(5));
+            }, ct), ct);
+        _state = fresh;
+    }
+
+    /// <summary>The card of a player already on some board, or null.</summary>
+    public PlayerCard? FindCard(string playerId) => _state.Cards.GetValueOrDefault(playerId);
+
+    /// <summary>The player's card, made when missing, with the name of version <paramref name="nameVersion"/> unless a later one is known.</summary>
+    public PlayerCard Card(string playerId, string? name, long nameVersion)
+    {
+        var card = CardIn(_state, playerId);
+        card.SetName(name, nameVersion);
+        return card;
+    }
+
+    /// <summary>A committed statistic value (version <paramref name="version"/> of its row).</summary>
+    public void ApplyValue(string title, string statistic, PlayerCard card, int value, long reachedSeq, long version) =>
+        BoardIn(_state, title, statistic).Apply(new BoardEntry(value, reachedSeq, card), version);
+
+    /// <summary>A committed display name; only players on a board are held.</summary>
+    public void ApplyName(string playerId, string? name, long nameVersion) =>
+        FindCard(playerId)?.SetName(name, nameVersion);
+
+    /// <summary>A page of a board.</summary>
+    public List<PlayerLeaderboardEntry> Page(string title, string statistic, int start, int count)
+    {
+        var entries = new List<BoardEntry>(Math.Min(count, 128));
+        if (_state.Boards.TryGetValue((title, statistic), out var board))
+            board.Page(start, count, entries);
+        return Rows(entries, start);
+    }
+
+    /// <summary>A page of the board of <paramref name="members"/> alone, ranked among themselves.</summary>
+    public List<PlayerLeaderboardEntry> MembersPage(string title, string statistic, IEnumerable<string> members, int start, int count)
+    {
+        var entries = new List<BoardEntry>();
+        if (_state.Boards.TryGetValue((title, statistic), out var board))
+            foreach (var id in members)
+                if (board.Find(id) is { } e)
+                    entries.Add(e);
+        entries.Sort(static (a, b) => BoardEntry.Compare(a, b));
+        var page = entries.Skip(start).Take(count).ToList();
+        return Rows(page, start);
+    }
+
+    /// <summary>The player's 0-based position on a board, or null when the player has no value there.</summary>
+    public int? PositionOf(string title, string statistic, string playerId) =>
+        _state.Boards.TryGetValue((title, statistic), out var board) ? board.PositionOf(playerId) : null;
+
+    private static List<PlayerLeaderboardEntry> Rows(List<BoardEntry> entries, int start)
+    {
+        var rows = new List<PlayerLeaderboardEntry>(entries.Count);
+        foreach (var e in entries)
+            rows.Add(new PlayerLeaderboardEntry(DisplayName: e.Card.DisplayName, PlayFabId: e.Card.PlayerId, Position: start++, StatValue: e.Value));
+        return rows;
+    }
+
+    private static PlayerCard CardIn(State s, string playerId) =>
+        s.Cards.TryGetValue(playerId, out var card) ? card : s.Cards.GetOrAdd(playerId, static id => new PlayerCard(id));
+
+    private static OrderedBoard BoardIn(State s, string title, string statistic) =>
+        s.Boards.TryGetValue((title, statistic), out var board) ? board : s.Boards.GetOrAdd((title, statistic), static _ => new OrderedBoard());
+}
