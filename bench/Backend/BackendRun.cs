@@ -25,6 +25,9 @@ namespace Flipside.Bench.Backend;
 /// </summary>
 public static class BackendRun
 {
+    private const string BoardJson = "GetLeaderboard top 50";
+    private const string BoardPage = "web board page (GET /, 50 rows)";
+
     public static int Run(string[] args)
     {
         string? pg = Option(args, "--db");
@@ -104,6 +107,13 @@ public static class BackendRun
                     return r.IsSuccessStatusCode;
                 }),
                 ("GetLeaderboard top 10", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 10, StartPosition = 0 })),
+                (BoardJson, c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 50, StartPosition = 0 })),
+                (BoardPage, async _ =>
+                {
+                    using var r = await http.GetAsync(backend.BaseUrl);
+                    await r.Content.ReadAsByteArrayAsync();
+                    return r.IsSuccessStatusCode;
+                }),
                 ("GetLeaderboard top 100", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0 })),
                 ($"GetLeaderboard 100 from position {deep}", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = deep })),
                 ("GetFriendLeaderboard", c => Post(http, backend.BaseUrl, "Client/GetFriendLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0, IncludeFacebookFriends = true })),
@@ -133,6 +143,13 @@ public static class BackendRun
                 int k = i;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {cases[i].Name} | {Median(r => r[k].PerSecond):N0} | {Median(r => r[k].PerSecond / r[0].PerSecond):0.00} | {Median(r => r[k].P50Ms):0.00} | {Median(r => r[k].P99Ms):0.00} | {rounds.Sum(r => r[k].Failures)} |"));
+            }
+            // The web board against the JSON of the same 50 rows, within each round.
+            int json = Array.FindIndex(cases, c => c.Name == BoardJson), page = Array.FindIndex(cases, c => c.Name == BoardPage);
+            if (json >= 0 && page >= 0)
+            {
+                double ratio = rounds.Select(r => r[page].PerSecond / r[json].PerSecond).OrderBy(x => x).ElementAt(rounds.Count / 2);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"web board page / GetLeaderboard top 50: {ratio:0.00} (budget at least 0.70: {(ratio >= 0.7 ? "met" : "NOT met")})"));
             }
         }
         finally

@@ -32,6 +32,9 @@ public sealed record BackendOptions
     /// <summary>PBKDF2 iterations for new password hashes (old hashes keep their own count).</summary>
     public int PasswordIterations { get; init; } = 100_000;
 
+    /// <summary>The address players reach the server at, for picture and ad links; the connection's own address when null.</summary>
+    public Uri? PublicUrl { get; init; }
+
     /// <summary>How long a social access token stays valid.</summary>
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(60);
 

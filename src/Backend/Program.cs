@@ -15,10 +15,20 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the 
 var titles = new Option<string[]>("--title") { Description = "A title to make sure of at start, with its \"Default\" statistic (highest) and ad unit ID-interstitial; repeatable (default: flipside)." };
 var fillRate = new Option<double>("--ad-fill-rate") { Description = "Share of interstitial requests that get an ad, 0 to 1.", DefaultValueFactory = _ => 0.9 };
 var latency = new Option<int>("--ad-latency-ms") { Description = "Time an interstitial request takes, in milliseconds.", DefaultValueFactory = _ => 300 };
+var publicUrl = new Option<Uri?>("--public-url")
+{
+    Description = "The address players reach this server at (behind a proxy, its public https address), for picture and ad links.",
+    CustomParser = r => Uri.TryCreate(r.Tokens.Single().Value, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : null,
+};
+publicUrl.Validators.Add(r =>
+{
+    if (r.Tokens.Count > 0 && r.GetValueOrDefault<Uri?>() is null)
+        r.AddError($"--public-url: '{r.Tokens[0].Value}' is not an absolute http or https address.");
+});
 
 var root = new RootCommand("Flipside back end: social login, statistics and leaderboards, house ads.")
 {
-    urls, db, dataDir, titles, fillRate, latency,
+    urls, db, dataDir, titles, fillRate, latency, publicUrl,
 };
 
 string Store(ParseResult r) => new BackendOptions { Database = r.GetValue(db), DataDirectory = r.GetValue(dataDir) }.ResolveDatabase();
@@ -34,6 +44,7 @@ root.SetAction(async (r, ct) =>
         Titles = ids.Distinct(StringComparer.Ordinal).Select(id => new TitleConfig(id)).ToList(),
         AdFillRate = r.GetValue(fillRate),
         AdLatency = TimeSpan.FromMilliseconds(Math.Max(0, r.GetValue(latency))),
+        PublicUrl = r.GetValue(publicUrl),
         ConfigureLogging = l => l.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }),
     };
     await using var backend = await BackendHost.StartAsync(options, ct);

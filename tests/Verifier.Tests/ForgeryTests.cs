@@ -155,5 +155,16 @@ public class ForgeryTests
             else Assert.True(lines.Count == 1 && lines[0].StartsWith($"Replay: rejected for {p.PlayFabId}: ", StringComparison.Ordinal) && lines[0].Contains(reason, StringComparison.Ordinal),
                 $"{name}: {string.Join(" / ", lines)}");
         }
+
+        // The web board and the players' pages follow the verified-only board.
+        var web = await (await bench.Server.Http.GetAsync("/")).Content.ReadAsStringAsync();
+        Assert.Contains($"/players/{honest.PlayFabId}\"", web, StringComparison.Ordinal);
+        Assert.Contains("class=\"verified\"", web, StringComparison.Ordinal);
+        Assert.All(forgers, f => Assert.DoesNotContain(f.Player.PlayFabId, web, StringComparison.Ordinal));
+        var page = await (await bench.Server.Http.GetAsync($"/players/{honest.PlayFabId}")).Content.ReadAsStringAsync();
+        Assert.Contains($"<span class=\"score\">{distance}</span>", page, StringComparison.Ordinal);
+        Assert.Contains(">#1</a><span class=\"verified\"", page, StringComparison.Ordinal);
+        var forgerPage = await (await bench.Server.Http.GetAsync($"/players/{forgers[0].Player.PlayFabId}")).Content.ReadAsStringAsync();
+        Assert.Contains("No run on the board yet.", forgerPage, StringComparison.Ordinal);
     }
 }

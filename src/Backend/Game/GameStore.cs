@@ -211,6 +211,43 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             """, Row(start), ct, [.. ps]), ct);
     }
 
+    /// <summary>A player of the title: their social account and display name; null when there is none.</summary>
+    public Task<(string SocialUserId, string? DisplayName)?> PlayerOfTitleAsync(string titleId, string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT social_user_id, display_name FROM players WHERE id = @id AND title_id = @t",
+            r => ((string SocialUserId, string? DisplayName)?)(r.GetString(0), r.TextOrNull(1)), ct, ("@id", playerId), ("@t", titleId))).FirstOrDefault(), ct);
+
+    /// <summary>The player's row of the title's board (its value and place), or null when they have none.</summary>
+    public async Task<PlayerLeaderboardEntry?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct, bool verifiedOnly = false)
+    {
+        if (verifiedOnly)
+            return await VerifiedBestAsync(titleId, statistic, playerId, ct);
+        // The row at the player's place in memory; a post in between can move it, so look again.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (PositionOf(titleId, statistic, playerId) is not { } at)
+                return null;
+            var row = await LeaderboardAsync(titleId, statistic, at, 1, ct);
+            if (row.Count == 1 && row[0].PlayFabId == playerId)
+                return row[0];
+        }
+        return null;
+    }
+
+    // The verified-only board lives in the store: the place is how many verified rows stand ahead.
+    private Task<PlayerLeaderboardEntry?> VerifiedBestAsync(string titleId, string statistic, string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
+            """
+            SELECT me.player_id, p.display_name, me.verified_value,
+                (SELECT COUNT(*) FROM statistic_values o WHERE o.title_id = me.title_id AND o.statistic = me.statistic AND o.verified_value IS NOT NULL
+                   AND (o.verified_value > me.verified_value OR (o.verified_value = me.verified_value
+                        AND (o.verified_seq < me.verified_seq OR (o.verified_seq = me.verified_seq AND o.player_id < me.player_id)))))
+            FROM statistic_values me JOIN players p ON p.id = me.player_id
+            WHERE me.title_id = @t AND me.statistic = @s AND me.player_id = @p AND me.verified_value IS NOT NULL
+            """,
+            r => (PlayerLeaderboardEntry?)new PlayerLeaderboardEntry(r.TextOrNull(1), r.GetString(0), (int)r.Int64(3), (int)r.Int64(2), Verified: true),
+            ct, ("@t", titleId), ("@s", statistic), ("@p", playerId))).FirstOrDefault(), ct);
+
     /// <summary>The player's 0-based position on a board, or null when the player has no value there.</summary>
     public int? PositionOf(string titleId, string statistic, string playerId) => boards.PositionOf(titleId, statistic, playerId);
 

@@ -93,6 +93,7 @@ internal static class BackendApp
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
             AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));
+            Web.WebPages.Map(app, context);
             return (app, db, context);
         }
         catch

@@ -1,0 +1,162 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Flipside.Backend.Tests.Support;
+
+namespace Flipside.Backend.Tests;
+
+/// <summary>The web board and player pages: escaping, headers, tags, paging, and the addresses they link to.</summary>
+public sealed partial class WebPageTests
+{
+    internal const string EvilName = "<img src=x onerror=alert(1)>";
+
+    /// <summary>A fresh server, so that the "Default" board holds only this test's rows.</summary>
+    internal static Task<TestServer> ServerAsync(Uri? publicUrl = null) =>
+        TestServer.StartAsync("sqlite", o => o with { PublicUrl = publicUrl });
+
+    internal static async Task<Player> NamedPlayerAsync(TestServer s, string name, int best)
+    {
+        var p = await s.Api.NewPlayerAsync();
+        _ = (await s.Api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = name }, ticket: p.Ticket)).Data;
+        Assert.Equal(HttpStatusCode.OK, (await s.Api.PostScoreAsync(p, "Default", best)).Status);
+        return p;
+    }
+
+    private static async Task<HttpResponseMessage> GetAsync(TestServer s, string path, Action<HttpRequestMessage>? change = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, path);
+        change?.Invoke(req);
+        return await s.Http.SendAsync(req);
+    }
+
+    [Fact]
+    public async Task A_players_name_is_text_on_every_page_and_in_every_tag()
+    {
+        await using var s = await ServerAsync();
+        var evil = await NamedPlayerAsync(s, EvilName, 900);
+        await NamedPlayerAsync(s, "Quote \" and 'apostrophe' & amp", 100);
+
+        foreach (var path in new[] { "/", $"/players/{evil.PlayFabId}" })
+        {
+            var html = await (await GetAsync(s, path)).Content.ReadAsStringAsync();
+            Assert.DoesNotContain("<img src=x", html, StringComparison.Ordinal);
+            Assert.Contains("&lt;img src=x onerror=alert(1)&gt;", html, StringComparison.Ordinal);
+            // The name in an attribute cannot close it.
+            Assert.DoesNotMatch("content=\"[^\"]*<", html);
+        }
+        var board = await (await GetAsync(s, "/")).Content.ReadAsStringAsync();
+        Assert.Contains("Quote &quot; and &#39;apostrophe&#39; &amp; amp", board, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Pages_carry_the_security_headers_a_tag_and_answer_304_to_it()
+    {
+        await using var s = await ServerAsync();
+        var p = await NamedPlayerAsync(s, "Tagged", 5);
+        foreach (var path in new[] { "/", $"/players/{p.PlayFabId}", "/site.css", $"/players/{p.PlayFabId}/picture", "/players/nobody" })
+        {
+            using var first = await GetAsync(s, path);
+            Assert.Equal("default-src 'self'", string.Join(",", first.Headers.GetValues("Content-Security-Policy")));
+            Assert.Equal("nosniff", string.Join(",", first.Headers.GetValues("X-Content-Type-Options")));
+            var tag = first.Headers.ETag;
+            Assert.NotNull(tag);
+            if (first.StatusCode != HttpStatusCode.OK)
+                continue;
+            using var again = await GetAsync(s, path, r => r.Headers.TryAddWithoutValidation("If-None-Match", $"\"other\", {tag}"));
+            Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+            Assert.Empty(await again.Content.ReadAsByteArrayAsync());
+            Assert.Equal(tag, again.Headers.ETag);
+        }
+
+        // A change on the board changes the page and its tag.
+        using var before = await GetAsync(s, "/");
+        await s.Api.PostScoreAsync(p, "Default", 6);
+        using var after = await GetAsync(s, "/", r => r.Headers.TryAddWithoutValidation("If-None-Match", before.Headers.ETag!.ToString()));
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+        Assert.NotEqual(before.Headers.ETag, after.Headers.ETag);
+        Assert.Contains(">6<", await after.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Unknown_players_and_pages_get_a_404_page()
+    {
+        await using var s = await ServerAsync();
+        var other = await s.Api.NewPlayerAsync(titleId: "other");
+        foreach (var path in new[] { "/players/0123456789ABCDEF", $"/players/{other.PlayFabId}", "/players/%3Cscript%3E", "/?page=0", "/?page=abc", "/?page=99999999999" })
+        {
+            using var r = await GetAsync(s, path);
+            Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
+            Assert.StartsWith("text/html", r.Content.Headers.ContentType!.ToString(), StringComparison.Ordinal);
+            var html = await r.Content.ReadAsStringAsync();
+            Assert.Contains("<title>Not found", html, StringComparison.Ordinal);
+            Assert.DoesNotContain("<script", html, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task The_board_pages_by_fifty_in_board_order_and_a_player_page_shows_the_rank()
+    {
+        await using var s = await ServerAsync();
+        var players = new List<Player>();
+        for (var i = 0; i < 53; i++)
+            players.Add(await NamedPlayerAsync(s, $"Runner {i:00}", 1000 - i));
+
+        var first = await (await GetAsync(s, "/")).Content.ReadAsStringAsync();
+        var second = await (await GetAsync(s, "/?page=2")).Content.ReadAsStringAsync();
+        var third = await (await GetAsync(s, "/?page=3")).Content.ReadAsStringAsync();
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"Runner {i:00}"), Names(first));
+        Assert.Equal(["Runner 50", "Runner 51", "Runner 52"], Names(second));
+        Assert.Empty(Names(third));
+        Assert.Contains("rel=\"next\"", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("rel=\"prev\"", first, StringComparison.Ordinal);
+        Assert.Contains("rel=\"prev\"", second, StringComparison.Ordinal);
+        Assert.DoesNotContain("rel=\"next\"", second, StringComparison.Ordinal);
+        Assert.Contains("<span class=\"rank\">51</span>", second, StringComparison.Ordinal);
+
+        var page = await (await GetAsync(s, $"/players/{players[51].PlayFabId}")).Content.ReadAsStringAsync();
+        Assert.Contains("<span class=\"score\">949</span>", page, StringComparison.Ordinal);
+        Assert.Contains(">#52</a>", page, StringComparison.Ordinal);
+        Assert.Contains("/?page=2\"", page, StringComparison.Ordinal);
+        Assert.Matches("Friend code <strong>[0-9A-Z]{5}-[0-9A-Z]{5}</strong>", page);
+    }
+
+    [Fact]
+    public async Task Addresses_come_from_the_public_url_or_the_connection_never_the_host_header()
+    {
+        await using var configured = await ServerAsync(new Uri("https://boards.example.test/"));
+        var p = await NamedPlayerAsync(configured, "Public", 3);
+        var page = await (await GetAsync(configured, $"/players/{p.PlayFabId}", r => r.Headers.Host = "evil.example")).Content.ReadAsStringAsync();
+        Assert.Contains($"<meta property=\"og:image\" content=\"https://boards.example.test/players/{p.PlayFabId}/picture\">", page, StringComparison.Ordinal);
+        Assert.Contains("<meta property=\"og:title\" content=\"Public on Flipside\">", page, StringComparison.Ordinal);
+        Assert.Contains("<meta property=\"og:description\" content=\"Public&#39;s best in Flipside is 3, number 1 on the board.\">", page, StringComparison.Ordinal);
+        Assert.DoesNotContain("evil.example", page, StringComparison.Ordinal);
+
+        await using var plain = await ServerAsync();
+        var q = await NamedPlayerAsync(plain, "Local", 3);
+        var board = await (await GetAsync(plain, "/", r => r.Headers.Host = "evil.example")).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("evil.example", board, StringComparison.Ordinal);
+        Assert.Contains($"{plain.Http.BaseAddress!.AbsoluteUri}players/{q.PlayFabId}", board, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_players_page_lists_their_shared_runs_and_the_picture_is_theirs()
+    {
+        await using var s = await ServerAsync();
+        var p = await NamedPlayerAsync(s, "Sharer", 77);
+        var post = await s.Api.PostAsync("/graph/me/feed", new { link = "https://example.test/run", message = "I ran 77 <b>far</b>" }, bearer: p.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, post.Status);
+        var page = await (await GetAsync(s, $"/players/{p.PlayFabId}")).Content.ReadAsStringAsync();
+        Assert.Contains("Last shared runs", page, StringComparison.Ordinal);
+        Assert.Contains("I ran 77 &lt;b&gt;far&lt;/b&gt;", page, StringComparison.Ordinal);
+
+        using var picture = await GetAsync(s, $"/players/{p.PlayFabId}/picture");
+        Assert.Equal("image/png", picture.Content.Headers.ContentType!.MediaType);
+        var profile = await s.Api.SendAsync(HttpMethod.Get, $"/graph/{p.UserId}/picture?type=square&width=96&height=96", bearer: p.AccessToken);
+        Assert.Equal(profile.Bytes, await picture.Content.ReadAsByteArrayAsync());
+    }
+
+    private static List<string> Names(string html) =>
+        NameLink().Matches(html).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
+
+    [GeneratedRegex("<a class=\"name\" href=\"[^\"]*\">([^<]*)</a>")]
+    private static partial Regex NameLink();
+}
