@@ -25,6 +25,14 @@ public sealed class RunningBackend : IAsyncDisposable
     /// <summary>Where the back end answers, such as http://127.0.0.1:43117/ (with the port it bound).</summary>
     public Uri BaseUrl { get; }
 
+    /// <summary>
+    /// Shows a verdict a verifier in this process has just stored on the boards: it reads the
+    /// player's verified value from the store. Servers sharing a PostgreSQL database also hear
+    /// of every verdict from the store's notices.
+    /// </summary>
+    public Task VerdictStoredAsync(string titleId, string statistic, string playerId, CancellationToken ct = default) =>
+        Context.Game.ApplyVerifiedAsync(titleId, statistic, playerId, ct);
+
     /// <summary>Stops listening (letting calls in flight finish) and closes the store.</summary>
     public async ValueTask DisposeAsync()
     {

@@ -21,7 +21,7 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
     private readonly string _dataFolder;
     private readonly Log _log;
     private readonly List<Task> _stopping = new();
-    private Task<RunningBackend>? _embedded;
+    private volatile Task<RunningBackend>? _embedded;
     private volatile Uri? _friendsAddress;
     // One verifier on this computer's store, started with the first embedded server that comes up.
     private Task<VerifierService?>? _verifier;
@@ -130,7 +130,13 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
         _verifier ??= server.ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return null;
-            var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info);
+            var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info)
+            {
+                // Told to whichever embedded server runs now: a switch may have replaced the first.
+                Stored = job => _embedded is { IsCompletedSuccessfully: true } current
+                    ? current.Result.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId)
+                    : Task.CompletedTask,
+            };
             service.Start(1);
             return service;
         }, TaskScheduler.Default);

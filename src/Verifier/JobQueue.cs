@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Flipside.Contracts;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -99,12 +100,16 @@ public sealed class JobQueue : IAsyncDisposable
         await ExecuteAsync(c, tx, "UPDATE replays SET state = @state, reason = @reason, distance = @d, checked_at = @now WHERE id = @id", ct,
             ("@state", verdict.Accepted ? "verified" : "rejected"), ("@reason", (object?)verdict.Reason ?? DBNull.Value),
             ("@d", verdict.Distance >= 0 ? verdict.Distance : DBNull.Value), ("@now", now), ("@id", job.ReplayId));
-        if (verdict.Accepted)
-            await ExecuteAsync(c, tx,
+        if (!verdict.Accepted)
+            return true;
+        await ExecuteAsync(c, tx,
                 $"""
                 UPDATE statistic_values SET verified_value = @d, verified_seq = {nextSeq}, verified_replay = @id
                 WHERE title_id = @t AND statistic = @s AND player_id = @p AND (verified_value IS NULL OR verified_value < @d)
                 """, ct, ("@d", (long)verdict.Distance), ("@id", job.ReplayId), ("@t", job.TitleId), ("@s", job.Statistic), ("@p", job.PlayerId));
+        // Every server sharing the database hears of it at the commit.
+        if (c is NpgsqlConnection)
+            await ExecuteAsync(c, tx, StoreNotices.VerifiedValueSql, ct, ("@t", job.TitleId), ("@s", job.Statistic), ("@p", job.PlayerId));
         return true;
     }
 

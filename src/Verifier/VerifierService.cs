@@ -24,6 +24,9 @@ public sealed class VerifierService : IAsyncDisposable
     /// <summary>How long an idle worker waits before it looks again.</summary>
     public TimeSpan Idle { get; init; } = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>Called after an accepted verdict is stored (a back end in this process shows it on its boards).</summary>
+    public Func<VerifyJob, Task>? Stored { get; init; }
+
     /// <summary>Jobs finished so far.</summary>
     public long Done => Interlocked.Read(ref _done);
 
@@ -74,6 +77,8 @@ public sealed class VerifierService : IAsyncDisposable
         var check = new ReplayCheck(bytes => sandbox.Play(bytes));
         var done = await _queue.ProcessOneAsync(check.Check, ct);
         if (done is not { } d) return false;
+        if (d.Verdict.Accepted && Stored is { } stored)
+            await stored(d.Job);
         Interlocked.Increment(ref _done);
         _info(d.Verdict.Accepted
             ? $"Replay: verified {d.Verdict.Distance} for {d.Job.PlayerId}"

@@ -42,6 +42,28 @@ public sealed class SharedStoreTests
         Assert.Equal(HttpStatusCode.OK, (await thereApi.PostAsync("/Client/GetLeaderboard", new { StatisticName = stat }, ticket: q.Ticket)).Status);
     }
 
+    [PostgresFact]
+    public async Task A_verdict_stored_beside_one_server_reaches_the_boards_of_both()
+    {
+        await using var here = await TestServer.StartAsync("postgres", o => o with { Titles = [.. o.Titles, new TitleConfig("vo") { VerifiedOnly = true }] });
+        using var there = await ServerProcess.StartAsync(here.Options.Database!);
+        using var thereHttp = new HttpClient { BaseAddress = there.BaseUrl };
+        var thereApi = new ApiClient(thereHttp);
+
+        var p = await here.Api.NewPlayerAsync("p");
+        var q = await thereApi.NewPlayerAsync("q", "vo");
+        await here.Api.PostScoreAsync(p, "Default", 50);
+        await thereApi.PostScoreAsync(q, "Default", 80);
+        // As a verifier process does it: no server is told but through the store's notice.
+        await VerifiedBoardTests.StoreVerdictAsync(here, "flipside", "Default", p.PlayFabId, 50);
+        await VerifiedBoardTests.StoreVerdictAsync(here, "vo", "Default", q.PlayFabId, 80);
+        foreach (var api in new[] { here.Api, thereApi })
+        {
+            await Until(async () => (await VerifiedBoardTests.RowsAsync(api, p, "Default")).SequenceEqual([(p.PlayFabId, 0, 50, true)]));
+            await Until(async () => (await VerifiedBoardTests.RowsAsync(api, q, "Default")).SequenceEqual([(q.PlayFabId, 0, 80, true)]));
+        }
+    }
+
     private static async Task Until(Func<Task<bool>> condition)
     {
         var clock = Stopwatch.StartNew();

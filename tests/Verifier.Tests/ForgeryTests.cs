@@ -32,7 +32,10 @@ public class ForgeryTests
 
         public async Task VerifyAsync()
         {
-            await using var service = new VerifierService(db, Lines.Add);
+            await using var service = new VerifierService(db, Lines.Add)
+            {
+                Stored = job => server.Backend.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId),
+            };
             await service.DrainAsync(CancellationToken.None);
         }
 

@@ -1,17 +1,19 @@
 using System.Globalization;
 using Flipside.Backend.Game;
+using Flipside.Contracts;
 
 namespace Flipside.Backend.Boards;
 
 /// <summary>
 /// The notices one server's commits send the others on PostgreSQL (NOTIFY on <see cref="Channel"/>,
 /// delivered at commit): fields joined by the unit separator, the free text last.
-/// <c>s</c> a statistic value, <c>n</c> a display name, <c>r</c> a player's tickets revoked.
+/// <c>s</c> a statistic value, <c>n</c> a display name, <c>r</c> a player's tickets revoked,
+/// <c>v</c> a verified value (sent by the verifiers, see <see cref="StoreNotices"/>).
 /// </summary>
 internal static class ChangeNotice
 {
     /// <summary>The channel every server listens on.</summary>
-    public const string Channel = "flipside_changes";
+    public const string Channel = StoreNotices.Channel;
 
     private const char Separator = '\u001f';
 
@@ -27,6 +29,9 @@ internal static class ChangeNotice
                 break;
             case "n" when f.Length == 4:
                 boards.ApplyName(f[1], Name(f[3]), Long(f[2]));
+                break;
+            case "v" when f.Length == 6:
+                boards.ApplyVerified(f[1], f[2], f[3], (int)Long(f[4]), Long(f[5]));
                 break;
             case "r" when f.Length == 2:
                 tickets.ForgetPlayer(f[1]);

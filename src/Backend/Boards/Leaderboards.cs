@@ -15,6 +15,8 @@ internal sealed class Leaderboards
     private sealed class State
     {
         public readonly ConcurrentDictionary<(string Title, string Statistic), OrderedBoard> Boards = new();
+        // Each player's best verified value, in the order of the verified-only boards (value, then who had it verified first).
+        public readonly ConcurrentDictionary<(string Title, string Statistic), OrderedBoard> Verified = new();
         public readonly ConcurrentDictionary<string, PlayerCard> Cards = new(StringComparer.Ordinal);
     }
 
@@ -24,14 +26,17 @@ internal sealed class Leaderboards
         var fresh = new State();
         await db.ReadAsync(c => c.ForEachAsync(null,
             """
-            SELECT sv.title_id, sv.statistic, sv.player_id, sv.value, sv.reached_seq, sv.version, p.display_name, p.name_version
+            SELECT sv.title_id, sv.statistic, sv.player_id, sv.value, sv.reached_seq, sv.version, p.display_name, p.name_version,
+                sv.verified_value, sv.verified_seq
             FROM statistic_values sv JOIN players p ON p.id = sv.player_id
             """,
             r =>
             {
                 var card = CardIn(fresh, r.GetString(2));
                 card.SetName(r.TextOrNull(6), r.Int64(7));
-                BoardIn(fresh, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(3), r.Int64(4), card), r.Int64(5));
+                BoardIn(fresh.Boards, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(3), r.Int64(4), card), r.Int64(5));
+                if (!r.IsDBNull(8))
+                    BoardIn(fresh.Verified, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(8), r.Int64(9), card), r.Int64(9));
             }, ct), ct);
         _state = fresh;
     }
@@ -49,49 +54,61 @@ internal sealed class Leaderboards
 
     /// <summary>A committed statistic value (version <paramref name="version"/> of its row).</summary>
     public void ApplyValue(string title, string statistic, PlayerCard card, int value, long reachedSeq, long version) =>
-        BoardIn(_state, title, statistic).Apply(new BoardEntry(value, reachedSeq, card), version);
+        BoardIn(_state.Boards, title, statistic).Apply(new BoardEntry(value, reachedSeq, card), version);
+
+    /// <summary>
+    /// A committed verified value: a verified value only ever grows, each time with a later
+    /// <paramref name="verifiedSeq"/>, so that order is also the entry's version.
+    /// </summary>
+    public void ApplyVerified(string title, string statistic, string playerId, int value, long verifiedSeq) =>
+        BoardIn(_state.Verified, title, statistic).Apply(new BoardEntry(value, verifiedSeq, CardIn(_state, playerId)), verifiedSeq);
 
     /// <summary>A committed display name; only players on a board are held.</summary>
     public void ApplyName(string playerId, string? name, long nameVersion) =>
         FindCard(playerId)?.SetName(name, nameVersion);
 
-    /// <summary>A page of a board.</summary>
-    public List<PlayerLeaderboardEntry> Page(string title, string statistic, int start, int count)
+    /// <summary>A page of a board; with <paramref name="verifiedOnly"/> of its verified values alone.</summary>
+    public List<PlayerLeaderboardEntry> Page(string title, string statistic, int start, int count, bool verifiedOnly = false)
     {
+        var state = _state;
         var entries = new List<BoardEntry>(Math.Min(count, 128));
-        if (_state.Boards.TryGetValue((title, statistic), out var board))
+        if ((verifiedOnly ? state.Verified : state.Boards).TryGetValue((title, statistic), out var board))
             board.Page(start, count, entries);
-        return Rows(entries, start);
+        return Rows(state, title, statistic, entries, start, verifiedOnly);
     }
 
     /// <summary>A page of the board of <paramref name="members"/> alone, ranked among themselves.</summary>
-    public List<PlayerLeaderboardEntry> MembersPage(string title, string statistic, IEnumerable<string> members, int start, int count)
+    public List<PlayerLeaderboardEntry> MembersPage(string title, string statistic, IEnumerable<string> members, int start, int count, bool verifiedOnly = false)
     {
+        var state = _state;
         var entries = new List<BoardEntry>();
-        if (_state.Boards.TryGetValue((title, statistic), out var board))
+        if ((verifiedOnly ? state.Verified : state.Boards).TryGetValue((title, statistic), out var board))
             foreach (var id in members)
                 if (board.Find(id) is { } e)
                     entries.Add(e);
         entries.Sort(static (a, b) => BoardEntry.Compare(a, b));
         var page = entries.Skip(start).Take(count).ToList();
-        return Rows(page, start);
+        return Rows(state, title, statistic, page, start, verifiedOnly);
     }
 
     /// <summary>The player's 0-based position on a board, or null when the player has no value there.</summary>
     public int? PositionOf(string title, string statistic, string playerId) =>
         _state.Boards.TryGetValue((title, statistic), out var board) ? board.PositionOf(playerId) : null;
 
-    private static List<PlayerLeaderboardEntry> Rows(List<BoardEntry> entries, int start)
+    // A row is marked verified when a verifier re-played a run of the player's that reached exactly its value.
+    private static List<PlayerLeaderboardEntry> Rows(State state, string title, string statistic, List<BoardEntry> entries, int start, bool verifiedOnly)
     {
+        var verified = verifiedOnly ? null : state.Verified.GetValueOrDefault((title, statistic));
         var rows = new List<PlayerLeaderboardEntry>(entries.Count);
         foreach (var e in entries)
-            rows.Add(new PlayerLeaderboardEntry(DisplayName: e.Card.DisplayName, PlayFabId: e.Card.PlayerId, Position: start++, StatValue: e.Value));
+            rows.Add(new PlayerLeaderboardEntry(DisplayName: e.Card.DisplayName, PlayFabId: e.Card.PlayerId, Position: start++, StatValue: e.Value,
+                Verified: verifiedOnly || verified?.Find(e.Card.PlayerId)?.Value == e.Value));
         return rows;
     }
 
     private static PlayerCard CardIn(State s, string playerId) =>
         s.Cards.TryGetValue(playerId, out var card) ? card : s.Cards.GetOrAdd(playerId, static id => new PlayerCard(id));
 
-    private static OrderedBoard BoardIn(State s, string title, string statistic) =>
-        s.Boards.TryGetValue((title, statistic), out var board) ? board : s.Boards.GetOrAdd((title, statistic), static _ => new OrderedBoard());
+    private static OrderedBoard BoardIn(ConcurrentDictionary<(string, string), OrderedBoard> boards, string title, string statistic) =>
+        boards.TryGetValue((title, statistic), out var board) ? board : boards.GetOrAdd((title, statistic), static _ => new OrderedBoard());
 }

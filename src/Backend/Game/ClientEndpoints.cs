@@ -151,7 +151,7 @@ internal static partial class ClientEndpoints
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
         var rows = friends
             ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
-            : await b.Game.LeaderboardAsync(session.TitleId, req.StatisticName!, (int)start, (int)count, ctx.RequestAborted, verifiedOnly);
+            : b.Game.Leaderboard(session.TitleId, req.StatisticName!, (int)start, (int)count, verifiedOnly);
         return Api.Data(new GetLeaderboardResult(rows));
     }
 }

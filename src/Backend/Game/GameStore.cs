@@ -146,45 +146,21 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
     }
 
     /// <summary>A page of the title's board for a statistic; with <paramref name="verifiedOnly"/> the verified values alone.</summary>
-    public async Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
-        verifiedOnly
-            ? await VerifiedLeaderboardAsync(titleId, statistic, start, count, ct)
-            : await WithVerifiedMarksAsync(titleId, statistic, boards.Page(titleId, statistic, start, count), ct);
+    public List<PlayerLeaderboardEntry> Leaderboard(string titleId, string statistic, int start, int count, bool verifiedOnly = false) =>
+        boards.Page(titleId, statistic, start, count, verifiedOnly);
 
-    // The verifiers write to the store straight, so the verified-only board is read from it.
-    private Task<List<PlayerLeaderboardEntry>> VerifiedLeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct) =>
-        db.ReadAsync(c => c.QueryAsync(null,
-            """
-            SELECT sv.player_id, p.display_name, sv.verified_value, 1 FROM (
-                SELECT player_id, verified_value, verified_seq FROM statistic_values
-                WHERE title_id = @t AND statistic = @s AND verified_value IS NOT NULL
-                ORDER BY verified_value DESC, verified_seq ASC, player_id ASC LIMIT @n OFFSET @o) sv
-            JOIN players p ON p.id = sv.player_id
-            ORDER BY sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC
-            """, Row(start), ct, ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start)), ct);
+    /// <summary>The same page, for callers that go on to the store.</summary>
+    public Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string titleId, string statistic, int start, int count, CancellationToken ct, bool verifiedOnly = false) =>
+        Task.FromResult(Leaderboard(titleId, statistic, start, count, verifiedOnly));
 
-    // A row is marked verified when a verifier has re-played a run that reached its value. The
-    // verifiers write that to the store, so the marks of a page's rows are read from it by key.
-    private async Task<List<PlayerLeaderboardEntry>> WithVerifiedMarksAsync(string titleId, string statistic, List<PlayerLeaderboardEntry> rows, CancellationToken ct)
+    /// <summary>Reads a player's verified value from the store and applies it to the boards (a verifier in this process stored it).</summary>
+    public async Task ApplyVerifiedAsync(string titleId, string statistic, string playerId, CancellationToken ct)
     {
-        if (rows.Count == 0)
-            return rows;
-        var ps = new List<(string, object)>(rows.Count + 2) { ("@t", titleId), ("@s", statistic) };
-        var names = new System.Text.StringBuilder();
-        for (var i = 0; i < rows.Count; i++)
-        {
-            names.Append(i == 0 ? "@p0" : $", @p{i}");
-            ps.Add(($"@p{i}", rows[i].PlayFabId));
-        }
-        var verified = (await db.ReadAsync(c => c.QueryAsync(null,
-            $"SELECT player_id FROM statistic_values WHERE title_id = @t AND statistic = @s AND verified_value = value AND player_id IN ({names})",
-            r => r.GetString(0), ct, [.. ps]), ct)).ToHashSet(StringComparer.Ordinal);
-        if (verified.Count == 0)
-            return rows;
-        for (var i = 0; i < rows.Count; i++)
-            if (verified.Contains(rows[i].PlayFabId))
-                rows[i] = rows[i] with { Verified = true };
-        return rows;
+        var rows = await db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT verified_value, verified_seq FROM statistic_values WHERE title_id = @t AND statistic = @s AND player_id = @p AND verified_value IS NOT NULL",
+            r => (Value: r.Int64(0), Seq: r.Int64(1)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId)), ct);
+        foreach (var (value, seq) in rows)
+            boards.ApplyVerified(titleId, statistic, playerId, (int)value, seq);
     }
 
     /// <summary>A page of the board of the player and, when asked, the player's mutual social friends.</summary>
@@ -193,22 +169,7 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
         List<string> members = [playerId];
         if (includeFriends)
             members.AddRange(await FriendPlayersAsync(titleId, playerId, ct));
-        if (!verifiedOnly)
-            return await WithVerifiedMarksAsync(titleId, statistic, boards.MembersPage(titleId, statistic, members, start, count), ct);
-        var ps = new List<(string, object)>(members.Count + 4) { ("@t", titleId), ("@s", statistic), ("@n", (long)count), ("@o", (long)start) };
-        var names = new System.Text.StringBuilder();
-        for (var i = 0; i < members.Count; i++)
-        {
-            names.Append(i == 0 ? "@m0" : $", @m{i}");
-            ps.Add(($"@m{i}", members[i]));
-        }
-        return await db.ReadAsync(c => c.QueryAsync(null,
-            $"""
-            SELECT sv.player_id, p.display_name, sv.verified_value, 1
-            FROM statistic_values sv JOIN players p ON p.id = sv.player_id
-            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id IN ({names}) AND sv.verified_value IS NOT NULL
-            ORDER BY sv.verified_value DESC, sv.verified_seq ASC, sv.player_id ASC LIMIT @n OFFSET @o
-            """, Row(start), ct, [.. ps]), ct);
+        return boards.MembersPage(titleId, statistic, members, start, count, verifiedOnly);
     }
 
     /// <summary>A player of the title: their social account and display name; null when there is none.</summary>
@@ -261,12 +222,6 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             JOIN players fp ON fp.social_user_id = a.to_id AND fp.title_id = @t
             WHERE me.id = @me
             """, r => r.GetString(0), ct, ("@t", titleId), ("@me", playerId)), ct);
-
-    private static Func<DbDataReader, PlayerLeaderboardEntry> Row(int start)
-    {
-        var position = start;
-        return r => new PlayerLeaderboardEntry(DisplayName: r.TextOrNull(1), PlayFabId: r.GetString(0), Position: position++, StatValue: (int)r.Int64(2), Verified: r.Int64(3) != 0);
-    }
 
     private async Task<StatisticAggregation> AggregationAsync(string titleId, string name, CancellationToken ct)
     {

@@ -65,8 +65,19 @@ internal sealed class ReplayStore(Database db)
             return latest.Count > 0 ? (latest[0].Item1, latest[0].Item2, false) : null;
         }, ct);
 
+    // A title's flag is read from the store at most once a second (the administration command
+    // may change it beside a running server), so a board read asks nothing of the store.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (bool On, long ReadAt)> _verifiedOnly = new(StringComparer.Ordinal);
+
     /// <summary>Whether a title's boards list verified entries only.</summary>
-    public Task<bool> VerifiedOnlyAsync(string titleId, CancellationToken ct) =>
-        db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT verified_only FROM titles WHERE id = @t", ct, ("@t", titleId)) is { } v
+    public async ValueTask<bool> VerifiedOnlyAsync(string titleId, CancellationToken ct)
+    {
+        var now = Environment.TickCount64;
+        if (_verifiedOnly.TryGetValue(titleId, out var known) && now - known.ReadAt < 1000)
+            return known.On;
+        var on = await db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT verified_only FROM titles WHERE id = @t", ct, ("@t", titleId)) is { } v
             && Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0, ct);
+        _verifiedOnly[titleId] = (on, now);
+        return on;
+    }
 }
