@@ -229,13 +229,14 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Draws the engine's present state once, without reading input or stepping; the window
-    /// must be open. For benchmarks that time drawing on its own.
+    /// must be open, and the picture is saved to <paramref name="screenshot"/> when one is given.
+    /// For benchmarks that time drawing on its own, and tests that step the engine themselves.
     /// </summary>
-    public void DrawFrame(bool withUi = true)
+    public void DrawFrame(bool withUi = true, string? screenshot = null)
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
         _fonts!.CompleteGlyphs();
-        Draw(_engine, Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), null, withUi);
+        Draw(_engine, Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), screenshot, withUi);
     }
 
     /// <summary>World sprites drawn in the last frame.</summary>

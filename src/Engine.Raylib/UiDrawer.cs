@@ -18,6 +18,8 @@ internal sealed class UiDrawer
 
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
+    private readonly TextFitter _fitter;
+    private Logging.Log? _log;
     private Letterbox _box;
     private UiRect? _clip;
     private bool _canvasScissor;
@@ -27,6 +29,7 @@ internal sealed class UiDrawer
     {
         _fonts = fonts;
         _textures = textures;
+        _fitter = new TextFitter(fonts);
     }
 
     /// <summary>Draws every shown widget, then the toast. <paramref name="canvasScissor"/>: the canvas is already scissored (letterbox bars).</summary>
@@ -36,6 +39,7 @@ internal sealed class UiDrawer
         _canvasScissor = canvasScissor;
         _clip = null;
         _usingPad = engine.Input.UsingPad;
+        _log = engine.Log;
         var list = engine.Ui.DrawList;
         float now = (float)engine.Time.UnscaledTime;
         for (int i = 0; i < list.Count; i++)
@@ -48,7 +52,7 @@ internal sealed class UiDrawer
             {
                 case Panel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(img); break;
-                case Label l: DrawLabel(l.Wrap ? Wrapped(l).AsSpan() : l.Chars, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline); break;
+                case Label l: DrawLabel(l, l.Chars, null, l.TextChanges, l.ScreenRect, l.FontSize, l.Color, l.Align, l.Outline, l.Wrap); break;
                 case Button b: DrawButton(b); break;
                 case TextField f: DrawField(f, engine.Ui.Focused == f, now); break;
                 case Slider s: DrawSlider(s); break;
@@ -118,54 +122,25 @@ internal sealed class UiDrawer
         else if (img.Color.A > 0) Rl.DrawRectangleRec(R(img.ScreenRect), img.Color.ToRaylib());
     }
 
-    /// <summary>Text split at '\n', centred vertically in the rectangle, aligned horizontally.</summary>
-    private sealed record WrapCache(string Text, float Width, float Size, float Scale, string Lines);
-
-    // Wrapped once per change of text, width or scale, not every frame.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, WrapCache> _wraps = new();
-
-    private string Wrapped(Label l)
-    {
-        float width = l.ScreenRect.Width;
-        if (_wraps.TryGetValue(l, out var c) && c.Text == l.Text && c.Width == width && c.Size == l.FontSize && c.Scale == _box.Scale) return c.Lines;
-        var lines = new System.Text.StringBuilder();
-        foreach (var paragraph in l.Text.Split('\n'))
-        {
-            if (lines.Length > 0) lines.Append('\n');
-            var line = new System.Text.StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string tried = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && _fonts.Measure(tried, l.FontSize, _box.Scale).X > width)
-                {
-                    lines.Append(line).Append('\n');
-                    line.Clear().Append(word);
-                }
-                else line.Clear().Append(tried);
-            }
-            lines.Append(line);
-        }
-        var wrapped = lines.ToString();
-        _wraps.AddOrUpdate(l, new WrapCache(l.Text, width, l.FontSize, _box.Scale, wrapped));
-        return wrapped;
-    }
-
-    private void DrawLabel(ReadOnlySpan<char> text, UiRect r, float size, Rgba color, TextAlign align, bool outline)
+    /// <summary>
+    /// The owner's text fitted into the rectangle (lines split at '\n' and wrapped or shrunk as
+    /// needed), centred vertically, aligned horizontally.
+    /// </summary>
+    private void DrawLabel(UiElement owner, ReadOnlySpan<char> text, string? textString, int version, UiRect r, float size, Rgba color, TextAlign align,
+        bool outline, bool wrap = false)
     {
         if (text.IsEmpty || color.A == 0) return;
-        float lineHeight = size * 1.2f;
-        int lines = 1;
-        foreach (char ch in text) if (ch == '\n') lines++;
+        var fit = _fitter.Fit(owner, text, textString, version, r, size, _box.Scale, _log!, wrap);
+        size = fit.Size;
+        float lineHeight = size * TextFitter.LineSpacing;
+        int lines = fit.Whole ? 1 : fit.Lines.Length;
         float y = r.Y + (r.Height - lines * lineHeight) / 2 + (lineHeight - size) / 2;
         var col = color.ToRaylib();
         var dark = new Color((byte)0, (byte)0, (byte)0, color.A);
-        int start = 0;
         for (int n = 0; n < lines; n++)
         {
-            int end = text[start..].IndexOf('\n');
-            end = end < 0 ? text.Length : start + end;
-            var line = text.Slice(start, end - start);
-            float w = _fonts.Measure(line, size, _box.Scale).X;
+            var line = fit.Whole ? text : fit.Lines[n].AsSpan();
+            float w = fit.Whole ? fit.WholeWidth : fit.Widths[n];
             float x = align switch
             {
                 TextAlign.Center => r.X + (r.Width - w) / 2,
@@ -176,9 +151,11 @@ internal sealed class UiDrawer
             if (outline) _fonts.DrawOutline(line, pos, size, _box.Scale, dark);
             _fonts.Draw(line, pos, size, _box.Scale, col);
             y += lineHeight;
-            start = end + 1;
         }
     }
+
+    /// <summary>Room kept between a button's edges and its text.</summary>
+    private const float TextPad = 8;
 
     private void DrawButton(Button b)
     {
@@ -198,16 +175,25 @@ internal sealed class UiDrawer
                 var area = UiRect.Centered(r.Center.X, r.Center.Y, r.Width * 0.7f, r.Height * 0.7f);
                 DrawSprite(icon, Fit(icon, area), Color.White);
             }
+            else if (r.Height >= r.Width * 0.6f)
+            {
+                // A tall button: the icon above, its text below at full width.
+                float textHeight = MathF.Min(r.Height * 0.3f, b.FontSize * 1.3f);
+                var area = new UiRect(r.X + TextPad, r.Y + 8, r.Width - 2 * TextPad, r.Height - textHeight - 12);
+                DrawSprite(icon, Fit(icon, area), Color.White);
+                var textArea = new UiRect(r.X + TextPad, r.Bottom - textHeight - 4, r.Width - 2 * TextPad, textHeight);
+                DrawLabel(b, b.Text, b.Text, -1, textArea, b.FontSize, textColor, TextAlign.Center, false);
+            }
             else
             {
                 float side = r.Height * 0.65f;
                 var area = new UiRect(r.X + r.Height * 0.2f, r.Y + (r.Height - side) / 2, side, side);
                 DrawSprite(icon, Fit(icon, area), Color.White);
-                var textArea = new UiRect(area.Right, r.Y, r.Right - area.Right, r.Height);
-                DrawLabel(b.Text, textArea, b.FontSize, textColor, TextAlign.Center, false);
+                var textArea = new UiRect(area.Right + 4, r.Y + 2, r.Right - area.Right - 4 - TextPad, r.Height - 4);
+                DrawLabel(b, b.Text, b.Text, -1, textArea, b.FontSize, textColor, TextAlign.Center, false);
             }
         }
-        else DrawLabel(b.Text, r, b.FontSize, textColor, TextAlign.Center, false);
+        else DrawLabel(b, b.Text, b.Text, -1, new UiRect(r.X + TextPad, r.Y + 2, r.Width - 2 * TextPad, r.Height - 4), b.FontSize, textColor, TextAlign.Center, false);
 
         var shown = b.ShowKeyHint ? KeyHints.Shown(b.Keys, _usingPad) : Key.None;
         if (shown != Key.None)
@@ -215,7 +201,8 @@ internal sealed class UiDrawer
             string hint = KeyHints.For(shown);
             float size = MathF.Max(12, MathF.Min(16, r.Height * 0.3f));
             var m = _fonts.Measure(hint, size, _box.Scale);
-            var tag = new UiRect(r.Right - m.X - 12, r.Y + 3, m.X + 8, size + 4);
+            // On the top edge, half outside: clear of the button's own text and icon.
+            var tag = new UiRect(r.Right - m.X - 12, r.Y - (size + 4) / 2, m.X + 8, size + 4);
             Rounded(tag, 4, new Color(0, 0, 0, 110));
             _fonts.Draw(hint, new Vector2(MathF.Round(tag.X + 4), MathF.Round(tag.Y + 2)), size, _box.Scale, new Color(255, 255, 255, 220));
         }
@@ -285,12 +272,13 @@ internal sealed class UiDrawer
         const float size = 26, padX = 28, padY = 14, margin = 48;
         // Fade out over the last quarter second.
         float alpha = Math.Clamp(toasts.Remaining / 0.25f, 0, 1);
-        var m = _fonts.Measure(t.Text, size, _box.Scale);
+        float fitted = _fitter.ShrinkToWidth(t.Text, UiSystem.CanvasWidth - 80 - 2 * padX, size, _box.Scale);
+        var m = _fonts.Measure(t.Text, fitted, _box.Scale);
         float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
         float y = t.Position == ToastPosition.Top ? margin : toasts.BottomEdge - h;
         var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
         Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));
-        _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY)), size, _box.Scale,
+        _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY + (size - fitted) / 2)), fitted, _box.Scale,
             new Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
     }
 }

@@ -26,9 +26,10 @@ public static class DiamondLabel
         var label = root.AddComponent<Coinadd>();
         // The label is the one object every scene keeps: the buttons' click rides on it.
         root.AddComponent<ButtonClicks>().click = Sound(root, ContentNames.SfxClick);
-        label.cointext = Label(box.GameObject, "Count", new UiRect(58, 8, 124, 44), "0", 32, TextAlign.Left, Palette.Text);
+        // The count below the caption: a long balance shrinks into its own place, never over the caption.
+        label.cointext = Label(box.GameObject, "Count", new UiRect(58, 18, 124, 36), "0", 30, TextAlign.Left, Palette.Text);
         // The run has its own count of this run's diamonds beside it: this one is the balance.
-        Label(box.GameObject, "Caption", new UiRect(120, 4, 62, 20), "TOTAL", 14, TextAlign.Right, new Rgba(255, 214, 110));
+        Label(box.GameObject, "Caption", new UiRect(58, 3, 124, 16), "TOTAL", 14, TextAlign.Right, new Rgba(255, 214, 110));
         return label;
     }
 }

@@ -229,7 +229,7 @@ public static partial class GamePlayScene
         var m = parts.Manager;
         parts.Continue = Button(card.GameObject, "Continue", new UiRect(60, 100, 380, 90), "Continue", () => m.llliivveess(),
             Palette.Green, ContentNames.IconHeart, Key.C);
-        m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(270, 20, 100, 50), "X0", 34, TextAlign.Right);
+        m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(292, 16, 80, 58), "X0", 34, TextAlign.Right);
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         // Back from a finished run is home: there is nothing left to close.
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);

@@ -29,13 +29,14 @@ public static class LeaderboardScene
         SceneKit.Sprite("Backdrop", ContentNames.Backdrops[4], new Vector3(0, Layout.CameraY, 0), -100, new Vector3(scale, scale, 1));
 
         var canvas = Canvas("Leaderboard", 0);
-        var card = Panel(canvas, "Card", new UiRect(190, 20, 900, 680), Palette.PanelDark);
+        // Below the persistent balance, which draws over this screen's own canvas.
+        var card = Panel(canvas, "Card", new UiRect(190, 80, 900, 630), Palette.PanelDark);
         card.Border = Palette.Gold;
-        Label(card.GameObject, "Title", new UiRect(0, 14, 900, 64), "Leaderboard", 52, TextAlign.Center, Palette.Gold);
-        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 90, 840, 480), watch: true);
+        Label(card.GameObject, "Title", new UiRect(0, 8, 900, 60), "Leaderboard", 50, TextAlign.Center, Palette.Gold);
+        parts.List = LeaderboardView.Build(card.GameObject, new UiRect(30, 72, 840, 460), watch: true);
         var menu = parts.List.Menu;
-        parts.Back = Button(card.GameObject, "Back", new UiRect(30, 588, 240, 72), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B, Key.PadEast);
-        parts.Share = Button(card.GameObject, "Share", new UiRect(630, 588, 240, 72), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
+        parts.Back = Button(card.GameObject, "Back", new UiRect(30, 546, 240, 68), "Back", menu.Back, Palette.Purple, ContentNames.IconHome, Key.Escape, Key.B, Key.PadEast);
+        parts.Share = Button(card.GameObject, "Share", new UiRect(630, 546, 240, 68), "Share", menu.Share, Palette.Blue, ContentNames.IconTrophy, Key.F);
         // Toasts (a failed query, say) sit above Back and Share, never over them.
         E.Toasts.BottomEdge = card.Rect.Y + parts.Back.Rect.Y - 8;
         return parts;

@@ -51,8 +51,9 @@ public static partial class MenuScene
         {
             var box = Panel(c, counters[i].Caption + "Counter", new UiRect(40 + i * 276, 88, 252, 60), new Rgba(255, 255, 255, 22), covers: false);
             Image(box.GameObject, "Icon", new UiRect(10, 10, 40, 40), counters[i].Icon);
-            Label(box.GameObject, "Caption", new UiRect(58, 0, 110, 60), counters[i].Caption, 22, TextAlign.Left, new Rgba(200, 200, 230));
-            labels[i] = Label(box.GameObject, "Count", new UiRect(130, 0, 110, 60), "0", 30, TextAlign.Right, Palette.Text);
+            // Caption above, count below: a count in the millions has the whole width to itself.
+            Label(box.GameObject, "Caption", new UiRect(58, 4, 184, 20), counters[i].Caption, 18, TextAlign.Left, new Rgba(200, 200, 230));
+            labels[i] = Label(box.GameObject, "Count", new UiRect(58, 24, 184, 32), "0", 28, TextAlign.Right, Palette.Text);
         }
         shop.daimond = labels[0];
         shop.lives = labels[1];

@@ -11,7 +11,8 @@ public static class Palette
     public static readonly Rgba Yellow = new(232, 178, 46);
     public static readonly Rgba Purple = new(128, 78, 196);
     public static readonly Rgba Grey = new(92, 98, 116);
-    public static readonly Rgba PanelDark = new(18, 20, 38, 236);
+    // Opaque: nothing behind a card (the persistent balance, the world) shows through it.
+    public static readonly Rgba PanelDark = new(18, 20, 38, 255);
     public static readonly Rgba Dim = new(0, 0, 0, 150);
     public static readonly Rgba Gold = new(255, 206, 64);
     public static readonly Rgba Text = new(250, 248, 240);

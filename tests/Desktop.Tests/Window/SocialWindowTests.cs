@@ -107,10 +107,10 @@ public class SocialWindowTests
         Assert.Contains("Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 1 items found)", log);
 
         // The one row: a gold rank box, the picture, the name in white and the score in gold.
-        Assert.Equal(Rgba(LeaderboardView.Golden), img[236, 186]);
-        Assert.True(CountNear(img, 392, 180, 420, 64, 0xFFFFFFFFu) > 40, "no name drawn in the row");
-        Assert.True(CountNear(img, 880, 180, 150, 64, Rgba(Game.Scenes.Palette.Gold)) > 20, "no score drawn in the row");
-        Assert.True(CountNear(img, 236, 270, 60, 60, Rgba(LeaderboardView.Golden)) == 0, "a second row was drawn");
+        Assert.Equal(Rgba(LeaderboardView.Golden), img[236, 228]);
+        Assert.True(CountNear(img, 392, 222, 420, 64, 0xFFFFFFFFu) > 40, "no name drawn in the row");
+        Assert.True(CountNear(img, 880, 222, 150, 64, Rgba(Game.Scenes.Palette.Gold)) > 20, "no score drawn in the row");
+        Assert.True(CountNear(img, 236, 312, 60, 60, Rgba(LeaderboardView.Golden)) == 0, "a second row was drawn");
     }
 
     [NeedsHazardsFact]
@@ -145,7 +145,7 @@ public class SocialWindowTests
         // The leaderboard screen at the next start: the one row, verified.
         var (img, log) = NextStart(dir, data, "3 T\n", 480);
         Assert.Contains("Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 1 items found)", log);
-        Assert.True(CountNear(img, 860, 222, 160, 30, Rgba(Game.Scenes.Palette.Green)) > 10, "no verified mark in the row");
+        Assert.True(CountNear(img, 860, 264, 160, 30, Rgba(Game.Scenes.Palette.Green)) > 10, "no verified mark in the row");
 
         // The replay the game kept plays headless to the distance the server verified.
         string best = Path.Combine(data, "replays", "best.replay");

@@ -13,7 +13,7 @@ public class BackKeyTests
 {
     public static TheoryData<string, Key> MenuPanels() => new()
     {
-        { "shop", Key.Escape }, { "settings", Key.Escape }, { "ranking", Key.Escape }, { "wipe", Key.Escape },
+        { "shop", Key.Escape }, { "settings", Key.Escape }, { "ranking", Key.Escape }, { "wipe", Key.Escape }, { "friends", Key.Escape },
         { "shop", Key.PadEast }, { "wipe", Key.PadEast },
     };
 
@@ -29,6 +29,7 @@ public class BackKeyTests
             "shop" => Open(m, p.OpenShop, p.ShopPanel),
             "settings" => Open(m, p.OpenSettings, p.SettingsPanel),
             "ranking" => Open(m, p.OpenRanking, p.RankingPanel),
+            "friends" => Open(m, p.OpenFriends, p.FriendsPanelObject, before: () => m.Kit.Frames(1)),
             _ => Open(m, p.DeleteData, p.ConfirmWipe, before: () => m.Kit.Click(p.OpenSettings)),
         };
 

@@ -87,7 +87,7 @@ public class PadNavigationTests
         Assert.DoesNotContain(Walk(m.Kit), c => c == m.Parts.Grant); // the title's secret is not offered
     }
 
-    public static TheoryData<string> Screens() => ["menu", "shop characters", "shop backdrops", "shop items", "settings", "wipe", "ranking", "pause", "end", "run leaderboard", "leaderboard screen"];
+    public static TheoryData<string> Screens() => ["menu", "shop characters", "shop backdrops", "shop items", "settings", "wipe", "ranking", "friends", "pause", "end", "run leaderboard", "leaderboard screen"];
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -123,6 +123,7 @@ public class PadNavigationTests
             case "settings": m.Kit.Click(p.OpenSettings); break;
             case "wipe": m.Kit.Click(p.OpenSettings); m.Kit.Click(p.DeleteData); break;
             case "ranking": m.Kit.Click(p.OpenRanking); break;
+            case "friends": m.Kit.Frames(1); m.Kit.Click(p.OpenFriends); break;
             case "leaderboard screen": m.Kit.Engine.LoadScene(SceneNames.Leaderboard); m.Kit.Frames(2); break;
         }
         return m.Kit;
