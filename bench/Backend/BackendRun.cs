@@ -76,6 +76,7 @@ public static class BackendRun
                 StatisticUpdatesPerPlayer = int.MaxValue,
                 LoginFailuresPerAccount = int.MaxValue,
                 LoginFailuresPerAddress = int.MaxValue,
+                AccountCreationsPerAddress = int.MaxValue,
             };
             // Once to make the schema and the title, then the board straight into the store.
             await (await BackendHost.StartAsync(options)).DisposeAsync();

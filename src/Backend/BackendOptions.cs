@@ -29,11 +29,32 @@ public sealed record BackendOptions
     /// <summary>Seed of the fill decisions; null draws one.</summary>
     public int? AdRandomSeed { get; init; }
 
-    /// <summary>PBKDF2 iterations for new password hashes (old hashes keep their own count).</summary>
-    public int PasswordIterations { get; init; } = 100_000;
+    /// <summary>PBKDF2 iterations for new password hashes; an older hash with fewer is redone at its next login.</summary>
+    public int PasswordIterations { get; init; } = 600_000;
 
-    /// <summary>The address players reach the server at, for picture and ad links; the connection's own address when null.</summary>
+    /// <summary>
+    /// Proxies (addresses or CIDR blocks) whose X-Forwarded-For is believed, for the
+    /// per-address limits. None by default: the socket's address counts.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
+    /// <summary>The address players reach the server at, for picture, ad and page links; the connection's own address when null.</summary>
     public Uri? PublicUrl { get; init; }
+
+    /// <summary>Accounts that may be made from one client address in one <see cref="AccountCreationWindow"/>.</summary>
+    public int AccountCreationsPerAddress { get; init; } = 10;
+
+    /// <summary>The window over which account creations are counted.</summary>
+    public TimeSpan AccountCreationWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Profile pictures drawn at once; the rest wait in line.</summary>
+    public int PictureDrawers { get; init; } = 2;
+
+    /// <summary>How long a picture request waits in line before it is answered 503.</summary>
+    public TimeSpan PictureQueueDeadline { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Bytes of encoded pictures kept for reuse.</summary>
+    public long PictureCacheBytes { get; init; } = 32L << 20;
 
     /// <summary>How long a social access token stays valid.</summary>
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(60);

@@ -15,6 +15,16 @@ var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the 
 var titles = new Option<string[]>("--title") { Description = "A title to make sure of at start, with its \"Default\" statistic (highest) and ad unit ID-interstitial; repeatable (default: flipside)." };
 var fillRate = new Option<double>("--ad-fill-rate") { Description = "Share of interstitial requests that get an ad, 0 to 1.", DefaultValueFactory = _ => 0.9 };
 var latency = new Option<int>("--ad-latency-ms") { Description = "Time an interstitial request takes, in milliseconds.", DefaultValueFactory = _ => 300 };
+var trustedProxies = new Option<string[]>("--trusted-proxy")
+{
+    Description = "A proxy (ADDRESS or CIDR) whose X-Forwarded-For names the client, for the per-address limits; repeatable (default: none, the socket's address counts).",
+};
+trustedProxies.Validators.Add(r =>
+{
+    foreach (var t in r.GetValueOrDefault<string[]>() ?? [])
+        if (!Flipside.Backend.Http.RequestInfo.TryParseNetwork(t, out _))
+            r.AddError($"--trusted-proxy: '{t}' is not an address or CIDR block.");
+});
 var publicUrl = new Option<Uri?>("--public-url")
 {
     Description = "The address players reach this server at (behind a proxy, its public https address), for picture and ad links.",
@@ -28,7 +38,7 @@ publicUrl.Validators.Add(r =>
 
 var root = new RootCommand("Flipside back end: social login, statistics and leaderboards, house ads.")
 {
-    urls, db, dataDir, titles, fillRate, latency, publicUrl,
+    urls, db, dataDir, titles, fillRate, latency, trustedProxies, publicUrl,
 };
 
 string Store(ParseResult r) => new BackendOptions { Database = r.GetValue(db), DataDirectory = r.GetValue(dataDir) }.ResolveDatabase();
@@ -44,6 +54,7 @@ root.SetAction(async (r, ct) =>
         Titles = ids.Distinct(StringComparer.Ordinal).Select(id => new TitleConfig(id)).ToList(),
         AdFillRate = r.GetValue(fillRate),
         AdLatency = TimeSpan.FromMilliseconds(Math.Max(0, r.GetValue(latency))),
+        TrustedProxies = r.GetValue(trustedProxies) ?? [],
         PublicUrl = r.GetValue(publicUrl),
         ConfigureLogging = l => l.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }),
     };

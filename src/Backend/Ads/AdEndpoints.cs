@@ -24,7 +24,7 @@ internal static partial class AdEndpoints
                 : Api.Fail(Errors.NotFound($"There is no creative '{id}'.")));
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_.:/-]{1,100}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_.:/-]{1,100}\z")]
     private static partial Regex AdUnitPattern();
 
     private static async Task<IResult> InterstitialAsync(BackendContext b, AdServer ads, HttpContext ctx)
@@ -43,7 +43,7 @@ internal static partial class AdEndpoints
         var ad = ads.Pick();
         if (ad is null)
             return Results.NoContent();
-        var baseUrl = RequestInfo.BaseUrl(ctx);
+        var baseUrl = b.BaseUrl(ctx);
         return Api.Plain(new InterstitialReply(Secrets.NewShortId(), unit, ad.Id,
             baseUrl + ApiRoutes.WithId(ApiRoutes.Creative, ad.Id), HouseAd.Width, HouseAd.Height, baseUrl + ApiRoutes.WithId(ApiRoutes.Landing, ad.Id)));
     }

@@ -32,7 +32,7 @@ internal static partial class ClientEndpoints
         Replays.ReplayEndpoints.Map(app, b);
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,50}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,50}\z")]
     internal static partial Regex StatisticNamePattern();
 
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
@@ -47,20 +47,22 @@ internal static partial class ClientEndpoints
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
-        var addressKey = "address:" + RequestInfo.Address(ctx);
-        var wait = b.LoginFailuresByAddress.RetryAfterSeconds(addressKey);
+        var addressKey = "address:" + b.ClientAddress(ctx);
+        // The attempt's slot is taken before the token is checked and given back unless it fails.
+        var wait = b.LoginFailuresByAddress.TryAcquire(addressKey);
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many failed logins; try again later.", wait));
         if (!await b.Game.TitleExistsAsync(req.TitleId!, ctx.RequestAborted))
+        {
+            b.LoginFailuresByAddress.Release(addressKey);
             return Api.Fail(Errors.InvalidTitleId(req.TitleId!));
+        }
         var identity = await b.Social.ValidateTokenAsync(req.AccessToken!, b.Now, ctx.RequestAborted);
         if (identity is not null && identity.AppId.Length > 0 && identity.AppId != req.TitleId)
             identity = null;
         if (identity is null)
-        {
-            b.LoginFailuresByAddress.Record(addressKey);
             return Api.Fail(Errors.InvalidCredential("social access token"));
-        }
+        b.LoginFailuresByAddress.Release(addressKey);
 
         var player = await b.Game.FindOrCreatePlayerAsync(req.TitleId!, identity.UserId, req.CreateAccount == true, b.Now, ctx.RequestAborted);
         if (player is null)

@@ -1,6 +1,7 @@
 using Flipside.Backend.Boards;
 using Flipside.Backend.Game;
 using Flipside.Backend.Http;
+using Flipside.Backend.Imaging;
 using Flipside.Backend.Replays;
 using Flipside.Backend.Security;
 using Flipside.Backend.Social;
@@ -29,6 +30,11 @@ internal sealed class BackendContext
         LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
         StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         FriendRequests = new WindowedCounter(options.Clock, options.FriendRequestsPerAccount, options.FriendRequestWindow);
+        AccountCreations = new WindowedCounter(options.Clock, options.AccountCreationsPerAddress, options.AccountCreationWindow);
+        TrustedProxies = options.TrustedProxies
+            .Select(t => RequestInfo.TryParseNetwork(t, out var n) ? n : throw new ArgumentException($"'{t}' is not an address or CIDR block.", nameof(options)))
+            .ToList();
+        Pictures = new PictureCache(options.PictureDrawers, options.PictureQueueDeadline, options.PictureCacheBytes);
     }
 
     /// <summary>The options the back end started with.</summary>
@@ -78,6 +84,21 @@ internal sealed class BackendContext
 
     /// <summary>Friend requests per account.</summary>
     public WindowedCounter FriendRequests { get; }
+
+    /// <summary>Accounts made per client address.</summary>
+    public WindowedCounter AccountCreations { get; }
+
+    /// <summary>Proxies whose forwarded addresses are believed.</summary>
+    public IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; }
+
+    /// <summary>Encoded profile pictures, and the line to draw new ones.</summary>
+    public PictureCache Pictures { get; }
+
+    /// <summary>The caller's address, as the per-address limits count it.</summary>
+    public string ClientAddress(Microsoft.AspNetCore.Http.HttpContext ctx) => RequestInfo.Address(ctx, TrustedProxies);
+
+    /// <summary>Where links in replies point.</summary>
+    public string BaseUrl(Microsoft.AspNetCore.Http.HttpContext ctx) => RequestInfo.BaseUrl(ctx, Options.PublicUrl);
 
     /// <summary>Now, in Unix milliseconds.</summary>
     public long Now => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -50,6 +50,10 @@ internal static class Errors
     public static ApiError Throttled(string message, int seconds) =>
         new(429, "TooManyRequests", "APIRequestsThrottled", 1500, message, null) { RetryAfterSeconds = seconds };
 
+    /// <summary>Too much work in line; try again after <paramref name="seconds"/>.</summary>
+    public static ApiError Busy(string message, int seconds) =>
+        new(503, "ServiceUnavailable", "ServiceBusy", 1901, message, null) { RetryAfterSeconds = seconds };
+
     /// <summary>A failure of the back end itself.</summary>
     public static ApiError Internal() => new(500, "InternalServerError", "InternalError", 1900, "The back end failed to answer.", null);
 

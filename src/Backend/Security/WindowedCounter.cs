@@ -56,6 +56,16 @@ internal sealed class WindowedCounter
         }
     }
 
+    /// <summary>Gives back one event taken with <see cref="TryAcquire"/> (an attempt that succeeded).</summary>
+    public void Release(string key)
+    {
+        lock (_gate)
+        {
+            if (_windows.TryGetValue(key, out var w) && w.Count > 0)
+                _windows[key] = (w.Start, w.Count - 1);
+        }
+    }
+
     /// <summary>Forgets <paramref name="key"/> (after a successful login).</summary>
     public void Reset(string key)
     {

@@ -75,11 +75,27 @@ internal static class GraphEndpoints
 
         if (redirectText is "false" or "0")
         {
-            var url = $"{RequestInfo.BaseUrl(ctx)}{ApiRoutes.WithId(ApiRoutes.Picture, userId)}?type=square&width={w}&height={h}";
+            var url = $"{b.BaseUrl(ctx)}{ApiRoutes.WithId(ApiRoutes.Picture, userId)}?type=square&width={w}&height={h}";
             return Api.Plain(new PictureAddressReply(new PictureAddress(url, w, h)));
         }
-        return Results.File(ProfilePicture.Render(userId, w, h), "image/png");
+        var etag = PictureCache.ETag(userId, w, h);
+        if (ctx.Request.Headers.IfNoneMatch.Any(v => v is not null && v.Split(',').Any(t => t.Trim() == etag || t.Trim() == "*")))
+            return Tagged(ctx, etag, Results.StatusCode(StatusCodes.Status304NotModified));
+        var png = await b.Pictures.GetAsync(userId, w, h);
+        return png is null
+            ? Api.Fail(Errors.Busy("Too many pictures are being drawn; try again shortly.", 1))
+            : Tagged(ctx, etag, Results.File(png, "image/png"));
     }
+
+    // Only what is the picture carries its tag; a refusal must not be kept under it.
+    private static IResult Tagged(HttpContext ctx, string etag, IResult result)
+    {
+        ctx.Response.Headers.ETag = etag;
+        ctx.Response.Headers.CacheControl = "private, max-age=86400";
+        return result;
+    }
+
+    private static bool IsAddressText(string text) => RequestInfo.Printable(text) && text.Trim().Length == text.Length;
 
     private static int? Side(string text, string field, Validation check)
     {
@@ -112,10 +128,11 @@ internal static class GraphEndpoints
             return Api.Fail(body.Error);
         var req = body.Value!;
         var check = new Validation();
-        check.Require(req.Link is { Length: > 0 and <= MaxLinkLength }
+        // Uri forgives surrounding white space and line feeds; the stored link must not carry them.
+        check.Require(req.Link is { Length: > 0 and <= MaxLinkLength } && IsAddressText(req.Link)
                       && Uri.TryCreate(req.Link, UriKind.Absolute, out var link) && link.Scheme is "http" or "https",
             "link", $"The link must be an absolute http or https address of at most {MaxLinkLength} characters.");
-        check.Require(req.Picture is null || (req.Picture.Length is > 0 and <= MaxLinkLength
+        check.Require(req.Picture is null || (req.Picture.Length is > 0 and <= MaxLinkLength && IsAddressText(req.Picture)
                       && Uri.TryCreate(req.Picture, UriKind.Absolute, out var picture) && picture.Scheme is "http" or "https"),
             "picture", $"The picture must be an absolute http or https address of at most {MaxLinkLength} characters.");
         check.Require((req.Message?.Length ?? 0) <= MaxMessageLength, "message", $"The message must be at most {MaxMessageLength} characters.");

@@ -47,6 +47,10 @@ internal static class IdentityEndpoints
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
+        // Taken before the slow hash, and kept: every account made counts.
+        var wait = b.AccountCreations.TryAcquire("address:" + b.ClientAddress(ctx));
+        if (wait > 0)
+            return Api.Fail(Errors.Throttled("Too many new accounts from this address; try again later.", wait));
         var hash = PasswordHash.Create(req.Password!, b.Options.PasswordIterations);
         var id = await b.Social.CreateUserAsync(name!, hash, b.Now, ctx.RequestAborted);
         if (id is null)
@@ -68,13 +72,21 @@ internal static class IdentityEndpoints
         var asked = req.Permissions ?? [];
         foreach (var p in asked.Where(p => !Permissions.Known.Contains(p)))
             check.Add("permissions", $"Unknown permission '{p}'.");
-        check.Require((req.AppId?.Length ?? 0) <= 64, "appId", "The appId must be at most 64 characters.");
+        check.Require(req.AppId is null || req.AppId.Length <= 64 && RequestInfo.Printable(req.AppId), "appId", "The appId must be at most 64 printable characters.");
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
         var accountKey = "account:" + SocialStore.NameKey(req.Name!);
-        var addressKey = "address:" + RequestInfo.Address(ctx);
-        var wait = Math.Max(b.LoginFailuresByAccount.RetryAfterSeconds(accountKey), b.LoginFailuresByAddress.RetryAfterSeconds(addressKey));
+        var addressKey = "address:" + b.ClientAddress(ctx);
+        // Each attempt takes its slot before the slow hash, so a burst checks no more
+        // passwords than the limit allows; a success gives its slot back.
+        var wait = b.LoginFailuresByAccount.TryAcquire(accountKey);
+        if (wait == 0)
+        {
+            wait = b.LoginFailuresByAddress.TryAcquire(addressKey);
+            if (wait > 0)
+                b.LoginFailuresByAccount.Release(accountKey);
+        }
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many failed logins; try again later.", wait));
 
@@ -90,13 +102,18 @@ internal static class IdentityEndpoints
         }
         if (user is null || !matches)
         {
-            b.LoginFailuresByAccount.Record(accountKey);
-            b.LoginFailuresByAddress.Record(addressKey);
             b.Log.LogInformation("Failed login for account name {Name}", req.Name);
             return Api.Fail(Errors.InvalidLogin());
         }
 
         b.LoginFailuresByAccount.Reset(accountKey);
+        b.LoginFailuresByAddress.Release(addressKey);
+        if (user.Password.Iterations < b.Options.PasswordIterations)
+        {
+            // Made with an older, cheaper setting: redone now that the password is known.
+            await b.Social.SetPasswordAsync(user.Id, PasswordHash.Create(req.Password!, b.Options.PasswordIterations), ctx.RequestAborted);
+            b.Log.LogInformation("Account {UserId}: password hash raised from {Old} to {New} iterations", user.Id, user.Password.Iterations, b.Options.PasswordIterations);
+        }
         var granted = Permissions.Known.Where(p => p == Permissions.PublicProfile || asked.Contains(p)).ToList();
         var expires = b.Options.Clock.GetUtcNow() + b.Options.AccessTokenLifetime;
         var token = await b.Social.IssueTokenAsync(user.Id, granted, req.AppId ?? "", b.Now, expires.ToUnixTimeMilliseconds(), ctx.RequestAborted);

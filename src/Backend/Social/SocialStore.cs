@@ -57,6 +57,12 @@ internal sealed class SocialStore(Database db)
             r => new SocialUser(r.GetString(0), r.GetString(1), new PasswordHash(r.GetString(2), r.GetString(3), (int)r.Int64(4))),
             ct, ("@key", NameKey(name)))).FirstOrDefault(), ct);
 
+    /// <summary>Replaces the password hash of account <paramref name="id"/>.</summary>
+    public Task SetPasswordAsync(string id, PasswordHash password, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
+            "UPDATE social_users SET password_hash = @hash, password_salt = @salt, password_iterations = @iter WHERE id = @id",
+            ct, ("@hash", password.Hash), ("@salt", password.Salt), ("@iter", (long)password.Iterations), ("@id", id)), ct);
+
     /// <summary>The name of account <paramref name="id"/>, or null when there is none.</summary>
     public Task<string?> NameOfAsync(string id, CancellationToken ct) =>
         db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT name FROM social_users WHERE id = @id", ct, ("@id", id)), ct);

@@ -166,15 +166,7 @@ internal static class WebPages
     /// Where the pages' links point: the configured public address, else the address the
     /// connection reached, never the Host header a client wrote.
     /// </summary>
-    private static string Base(BackendContext b, HttpContext ctx)
-    {
-        if (b.Options.PublicUrl is { } url)
-            return url.AbsoluteUri.TrimEnd('/');
-        var local = ctx.Connection.LocalIpAddress is { } ip
-            ? new IPEndPoint(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip, ctx.Connection.LocalPort).ToString()
-            : "localhost";
-        return $"{ctx.Request.Scheme}://{local}";
-    }
+    private static string Base(BackendContext b, HttpContext ctx) => b.BaseUrl(ctx);
 
     private static string PlayerUrl(string site, string id) => $"{site}/players/{Uri.EscapeDataString(id)}";
 

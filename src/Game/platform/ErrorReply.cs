@@ -26,9 +26,14 @@ internal sealed record ErrorReply(int HttpCode, string? Error, string Message, I
         }
         double? retry = shape?.RetryAfterSeconds;
         if (retry is null && response.Headers.RetryAfter?.Delta is { } delta) retry = delta.TotalSeconds;
-        var details = shape?.ErrorDetails?.Select(d => new KeyValuePair<string, IReadOnlyList<string>>(d.Key, d.Value ?? [])).ToList();
-        string message = shape?.ErrorMessage ?? $"The server answered {code.ToString(CultureInfo.InvariantCulture)} {response.ReasonPhrase}";
-        return new ErrorReply(code, shape?.Error, message, details, retry);
+        // Everything here is the server's own text: cleaned before a log or a dialog shows it.
+        var details = shape?.ErrorDetails?.Select(d => new KeyValuePair<string, IReadOnlyList<string>>(
+            ServerText.Clean(d.Key), (d.Value ?? []).Select(ServerText.Clean).ToList())).ToList();
+        string message = shape?.ErrorMessage is { } m && ServerText.Clean(m) is { Length: > 0 } clean
+            ? clean
+            : $"The server answered {code.ToString(CultureInfo.InvariantCulture)}";
+        string? error = shape?.Error is null ? null : ServerText.Clean(shape.Error);
+        return new ErrorReply(code, error, message, details, retry);
     }
 
     /// <summary>The first problem with a field, else the message: what a player is shown.</summary>

@@ -140,7 +140,7 @@ public sealed class HttpSocialSdk : ISocialSdk
                 _token = token;
                 Save(token);
                 dialog.Close();
-                Engine.Log.Info($"Social: logged in as user {token.UserId}");
+                Engine.Log.Info($"Social: logged in as user {ServerText.Clean(token.UserId)}");
                 callback(new LoginResult(null, false, new Dictionary<string, object?>
                 {
                     ["user_id"] = token.UserId,

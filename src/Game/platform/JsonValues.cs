@@ -18,7 +18,8 @@ internal static class JsonValues
     {
         JsonValueKind.Object => ToDictionary(v),
         JsonValueKind.Array => v.EnumerateArray().Select(ToValue).ToList(),
-        JsonValueKind.String => v.GetString(),
+        // A hostile server's escape sequences must not reach the log or the screen.
+        JsonValueKind.String => ServerText.WithoutControls(v.GetString()!),
         JsonValueKind.Number => v.TryGetInt64(out var l) ? l : v.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,

@@ -127,14 +127,29 @@ internal sealed class ServiceConnection
     /// <summary>How a call that found no server begins its message.</summary>
     public const string Unreachable = "Cannot reach the server";
 
-    // Messages for the log and the dialogs: what went wrong, never a header or a body.
+    /// <summary>How a call whose reply broke the protocol begins its message.</summary>
+    public const string BadReply = "The server sent a bad reply";
+
+    // Messages for the log and the dialogs: the kind of failure in our own words. The HTTP
+    // stack's messages quote what the server sent (a status line, say), so none is passed on.
     private static string Describe(Exception e) => e switch
     {
         TimeoutException t => t.Message,
-        HttpRequestException h => $"{Unreachable}: {h.Message}",
+        HttpRequestException h => h.HttpRequestError switch
+        {
+            HttpRequestError.ConnectionError when h.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused }
+                => $"{Unreachable}: connection refused",
+            HttpRequestError.ConnectionError => $"{Unreachable}: the connection failed",
+            HttpRequestError.NameResolutionError => $"{Unreachable}: its name is not known",
+            HttpRequestError.SecureConnectionError => $"{Unreachable}: the secure connection failed",
+            HttpRequestError.ResponseEnded => $"{Unreachable}: it hung up",
+            HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError => BadReply + ".",
+            _ => $"{Unreachable}: the request failed",
+        },
         JsonException or KeyNotFoundException or InvalidOperationException or FormatException => "The server's reply could not be read.",
-        InvalidDataException d => $"The server's reply could not be read: {d.Message}",
-        _ => $"The request failed: {e.GetType().Name}: {e.Message}",
+        InvalidDataException d => $"The server's reply could not be read: {ServerText.Clean(d.Message)}",
+        // Not from the HTTP stack (the embedded server that did not start, say): our own text.
+        _ => $"The request failed: {e.GetType().Name}: {ServerText.Clean(e.Message)}",
     };
 
     /// <summary>Largest JSON reply read; a bigger one is refused rather than buffered.</summary>

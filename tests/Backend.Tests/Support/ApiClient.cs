@@ -27,7 +27,10 @@ public sealed class ApiClient(HttpClient http)
         using var response = await http.SendAsync(request);
         var bytes = await response.Content.ReadAsByteArrayAsync();
         var retry = response.Headers.RetryAfter?.Delta is { } d ? (int)d.TotalSeconds : (int?)null;
-        return new Reply(response.StatusCode, Encoding.UTF8.GetString(bytes), bytes, response.Content.Headers.ContentType?.MediaType ?? "", retry);
+        return new Reply(response.StatusCode, Encoding.UTF8.GetString(bytes), bytes, response.Content.Headers.ContentType?.MediaType ?? "", retry)
+        {
+            ETag = response.Headers.ETag?.Tag,
+        };
     }
 
     /// <summary>POSTs <paramref name="body"/> as JSON (a string is sent as it stands).</summary>

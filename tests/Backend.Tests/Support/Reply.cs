@@ -11,6 +11,9 @@ namespace Flipside.Backend.Tests.Support;
 /// <param name="RetryAfter">The Retry-After header in seconds, if any.</param>
 public sealed record Reply(HttpStatusCode Status, string Text, byte[] Bytes, string ContentType, int? RetryAfter)
 {
+    /// <summary>The ETag header, if any.</summary>
+    public string? ETag { get; init; }
+
     /// <summary>The body as JSON (throws when it is not).</summary>
     public JsonElement Json => JsonDocument.Parse(Text).RootElement;
 

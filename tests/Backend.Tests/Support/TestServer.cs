@@ -53,6 +53,7 @@ public sealed class TestServer : IAsyncDisposable
         AdRandomSeed = 7,
         LoginFailuresPerAccount = 1000,
         LoginFailuresPerAddress = 100_000,
+        AccountCreationsPerAddress = 1_000_000,
         StatisticUpdatesPerPlayer = 1_000_000,
         Titles =
         [
@@ -82,6 +83,17 @@ public sealed class TestServer : IAsyncDisposable
         var backend = await BackendHost.StartAsync(options);
         return new TestServer(backend, folder, admin, database, options, log);
     }
+
+    /// <summary>A second server on the store of <paramref name="first"/>, which keeps owning (and removes) it.</summary>
+    public static async Task<TestServer> StartOnSameStoreAsync(TestServer first, Func<BackendOptions, BackendOptions> configure)
+    {
+        var log = new LogSink();
+        var options = configure(first.Options with { ConfigureLogging = l => l.AddProvider(log) });
+        var backend = await BackendHost.StartAsync(options);
+        return new TestServer(backend, first._folder, null, null, options, log) { _ownsStore = false };
+    }
+
+    private bool _ownsStore = true;
 
     /// <summary>
     /// An empty store: a fresh folder, and for PostgreSQL a fresh database. Returns the folder, the
@@ -115,7 +127,21 @@ public sealed class TestServer : IAsyncDisposable
             await using var c = new NpgsqlConnection(admin);
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
-            await cmd.ExecuteNonQueryAsync();
+            // An autovacuum worker on the new database belongs to the superuser, and FORCE may
+            // not end it: the drop waits for the worker to finish, within a deadline.
+            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+            while (true)
+            {
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync();
+                    break;
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(100);
+                }
+            }
         }
         try
         {
@@ -132,6 +158,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _backend.DisposeAsync();
-        await DropStoreAsync(_folder, _postgresAdmin, _postgresDatabase);
+        if (_ownsStore)
+            await DropStoreAsync(_folder, _postgresAdmin, _postgresDatabase);
     }
 }

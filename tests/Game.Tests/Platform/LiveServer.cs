@@ -30,6 +30,7 @@ public class LiveServer : IAsyncLifetime
             AdLatency = TimeSpan.Zero,
             LoginFailuresPerAccount = 1000,
             LoginFailuresPerAddress = 100_000,
+            AccountCreationsPerAddress = 1_000_000,
         }));
         Raw = new HttpClient { BaseAddress = _backend.BaseUrl };
     }
