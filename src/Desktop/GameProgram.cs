@@ -105,16 +105,17 @@ public static class GameProgram
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (options.Headless) firstFrame.SetResult();
         // Stopped last: the clients may still be talking to it while the game winds down.
-        var connection = BackendConnection.Open(options.Backend, options.DataDir, log, firstFrame.Task);
+        var connection = BackendConnection.Open(ChooseServer(options, store), options.DataDir, log, firstFrame.Task);
         try
         {
             var clients = ServiceClients.Create(engine, connection.Server, options.DataDir, connection.Http);
+            connection.Switched = clients.Retarget;
             var player = script is null ? null : new ScriptPlayer(script);
             Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
             using var host = options.Headless ? null
                 : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame, FirstFrameDrawn = () => firstFrame.TrySetResult() });
             host?.Open();
-            FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads);
+            FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads, connection);
             var replays = new ReplayLibrary(Path.Combine(options.DataDir, "replays"), log);
             replays.LoadBest();
             GameHost.UseReplays(replays);
@@ -137,6 +138,14 @@ public static class GameProgram
             // Calls in flight get a few seconds; a stuck server does not hold the exit.
             if (!connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10))) log.Error("Back end: did not stop within 10 s");
         }
+    }
+
+    /// <summary>The command line wins for this start; else the choice saved in Settings; else this computer.</summary>
+    private static ServerChoice ChooseServer(ProgramOptions options, KeyValueStore store)
+    {
+        if (options.Backend is { } shared) return ServerChoice.Shared(shared);
+        if (options.Host is { } port) return ServerChoice.Hosting(port);
+        return ServerChoice.Parse(store.GetString(SaveKeys.Server)) ?? ServerChoice.ThisComputer;
     }
 
     private static int RunInstalled(ProgramOptions options, Log log, GameEngine engine, DesktopHost? host, Action<float>? beforeFrame)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Flipside.Game.Platform;
 
 namespace Flipside.Desktop;
 
@@ -42,6 +43,13 @@ public static class ProgramCommand
     private static RootCommand Build(Func<ProgramOptions, int> run, Func<string, string?> environment)
     {
         var backend = new Option<string?>("--backend") { Description = "Use a shared back-end server at this URL instead of the embedded one", HelpName = "URL" };
+        var host = new Option<int?>("--host")
+        {
+            Description = $"Host for friends: the embedded back end listens on every address of this computer, on PORT (default {ServerChoice.DefaultPort}; 0 picks a free one)",
+            HelpName = "PORT",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = Number<int>("a port number"),
+        };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save.db and, with this option, flipside.log too (default $XDG_DATA_HOME/flipside, else ~/.local/share/flipside; the log in $XDG_STATE_HOME/flipside, else ~/.local/state/flipside)", HelpName = "DIR" };
         var seed = new Option<ulong?>("--seed") { Description = "Fixed seed for the random source, so a run (and a script) replays exactly", HelpName = "N", CustomParser = Number<ulong>("a whole number from 0 to 18446744073709551615") };
         var windowed = new Option<bool>("--windowed") { Description = "Open in a window (by default the window opens as it was when the game last ended, else 1280x720)" };
@@ -67,7 +75,7 @@ public static class ProgramCommand
 
         var root = new RootCommand("Flipside: a side-scrolling runner. Space flips, Esc goes back, F11 toggles fullscreen.")
         {
-            backend, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon, replay,
+            backend, host, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon, replay,
         };
 
         root.Validators.Add(r =>
@@ -82,6 +90,8 @@ public static class ProgramCommand
                 if (r.GetValue(dt) is { } d && !r.GetValue(headless)) r.AddError("--dt applies only with --headless");
                 if (r.GetValue(dt) is { } d2 && (!double.IsFinite(d2) || d2 <= 0)) r.AddError("--dt must be a positive number of seconds");
                 if (r.GetValue(backend) is { } url && !IsHttpUrl(url)) r.AddError($"--backend '{url}' is not an http or https URL");
+                if (r.GetResult(host) is not null && r.GetValue(backend) is not null) r.AddError("--host and --backend exclude each other: a game hosts its own server or uses another");
+                if (r.GetValue(host) is < 0 or > 65535) r.AddError("--host PORT must be 0 to 65535");
             }
             catch (InvalidOperationException)
             {
@@ -95,6 +105,7 @@ public static class ProgramCommand
             return run(new ProgramOptions
             {
                 Backend = r.GetValue(backend) is { } b ? new Uri(b) : null,
+                Host = r.GetResult(host) is null ? null : r.GetValue(host) ?? ServerChoice.DefaultPort,
                 DataDir = Path.GetFullPath(given ?? DataFolder.Default(environment)),
                 // One folder named on the command line holds everything, as before the log had its own.
                 StateDir = Path.GetFullPath(given ?? DataFolder.DefaultState(environment)),

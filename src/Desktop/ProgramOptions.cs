@@ -6,6 +6,9 @@ public sealed record ProgramOptions
     /// <summary>A shared back-end server; null for the embedded one.</summary>
     public Uri? Backend { get; init; }
 
+    /// <summary>Host for friends on this port (the embedded back end on every address); null when not asked.</summary>
+    public int? Host { get; init; }
+
     /// <summary>Absolute folder of save.db and the back end's files.</summary>
     public required string DataDir { get; init; }
 
@@ -58,7 +61,7 @@ public sealed record ProgramOptions
     public string Describe(string scene) =>
         $"data folder {DataDir}, seed {Seed}, " +
         (Headless ? $"headless, dt {Dt:0.######} s" : Fullscreen ? "fullscreen" : Windowed ? "windowed" : "window as last time") +
-        $", scene {scene}, backend {(Backend is null ? "embedded" : Backend.ToString())}" +
+        $", scene {scene}, backend {(Backend is not null ? Backend.ToString() : Host is { } port ? $"hosting on port {port}" : "embedded")}" +
         (Mute ? ", muted" : "") +
         (Frames > 0 ? $", {Frames} frames" : "") +
         (Screenshot is null ? "" : $", screenshot {Path.GetFullPath(Screenshot)}") +

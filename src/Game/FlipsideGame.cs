@@ -14,9 +14,9 @@ public static class FlipsideGame
     public static string FirstScene => SceneNames.Menu;
 
     /// <summary>Registers content and scenes; call once per engine before starting a scene.</summary>
-    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null)
+    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null)
     {
-        GameHost.Attach(engine, social, backend, ads);
+        GameHost.Attach(engine, social, backend, ads, servers);
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
         engine.Input.DefineAxis(Axes.Horizontal, new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D });
         engine.Input.StickAxis = Axes.Horizontal;

@@ -27,6 +27,9 @@ public static class GameHost
     /// <summary>The interstitial advertisement service.</summary>
     public static IAdSdk Ads { get; private set; } = new NoFillAdSdk();
 
+    /// <summary>Where the services are served from, and the way to change it.</summary>
+    public static IServerHost Servers { get; private set; } = new FixedServerHost(ServerChoice.ThisComputer);
+
     /// <summary>Where finished runs are kept (in memory unless the program gives a folder).</summary>
     public static ReplayLibrary Replays { get; private set; } = new(null, new Engine.Logging.Log());
 
@@ -58,9 +61,10 @@ public static class GameHost
     }
 
     /// <summary>Binds the game to an engine and its services (none given: "no service configured").</summary>
-    public static void Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null)
+    public static void Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null)
     {
         _engine = engine;
+        Servers = servers ?? new FixedServerHost(ServerChoice.ThisComputer);
         Social = social ?? new UnconfiguredSocialSdk(engine);
         Backend = backend ?? new UnconfiguredGameBackend(engine);
         Ads = ads ?? new NoFillAdSdk();

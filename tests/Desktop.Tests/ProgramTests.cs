@@ -30,20 +30,67 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_back_end_is_embedded_with_its_data_in_the_data_folder_unless_a_shared_one_is_named(bool shared)
+    [InlineData("embedded")]
+    [InlineData("shared")]
+    [InlineData("hosting")]
+    [InlineData("saved shared")]
+    [InlineData("saved shared, --backend wins")]
+    public void The_back_end_is_embedded_with_its_data_in_the_data_folder_unless_a_shared_one_is_named(string how)
     {
         using var dir = new TempDir();
         string data = dir.File("data");
         var args = new List<string> { "--headless", "--frames", "30", "--scene", "menu", "--data-dir", data };
-        if (shared) args.AddRange(["--backend", "http://127.0.0.1:9/"]);
+        if (how.StartsWith("saved", StringComparison.Ordinal))
+        {
+            // As Settings leaves it: the choice in the saved data's text table.
+            Directory.CreateDirectory(data);
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "save.db")};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL); CREATE TABLE prefs_text(key TEXT PRIMARY KEY, value TEXT NOT NULL); " +
+                              $"INSERT INTO prefs_text VALUES ('{SaveKeys.Server}', 'shared http://127.0.0.1:8/')";
+            cmd.ExecuteNonQuery();
+        }
+        if (how is "shared" or "saved shared, --backend wins") args.AddRange(new[] { "--backend", "http://127.0.0.1:9/" });
+        if (how == "hosting") args.AddRange(new[] { "--host", "0" });
         var r = BuiltProgram.Run(args, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        bool shared = how != "embedded" && how != "hosting";
         Assert.Equal(!shared, File.Exists(Path.Combine(data, "flipside-server.db")));
-        if (shared) Assert.Contains("Back end: the shared server at http://127.0.0.1:9/", log);
-        else Assert.Matches(@"Back end: embedded at http://127\.0\.0\.1:\d+/", log);
+        switch (how)
+        {
+            case "embedded":
+                Assert.Contains("Server: this computer", log);
+                Assert.Matches(@"Back end: embedded at http://127\.0\.0\.1:\d+/", log);
+                break;
+            case "hosting":
+                // Every address, on the port it was given (0: a free one), shown as friends type it.
+                Assert.Matches(@"Back end: embedded at http://0\.0\.0\.0:\d+/", log);
+                Assert.Matches(@"Server: hosting for friends at http://[^/:]+:\d+/", log);
+                Assert.DoesNotContain("Server: this computer", log);
+                break;
+            case "saved shared":
+                Assert.Contains("Server: shared at http://127.0.0.1:8/", log);
+                break;
+            default:
+                Assert.Contains("Server: shared at http://127.0.0.1:9/", log);
+                Assert.Contains("Back end: the shared server at http://127.0.0.1:9/", log);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("--host", "70000")]
+    [InlineData("--host", "65536")]
+    public void A_host_port_out_of_range_or_with_a_shared_server_is_refused(string option, string value)
+    {
+        var r = BuiltProgram.Run(new[] { "--headless", "--frames", "1", option, value }, NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--host PORT must be 0 to 65535", r.ToString());
+        var both = BuiltProgram.Run(new[] { "--headless", "--frames", "1", "--host", "--backend", "http://127.0.0.1:9/" }, NoDisplay);
+        Assert.Equal(2, both.ExitCode);
+        Assert.Contains("--host and --backend exclude each other", both.ToString());
     }
 
     [Fact]

@@ -20,7 +20,7 @@ internal sealed class GameKit
     public GameKit(string? scene = null, ulong seed = 1, KeyValueStore? store = null,
         ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null,
         Action<KeyValueStore>? seedStore = null,
-        Func<GameEngine, (ISocialSdk, IGameBackend, IAdSdk)>? configure = null, Action<GameEngine>? addScenes = null)
+        Func<GameEngine, (ISocialSdk, IGameBackend, IAdSdk)>? configure = null, Action<GameEngine>? addScenes = null, IServerHost? servers = null)
     {
         Sink = new MemoryLogSink();
         Store = store ?? KeyValueStore.InMemory();
@@ -29,7 +29,7 @@ internal sealed class GameKit
         GameHost.Reset();
         // Clients that need the engine (the HTTP ones) are made on it before the game is installed.
         if (configure is not null) (social, backend, ads) = configure(Engine);
-        FlipsideGame.Install(Engine, social, backend, ads);
+        FlipsideGame.Install(Engine, social, backend, ads, servers);
         addScenes?.Invoke(Engine);
         if (scene is not null) Engine.StartScene(scene);
     }

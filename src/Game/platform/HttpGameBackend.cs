@@ -21,6 +21,9 @@ public sealed class HttpGameBackend : IGameBackend
     /// <summary>Logged in: a session ticket is held.</summary>
     public bool HasSession => _ticket is not null;
 
+    /// <summary>Drops the session ticket (of a server no longer used).</summary>
+    internal void ForgetSession() => _ticket = null;
+
     public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginWithFacebookResult> onSuccess, Action<GameBackendError> onError) =>
         Call(ApiRoutes.LoginWithFacebook, request, ContractJson.Default.LoginWithFacebookRequest, needsTicket: false,
             ContractJson.Default.DataReplyLoginWithFacebookResult,

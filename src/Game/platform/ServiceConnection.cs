@@ -13,7 +13,8 @@ namespace Flipside.Game.Platform;
 /// </summary>
 internal sealed class ServiceConnection
 {
-    private readonly Task<Uri> _baseUrl;
+    // Swapped when the player changes server; each call keeps the one it started with.
+    private volatile Task<Uri> _baseUrl;
 
     public ServiceConnection(GameEngine engine, Task<Uri> baseUrl, HttpClient http, TimeSpan timeout)
     {
@@ -26,6 +27,9 @@ internal sealed class ServiceConnection
     public GameEngine Engine { get; }
     public HttpClient Http { get; }
     public TimeSpan Timeout { get; }
+
+    /// <summary>Sends later calls to <paramref name="server"/>.</summary>
+    public void Retarget(Task<Uri> server) => _baseUrl = server;
 
     /// <summary>The server's address once it is known (the embedded one may still be starting).</summary>
     public Uri? BaseUrlIfKnown => _baseUrl.IsCompletedSuccessfully ? _baseUrl.Result : null;
@@ -41,13 +45,14 @@ internal sealed class ServiceConnection
     public void Send<T>(HttpMethod method, string relativePath, HttpContent? body, string? bearer, IReadOnlyDictionary<string, string>? headers,
         Func<HttpResponseMessage, CancellationToken, Task<T>> read, Func<string, T> failed, Action<T> deliver)
     {
-        // Everything the request needs is taken now, on the caller's thread.
+        // Everything the request needs is taken now, on the caller's thread, the server too.
+        var server = _baseUrl;
         _ = Task.Run(async () =>
         {
             T result;
             try
             {
-                var baseUrl = await ServerAddress().ConfigureAwait(false);
+                var baseUrl = await ServerAddress(server).ConfigureAwait(false);
                 result = await SendNow(new Uri(baseUrl, relativePath.TrimStart('/')), method, body, bearer, headers, read).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -81,11 +86,11 @@ internal sealed class ServiceConnection
     }
 
     // A server that never comes up must not leave the call waiting for good.
-    private async Task<Uri> ServerAddress()
+    private async Task<Uri> ServerAddress(Task<Uri> server)
     {
         try
         {
-            return await _baseUrl.WaitAsync(Timeout).ConfigureAwait(false);
+            return await server.WaitAsync(Timeout).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {

@@ -24,16 +24,14 @@ public static partial class MenuScene
     /// <summary>Where the rows of the friends list go: heading or name, then up to two actions.</summary>
     public const float FriendRowHeight = 56;
 
+    /// <summary>A section heading's row is lower.</summary>
+    public const float FriendHeadingHeight = 36;
+
     private static void BuildFriends(Parts parts, GameObject overlay)
     {
-        var dim = Panel(overlay, "FriendsPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
-        dim.CornerRadius = 0;
-        var panel = dim.GameObject.AddComponent<FriendsPanel>();
-        var card = Panel(dim.GameObject, "FriendsCard", FriendsCard, Palette.PanelDark);
-        card.Border = Palette.Gold;
-        var c = card.GameObject;
+        var (dim, c) = DimmedCard(overlay, "Friends", FriendsCard);
+        var panel = dim.AddComponent<FriendsPanel>();
         float w = FriendsCard.Width;
-        Label(c, "Title", new UiRect(0, 14, w, 60), "Friends", 48, TextAlign.Center, Palette.Gold);
         panel._nameText = Label(c, "AccountName", new UiRect(40, 78, w - 80, 36), "", 30);
         panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 80, 36), "", 30, TextAlign.Left, Palette.Gold);
 
@@ -48,19 +46,30 @@ public static partial class MenuScene
         panel._statusText.Wrap = true;
 
         var list = E.CreateObject("People", c.Transform).AddComponent<ScrollView>();
-        list.Rect = new UiRect(24, 262, w - 76, 300);
+        list.Rect = new UiRect(24, 262, w - 76, 312);
         list.StackSpacing = 6;
         var bar = E.CreateObject("Scrollbar", c.Transform).AddComponent<Scrollbar>();
-        bar.Rect = new UiRect(w - 44, 262, 16, 300);
+        bar.Rect = new UiRect(w - 44, 262, 16, 312);
         list.Link(bar);
         panel._listParent = list.Transform;
         panel._rowTemplate = FriendRowTemplate(w - 76);
 
-        parts.CloseFriends = Button(c, "Back", new UiRect(230, 576, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.CloseFriends = Button(c, "Back", new UiRect(230, 584, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
         parts.OpenFriends.OnClick = panel.Open;
-        dim.GameObject.SetActive(false);
-        parts.FriendsPanelObject = dim.GameObject;
+        dim.SetActive(false);
+        parts.FriendsPanelObject = dim;
         parts.Friends = panel;
+    }
+
+    /// <summary>A panel of the menu: the dimmed screen that covers what is below, a card on it and its title.</summary>
+    private static (GameObject Dim, GameObject Card) DimmedCard(GameObject overlay, string title, UiRect rect)
+    {
+        var dim = Panel(overlay, title + "Panel", new UiRect(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight), Palette.Dim);
+        dim.CornerRadius = 0;
+        var card = Panel(dim.GameObject, title + "Card", rect, Palette.PanelDark);
+        card.Border = Palette.Gold;
+        Label(card.GameObject, "Title", new UiRect(0, 14, rect.Width, 60), title, 48, TextAlign.Center, Palette.Gold);
+        return (dim.GameObject, card.GameObject);
     }
 
     private static Template FriendRowTemplate(float width) => new("FriendRow", o =>
@@ -70,9 +79,14 @@ public static partial class MenuScene
         row.Color = new Rgba(255, 255, 255, 24);
         row.Covers = false;
         var entry = o.AddComponent<FriendRow>();
+        entry.background = row;
         entry.nameText = Label(o, "Name", new UiRect(14, 0, width - 300, FriendRowHeight), "", 26);
         entry.first = Button(o, "First", new UiRect(width - 284, 6, 134, 44), "", null, Palette.Green);
         entry.second = Button(o, "Second", new UiRect(width - 142, 6, 134, 44), "", null, Palette.Grey);
         entry.first.FontSize = entry.second.FontSize = 22;
+        entry.positive = Palette.Green;
+        entry.neutral = Palette.Grey;
+        entry.headingColor = Palette.Gold;
+        entry.headingHeight = FriendHeadingHeight;
     });
 }

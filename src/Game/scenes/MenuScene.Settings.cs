@@ -25,7 +25,7 @@ public static partial class MenuScene
         public LeaderboardView.Parts Ranking { get; set; } = null!;
     }
 
-    public static readonly UiRect SettingsCard = new(340, 60, 600, 600);
+    public static readonly UiRect SettingsCard = new(340, 20, 600, 680);
 
     private static void BuildRanking(Parts parts, GameObject overlay)
     {
@@ -76,8 +76,9 @@ public static partial class MenuScene
         layouts.upsidedown22settings = Image(screen.GameObject, "Flip2", left, ContentNames.IconFlip).GameObject;
 
         // The wipe is labelled and asks first: nothing bought should be lost to a stray click.
-        parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 410, 520, 70), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
-        parts.CloseSettings = Button(c, "Back", new UiRect(180, 504, 240, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
+        BuildServer(parts, c, 390, overlay);
+        parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 490, 520, 70), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
+        parts.CloseSettings = Button(c, "Back", new UiRect(180, 584, 240, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
             null, Key.Escape, Key.PadEast);
         parts.OpenSettings.OnClick = () => dim.GameObject.SetActive(true);
 

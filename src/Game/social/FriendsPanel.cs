@@ -97,20 +97,21 @@ public sealed class FriendsPanel : Behaviour
         var m = Manager;
         var incoming = People(requests, "incoming");
         var outgoing = People(requests, "outgoing");
+        var list = People(friends, "data");
+        Engine.Log.Info($"Friends: {incoming.Count} asking, {outgoing.Count} asked, {list.Count} friends");
         if (incoming.Count > 0)
         {
-            Row(IncomingHeading);
+            Heading(IncomingHeading);
             foreach (var (id, name) in incoming)
-                Row(name, "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)));
+                Row(name, "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
         }
         if (outgoing.Count > 0)
         {
-            Row(OutgoingHeading);
+            Heading(OutgoingHeading);
             foreach (var (id, name) in outgoing)
                 Row(name, "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
         }
-        Row(FriendsHeading);
-        var list = People(friends, "data");
+        Heading(FriendsHeading);
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
             Row(name, "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
@@ -126,12 +127,17 @@ public sealed class FriendsPanel : Behaviour
         return people;
     }
 
-    private void Row(string name, string? firstText = null, Action? onFirst = null, string? secondText = null, Action? onSecond = null)
+    private void Row(string name, string? firstText = null, Action? onFirst = null, string? secondText = null, Action? onSecond = null, bool firstAdds = false) =>
+        NewRow()?.Set(name, firstText, onFirst, secondText, onSecond, firstAdds);
+
+    private void Heading(string text) => NewRow()?.SetHeading(text);
+
+    private FriendRow? NewRow()
     {
-        if (_rowTemplate is null || _listParent is null) return;
+        if (_rowTemplate is null || _listParent is null) return null;
         var o = Engine.Instantiate(_rowTemplate, default);
         o.Transform.SetParent(_listParent, keepWorldPosition: false);
-        o.GetComponent<FriendRow>()!.Set(name, firstText, onFirst, secondText, onSecond);
+        return o.GetComponent<FriendRow>();
     }
 
     private void Clear()

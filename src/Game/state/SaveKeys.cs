@@ -33,6 +33,9 @@ public static class SaveKeys
     /// <summary>A best distance scored while logged out of the back end, posted at the next back-end login; absent when none waits.</summary>
     public const string UnpostedBest = "unpostedbest";
 
+    /// <summary>The server chosen in Settings, as text (<see cref="Platform.ServerChoice.ToText"/>); absent means this computer.</summary>
+    public const string Server = "server";
+
     /// <summary>1 once the first run has shown the controls hint (not one of the 26: the game's own, default 0).</summary>
     public const string ControlsHint = "controlshint";
 

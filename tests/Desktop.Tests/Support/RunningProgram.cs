@@ -21,6 +21,9 @@ internal sealed class RunningProgram : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The process id (its window carries it).</summary>
+    public int Id => _process.Id;
+
     public string Output
     {
         get

@@ -46,7 +46,7 @@ public class TextFitWindowTests
             store.SetInt(SaveKeys.Shield, 7_777_777);
             store.SetInt(SaveKeys.HighScore, 2_000_000_000);
             Engine = new GameEngine(new EngineOptions { Log = log, Store = store, Seed = 7 });
-            _connection = BackendConnection.Open(null, data, log, Task.CompletedTask);
+            _connection = BackendConnection.Open(ServerChoice.ThisComputer, data, log, Task.CompletedTask);
             var clients = ServiceClients.Create(Engine, _connection.Server, data, _connection.Http);
             Host = new DesktopHost(Engine);
             Host.Open();

@@ -1,0 +1,66 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Input;
+using Flipside.Engine.Ui;
+using Flipside.Game.Settings;
+using static Flipside.Game.Scenes.SceneKit;
+
+namespace Flipside.Game.Scenes;
+
+public static partial class MenuScene
+{
+    public sealed partial class Parts
+    {
+        public GameObject ServerPanelObject = null!;
+        public ServerPanel Server = null!;
+        public Button ServerRow = null!, ServerThisComputer = null!, ServerShared = null!, ServerHost = null!, ServerUse = null!, CloseServer = null!;
+        public TextField ServerAddress = null!;
+    }
+
+    public static readonly UiRect ServerCard = new(340, 90, 600, 540);
+
+    /// <summary>The Settings row (caption and the control naming the server) and the panel it opens.</summary>
+    private static void BuildServer(Parts parts, GameObject settingsCard, float rowY, GameObject overlay)
+    {
+        Label(settingsCard, "ServerCaption", new UiRect(40, rowY, 260, 84), "Server", 30, TextAlign.Left, Palette.Text);
+        parts.ServerRow = Button(settingsCard, "Server", new UiRect(330, rowY, 230, 84), GameHost.Servers.Current.Label, null, Palette.Blue);
+        parts.ServerRow.FontSize = 26;
+
+        var (dim, c) = DimmedCard(overlay, "Server", ServerCard);
+        var panel = dim.AddComponent<ServerPanel>();
+        parts.ServerThisComputer = Button(c, "ThisComputer", new UiRect(40, 90, 250, 70), "This computer", panel.ChooseThisComputer, Palette.Green);
+        parts.ServerShared = Button(c, "SharedServer", new UiRect(310, 90, 250, 70), "Shared server", panel.ChooseShared, Palette.Grey);
+
+        var host = MenuScene.Group(c, "HostRow");
+        Label(host, "HostCaption", new UiRect(40, 184, 280, 70), "Host for friends", 30, TextAlign.Left, Palette.Text);
+        parts.ServerHost = Button(host, "HostForFriends", new UiRect(330, 184, 230, 70), "Off", panel.ToggleHost, Palette.Grey);
+        panel._friendsAddress = Label(host, "FriendsAddress", new UiRect(40, 262, 520, 70), "", 24, TextAlign.Left, Palette.Gold);
+        panel._friendsAddress.Wrap = true;
+
+        var address = MenuScene.Group(c, "AddressRow");
+        Label(address, "AddressCaption", new UiRect(40, 184, 520, 34), "Address of the shared server", 26, TextAlign.Left, Palette.Text);
+        parts.ServerAddress = E.CreateObject("Address", address.Transform).AddComponent<TextField>();
+        parts.ServerAddress.Rect = new UiRect(40, 222, 520, 56);
+        parts.ServerAddress.Placeholder = "http://192.168.1.20:5080/";
+        parts.ServerAddress.MaxLength = 2048;
+        parts.ServerAddress.OnSubmit = panel.Use;
+
+        panel._statusText = Label(c, "Status", new UiRect(40, 340, 520, 56), "", 22, TextAlign.Center, Palette.Text);
+        panel._statusText.Wrap = true;
+        parts.ServerUse = Button(c, "Use", new UiRect(60, 430, 220, 70), "Use", panel.Use, Palette.Green);
+        parts.CloseServer = Button(c, "Back", new UiRect(320, 430, 220, 70), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+
+        panel._row = parts.ServerRow;
+        panel._thisComputer = parts.ServerThisComputer;
+        panel._shared = parts.ServerShared;
+        panel._hostSwitch = parts.ServerHost;
+        panel._hostRow = host;
+        panel._addressRow = address;
+        panel._addressField = parts.ServerAddress;
+        panel._chosenColor = Palette.Green;
+        panel._otherColor = Palette.Grey;
+        parts.ServerRow.OnClick = panel.Open;
+        dim.SetActive(false);
+        parts.ServerPanelObject = dim;
+        parts.Server = panel;
+    }
+}

@@ -1,0 +1,141 @@
+using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
+using Flipside.Engine.Ui;
+using Flipside.Game.Platform;
+using Flipside.Game.Social;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Settings;
+
+/// <summary>
+/// The Server row of Settings and its panel: this computer (hosting for friends or not) or a
+/// shared server at an address. Using another server logs out of the old one, saves the
+/// choice and logs in to the new one.
+/// </summary>
+public sealed class ServerPanel : Behaviour
+{
+    /// <summary>The Settings row's control, which names the server in use.</summary>
+    public Button? _row;
+    public Button? _thisComputer;
+    public Button? _shared;
+    public Button? _hostSwitch;
+    public GameObject? _hostRow;
+    public GameObject? _addressRow;
+    public TextField? _addressField;
+    public Label? _friendsAddress;
+    public Label? _statusText;
+    public Rgba _chosenColor;
+    public Rgba _otherColor;
+
+    // What the panel shows until Use: the kind and whether this computer hosts.
+    private ServerKind _kind;
+    private bool _host;
+
+    private static IServerHost Servers => GameHost.Servers;
+
+    /// <summary>The Settings row's control.</summary>
+    public void Open()
+    {
+        var current = Servers.Current;
+        _kind = current.Kind == ServerKind.Shared ? ServerKind.Shared : ServerKind.ThisComputer;
+        _host = current.Kind == ServerKind.Hosting;
+        if (_addressField is not null) _addressField.Text = current.Address?.AbsoluteUri ?? "";
+        if (_statusText is not null) _statusText.Text = "";
+        GameObject.SetActive(true);
+        Show();
+    }
+
+    public void Close()
+    {
+        if (_addressField is not null && _addressField.IsFocused) Engine.Ui.Focused = null;
+        GameObject.SetActive(false);
+    }
+
+    public void ChooseThisComputer()
+    {
+        _kind = ServerKind.ThisComputer;
+        Show();
+    }
+
+    public void ChooseShared()
+    {
+        _kind = ServerKind.Shared;
+        Show();
+        _addressField?.Focus();
+    }
+
+    public void ToggleHost()
+    {
+        _host = !_host;
+        Show();
+    }
+
+    public override void OnUpdate()
+    {
+        // The address friends type comes once the server listens.
+        if (_friendsAddress is null) return;
+        var current = Servers.Current;
+        string text = _kind == ServerKind.ThisComputer && _host
+            ? current.Kind == ServerKind.Hosting && Servers.FriendsAddress is { } a
+                ? $"Friends choose Shared server and type {a.AbsoluteUri}"
+                : $"Friends will type this computer's address, port {current.Port}"
+            : "";
+        if (_friendsAddress.Text != text) _friendsAddress.Text = text;
+    }
+
+    /// <summary>The Use control, and Enter in the address field.</summary>
+    public void Use()
+    {
+        ServerChoice choice;
+        if (_kind == ServerKind.Shared)
+        {
+            if (_addressField is null || !ServerChoice.TryAddress(_addressField.Text, out var address))
+            {
+                if (_statusText is not null) _statusText.Text = "Type the server's address, such as http://192.168.1.20:5080/";
+                return;
+            }
+            choice = ServerChoice.Shared(address);
+        }
+        else choice = _host ? ServerChoice.Hosting(Servers.Current.Kind == ServerKind.Hosting ? Servers.Current.Port : ServerChoice.DefaultPort) : ServerChoice.ThisComputer;
+
+        var old = Servers.Current;
+        Close();
+        if (choice == old) return;
+        Change(old, choice);
+    }
+
+    private void Change(ServerChoice old, ServerChoice choice)
+    {
+        // This computer's accounts stay when only where it listens changes; another server has others.
+        bool sameAccounts = old.IsEmbedded && choice.IsEmbedded;
+        var manager = FacebookAndPlayFabManager.Instance;
+        if (!sameAccounts)
+        {
+            if (MainMenu.instance.Exists() && MainMenu.instance!.IsActiveAndEnabled) MainMenu.instance.Logout();
+            else if (manager.IsLoggedOnFacebook) manager.LogOutFacebook();
+            else GameHost.Social.LogOut();
+        }
+        Engine.Store.SetString(SaveKeys.Server, choice.ToText());
+        Servers.Use(choice);
+        ShowRow();
+        if (!sameAccounts) MainMenu.instance?.LoginWithFacebook();
+    }
+
+    private void Show()
+    {
+        if (_thisComputer is not null) _thisComputer.Color = _kind == ServerKind.ThisComputer ? _chosenColor : _otherColor;
+        if (_shared is not null) _shared.Color = _kind == ServerKind.Shared ? _chosenColor : _otherColor;
+        _hostRow?.SetActive(_kind == ServerKind.ThisComputer);
+        _addressRow?.SetActive(_kind == ServerKind.Shared);
+        if (_hostSwitch is not null)
+        {
+            _hostSwitch.Text = _host ? "On" : "Off";
+            _hostSwitch.Color = _host ? _chosenColor : _otherColor;
+        }
+    }
+
+    private void ShowRow()
+    {
+        if (_row is not null) _row.Text = Servers.Current.Label;
+    }
+}
