@@ -51,8 +51,8 @@ public class ProgramTests
                               $"INSERT INTO prefs_text VALUES ('{SaveKeys.Server}', 'shared http://127.0.0.1:8/')";
             cmd.ExecuteNonQuery();
         }
-        if (how is "shared" or "saved shared, --backend wins") args.AddRange(new[] { "--backend", "http://127.0.0.1:9/" });
-        if (how == "hosting") args.AddRange(new[] { "--host", "0" });
+        if (how is "shared" or "saved shared, --backend wins") args.AddRange(["--backend", "http://127.0.0.1:9/"]);
+        if (how == "hosting") args.AddRange(["--host", "0"]);
         var r = BuiltProgram.Run(args, NoDisplay);
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = Poll.ReadShared(Path.Combine(data, "flipside.log"));
@@ -88,7 +88,7 @@ public class ProgramTests
         var r = BuiltProgram.Run(new[] { "--headless", "--frames", "1", option, value }, NoDisplay);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--host PORT must be 0 to 65535", r.ToString());
-        var both = BuiltProgram.Run(new[] { "--headless", "--frames", "1", "--host", "--backend", "http://127.0.0.1:9/" }, NoDisplay);
+        var both = BuiltProgram.Run(["--headless", "--frames", "1", "--host", "--backend", "http://127.0.0.1:9/"], NoDisplay);
         Assert.Equal(2, both.ExitCode);
         Assert.Contains("--host and --backend exclude each other", both.ToString());
     }

@@ -10,10 +10,15 @@ public static partial class MenuScene
 {
     public sealed partial class Parts
     {
-        public GameObject ServerPanelObject = null!;
-        public ServerPanel Server = null!;
-        public Button ServerRow = null!, ServerThisComputer = null!, ServerShared = null!, ServerHost = null!, ServerUse = null!, CloseServer = null!;
-        public TextField ServerAddress = null!;
+        public GameObject ServerPanelObject { get; set; } = null!;
+        public ServerPanel Server { get; set; } = null!;
+        public Button ServerRow { get; set; } = null!;
+        public Button ServerThisComputer { get; set; } = null!;
+        public Button ServerShared { get; set; } = null!;
+        public Button ServerHost { get; set; } = null!;
+        public Button ServerUse { get; set; } = null!;
+        public Button CloseServer { get; set; } = null!;
+        public TextField ServerAddress { get; set; } = null!;
     }
 
     public static readonly UiRect ServerCard = new(340, 90, 600, 540);

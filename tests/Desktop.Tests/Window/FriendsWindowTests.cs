@@ -19,6 +19,7 @@ namespace Flipside.Desktop.Tests.Window;
 public sealed class FriendsWindowTests : IDisposable
 {
     private const string Password = "window-secret";
+    private static readonly string[] Permissions = ["public_profile", "user_friends"];
     private readonly TempDir _dir = new();
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
@@ -133,7 +134,7 @@ public sealed class FriendsWindowTests : IDisposable
 
     private async Task<string> TokenAsync(Uri server, string name)
     {
-        var r = await _http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = Password, permissions = new[] { "public_profile", "user_friends" } });
+        var r = await _http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = Password, permissions = Permissions });
         return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("accessToken").GetString()!;
     }
 
