@@ -90,6 +90,7 @@ public sealed class DesktopHost : IDisposable
         RaylibLogging.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
+        DisplayProbe.Release();
         if (!Rl.IsWindowReady()) throw new WindowUnavailableException("the window system refused it");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);

@@ -22,8 +22,10 @@ public static unsafe class DisplayProbe
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
         var open = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        Release();
         IntPtr dpy = open(null);
         if (dpy == IntPtr.Zero) return $"cannot connect to the X display {display}";
+        bool fine = false;
         try
         {
             if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "no OpenGL library (libGL.so.1) is installed";
@@ -31,11 +33,26 @@ public static unsafe class DisplayProbe
             int error, ev;
             if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int>)query)(dpy, &error, &ev) == 0)
                 return $"the X display {display} has no OpenGL (GLX)";
+            fine = true;
             return null;
         }
         finally
         {
-            close(dpy);
+            // Held open until the window is up: an X server whose last client hangs up resets
+            // itself, and refuses the window library's connection made in that moment.
+            if (fine) { _held = dpy; _close = close; }
+            else close(dpy);
         }
+    }
+
+    private static IntPtr _held;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> _close;
+
+    /// <summary>Hangs up the connection a successful probe kept open; call once the window is open (or failed to).</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        _close(_held);
+        _held = IntPtr.Zero;
     }
 }
