@@ -135,7 +135,8 @@ public class TextFitWindowTests
         // A run at the top of every count, ended by a hit with a continue in the millions.
         var menu = g.Engine.Scene.Parts<MenuScene.Parts>();
         g.Click(menu.Play);
-        g.Frames(2);
+        // A logged-in run waits for the server to issue it.
+        g.Until(() => g.Engine.Scene.Built is GamePlayScene.Parts, "the run the server issued");
         var run = g.Engine.Scene.Parts<GamePlayScene.Parts>();
         run.Manager.scoreamount = 2_147_000_000;
         daimonddd.gameplaycoin = int.MaxValue;
