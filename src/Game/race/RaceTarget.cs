@@ -1,0 +1,7 @@
+namespace Flipside.Game.Race;
+
+/// <summary>
+/// A run to race: whose it is, the distance it reached, and its run id on the server when a
+/// shared post named one (null races that player's best).
+/// </summary>
+public sealed record RaceTarget(string PlayFabId, string Name, int Distance, string? RunId);
