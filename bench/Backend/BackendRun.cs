@@ -70,17 +70,7 @@ public static class BackendRun
         string store = pg is null ? "SQLite" : "PostgreSQL";
         try
         {
-            var options = new BackendOptions
-            {
-                DataDirectory = folder,
-                Database = database,
-                PasswordIterations = 10,
-                AdLatency = TimeSpan.Zero,
-                StatisticUpdatesPerPlayer = int.MaxValue,
-                LoginFailuresPerAccount = int.MaxValue,
-                LoginFailuresPerAddress = int.MaxValue,
-                AccountCreationsPerAddress = int.MaxValue,
-            };
+            var options = BenchOptions.Relaxed(folder) with { Database = database };
             // Once to make the schema and the title, then the board straight into the store.
             await (await BackendHost.StartAsync(options)).DisposeAsync();
             var seedClock = System.Diagnostics.Stopwatch.StartNew();
