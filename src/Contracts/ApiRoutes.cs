@@ -38,6 +38,10 @@ public static class ApiRoutes
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
 
+    /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
+    public const string PlayerPage = "/players/{id}";
+    public const string PlayerPagePicture = PlayerPage + "/picture";
+
     public const string Interstitial = "/ads/interstitial";
     /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>
     public const string AdUnitParameter = "adUnit";
