@@ -159,4 +159,25 @@ public class SharedWithYouTests
         Assert.Empty(FacebookAndPlayFabManager.Instance.SharedPosts);
         Assert.False(Menu(kit).FriendsDot.ActiveSelf);
     }
+
+    [Fact(Timeout = 90_000)]
+    public async Task A_friends_share_on_the_server_reaches_the_panel_and_a_strangers_does_not()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = new SocialKit(server);
+        s.LogInThroughDialog("ada", create: true);
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab, "the login");
+        var bob = await server.NewPlayerAsync("bob");
+        var carol = await server.NewPlayerAsync("carol");
+        await server.BefriendAsync(bob, SocialKit.Manager.FacebookUserId!, s.Social.CurrentAccessToken!.TokenString);
+        var run = await server.UploadedRunAsync(bob.Token, 4321);
+        await server.ShareAsync(bob, 4321, run);
+        await server.ShareAsync(carol, 9999);
+
+        s.Kit.Press(Key.F);
+        s.Until(() => Menu(s.Kit).Friends.Rows.Any(r => r.race is not null), "the shared run");
+        Assert.Equal($"{FriendsPanel.SharedHeading} | bob scored 4,321 [Race] | {FriendsPanel.FriendsHeading} | bob [Remove]", Shown(Menu(s.Kit).Friends));
+        Assert.Equal(new RaceTarget(bob.PlayFabId, "bob", 4321, run), Menu(s.Kit).Friends.Rows.ElementAt(1).race);
+        Assert.Equal(["Share: bob shared 4321"], Told(s.Kit));
+    }
 }
