@@ -22,8 +22,8 @@ public sealed class FriendsPanel : Behaviour
 
     public const string SharedHeading = "Shared with you", IncomingHeading = "Asking you", OutgoingHeading = "You asked", FriendsHeading = "Friends";
 
-    /// <summary>The longest name a shared run's row shows whole (in text elements); longer ones are cut with "…".</summary>
-    public const int SharedNameShown = 18;
+    /// <summary>The longest name a row shows whole (in text elements); longer ones are cut with "…" so every row fits.</summary>
+    public const int NameShown = 18;
     public const string NoFriends = "No friends yet: add one by account name or friend code";
 
     // Replies of an older read are dropped once a newer one has been asked for.
@@ -118,18 +118,18 @@ public sealed class FriendsPanel : Behaviour
         {
             Heading(IncomingHeading);
             foreach (var (id, name) in incoming)
-                Row(name, "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
+                Row(Shorten(name), "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
         }
         if (outgoing.Count > 0)
         {
             Heading(OutgoingHeading);
             foreach (var (id, name) in outgoing)
-                Row(name, "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+                Row(Shorten(name), "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
         }
         Heading(FriendsHeading);
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
-            Row(name, "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+            Row(Shorten(name), "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
     }
 
     /// <summary>The runs friends shared, newest first, each with Race; the player has seen them now.</summary>
@@ -157,7 +157,7 @@ public sealed class FriendsPanel : Behaviour
         var sb = new System.Text.StringBuilder();
         for (int n = 0; elements.MoveNext(); n++)
         {
-            if (n == SharedNameShown) return sb.Append('…').ToString();
+            if (n == NameShown) return sb.Append('…').ToString();
             sb.Append(elements.GetTextElement());
         }
         return name;
