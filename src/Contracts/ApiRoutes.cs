@@ -33,6 +33,7 @@ public static class ApiRoutes
     public const string StartRun = "/Client/StartRun";
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
+    public const string GetRunReplay = "/Client/GetRunReplay";
 
     public const string Interstitial = "/ads/interstitial";
     /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>

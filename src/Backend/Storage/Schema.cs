@@ -142,6 +142,10 @@ internal static class Schema
             "ALTER TABLE statistic_values ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
             "ALTER TABLE players ADD COLUMN name_version BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // A race is played on the seed of the run it races, known in advance: never verified.
+            "ALTER TABLE runs ADD COLUMN race BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
