@@ -161,7 +161,8 @@ public class RaceTests
                 FriendBests.Board([new PlayerLeaderboardEntry("fb-bo", "PBO", 0, d + 40), new PlayerLeaderboardEntry("fb-cy", "PCY", 1, d / 2)]);
                 FriendBests.Named("fb-bo", "Bo");
                 FriendBests.Named("fb-cy", "Cy");
-            } : null);
+            }
+            : null);
             Assert.Equal(replay.Header.Distance, again.Distance);
             Assert.Equal(live, sink.Messages().Where(l => !l.StartsWith("Race:", StringComparison.Ordinal)));
             // Drawn, the replay's racer passes the flag as the live one did.
