@@ -4,7 +4,6 @@ using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
 using Flipside.Game.Race;
-using Flipside.Game.Replays;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -26,7 +25,6 @@ public static partial class GamePlayScene
     private static void BuildRace(Parts parts)
     {
         var race = Races.Current;
-        if (!RunRecorder.Replaying) FriendBests.Refresh();
         var canvas = Canvas("RaceMarks", 5);
         canvas.GetComponent<UiCanvas>()!.Navigable = false;
 
