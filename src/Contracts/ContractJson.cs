@@ -42,4 +42,5 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(FeedRequest))]
 [JsonSerializable(typeof(PostReply))]
 [JsonSerializable(typeof(FeedReply))]
+[JsonSerializable(typeof(HomeReply))]
 public sealed partial class ContractJson : JsonSerializerContext;

@@ -91,7 +91,7 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [StoreTheory, MemberData(nameof(All))]
-    public async Task Any_player_fetches_a_run_by_its_id_while_it_backs_its_players_board_row(string store)
+    public async Task Any_player_fetches_a_run_by_its_id_while_it_backs_its_players_board_row_or_a_share(string store)
     {
         var api = (await fixture.Server(store)).Api;
         var me = await api.NewPlayerAsync();
@@ -118,6 +118,15 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         string unplayed = await StartRun(api, me);
         foreach (var run in new[] { first, unplayed, "no-such-run" })
             (await Fetch(run)).AssertError(HttpStatusCode.NotFound, "NotFound");
+
+        // Shared, the old run can be fetched again, by anybody.
+        var share = await api.PostAsync("/graph/me/feed", new { link = "https://example.org/", message = "m", picture = "https://example.org/p.png", distance = 50, runId = first },
+            bearer: me.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, share.Status);
+        var old = (await Fetch(first)).Data;
+        Assert.Equal([1, 1], Convert.FromBase64String(old.GetProperty("Replay").GetString()!));
+        Assert.Equal(50, old.GetProperty("Distance").GetInt64());
+        Assert.Equal(first, (await Fetch(first, me)).Data.GetProperty("RunId").GetString());
         var missing = await Fetch(null);
         missing.AssertError(HttpStatusCode.BadRequest);
         Assert.Equal(["RunId"], missing.DetailFields);

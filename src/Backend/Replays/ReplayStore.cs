@@ -72,8 +72,8 @@ internal sealed class ReplayStore(Database db)
 
     /// <summary>
     /// The replay of one run, if that run backs its player's board row for the statistic (the
-    /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives); null for
-    /// any other run, so old and unknown runs stay private alike.
+    /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives) or its
+    /// player shared it; null for any other run, so old and unknown runs stay private alike.
     /// </summary>
     public Task<BoardReplay?> RunAsync(string titleId, string statistic, string runId, CancellationToken ct) =>
         db.ReadAsync(async c =>
@@ -82,7 +82,15 @@ internal sealed class ReplayStore(Database db)
             if (owner is null)
                 return null;
             var best = await BestAsync(c, titleId, statistic, owner, ct);
-            return best is { } b && b.RunId == runId ? b : null;
+            if (best is { } b && b.RunId == runId)
+                return b;
+            // A share names a run only of the sharer's own with a replay on the server.
+            if (await c.ScalarAsync(null, "SELECT 1 FROM feed_posts WHERE run_id = @r LIMIT 1", ct, ("@r", runId)) is null)
+                return null;
+            var shared = await c.QueryAsync(null,
+                "SELECT bytes, posted_value, state FROM replays WHERE run_id = @r AND title_id = @t AND statistic = @s ORDER BY uploaded_at DESC LIMIT 1",
+                r => new BoardReplay(owner, (byte[])r.GetValue(0), r.Int64(1), r.GetString(2) == Verified, runId), ct, ("@r", runId), ("@t", titleId), ("@s", statistic));
+            return shared.Count > 0 ? shared[0] : null;
         }, ct);
 
     // A title's flag is read from the store at most once a second (the administration command

@@ -101,7 +101,11 @@ public sealed class RunRecorder : IFrameRecorder
         {
             if (!t.IsCompletedSuccessfully) return;
             GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(ticket.RunId, statistic, Convert.ToBase64String(t.Result)),
-                ok => engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification"),
+                ok =>
+                {
+                    GameHost.Replays.Uploaded(ticket.RunId, replay.Header.Distance);
+                    engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification");
+                },
                 e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
         }), TaskScheduler.Default);
     }
