@@ -80,7 +80,7 @@ public static class GameProgram
     private static int RunGame(ProgramOptions options, InputScript? script, Log log)
     {
         // The art, the sound and the store are made ready while the window opens.
-        GameContent.Prepare();
+        GameContent.Prepare(options.CacheDir, log);
         var toasts = new ToastRelay();
         var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
         var hostOptions = new DesktopHostOptions

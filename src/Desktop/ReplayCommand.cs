@@ -26,7 +26,7 @@ public static class ReplayCommand
             return UnplayableExitCode;
         }
 
-        GameContent.Prepare();
+        GameContent.Prepare(options.CacheDir);
         if (options.Headless)
         {
             var result = SandboxedReplay.Play(bytes);
