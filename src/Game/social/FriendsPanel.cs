@@ -82,21 +82,21 @@ public sealed class FriendsPanel : Behaviour
         Refresh();
     }
 
-    /// <summary>Reads the shared runs, the requests and the friends, then shows them all.</summary>
+    /// <summary>Reads the requests and the friends, then shows both; the shared runs show as soon as they are read too.</summary>
     public void Refresh()
     {
         int generation = ++_generation;
         GraphResult? requests = null, friends = null;
-        bool shared = false;
-        void All()
+        void Both()
         {
-            if (requests is null || friends is null || !shared || generation != _generation || !this.Exists()) return;
+            if (requests is null || friends is null || generation != _generation || !this.Exists()) return;
             (_requests, _friends) = (requests, friends);
             Show(requests, friends);
         }
-        Manager.RefreshShared(() => { shared = true; All(); });
-        FB.GetFriendRequests(r => { requests = r; All(); });
-        FB.GraphRequest("/me/friends", r => { friends = r; All(); });
+        // Its answer changes the manager's list, which the panel shows again at its next frame.
+        Manager.RefreshShared();
+        FB.GetFriendRequests(r => { requests = r; Both(); });
+        FB.GraphRequest("/me/friends", r => { friends = r; Both(); });
     }
 
     private void Show(GraphResult requests, GraphResult friends)
