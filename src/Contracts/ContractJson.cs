@@ -22,6 +22,7 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(StartRunRequest))]
 [JsonSerializable(typeof(UploadReplayRequest))]
 [JsonSerializable(typeof(GetPlayerReplayRequest))]
+[JsonSerializable(typeof(GetRunReplayRequest))]
 [JsonSerializable(typeof(DataReply<StartRunResult>))]
 [JsonSerializable(typeof(DataReply<UploadReplayResult>))]
 [JsonSerializable(typeof(DataReply<GetPlayerReplayResult>))]

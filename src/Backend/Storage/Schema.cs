@@ -152,6 +152,12 @@ internal static class Schema
             // A shared run id is checked against the replays uploaded for it.
             "CREATE INDEX replays_run ON replays (run_id)",
         ],
+        [
+            // A race is played on the seed of the run it races, known in advance: never verified.
+            "ALTER TABLE runs ADD COLUMN race BIGINT NOT NULL DEFAULT 0",
+            // Any player may fetch a shared run: the share is looked up by the run.
+            "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

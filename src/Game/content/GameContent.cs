@@ -87,6 +87,7 @@ public static class GameContent
         Corridor.AddTo(atlas);
         Backdrops.AddTo(atlas);
         UiArt.AddTo(atlas);
+        RaceFlag.AddTo(atlas);
         var (texture, sprites) = atlas.Build(AtlasWidth, ContentNames.Atlas);
         var clips = new List<AnimationClip>();
         foreach (var (name, frames, fps, loop) in atlas.Animations)
