@@ -22,6 +22,10 @@ public static class ApiRoutes
     public const string Me = Graph + "/me";
     public const string MyFriends = Me + "/friends";
     public const string MyFeed = Me + "/feed";
+    /// <summary>GET: the friends' posts, newest first, paged by <see cref="HomeLimitParameter"/> and <see cref="HomeAfterParameter"/>.</summary>
+    public const string MyHome = Me + "/home";
+    public const string HomeLimitParameter = "limit";
+    public const string HomeAfterParameter = "after";
     public const string Profile = Graph + "/{id}";
     public const string Picture = Profile + "/picture";
 
@@ -33,6 +37,11 @@ public static class ApiRoutes
     public const string StartRun = "/Client/StartRun";
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
+    public const string GetRunReplay = "/Client/GetRunReplay";
+
+    /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
+    public const string PlayerPage = "/players/{id}";
+    public const string PlayerPagePicture = PlayerPage + "/picture";
 
     public const string Interstitial = "/ads/interstitial";
     /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>

@@ -22,6 +22,7 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(StartRunRequest))]
 [JsonSerializable(typeof(UploadReplayRequest))]
 [JsonSerializable(typeof(GetPlayerReplayRequest))]
+[JsonSerializable(typeof(GetRunReplayRequest))]
 [JsonSerializable(typeof(DataReply<StartRunResult>))]
 [JsonSerializable(typeof(DataReply<UploadReplayResult>))]
 [JsonSerializable(typeof(DataReply<GetPlayerReplayResult>))]
@@ -41,4 +42,5 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(FeedRequest))]
 [JsonSerializable(typeof(PostReply))]
 [JsonSerializable(typeof(FeedReply))]
+[JsonSerializable(typeof(HomeReply))]
 public sealed partial class ContractJson : JsonSerializerContext;

@@ -46,11 +46,18 @@ public sealed record PlayerLeaderboardEntry(
     [property: JsonPropertyOrder(3)] int StatValue,
     [property: JsonPropertyOrder(4)] bool Verified = false);
 
-/// <summary>Asks for a run; the server picks its seed.</summary>
-public sealed record StartRunRequest;
+/// <summary>
+/// Asks for a run; the server picks its seed. A race names the seed of the run it races
+/// (0 to 2⁵³ − 1): the run is then marked a race, and its best never counts as verified.
+/// </summary>
+public sealed record StartRunRequest(
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Seed = null);
 
-/// <summary>A run issued: its id, the seed it is to be played with (53 bits) and when it was issued (ISO 8601).</summary>
-public sealed record StartRunResult(string RunId, long Seed, string IssuedAt);
+/// <summary>
+/// A run issued: its id, the seed it is to be played with (53 bits) and when it was issued
+/// (ISO 8601); whether it is a race, and whether the title's boards list verified bests only.
+/// </summary>
+public sealed record StartRunResult(string RunId, long Seed, string IssuedAt, bool Race = false, bool VerifiedOnly = false);
 
 /// <summary>The replay of a run whose value was just posted: the file in base64, at most 256 KB.</summary>
 public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay);
@@ -61,8 +68,11 @@ public sealed record UploadReplayResult(string ReplayId, string Status);
 /// <summary>Asks for the replay behind a player's board row.</summary>
 public sealed record GetPlayerReplayRequest(string? PlayFabId, string? StatisticName);
 
-/// <summary>The file in base64, the distance it backs, and whether a verifier accepted it.</summary>
-public sealed record GetPlayerReplayResult(string PlayFabId, string Replay, long Distance, bool Verified);
+/// <summary>Asks for the replay of one run: one that backs a board row or a shared post.</summary>
+public sealed record GetRunReplayRequest(string? RunId, string? StatisticName);
+
+/// <summary>The file in base64, the distance it backs, whether a verifier accepted it, and its run.</summary>
+public sealed record GetPlayerReplayResult(string PlayFabId, string Replay, long Distance, bool Verified, string? RunId = null);
 
 public sealed record GetLeaderboardResult(IReadOnlyList<PlayerLeaderboardEntry> Leaderboard, int Version = 0);
 

@@ -73,11 +73,17 @@ public sealed record FriendListReply(
     [property: JsonPropertyName("data")] IReadOnlyList<GraphProfile> Data,
     [property: JsonPropertyName("summary")] FriendSummary Summary);
 
-/// <summary>A link share: an absolute http(s) link and picture address, at most 2,000 characters of text.</summary>
+/// <summary>
+/// A link share: an absolute http(s) link and picture address, at most 2,000 characters of text;
+/// a shared run adds its distance and, when its replay is on the server, its run id (one of the
+/// poster's own runs). Clients that send neither share a plain link.
+/// </summary>
 public sealed record FeedRequest(
     [property: JsonPropertyName("link")] string? Link,
     [property: JsonPropertyName("message")] string? Message,
-    [property: JsonPropertyName("picture"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Picture = null);
+    [property: JsonPropertyName("picture"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Picture = null,
+    [property: JsonPropertyName("distance"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Distance = null,
+    [property: JsonPropertyName("runId"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? RunId = null);
 
 public sealed record PostReply([property: JsonPropertyName("id")] string Id);
 
@@ -86,6 +92,32 @@ public sealed record FeedEntry(
     [property: JsonPropertyName("link")] string Link,
     [property: JsonPropertyName("picture")] string Picture,
     [property: JsonPropertyName("message")] string Message,
-    [property: JsonPropertyName("created_time")] string CreatedTime);
+    [property: JsonPropertyName("created_time")] string CreatedTime,
+    [property: JsonPropertyName("distance"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Distance = null,
+    [property: JsonPropertyName("runId"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? RunId = null);
 
 public sealed record FeedReply([property: JsonPropertyName("data")] IReadOnlyList<FeedEntry> Data);
+
+/// <summary>
+/// A friend's post in the player's home feed: who posted it (social id, name, and their player
+/// id on the title asked for, null when they have none there), what it links, and the shared
+/// run's distance and run id when it carried them.
+/// </summary>
+public sealed record HomeEntry(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("from")] GraphProfile From,
+    [property: JsonPropertyName("playFabId")] string? PlayFabId,
+    [property: JsonPropertyName("link")] string Link,
+    [property: JsonPropertyName("picture")] string Picture,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("distance")] long? Distance,
+    [property: JsonPropertyName("runId")] string? RunId,
+    [property: JsonPropertyName("created_time")] string CreatedTime);
+
+/// <summary>Where the next page starts: pass <see cref="After"/> back as <c>after</c>; null on the last page.</summary>
+public sealed record HomePaging([property: JsonPropertyName("after")] string? After);
+
+/// <summary>A page of the home feed, newest first.</summary>
+public sealed record HomeReply(
+    [property: JsonPropertyName("data")] IReadOnlyList<HomeEntry> Data,
+    [property: JsonPropertyName("paging")] HomePaging Paging);

@@ -12,6 +12,9 @@ public static class DataFolder
     /// <summary>The log's folder: $XDG_STATE_HOME/flipside, else ~/.local/state/flipside.</summary>
     public static string DefaultState(Func<string, string?> environment) => Xdg(environment, "XDG_STATE_HOME", ".local", "state");
 
+    /// <summary>What the game makes and may make again (its generated art and sound): $XDG_CACHE_HOME/flipside, else ~/.cache/flipside.</summary>
+    public static string DefaultCache(Func<string, string?> environment) => Xdg(environment, "XDG_CACHE_HOME", ".cache");
+
     /// <summary>The default for this process's environment.</summary>
     public static string Default() => Default(Environment.GetEnvironmentVariable);
 

@@ -80,18 +80,19 @@ public static class GameProgram
     private static int RunGame(ProgramOptions options, InputScript? script, Log log)
     {
         // The art, the sound and the store are made ready while the window opens.
-        GameContent.Prepare();
+        GameContent.Prepare(options.CacheDir, log);
         var toasts = new ToastRelay();
         var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
         var hostOptions = new DesktopHostOptions
         {
             Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
             PlacementPath = options.PlacementPath,
+            CacheFolder = options.CacheDir,
             Icon = AppIcon.Build(),
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames,
         };
-        if (!options.Headless) DesktopHost.OpenWindow(hostOptions);
+        if (!options.Headless) DesktopHost.OpenWindow(hostOptions, log);
         using var store = opening.GetAwaiter().GetResult();
 
         var engine = new GameEngine(new EngineOptions

@@ -50,7 +50,7 @@ public static class ProgramCommand
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = Number<int>("a port number"),
         };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save.db and, with this option, flipside.log too (default $XDG_DATA_HOME/flipside, else ~/.local/share/flipside; the log in $XDG_STATE_HOME/flipside, else ~/.local/state/flipside)", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for save.db and, with this option, flipside.log too (default $XDG_DATA_HOME/flipside, else ~/.local/share/flipside; the log in $XDG_STATE_HOME/flipside, else ~/.local/state/flipside; the cache in $XDG_CACHE_HOME/flipside, else ~/.cache/flipside)", HelpName = "DIR" };
         var seed = new Option<ulong?>("--seed") { Description = "Fixed seed for the random source, so a run (and a script) replays exactly", HelpName = "N", CustomParser = Number<ulong>("a whole number from 0 to 18446744073709551615") };
         var windowed = new Option<bool>("--windowed") { Description = "Open in a window (by default the window opens as it was when the game last ended, else 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open fullscreen (F11 toggles at any time)" };
@@ -109,6 +109,7 @@ public static class ProgramCommand
                 DataDir = Path.GetFullPath(given ?? DataFolder.Default(environment)),
                 // One folder named on the command line holds everything, as before the log had its own.
                 StateDir = Path.GetFullPath(given ?? DataFolder.DefaultState(environment)),
+                CacheDir = Path.GetFullPath(given is null ? DataFolder.DefaultCache(environment) : Path.Combine(given, "cache")),
                 Seed = r.GetValue(seed) ?? (ulong)Environment.TickCount64,
                 Fullscreen = r.GetValue(fullscreen),
                 Windowed = r.GetValue(windowed),

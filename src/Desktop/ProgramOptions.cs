@@ -15,6 +15,9 @@ public sealed record ProgramOptions
     /// <summary>Absolute folder of flipside.log and the window's place (the data folder when --data-dir is given).</summary>
     public required string StateDir { get; init; }
 
+    /// <summary>Absolute folder of the generated content kept between starts; null keeps none.</summary>
+    public string? CacheDir { get; init; }
+
     /// <summary>Seed of the engine's random source.</summary>
     public required ulong Seed { get; init; }
     /// <summary>Start fullscreen rather than in a window.</summary>

@@ -19,6 +19,8 @@ public static unsafe class DisplayProbe
     {
         // Raylib's window library speaks X11 only (a Wayland desktop offers it through XWayland).
         if (string.IsNullOrEmpty(display)) return "no X display (DISPLAY is not set)";
+        // Asked again before the window opens: the connection still held is the answer.
+        if (_held != IntPtr.Zero) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
         var open = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");

@@ -94,6 +94,8 @@ public static class GameHost
         Player.PlayerController.runended = false;
         RunRecorder.ResetStatics();
         RunTickets.Clear();
+        Race.Races.Reset();
+        Race.FriendBests.Reset();
         Viewer = null;
     }
 }

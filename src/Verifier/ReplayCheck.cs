@@ -7,7 +7,7 @@ namespace Flipside.Verifier;
 /// Decides on one replay: it must be this build's and undamaged, played with the seed issued
 /// for its run, every frame within the engine's clamp, its real time must fit between the
 /// run's issue and the upload (and fill it: a run played slowed down does not), and played
-/// again it must reach exactly the value that was posted.
+/// again it must reach exactly the value that was posted. A race is never verified.
 /// </summary>
 public sealed class ReplayCheck(Func<byte[], ReplayResult> play)
 {
@@ -22,6 +22,9 @@ public sealed class ReplayCheck(Func<byte[], ReplayResult> play)
 
     public Verdict Check(VerifyJob job)
     {
+        // Its seed was known before it began, so the course could be learnt in advance.
+        if (job.Race)
+            return Verdict.Reject("a race: its seed was known in advance");
         Replay replay;
         try
         {

@@ -5,4 +5,5 @@ namespace Flipside.Verifier;
 /// <param name="Seed">The seed the server issued for the run.</param>
 /// <param name="IssuedAt">When the run was issued (Unix ms).</param>
 /// <param name="UploadedAt">When the replay arrived (Unix ms).</param>
-public sealed record VerifyJob(string ReplayId, string PlayerId, string TitleId, string Statistic, long PostedValue, byte[] Bytes, long Seed, long IssuedAt, long UploadedAt);
+/// <param name="Race">The run raced another on that run's seed.</param>
+public sealed record VerifyJob(string ReplayId, string PlayerId, string TitleId, string Statistic, long PostedValue, byte[] Bytes, long Seed, long IssuedAt, long UploadedAt, bool Race = false);

@@ -16,7 +16,7 @@ public sealed class VerifyJobs : IAsyncDisposable
 {
     private const string Take =
         """
-        SELECT j.replay_id, r.player_id, r.title_id, r.statistic, r.posted_value, r.bytes, u.seed, u.issued_at, r.uploaded_at
+        SELECT j.replay_id, r.player_id, r.title_id, r.statistic, r.posted_value, r.bytes, u.seed, u.issued_at, r.uploaded_at, u.race
         FROM verify_jobs j
         JOIN replays r ON r.id = j.replay_id
         JOIN runs u ON u.id = r.run_id
@@ -89,7 +89,7 @@ public sealed class VerifyJobs : IAsyncDisposable
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         long Int(int i) => Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
-        return new VerifyJob(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Int(4), (byte[])r.GetValue(5), Int(6), Int(7), Int(8));
+        return new VerifyJob(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Int(4), (byte[])r.GetValue(5), Int(6), Int(7), Int(8), Int(9) != 0);
     }
 
     // False when another verifier stored this job first.

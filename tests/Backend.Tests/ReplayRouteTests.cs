@@ -67,4 +67,69 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         var mine = rows.EnumerateArray().Single(r => r.GetProperty("PlayFabId").GetString() == me.PlayFabId);
         Assert.False(mine.GetProperty("Verified").GetBoolean());
     }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task A_race_is_issued_on_the_seed_it_names_and_marked_a_race(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var me = await api.NewPlayerAsync();
+        var plain = (await api.PostAsync("/Client/StartRun", new { }, ticket: me.Ticket)).Data;
+        Assert.False(plain.GetProperty("Race").GetBoolean());
+        Assert.False(plain.GetProperty("VerifiedOnly").GetBoolean());
+        foreach (long seed in new[] { 0, 12345, (1L << 53) - 1 })
+        {
+            var race = (await api.PostAsync("/Client/StartRun", new { Seed = seed }, ticket: me.Ticket)).Data;
+            Assert.Equal(seed, race.GetProperty("Seed").GetInt64());
+            Assert.True(race.GetProperty("Race").GetBoolean());
+        }
+        foreach (long seed in new[] { -1, 1L << 53, long.MaxValue })
+        {
+            var refused = await api.PostAsync("/Client/StartRun", new { Seed = seed }, ticket: me.Ticket);
+            refused.AssertError(HttpStatusCode.BadRequest);
+            Assert.Equal(["Seed"], refused.DetailFields);
+        }
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task Any_player_fetches_a_run_by_its_id_while_it_backs_its_players_board_row_or_a_share(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var me = await api.NewPlayerAsync();
+        var viewer = await api.NewPlayerAsync();
+        Task<Reply> Fetch(string? run, Player? by = null) =>
+            api.PostAsync("/Client/GetRunReplay", new { RunId = run, StatisticName = "Default" }, ticket: (by ?? viewer).Ticket);
+
+        string first = await StartRun(api, me);
+        await api.PostScoreAsync(me, "Default", 50);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, me, first, Convert.ToBase64String([1, 1]))).Status);
+        var got = (await Fetch(first)).Data;
+        Assert.Equal([1, 1], Convert.FromBase64String(got.GetProperty("Replay").GetString()!));
+        Assert.Equal(me.PlayFabId, got.GetProperty("PlayFabId").GetString());
+        Assert.Equal(first, got.GetProperty("RunId").GetString());
+        Assert.Equal(50, got.GetProperty("Distance").GetInt64());
+
+        // A better run takes the row over: the old one is no longer anybody's to fetch.
+        string second = await StartRun(api, me);
+        await api.PostScoreAsync(me, "Default", 80);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, me, second, Convert.ToBase64String([2, 2]))).Status);
+        Assert.Equal(second, (await Fetch(second)).Data.GetProperty("RunId").GetString());
+        Assert.Equal(second, (await api.PostAsync("/Client/GetPlayerReplay", new { PlayFabId = me.PlayFabId, StatisticName = "Default" }, ticket: viewer.Ticket))
+            .Data.GetProperty("RunId").GetString());
+        string unplayed = await StartRun(api, me);
+        foreach (var run in new[] { first, unplayed, "no-such-run" })
+            (await Fetch(run)).AssertError(HttpStatusCode.NotFound, "NotFound");
+
+        // Shared, the old run can be fetched again, by anybody.
+        var share = await api.PostAsync("/graph/me/feed", new { link = "https://example.org/", message = "m", picture = "https://example.org/p.png", distance = 50, runId = first },
+            bearer: me.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, share.Status);
+        var old = (await Fetch(first)).Data;
+        Assert.Equal([1, 1], Convert.FromBase64String(old.GetProperty("Replay").GetString()!));
+        Assert.Equal(50, old.GetProperty("Distance").GetInt64());
+        Assert.Equal(first, (await Fetch(first, me)).Data.GetProperty("RunId").GetString());
+        var missing = await Fetch(null);
+        missing.AssertError(HttpStatusCode.BadRequest);
+        Assert.Equal(["RunId"], missing.DetailFields);
+        (await api.PostAsync("/Client/GetRunReplay", new { RunId = second, StatisticName = "Default" })).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
+    }
 }

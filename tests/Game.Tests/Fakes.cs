@@ -49,5 +49,34 @@ internal sealed class RecordingBackend : IGameBackend
         else Answer(r, ok, err, PlayerReplay);
     }
 
+    /// <summary>Issues runs when set (a race's on its seed, marked a race); null refuses, as a back end without runs does.</summary>
+    public bool? IssueRuns { get; set; }
+
+    /// <summary>What StartRun says of the title.</summary>
+    public bool VerifiedOnly { get; set; }
+
+    public void StartRun(StartRunRequest r, Action<StartRunResult> ok, Action<GameBackendError> err)
+    {
+        if (IssueRuns is not true)
+        {
+            Requests.Add(r);
+            err(new GameBackendError(501, "NotImplemented", "This back end does not keep replays"));
+        }
+        else Answer(r, ok, err, new StartRunResult($"run-{Requests.Count}", r.Seed ?? 4242, DateTimeOffset.UnixEpoch.ToString("O"), r.Seed is not null, VerifiedOnly));
+    }
+
+    /// <summary>What GetRunReplay answers, by run id; a run not here answers "not found".</summary>
+    public Dictionary<string, GetPlayerReplayResult> Runs { get; } = new();
+
+    public void GetRunReplay(GetRunReplayRequest r, Action<GetPlayerReplayResult> ok, Action<GameBackendError> err)
+    {
+        if (r.RunId is { } id && Runs.TryGetValue(id, out var run)) Answer(r, ok, err, run);
+        else
+        {
+            Requests.Add(r);
+            err(new GameBackendError(404, "NotFound", "There is no such run on a board or in a shared post."));
+        }
+    }
+
     public IEnumerable<StatisticUpdate> Posted => Requests.OfType<UpdatePlayerStatisticsRequest>().SelectMany(r => r.Statistics);
 }

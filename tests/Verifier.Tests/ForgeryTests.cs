@@ -25,6 +25,13 @@ public class ForgeryTests
             return (data.GetProperty("RunId").GetString()!, data.GetProperty("Seed").GetUInt64());
         }
 
+        /// <summary>A race on another run's seed: the run, and what the server said of it.</summary>
+        public async Task<(string RunId, JsonElement Reply)> StartRaceAsync(Player p, ulong seed)
+        {
+            var data = (await server.Api.PostAsync("/Client/StartRun", new { Seed = (long)seed }, ticket: p.Ticket)).Data;
+            return (data.GetProperty("RunId").GetString()!, data);
+        }
+
         public async Task<HttpStatusCode> UploadAsync(Player p, string runId, byte[] bytes) =>
             (await server.Api.PostAsync("/Client/UploadReplay", new { RunId = runId, StatisticName = "Default", Replay = Convert.ToBase64String(bytes) }, ticket: p.Ticket)).Status;
 
@@ -166,5 +173,34 @@ public class ForgeryTests
         Assert.Contains(">#1</a><span class=\"verified\"", page, StringComparison.Ordinal);
         var forgerPage = await (await bench.Server.Http.GetAsync($"/players/{forgers[0].Player.PlayFabId}")).Content.ReadAsStringAsync();
         Assert.Contains("No run on the board yet.", forgerPage, StringComparison.Ordinal);
+    }
+
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_race_played_honestly_on_the_raced_seed_never_reaches_a_verified_only_board(string store)
+    {
+        await using var bench = await StartAsync(store);
+        var api = bench.Server.Api;
+        var ann = await api.NewPlayerAsync("ann");
+        var (run, seed) = await bench.StartRunAsync(ann);
+        var replay = HonestRun.Record(seed);
+        bench.Clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 2));
+        await api.PostScoreAsync(ann, "Default", replay.Header.Distance);
+        Assert.Equal(HttpStatusCode.OK, await bench.UploadAsync(ann, run, Bytes(replay)));
+
+        // Ben races Ann's run on its seed, told the board will not count it, and plays it longer.
+        var ben = await api.NewPlayerAsync("ben");
+        var (race, reply) = await bench.StartRaceAsync(ben, seed);
+        Assert.True(reply.GetProperty("Race").GetBoolean());
+        Assert.True(reply.GetProperty("VerifiedOnly").GetBoolean());
+        Assert.Equal(seed, reply.GetProperty("Seed").GetUInt64());
+        var raced = HonestRun.Record(seed, playFor: 20);
+        Assert.True(raced.Header.Distance > replay.Header.Distance);
+        bench.Clock.Advance(TimeSpan.FromSeconds(raced.RealSeconds + 2));
+        await api.PostScoreAsync(ben, "Default", raced.Header.Distance);
+        Assert.Equal(HttpStatusCode.OK, await bench.UploadAsync(ben, race, Bytes(raced)));
+
+        await bench.VerifyAsync();
+        Assert.Equal([(ann.PlayFabId, replay.Header.Distance, true)], await bench.BoardAsync(ben));
+        Assert.Contains($"Replay: rejected for {ben.PlayFabId}: a race: its seed was known in advance", bench.Lines);
     }
 }

@@ -22,7 +22,11 @@ internal static class ReplayEndpoints
         app.Post(ApiRoutes.StartRun, ctx => StartRunAsync(b, ctx));
         app.Post(ApiRoutes.UploadReplay, ctx => UploadAsync(b, ctx));
         app.Post(ApiRoutes.GetPlayerReplay, ctx => GetReplayAsync(b, ctx));
+        app.Post(ApiRoutes.GetRunReplay, ctx => GetRunReplayAsync(b, ctx));
     }
+
+    /// <summary>Seeds the server issues, and a race may name: 53 bits.</summary>
+    public const long SeedLimit = 1L << 53;
 
     private static Regex StatisticNamePattern() => ClientEndpoints.StatisticNamePattern();
 
@@ -31,12 +35,21 @@ internal static class ReplayEndpoints
         var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
         if (session is null)
             return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<StartRunRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var race = body.Value!.Seed;
+        var check = new Validation();
+        check.Require(race is null or (>= 0 and < SeedLimit), "Seed", "A race's Seed is the raced run's, 0 to 2^53 - 1.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
         var wait = b.RunStarts.TryAcquire("player:" + session.PlayerId);
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many runs started; try again later.", wait));
         long now = b.Now;
-        var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted);
-        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O")));
+        var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
+        var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
+        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O"), race is not null, verifiedOnly));
     }
 
     private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx)
@@ -94,6 +107,29 @@ internal static class ReplayEndpoints
         var best = await b.Replays.BestAsync(session.TitleId, req.StatisticName!, req.PlayFabId!, ctx.RequestAborted);
         if (best is not { } r)
             return Api.Fail(Errors.NotFound("This player has no replay for this statistic."));
-        return Api.Data(new GetPlayerReplayResult(req.PlayFabId!, Convert.ToBase64String(r.Bytes), r.Distance, r.Verified));
+        return Api.Data(Reply(r));
+    }
+
+    private static GetPlayerReplayResult Reply(BoardReplay r) => new(r.PlayerId, Convert.ToBase64String(r.Bytes), r.Distance, r.Verified, r.RunId);
+
+    // Any player may fetch a run that stands behind a board row: what the board shows is public.
+    private static async Task<IResult> GetRunReplayAsync(BackendContext b, HttpContext ctx)
+    {
+        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
+        if (session is null)
+            return Api.Fail(error!);
+        var body = await b.Body.ReadAsync<GetRunReplayRequest>(ctx.Request, ctx.RequestAborted);
+        if (body.Error is not null)
+            return Api.Fail(body.Error);
+        var req = body.Value!;
+        var check = new Validation();
+        check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId is required.");
+        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+        var run = await b.Replays.RunAsync(session.TitleId, req.StatisticName!, req.RunId!, ctx.RequestAborted);
+        if (run is not { } r)
+            return Api.Fail(Errors.NotFound("There is no such run on a board or in a shared post."));
+        return Api.Data(Reply(r));
     }
 }

@@ -13,14 +13,17 @@ internal sealed class ReplayStore(Database db)
     /// <summary>Replay states as the verifiers write them.</summary>
     public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
 
-    /// <summary>Issues a run: a new id and a seed of the server's choosing (53 bits, exact in any JSON reader).</summary>
-    public async Task<(string RunId, long Seed)> StartRunAsync(string titleId, string playerId, long now, CancellationToken ct)
+    /// <summary>
+    /// Issues a run: a new id and a seed of the server's choosing (53 bits, exact in any JSON
+    /// reader); or, for a race, the raced run's seed, and the run is marked a race.
+    /// </summary>
+    public async Task<(string RunId, long Seed)> StartRunAsync(string titleId, string playerId, long now, CancellationToken ct, long? raceSeed = null)
     {
         var id = Secrets.NewToken();
-        long seed = (long)(BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) >> 11);
+        long seed = raceSeed ?? (long)(BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) >> 11);
         await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
-            "INSERT INTO runs (id, player_id, title_id, seed, issued_at) VALUES (@id, @p, @t, @seed, @now)",
-            ct, ("@id", id), ("@p", playerId), ("@t", titleId), ("@seed", seed), ("@now", now)), ct);
+            "INSERT INTO runs (id, player_id, title_id, seed, issued_at, race) VALUES (@id, @p, @t, @seed, @now, @race)",
+            ct, ("@id", id), ("@p", playerId), ("@t", titleId), ("@seed", seed), ("@now", now), ("@race", raceSeed is null ? 0L : 1L)), ct);
         return (id, seed);
     }
 
@@ -49,20 +52,45 @@ internal sealed class ReplayStore(Database db)
         }, ct);
 
     /// <summary>The replay behind a player's board row: the verified best, else the latest one uploaded.</summary>
-    public Task<(byte[] Bytes, long Distance, bool Verified)?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct) =>
+    public Task<BoardReplay?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct) =>
+        db.ReadAsync(c => BestAsync(c, titleId, statistic, playerId, ct), ct);
+
+    private static async Task<BoardReplay?> BestAsync(System.Data.Common.DbConnection c, string titleId, string statistic, string playerId, CancellationToken ct)
+    {
+        var verified = await c.QueryAsync(null,
+            """
+            SELECT r.bytes, sv.verified_value, r.run_id FROM statistic_values sv JOIN replays r ON r.id = sv.verified_replay
+            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p
+            """, r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), true, r.GetString(2)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+        if (verified.Count > 0)
+            return verified[0];
+        var latest = await c.QueryAsync(null,
+            "SELECT bytes, posted_value, run_id FROM replays WHERE title_id = @t AND statistic = @s AND player_id = @p ORDER BY uploaded_at DESC LIMIT 1",
+            r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), false, r.GetString(2)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+        return latest.Count > 0 ? latest[0] : null;
+    }
+
+    /// <summary>
+    /// The replay of one run, if that run backs its player's board row for the statistic (the
+    /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives) or its
+    /// player shared it; null for any other run, so old and unknown runs stay private alike.
+    /// </summary>
+    public Task<BoardReplay?> RunAsync(string titleId, string statistic, string runId, CancellationToken ct) =>
         db.ReadAsync(async c =>
         {
-            var verified = await c.QueryAsync(null,
-                """
-                SELECT r.bytes, sv.verified_value FROM statistic_values sv JOIN replays r ON r.id = sv.verified_replay
-                WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p
-                """, r => ((byte[])r.GetValue(0), r.Int64(1)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
-            if (verified.Count > 0)
-                return ((byte[], long, bool)?)(verified[0].Item1, verified[0].Item2, true);
-            var latest = await c.QueryAsync(null,
-                "SELECT bytes, posted_value FROM replays WHERE title_id = @t AND statistic = @s AND player_id = @p ORDER BY uploaded_at DESC LIMIT 1",
-                r => ((byte[])r.GetValue(0), r.Int64(1)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
-            return latest.Count > 0 ? (latest[0].Item1, latest[0].Item2, false) : null;
+            var owner = (string?)await c.ScalarAsync(null, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
+            if (owner is null)
+                return null;
+            var best = await BestAsync(c, titleId, statistic, owner, ct);
+            if (best is { } b && b.RunId == runId)
+                return b;
+            // A share names a run only of the sharer's own with a replay on the server.
+            if (await c.ScalarAsync(null, "SELECT 1 FROM feed_posts WHERE run_id = @r LIMIT 1", ct, ("@r", runId)) is null)
+                return null;
+            var shared = await c.QueryAsync(null,
+                "SELECT bytes, posted_value, state FROM replays WHERE run_id = @r AND title_id = @t AND statistic = @s ORDER BY uploaded_at DESC LIMIT 1",
+                r => new BoardReplay(owner, (byte[])r.GetValue(0), r.Int64(1), r.GetString(2) == Verified, runId), ct, ("@r", runId), ("@t", titleId), ("@s", statistic));
+            return shared.Count > 0 ? shared[0] : null;
         }, ct);
 
     // A title's flag is read from the store at most once a second (the administration command

@@ -20,6 +20,12 @@ internal static class GraphEndpoints
     /// <summary>Longest message accepted with a share.</summary>
     public const int MaxMessageLength = 2000;
 
+    /// <summary>Posts on a page of the home feed when the caller names no limit, and the most it may ask for.</summary>
+    public const int HomePageDefault = 25, HomePageMax = 50;
+
+    /// <summary>Longest run id a share may name.</summary>
+    public const int MaxRunIdLength = 64;
+
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
@@ -27,6 +33,7 @@ internal static class GraphEndpoints
         app.Get(ApiRoutes.MyFriends, ctx => FriendsAsync(b, ctx));
         app.Post(ApiRoutes.MyFeed, ctx => PostAsync(b, ctx));
         app.Get(ApiRoutes.MyFeed, ctx => FeedAsync(b, ctx));
+        app.Get(ApiRoutes.MyHome, ctx => HomeAsync(b, ctx));
         app.Get(ApiRoutes.Profile, ctx => ProfileAsync(b, ctx, ctx.Route("id")));
         app.Get(ApiRoutes.Picture, ctx => PictureAsync(b, ctx, ctx.Route("id")));
     }
@@ -135,9 +142,13 @@ internal static class GraphEndpoints
                       && Uri.TryCreate(req.Picture, UriKind.Absolute, out var picture) && picture.Scheme is "http" or "https"),
             "picture", $"The picture must be an absolute http or https address of at most {MaxLinkLength} characters.");
         check.Require((req.Message?.Length ?? 0) <= MaxMessageLength, "message", $"The message must be at most {MaxMessageLength} characters.");
+        check.Require(req.Distance is null or (>= 0 and <= int.MaxValue), "distance", $"The distance must be a whole number from 0 to {int.MaxValue}.");
+        check.Require(req.RunId is null or { Length: >= 1 and <= MaxRunIdLength }, "runId", $"The runId must be 1 to {MaxRunIdLength} characters.");
+        if (check.Ok && req.RunId is not null && !await b.Social.IsSharedRunOfAsync(identity.UserId, req.RunId, ctx.RequestAborted))
+            check.Add("runId", "The runId must name one of your own runs whose replay is on the server.");
         if (!check.Ok)
             return Api.Fail(check.ToError());
-        var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", b.Now, ctx.RequestAborted);
+        var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
         return Api.Plain(new PostReply(id));
     }
@@ -148,6 +159,47 @@ internal static class GraphEndpoints
         if (identity is null)
             return Api.Fail(error!);
         var posts = await b.Social.FeedAsync(identity.UserId, 25, ctx.RequestAborted);
-        return Api.Plain(new FeedReply(posts.Select(p => new FeedEntry(p.Id, p.Link, p.Picture, p.Message, p.CreatedAt.ToString("O"))).ToList()));
+        return Api.Plain(new FeedReply(posts.Select(p => new FeedEntry(p.Id, p.Link, p.Picture, p.Message, p.CreatedAt.ToString("O"), p.Distance, p.RunId)).ToList()));
+    }
+
+    private static async Task<IResult> HomeAsync(BackendContext b, HttpContext ctx)
+    {
+        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
+        if (identity is null)
+            return Api.Fail(error!);
+        if (!identity.Permissions.Contains(Permissions.UserFriends))
+            return Api.Fail(Errors.PermissionMissing(Permissions.UserFriends));
+        var q = ctx.Request.Query;
+        var check = new Validation();
+        var limit = HomePageDefault;
+        var limitText = q[ApiRoutes.HomeLimitParameter].ToString();
+        if (limitText.Length > 0 && !(int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out limit) && limit is >= 1 and <= HomePageMax))
+            check.Add(ApiRoutes.HomeLimitParameter, $"The limit must be a whole number from 1 to {HomePageMax}.");
+        var afterText = q[ApiRoutes.HomeAfterParameter].ToString();
+        (long, string)? after = null;
+        if (afterText.Length > 0)
+        {
+            after = HomeCursor.Read(afterText);
+            check.Require(after is not null, ApiRoutes.HomeAfterParameter, "The cursor must be one a page of this feed gave.");
+        }
+        if (!check.Ok)
+            return Api.Fail(check.ToError());
+
+        // The poster's player id is the one on the title the caller plays: the token's own
+        // title, else the one the call names, else the server's first.
+        var title = identity.AppId.Length > 0 ? identity.AppId : ctx.Request.Headers[ApiHeaders.Title].ToString();
+        if (title.Length == 0)
+            title = b.Options.Titles[0].Id;
+        else if (identity.AppId.Length == 0 && !await b.Game.TitleExistsAsync(title, ctx.RequestAborted))
+            return Api.Fail(Errors.InvalidTitleId(title));
+
+        // One more than the page tells whether another follows.
+        var posts = await b.Social.HomeAsync(identity.UserId, title, after, limit + 1, ctx.RequestAborted);
+        var page = posts.Count > limit ? posts.GetRange(0, limit) : posts;
+        var next = posts.Count > limit ? HomeCursor.Write(page[^1].Post.CreatedAt.ToUnixTimeMilliseconds(), page[^1].Post.Id) : null;
+        return Api.Plain(new HomeReply(
+            page.Select(h => new HomeEntry(h.Post.Id, new GraphProfile(h.UserId, h.Name), h.PlayFabId, h.Post.Link, h.Post.Picture, h.Post.Message,
+                h.Post.Distance, h.Post.RunId, h.Post.CreatedAt.ToString("O"))).ToList(),
+            new HomePaging(next)));
     }
 }

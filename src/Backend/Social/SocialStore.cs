@@ -167,20 +167,55 @@ internal sealed class SocialStore(Database db)
             WHERE a.from_id = @me ORDER BY u.name_key, u.id
             """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId)), ct);
 
-    /// <summary>Records a link share and returns its id.</summary>
-    public async Task<string> PostAsync(string userId, string link, string picture, string message, long now, CancellationToken ct)
+    /// <summary>Records a link share (a shared run with its distance and run id) and returns its id.</summary>
+    public async Task<string> PostAsync(string userId, string link, string picture, string message, long? distance, string? runId, long now, CancellationToken ct)
     {
         var id = $"{userId}_{Secrets.NewShortId()}";
         await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
-            "INSERT INTO feed_posts (id, user_id, link, picture, message, created_at) VALUES (@id, @u, @l, @pic, @m, @now)",
-            ct, ("@id", id), ("@u", userId), ("@l", link), ("@pic", picture), ("@m", message), ("@now", now)), ct);
+            "INSERT INTO feed_posts (id, user_id, link, picture, message, distance, run_id, created_at) VALUES (@id, @u, @l, @pic, @m, @d, @run, @now)",
+            ct, ("@id", id), ("@u", userId), ("@l", link), ("@pic", picture), ("@m", message),
+            ("@d", distance is { } d ? d : DBNull.Value), ("@run", runId is null ? DBNull.Value : runId), ("@now", now)), ct);
         return id;
     }
+
+    /// <summary>Whether <paramref name="runId"/> is a run of one of <paramref name="userId"/>'s players with a replay uploaded for it.</summary>
+    public Task<bool> IsSharedRunOfAsync(string userId, string runId, CancellationToken ct) =>
+        db.ReadAsync(async c => await c.ScalarAsync(null,
+            """
+            SELECT 1 FROM runs r JOIN players p ON p.id = r.player_id
+            WHERE r.id = @run AND p.social_user_id = @u AND EXISTS (SELECT 1 FROM replays x WHERE x.run_id = r.id)
+            """, ct, ("@run", runId), ("@u", userId)) is not null, ct);
+
+    private const string PostColumns = "id, link, picture, message, created_at, distance, run_id";
+
+    private static FeedPost ReadPost(System.Data.Common.DbDataReader r, int at) =>
+        new(r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetString(at + 3), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(at + 4)),
+            r.IsDBNull(at + 5) ? null : r.Int64(at + 5), r.TextOrNull(at + 6));
 
     /// <summary>The latest posts of <paramref name="userId"/>, newest first.</summary>
     public Task<List<FeedPost>> FeedAsync(string userId, int limit, CancellationToken ct) =>
         db.ReadAsync(c => c.QueryAsync(null,
-            "SELECT id, link, picture, message, created_at FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
-            r => new FeedPost(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(4))),
-            ct, ("@u", userId), ("@n", (long)limit)), ct);
+            $"SELECT {PostColumns} FROM feed_posts WHERE user_id = @u ORDER BY created_at DESC, id LIMIT @n",
+            r => ReadPost(r, 0), ct, ("@u", userId), ("@n", (long)limit)), ct);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> posts of the accounts that are <paramref name="userId"/>'s
+    /// friends now, newest first, older than the (time, id) <paramref name="before"/> when given.
+    /// Each friend's posts are read from their index from the cursor on; the poster's player id
+    /// is the one on <paramref name="titleId"/>.
+    /// </summary>
+    public Task<List<HomePost>> HomeAsync(string userId, string titleId, (long CreatedAt, string Id)? before, int limit, CancellationToken ct) =>
+        db.ReadAsync(c => c.QueryAsync(null,
+            """
+            SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, u.name, pl.id
+            FROM friend_requests a
+            JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
+            JOIN feed_posts p ON p.user_id = a.to_id
+            JOIN social_users u ON u.id = a.to_id
+            LEFT JOIN players pl ON pl.social_user_id = a.to_id AND pl.title_id = @t
+            WHERE a.from_id = @me AND (p.created_at < @c OR (p.created_at = @c AND p.id < @i))
+            ORDER BY p.created_at DESC, p.id DESC LIMIT @n
+            """,
+            r => new HomePost(ReadPost(r, 0), r.GetString(7), r.GetString(8), r.TextOrNull(9)),
+            ct, ("@me", userId), ("@t", titleId), ("@c", before?.CreatedAt ?? long.MaxValue), ("@i", before?.Id ?? ""), ("@n", (long)limit)), ct);
 }

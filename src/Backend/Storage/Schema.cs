@@ -142,6 +142,22 @@ internal static class Schema
             "ALTER TABLE statistic_values ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
             "ALTER TABLE players ADD COLUMN name_version BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // A shared run: its distance and, when its replay is on the server, its run id.
+            "ALTER TABLE feed_posts ADD COLUMN distance BIGINT NULL",
+            "ALTER TABLE feed_posts ADD COLUMN run_id TEXT NULL",
+            // The home feed reads each friend's posts newest first from a (time, id) cursor.
+            "DROP INDEX feed_posts_user",
+            "CREATE INDEX feed_posts_user ON feed_posts (user_id, created_at, id)",
+            // A shared run id is checked against the replays uploaded for it.
+            "CREATE INDEX replays_run ON replays (run_id)",
+        ],
+        [
+            // A race is played on the seed of the run it races, known in advance: never verified.
+            "ALTER TABLE runs ADD COLUMN race BIGINT NOT NULL DEFAULT 0",
+            // Any player may fetch a shared run: the share is looked up by the run.
+            "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

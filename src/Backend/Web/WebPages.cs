@@ -38,8 +38,8 @@ internal static class WebPages
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
         app.Get("/", ctx => BoardAsync(b, ctx));
-        app.Get("/players/{id}", ctx => PlayerAsync(b, ctx, ctx.Route("id")));
-        app.Get("/players/{id}/picture", ctx => PictureAsync(b, ctx, ctx.Route("id")));
+        app.Get(ApiRoutes.PlayerPage, ctx => PlayerAsync(b, ctx, ctx.Route("id")));
+        app.Get(ApiRoutes.PlayerPagePicture, ctx => PictureAsync(b, ctx, ctx.Route("id")));
         app.Get(StylesheetRoute, ctx => Task.FromResult(Reply(ctx, 200, "text/css; charset=utf-8", Stylesheet)));
     }
 

@@ -134,6 +134,9 @@ public static class ContentNames
     /// <summary>Plain ceiling, for above the strip.</summary>
     public const string CeilingFill = "ceiling-fill";
 
+    /// <summary>The flag where another runner's run ended (a race's, and the friends' bests), standing on its foot.</summary>
+    public const string RaceFlag = "race-flag";
+
     /// <summary>The five backdrops, 256 × 144 px (the whole 16 × 9 view), in the order of the backdrop flags.</summary>
     public static IReadOnlyList<string> Backdrops { get; } = ["backdrop-1", "backdrop-2", "backdrop-3", "backdrop-4", "backdrop-5"];
 

@@ -1,4 +1,5 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Logging;
 using Flipside.Engine.Rendering;
 
 namespace Flipside.Game.Content;
@@ -35,17 +36,39 @@ public static class GameContent
 
     /// <summary>
     /// Starts making the content on a worker thread, so that it overlaps whatever the program
-    /// does before <see cref="RegisterAll"/> (opening the window, mostly).
+    /// does before <see cref="RegisterAll"/> (opening the window, mostly). With a
+    /// <paramref name="cacheFolder"/> the content is read from the file this build left there,
+    /// or made and left there for the next start.
     /// </summary>
-    public static void Prepare()
+    public static void Prepare(string? cacheFolder = null, Log? log = null)
     {
-        if (Volatile.Read(ref _prepared) is null) Interlocked.CompareExchange(ref _prepared, Task.Run(Build), null);
+        if (Volatile.Read(ref _prepared) is not null) return;
+        var build = cacheFolder is null ? Task.Run(Build) : Task.Run(() => Cached(Path.Combine(cacheFolder, ContentCache.FileName), log));
+        Interlocked.CompareExchange(ref _prepared, build, null);
     }
 
-    private sealed record Built(Texture Texture, Dictionary<string, Sprite> Sprites, List<AnimationClip> Clips,
+    /// <summary>The content from <paramref name="path"/> when this build wrote it, else made and written there.</summary>
+    internal static Built Cached(string path, Log? log)
+    {
+        var key = ContentCache.BuildKey();
+        if (ContentCache.Read(path, key) is { } kept) return kept;
+        var built = Build();
+        try
+        {
+            ContentCache.Write(path, key, built);
+            log?.Info($"Content: made and kept in {path} for the next start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Content: could not be kept in {path}: {e.Message}");
+        }
+        return built;
+    }
+
+    internal sealed record Built(Texture Texture, Dictionary<string, Sprite> Sprites, List<AnimationClip> Clips,
         List<Flipside.Engine.Audio.AudioClip> Sounds, Flipside.Engine.Audio.AudioClip Music);
 
-    private static Built Build()
+    internal static Built Build()
     {
         // Sound and pictures share nothing, so they are made side by side; each is deterministic.
         var sounds = Task.Run(() => Sounds.All().ToList());
@@ -64,6 +87,7 @@ public static class GameContent
         Corridor.AddTo(atlas);
         Backdrops.AddTo(atlas);
         UiArt.AddTo(atlas);
+        RaceFlag.AddTo(atlas);
         var (texture, sprites) = atlas.Build(AtlasWidth, ContentNames.Atlas);
         var clips = new List<AnimationClip>();
         foreach (var (name, frames, fps, loop) in atlas.Animations)

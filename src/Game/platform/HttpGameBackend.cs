@@ -55,8 +55,8 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.GetFriendLeaderboard, request, ContractJson.Default.GetFriendLeaderboardRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetLeaderboardResult, CheckBoard, onSuccess, onError);
 
-    public void StartRun(Action<StartRunResult> onSuccess, Action<GameBackendError> onError) =>
-        Call(ApiRoutes.StartRun, new StartRunRequest(), ContractJson.Default.StartRunRequest, needsTicket: true,
+    public void StartRun(StartRunRequest request, Action<StartRunResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.StartRun, request, ContractJson.Default.StartRunRequest, needsTicket: true,
             ContractJson.Default.DataReplyStartRunResult, data =>
             {
                 Required(data.RunId, "RunId");
@@ -69,6 +69,10 @@ public sealed class HttpGameBackend : IGameBackend
 
     public void GetPlayerReplay(GetPlayerReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) =>
         Call(ApiRoutes.GetPlayerReplay, request, ContractJson.Default.GetPlayerReplayRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetPlayerReplayResult, data => Required(data.Replay, "Replay"), onSuccess, onError);
+
+    public void GetRunReplay(GetRunReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GetRunReplay, request, ContractJson.Default.GetRunReplayRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetPlayerReplayResult, data => Required(data.Replay, "Replay"), onSuccess, onError);
 
     private static void CheckBoard(GetLeaderboardResult board)

@@ -260,7 +260,9 @@ public sealed class HttpSocialSdk : ISocialSdk
             });
     }
 
-    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback)
+    public Uri? ServerAddress => _server.BaseUrlIfKnown;
+
+    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback, SharedRun? run = null)
     {
         if (CurrentAccessToken is null)
         {
@@ -278,12 +280,12 @@ public sealed class HttpSocialSdk : ISocialSdk
             return;
         }
         _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription,
-            share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, callback),
+            share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, run, callback),
             cancel: () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
         if (_shareDialog is null) Reply(() => callback(new ShareResult("Another window is open over the game", false, null)));
     }
 
-    private void Share(Uri link, string title, string description, Uri picture, Action<ShareResult> callback)
+    private void Share(Uri link, string title, string description, Uri picture, SharedRun? run, Action<ShareResult> callback)
     {
         var dialog = _shareDialog!;
         if (CurrentAccessToken is not { } token)
@@ -296,7 +298,7 @@ public sealed class HttpSocialSdk : ISocialSdk
         string message = description.Length == 0 ? title : title.Length == 0 ? description : title + " — " + description;
         if (message.Length > 2000) message = message[..2000];
         string? pictureAddress = picture.IsAbsoluteUri && picture.Scheme is "http" or "https" ? picture.AbsoluteUri : null;
-        var body = new FeedRequest(link.AbsoluteUri, message, pictureAddress);
+        var body = new FeedRequest(link.AbsoluteUri, message, pictureAddress, run?.Distance, run?.RunId);
         _server.Send(HttpMethod.Post, ApiRoutes.MyFeed, ServiceConnection.Json(body, ContractJson.Default.FeedRequest), token.TokenString, null,
             async (r, ct) =>
             {

@@ -21,14 +21,17 @@ public interface IGameBackend
 
     void GetFriendLeaderboard(GetFriendLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<GameBackendError> onError);
 
-    /// <summary>Asks for a run: its id and the seed it is to be played with.</summary>
-    void StartRun(Action<StartRunResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+    /// <summary>Asks for a run: its id and the seed it is to be played with (a race names the raced run's).</summary>
+    void StartRun(StartRunRequest request, Action<StartRunResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
     /// <summary>Sends the replay of a run whose value was just posted, for the server to verify.</summary>
     void UploadReplay(UploadReplayRequest request, Action<UploadReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
     /// <summary>Fetches the replay behind a player's board row.</summary>
     void GetPlayerReplay(GetPlayerReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
+    /// <summary>Fetches the replay of one run (one behind a board row or a shared post).</summary>
+    void GetRunReplay(GetRunReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
     private static GameBackendError NotOffered => new(501, "NotImplemented", "This back end does not keep replays");
 }

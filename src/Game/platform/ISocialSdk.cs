@@ -27,8 +27,11 @@ public interface ISocialSdk
     /// <summary>A profile request by path ("/me", "/{id}/picture?..."), method GET.</summary>
     void GraphRequest(string path, Action<GraphResult> callback);
 
-    /// <summary>Shares a link, after the player confirms.</summary>
-    void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback);
+    /// <summary>Shares a link, after the player confirms; a shared run goes with it when given.</summary>
+    void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback, SharedRun? run = null);
+
+    /// <summary>The address of the server the service talks to, once known (null while it starts, or with none).</summary>
+    Uri? ServerAddress { get; }
 
     /// <summary>Finds a player by account name, or by friend code when <paramref name="byCode"/>: "id", "name", "code".</summary>
     void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback);

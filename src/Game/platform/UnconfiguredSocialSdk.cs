@@ -30,8 +30,10 @@ public sealed class UnconfiguredSocialSdk(GameEngine? engine = null) : ISocialSd
     public void GraphRequest(string path, Action<GraphResult> callback) =>
         Reply(() => callback(new GraphResult(Message, false, null)));
 
-    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback) =>
+    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback, SharedRun? run = null) =>
         Reply(() => callback(new ShareResult(Message, false, null)));
+
+    public Uri? ServerAddress => null;
 
     public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) => GraphRequest("", callback);
     public void GetFriendRequests(Action<GraphResult> callback) => GraphRequest("", callback);

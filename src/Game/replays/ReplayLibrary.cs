@@ -40,6 +40,21 @@ public sealed class ReplayLibrary
         get { lock (_gate) return _best?.Replay; }
     }
 
+    /// <summary>The furthest run whose replay the server has taken in this session: its run id and distance.</summary>
+    public (string RunId, int Distance)? UploadedBest
+    {
+        get { lock (_gate) return _uploadedBest; }
+    }
+
+    private (string RunId, int Distance)? _uploadedBest;
+
+    /// <summary>The server took the replay of run <paramref name="runId"/> at <paramref name="distance"/>.</summary>
+    public void Uploaded(string runId, int distance)
+    {
+        lock (_gate)
+            if (_uploadedBest is not { } u || distance >= u.Distance) _uploadedBest = (runId, distance);
+    }
+
     /// <summary>Keeps a finished run: among the last ten, and as the best when it went furthest.</summary>
     public void Save(Replay replay)
     {

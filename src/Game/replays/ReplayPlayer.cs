@@ -36,7 +36,8 @@ public sealed class ReplayPlayer : IDisposable
     public float NextSeconds => Finished || _replay.Frames[_next].Held ? 0 : _replay.Frames[_next].Seconds;
 
     /// <summary>Sets up a new engine at the replay's first frame.</summary>
-    public static ReplayPlayer Open(Replay replay, Log? log = null)
+    /// <param name="setUp">Runs once the game is installed, before the run's scene is built (what a test adds to the game).</param>
+    public static ReplayPlayer Open(Replay replay, Log? log = null, Action? setUp = null)
     {
         var h = replay.Header;
         if (h.Saved.Length != SaveKeys.All.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}", otherBuild: true);
@@ -51,6 +52,7 @@ public sealed class ReplayPlayer : IDisposable
             if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
         engine.RestoreClock(h.Clock);
         engine.Random.Reseed(h.Seed);
+        setUp?.Invoke();
         engine.StartScene(SceneNames.Run);
         // As the played run had it at the end of the frame its scene was built in.
         engine.Ui.Layout();
@@ -60,9 +62,9 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>Plays a whole replay headless.</summary>
-    public static ReplayResult Play(Replay replay, Log? log = null)
+    public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null)
     {
-        using var player = Open(replay, log);
+        using var player = Open(replay, log, setUp);
         while (player.Step()) { }
         return player.Result;
     }

@@ -61,7 +61,10 @@ public sealed class RunRecorder : IFrameRecorder
         if (Replaying) return;
         End(e);
         var ticket = GameHost.RunTickets.Take();
-        ulong seed = ticket?.Seed ?? ((ulong)e.Random.NextUInt() << 32 | e.Random.NextUInt());
+        // A race is played on the raced run's seed; a run issued on any other cannot back it.
+        var race = Race.Races.Current;
+        if (race is not null && ticket is not null && ticket.Seed != race.Seed) ticket = null;
+        ulong seed = ticket?.Seed ?? race?.Seed ?? ((ulong)e.Random.NextUInt() << 32 | e.Random.NextUInt());
         e.Random.Reseed(seed);
         LoggedIn = FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook;
         var saved = State.SaveKeys.All.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
@@ -98,7 +101,11 @@ public sealed class RunRecorder : IFrameRecorder
         {
             if (!t.IsCompletedSuccessfully) return;
             GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(ticket.RunId, statistic, Convert.ToBase64String(t.Result)),
-                ok => engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification"),
+                ok =>
+                {
+                    GameHost.Replays.Uploaded(ticket.RunId, replay.Header.Distance);
+                    engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification");
+                },
                 e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
         }), TaskScheduler.Default);
     }

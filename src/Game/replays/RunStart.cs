@@ -38,9 +38,15 @@ public static class RunStart
             then();
             load();
         }
-        GameHost.Backend.StartRun(
-            r => Once(() => GameHost.RunTickets.Offer(new RunTicket(r.RunId, (ulong)r.Seed,
-                DateTimeOffset.Parse(r.IssuedAt, System.Globalization.CultureInfo.InvariantCulture)))),
+        // A race asks for a run on the raced run's seed; the server marks it a race.
+        var race = Race.Races.Current;
+        GameHost.Backend.StartRun(new Contracts.StartRunRequest(race is null ? null : (long)race.Seed),
+            r => Once(() =>
+            {
+                GameHost.RunTickets.Offer(new RunTicket(r.RunId, (ulong)r.Seed,
+                    DateTimeOffset.Parse(r.IssuedAt, System.Globalization.CultureInfo.InvariantCulture)));
+                Race.Races.Issued(r);
+            }),
             e => Once(() => engine.Log.Error($"Replay: the back end issued no run ({e.ErrorMessage}); this run cannot be verified")));
         _ = Task.Delay(Patience).ContinueWith(_ => engine.Post(() => Once(() => engine.Log.Error("Replay: the back end issued no run in time; this run cannot be verified"))),
             TaskScheduler.Default);

@@ -61,6 +61,7 @@ public static partial class GamePlayScene
         BuildEndPanel(parts);
         BuildWorld(parts);
         BuildNavigation(parts);
+        BuildRace(parts);
         Wire(parts);
         return parts;
     }

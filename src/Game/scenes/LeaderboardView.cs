@@ -25,7 +25,7 @@ public static class LeaderboardView
     public sealed record Parts(LeaderboardMenu Menu, ScrollView List, Scrollbar Bar, Slider Filter);
 
     /// <summary>Builds a list filling <paramref name="rect"/> of <paramref name="parent"/>: filter on top, rows below.</summary>
-    /// <param name="watch">Each row gets a Watch control that plays that player's best (the leaderboard screen).</param>
+    /// <param name="watch">Each row gets a Watch control that plays that player's best, and Race (the leaderboard screen).</param>
     public static Parts Build(GameObject parent, UiRect rect, int pageSize = 10, bool watch = false)
     {
         var root = Panel(parent, "Leaderboard", rect, new Rgba(0, 0, 0, 0), covers: false);
@@ -63,7 +63,7 @@ public static class LeaderboardView
         return new Parts(menu, list, bar, filter);
     }
 
-    /// <summary>One row: rank box, picture, name, score, the verified mark, and Watch where asked for.</summary>
+    /// <summary>One row: rank box, picture, name, score, the verified mark, and Watch and Race where asked for.</summary>
     public static Template RowTemplate(float width, bool watch = false) => new("LeaderboardRow", o =>
     {
         var row = o.AddComponent<Panel>();
@@ -77,7 +77,7 @@ public static class LeaderboardView
         entry.userPositionBox = Image(o, "RankBox", new UiRect(10, 10, 64, 64), null, RankBox);
         entry.userPositionText = Label(entry.userPositionBox.GameObject, "Rank", new UiRect(0, 0, 64, 64), "", 30, TextAlign.Center);
         entry.userPictureImage = Image(o, "Picture", new UiRect(88, 7, 70, 70), ContentNames.IconTrophy, Rgba.White);
-        entry.userNameText = Label(o, "Name", new UiRect(172, 0, width - (watch ? 470 : 340), RowHeight), "…", 30);
+        entry.userNameText = Label(o, "Name", new UiRect(172, 0, width - (watch ? 590 : 340), RowHeight), "…", 30);
         entry.userScoreText = Label(o, "Score", new UiRect(width - 170, 0, 156, 60), "0", 32, TextAlign.Right, Palette.Gold);
         // A score the server has re-played from its run's replay.
         entry.verifiedMark = Label(o, "Verified", new UiRect(width - 170, 54, 156, 26), "verified", 18, TextAlign.Right, Palette.Green).GameObject;
@@ -86,6 +86,10 @@ public static class LeaderboardView
         {
             var b = Button(o, "Watch", new UiRect(width - 290, 20, 110, 44), "Watch", entry.Watch, Palette.Purple);
             b.FontSize = 24;
+            // Shown on friends' rows and the player's own (LeaderboardMenu decides).
+            var race = Button(o, "Race", new UiRect(width - 410, 20, 110, 44), "Race", entry.Race, Palette.Green);
+            race.FontSize = 24;
+            entry.raceButton = race.GameObject;
         }
     });
 }

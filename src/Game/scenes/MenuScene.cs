@@ -55,6 +55,8 @@ public static partial class MenuScene
 
     private static Parts Build()
     {
+        // Home from a race: the next run is an ordinary one.
+        Race.Races.Leave();
         var parts = new Parts();
         MainCamera();
 

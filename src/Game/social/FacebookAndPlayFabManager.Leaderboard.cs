@@ -20,6 +20,7 @@ public sealed partial class FacebookAndPlayFabManager
         }
         void Ok(GetLeaderboardResult result)
         {
+            if (friendsOnly && startPosition == 0) Race.FriendBests.Board(result.Leaderboard);
             successCallback?.Invoke(result);
             Engine.Log.Info($"Tallyrock.GetLeaderboard => Success! (Statistic '{statisticName}', {(friendsOnly ? "Friends" : "Global")}, {result.Leaderboard.Count} items found)");
         }
@@ -34,7 +35,10 @@ public sealed partial class FacebookAndPlayFabManager
             PlayFab.GetLeaderboard(new GetLeaderboardRequest(statisticName, maxResultsCount, startPosition), Ok, Failed);
     }
 
-    /// <summary>Shares the game's link with its fixed title, description and picture.</summary>
+    /// <summary>
+    /// Shares the player's page with the title, description and picture settings, and with it the
+    /// player's best: its distance, and its run id when its replay is on the server.
+    /// </summary>
     public void ShareOnFacebook(Action<ShareResult>? successCallback = null, Action<ShareResult>? errorCallback = null)
     {
         if (!IsLoggedOnFacebook)
@@ -42,6 +46,7 @@ public sealed partial class FacebookAndPlayFabManager
             Engine.Log.Info("Tallyrock.ShareOnFacebook => Not logged on Facebook!");
             return;
         }
+        var run = PointShareAtPlayerPage() ? SharedBest() : null;
         if (!Uri.TryCreate(_contentUrl, UriKind.Absolute, out var link) || !Uri.TryCreate(_pictureUrl, UriKind.Absolute, out var picture))
         {
             // A broken setting is the build's fault; say so rather than crash.
@@ -50,8 +55,35 @@ public sealed partial class FacebookAndPlayFabManager
         }
         FB.ShareLink(link, _contentTitle ?? "", _contentDescription ?? "", picture, result =>
         {
-            if (ValidateResult(result)) successCallback?.Invoke(result);
+            if (ValidateResult(result))
+            {
+                if (run is not null) Engine.Log.Info($"Share: posted {Text.Int(run.Distance)} as {link.AbsoluteUri}");
+                successCallback?.Invoke(result);
+            }
             else errorCallback?.Invoke(result);
-        });
+        }, run);
+    }
+
+    /// <summary>
+    /// Once the back end knows the player, the share settings become their page and picture on
+    /// the server the game uses (as friends reach it, while hosting); before that they stay as set.
+    /// </summary>
+    private bool PointShareAtPlayerPage()
+    {
+        if (!IsLoggedOnPlayFab || string.IsNullOrEmpty(PlayFabUserId)) return false;
+        if ((GameHost.Servers.FriendsAddress ?? FB.ServerAddress) is not { IsAbsoluteUri: true } server) return false;
+        var site = server.AbsoluteUri.TrimEnd('/');
+        _contentUrl = site + ApiRoutes.WithId(ApiRoutes.PlayerPage, PlayFabUserId);
+        _pictureUrl = site + ApiRoutes.WithId(ApiRoutes.PlayerPagePicture, PlayFabUserId);
+        return true;
+    }
+
+    /// <summary>The best to share: its distance, and the run behind it when its replay went up.</summary>
+    private static SharedRun SharedBest()
+    {
+        int best = State.GameManager.HighScore;
+        // Only the replay of this very best: not one of an older best, nor one from before a wipe.
+        string? runId = GameHost.Replays.UploadedBest is { } u && u.Distance == best ? u.RunId : null;
+        return new SharedRun(best, runId);
     }
 }

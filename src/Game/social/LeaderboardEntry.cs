@@ -19,13 +19,29 @@ public sealed class LeaderboardEntry : Behaviour
     /// <summary>Shown when the row's value is verified.</summary>
     public GameObject? verifiedMark;
 
+    /// <summary>The Race control, where the row has one; shown on friends' rows and the player's own.</summary>
+    public GameObject? raceButton;
+
     /// <summary>Whose row this is (what Watch fetches).</summary>
     public string? PlayFabId { get; private set; }
 
-    public void SetPlayer(string playFabId, bool verified)
+    /// <summary>The row's value (what a race of it reaches).</summary>
+    public int Score { get; private set; }
+
+    public void SetPlayer(string playFabId, bool verified, int score = 0, bool raceable = false)
     {
         PlayFabId = playFabId;
+        Score = score;
         verifiedMark?.SetActive(verified);
+        raceButton?.SetActive(raceable);
+    }
+
+    /// <summary>Races this player's best run.</summary>
+    public void Race()
+    {
+        if (PlayFabId is not { } id) return;
+        string name = userNameText?.Text is { Length: > 0 } n && n != "…" ? n : "a player";
+        Game.Race.Races.Start(new Game.Race.RaceTarget(id, name, Score, null));
     }
 
     /// <summary>Fetches the player's best from the server and plays it in the window.</summary>

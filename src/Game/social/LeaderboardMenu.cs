@@ -33,6 +33,9 @@ public sealed class LeaderboardMenu : Behaviour
     /// <summary>How long a page may take, in real seconds, before the loading row shows.</summary>
     public const float LoadingDelay = 0.3f;
 
+    // The board asked for last is the friends': its rows can be raced.
+    private bool _friendsShown;
+
     // Real time the page on its way was asked for; negative when none is.
     private double _askedAt = -1;
 
@@ -55,6 +58,7 @@ public sealed class LeaderboardMenu : Behaviour
         // Dragging the bar to the end again while a page loads would ask for the same page twice.
         if (_leaderboardScrollbar is not null) _leaderboardScrollbar.Interactable = false;
         _askedAt = Engine.Time.UnscaledTime;
+        _friendsShown = friendsOnly;
         Manager.GetLeaderboard(statisticName, friendsOnly, _maxResultsCount, GetLeaderboardCallback, startPosition, QueryFailed);
     }
 
@@ -100,7 +104,8 @@ public sealed class LeaderboardMenu : Behaviour
             var row = NewRow();
             if (row is null) break;
             row.SetUserPosition(entry.Position + 1);
-            row.SetPlayer(entry.PlayFabId, entry.Verified);
+            bool own = !string.IsNullOrEmpty(m.PlayFabUserId) && entry.PlayFabId == m.PlayFabUserId;
+            row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own);
             row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {

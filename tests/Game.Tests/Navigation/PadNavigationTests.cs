@@ -87,7 +87,7 @@ public class PadNavigationTests
         Assert.DoesNotContain(Walk(m.Kit), c => c == m.Parts.Grant); // the title's secret is not offered
     }
 
-    public static TheoryData<string> Screens() => ["menu", "shop characters", "shop backdrops", "shop items", "settings", "wipe", "ranking", "friends", "pause", "end", "run leaderboard", "leaderboard screen"];
+    public static TheoryData<string> Screens() => ["menu", "shop characters", "shop backdrops", "shop items", "settings", "wipe", "ranking", "friends", "pause", "end", "run leaderboard", "leaderboard screen", "leaderboard rows"];
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -111,6 +111,19 @@ public class PadNavigationTests
             else run.HitAndStep("Enemy");
             if (screen == "run leaderboard") run.Kit.Click(run.Parts.ShowLeaderboard);
             return run.Kit;
+        }
+        if (screen == "leaderboard rows")
+        {
+            // A friend's row and the player's own, each with Watch and Race.
+            var backend = new RecordingBackend();
+            backend.Board.Add(new Contracts.PlayerLeaderboardEntry("fb2", "P2", 0, 500));
+            backend.Board.Add(new Contracts.PlayerLeaderboardEntry("fb1", "P1", 1, 300));
+            var kit = new GameKit(backend: backend);
+            FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "fb1", "P1");
+            kit.Engine.StartScene(SceneNames.Leaderboard);
+            kit.Frames(2);
+            Assert.Equal(2, kit.Engine.Ui.DrawList.Count(e => e is Button { Text: "Race" }));
+            return kit;
         }
         var m = new MenuKit();
         FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "fb1", "P1");

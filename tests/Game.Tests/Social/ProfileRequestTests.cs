@@ -24,7 +24,8 @@ public class ProfileRequestTests
             Paths.Add(path);
             callback(answer(path));
         }
-        public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback) => throw new NotSupportedException();
+        public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback, SharedRun? run = null) => throw new NotSupportedException();
+        public Uri? ServerAddress => null;
         public void DownloadTexture(Uri address, Action<Texture?> callback) => throw new NotSupportedException();
         public void FindPlayer(string nameOrCode, bool byCode, Action<GraphResult> callback) => throw new NotSupportedException();
         public void GetFriendRequests(Action<GraphResult> callback) => throw new NotSupportedException();

@@ -96,6 +96,43 @@ internal sealed class LiveBackend : IAsyncDisposable
             .Select(e => (e.GetProperty("DisplayName").GetString()!, e.GetProperty("StatValue").GetInt32())).ToList();
     }
 
+    /// <summary>
+    /// A run of the player behind <paramref name="socialToken"/> (a game logged in with it) with
+    /// its score posted and its replay uploaded, as a finished best leaves them: the run id.
+    /// </summary>
+    public async Task<string> UploadedRunAsync(string socialToken, int score)
+    {
+        var ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = socialToken, CreateAccount = true }))
+            .GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        var run = (await Post("/Client/StartRun", new { }, ticket: ticket)).GetProperty("data").GetProperty("RunId").GetString()!;
+        await Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = score } } }, ticket: ticket);
+        await Post("/Client/UploadReplay", new { RunId = run, StatisticName = "Default", Replay = Convert.ToBase64String(new byte[16]) }, ticket: ticket);
+        return run;
+    }
+
+    /// <summary>A player shares a run, as the game does: their page, with the distance and the run id.</summary>
+    public async Task<string> ShareAsync(Player p, int distance, string? runId = null) =>
+        (await Post("/graph/me/feed", new { link = new Uri(BaseUrl, "/players/" + p.PlayFabId).AbsoluteUri, message = "Flipside", distance, runId }, bearer: p.Token))
+            .GetProperty("id").GetString()!;
+
+    /// <summary>A player's own feed, newest first, as the server gives it.</summary>
+    public async Task<List<JsonElement>> FeedAsync(string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/graph/me/feed");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await _http.SendAsync(request);
+        var json = await response.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.True(response.IsSuccessStatusCode, json.ToString());
+        return json.GetProperty("data").EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    /// <summary>A plain GET of an address on this server: its status.</summary>
+    public async Task<System.Net.HttpStatusCode> StatusOfAsync(Uri address)
+    {
+        using var response = await _http.GetAsync(address);
+        return response.StatusCode;
+    }
+
     /// <summary>The posts of a player's feed, newest first: their links.</summary>
     public async Task<List<string>> FeedLinksAsync(string token)
     {

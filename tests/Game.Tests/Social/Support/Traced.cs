@@ -45,11 +45,13 @@ internal sealed class TracedSocial(ISocialSdk inner, Trace trace) : ISocialSdk
         inner.GraphRequest(path, r => { trace.Add("reply " + path); callback(r); });
     }
 
-    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback)
+    public void ShareLink(Uri contentUrl, string contentTitle, string contentDescription, Uri photoUrl, Action<ShareResult> callback, SharedRun? run = null)
     {
         trace.Add("send share " + contentUrl);
-        inner.ShareLink(contentUrl, contentTitle, contentDescription, photoUrl, r => { trace.Add("reply share"); callback(r); });
+        inner.ShareLink(contentUrl, contentTitle, contentDescription, photoUrl, r => { trace.Add("reply share"); callback(r); }, run);
     }
+
+    public Uri? ServerAddress => inner.ServerAddress;
 
     public void DownloadTexture(Uri address, Action<Texture?> callback) => inner.DownloadTexture(address, callback);
 

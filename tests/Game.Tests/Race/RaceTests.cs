@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using Flipside.Contracts;
+using Flipside.Engine.Ui;
+using Flipside.Game.Race;
+using Flipside.Game.Replays;
+using Flipside.Game.Scenes;
+using Flipside.Game.Social;
+using Flipside.Game.State;
+using Flipside.Game.Tests.World;
+
+namespace Flipside.Game.Tests.Race;
+
+/// <summary>
+/// Racing a best from the leaderboard screen: the run on the raced run's seed, the ghost where
+/// that runner was, the flag and its pass; what a failure says; and that the ghost and the
+/// flags never change the run.
+/// </summary>
+public class RaceTests
+{
+    private const float Dt = 1f / 300;
+
+    /// <summary>A run on <paramref name="seed"/> by a careful player who stops playing after <paramref name="playFor"/> s.</summary>
+    private static Replay Record(ulong seed, double playFor)
+    {
+        var kit = new GameKit();
+        GameHost.RunTickets.Offer(new RunTicket("raced", seed, DateTimeOffset.UnixEpoch));
+        kit.Engine.StartScene(SceneNames.Run);
+        var recorder = RunRecorder.Current!;
+        var player = new SkilledPlayer(kit.Engine, kit.Engine.Scene.Parts<GamePlayScene.Parts>(), throughKeys: true);
+        double start = kit.Engine.Time.GameTime;
+        for (int n = 0; RunRecorder.HitDistance is null; n++)
+        {
+            if (n > 0 && kit.Engine.Time.GameTime - start < playFor) player.Act();
+            kit.Engine.Frame(Dt);
+        }
+        kit.Frames(30, Dt);
+        return recorder.Snapshot();
+    }
+
+    private sealed class Racer
+    {
+        public Racer(Replay raced, bool verifiedOnly = false, bool fetchFails = false)
+        {
+            Backend = new RecordingBackend { IssueRuns = true, VerifiedOnly = verifiedOnly };
+            Backend.Board.Add(new PlayerLeaderboardEntry("fb-ann", "PANN", 0, raced.Header.Distance));
+            Backend.Board.Add(new PlayerLeaderboardEntry("me", "PME", 1, 10));
+            if (!fetchFails) Backend.PlayerReplay = new GetPlayerReplayResult("PANN", Convert.ToBase64String(ReplayCodec.Encode(raced)), raced.Header.Distance, false, "run-ann");
+            Kit = new GameKit(backend: Backend);
+            FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "me", "PME");
+            Kit.Engine.StartScene(SceneNames.Leaderboard);
+            Kit.Frames(2);
+        }
+
+        public RecordingBackend Backend { get; }
+        public GameKit Kit { get; }
+
+        public List<LeaderboardEntry> Rows => Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List.List.Transform.Children
+            .Select(c => c.GameObject.GetComponent<LeaderboardEntry>()!).ToList();
+
+        public static Button RaceOf(LeaderboardEntry row) =>
+            row.GameObject.Transform.Children.Select(c => c.GameObject.GetComponent<Button>()).Single(b => b?.Text == "Race")!;
+
+        /// <summary>Ann's row's Race, with her name come in; steps in real time until the race's run is built.</summary>
+        public GamePlayScene.Parts? RaceAnn()
+        {
+            var ann = Rows[0];
+            ann.SetUserName("Ann");
+            Kit.Click(RaceOf(ann));
+            Until(() => Kit.Engine.Scene.Built is GamePlayScene.Parts || (!Races.Preparing && Races.Current is null), "the race's run");
+            if (Kit.Engine.Scene.Built is not GamePlayScene.Parts run) return null;
+            Kit.Frames(1, Dt);
+            return run;
+        }
+
+        public void Until(Func<bool> done, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"gave up waiting for {what}\n{string.Join("\n", Kit.Lines)}");
+                Kit.Engine.Frame(GameKit.Dt);
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_race_plays_on_the_raced_seed_with_the_ghost_where_that_runner_was_and_passing_its_flag_is_said()
+    {
+        var raced = Record(seed: 31, playFor: 2);
+        var racer = new Racer(raced);
+        // Friends' rows and the player's own carry Race.
+        Assert.All(racer.Rows, r => Assert.True(r.raceButton!.ActiveSelf));
+
+        var run = racer.RaceAnn()!;
+        var kit = racer.Kit;
+        Assert.Equal(raced.Header.Seed, RunRecorder.Current!.Header.Seed);
+        Assert.Contains(racer.Backend.Requests, r => r is StartRunRequest { Seed: long s } && (ulong)s == raced.Header.Seed);
+        Assert.Contains(racer.Backend.Requests, r => r is GetPlayerReplayRequest { PlayFabId: "PANN" });
+        Assert.NotNull(run.Ghost);
+        Assert.DoesNotContain(Races.NotCountedText, kit.Toasts);
+
+        // Played with the raced run's own input, the racer is the ghost, frame for frame (but
+        // for where the physics steps fall in the frames), and the ghost leaves where the raced
+        // run ended.
+        var ghost = run.Ghost!.Transform;
+        var look = run.Ghost.Look!;
+        var end = 10 * run.Ghost.Track!.End;
+        int together = 0;
+        foreach (var f in raced.Frames.Skip(1))
+        {
+            if (RunRecorder.HitDistance is not null) break;
+            foreach (var e in f.Events) kit.Engine.Input.Apply(e);
+            if (f.Held) { kit.Engine.Input.EndFrame(); continue; }
+            kit.Engine.Frame(f.Seconds);
+            float at = run.Manager.scoreamount;
+            if (Math.Abs(at - end) > 0.5) Assert.Equal(at < end, look.Enabled);
+            if (!look.Enabled) continue;
+            Assert.Equal(run.Player.Transform.Position.Y, ghost.Position.Y, 0.2f);
+            Assert.Equal(run.Player.GetComponent<Engine.Rendering.SpriteRenderer>()!.FlipY, look.FlipY);
+            together++;
+        }
+        Assert.True(together > 300, $"the ghost ran beside the racer for {together} frames");
+        Assert.DoesNotContain(kit.Lines, l => l.StartsWith("Race: passed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Passing_the_flag_logs_it_once_and_the_races_replay_reaches_the_same_end_with_the_ghost_and_flags_and_without()
+    {
+        var raced = Record(seed: 32, playFor: 1);
+        var racer = new Racer(raced);
+        var run = racer.RaceAnn()!;
+        var kit = racer.Kit;
+        var recorder = RunRecorder.Current!;
+        // A careful racer goes past the raced run's end.
+        var player = new SkilledPlayer(kit.Engine, run, throughKeys: true);
+        double start = kit.Engine.Time.GameTime;
+        for (int n = 0; RunRecorder.HitDistance is null && kit.Engine.Time.GameTime - start < 40; n++)
+        {
+            if (kit.Engine.Time.GameTime - start < 25) player.Act();
+            kit.Engine.Frame(Dt + (n % 3) * 0.0004f);
+        }
+        kit.Frames(10, Dt);
+        int d = raced.Header.Distance;
+        Assert.True(GameManager.score > d, $"the racer reached {GameManager.score}, the flag stands at {d}");
+        Assert.Single(kit.Lines, $"Race: passed Ann at {d}");
+        Assert.Contains("You passed Ann!", kit.Toasts);
+
+        // The race's own replay, played with no race and with the ghost and flags: the same run to the letter.
+        var replay = recorder.Snapshot();
+        var live = kit.Lines.SkipWhile(l => !l.StartsWith("Race: racing Ann", StringComparison.Ordinal)).Skip(1)
+            .Where(l => !l.StartsWith("Race:", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(live);
+        var race = Races.Current!;
+        foreach (bool drawn in new[] { false, true })
+        {
+            var sink = new Engine.Logging.MemoryLogSink();
+            var again = ReplayPlayer.Play(replay, new Engine.Logging.Log(sink), drawn ? () =>
+            {
+                Races.Install(race);
+                FriendBests.Board([new PlayerLeaderboardEntry("fb-bo", "PBO", 0, d + 40), new PlayerLeaderboardEntry("fb-cy", "PCY", 1, d / 2)]);
+                FriendBests.Named("fb-bo", "Bo");
+                FriendBests.Named("fb-cy", "Cy");
+            }
+            : null);
+            Assert.Equal(replay.Header.Distance, again.Distance);
+            Assert.Equal(live, sink.Messages().Where(l => !l.StartsWith("Race:", StringComparison.Ordinal)));
+            // Drawn, the replay's racer passes the flag as the live one did.
+            Assert.Equal(drawn, sink.Messages().Contains($"Race: passed Ann at {d}"));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_failed_fetch_leaves_the_player_on_the_board_and_a_verified_only_title_is_told_before_the_race(bool fetchFails, bool verifiedOnly)
+    {
+        var raced = Record(seed: 34, playFor: 0.5);
+        var racer = new Racer(raced, verifiedOnly, fetchFails);
+        racer.RaceAnn();
+        var kit = racer.Kit;
+        if (fetchFails)
+        {
+            Assert.IsType<LeaderboardScene.Parts>(kit.Engine.Scene.Built);
+            Assert.Contains("Could not get the run of Ann", kit.Toasts);
+            Assert.Null(Races.Current);
+            return;
+        }
+        Assert.IsType<GamePlayScene.Parts>(kit.Engine.Scene.Built);
+        Assert.Equal(verifiedOnly, kit.Toasts.Contains(Races.NotCountedText));
+    }
+
+    [Fact]
+    public void A_run_shows_the_nearest_five_friends_bests_ahead_and_a_passed_one_makes_room()
+    {
+        var run = new Run.RunKit(loggedIn: true);
+        int[] bests = [900, 50, 400, 120, 700, 260, 30];
+        FriendBests.Board([.. bests.Select((b, i) => new PlayerLeaderboardEntry($"fb{i}", $"PF{i}", i, b)), new PlayerLeaderboardEntry("fb1", "P1", 9, 500)]);
+        for (int i = 0; i < bests.Length; i++) FriendBests.Named($"fb{i}", $"F{i}");
+        var marks = run.Parts.Marks;
+        run.Parts.Manager.scoreamount = 40;
+        run.Kit.Frames(1);
+        // The player's own row (P1, the kit's id) is not a friend's flag.
+        Assert.Equal([50, 120, 260, 400, 700], marks.FriendsShown.Select(f => f.Distance));
+        Assert.Equal("F1 50", marks.FriendFlags[0].Label.Text);
+        run.Parts.Manager.scoreamount = 130;
+        run.Kit.Frames(1);
+        Assert.Equal([260, 400, 700, 900], marks.FriendsShown.Select(f => f.Distance));
+        Assert.Equal("F5 260", marks.FriendFlags[0].Label.Text);
+        Assert.False(marks.FriendFlags[4].Pole.Enabled);
+        // The nearest stands in view ahead of the runner, the farthest beyond the view.
+        Assert.InRange(marks.FriendFlags[0].Pole.Transform.Position.X, Layout.PlayerX, 9);
+        Assert.False(marks.FriendFlags[3].Pole.Enabled);
+    }
+}
