@@ -20,7 +20,8 @@ internal static class JsonValues
         JsonValueKind.Array => v.EnumerateArray().Select(ToValue).ToList(),
         // A hostile server's escape sequences must not reach the log or the screen.
         JsonValueKind.String => ServerText.WithoutControls(v.GetString()!),
-        JsonValueKind.Number => v.TryGetInt64(out var l) ? l : v.GetDouble(),
+        // Boxed apart: one conditional of the two would make every whole number a double.
+        JsonValueKind.Number => v.TryGetInt64(out var l) ? (object)l : v.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,

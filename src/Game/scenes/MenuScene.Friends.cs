@@ -84,6 +84,8 @@ public static partial class MenuScene
         entry.first = Button(o, "First", new UiRect(width - 284, 6, 134, 44), "", null, Palette.Green);
         entry.second = Button(o, "Second", new UiRect(width - 142, 6, 134, 44), "", null, Palette.Grey);
         entry.first.FontSize = entry.second.FontSize = 22;
+        // Names are the players' own, of any length: they wrap before they shrink far.
+        entry.nameText.Wrap = true;
         entry.positive = Palette.Green;
         entry.neutral = Palette.Grey;
         entry.headingColor = Palette.Gold;

@@ -24,6 +24,7 @@ public static partial class MenuScene
         public Button Login { get; set; } = null!;
         public Button Logout { get; set; } = null!;
         public Button SeeLeaderboard { get; set; } = null!;
+        public GameObject FriendsDot { get; set; } = null!;
     }
 
     static partial void BuildSocial(Parts parts, GameObject canvas, UiRect place)
@@ -64,6 +65,14 @@ public static partial class MenuScene
         social._noProfileSprite = noProfile;
         social.LOGIN = parts.Login.GameObject;
         social.FRIENDS = parts.OpenFriends.GameObject;
+
+        // Something was shared since the player last looked: a dot on the control's corner.
+        var dot = Panel(parts.OpenFriends.GameObject, "SharedDot", new UiRect(bw - 24, 6, 18, 18), Palette.Red, covers: false);
+        dot.CornerRadius = 9;
+        dot.Border = Palette.Text;
+        dot.GameObject.SetActive(false);
+        parts.FriendsDot = dot.GameObject;
+        social.FRIENDSDOT = dot.GameObject;
     }
 
     /// <summary>A grey head and shoulders: the picture of nobody in particular.</summary>

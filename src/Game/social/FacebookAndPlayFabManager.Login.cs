@@ -133,5 +133,6 @@ public sealed partial class FacebookAndPlayFabManager
         FacebookUserName = "";
         FacebookUserPictureSprite = null;
         FriendCode = "";
+        ForgetShared();
     }
 }

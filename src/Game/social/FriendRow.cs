@@ -1,6 +1,7 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
+using Flipside.Game.Race;
 
 namespace Flipside.Game.Social;
 
@@ -11,6 +12,9 @@ public sealed class FriendRow : Behaviour
     public Label? nameText;
     public Button? first;
     public Button? second;
+
+    /// <summary>On a shared run's row: the run its Race control races.</summary>
+    public RaceTarget? race;
 
     /// <summary>The colour of an action that adds (Accept), and of one that takes away or waits.</summary>
     public Rgba positive, neutral;

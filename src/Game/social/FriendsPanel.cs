@@ -1,13 +1,15 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Ui;
 using Flipside.Game.Platform;
+using Flipside.Game.Race;
 
 namespace Flipside.Game.Social;
 
 /// <summary>
-/// The menu's friends panel: the player's name and friend code, adding by name or code, the
-/// requests others sent (Accept, Decline), those sent (Cancel) and the friends (Remove).
-/// Everything is read again each time it opens and after each change, so it shows the server as it stands.
+/// The menu's friends panel: the player's name and friend code, the runs friends shared (Race),
+/// adding by name or code, the requests others sent (Accept, Decline), those sent (Cancel) and
+/// the friends (Remove). Everything is read again each time it opens and after each change, so
+/// it shows the server as it stands; shared runs that arrive while it is open show at once.
 /// </summary>
 public sealed class FriendsPanel : Behaviour
 {
@@ -18,11 +20,18 @@ public sealed class FriendsPanel : Behaviour
     public Engine.Core.Transform? _listParent;
     public Template? _rowTemplate;
 
-    public const string IncomingHeading = "Asking you", OutgoingHeading = "You asked", FriendsHeading = "Friends";
+    public const string SharedHeading = "Shared with you", IncomingHeading = "Asking you", OutgoingHeading = "You asked", FriendsHeading = "Friends";
+
+    /// <summary>The longest name a row shows whole (in text elements); longer ones are cut with "…" so every row fits.</summary>
+    public const int NameShown = 18;
     public const string NoFriends = "No friends yet: add one by account name or friend code";
 
     // Replies of an older read are dropped once a newer one has been asked for.
     private int _generation;
+
+    // The last lists read, so shared runs arriving meanwhile are shown without reading them again.
+    private GraphResult? _requests, _friends;
+    private int _sharedShown = -1;
 
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
     private static ISocialSdk FB => GameHost.Social;
@@ -51,6 +60,7 @@ public sealed class FriendsPanel : Behaviour
         var m = Manager;
         if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
         if (_codeText is not null) _codeText.Text = m.FriendCode.Length > 0 ? "Friend code: " + m.FriendCode : "";
+        if (_requests is not null && _friends is not null && _sharedShown != m.SharedVersion) Show(_requests, _friends);
     }
 
     /// <summary>The Add control, and Enter in the field.</summary>
@@ -72,7 +82,7 @@ public sealed class FriendsPanel : Behaviour
         Refresh();
     }
 
-    /// <summary>Reads the requests and the friends, then shows both.</summary>
+    /// <summary>Reads the requests and the friends, then shows both; the shared runs show as soon as they are read too.</summary>
     public void Refresh()
     {
         int generation = ++_generation;
@@ -80,8 +90,11 @@ public sealed class FriendsPanel : Behaviour
         void Both()
         {
             if (requests is null || friends is null || generation != _generation || !this.Exists()) return;
+            (_requests, _friends) = (requests, friends);
             Show(requests, friends);
         }
+        // Its answer changes the manager's list, which the panel shows again at its next frame.
+        Manager.RefreshShared();
         FB.GetFriendRequests(r => { requests = r; Both(); });
         FB.GraphRequest("/me/friends", r => { friends = r; Both(); });
     }
@@ -89,12 +102,14 @@ public sealed class FriendsPanel : Behaviour
     private void Show(GraphResult requests, GraphResult friends)
     {
         Clear();
+        var m = Manager;
+        _sharedShown = m.SharedVersion;
+        ShowShared(m);
         if (!string.IsNullOrEmpty(requests.Error) || !string.IsNullOrEmpty(friends.Error))
         {
             if (_statusText is not null) _statusText.Text = "Could not load your friends";
             return;
         }
-        var m = Manager;
         var incoming = People(requests, "incoming");
         var outgoing = People(requests, "outgoing");
         var list = People(friends, "data");
@@ -103,18 +118,49 @@ public sealed class FriendsPanel : Behaviour
         {
             Heading(IncomingHeading);
             foreach (var (id, name) in incoming)
-                Row(name, "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
+                Row(Shorten(name), "Accept", () => m.AcceptFriend(id, name, (_, msg) => Done(msg)), "Decline", () => m.DeclineFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
         }
         if (outgoing.Count > 0)
         {
             Heading(OutgoingHeading);
             foreach (var (id, name) in outgoing)
-                Row(name, "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+                Row(Shorten(name), "Cancel", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
         }
         Heading(FriendsHeading);
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
-            Row(name, "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+            Row(Shorten(name), "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+    }
+
+    /// <summary>The runs friends shared, newest first, each with Race; the player has seen them now.</summary>
+    private void ShowShared(FacebookAndPlayFabManager m)
+    {
+        var runs = m.SharedPosts.Where(p => p.Distance is not null).ToList();
+        if (runs.Count > 0)
+        {
+            Heading(SharedHeading);
+            foreach (var p in runs)
+            {
+                // Only a poster who plays on this title has a run to race.
+                var target = p.PlayFabId is { } id ? new RaceTarget(id, p.Name, p.Distance!.Value, p.RunId) : null;
+                if (NewRow() is not { } row) continue;
+                row.Set($"{Shorten(p.Name)} scored {Text.Count(p.Distance!.Value)}", target is null ? null : "Race", target is null ? null : () => Races.Start(target), firstAdds: true);
+                row.race = target;
+            }
+        }
+        if (IsActiveAndEnabled) m.MarkSharedSeen();
+    }
+
+    private static string Shorten(string name)
+    {
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(name);
+        var sb = new System.Text.StringBuilder();
+        for (int n = 0; elements.MoveNext(); n++)
+        {
+            if (n == NameShown) return sb.Append('…').ToString();
+            sb.Append(elements.GetTextElement());
+        }
+        return name;
     }
 
     private static List<(string Id, string Name)> People(GraphResult r, string key)

@@ -23,6 +23,15 @@ public sealed class MainMenu : Behaviour
     /// <summary>The Friends control: there only while the player is logged in.</summary>
     public GameObject? FRIENDS;
 
+    /// <summary>The dot on the Friends control: something was shared since the player last looked.</summary>
+    public GameObject? FRIENDSDOT;
+
+    /// <summary>How often the menu asks for the friends' shared runs while it is shown, in seconds.</summary>
+    public const double SharedPollSeconds = 60;
+
+    // Real time, so a paused or slowed clock does not stop the asking.
+    private double _nextSharedPoll;
+
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
 
     public override void OnCreated() => instance = this;
@@ -38,8 +47,18 @@ public sealed class MainMenu : Behaviour
 
     public override void OnUpdate()
     {
-        bool shown = Manager.IsLoggedOnFacebook;
+        var m = Manager;
+        bool shown = m.IsLoggedOnFacebook;
         if (FRIENDS is not null && FRIENDS.ActiveSelf != shown) FRIENDS.SetActive(shown);
+        // Asked when the menu opens (or the login completes) and every minute while it is shown.
+        if (shown && Engine.Time.UnscaledTime >= _nextSharedPoll)
+        {
+            _nextSharedPoll = Engine.Time.UnscaledTime + SharedPollSeconds;
+            m.RefreshShared();
+        }
+        else if (!shown) _nextSharedPoll = 0;
+        bool dot = shown && m.HasUnseenShared;
+        if (FRIENDSDOT is not null && FRIENDSDOT.ActiveSelf != dot) FRIENDSDOT.SetActive(dot);
     }
 
     /// <summary>The login control, and the automatic login a second after start.</summary>

@@ -39,6 +39,13 @@ public static class SaveKeys
     /// <summary>1 once the first run has shown the controls hint (not one of the 26: the game's own, default 0).</summary>
     public const string ControlsHint = "controlshint";
 
+    /// <summary>
+    /// When the newest shared run the player has seen in the Friends panel was posted, in seconds
+    /// since <see cref="Social.SharedPost.SeenEpoch"/> (the game's own, default 0: nothing seen);
+    /// the menu's Friends control shows a dot for anything posted later.
+    /// </summary>
+    public const string SharedSeen = "sharedseen";
+
     /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
     {

@@ -30,6 +30,7 @@ public class TextFitWindowTests
     private sealed class Game : IAsyncDisposable
     {
         private readonly BackendConnection _connection;
+        private readonly HttpSocialSdk _social;
         private readonly string? _shots = Environment.GetEnvironmentVariable("FLIPSIDE_TEST_SHOTS");
         public readonly MemoryLogSink Sink = new();
         public readonly GameEngine Engine;
@@ -48,6 +49,7 @@ public class TextFitWindowTests
             Engine = new GameEngine(new EngineOptions { Log = log, Store = store, Seed = 7 });
             _connection = BackendConnection.Open(ServerChoice.ThisComputer, data, log, Task.CompletedTask);
             var clients = ServiceClients.Create(Engine, _connection.Server, data, _connection.Http);
+            _social = clients.Social;
             Host = new DesktopHost(Engine);
             Host.Open();
             FlipsideGame.Install(Engine, clients.Social, clients.Backend, clients.Ads);
@@ -104,6 +106,32 @@ public class TextFitWindowTests
             Engine.Ui.DrawList.OfType<T>().FirstOrDefault(e => e.GameObject.Name == name) ?? throw new InvalidOperationException("nothing shown is named " + name);
 
         public bool Shows(string name) => Engine.Ui.DrawList.Any(e => e.GameObject.Name == name);
+
+        private static readonly string[] FriendPermissions = ["public_profile", "user_friends"];
+
+        /// <summary>A new friend of the player, made over plain HTTP, who shares a run.</summary>
+        public async Task FriendSharesAsync(string name, int distance)
+        {
+            using var http = new HttpClient { BaseAddress = await _connection.Server };
+            async Task<System.Text.Json.JsonElement> Send(HttpMethod method, string path, object? body, string? bearer = null)
+            {
+                using var request = new HttpRequestMessage(method, path) { Content = body is null ? null : System.Net.Http.Json.JsonContent.Create(body) };
+                if (bearer is not null) request.Headers.Authorization = new("Bearer", bearer);
+                using var response = await http.SendAsync(request);
+                var text = await response.Content.ReadAsStringAsync();
+                Assert.True(response.IsSuccessStatusCode, path + ": " + text);
+                return System.Text.Json.JsonDocument.Parse(text).RootElement.Clone();
+            }
+            var id = (await Send(HttpMethod.Post, "/identity/accounts", new { name, password = "a long secret" })).GetProperty("userId").GetString()!;
+            var token = (await Send(HttpMethod.Post, "/identity/login", new { name, password = "a long secret", permissions = FriendPermissions }))
+                .GetProperty("accessToken").GetString()!;
+            var player = (await Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true }))
+                .GetProperty("data").GetProperty("PlayFabId").GetString()!;
+            var me = _social.CurrentAccessToken!;
+            await Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
+            await Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);
+            await Send(HttpMethod.Post, "/graph/me/feed", new { link = new Uri(http.BaseAddress!, "/players/" + player).AbsoluteUri, distance }, token);
+        }
 
         /// <summary>A board's rows, or its empty hint: a score the server is still checking may not be on it yet.</summary>
         public bool BoardAnswered() => Shows("LeaderboardRow") || Shows("EmptyHint");
@@ -178,7 +206,10 @@ public class TextFitWindowTests
             g.Visit("ad");
             g.Press(Key.Escape);
         }
+        // A friend with a name as long as names go shares a run as long as runs go.
+        await g.FriendSharesAsync("Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein", int.MaxValue);
         g.Click(menu.OpenFriends);
+        g.Until(() => g.Engine.Ui.DrawList.OfType<Label>().Any(l => l.Text.Contains(" scored ", StringComparison.Ordinal)), "the shared run");
         g.Visit("friends");
         g.Press(Key.Escape);
         g.Click(menu.OpenSettings);
