@@ -87,11 +87,12 @@ public static class GameProgram
         {
             Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
             PlacementPath = options.PlacementPath,
+            CacheFolder = options.CacheDir,
             Icon = AppIcon.Build(),
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames,
         };
-        if (!options.Headless) DesktopHost.OpenWindow(hostOptions);
+        if (!options.Headless) DesktopHost.OpenWindow(hostOptions, log);
         using var store = opening.GetAwaiter().GetResult();
 
         var engine = new GameEngine(new EngineOptions

@@ -40,8 +40,9 @@ public static class ReplayCommand
             Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames,
+            CacheFolder = options.CacheDir,
         };
-        DesktopHost.OpenWindow(hostOptions);
+        DesktopHost.OpenWindow(hostOptions, log);
         // The window's own engine has nothing in it: it quits as soon as the replay is left.
         var empty = new GameEngine(new EngineOptions { Log = log });
         using var host = new DesktopHost(empty, hostOptions);

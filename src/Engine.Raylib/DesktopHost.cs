@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
         if (!Rl.IsWindowReady()) OpenWindow(_options);
         _open = true;
         _textures = new TextureCache();
-        _fonts = new FontSet();
+        _fonts = new FontSet(_options.CacheFolder, _engine.Log);
         _world = new WorldDrawer(_textures);
         _ui = new UiDrawer(_fonts, _textures);
         _engine.Log.Info($"Window open {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, font {_fonts.Path ?? "built-in"}");
@@ -81,12 +81,14 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the bare window before any engine exists, so that a program can overlap its own
-    /// start-up work with the window system's; <see cref="Open"/> then takes it over. Throws
+    /// start-up work with the window system's; <see cref="Open"/> then takes it over. The fonts
+    /// are rasterised (or read from the cache folder) meanwhile. Throws
     /// <see cref="WindowUnavailableException"/> when no display can be reached.
     /// </summary>
-    public static void OpenWindow(DesktopHostOptions options)
+    public static void OpenWindow(DesktopHostOptions options, Logging.Log? log = null)
     {
         if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
+        FontSet.Prepare(options.CacheFolder, log);
         RaylibLogging.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
@@ -209,7 +211,6 @@ public sealed class DesktopHost : IDisposable
             {
                 _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
                 _options.FirstFrameDrawn?.Invoke();
-                _fonts!.CompleteGlyphs();
             }
             if (last) break;
         }
@@ -236,7 +237,6 @@ public sealed class DesktopHost : IDisposable
     public void DrawFrame(bool withUi = true, string? screenshot = null)
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
-        _fonts!.CompleteGlyphs();
         Draw(_engine, Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), screenshot, withUi);
     }
 

@@ -14,6 +14,9 @@ public sealed record DesktopHostOptions
     /// <summary>A file where the window's place is kept: restored at start, saved at exit. Null: a 1280×720 window, nothing saved.</summary>
     public string? PlacementPath { get; init; }
 
+    /// <summary>A folder where the rasterised fonts are kept between starts; null keeps none.</summary>
+    public string? CacheFolder { get; init; }
+
     /// <summary>The window's icon.</summary>
     public Texture? Icon { get; init; }
 

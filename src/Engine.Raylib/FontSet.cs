@@ -1,15 +1,19 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
+using Flipside.Engine.Storage;
 using Raylib_cs;
 
 namespace Flipside.Engine.Raylib;
 
 /// <summary>
-/// A TTF font found on the machine, rasterised at a few sizes on first use (bilinear, so
-/// scaled text stays smooth), or Raylib's built-in font when none is found. Text goes to
-/// Raylib as UTF-8 through one reused buffer, so drawing allocates nothing. Until
-/// <see cref="CompleteGlyphs"/> is called only ASCII is rasterised: the first frame waits for
-/// a fifth of the work, and the rest follows once it is on screen.
+/// A TTF font found on the machine, rasterised at a few sizes (bilinear, so scaled text stays
+/// smooth), or Raylib's built-in font when none is found. The sizes are rasterised on a worker
+/// thread (begun by <see cref="Prepare"/> before the window opens, or when the set is made) or
+/// read from the cache folder, where they are kept for the next start; only the upload of a
+/// size waits for the window, on its first use. Text goes to Raylib as UTF-8 through one
+/// reused buffer, so drawing allocates nothing.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -27,40 +31,50 @@ internal sealed class FontSet : IDisposable
 
     private static readonly int[] Sizes = { 16, 24, 32, 48, 72 };
 
+    /// <summary>The file's name in the cache folder.</summary>
+    internal const string CacheFileName = "fonts.bin";
+    private const int Layout = 1;
+
     private readonly string? _path;
+    private readonly Task<Raster[]>? _rasters;
     private readonly Font?[] _fonts = new Font?[Sizes.Length];
     // Per size, the same glyphs grown by the outline's width, in the same texture: an outline
     // is one pass of these under the text rather than the text eight times over.
     private readonly Font[] _outlines = new Font[Sizes.Length];
-    private byte[]? _file;
-    private readonly int[] _codepoints = BuildCodepoints();
-    private readonly int[] _ascii = Enumerable.Range(32, 127 - 32).ToArray();
-    private readonly bool[] _partial = new bool[Sizes.Length];
-    private bool _complete;
     private byte[] _utf8 = new byte[256];
 
-    public FontSet()
+    private static Task<Raster[]>? _prepared;
+    private static string? _preparedFor;
+
+    /// <summary>A set of the font found here; its sizes are those <see cref="Prepare"/> began for the same folder, else begun now.</summary>
+    public FontSet(string? cacheFolder = null, Logging.Log? log = null)
+    {
+        _path = Find();
+        if (_path is null) return;
+        var prepared = Interlocked.Exchange(ref _prepared, null);
+        _rasters = prepared is not null && _preparedFor == cacheFolder ? prepared : Begin(_path, cacheFolder, log);
+    }
+
+    /// <summary>Begins making the sizes before any window exists, for the set that <see cref="DesktopHost.Open"/> makes.</summary>
+    public static void Prepare(string? cacheFolder, Logging.Log? log)
+    {
+        if (Volatile.Read(ref _prepared) is not null || Find() is not { } path) return;
+        _preparedFor = cacheFolder;
+        Interlocked.CompareExchange(ref _prepared, Begin(path, cacheFolder, log), null);
+    }
+
+    private static string? Find()
     {
         foreach (var c in Candidates)
-            if (File.Exists(c)) { _path = c; break; }
+            if (File.Exists(c)) return c;
+        return null;
     }
+
+    private static Task<Raster[]> Begin(string path, string? cacheFolder, Logging.Log? log) =>
+        Task.Run(() => cacheFolder is null ? Rasterise(File.ReadAllBytes(path)) : Cached(path, System.IO.Path.Combine(cacheFolder, CacheFileName), log));
 
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? Path => _path;
-
-    /// <summary>From now on every size has all its glyphs; the sizes made with ASCII alone are made again.</summary>
-    public void CompleteGlyphs()
-    {
-        if (_complete) return;
-        _complete = true;
-        for (int i = 0; i < _fonts.Length; i++)
-        {
-            if (!_partial[i] || _fonts[i] is null) continue;
-            Unload(i);
-            _partial[i] = false;
-            Load(i);
-        }
-    }
 
     /// <summary>Password dots, ellipsis, dashes, quotes, arrows and the multiplication sign.</summary>
     private static readonly int[] Symbols = [0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7];
@@ -74,32 +88,51 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The font to draw text of <paramref name="pixels"/> window pixels with.</summary>
-    private Font Pick(float pixels, out float spacingFactor)
+    /// <summary>One size's atlas in memory: the text's glyphs, then the grown ones, with their places in the atlas.</summary>
+    internal sealed record Raster(int Size, int Width, int Height, byte[] Pixels, Rectangle[] Recs, GlyphMetrics[] Glyphs);
+
+    /// <summary>What drawing and measuring read of a glyph (its picture lives in the atlas).</summary>
+    internal readonly record struct GlyphMetrics(int Value, int OffsetX, int OffsetY, int AdvanceX);
+
+    /// <summary>The sizes from <paramref name="cachePath"/> when they were kept there for this font and build, else rasterised and kept there.</summary>
+    internal static Raster[] Cached(string fontPath, string cachePath, Logging.Log? log)
     {
-        if (_path is null)
+        var font = File.ReadAllBytes(fontPath);
+        var key = CacheFile.Key("fonts", Layout.ToString(System.Globalization.CultureInfo.InvariantCulture), fontPath,
+            Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(font)), CacheFile.BuildOf(typeof(FontSet), typeof(Raylib_cs.Raylib)));
+        if (CacheFile.Read(cachePath, key) is { } kept && Decode(kept.Span) is { } read) return read;
+        var made = Rasterise(font);
+        try
         {
-            spacingFactor = 0.1f; // Raylib's own text spacing for its built-in font
-            return Raylib_cs.Raylib.GetFontDefault();
+            CacheFile.Write(cachePath, key, Encode(made));
+            log?.Info($"Fonts: rasterised and kept in {cachePath} for the next start");
         }
-        spacingFactor = 0;
-        int i = 0;
-        while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        return _fonts[i] ?? Load(i);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Fonts: could not be kept in {cachePath}: {e.Message}");
+        }
+        return made;
     }
 
-    private unsafe Font Load(int i)
+    /// <summary>Every size of the font in <paramref name="file"/>; needs no window.</summary>
+    internal static Raster[] Rasterise(byte[] file)
     {
-        var codepoints = _complete ? _codepoints : _ascii;
-        int n = codepoints.Length, size = Sizes[i];
+        var codepoints = BuildCodepoints();
+        var rasters = new Raster[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++) rasters[i] = Rasterise(file, Sizes[i], codepoints);
+        return rasters;
+    }
+
+    private static unsafe Raster Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        int n = codepoints.Length;
         // The outline of text drawn at s canvas pixels is s/14 wide: at this raster size, r pixels.
         int r = Math.Max(1, (int)MathF.Round(size / 14f));
-        _file ??= File.ReadAllBytes(_path!);
         GlyphInfo* loaded;
-        fixed (byte* data = _file)
+        fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            loaded = Raylib_cs.Raylib.LoadFontData(data, _file.Length, size, cps, n, FontType.Default);
-        if (loaded == null) throw new InvalidDataException($"Could not read the font {_path}");
+            loaded = Raylib_cs.Raylib.LoadFontData(data, file.Length, size, cps, n, FontType.Default);
+        if (loaded == null) throw new InvalidDataException("Could not read the font");
         // Both sets in one block (and later one texture): the text's glyphs, then the grown ones.
         var all = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(2 * n * sizeof(GlyphInfo)));
         for (int k = 0; k < n; k++)
@@ -113,13 +146,123 @@ internal sealed class FontSet : IDisposable
         Raylib_cs.Raylib.MemFree(loaded);
         Rectangle* recs = null;
         var atlas = Raylib_cs.Raylib.GenImageFontAtlas(all, &recs, 2 * n, size, 4, 0);
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-        Raylib_cs.Raylib.UnloadImage(atlas);
+        try
+        {
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new InvalidDataException($"a font atlas of format {atlas.Format}");
+            var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
+            var rects = new Span<Rectangle>(recs, 2 * n).ToArray();
+            var glyphs = new GlyphMetrics[2 * n];
+            for (int k = 0; k < 2 * n; k++) glyphs[k] = new GlyphMetrics(all[k].Value, all[k].OffsetX, all[k].OffsetY, all[k].AdvanceX);
+            return new Raster(size, atlas.Width, atlas.Height, pixels, rects, glyphs);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.UnloadFontData(all, 2 * n);
+            Raylib_cs.Raylib.MemFree(recs);
+        }
+    }
+
+    private static byte[] Encode(Raster[] rasters)
+    {
+        var m = new MemoryStream();
+        using (var w = new BinaryWriter(m))
+        {
+            w.Write(rasters.Length);
+            foreach (var r in rasters)
+            {
+                w.Write(r.Size);
+                w.Write(r.Width);
+                w.Write(r.Height);
+                w.Write(r.Pixels);
+                w.Write(r.Glyphs.Length);
+                w.Write(MemoryMarshal.AsBytes(r.Recs.AsSpan()));
+                w.Write(MemoryMarshal.AsBytes(r.Glyphs.AsSpan()));
+            }
+        }
+        return m.ToArray();
+    }
+
+    private static Raster[]? Decode(ReadOnlySpan<byte> b)
+    {
+        try
+        {
+            int count = Take<int>(ref b);
+            if (count != Sizes.Length) return null;
+            var rasters = new Raster[count];
+            for (int i = 0; i < count; i++)
+            {
+                int size = Take<int>(ref b), width = Take<int>(ref b), height = Take<int>(ref b);
+                if (size != Sizes[i] || width <= 0 || height <= 0 || (long)width * height * 2 > b.Length) return null;
+                var pixels = Take(ref b, width * height * 2).ToArray();
+                int glyphs = Take<int>(ref b);
+                if (glyphs <= 0 || (long)glyphs * (Unsafe.SizeOf<Rectangle>() + Unsafe.SizeOf<GlyphMetrics>()) > b.Length) return null;
+                var recs = MemoryMarshal.Cast<byte, Rectangle>(Take(ref b, glyphs * Unsafe.SizeOf<Rectangle>())).ToArray();
+                var metrics = MemoryMarshal.Cast<byte, GlyphMetrics>(Take(ref b, glyphs * Unsafe.SizeOf<GlyphMetrics>())).ToArray();
+                rasters[i] = new Raster(size, width, height, pixels, recs, metrics);
+            }
+            return b.IsEmpty ? rasters : null;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private static T Take<T>(ref ReadOnlySpan<byte> b) where T : unmanaged
+    {
+        var v = MemoryMarshal.Read<T>(b);
+        b = b[Unsafe.SizeOf<T>()..];
+        return v;
+    }
+
+    private static ReadOnlySpan<byte> Take(ref ReadOnlySpan<byte> b, int n)
+    {
+        var v = b[..n];
+        b = b[n..];
+        return v;
+    }
+
+    /// <summary>The font to draw text of <paramref name="pixels"/> window pixels with.</summary>
+    private Font Pick(float pixels, out float spacingFactor)
+    {
+        if (_path is null)
+        {
+            spacingFactor = 0.1f; // Raylib's own text spacing for its built-in font
+            return Raylib_cs.Raylib.GetFontDefault();
+        }
+        spacingFactor = 0;
+        int i = Index(pixels);
+        return _fonts[i] ?? Load(i);
+    }
+
+    private static int Index(float pixels)
+    {
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
+        return i;
+    }
+
+    private unsafe Font Load(int i)
+    {
+        var r = _rasters!.GetAwaiter().GetResult()[i];
+        int count = r.Glyphs.Length, n = count / 2;
+        // Raylib's own blocks, so that UnloadFont frees them; the glyphs' pictures are in the atlas alone.
+        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int k = 0; k < count; k++)
+        {
+            var g = r.Glyphs[k];
+            glyphs[k] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            recs[k] = r.Recs[k];
+        }
+        Texture2D texture;
+        fixed (byte* p = r.Pixels)
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(new Image { Data = p, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = 4, Texture = texture, Recs = recs, Glyphs = all };
+        var font = new Font { BaseSize = r.Size, GlyphCount = n, GlyphPadding = 4, Texture = texture, Recs = recs, Glyphs = glyphs };
         _fonts[i] = font;
-        _outlines[i] = font with { Recs = recs + n, Glyphs = all + n };
-        _partial[i] = !_complete;
+        _outlines[i] = font with { Recs = recs + n, Glyphs = glyphs + n };
         return font;
     }
 
@@ -145,11 +288,10 @@ internal sealed class FontSet : IDisposable
         return new Image { Data = data, Width = gw, Height = gh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
-    private unsafe void Unload(int i)
+    private void Unload(int i)
     {
         if (_fonts[i] is not { } f) return;
-        // The grown glyphs' pictures; UnloadFont frees the text's and both blocks.
-        for (int k = 0; k < f.GlyphCount; k++) Raylib_cs.Raylib.UnloadImage(_outlines[i].Glyphs[k].Image);
+        // The glyphs' block (both sets), the rectangles and the texture.
         Raylib_cs.Raylib.UnloadFont(f);
         _fonts[i] = null;
         _outlines[i] = default;
@@ -177,9 +319,7 @@ internal sealed class FontSet : IDisposable
                     if (dx != 0 || dy != 0) Draw(text, position + new Vector2(dx * o, dy * o), size, scale, color);
             return;
         }
-        int i = 0;
-        while (i < Sizes.Length - 1 && Sizes[i] < size * scale) i++;
-        fixed (byte* p = Encode(text)) Raylib_cs.Raylib.DrawTextEx(_outlines[i], (sbyte*)p, position, size, size * sf, color);
+        fixed (byte* p = Encode(text)) Raylib_cs.Raylib.DrawTextEx(_outlines[Index(size * scale)], (sbyte*)p, position, size, size * sf, color);
     }
 
     /// <summary>Draws one line with its top left at <paramref name="position"/>.</summary>

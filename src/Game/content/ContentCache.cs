@@ -1,16 +1,16 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Flipside.Engine.Audio;
 using Flipside.Engine.Rendering;
+using Flipside.Engine.Storage;
 
 namespace Flipside.Game.Content;
 
 /// <summary>
-/// The generated art and sound kept on disk, so that a start reads them rather than drawing and
-/// synthesising them again. A file is taken only when it was written by this very build (the
-/// game's and the engine's module ids) in this layout, and its checksum holds; anything else
-/// is ignored and written anew. Writes go to a temporary file that replaces the old one whole.
+/// The generated art and sound kept on disk (a <see cref="CacheFile"/>), so that a start reads
+/// them rather than drawing and synthesising them again. The key is this very build (the
+/// game's and the engine's module ids) and this layout; any other file is ignored and written anew.
 /// </summary>
 internal static class ContentCache
 {
@@ -18,39 +18,17 @@ internal static class ContentCache
     public const string FileName = "content.bin";
 
     private const int Layout = 1;
-    private static readonly byte[] Magic = "FSCC"u8.ToArray();
-    private const int HeaderSize = 4 + 4 + 32 + 8;
 
     /// <summary>This build's key: a different build never reads another's file.</summary>
-    public static byte[] BuildKey()
-    {
-        var key = new byte[32];
-        typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(key.AsSpan(0, 16));
-        typeof(Texture).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(key.AsSpan(16, 16));
-        return key;
-    }
+    public static byte[] BuildKey() => CacheFile.Key("content", Layout.ToString(CultureInfo.InvariantCulture), CacheFile.BuildOf(typeof(ContentCache), typeof(Texture)));
 
     /// <summary>The content in <paramref name="path"/> if it is whole and of this key; else null.</summary>
     public static GameContent.Built? Read(string path, ReadOnlySpan<byte> key)
     {
-        byte[] file;
+        if (CacheFile.Read(path, key) is not { } payload || !MemoryMarshal.TryGetArray(payload, out var bytes)) return null;
         try
         {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (file.Length < HeaderSize + 32 || !file.AsSpan(0, 4).SequenceEqual(Magic)) return null;
-        if (BitConverter.ToInt32(file, 4) != Layout || !file.AsSpan(8, 32).SequenceEqual(key)) return null;
-        long length = BitConverter.ToInt64(file, 40);
-        if (length != file.Length - HeaderSize - 32) return null;
-        var payload = file.AsSpan(HeaderSize, (int)length);
-        if (!SHA256.HashData(payload).AsSpan().SequenceEqual(file.AsSpan(HeaderSize + (int)length))) return null;
-        try
-        {
-            return Decode(new BinaryReader(new MemoryStream(file, HeaderSize, (int)length, writable: false), Encoding.UTF8));
+            return Decode(new BinaryReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false), Encoding.UTF8));
         }
         catch (Exception e) when (e is EndOfStreamException or ArgumentException or IOException or InvalidDataException)
         {
@@ -64,28 +42,7 @@ internal static class ContentCache
     {
         var payload = new MemoryStream();
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true)) Encode(w, built);
-        var body = payload.GetBuffer().AsSpan(0, (int)payload.Length);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(Magic);
-                f.Write(BitConverter.GetBytes(Layout));
-                f.Write(key);
-                f.Write(BitConverter.GetBytes((long)body.Length));
-                f.Write(body);
-                f.Write(SHA256.HashData(body));
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        CacheFile.Write(path, key, payload.GetBuffer().AsSpan(0, (int)payload.Length));
     }
 
     private static void Encode(BinaryWriter w, GameContent.Built b)

@@ -51,7 +51,7 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     /// <summary>Ways a file can be unfit: cut short, changed, of another build or layout.</summary>
-    public static TheoryData<string> Unfit => ["empty", "header only", "cut in the atlas", "last byte gone", "a pixel changed", "a sample changed", "checksum changed", "another build", "another layout", "bytes appended"];
+    public static TheoryData<string> Unfit => ["empty", "header only", "cut in the atlas", "last byte gone", "a pixel changed", "a sample changed", "checksum changed", "another build", "not a cache file", "bytes appended"];
 
     private static byte[] Spoil(byte[] good, string how)
     {
@@ -59,14 +59,14 @@ public sealed class ContentCacheTests : IDisposable
         switch (how)
         {
             case "empty": return [];
-            case "header only": return b[..48];
+            case "header only": return b[..44];
             case "cut in the atlas": return b[..(b.Length / 4)];
             case "last byte gone": return b[..^1];
-            case "a pixel changed": b[48 + 64] ^= 0x10; return b;
+            case "a pixel changed": b[44 + 64] ^= 0x10; return b;
             case "a sample changed": b[^40] ^= 0x01; return b;
             case "checksum changed": b[^1] ^= 0xFF; return b;
             case "another build": b[8] ^= 0x01; return b;
-            case "another layout": b[4]++; return b;
+            case "not a cache file": b[0]++; return b;
             case "bytes appended": return [.. b, 0];
             default: throw new ArgumentException(how);
         }
