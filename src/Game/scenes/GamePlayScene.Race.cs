@@ -43,8 +43,9 @@ public static partial class GamePlayScene
         var o = E.CreateObject("Ghost");
         o.Transform.Position = new Vector3(Layout.PlayerX, Layout.FloorRest, 0);
         var look = o.AddComponent<SpriteRenderer>();
-        look.Color = new Rgba(255, 255, 255, 128);
-        look.Order = 9;
+        // In front of the runner, so it shows where the two run in one lane.
+        look.Color = new Rgba(255, 255, 255, 110);
+        look.Order = 11;
         var ghost = o.AddComponent<Ghost>();
         ghost.Track = race.Track;
         ghost.Look = look;

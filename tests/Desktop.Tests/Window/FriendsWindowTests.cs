@@ -1,6 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Flipside.Backend;
 using Flipside.Desktop.Tests.Support;
@@ -18,149 +15,24 @@ namespace Flipside.Desktop.Tests.Window;
 [Collection(nameof(WindowTests))]
 public sealed class FriendsWindowTests : IDisposable
 {
-    private const string Password = "window-secret";
-    private static readonly string[] Permissions = ["public_profile", "user_friends"];
     private readonly TempDir _dir = new();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly AccountCalls _calls = new();
 
     public void Dispose()
     {
-        _http.Dispose();
+        _calls.Dispose();
         _dir.Dispose();
     }
 
-    /// <summary>One game's window, raised and focused before each thing done to it (the windows overlap).</summary>
-    private sealed class Game : IDisposable
-    {
-        private readonly RunningProgram _program;
-        private readonly string _log;
-        private readonly string _window;
-
-        public Game(string data, params string[] args)
-        {
-            _log = Path.Combine(data, "flipside.log");
-            _program = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute" }.Concat(args));
-            string window = "";
-            Assert.True(Poll.Until(() => _program.HasExited || (window = Xdo.Run("search", "--pid", _program.Id.ToString()).Stdout.Split('\n')[0].Trim()) != ""),
-                "no window\n" + _program.Output);
-            if (_program.HasExited)
-                Assert.Fail($"the game ended at once with {_program.WaitForExit(TimeSpan.FromSeconds(5))}\n{_program.Output}\n{Log}");
-            _window = window;
-        }
-
-        public string Log => Poll.ReadShared(_log);
-
-        public void WaitFor(string line, int after = 0) =>
-            Assert.True(Poll.Until(() => Log.IndexOf(line, after, StringComparison.Ordinal) >= 0 || _program.HasExited),
-                $"never logged '{line}'\n{Log}\n{_program.Output}");
-
-        public void WaitFor(Regex pattern) =>
-            Assert.True(Poll.Until(() => pattern.IsMatch(Log) || _program.HasExited), $"never logged {pattern}\n{Log}");
-
-        private void Front()
-        {
-            Xdo.Run("windowraise", _window);
-            Xdo.Run("windowfocus", "--sync", _window);
-        }
-
-        public void Key(string key)
-        {
-            Front();
-            Xdo.Run("keydown", key);
-            Thread.Sleep(100); // held across a few frames, as a hand would
-            Xdo.Run("keyup", key);
-        }
-
-        public void Type(string text)
-        {
-            Front();
-            Xdo.Run("type", "--delay", "40", text);
-        }
-
-        public void Click(float x, float y)
-        {
-            Front();
-            Xdo.Run("mousemove", "--window", _window, ((int)x).ToString(), ((int)y).ToString());
-            Xdo.Run("mousedown", "1");
-            Thread.Sleep(100);
-            Xdo.Run("mouseup", "1");
-        }
-
-        /// <summary>Fills the login dialog the game opened and creates the account.</summary>
-        public void CreateAccount(string name, int after = 0)
-        {
-            WaitFor("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False", after);
-            Thread.Sleep(300); // the dialog is drawn
-            Type(name);
-            Key("Tab");
-            Type(Password);
-            // The dialog's box is 600 × 430, centred; its Create account button.
-            Click(340 + 215 + 100, 145 + 330 + 32);
-            WaitFor("Tallyrock.LogOnPlayFab => Success!", after);
-            WaitFor($"FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: {name})", after);
-        }
-
-        /// <summary>The Friends control (F), then a name or code typed in its field and Enter.</summary>
-        public void AskFriend(string typed)
-        {
-            OpenFriends();
-            Type(typed);
-            Key("Return");
-        }
-
-        /// <summary>The Friends control (F); returns once the panel shows what the server holds.</summary>
-        public void OpenFriends()
-        {
-            int at = Log.Length;
-            Key("f");
-            WaitFor(new Regex(@"Friends: \d+ asking, \d+ asked, \d+ friends"), at);
-        }
-
-        public void WaitFor(Regex pattern, int after) =>
-            Assert.True(Poll.Until(() => pattern.IsMatch(Log[Math.Min(after, Log.Length)..]) || _program.HasExited), $"never logged {pattern}\n{Log}");
-
-        public void Dispose() => _program.Dispose();
-    }
-
-    private static class Xdo
-    {
-        public static ProcessResult Run(params string[] args)
-        {
-            var r = BuiltProgram.RunRaw("xdotool", args, null, BuiltProgram.RepoRoot);
-            if (args[0] != "search") Assert.True(r.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + r);
-            return r;
-        }
-    }
-
-    private async Task<string> TokenAsync(Uri server, string name)
-    {
-        var r = await _http.PostAsJsonAsync(new Uri(server, "identity/login"), new { name, password = Password, permissions = Permissions });
-        return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("accessToken").GetString()!;
-    }
-
     /// <summary>The player's best as if played on another device: through the API with the account's password.</summary>
-    private async Task PostBestAsync(Uri server, string name, int value)
-    {
-        var token = await TokenAsync(server, name);
-        var login = await _http.PostAsJsonAsync(new Uri(server, "Client/LoginWithFacebook"), new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true });
-        var ticket = (await login.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data").GetProperty("SessionTicket").GetString()!;
-        using var post = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "Client/UpdatePlayerStatistics"))
-        {
-            Content = JsonContent.Create(new { Statistics = new[] { new { StatisticName = "Default", Value = value } } }),
-        };
-        post.Headers.TryAddWithoutValidation("X-Authorization", ticket);
-        Assert.True((await _http.SendAsync(post)).IsSuccessStatusCode);
-    }
+    private async Task PostBestAsync(Uri server, string name, int value) =>
+        await _calls.GameAsync(server, name, "Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = value } } });
 
-    private async Task<string> FriendCodeAsync(Uri server, string name)
-    {
-        using var me = new HttpRequestMessage(HttpMethod.Get, new Uri(server, "graph/me"));
-        me.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await TokenAsync(server, name));
-        return (await (await _http.SendAsync(me)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString()!;
-    }
+    private async Task<string> FriendCodeAsync(Uri server, string name) =>
+        (await _calls.GraphAsync(server, "graph/me", await _calls.TokenAsync(server, name))).GetProperty("code").GetString()!;
 
     /// <summary>The second game accepts the first one's request in its panel; then each opens its friends board.</summary>
-    private static void AcceptAndCompareBoards(Game asker, Game answerer, string askerName, string answererName, int askedAt)
+    private static void AcceptAndCompareBoards(GameWindow asker, GameWindow answerer, string askerName, string answererName, int askedAt)
     {
         asker.WaitFor($"Friends: request sent to {answererName}", askedAt);
         int at = answerer.Log.Length;
@@ -190,8 +62,8 @@ public sealed class FriendsWindowTests : IDisposable
         RequireDisplay();
         await using var server = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir.File("server"), PasswordIterations = 1000 });
         var url = server.BaseUrl.ToString();
-        using (var ann = new Game(_dir.File("ann"), "--backend", url))
-        using (var ben = new Game(_dir.File("ben"), "--backend", url))
+        using (var ann = new GameWindow(_dir.File("ann"), "--backend", url))
+        using (var ben = new GameWindow(_dir.File("ben"), "--backend", url))
         {
             ann.CreateAccount("ann");
             ben.CreateAccount("ben");
@@ -203,8 +75,8 @@ public sealed class FriendsWindowTests : IDisposable
         }
 
         // A third player, by the friend code alone.
-        using (var cat = new Game(_dir.File("cat"), "--backend", url))
-        using (var ann = new Game(_dir.File("ann"), "--backend", url))
+        using (var cat = new GameWindow(_dir.File("cat"), "--backend", url))
+        using (var ann = new GameWindow(_dir.File("ann"), "--backend", url))
         {
             cat.CreateAccount("cat");
             ann.WaitFor("Tallyrock.LogOnPlayFab => Success!");
@@ -228,7 +100,7 @@ public sealed class FriendsWindowTests : IDisposable
     public async Task A_game_hosting_for_friends_is_joined_by_typing_its_address_in_settings()
     {
         RequireDisplay();
-        using var host = new Game(_dir.File("host"), "--host", "0");
+        using var host = new GameWindow(_dir.File("host"), "--host", "0");
         var hosting = new Regex(@"Server: hosting for friends at http://[^/:]+:(\d+)/");
         host.WaitFor(hosting);
         int port = int.Parse(hosting.Match(host.Log).Groups[1].Value);
@@ -252,7 +124,7 @@ public sealed class FriendsWindowTests : IDisposable
             $"3.0 type {address}",
             "3.6 Enter",
         ]);
-        using var guest = new Game(_dir.File("guest"), "--script", script);
+        using var guest = new GameWindow(_dir.File("guest"), "--script", script);
         guest.WaitFor("Server: this computer");
         guest.WaitFor($"Server: shared at {address}");
         int at = guest.Log.IndexOf($"Server: shared at {address}", StringComparison.Ordinal);

@@ -171,24 +171,30 @@ public class RaceTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void A_failed_fetch_leaves_the_player_on_the_board_and_a_verified_only_title_is_told_before_the_race(bool fetchFails, bool verifiedOnly)
+    [InlineData("counted", null)]
+    [InlineData("verified only", null)]
+    [InlineData("not on the server", "Could not get the run of Ann")]
+    [InlineData("another build", "The run of Ann is from another version of the game")]
+    [InlineData("damaged", "The run of Ann cannot be raced")]
+    public void A_race_that_cannot_start_leaves_the_player_on_the_board_and_one_on_a_verified_only_board_says_so_first(string kind, string? refusal)
     {
         var raced = Record(seed: 34, playFor: 0.5);
-        var racer = new Racer(raced, verifiedOnly, fetchFails);
+        var racer = new Racer(raced, verifiedOnly: kind == "verified only", fetchFails: kind == "not on the server");
+        if (kind == "another build")
+            racer.Backend.PlayerReplay = racer.Backend.PlayerReplay! with { Replay = Convert.ToBase64String(ReplayCodec.Encode(new Replay(raced.Header with { BuildId = "0123456789abcdef" }, raced.Frames))) };
+        if (kind == "damaged")
+            racer.Backend.PlayerReplay = racer.Backend.PlayerReplay! with { Replay = Convert.ToBase64String([1, 2, 3]) };
         racer.RaceAnn();
         var kit = racer.Kit;
-        if (fetchFails)
+        if (refusal is not null)
         {
             Assert.IsType<LeaderboardScene.Parts>(kit.Engine.Scene.Built);
-            Assert.Contains("Could not get the run of Ann", kit.Toasts);
+            Assert.Contains(refusal, kit.Toasts);
             Assert.Null(Races.Current);
             return;
         }
         Assert.IsType<GamePlayScene.Parts>(kit.Engine.Scene.Built);
-        Assert.Equal(verifiedOnly, kit.Toasts.Contains(Races.NotCountedText));
+        Assert.Equal(kind == "verified only", kit.Toasts.Contains(Races.NotCountedText));
     }
 
     [Fact]

@@ -127,6 +127,8 @@ public class LoadingAndRetryTests
         s.Kit.Click(s.Menu.Login);
         s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && s.Trace.Events.Contains("reply UpdatePlayerStatistics"), "the retried login and the post");
         s.Until(() => !s.Kit.Store.HasKey(SaveKeys.UnpostedBest), "the kept best to be let go");
+        // The board names the row by the display name, which its own request sets: the post may answer first.
+        s.Until(() => s.Trace.Events.Contains("reply UpdateUserTitleDisplayName"), "the display name");
         Assert.Equal(["send UpdatePlayerStatistics Default=700"], s.Trace.Sent.Where(e => e.StartsWith("send UpdatePlayerStatistics")));
         var reader = await server.NewPlayerAsync("reader");
         Assert.Contains((SocialKit.Manager.FacebookUserId!, 700), await server.GlobalBoardAsync(reader));

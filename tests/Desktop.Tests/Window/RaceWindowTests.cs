@@ -1,0 +1,122 @@
+using System.Text.RegularExpressions;
+using Flipside.Backend;
+using Flipside.Desktop.Tests.Support;
+using Flipside.Engine.Logging;
+using Flipside.Engine.Storage;
+using Flipside.Game.Scenes;
+using Flipside.Game.State;
+
+namespace Flipside.Desktop.Tests.Window;
+
+/// <summary>
+/// Two games in real windows on one server, friends: the first plays a run and shares its best;
+/// the second's Friends panel lists it, the second races it, passes its flag and goes further,
+/// and its friends board then has it above the first. Every wait is on a line of a game's log.
+/// </summary>
+[Collection(nameof(WindowTests))]
+public sealed partial class RaceWindowTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly AccountCalls _calls = new();
+
+    public void Dispose()
+    {
+        _calls.Dispose();
+        _dir.Dispose();
+    }
+
+    [GeneratedRegex(@"Tallyrock\.UpdateStat => Success! \(Statistic 'Default', value (\d+)\)")]
+    private static partial Regex Posted();
+
+    /// <summary>Each asks the other, as their Friends panels would: they are friends then.</summary>
+    private async Task BefriendAsync(Uri server, string a, string b)
+    {
+        string[] tokens = [await _calls.TokenAsync(server, a), await _calls.TokenAsync(server, b)];
+        string[] ids = [(await _calls.GraphAsync(server, "graph/me", tokens[0])).GetProperty("id").GetString()!, (await _calls.GraphAsync(server, "graph/me", tokens[1])).GetProperty("id").GetString()!];
+        for (int i = 0; i < 2; i++)
+            Assert.True(await _calls.PostAsync(server, $"identity/friends/{Uri.EscapeDataString(ids[1 - i])}", tokens[i]));
+    }
+
+    /// <summary>The friends board as the server gives it to a player: names and values, top first.</summary>
+    private async Task<List<(string Name, int Value)>> FriendsBoardAsync(Uri server, string name)
+    {
+        var rows = (await _calls.GameAsync(server, name, "Client/GetFriendLeaderboard", new { StatisticName = "Default", MaxResultsCount = 10, StartPosition = 0 })).GetProperty("Leaderboard");
+        var token = await _calls.TokenAsync(server, name);
+        var board = new List<(string, int)>();
+        foreach (var row in rows.EnumerateArray())
+        {
+            var profile = await _calls.GraphAsync(server, "graph/" + Uri.EscapeDataString(row.GetProperty("DisplayName").GetString()!), token);
+            board.Add((profile.GetProperty("name").GetString()!, row.GetProperty("StatValue").GetInt32()));
+        }
+        return board;
+    }
+
+    private static int LastPosted(GameWindow game, int after) =>
+        int.Parse(Posted().Matches(game.Log[after..]).Last().Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_friend_races_a_shared_best_passes_its_flag_and_goes_above_it()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test opens real windows and needs an X display: run it under xvfb-run -a (as .ci/run does).");
+        await using var server = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir.File("server"), PasswordIterations = 1000 });
+        var url = server.BaseUrl.ToString();
+        // The racer has lives for a continue.
+        string benData = _dir.File("ben");
+        Directory.CreateDirectory(benData);
+        using (var store = KeyValueStore.Open(Path.Combine(benData, "save.db"), new Log()))
+            store.SetInt(SaveKeys.Life, 5);
+
+        using var ann = new GameWindow(_dir.File("ann"), "--backend", url);
+        using var ben = new GameWindow(benData, "--backend", url);
+        ann.CreateAccount("ann");
+        ben.CreateAccount("ben");
+        await BefriendAsync(server.BaseUrl, "ann", "ben");
+
+        // Ann plays: Play, and nothing more; the first thing in her way ends the run, her best
+        // is posted and its replay uploaded.
+        int at = ann.Log.Length;
+        ann.Key("Return");
+        ann.WaitFor(Posted(), at);
+        ann.WaitFor("Replay: uploaded", at);
+        int annBest = LastPosted(ann, at);
+
+        // Home, the leaderboard screen, Share, and the share dialog's Share.
+        at = ann.Log.Length;
+        ann.Key("h");
+        ann.PressUntil("t", "Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends", at);
+        ann.Key("f");
+        ann.PressUntil("Return", $"Share: posted {annBest} as ", at);
+
+        // Ben's menu asks for what friends shared when it opens: the board and back.
+        at = ben.Log.Length;
+        ben.PressUntil("t", "Tallyrock.GetLeaderboard => Success!", at);
+        // Once only: a second Esc on the menu would start the quit.
+        ben.Key("Escape");
+        ben.WaitFor($"Share: ann shared {annBest}", at);
+        ben.OpenFriends();
+        // The list opens with what was shared: its heading, then Ann's run with Race.
+        var card = MenuScene.FriendsCard;
+        ben.Click(card.X + 24 + (card.Width - 76) - 284 + 67, card.Y + 262 + MenuScene.FriendHeadingHeight + 6 + MenuScene.FriendRowHeight / 2);
+        ben.WaitFor($"Race: racing ann to {annBest}", at);
+
+        // The race runs Ann's course: with nothing pressed Ben meets what ended her run. A
+        // continue takes him past her flag; the next hit ends his run further on.
+        int raceAt = ben.Log.IndexOf($"Race: racing ann to {annBest}", at, StringComparison.Ordinal);
+        ben.WaitFor(Posted(), raceAt);
+        ben.Key("c");
+        ben.WaitFor($"Race: passed ann at {annBest}", raceAt);
+        Assert.True(Poll.Until(() => Posted().Count(ben.Log[raceAt..]) >= 2), "the race's run never ended after the continue\n" + ben.Log);
+        int benBest = LastPosted(ben, raceAt);
+        Assert.True(benBest > annBest, $"ben posted {benBest}, ann's best is {annBest}");
+
+        // Home and the leaderboard: the friends board has Ben above Ann.
+        at = ben.Log.Length;
+        ben.Key("h");
+        ben.PressUntil("t", "Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 2 items found)", at);
+        ben.WaitFor("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: ann)", at);
+        Assert.Equal([("ben", benBest), ("ann", annBest)], await FriendsBoardAsync(server.BaseUrl, "ben"));
+        foreach (var game in new[] { ann, ben })
+            Assert.DoesNotContain("UI: text overflows", game.Log, StringComparison.Ordinal);
+    }
+}
