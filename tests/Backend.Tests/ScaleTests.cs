@@ -39,7 +39,7 @@ public sealed class ScaleTests
             return i % 2 == 0 ? p : p with { Ticket = (await api.GameLoginAsync(p.AccessToken)).Data.GetProperty("SessionTicket").GetString()! };
         });
 
-        var failures = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
         {
             for (var n = 0; n < 100; n++)
@@ -48,10 +48,10 @@ public sealed class ScaleTests
                 var posted = await api.PostAsync("/Client/UpdatePlayerStatistics",
                     new { Statistics = new[] { new { StatisticName = "Sum", Value = i / 2 + 1 }, new { StatisticName = "Highest", Value = n } } }, ticket: c.Ticket);
                 if (posted.Status != HttpStatusCode.OK)
-                    Interlocked.Increment(ref failures);
+                    failures.Add($"{(int)posted.Status}: {posted.Text}");
             }
         })));
-        Assert.Equal(0, failures);
+        Assert.True(failures.IsEmpty, $"{failures.Count} posts failed, e.g. " + string.Join(" | ", failures.Distinct().Take(3)));
 
         var board = await api.BoardAsync(players[0], "Sum", 0, 100);
         Assert.Equal(Enumerable.Range(0, 100), board.Select(e => e.Position));
