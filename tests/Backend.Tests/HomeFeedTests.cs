@@ -172,8 +172,12 @@ public sealed class HomeFeedTests(HomeFeedTests.Fixture fixture) : IClassFixture
         var me = await api.NewPlayerAsync("me");
         var friend = await api.NewPlayerAsync("friend");
         await api.BefriendAsync(me, friend);
+        // One friend gives whole pages: each page is that friend's newest posts below the cursor.
         for (int i = 0; i < 51; i++)
+        {
+            fixture.Clock.Advance(TimeSpan.FromMilliseconds(1));
             await ShareOk(api, friend, $"https://example.org/{i}");
+        }
         Assert.Equal(25, (await Home(api, me)).Posts.Count);
         var (fifty, after) = await Home(api, me, "?limit=50");
         Assert.Equal(50, fifty.Count);

@@ -201,9 +201,14 @@ internal sealed class SocialStore(Database db)
     /// <summary>
     /// Up to <paramref name="limit"/> posts of the accounts that are <paramref name="userId"/>'s
     /// friends now, newest first, older than the (time, id) <paramref name="before"/> when given.
-    /// Each friend's posts are read from their index from the cursor on; the poster's player id
-    /// is the one on <paramref name="titleId"/>.
+    /// The poster's player id is the one on <paramref name="titleId"/>.
     /// </summary>
+    /// <remarks>
+    /// No friend can give a page more than its own newest <paramref name="limit"/> posts below
+    /// the cursor, so each friend's posts are read from their index only down to the time of
+    /// that many (a few more on a tie): a page costs about friends × limit rows however long
+    /// the feeds grow, never the friends' whole history.
+    /// </remarks>
     public Task<List<HomePost>> HomeAsync(string userId, string titleId, (long CreatedAt, string Id)? before, int limit, CancellationToken ct) =>
         db.ReadAsync(c => c.QueryAsync(null,
             """
@@ -214,8 +219,13 @@ internal sealed class SocialStore(Database db)
             JOIN social_users u ON u.id = a.to_id
             LEFT JOIN players pl ON pl.social_user_id = a.to_id AND pl.title_id = @t
             WHERE a.from_id = @me AND (p.created_at < @c OR (p.created_at = @c AND p.id < @i))
+            AND p.created_at >= COALESCE((
+                SELECT q.created_at FROM feed_posts q
+                WHERE q.user_id = a.to_id AND (q.created_at < @c OR (q.created_at = @c AND q.id < @i))
+                ORDER BY q.created_at DESC, q.id DESC LIMIT 1 OFFSET @last), @min)
             ORDER BY p.created_at DESC, p.id DESC LIMIT @n
             """,
             r => new HomePost(ReadPost(r, 0), r.GetString(7), r.GetString(8), r.TextOrNull(9)),
-            ct, ("@me", userId), ("@t", titleId), ("@c", before?.CreatedAt ?? long.MaxValue), ("@i", before?.Id ?? ""), ("@n", (long)limit)), ct);
+            ct, ("@me", userId), ("@t", titleId), ("@c", before?.CreatedAt ?? long.MaxValue), ("@i", before?.Id ?? ""),
+            ("@n", (long)limit), ("@last", (long)limit - 1), ("@min", long.MinValue)), ct);
 }

@@ -13,6 +13,9 @@ public sealed class ReplayLibrary
     public const int KeptRuns = 10;
     public const string BestName = "best.replay";
 
+    /// <summary>The run id and distance of the furthest run whose replay the server took ("RUNID DISTANCE").</summary>
+    public const string UploadedBestName = "best.run";
+
     private readonly Log _log;
     private readonly object _gate = new();
     private readonly List<(string Name, Replay Replay)> _recent = new();
@@ -40,7 +43,7 @@ public sealed class ReplayLibrary
         get { lock (_gate) return _best?.Replay; }
     }
 
-    /// <summary>The furthest run whose replay the server has taken in this session: its run id and distance.</summary>
+    /// <summary>The furthest run whose replay the server has taken: its run id and distance (kept in the folder).</summary>
     public (string RunId, int Distance)? UploadedBest
     {
         get { lock (_gate) return _uploadedBest; }
@@ -52,7 +55,45 @@ public sealed class ReplayLibrary
     public void Uploaded(string runId, int distance)
     {
         lock (_gate)
-            if (_uploadedBest is not { } u || distance >= u.Distance) _uploadedBest = (runId, distance);
+        {
+            if (_uploadedBest is { } u && distance < u.Distance) return;
+            _uploadedBest = (runId, distance);
+            if (Folder is not null)
+                _writing = _writing.ContinueWith(_ => WriteUploadedBest(runId, distance), TaskScheduler.Default);
+        }
+    }
+
+    private void WriteUploadedBest(string runId, int distance)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            WriteWhole(Path.Combine(Folder!, UploadedBestName), System.Text.Encoding.UTF8.GetBytes($"{runId} {distance.ToString(CultureInfo.InvariantCulture)}\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Replay: could not keep the uploaded best's run: {e.Message}");
+        }
+    }
+
+    private void LoadUploadedBest()
+    {
+        string path = Path.Combine(Folder!, UploadedBestName);
+        try
+        {
+            if (!File.Exists(path)) return;
+            var parts = File.ReadAllText(path).Trim().Split(' ');
+            // A run id is the server's token: letters, digits, '-' and '_'.
+            if (parts is [var runId, var d] && runId.Length is >= 1 and <= 64 && runId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+                && int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var distance))
+                lock (_gate) _uploadedBest = (runId, distance);
+            else
+                _log.Info($"Replay: {path} is not a run id and a distance; it is ignored");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"Replay: {path} could not be read ({e.Message})");
+        }
     }
 
     /// <summary>Keeps a finished run: among the last ten, and as the best when it went furthest.</summary>
@@ -88,10 +129,11 @@ public sealed class ReplayLibrary
         lock (_gate) return _writing;
     }
 
-    /// <summary>Reads the best run kept in the folder at start, so a new best is measured against it.</summary>
+    /// <summary>Reads the best run kept in the folder at start, so a new best is measured against it, and the uploaded best's run.</summary>
     public void LoadBest()
     {
         if (Folder is null) return;
+        LoadUploadedBest();
         string path = Path.Combine(Folder, BestName);
         if (!File.Exists(path)) return;
         try

@@ -66,8 +66,8 @@ public static partial class MenuScene
         social.LOGIN = parts.Login.GameObject;
         social.FRIENDS = parts.OpenFriends.GameObject;
 
-        // Something was shared since the player last looked: a dot on the control's corner.
-        var dot = Panel(parts.OpenFriends.GameObject, "SharedDot", new UiRect(bw - 24, 6, 18, 18), Palette.Red, covers: false);
+        // Something was shared since the player last looked: a dot on the control's top edge, beside its key badge.
+        var dot = Panel(parts.OpenFriends.GameObject, "SharedDot", new UiRect(bw - 46, -8, 18, 18), Palette.Red, covers: false);
         dot.CornerRadius = 9;
         dot.Border = Palette.Text;
         dot.GameObject.SetActive(false);

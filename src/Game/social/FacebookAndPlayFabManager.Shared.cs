@@ -12,6 +12,8 @@ public sealed partial class FacebookAndPlayFabManager
 
     private readonly HashSet<string> _announcedPosts = new(StringComparer.Ordinal);
     private bool _sharedAsked;
+    // A logout starts a new generation: a reply for the account before it is not this one's.
+    private int _sharedGeneration;
 
     /// <summary>The friends' newest posts as last read, newest first.</summary>
     public IReadOnlyList<SharedPost> SharedPosts { get; private set; } = [];
@@ -42,28 +44,23 @@ public sealed partial class FacebookAndPlayFabManager
     }
 
     /// <summary>
-    /// Reads the friends' newest posts; <paramref name="done"/> runs when the answer is in (or
-    /// at once when nothing is asked). Nothing is asked or taken during a run: nothing from
-    /// outside may reach a run, not even a log line.
+    /// Reads the friends' newest posts (one read at a time); <see cref="SharedVersion"/> tells
+    /// when they changed. Nothing is asked or taken during a run: nothing from outside may reach
+    /// a run, not even a log line.
     /// </summary>
-    public void RefreshShared(Action? done = null)
+    public void RefreshShared()
     {
-        if (!IsLoggedOnFacebook || InRun || _sharedAsked)
-        {
-            done?.Invoke();
-            return;
-        }
+        if (!IsLoggedOnFacebook || InRun || _sharedAsked) return;
         _sharedAsked = true;
+        int generation = _sharedGeneration;
         FB.GraphRequest($"{ApiRoutes.MyHome[ApiRoutes.Graph.Length..]}?{ApiRoutes.HomeLimitParameter}={SharedShown.ToString(CultureInfo.InvariantCulture)}", reply =>
         {
+            if (generation != _sharedGeneration) return;
             _sharedAsked = false;
             // A reply that lands in a run is dropped: the menu asks again when it is back.
-            if (!InRun && IsLoggedOnFacebook)
-            {
-                if (string.IsNullOrEmpty(reply.Error)) Take(ReadShared(reply));
-                else Engine.Log.Info($"Share: the shared runs could not be read: {reply.Error}");
-            }
-            done?.Invoke();
+            if (InRun || !IsLoggedOnFacebook) return;
+            if (string.IsNullOrEmpty(reply.Error)) Take(ReadShared(reply));
+            else Engine.Log.Info($"Share: the shared runs could not be read: {reply.Error}");
         });
     }
 
@@ -112,5 +109,7 @@ public sealed partial class FacebookAndPlayFabManager
         SharedPosts = [];
         SharedVersion++;
         _announcedPosts.Clear();
+        _sharedGeneration++;
+        _sharedAsked = false;
     }
 }

@@ -158,6 +158,18 @@ public class SharedWithYouTests
         kit.Frames(1);
         Assert.Empty(FacebookAndPlayFabManager.Instance.SharedPosts);
         Assert.False(Menu(kit).FriendsDot.ActiveSelf);
+
+        // A read still on its way at a logout is not the next account's.
+        var m = FacebookAndPlayFabManager.Instance;
+        m.SetIdentityForTest(facebook: true, playFab: true, facebookUserId: "100000000000002", playFabUserId: "SECOND");
+        m.RefreshShared();
+        Menu(kit).Social.Logout();
+        m.SetIdentityForTest(facebook: true, playFab: true, facebookUserId: "100000000000003", playFabUserId: "THIRD");
+        social.Answer();
+        Assert.Empty(m.SharedPosts);
+        kit.Frames(1);
+        social.Answer();
+        Assert.Equal(2, m.SharedPosts.Count);
     }
 
     [Fact(Timeout = 90_000)]
