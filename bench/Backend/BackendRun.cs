@@ -27,6 +27,9 @@ public static class BackendRun
 {
     private const string BoardJson = "GetLeaderboard top 50";
     private const string BoardPage = "web board page (GET /, 50 rows)";
+    // Past the ten first pages, which the server keeps made between changes: made on every request.
+    private const int MadePage = 11;
+    private const string BoardPageMade = "web board page 11 (50 rows, made on every request)";
 
     public static int Run(string[] args)
     {
@@ -67,17 +70,7 @@ public static class BackendRun
         string store = pg is null ? "SQLite" : "PostgreSQL";
         try
         {
-            var options = new BackendOptions
-            {
-                DataDirectory = folder,
-                Database = database,
-                PasswordIterations = 10,
-                AdLatency = TimeSpan.Zero,
-                StatisticUpdatesPerPlayer = int.MaxValue,
-                LoginFailuresPerAccount = int.MaxValue,
-                LoginFailuresPerAddress = int.MaxValue,
-                AccountCreationsPerAddress = int.MaxValue,
-            };
+            var options = BenchOptions.Relaxed(folder) with { Database = database };
             // Once to make the schema and the title, then the board straight into the store.
             await (await BackendHost.StartAsync(options)).DisposeAsync();
             var seedClock = System.Diagnostics.Stopwatch.StartNew();
@@ -115,6 +108,12 @@ public static class BackendRun
                     await r.Content.ReadAsByteArrayAsync();
                     return r.IsSuccessStatusCode;
                 }),
+                (BoardPageMade, async _ =>
+                {
+                    using var r = await http.GetAsync(new Uri(backend.BaseUrl, $"?page={MadePage}"));
+                    await r.Content.ReadAsByteArrayAsync();
+                    return r.IsSuccessStatusCode;
+                }),
                 ("GetLeaderboard top 100", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0 })),
                 ($"GetLeaderboard 100 from position {deep}", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = deep })),
                 ("GetFriendLeaderboard", c => Post(http, backend.BaseUrl, "Client/GetFriendLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0, IncludeFacebookFriends = true })),
@@ -146,11 +145,14 @@ public static class BackendRun
                     $"| {cases[i].Name} | {Median(r => r[k].PerSecond):N0} | {Median(r => r[k].PerSecond / r[0].PerSecond):0.00} | {Median(r => r[k].P50Ms):0.00} | {Median(r => r[k].P99Ms):0.00} | {rounds.Sum(r => r[k].Failures)} |"));
             }
             // The web board against the JSON of the same 50 rows, within each round.
-            int json = Array.FindIndex(cases, c => c.Name == BoardJson), page = Array.FindIndex(cases, c => c.Name == BoardPage);
-            if (json >= 0 && page >= 0)
+            int json = Array.FindIndex(cases, c => c.Name == BoardJson);
+            foreach (var name in new[] { BoardPage, BoardPageMade })
             {
+                int page = Array.FindIndex(cases, c => c.Name == name);
+                if (json < 0 || page < 0)
+                    continue;
                 double ratio = rounds.Select(r => r[page].PerSecond / r[json].PerSecond).OrderBy(x => x).ElementAt(rounds.Count / 2);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"web board page / GetLeaderboard top 50: {ratio:0.00} (budget at least 0.70: {(ratio >= 0.7 ? "met" : "NOT met")})"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} / GetLeaderboard top 50: {ratio:0.00} (budget at least 0.70: {(ratio >= 0.7 ? "met" : "NOT met")})"));
             }
         }
         finally

@@ -47,16 +47,7 @@ public static class PictureFloodRun
         var folder = Directory.CreateTempSubdirectory("flipside-bench-").FullName;
         try
         {
-            var options = shape with
-            {
-                DataDirectory = folder,
-                PasswordIterations = 10,
-                AdLatency = TimeSpan.Zero,
-                StatisticUpdatesPerPlayer = int.MaxValue,
-                LoginFailuresPerAccount = int.MaxValue,
-                LoginFailuresPerAddress = int.MaxValue,
-                AccountCreationsPerAddress = int.MaxValue,
-            };
+            var options = BenchOptions.Relaxed(folder, shape);
             await using var backend = await BackendHost.StartAsync(options);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = (readers + flooders) * 2 }) { Timeout = TimeSpan.FromMinutes(5) };
             var (ticket, token) = await PlayerAsync(http, backend.BaseUrl);

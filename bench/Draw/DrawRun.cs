@@ -19,14 +19,44 @@ public static class DrawRun
 {
     private const int Blocks = 10, FramesPerBlock = 100;
 
+    /// <summary>Frames of play before the frames are drawn: ten seconds.</summary>
+    private const int PlayFrames = 600;
+
     public static int Run(string scene)
+    {
+        // Played without input, the run ends where the runner first meets a hazard, and what is
+        // drawn then is the end-of-run card over a dimmed screen. The run's own frame is taken a
+        // second before that end (or after ten seconds if it lasts); the frame after ten seconds
+        // follows as a second case when the run is over by then.
+        int end = FramesUntilTheEnd(scene);
+        int going = end < PlayFrames ? end - 60 : PlayFrames;
+        Measure(scene, going, $"the run going, with its HUD ({going / 60.0:F1} s of play)");
+        if (end < PlayFrames) Measure(scene, PlayFrames, $"the run over at {end / 60.0:F1} s, its end card up ({PlayFrames / 60.0:F0} s of play)");
+        return 0;
+    }
+
+    private static GameEngine Played(string scene, int frames, Func<GameEngine, bool>? stop = null)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 7 });
         FlipsideGame.Install(engine);
         engine.StartScene(scene);
-        // Let the run fill up with what it spawns.
-        for (int i = 0; i < 600; i++) engine.Frame(1f / 60);
+        for (int i = 0; i < frames && !(stop?.Invoke(engine) ?? false); i++) engine.Frame(1f / 60);
+        return engine;
+    }
 
+    private static bool Over(GameEngine engine) =>
+        engine.Ui.DrawList.Any(e => e.IsActiveAndEnabled && e.GameObject.Name == "EndPanel");
+
+    private static int FramesUntilTheEnd(string scene)
+    {
+        int frames = 0;
+        Played(scene, PlayFrames, e => { if (Over(e)) return true; frames++; return false; });
+        return frames;
+    }
+
+    private static void Measure(string scene, int frames, string what)
+    {
+        var engine = Played(scene, frames);
         using var host = new DesktopHost(engine);
         host.Open();
         Rl.SetTargetFPS(0);
@@ -44,14 +74,13 @@ public static class DrawRun
         }
         bare.Dispose();
 
-        Console.WriteLine($"Draw run, scene {scene}: {host.SpritesDrawn} world sprites in view, {Blocks} blocks of {FramesPerBlock} frames each side, in turns");
+        Console.WriteLine($"Draw run, scene {scene}, {what}: {host.SpritesDrawn} world sprites in view, {Blocks} blocks of {FramesPerBlock} frames each side, in turns");
         Console.WriteLine($"{"",-34}{"median ms",10}{"p99 ms",10}");
         Report("bare Raylib loop, same sprites", raw);
         Report("host, world only", world);
         Report("host, world + UI", full);
         Console.WriteLine($"ratio world/bare: median {Pct(world, 0.5) / Pct(raw, 0.5):F2}x, p99 {Pct(world, 0.99) / Pct(raw, 0.99):F2}x (budget: <= 1.25x)");
-        Console.WriteLine($"ratio whole frame/bare: median {Pct(full, 0.5) / Pct(raw, 0.5):F2}x, p99 {Pct(full, 0.99) / Pct(raw, 0.99):F2}x (the UI's panels and text are extra work the bare loop does not do)");
-        return 0;
+        Console.WriteLine($"ratio whole frame/bare: median {Pct(full, 0.5) / Pct(raw, 0.5):F2}x, p99 {Pct(full, 0.99) / Pct(raw, 0.99):F2}x (budget for the run going: <= 1.5x)");
     }
 
     private static void Time(List<double> into, Action draw)

@@ -63,7 +63,7 @@ internal sealed class FontSet : IDisposable
         Interlocked.CompareExchange(ref _prepared, Begin(path, cacheFolder, log), null);
     }
 
-    private static string? Find()
+    internal static string? Find()
     {
         foreach (var c in Candidates)
             if (File.Exists(c)) return c;

@@ -65,6 +65,30 @@ public sealed class StatisticsTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(3, (await api.BoardAsync(p, extra, friends: true)).Single().Value);
     }
 
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Posts_made_at_once_each_fold_into_their_own_players_rows(string store)
+    {
+        // Posts that arrive together are written together; each must still reach its own rows.
+        var api = (await fixture.Server(store)).Api;
+        var highest = "Together" + Guid.NewGuid().ToString("N")[..8];
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => api.NewPlayerAsync()));
+        var posts = players.SelectMany((p, k) => Enumerable.Range(1, 4).Select(round => Task.Run(async () =>
+        {
+            var r = await api.PostAsync("/Client/UpdatePlayerStatistics", new
+            {
+                Statistics = new[] { new { StatisticName = "Sum", Value = k + round }, new { StatisticName = highest, Value = 100 * k + round } },
+            }, ticket: p.Ticket);
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+        })));
+        await Task.WhenAll(posts);
+
+        for (var k = 0; k < players.Length; k++)
+        {
+            Assert.Equal((4 * k) + 10, (await api.BoardAsync(players[k], "Sum", friends: true)).Single().Value);
+            Assert.Equal((100 * k) + 4, (await api.BoardAsync(players[k], highest, friends: true)).Single().Value);
+        }
+    }
+
     public static TheoryData<string, string, string> BadUpdates => new()
     {
         { "name of 0", """{"Statistics":[{"StatisticName":"","Value":1}]}""", "Statistics[0].StatisticName" },

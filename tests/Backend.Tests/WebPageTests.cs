@@ -67,13 +67,30 @@ public sealed partial class WebPageTests
             Assert.Equal(tag, again.Headers.ETag);
         }
 
-        // A change on the board changes the page and its tag.
-        using var before = await GetAsync(s, "/");
-        await s.Api.PostScoreAsync(p, "Default", 6);
-        using var after = await GetAsync(s, "/", r => r.Headers.TryAddWithoutValidation("If-None-Match", before.Headers.ETag!.ToString()));
-        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
-        Assert.NotEqual(before.Headers.ETag, after.Headers.ETag);
-        Assert.Contains(">6<", await after.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        // The server keeps the first pages made between changes; each change to what they show
+        // (a new best, a name, a verified mark) makes the next request's page and tag new.
+        var changes = new (Func<Task> Make, string Shows)[]
+        {
+            (async () => await s.Api.PostScoreAsync(p, "Default", 6), ">6<"),
+            (async () => _ = (await s.Api.PostAsync("/Client/UpdateUserTitleDisplayName", new { DisplayName = "Retagged" }, ticket: p.Ticket)).Data, ">Retagged<"),
+            (async () =>
+            {
+                await VerifiedBoardTests.StoreVerdictAsync(s, "flipside", "Default", p.PlayFabId, 6);
+                await s.Backend.VerdictStoredAsync("flipside", "Default", p.PlayFabId);
+            }, "✓ verified"),
+        };
+        foreach (var (make, shows) in changes)
+        {
+            using var before = await GetAsync(s, "/");
+            var tag = before.Headers.ETag!.ToString();
+            using (var unchanged = await GetAsync(s, "/", r => r.Headers.TryAddWithoutValidation("If-None-Match", tag)))
+                Assert.Equal(HttpStatusCode.NotModified, unchanged.StatusCode);
+            await make();
+            using var after = await GetAsync(s, "/", r => r.Headers.TryAddWithoutValidation("If-None-Match", tag));
+            Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+            Assert.NotEqual(before.Headers.ETag, after.Headers.ETag);
+            Assert.Contains(shows, await after.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -95,7 +112,8 @@ public sealed partial class WebPageTests
     [Fact]
     public async Task The_board_pages_by_fifty_in_board_order_and_a_player_page_shows_the_rank()
     {
-        await using var s = await ServerAsync();
+        // A long public address makes a page of fifty outgrow the buffer pages are first written into.
+        await using var s = await ServerAsync(new Uri("https://boards.example.test/" + new string('a', 400) + "/"));
         var players = new List<Player>();
         for (var i = 0; i < 53; i++)
             players.Add(await NamedPlayerAsync(s, $"Runner {i:00}", 1000 - i));

@@ -11,6 +11,7 @@ namespace Flipside.Backend.Boards;
 internal sealed class Leaderboards
 {
     private volatile State _state = new();
+    private long _version;
 
     private sealed class State
     {
@@ -39,7 +40,14 @@ internal sealed class Leaderboards
                     BoardIn(fresh.Verified, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(8), r.Int64(9), card), r.Int64(9));
             }, ct), ct);
         _state = fresh;
+        Interlocked.Increment(ref _version);
     }
+
+    /// <summary>
+    /// Grows after every change to what the boards show (a value, a verified value, a name);
+    /// read before a page is made, a page made from the boards is current while it stays the same.
+    /// </summary>
+    public long Version => Volatile.Read(ref _version);
 
     /// <summary>The card of a player already on some board, or null.</summary>
     public PlayerCard? FindCard(string playerId) => _state.Cards.GetValueOrDefault(playerId);
@@ -49,23 +57,33 @@ internal sealed class Leaderboards
     {
         var card = CardIn(_state, playerId);
         card.SetName(name, nameVersion);
+        Interlocked.Increment(ref _version);
         return card;
     }
 
     /// <summary>A committed statistic value (version <paramref name="version"/> of its row).</summary>
-    public void ApplyValue(string title, string statistic, PlayerCard card, int value, long reachedSeq, long version) =>
+    public void ApplyValue(string title, string statistic, PlayerCard card, int value, long reachedSeq, long version)
+    {
         BoardIn(_state.Boards, title, statistic).Apply(new BoardEntry(value, reachedSeq, card), version);
+        Interlocked.Increment(ref _version);
+    }
 
     /// <summary>
     /// A committed verified value: a verified value only ever grows, each time with a later
     /// <paramref name="verifiedSeq"/>, so that order is also the entry's version.
     /// </summary>
-    public void ApplyVerified(string title, string statistic, string playerId, int value, long verifiedSeq) =>
+    public void ApplyVerified(string title, string statistic, string playerId, int value, long verifiedSeq)
+    {
         BoardIn(_state.Verified, title, statistic).Apply(new BoardEntry(value, verifiedSeq, CardIn(_state, playerId)), verifiedSeq);
+        Interlocked.Increment(ref _version);
+    }
 
     /// <summary>A committed display name; only players on a board are held.</summary>
-    public void ApplyName(string playerId, string? name, long nameVersion) =>
+    public void ApplyName(string playerId, string? name, long nameVersion)
+    {
         FindCard(playerId)?.SetName(name, nameVersion);
+        Interlocked.Increment(ref _version);
+    }
 
     /// <summary>A page of a board; with <paramref name="verifiedOnly"/> of its verified values alone.</summary>
     public List<PlayerLeaderboardEntry> Page(string title, string statistic, int start, int count, bool verifiedOnly = false)

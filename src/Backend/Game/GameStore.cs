@@ -14,6 +14,9 @@ namespace Flipside.Backend.Game;
 /// </summary>
 internal sealed class GameStore(Database db, Leaderboards boards, TicketCache tickets)
 {
+    // Score posts that arrive together commit together.
+    private readonly GroupedWriter<Post, Posted> _posts = new((posts, ct) => WritePostsAsync(db, boards, posts, ct));
+
     // A statistic's aggregation never changes once made, so it can be remembered.
     private readonly ConcurrentDictionary<(string Title, string Name), StatisticAggregation> _aggregations = new();
 
@@ -113,36 +116,86 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             boards.ApplyName(playerId, name, Convert.ToInt64(version, CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Folds every update into the player's statistics in one transaction; new statistics aggregate by highest.</summary>
+    /// <summary>
+    /// Folds every update into the player's statistics in one transaction (shared with the posts
+    /// that arrive beside it); new statistics aggregate by highest. Returns after the commit,
+    /// with the boards showing the new values.
+    /// </summary>
     public async Task UpdateStatisticsAsync(string titleId, string playerId, IReadOnlyList<StatisticUpdate> updates, long now, CancellationToken ct)
     {
-        var aggregations = new List<StatisticAggregation>(updates.Count);
-        foreach (var u in updates)
-            aggregations.Add(await AggregationAsync(titleId, u.Name, ct));
+        var aggregations = new StatisticAggregation[updates.Count];
+        for (var i = 0; i < updates.Count; i++)
+            aggregations[i] = await AggregationAsync(titleId, updates[i].Name, ct);
 
-        var (rows, name) = await db.WriteAsync(async (c, tx) =>
-        {
-            var rows = new List<(long Value, long Seq, long Version)>(updates.Count);
-            (string? Name, long Version)? name = null;
-            for (var i = 0; i < updates.Count; i++)
-            {
-                var row = (await c.QueryAsync(tx, UpsertSql(aggregations[i]),
-                    r => (Value: r.Int64(0), Seq: r.Int64(1), Version: r.Int64(2), Name: r.FieldCount > 3 ? (r.TextOrNull(3), r.Int64(4)) : ((string?, long)?)null),
-                    ct, ("@t", titleId), ("@s", updates[i].Name), ("@p", playerId), ("@v", (long)updates[i].Value), ("@now", now)))[0];
-                rows.Add((row.Value, row.Seq, row.Version));
-                name ??= row.Name;
-            }
-            // A player new to this server's boards needs a card with the name.
-            if (name is null && boards.FindCard(playerId) is null)
-                name = (await c.QueryAsync(tx, "SELECT display_name, name_version FROM players WHERE id = @p",
-                    r => ((string?, long)?)(r.TextOrNull(0), r.Int64(1)), ct, ("@p", playerId))).FirstOrDefault();
-            return (rows, name);
-        }, ct);
+        var (rows, name) = await _posts.WriteAsync(new Post(titleId, playerId, updates, aggregations, now), ct);
 
         // After the commit: the board shows the write before the post is answered.
         var card = name is { } n ? boards.Card(playerId, n.Name, n.Version) : boards.FindCard(playerId) ?? boards.Card(playerId, null, -1);
         for (var i = 0; i < updates.Count; i++)
             boards.ApplyValue(titleId, updates[i].Name, card, (int)rows[i].Value, rows[i].Seq, rows[i].Version);
+    }
+
+    private sealed record Post(string TitleId, string PlayerId, IReadOnlyList<StatisticUpdate> Updates, StatisticAggregation[] Aggregations, long Now);
+
+    private readonly record struct Posted((long Value, long Seq, long Version)[] Rows, (string? Name, long Version)? Name);
+
+    // Every upsert of a group of posts in one transaction, in one round trip where the store allows it.
+    private static async Task<Posted[]> WritePostsAsync(Database db, Leaderboards boards, IReadOnlyList<Post> posts, CancellationToken ct)
+    {
+        // In the order of the rows' keys (a stable sort keeps one player's posts in the order
+        // they came), so groups written side by side lock rows in the same order and never deadlock.
+        var order = new List<(int Post, int Update)>();
+        for (var k = 0; k < posts.Count; k++)
+            for (var i = 0; i < posts[k].Updates.Count; i++)
+                order.Add((k, i));
+        order = order.OrderBy(o => (posts[o.Post].TitleId, posts[o.Post].Updates[o.Update].Name, posts[o.Post].PlayerId), RowKeyOrder.Instance).ToList();
+        var queries = order.ConvertAll(o =>
+        {
+            var (post, u) = (posts[o.Post], posts[o.Post].Updates[o.Update]);
+            return (Upserts.GetOrAdd((db.Dialect.Name, post.Aggregations[o.Update]), static (k, d) => UpsertSql(d, k.Aggregation), db.Dialect),
+                new (string, object)[] { ("@t", post.TitleId), ("@s", u.Name), ("@p", post.PlayerId), ("@v", (long)u.Value), ("@now", post.Now) });
+        });
+        var results = await db.WriteEachAsync(queries,
+            r => (Value: r.Int64(0), Seq: r.Int64(1), Version: r.Int64(2), Name: r.FieldCount > 3 ? (r.TextOrNull(3), r.Int64(4)) : ((string?, long)?)null), ct);
+        // Players are never removed, so every upsert returns its row.
+        if (results.Count != queries.Count || results.Exists(rows => rows.Count != 1))
+            throw new InvalidOperationException("A statistic upsert returned no row.");
+
+        var rows = new (long Value, long Seq, long Version)[posts.Count][];
+        var names = new (string? Name, long Version)?[posts.Count];
+        for (var k = 0; k < posts.Count; k++)
+            rows[k] = new (long, long, long)[posts[k].Updates.Count];
+        for (var j = 0; j < order.Count; j++)
+        {
+            var (k, i) = order[j];
+            var row = results[j][0];
+            rows[k][i] = (row.Value, row.Seq, row.Version);
+            names[k] ??= row.Name;
+        }
+        var posted = new Posted[posts.Count];
+        for (var k = 0; k < posts.Count; k++)
+        {
+            // A player new to this server's boards needs a card with the name (the notifying
+            // store's upsert returns it; read after the commit, it is as new or newer).
+            if (names[k] is null && boards.FindCard(posts[k].PlayerId) is null)
+                names[k] = await db.ReadAsync(async c => (await c.QueryAsync(null, "SELECT display_name, name_version FROM players WHERE id = @p",
+                    r => ((string?, long)?)(r.TextOrNull(0), r.Int64(1)), ct, ("@p", posts[k].PlayerId))).FirstOrDefault(), ct);
+            posted[k] = new Posted(rows[k], names[k]);
+        }
+        return posted;
+    }
+
+    private sealed class RowKeyOrder : IComparer<(string Title, string Statistic, string Player)>
+    {
+        public static readonly RowKeyOrder Instance = new();
+
+        public int Compare((string Title, string Statistic, string Player) a, (string Title, string Statistic, string Player) b)
+        {
+            var c = string.CompareOrdinal(a.Title, b.Title);
+            if (c == 0)
+                c = string.CompareOrdinal(a.Statistic, b.Statistic);
+            return c != 0 ? c : string.CompareOrdinal(a.Player, b.Player);
+        }
     }
 
     /// <summary>A page of the title's board for a statistic; with <paramref name="verifiedOnly"/> the verified values alone.</summary>
@@ -237,11 +290,13 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
         return _aggregations.GetOrAdd((titleId, name), aggregation);
     }
 
+    // The upserts' text, made once for each store and aggregation.
+    private static readonly ConcurrentDictionary<(string Dialect, StatisticAggregation Aggregation), string> Upserts = new();
+
     // The fold happens inside the upsert, so concurrent posts for one player cannot lose each other.
-    private string UpsertSql(StatisticAggregation aggregation)
+    private static string UpsertSql(SqlDialect d, StatisticAggregation aggregation)
     {
         const string old = "statistic_values.value", posted = "excluded.value";
-        var d = db.Dialect;
         var folded = aggregation switch
         {
             StatisticAggregation.Last => posted,

@@ -52,6 +52,9 @@ internal sealed class BackendContext
     /// <summary>Every board, in memory.</summary>
     public Leaderboards Boards { get; } = new();
 
+    /// <summary>The web board's first pages as last made.</summary>
+    public Web.BoardPages BoardPages { get; } = new();
+
     /// <summary>Session tickets already checked.</summary>
     public TicketCache Tickets { get; } = new();
 

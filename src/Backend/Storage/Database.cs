@@ -120,6 +120,41 @@ internal sealed class Database : IAsyncDisposable
         WriteAsync(async (c, t) => { await work(c, t); return 0; }, ct);
 
     /// <summary>
+    /// Runs <paramref name="queries"/> in order in one transaction of their own and returns the
+    /// rows of each once it has committed. On PostgreSQL they go as one batch in its own
+    /// implicit transaction: one round trip for the statements and the commit. A
+    /// <see cref="StatementFailedException"/> says the store refused them, so nothing was
+    /// written; any other error (a lost connection) leaves it unknown.
+    /// </summary>
+    public async Task<List<List<T>>> WriteEachAsync<T>(IReadOnlyList<(string Sql, (string Name, object Value)[] Ps)> queries, Func<DbDataReader, T> map, CancellationToken ct)
+    {
+        if (_postgres is null)
+            return await WriteAsync(async (c, tx) =>
+            {
+                try
+                {
+                    return await c.QueryEachAsync(tx, queries, map, ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    throw new StatementFailedException(e);
+                }
+            }, ct);
+
+        await using var connection = await _postgres.OpenConnectionAsync(ct);
+        try
+        {
+            // No transaction of ours: the batch ends in one sync, so it commits or fails whole.
+            return await connection.QueryEachAsync(null, queries, map, ct);
+        }
+        catch (PostgresException e)
+        {
+            // The server's error aborts the implicit transaction, at a statement or at its commit.
+            throw new StatementFailedException(e);
+        }
+    }
+
+    /// <summary>
     /// Keeps what a server holds in memory current with the store: runs <paramref name="resync"/>
     /// (read everything afresh) now, then, on PostgreSQL, hands every notice of
     /// <paramref name="channel"/> to <paramref name="onNotice"/> as its commit happens, on one

@@ -55,6 +55,46 @@ internal static class SqlCommands
         }
     }
 
+    /// <summary>
+    /// Runs several queries in order and maps every row of each; where the store takes them
+    /// as one batch (PostgreSQL) they go in one round trip.
+    /// </summary>
+    public static async Task<List<List<T>>> QueryEachAsync<T>(this DbConnection c, DbTransaction? tx, IReadOnlyList<(string Sql, (string Name, object Value)[] Ps)> queries, Func<DbDataReader, T> map, CancellationToken ct)
+    {
+        var results = new List<List<T>>(queries.Count);
+        if (!c.CanCreateBatch || queries.Count == 1)
+        {
+            foreach (var (sql, ps) in queries)
+                results.Add(await c.QueryAsync(tx, sql, map, ct, ps));
+            return results;
+        }
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var (sql, ps) in queries)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in ps)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value;
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        do
+        {
+            var rows = new List<T>();
+            while (await reader.ReadAsync(ct))
+                rows.Add(map(reader));
+            results.Add(rows);
+        }
+        while (await reader.NextResultAsync(ct));
+        return results;
+    }
+
     /// <summary>Runs a query and hands every row to <paramref name="each"/> as it is read.</summary>
     public static async Task<int> ForEachAsync(this DbConnection c, DbTransaction? tx, string sql, Action<DbDataReader> each, CancellationToken ct, params (string Name, object Value)[] ps)
     {

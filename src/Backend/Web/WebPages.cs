@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Flipside.Backend.Hosting;
@@ -55,13 +55,18 @@ internal static class WebPages
 
         var title = TitleId(b);
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(title, ctx.RequestAborted);
+        // Read before the rows: a page made from them is current while the boards' version stays.
+        var version = b.Boards.Version;
+        if (b.BoardPages.Find(page, version, site, verifiedOnly) is { } made)
+            return Tagged(ctx, 200, HtmlType, made.Body, made.Tag);
+
         // One row more than shown tells whether a next page exists.
         var rows = await b.Game.LeaderboardAsync(title, Statistic, (page - 1) * RowsPerPage, RowsPerPage + 1, ctx.RequestAborted, verifiedOnly);
         var more = rows.Count > RowsPerPage;
         if (more)
             rows.RemoveAt(RowsPerPage);
 
-        var html = new Html();
+        using var html = new Html();
         var heading = page == 1 ? "Flipside: the best runs" : $"Flipside: the best runs, page {page}";
         var description = rows.Count > 0
             ? $"{rows[0].DisplayName ?? "A player"} leads the Flipside board with {rows[0].StatValue}."
@@ -75,11 +80,10 @@ internal static class WebPages
             html.Raw("<ol class=\"board\">\n");
             foreach (var row in rows)
             {
-                var href = PlayerUrl(site, row.PlayFabId);
-                html.Raw("<li><span class=\"rank\">").Text((row.Position + 1).ToString(CultureInfo.InvariantCulture)).Raw("</span>")
-                    .Raw("<img class=\"pic\" alt=\"\" width=\"40\" height=\"40\" src=\"").Text(PictureUrl(site, row.PlayFabId)).Raw("\">")
-                    .Raw("<a class=\"name\" href=\"").Text(href).Raw("\">").Text(row.DisplayName ?? "A player").Raw("</a>")
-                    .Raw("<span class=\"score\">").Text(row.StatValue.ToString(CultureInfo.InvariantCulture)).Raw("</span>");
+                html.Raw("<li><span class=\"rank\">").Number(row.Position + 1).Raw("</span>")
+                    .Raw("<img class=\"pic\" alt=\"\" width=\"40\" height=\"40\" src=\"").PlayerAddress(site, row.PlayFabId, "/picture").Raw("\">")
+                    .Raw("<a class=\"name\" href=\"").PlayerAddress(site, row.PlayFabId, "").Raw("\">").Text(row.DisplayName ?? "A player").Raw("</a>")
+                    .Raw("<span class=\"score\">").Number(row.StatValue).Raw("</span>");
                 Verified(html, row.Verified);
                 html.Raw("</li>\n");
             }
@@ -91,7 +95,10 @@ internal static class WebPages
         if (more)
             html.Raw("<a rel=\"next\" href=\"").Text($"{site}/?page={page + 1}").Raw("\">Next</a>");
         html.Raw("</nav>\n");
-        return Page(ctx, 200, html);
+        var body = html.Finish();
+        var tag = TagOf(body);
+        b.BoardPages.Keep(page, new BoardPages.Page(version, site, verifiedOnly, body, tag));
+        return Tagged(ctx, 200, HtmlType, body, tag);
     }
 
     private static async Task<IResult> PlayerAsync(BackendContext b, HttpContext ctx, string id)
@@ -106,21 +113,21 @@ internal static class WebPages
         var name = player.DisplayName ?? await b.Social.NameOfAsync(player.SocialUserId, ctx.RequestAborted) ?? "A player";
         var code = FriendCode.Of(player.SocialUserId);
 
-        var html = new Html();
+        using var html = new Html();
         var description = best is null
             ? $"{name} has no run on the Flipside board yet."
             : $"{name}'s best in Flipside is {best.StatValue}, number {best.Position + 1} on the board.";
         html.Head(site, $"{name} on Flipside", description, PictureUrl(site, id), PlayerUrl(site, id));
-        html.Raw("<section class=\"player\"><img class=\"pic\" alt=\"\" width=\"").Text(PictureSide.ToString(CultureInfo.InvariantCulture))
-            .Raw("\" height=\"").Text(PictureSide.ToString(CultureInfo.InvariantCulture)).Raw("\" src=\"").Text(PictureUrl(site, id)).Raw("\">")
+        html.Raw("<section class=\"player\"><img class=\"pic\" alt=\"\" width=\"").Number(PictureSide)
+            .Raw("\" height=\"").Number(PictureSide).Raw("\" src=\"").Text(PictureUrl(site, id)).Raw("\">")
             .Raw("<h1>").Text(name).Raw("</h1></section>\n");
         if (best is null)
             html.Raw("<p class=\"empty\">No run on the board yet.</p>\n");
         else
         {
-            html.Raw("<p class=\"best\">Best <span class=\"score\">").Text(best.StatValue.ToString(CultureInfo.InvariantCulture))
+            html.Raw("<p class=\"best\">Best <span class=\"score\">").Number(best.StatValue)
                 .Raw("</span>, rank <a class=\"rank\" href=\"").Text(BoardPageUrl(site, best.Position)).Raw("\">#")
-                .Text((best.Position + 1).ToString(CultureInfo.InvariantCulture)).Raw("</a>");
+                .Number(best.Position + 1).Raw("</a>");
             Verified(html, best.Verified);
             html.Raw("</p>\n");
         }
@@ -156,7 +163,7 @@ internal static class WebPages
 
     private static IResult NotFound(HttpContext ctx, string site, string message)
     {
-        var html = new Html();
+        using var html = new Html();
         html.Head(site, "Not found · Flipside", message, null, null);
         html.Raw("<h1>Not found</h1>\n<p>").Text(message).Raw(" <a href=\"").Text(site + "/").Raw("\">See the board</a>.</p>\n");
         return Page(ctx, 404, html);
@@ -175,13 +182,20 @@ internal static class WebPages
     private static string BoardPageUrl(string site, int position) =>
         position < RowsPerPage ? site + "/" : $"{site}/?page={(position / RowsPerPage) + 1}";
 
-    private static IResult Page(HttpContext ctx, int status, Html html) =>
-        Reply(ctx, status, "text/html; charset=utf-8", html.Finish());
+    private const string HtmlType = "text/html; charset=utf-8";
 
-    /// <summary>A reply with the pages' headers and a tag of its bytes; a matching If-None-Match gets 304.</summary>
-    private static IResult Reply(HttpContext ctx, int status, string contentType, byte[] body, string cacheControl = "no-cache")
+    private static IResult Page(HttpContext ctx, int status, Html html)
     {
-        var tag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 16)) + "\"";
+        var body = html.Finish();
+        return Tagged(ctx, status, HtmlType, body, TagOf(body));
+    }
+
+    private static IResult Reply(HttpContext ctx, int status, string contentType, byte[] body, string cacheControl = "no-cache") =>
+        Tagged(ctx, status, contentType, body, TagOf(body), cacheControl);
+
+    /// <summary>A reply with the pages' headers and its tag; a matching If-None-Match gets 304.</summary>
+    private static IResult Tagged(HttpContext ctx, int status, string contentType, byte[] body, string tag, string cacheControl = "no-cache")
+    {
         var headers = ctx.Response.Headers;
         headers.ContentSecurityPolicy = "default-src 'self'";
         headers.XContentTypeOptions = "nosniff";
@@ -191,6 +205,9 @@ internal static class WebPages
             return Results.StatusCode(StatusCodes.Status304NotModified);
         return new Sent(status, contentType, body);
     }
+
+    // Of the bytes themselves, so that every server of one store tags the same page alike.
+    private static string TagOf(byte[] body) => "\"" + Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 16)) + "\"";
 
     private static bool Matches(string ifNoneMatch, string tag)
     {
@@ -215,22 +232,51 @@ internal static class WebPages
         }
     }
 
-    /// <summary>A page being written: markup as given, every other text escaped.</summary>
-    private sealed class Html
+    /// <summary>A page being written as UTF-8 into a pooled buffer: markup as given, every other text escaped.</summary>
+    private sealed class Html : IDisposable
     {
-        private readonly StringBuilder _sb = new(8192);
+        private static readonly SearchValues<char> Escaped = SearchValues.Create("<>&\"'");
+
+        private byte[] _buffer = ArrayPool<byte>.Shared.Rent(32 * 1024);
+        private int _length;
 
         public Html Raw(string markup)
         {
-            _sb.Append(markup);
+            Write(markup);
             return this;
         }
 
         public Html Text(string text)
         {
-            _sb.Append(WebUtility.HtmlEncode(text));
+            var rest = text.AsSpan();
+            for (var i = rest.IndexOfAny(Escaped); i >= 0; i = rest.IndexOfAny(Escaped))
+            {
+                Write(rest[..i]);
+                Write(rest[i] switch
+                {
+                    '<' => "&lt;",
+                    '>' => "&gt;",
+                    '&' => "&amp;",
+                    '"' => "&quot;",
+                    _ => "&#39;",
+                });
+                rest = rest[(i + 1)..];
+            }
+            Write(rest);
             return this;
         }
+
+        public Html Number(int n)
+        {
+            Room(11);
+            n.TryFormat(_buffer.AsSpan(_length), out var written, default, CultureInfo.InvariantCulture);
+            _length += written;
+            return this;
+        }
+
+        /// <summary>The address of a player's page, or of one below it (<paramref name="below"/> "/picture"), escaped.</summary>
+        public Html PlayerAddress(string site, string id, string below) =>
+            Text(site).Raw("/players/").Text(Uri.EscapeDataString(id)).Raw(below);
 
         public void Head(string site, string title, string description, string? image, string? url)
         {
@@ -248,6 +294,32 @@ internal static class WebPages
             Raw("<header><a class=\"home\" href=\"").Text(site + "/").Raw("\">Flipside</a></header>\n<main>\n");
         }
 
-        public byte[] Finish() => Encoding.UTF8.GetBytes(_sb.Append("</main>\n</body></html>\n").ToString());
+        public byte[] Finish()
+        {
+            Raw("</main>\n</body></html>\n");
+            return _buffer.AsSpan(0, _length).ToArray();
+        }
+
+        public void Dispose()
+        {
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = [];
+        }
+
+        private void Write(ReadOnlySpan<char> text)
+        {
+            Room(Encoding.UTF8.GetMaxByteCount(text.Length));
+            _length += Encoding.UTF8.GetBytes(text, _buffer.AsSpan(_length));
+        }
+
+        private void Room(int bytes)
+        {
+            if (_length + bytes <= _buffer.Length)
+                return;
+            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + bytes));
+            _buffer.AsSpan(0, _length).CopyTo(grown);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = grown;
+        }
     }
 }

@@ -165,7 +165,9 @@ public static partial class GamePlayScene
         var hud = parts.Hud;
         var player = parts.Player;
 
-        parts.Knife = Button(hud, "KnifeButton", new UiRect(30, 560, 180, 130), "Knife", () => player.throwknifeE(),
+        // The big controls start low enough that the key badge half above their top edge stays
+        // clear of the ground's dark lower edge (at 553), where its top read as cut off.
+        parts.Knife = Button(hud, "KnifeButton", new UiRect(30, 572, 180, 118), "Knife", () => player.throwknifeE(),
             Palette.Red, ContentNames.IconKnife, Key.J, Key.Enter, Key.PadWest);
 
         parts.ShieldButton = Button(hud, "ShieldButton", new UiRect(440, 584, 190, 106), "Shield", () => player.sheildd(),

@@ -183,8 +183,8 @@ public static partial class GamePlayScene
         tiers.ob3 = parts.TierMarkers[2];
     }
 
-    /// <summary>Where the flip control of the first layout sits (the window test clicks it).</summary>
-    public static readonly UiRect FlipRect = new(1070, 560, 180, 130);
+    /// <summary>Where the flip control of the first layout sits (the window test clicks it); as low as the knife's, for its badge.</summary>
+    public static readonly UiRect FlipRect = new(1070, 572, 180, 118);
 
     private static void BuildHud(Parts parts)
     {
