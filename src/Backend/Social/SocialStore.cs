@@ -205,27 +205,45 @@ internal sealed class SocialStore(Database db)
     /// </summary>
     /// <remarks>
     /// No friend can give a page more than its own newest <paramref name="limit"/> posts below
-    /// the cursor, so each friend's posts are read from their index only down to the time of
-    /// that many (a few more on a tie): a page costs about friends × limit rows however long
-    /// the feeds grow, never the friends' whole history.
+    /// the cursor, so each friend's posts are read from their index only that far: a page costs
+    /// about friends × limit rows however long the feeds grow, never the friends' whole history.
+    /// PostgreSQL takes each friend's newest through LATERAL; SQLite bounds each friend's index
+    /// range by the time of their limit-th newest (a few more on a tie), which its planner uses
+    /// as the range's end (PostgreSQL's would test it on every row instead).
     /// </remarks>
     public Task<List<HomePost>> HomeAsync(string userId, string titleId, (long CreatedAt, string Id)? before, int limit, CancellationToken ct) =>
-        db.ReadAsync(c => c.QueryAsync(null,
-            """
-            SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, u.name, pl.id
-            FROM friend_requests a
-            JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
-            JOIN feed_posts p ON p.user_id = a.to_id
-            JOIN social_users u ON u.id = a.to_id
-            LEFT JOIN players pl ON pl.social_user_id = a.to_id AND pl.title_id = @t
-            WHERE a.from_id = @me AND (p.created_at < @c OR (p.created_at = @c AND p.id < @i))
-            AND p.created_at >= COALESCE((
-                SELECT q.created_at FROM feed_posts q
-                WHERE q.user_id = a.to_id AND (q.created_at < @c OR (q.created_at = @c AND q.id < @i))
-                ORDER BY q.created_at DESC, q.id DESC LIMIT 1 OFFSET @last), @min)
-            ORDER BY p.created_at DESC, p.id DESC LIMIT @n
-            """,
+        db.ReadAsync(c => c.QueryAsync(null, db.Dialect.Lateral ? HomeLateralSql : HomeBoundedSql,
             r => new HomePost(ReadPost(r, 0), r.GetString(7), r.GetString(8), r.TextOrNull(9)),
             ct, ("@me", userId), ("@t", titleId), ("@c", before?.CreatedAt ?? long.MaxValue), ("@i", before?.Id ?? ""),
             ("@n", (long)limit), ("@last", (long)limit - 1), ("@min", long.MinValue)), ct);
+
+    private const string HomeFriends = """
+        FROM friend_requests a
+        JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
+        JOIN social_users u ON u.id = a.to_id
+        LEFT JOIN players pl ON pl.social_user_id = a.to_id AND pl.title_id = @t
+        """;
+
+    private const string HomeLateralSql = $"""
+        SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, u.name, pl.id
+        {HomeFriends}
+        CROSS JOIN LATERAL (
+            SELECT q.id, q.link, q.picture, q.message, q.created_at, q.distance, q.run_id FROM feed_posts q
+            WHERE q.user_id = a.to_id AND (q.created_at < @c OR (q.created_at = @c AND q.id < @i))
+            ORDER BY q.created_at DESC, q.id DESC LIMIT @n) p
+        WHERE a.from_id = @me
+        ORDER BY p.created_at DESC, p.id DESC LIMIT @n
+        """;
+
+    private const string HomeBoundedSql = $"""
+        SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, u.name, pl.id
+        {HomeFriends}
+        JOIN feed_posts p ON p.user_id = a.to_id
+        WHERE a.from_id = @me AND (p.created_at < @c OR (p.created_at = @c AND p.id < @i))
+        AND p.created_at >= COALESCE((
+            SELECT q.created_at FROM feed_posts q
+            WHERE q.user_id = a.to_id AND (q.created_at < @c OR (q.created_at = @c AND q.id < @i))
+            ORDER BY q.created_at DESC, q.id DESC LIMIT 1 OFFSET @last), @min)
+        ORDER BY p.created_at DESC, p.id DESC LIMIT @n
+        """;
 }

@@ -29,4 +29,7 @@ internal sealed class PostgresDialect : SqlDialect
     // Several servers may share one PostgreSQL database.
     /// <inheritdoc />
     public override bool Notifies => true;
+
+    /// <inheritdoc />
+    public override bool Lateral => true;
 }

@@ -24,6 +24,9 @@ internal abstract class SqlDialect
     /// <summary>The column type of raw bytes (BLOB in SQLite, BYTEA in PostgreSQL).</summary>
     public abstract string BytesType { get; }
 
+    /// <summary>True when a join may run a subquery per row of what it joins (PostgreSQL's LATERAL).</summary>
+    public abstract bool Lateral { get; }
+
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }

@@ -30,4 +30,7 @@ internal sealed class SqliteDialect : SqlDialect
     // One process serves a SQLite file: nobody else needs telling.
     /// <inheritdoc />
     public override bool Notifies => false;
+
+    /// <inheritdoc />
+    public override bool Lateral => false;
 }

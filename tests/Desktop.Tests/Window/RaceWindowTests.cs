@@ -61,11 +61,11 @@ public sealed partial class RaceWindowTests : IDisposable
             "This test opens real windows and needs an X display: run it under xvfb-run -a (as .ci/run does).");
         await using var server = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir.File("server"), PasswordIterations = 1000 });
         var url = server.BaseUrl.ToString();
-        // The racer has lives for a continue.
+        // The racer has lives for continues (1 + 2 + 4 + 8 + 16).
         string benData = _dir.File("ben");
         Directory.CreateDirectory(benData);
         using (var store = KeyValueStore.Open(Path.Combine(benData, "save.db"), new Log()))
-            store.SetInt(SaveKeys.Life, 5);
+            store.SetInt(SaveKeys.Life, 50);
 
         using var ann = new GameWindow(_dir.File("ann"), "--backend", url);
         using var ben = new GameWindow(benData, "--backend", url);
@@ -100,14 +100,21 @@ public sealed partial class RaceWindowTests : IDisposable
         ben.Click(card.X + 24 + (card.Width - 76) - 284 + 67, card.Y + 262 + MenuScene.FriendHeadingHeight + 6 + MenuScene.FriendRowHeight / 2);
         ben.WaitFor($"Race: racing ann to {annBest}", at);
 
-        // The race runs Ann's course: with nothing pressed Ben meets what ended her run. A
-        // continue takes him past her flag; the next hit ends his run further on.
+        // The race runs Ann's course, but the frames fall differently in each window, so Ben
+        // may meet what she slipped past: he continues after each hit until he is past her flag.
         int raceAt = ben.Log.IndexOf($"Race: racing ann to {annBest}", at, StringComparison.Ordinal);
-        ben.WaitFor(Posted(), raceAt);
-        ben.Key("c");
-        ben.WaitFor($"Race: passed ann at {annBest}", raceAt);
-        Assert.True(Poll.Until(() => Posted().Count(ben.Log[raceAt..]) >= 2), "the race's run never ended after the continue\n" + ben.Log);
-        int benBest = LastPosted(ben, raceAt);
+        string passed = $"Race: passed ann at {annBest}";
+        var racing = System.Diagnostics.Stopwatch.StartNew();
+        while (ben.Log.IndexOf(passed, raceAt, StringComparison.Ordinal) < 0 && racing.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            ben.Key("c");
+            Poll.Until(() => ben.Log.IndexOf(passed, raceAt, StringComparison.Ordinal) >= 0, TimeSpan.FromSeconds(1.5));
+        }
+        ben.WaitFor(passed, raceAt);
+        // The next hit ends the run beyond her best, and posts it.
+        int passedAt = ben.Log.IndexOf(passed, raceAt, StringComparison.Ordinal);
+        Assert.True(Poll.Until(() => Posted().IsMatch(ben.Log[passedAt..])), "the race's run never ended after the flag\n" + ben.Log);
+        int benBest = LastPosted(ben, passedAt);
         Assert.True(benBest > annBest, $"ben posted {benBest}, ann's best is {annBest}");
 
         // Home and the leaderboard: the friends board has Ben above Ann.

@@ -89,8 +89,14 @@ public class RaceTests
     {
         var raced = Record(seed: 31, playFor: 2);
         var racer = new Racer(raced);
-        // Friends' rows and the player's own carry Race.
+        // Friends' rows and the player's own carry Race; on the global board only the player's own.
         Assert.All(racer.Rows, r => Assert.True(r.raceButton!.ActiveSelf));
+        var filter = racer.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List.Filter;
+        filter.Value = 1;
+        racer.Kit.Frames(2);
+        Assert.Equal([false, true], racer.Rows.Select(r => r.raceButton!.ActiveSelf));
+        filter.Value = 0;
+        racer.Kit.Frames(2);
 
         var run = racer.RaceAnn()!;
         var kit = racer.Kit;
@@ -148,8 +154,9 @@ public class RaceTests
 
         // The race's own replay, played with no race and with the ghost and flags: the same run to the letter.
         var replay = recorder.Snapshot();
+        // The library's lines are written off the run, on a worker, whenever the file is out.
         var live = kit.Lines.SkipWhile(l => !l.StartsWith("Race: racing Ann", StringComparison.Ordinal)).Skip(1)
-            .Where(l => !l.StartsWith("Race:", StringComparison.Ordinal)).ToList();
+            .Where(l => !l.StartsWith("Race:", StringComparison.Ordinal) && !l.StartsWith("Replay:", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(live);
         var race = Races.Current!;
         foreach (bool drawn in new[] { false, true })
@@ -164,7 +171,7 @@ public class RaceTests
             }
             : null);
             Assert.Equal(replay.Header.Distance, again.Distance);
-            Assert.Equal(live, sink.Messages().Where(l => !l.StartsWith("Race:", StringComparison.Ordinal)));
+            Assert.Equal(live, sink.Messages().Where(l => !l.StartsWith("Race:", StringComparison.Ordinal) && !l.StartsWith("Replay:", StringComparison.Ordinal)));
             // Drawn, the replay's racer passes the flag as the live one did.
             Assert.Equal(drawn, sink.Messages().Contains($"Race: passed Ann at {d}"));
         }
