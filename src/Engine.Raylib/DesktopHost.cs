@@ -132,6 +132,8 @@ public sealed class DesktopHost : IDisposable
         if (_options.PlacementPath is not { } path) return;
         try
         {
+            // A move or resize made since the last frame's events is still queued: take it in.
+            Rl.PollInputEvents();
             bool full = IsFullscreen;
             var p = full && _windowed is not null ? _windowed with { Fullscreen = true, Monitor = Rl.GetCurrentMonitor() } : Current();
             p.Save(path);

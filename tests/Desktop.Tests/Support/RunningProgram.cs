@@ -40,9 +40,30 @@ internal sealed class RunningProgram : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>
+    /// The id of this program's own window, once it has one; "" if none came in time. Found by
+    /// the process id: a window named the same may still belong to a game that is ending.
+    /// </summary>
+    public string Window()
+    {
+        string window = "";
+        Poll.Until(() => HasExited || (window = BuiltProgram.RunRaw("xdotool", ["search", "--all", "--pid", Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Flipside$"], null, BuiltProgram.RepoRoot)
+            .Stdout.Split('\n')[0].Trim()) != "");
+        return window;
+    }
+
     public void Dispose()
     {
-        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                // Gone before the next test looks: its window with it.
+                _process.WaitForExit(TimeSpan.FromSeconds(30));
+            }
+        }
+        catch (InvalidOperationException) { }
         _process.Dispose();
     }
 }

@@ -29,8 +29,13 @@ internal sealed class WindowManager : IDisposable
             if (Clock == "") return false;
             Xdo("windowactivate", "--sync", Clock);
             return ActiveWindow() == Clock;
-        }, TimeSpan.FromSeconds(60)), "openbox did not give the clock the focus");
+        }, TimeSpan.FromSeconds(60)), "openbox did not give the clock the focus: " + State());
     }
+
+    /// <summary>What the manager and the clock are doing, for a failure's message.</summary>
+    private string State() =>
+        $"clock {Clock}, active '{Xdo("getactivewindow")}', openbox {(_wm.HasExited ? "exited " + _wm.ExitCode : "running")}, " +
+        $"xclock {(_clock.HasExited ? "exited " + _clock.ExitCode + ": " + _clock.StandardError.ReadToEnd() : "running")}";
 
     /// <summary>The clock's window id.</summary>
     public string Clock { get; private set; } = "";

@@ -39,7 +39,7 @@ public class SocialWindowTests
         Assert.True(Poll.Until(() => Log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
         Assert.False(game.HasExited, game.Output);
         string window = "";
-        Assert.True(Poll.Until(() => (window = Xdo.Run("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True((window = game.Window()) != "", "no window of the game\n" + game.Output);
         Thread.Sleep(300); // the dialog is drawn
 
         // The account field has the focus; Tab goes to the password.

@@ -42,7 +42,7 @@ public class WindowMannersTests
         using var game = BuiltProgram.Start(new[] { "--scene", "GamePlay", "--mute", "--seed", "4", "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
         Assert.True(Poll.Until(() => Log().Contains("First frame drawn") || game.HasExited), game.Output);
         string window = "";
-        Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True((window = game.Window()) != "", "no window of the game\n" + game.Output);
         Assert.True(Poll.Until(() => WindowManager.ActiveWindow() == window), "the new window did not get the focus");
 
         // Well before the first hazard can arrive (it takes seconds of game time).
@@ -76,7 +76,7 @@ public class WindowMannersTests
         using var game = BuiltProgram.Start(new[] { "--scene", "GamePlay", "--mute", "--seed", "4", "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
         Assert.True(Poll.Until(() => Log().Contains("First frame drawn") || game.HasExited), game.Output);
         string window = "";
-        Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True((window = game.Window()) != "", "no window of the game\n" + game.Output);
         Assert.True(Poll.Until(() => WindowManager.ActiveWindow() == window), "the new window did not get the focus");
 
         WindowManager.Xdo("windowminimize", "--sync", window);
@@ -88,6 +88,12 @@ public class WindowMannersTests
         Assert.True(Spawns() == spawns, "the run went on after the window came back\n" + Log());
     }
 
+    /// <summary>
+    /// Frames of a start that is only looked at: five seconds, as xdotool must find and read the
+    /// window before it closes, and on a loaded machine each of its calls can take a while.
+    /// </summary>
+    private const int LookedAt = 300;
+
     /// <summary>The menu for a bounded number of frames at its 60 a second, with no server to wait for.</summary>
     private static RunningProgram Menu(TempDir dir, int frames) =>
         BuiltProgram.Start(new[] { "--mute", "--frames", frames.ToString(), "--data-dir", dir.File("data"), "--backend", "http://127.0.0.1:9/" });
@@ -98,17 +104,19 @@ public class WindowMannersTests
         int Drawn() => Poll.ReadShared(dir.File("data/flipside.log")).Split("First frame drawn").Length - 1;
         Assert.True(Poll.Until(() => Drawn() >= start || game.HasExited), game.Output);
         string window = "";
-        Assert.True(Poll.Until(() => (window = WindowManager.Xdo("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True((window = game.Window()) != "", "no window of the game\n" + game.Output);
         return window;
     }
 
     /// <summary>Position and size as the X server has them: "X,Y WxH".</summary>
     private static string Geometry(string window)
     {
-        var lines = WindowManager.Xdo("getwindowgeometry", window).Stdout.Split('\n');
-        string at = lines.First(l => l.Contains("Position:")).Split(':')[1].Trim().Split(' ')[0];
-        string size = lines.First(l => l.Contains("Geometry:")).Split(':')[1].Trim();
-        return $"{at} {size}";
+        var r = WindowManager.Xdo("getwindowgeometry", window);
+        var lines = r.Stdout.Split('\n');
+        string? at = lines.FirstOrDefault(l => l.Contains("Position:"))?.Split(':')[1].Trim().Split(' ')[0];
+        string? size = lines.FirstOrDefault(l => l.Contains("Geometry:"))?.Split(':')[1].Trim();
+        // A window that is gone has no geometry: say what xdotool said instead.
+        return at is null || size is null ? "no geometry: " + r.Stdout + r.Stderr : $"{at} {size}";
     }
 
     [Fact]
@@ -125,12 +133,15 @@ public class WindowMannersTests
             Assert.Contains("Icon (64 x 64)", BuiltProgram.RunRaw("xprop", new[] { "-id", w, "_NET_WM_ICON" }, null, BuiltProgram.RepoRoot).Stdout);
             WindowManager.Xdo("windowsize", w, "900", "500");
             WindowManager.Xdo("windowmove", w, "100", "150");
-            Assert.True(Poll.Until(() => Geometry(w) == "100,150 900x500"), Geometry(w));
+            string seen = "";
+            Assert.True(Poll.Until(() => (seen = Geometry(w)) == "100,150 900x500"), seen);
             Assert.True(first.WaitForExit(BuiltProgram.Deadline) == 0, first.Output);
         }
-        Assert.Contains("Window: 900x500 at 100,150 on monitor 0, saved for next time", Poll.ReadShared(dir.File("data/flipside.log")));
+        string log = Poll.ReadShared(dir.File("data/flipside.log"));
+        Assert.True(log.Contains("Window: 900x500 at 100,150 on monitor 0, saved for next time", StringComparison.Ordinal),
+            string.Join('\n', log.Split('\n').Where(l => l.Contains("Window", StringComparison.Ordinal) || l.Contains("frame", StringComparison.OrdinalIgnoreCase))));
 
-        using (var second = Menu(dir, 60))
+        using (var second = Menu(dir, LookedAt))
         {
             string w = FindWindow(second, dir, 2);
             Assert.Equal("100,150 900x500", Geometry(w));
@@ -139,7 +150,7 @@ public class WindowMannersTests
 
         // A monitor that is gone and a place off any screen: the window comes back into sight.
         File.WriteAllText(saved, """{ "x": 5000, "y": -300, "width": 4000, "height": 3000, "fullscreen": false, "monitor": 3 }""");
-        using (var third = Menu(dir, 60))
+        using (var third = Menu(dir, LookedAt))
         {
             string w = FindWindow(third, dir, 3);
             // The test display is 1280 x 1024.
@@ -147,7 +158,7 @@ public class WindowMannersTests
             Assert.True(third.WaitForExit(BuiltProgram.Deadline) == 0, third.Output);
         }
         File.WriteAllText(saved, """{ "x": 1200, "y": 1000, "width": 640, "height": 360, "fullscreen": false, "monitor": 0 }""");
-        using (var fourth = Menu(dir, 60))
+        using (var fourth = Menu(dir, LookedAt))
         {
             string w = FindWindow(fourth, dir, 4);
             Assert.Equal("640,664 640x360", Geometry(w));

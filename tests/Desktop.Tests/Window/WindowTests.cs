@@ -67,7 +67,7 @@ public class WindowTests
         Assert.False(game.HasExited, game.Output);
 
         string window = "";
-        Assert.True(Poll.Until(() => (window = Xdotool("search", "--name", "^Flipside$").Stdout.Split('\n')[0].Trim()) != ""), "no window named Flipside");
+        Assert.True((window = game.Window()) != "", "no window of the game\n" + game.Output);
         bool Logged(string line) => Poll.ReadShared(logPath).Contains(line);
         void Key(string key)
         {
