@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flipside.Contracts;
+using Flipside.Engine.Storage;
 using Flipside.Game.Platform;
 using Flipside.Game.State;
 
@@ -26,11 +27,11 @@ public sealed partial class FacebookAndPlayFabManager
     {
         get
         {
-            // Read every frame by the menu: no allocation.
-            long seen = Engine.Store.GetInt(SaveKeys.SharedSeen, 0);
+            // Read every frame by the menu: the saved mark is parsed only when it changed.
+            var seen = Seen();
             var posts = SharedPosts;
             for (int i = 0; i < posts.Count; i++)
-                if (posts[i].Seen > seen) return true;
+                if (!seen.Covers(posts[i])) return true;
             return false;
         }
     }
@@ -38,9 +39,30 @@ public sealed partial class FacebookAndPlayFabManager
     /// <summary>The player is looking at the list: what it holds counts as seen.</summary>
     public void MarkSharedSeen()
     {
-        if (SharedPosts.Count == 0) return;
-        long newest = Math.Clamp(SharedPosts.Max(p => p.Seen), 0, int.MaxValue);
-        if (newest > Engine.Store.GetInt(SaveKeys.SharedSeen, 0)) Engine.Store.SetInt(SaveKeys.SharedSeen, (int)newest);
+        var seen = Seen();
+        var now = seen.With(SharedPosts);
+        if (!ReferenceEquals(now, seen)) now.Save(Engine.Store);
+    }
+
+    private KeyValueStore? _seenStore;
+    private string? _seenText;
+    private bool _seenOld;
+    private int _seenOldValue;
+    private SharedSeen _seen = SharedSeen.None;
+
+    private SharedSeen Seen()
+    {
+        var store = Engine.Store;
+        var text = store.GetString(SaveKeys.SharedSeen);
+        bool old = text is null && store.HasKey(SaveKeys.SharedSeen);
+        int oldValue = old ? store.GetInt(SaveKeys.SharedSeen, 0) : 0;
+        // The store hands back the same string until it is written again.
+        if (store != _seenStore || !ReferenceEquals(text, _seenText) || old != _seenOld || oldValue != _seenOldValue)
+        {
+            (_seenStore, _seenText, _seenOld, _seenOldValue) = (store, text, old, oldValue);
+            _seen = SharedSeen.Read(store);
+        }
+        return _seen;
     }
 
     /// <summary>
@@ -68,12 +90,12 @@ public sealed partial class FacebookAndPlayFabManager
 
     private void Take(List<SharedPost> posts)
     {
-        long seen = Engine.Store.GetInt(SaveKeys.SharedSeen, 0);
+        var seen = Seen();
         // Oldest first, so the log tells them in the order they came.
         for (int i = posts.Count - 1; i >= 0; i--)
         {
             var p = posts[i];
-            if (p.Distance is { } d && p.Seen > seen && _announcedPosts.Add(p.Id))
+            if (p.Distance is { } d && !seen.Covers(p) && _announcedPosts.Add(p.Id))
                 Engine.Log.Info($"Share: {p.Name} shared {Text.Int(d)}");
         }
         if (!posts.SequenceEqual(SharedPosts))
@@ -95,7 +117,7 @@ public sealed partial class FacebookAndPlayFabManager
                 || !DateTimeOffset.TryParse(created, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time))
                 continue;
             int? distance = d.TryGetValue("distance", out var v) && v is long l && l is >= 0 and <= int.MaxValue ? (int)l : null;
-            posts.Add(new SharedPost(id, name, Str(d, "playFabId"), distance, Str(d, "runId"), SharedPost.SecondsOf(time)));
+            posts.Add(new SharedPost(id, name, Str(d, "playFabId"), distance, Str(d, "runId"), time.ToUnixTimeMilliseconds()));
             if (posts.Count == SharedShown) break;
         }
         return posts;

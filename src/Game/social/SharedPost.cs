@@ -6,11 +6,5 @@ namespace Flipside.Game.Social;
 /// <param name="PlayFabId">The poster's player on this title, null when they have none.</param>
 /// <param name="Distance">The shared run's distance; null for a plain link.</param>
 /// <param name="RunId">The shared run's id on the server, when its replay is there.</param>
-/// <param name="Seen">When it was posted, in the seconds the saved "seen" mark counts.</param>
-public sealed record SharedPost(string Id, string Name, string? PlayFabId, int? Distance, string? RunId, long Seen)
-{
-    /// <summary>Saved data holds 32-bit numbers: seconds from here last well past this century's middle.</summary>
-    public static readonly DateTimeOffset SeenEpoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    public static long SecondsOf(DateTimeOffset time) => (long)Math.Floor((time - SeenEpoch).TotalSeconds);
-}
+/// <param name="Posted">When it was posted, in Unix milliseconds.</param>
+public sealed record SharedPost(string Id, string Name, string? PlayFabId, int? Distance, string? RunId, long Posted);

@@ -40,9 +40,10 @@ public static class SaveKeys
     public const string ControlsHint = "controlshint";
 
     /// <summary>
-    /// When the newest shared run the player has seen in the Friends panel was posted, in seconds
-    /// since <see cref="Social.SharedPost.SeenEpoch"/> (the game's own, default 0: nothing seen);
-    /// the menu's Friends control shows a dot for anything posted later.
+    /// The shared runs the player has seen in the Friends panel (the game's own, a text, see
+    /// <see cref="Social.SharedSeen"/>; an older save held an integer of whole seconds since
+    /// <see cref="Social.SharedSeen.OldEpoch"/>); the menu's Friends control shows a dot for
+    /// anything not covered.
     /// </summary>
     public const string SharedSeen = "sharedseen";
 

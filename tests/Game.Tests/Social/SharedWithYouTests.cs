@@ -69,7 +69,7 @@ public class SharedWithYouTests
         Assert.Equal($"{FriendsPanel.SharedHeading} | bob scored 500 [Race] | {FriendsPanel.FriendsHeading} | {FriendsPanel.NoFriends}", Shown(panel));
         Assert.Equal(new RaceTarget("PB", "bob", 500, "run-1"), panel.Rows.ElementAt(1).race);
         Assert.False(Menu(kit).FriendsDot.ActiveSelf);
-        Assert.Equal(SharedPost.SecondsOf(T0), store.GetInt(SaveKeys.SharedSeen, 0));
+        Assert.Equal((T0.ToUnixTimeMilliseconds(), "p1"), SeenIn(store));
 
         // The pad reaches the Race control like any other, and it starts the race.
         var race = panel.Rows.ElementAt(1).first!;
@@ -85,7 +85,7 @@ public class SharedWithYouTests
         kit.Frames(1);
         Assert.Equal($"{FriendsPanel.SharedHeading} | carol scored 700 | bob scored 500 [Race] | {FriendsPanel.FriendsHeading} | {FriendsPanel.NoFriends}", Shown(panel));
         Assert.Equal(["Share: bob shared 500", "Share: carol shared 700"], Told(kit));
-        Assert.Equal(SharedPost.SecondsOf(T0.AddSeconds(30)), store.GetInt(SaveKeys.SharedSeen, 0));
+        Assert.Equal((T0.AddSeconds(30).ToUnixTimeMilliseconds(), "p2"), SeenIn(store));
         kit.Press(Key.Escape);
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.False(Menu(kit).FriendsDot.ActiveSelf);
@@ -99,6 +99,70 @@ public class SharedWithYouTests
         next.Frames(1);
         Assert.Empty(Told(next));
         Assert.False(Menu(next).FriendsDot.ActiveSelf);
+    }
+
+    private static (long Time, string Ids) SeenIn(KeyValueStore store)
+    {
+        var seen = SharedSeen.Read(store);
+        return (seen.Time, string.Join(",", seen.Ids));
+    }
+
+    [Fact]
+    public void A_post_in_the_same_second_or_millisecond_as_the_newest_seen_still_dots_the_control()
+    {
+        var store = KeyValueStore.InMemory();
+        var social = new FeedSocial();
+        social.Posts.Add(("p1", "bob", "PB", 500, null, T0.AddMilliseconds(200)));
+        var kit = LoggedInMenu(social, store);
+        kit.Frames(1);
+        social.Answer();
+        kit.Frames(1);
+        kit.Press(Key.F);
+        social.Answer();
+        kit.Frames(1);
+        kit.Press(Key.Escape);
+        Assert.False(Menu(kit).FriendsDot.ActiveSelf);
+
+        // Later in the same second; then another in that very millisecond.
+        foreach (var (id, name, at) in new[] { ("p2", "carol", T0.AddMilliseconds(700)), ("p3", "dan", T0.AddMilliseconds(700)) })
+        {
+            social.Posts.Insert(0, (id, name, null, 700, null, at));
+            ReopenMenu(kit, social);
+            Assert.True(Menu(kit).FriendsDot.ActiveSelf, $"{id} came unseen");
+            Assert.Equal($"Share: {name} shared 700", Told(kit)[^1]);
+            kit.Press(Key.F);
+            social.Answer();
+            kit.Frames(1);
+            kit.Press(Key.Escape);
+            Assert.False(Menu(kit).FriendsDot.ActiveSelf, $"{id} was seen");
+        }
+
+        var again = new FeedSocial();
+        again.Posts.AddRange(social.Posts);
+        var next = LoggedInMenu(again, store);
+        next.Frames(1);
+        again.Answer();
+        next.Frames(1);
+        Assert.Empty(Told(next));
+        Assert.False(Menu(next).FriendsDot.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-1000, false)]
+    [InlineData(999, false)]
+    [InlineData(1000, true)]
+    public void An_older_save_of_whole_seconds_still_counts_its_whole_second_as_seen(int postedAfterMs, bool dot)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt(SaveKeys.SharedSeen, (int)(T0 - new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)).TotalSeconds);
+        var social = new FeedSocial();
+        social.Posts.Add(("p1", "bob", "PB", 500, null, T0.AddMilliseconds(postedAfterMs)));
+        var kit = LoggedInMenu(social, store);
+        kit.Frames(1);
+        social.Answer();
+        kit.Frames(1);
+        Assert.Equal(dot, Menu(kit).FriendsDot.ActiveSelf);
+        Assert.Equal(dot, Told(kit).Count == 1);
     }
 
     [Fact]
