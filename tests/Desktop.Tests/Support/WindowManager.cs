@@ -25,7 +25,9 @@ internal sealed class WindowManager : IDisposable
         // Ready once the manager hands the clock the focus on request.
         Assert.True(Poll.Until(() =>
         {
-            Clock = Xdo("search", "--onlyvisible", "--class", "xclock").Stdout.Split('\n')[0].Trim();
+            // Not --onlyvisible: a clock mapped while openbox starts can stay unviewable to that
+            // test though it is shown and takes the focus; being made active is the real check.
+            Clock = Xdo("search", "--class", "xclock").Stdout.Split('\n')[0].Trim();
             if (Clock == "") return false;
             Xdo("windowactivate", "--sync", Clock);
             return ActiveWindow() == Clock;
