@@ -7,15 +7,7 @@
 # next start draws more or fewer frames until the picture falls while the flag is in view
 # (from 35 ahead) and the ghost has not reached it.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-data=$(mktemp -d)
-trap 'kill "$server" 2>/dev/null || true; rm -rf "$data"' EXIT
-dotnet build -v q src/Backend >/dev/null
-dotnet build -v q src/Desktop >/dev/null
-dotnet src/Backend/bin/Debug/net10.0/Flipside.Backend.dll --urls http://127.0.0.1:0 --data-dir "$data" > "$data/server.log" 2>&1 &
-server=$!
-until grep -qs "listening on" "$data/server.log"; do sleep 0.2; done
-url=$(sed -n 's/.*listening on \(http[^ ]*\).*/\1/p' "$data/server.log" | head -n 1)
+source "$(dirname "$0")/screenshot-server.sh"
 python3 - "$url" <<'PY'
 import json, sys, urllib.request
 req = urllib.request.Request(sys.argv[1].rstrip('/') + '/identity/accounts', json.dumps({'name': 'ada', 'password': 'screenshot-pass'}).encode(), {'Content-Type': 'application/json'}, method='POST')

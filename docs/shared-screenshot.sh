@@ -3,15 +3,7 @@
 # two of ada's friends shared a run over its API (one with its replay uploaded), then the game
 # in a window under Xvfb, logged in as ada, opening the panel.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-data=$(mktemp -d)
-trap 'kill "$server" 2>/dev/null || true; rm -rf "$data"' EXIT
-dotnet build -v q src/Backend >/dev/null
-dotnet build -v q src/Desktop >/dev/null
-dotnet src/Backend/bin/Debug/net10.0/Flipside.Backend.dll --urls http://127.0.0.1:0 --data-dir "$data" > "$data/server.log" 2>&1 &
-server=$!
-until grep -q "listening on" "$data/server.log"; do sleep 0.2; done
-url=$(sed -n 's/.*listening on \(http[^ ]*\).*/\1/p' "$data/server.log" | head -n 1)
+source "$(dirname "$0")/screenshot-server.sh"
 python3 - "$url" <<'PY'
 import base64, json, sys, urllib.request
 base = sys.argv[1].rstrip('/')

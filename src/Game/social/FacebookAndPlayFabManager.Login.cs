@@ -134,5 +134,7 @@ public sealed partial class FacebookAndPlayFabManager
         FacebookUserPictureSprite = null;
         FriendCode = "";
         ForgetShared();
+        // The next account's runs must not carry these friends' flags.
+        Race.FriendBests.Reset();
     }
 }

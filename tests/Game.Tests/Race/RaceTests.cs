@@ -225,5 +225,11 @@ public class RaceTests
         // The nearest stands in view ahead of the runner, the farthest beyond the view.
         Assert.InRange(marks.FriendFlags[0].Pole.Transform.Position.X, Layout.PlayerX, 9);
         Assert.False(marks.FriendFlags[3].Pole.Enabled);
+
+        // Another account's runs show none of them: a logout forgets them.
+        FacebookAndPlayFabManager.Instance.LogOutFacebook();
+        run.Kit.Frames(1);
+        Assert.Empty(marks.FriendsShown);
+        Assert.All(marks.FriendFlags, f => Assert.False(f.Pole.Enabled));
     }
 }

@@ -90,7 +90,12 @@ public class SharedWithYouTests
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.False(Menu(kit).FriendsDot.ActiveSelf);
 
-        // The next start on the same saved data: nothing is new.
+        NothingIsNewAtTheNextStart(social, store);
+    }
+
+    /// <summary>The next start on the same saved data, with the same posts: nothing is new.</summary>
+    private static void NothingIsNewAtTheNextStart(FeedSocial social, KeyValueStore store)
+    {
         var again = new FeedSocial();
         again.Posts.AddRange(social.Posts);
         var next = LoggedInMenu(again, store);
@@ -137,14 +142,7 @@ public class SharedWithYouTests
             Assert.False(Menu(kit).FriendsDot.ActiveSelf, $"{id} was seen");
         }
 
-        var again = new FeedSocial();
-        again.Posts.AddRange(social.Posts);
-        var next = LoggedInMenu(again, store);
-        next.Frames(1);
-        again.Answer();
-        next.Frames(1);
-        Assert.Empty(Told(next));
-        Assert.False(Menu(next).FriendsDot.ActiveSelf);
+        NothingIsNewAtTheNextStart(social, store);
     }
 
     [Theory]
