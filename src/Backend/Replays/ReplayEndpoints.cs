@@ -80,13 +80,13 @@ internal static class ReplayEndpoints
         var wait = b.ReplayUploads.TryAcquire("player:" + session.PlayerId);
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many replays uploaded; try again later.", wait));
-        var (id, problem) = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes!, b.Now, ctx.RequestAborted);
-        return problem switch
+        var upload = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes!, b.Now, ctx.RequestAborted);
+        return upload.Refusal switch
         {
-            "RunId" => Api.Fail(Errors.NotFound("There is no such run of this player.")),
-            "StatisticName" => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
+            UploadRefusal.NotPlayersRun => Api.Fail(Errors.NotFound("There is no such run of this player.")),
+            UploadRefusal.NothingPosted => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
                 new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
-            _ => Api.Data(new UploadReplayResult(id!, ReplayStore.Pending)),
+            _ => Api.Data(new UploadReplayResult(upload.ReplayId!, ReplayStore.Pending)),
         };
     }
 
