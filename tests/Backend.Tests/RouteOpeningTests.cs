@@ -40,6 +40,27 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "DELETE", "/identity/friends/someone", null },
     };
 
+    /// <summary>Game and social routes that take no credential.</summary>
+    private static readonly string[] OpenRoutes = ["POST /Client/LoginWithFacebook", "POST /identity/accounts", "POST /identity/login"];
+
+    [Fact]
+    public async Task Every_game_and_social_route_is_in_a_table_here()
+    {
+        var server = await fixture.Server("sqlite");
+        var listed = TicketRoutes.Select(r => "POST " + (string)r[0])
+            .Concat(TokenRoutes.Select(r => (string)r[0] + " " + ((string)r[1]).Split('?')[0]))
+            .Concat(OpenRoutes)
+            .ToHashSet();
+        var mapped = server.Backend.Routes
+            .Where(r => r.Pattern.StartsWith("/Client/", StringComparison.Ordinal) || r.Pattern.StartsWith("/graph/", StringComparison.Ordinal) || r.Pattern.StartsWith("/identity/", StringComparison.Ordinal))
+            .SelectMany(r => r.Methods.Select(m => m + " " + r.Pattern.Replace("{id}", "someone", StringComparison.Ordinal)))
+            .ToList();
+        Assert.True(mapped.Count > 20, $"only {mapped.Count} routes found");
+        // A new route opens through Handlers and joins a table, so its refusals are checked too.
+        var missing = mapped.Where(m => !listed.Contains(m)).ToList();
+        Assert.True(missing.Count == 0, "Not in a table: " + string.Join(", ", missing));
+    }
+
     [Theory, MemberData(nameof(TicketRoutes))]
     public async Task A_ticket_route_refuses_a_missing_or_wrong_ticket_before_it_reads_the_body_then_a_broken_body(string route, string valid)
     {
