@@ -72,7 +72,6 @@ public static class FairnessRun
     internal static List<Seen> Play(ulong seed, double seconds)
     {
         var engine = new GameEngine(new EngineOptions { Seed = seed, Store = KeyValueStore.InMemory() });
-        GameHost.Reset();
         FlipsideGame.Install(engine);
         engine.StartScene(SceneNames.Run);
         engine.Frame(1f / 300);

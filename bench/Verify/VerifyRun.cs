@@ -45,7 +45,6 @@ public static class VerifyRun
     internal static Replay Record(ulong seed, double seconds)
     {
         var engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log() });
-        GameHost.Reset();
         engine.Store.SetInt(SaveKeys.Life, int.MaxValue / 2);
         FlipsideGame.Install(engine);
         GameHost.RunTickets.Offer(new RunTicket("bench", seed, DateTimeOffset.UnixEpoch));
@@ -65,7 +64,6 @@ public static class VerifyRun
             real += dt;
         }
         var replay = recorder.Snapshot();
-        GameHost.Reset();
         return replay;
     }
 

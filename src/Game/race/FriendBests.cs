@@ -10,11 +10,14 @@ namespace Flipside.Game.Race;
 /// </summary>
 public static class FriendBests
 {
-    private static PlayerLeaderboardEntry[] _rows = [];
-    private static readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+    private static RaceState State => GameSession.Current.Race;
 
     /// <summary>Counts up whenever <see cref="Known"/> may have changed.</summary>
-    public static int Version { get; private set; }
+    public static int Version
+    {
+        get => State.FriendsVersion;
+        private set => State.FriendsVersion = value;
+    }
 
     /// <summary>The friends' bests with a known name, the player's own left out.</summary>
     public static IEnumerable<(string PlayFabId, string Name, int Distance)> Known
@@ -22,8 +25,9 @@ public static class FriendBests
         get
         {
             string? me = FacebookAndPlayFabManager.HasInstance ? FacebookAndPlayFabManager.Instance.PlayFabUserId : null;
-            foreach (var row in _rows)
-                if (row.PlayFabId != me && row.DisplayName is { } id && _names.TryGetValue(id, out var name))
+            var names = State.FriendNames;
+            foreach (var row in State.FriendRows)
+                if (row.PlayFabId != me && row.DisplayName is { } id && names.TryGetValue(id, out var name))
                     yield return (row.PlayFabId, name, row.StatValue);
         }
     }
@@ -31,22 +35,23 @@ public static class FriendBests
     /// <summary>The first page of the friends board has arrived.</summary>
     public static void Board(IReadOnlyList<PlayerLeaderboardEntry> rows)
     {
-        _rows = rows.ToArray();
+        State.FriendRows = rows.ToArray();
         Version++;
     }
 
     /// <summary>A profile request named a user.</summary>
     public static void Named(string userId, string? name)
     {
-        if (string.IsNullOrEmpty(name) || (_names.TryGetValue(userId, out var known) && known == name)) return;
-        _names[userId] = name;
+        var names = State.FriendNames;
+        if (string.IsNullOrEmpty(name) || (names.TryGetValue(userId, out var known) && known == name)) return;
+        names[userId] = name;
         Version++;
     }
 
     internal static void Reset()
     {
-        _rows = [];
-        _names.Clear();
+        State.FriendRows = [];
+        State.FriendNames.Clear();
         Version = 0;
     }
 }

@@ -17,10 +17,20 @@ public static class Races
     /// <summary>What the player is told before a race on a board of verified bests only.</summary>
     public const string NotCountedText = "Races do not count on this board";
 
-    private static RaceTarget? _preparing;
+    private static RaceState State => GameSession.Current.Race;
+
+    private static RaceTarget? _preparing
+    {
+        get => State.Preparing;
+        set => State.Preparing = value;
+    }
 
     /// <summary>The race being run; null in an ordinary run.</summary>
-    public static ActiveRace? Current { get; private set; }
+    public static ActiveRace? Current
+    {
+        get => State.Current;
+        private set => State.Current = value;
+    }
 
     /// <summary>A race is being fetched and made ready.</summary>
     public static bool Preparing => _preparing is not null;
@@ -92,10 +102,4 @@ public static class Races
 
     /// <summary>Makes <paramref name="race"/> the race being run, as the Race control would once its run is ready.</summary>
     internal static void Install(ActiveRace race) => Current = race;
-
-    internal static void Reset()
-    {
-        Current = null;
-        _preparing = null;
-    }
 }

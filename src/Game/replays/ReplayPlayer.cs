@@ -9,8 +9,8 @@ namespace Flipside.Game.Replays;
 /// <summary>
 /// Plays a replay in an engine of its own, from its header and frames alone: a store in
 /// memory filled from the header, no outside service, the clocks and the seed as the run
-/// began. Nothing is saved or posted. The game's statics are the process's: a replay takes
-/// them over (the window and the verifier play replays in a load context of their own).
+/// began. Nothing is saved or posted. Its game state is its engine's own, so a replay plays
+/// beside the game, and replays beside each other on several threads.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
@@ -42,18 +42,22 @@ public sealed class ReplayPlayer : IDisposable
         var h = replay.Header;
         if (h.Saved.Length != SaveKeys.All.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}", otherBuild: true);
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
-        GameHost.Reset();
-        if (!Gamecontroller.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
-        RunRecorder.Replaying = true;
-        RunRecorder.LoggedIn = h.LoggedIn;
-        RunRecorder.Issued = h.Issued;
-        FlipsideGame.Install(engine);
+        // The replay's game is its engine's alone: it never becomes the home of the code around it.
+        FlipsideGame.Install(engine, home: false);
+        var session = GameSession.Of(engine);
+        if (!session.Flags.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
+        session.Run.Replaying = true;
+        session.Run.LoggedIn = h.LoggedIn;
+        session.Run.Issued = h.Issued;
         for (int i = 0; i < SaveKeys.All.Count; i++)
             if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
         engine.RestoreClock(h.Clock);
         engine.Random.Reseed(h.Seed);
-        setUp?.Invoke();
-        engine.StartScene(SceneNames.Run);
+        using (engine.Enter())
+        {
+            setUp?.Invoke();
+            engine.StartScene(SceneNames.Run);
+        }
         // As the played run had it at the end of the frame its scene was built in.
         engine.Ui.Layout();
         foreach (var e in h.Input) engine.Input.Apply(e);
@@ -82,12 +86,14 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>Where the replay stands: the run's distance and diamonds after the frames played.</summary>
-    public ReplayResult Result => new(RunRecorder.Distance, RunRecorder.Diamonds, _next, _replay.RealSeconds);
-
-    /// <summary>Gives the statics back as a new process has them.</summary>
-    public void Dispose()
+    public ReplayResult Result
     {
-        (Engine.Audio as IDisposable)?.Dispose();
-        GameHost.Reset();
+        get
+        {
+            var run = GameSession.Of(Engine).Run;
+            return new(run.HitDistance ?? run.Score, run.Diamonds, _next, _replay.RealSeconds);
+        }
     }
+
+    public void Dispose() => (Engine.Audio as IDisposable)?.Dispose();
 }

@@ -11,7 +11,11 @@ public static class RunStart
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
-    private static int _asking;
+    private static int _asking
+    {
+        get => GameSession.Current.Run.StartAsk;
+        set => GameSession.Current.Run.StartAsk = value;
+    }
 
     public static void Begin(Action load)
     {
@@ -53,6 +57,4 @@ public static class RunStart
     }
 
     private static bool IsLoggedOnBackend => FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab;
-
-    internal static void Reset() => _asking = 0;
 }

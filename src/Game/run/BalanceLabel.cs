@@ -12,7 +12,11 @@ namespace Flipside.Game.Run;
 public sealed class BalanceLabel : Behaviour
 {
     /// <summary>The one live diamond label.</summary>
-    public static BalanceLabel? Instance;
+    public static BalanceLabel? Instance
+    {
+        get => GameSession.Current.Menu.BalanceLabel;
+        set => GameSession.Current.Menu.BalanceLabel = value;
+    }
 
     public Label? cointext;
 

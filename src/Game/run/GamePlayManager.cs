@@ -13,16 +13,28 @@ namespace Flipside.Game.Run;
 public sealed class GamePlayManager : Behaviour
 {
     /// <summary>The registered manager.</summary>
-    public static GamePlayManager? instance;
+    public static GamePlayManager? instance
+    {
+        get => GameSession.Current.Run.Manager;
+        set => GameSession.Current.Run.Manager = value;
+    }
 
     /// <summary>The continue cost: lives the next continue takes.</summary>
-    public static int livessss;
+    public static int livessss
+    {
+        get => GameSession.Current.Run.ContinueCost;
+        set => GameSession.Current.Run.ContinueCost = value;
+    }
 
     /// <summary>
     /// True while the restart indicator shows after a continue: a paid continue buys that
     /// second, so hazards pass through the runner and its shield instead of ending the run again.
     /// </summary>
-    public static bool restarting;
+    public static bool restarting
+    {
+        get => GameSession.Current.Run.Restarting;
+        set => GameSession.Current.Run.Restarting = value;
+    }
 
     public GameObject? closepanel;
     public GameObject? restart;

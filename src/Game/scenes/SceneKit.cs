@@ -11,7 +11,8 @@ namespace Flipside.Game.Scenes;
 /// <summary>Short hands for building scene objects and widgets in code.</summary>
 public static class SceneKit
 {
-    public static GameEngine E => GameHost.Engine;
+    /// <summary>The engine whose scene is being built (a scene's build runs inside its engine), else the game's.</summary>
+    public static GameEngine E => GameEngine.Running ?? GameHost.Engine;
 
     public static Sprite? SpriteOf(string name) => E.Resources.Load<Sprite>(name);
 

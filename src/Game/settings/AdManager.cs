@@ -10,7 +10,11 @@ namespace Flipside.Game.Settings;
 public sealed class AdManager : Behaviour
 {
     /// <summary>The registered ad manager, through which the restart and the shop reach it.</summary>
-    public static AdManager? instance;
+    public static AdManager? instance
+    {
+        get => GameSession.Current.Menu.AdManager;
+        set => GameSession.Current.Menu.AdManager = value;
+    }
 
     /// <summary>The advertising app identifier.</summary>
     public string appID;

@@ -13,7 +13,11 @@ namespace Flipside.Game.Social;
 public sealed class MainMenu : Behaviour
 {
     /// <summary>The most recently created panel; never cleared.</summary>
-    public static MainMenu? instance;
+    public static MainMenu? instance
+    {
+        get => GameSession.Current.Menu.SocialPanel;
+        set => GameSession.Current.Menu.SocialPanel = value;
+    }
 
     public Label? _nameText;
     public UiImage? _profileImage;

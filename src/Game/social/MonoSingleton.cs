@@ -5,7 +5,17 @@ namespace Flipside.Game.Social;
 /// <summary>A behaviour of which one live instance is wanted, reached through <see cref="Instance"/>.</summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
 {
-    private static T? _instance;
+    // Registered in the game's session, so each engine has its own.
+    private static T? _instance
+    {
+        get => GameSession.Current.Menu.Singletons.TryGetValue(typeof(T), out var b) ? (T)b : null;
+        set
+        {
+            var all = GameSession.Current.Menu.Singletons;
+            if (value is null) all.Remove(typeof(T));
+            else all[typeof(T)] = value;
+        }
+    }
 
     /// <summary>The registered instance; found among the shown objects, or made, when there is none.</summary>
     public static T Instance
@@ -40,7 +50,4 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
         }
         _instance = (T)this;
     }
-
-    /// <summary>Forgets the registered instance (a new process).</summary>
-    internal static void Forget() => _instance = null;
 }

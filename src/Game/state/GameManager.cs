@@ -10,15 +10,13 @@ namespace Flipside.Game.State;
 /// </summary>
 public static class GameManager
 {
-    private static int _score;
-
     private static KeyValueStore Store => GameHost.Engine.Store;
 
     /// <summary>The current run's distance score.</summary>
     public static int score
     {
-        get => _score;
-        set => _score = value;
+        get => GameSession.Current.Run.Score;
+        set => GameSession.Current.Run.Score = value;
     }
 
     public static int HighScore

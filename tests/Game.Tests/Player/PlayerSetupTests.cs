@@ -42,7 +42,7 @@ public class PlayerSetupTests
         if (flag != "")
         {
             Gamecontroller.player1 = 0;
-            typeof(Gamecontroller).GetField(flag)!.SetValue(null, 1);
+            typeof(Gamecontroller).GetProperty(flag)!.SetValue(null, 1);
         }
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);

@@ -88,7 +88,7 @@ public class PurchaseTests
         buy.Invoke(m.Parts.Shop, null);
         buy.Invoke(m.Parts.Shop, null); // same frame: the button has not turned yet
         Assert.Equal((2 * price, 1), (m.Balance, m.Store.GetInt(key, 0)));
-        Assert.Equal(1, (int)typeof(Gamecontroller).GetField(key)!.GetValue(null)!);
+        Assert.Equal(1, (int)typeof(Gamecontroller).GetProperty(key)!.GetValue(null)!);
     }
 
     [Fact]
