@@ -74,9 +74,7 @@ public static class VerifyRun
         var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.RealSeconds * 1000) + 5000);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
-        using var kept = new ReplaySandbox();
-        Measure("a worker's kept copy of the game", new ReplayCheck(bytes => kept.Play(bytes)), job, replay.RealSeconds);
-        Measure("a fresh copy for each replay", new ReplayCheck(bytes => SandboxedReplay.Play(bytes)), job, replay.RealSeconds);
+        Measure("an engine of its own for each replay", new ReplayCheck(bytes => ReplayPlayer.Play(bytes)), job, replay.RealSeconds);
     }
 
     private static void Measure(string how, ReplayCheck check, VerifyJob job, double seconds)

@@ -8,7 +8,7 @@ using Flipside.Game.Replays;
 namespace Flipside.Desktop;
 
 /// <summary>
-/// Plays replays in the window, each in a private copy of the game, while the game waits:
+/// Plays replays in the window, each in an engine of its own, while the game waits:
 /// Space pauses, 1, 2 and 4 set the speed, Esc leaves. Nothing of a replay is saved or posted.
 /// </summary>
 internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
@@ -18,7 +18,7 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
     private readonly DesktopHost _host;
     private readonly GameEngine _game;
     private readonly Log _log;
-    private SandboxedReplay? _replay;
+    private ReplayPlayer? _replay;
     private string _title = "";
     private bool _paused;
     private int _speed = 1;
@@ -41,7 +41,7 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
         if (_replay is not null) return;
         try
         {
-            _replay = SandboxedReplay.Open(file);
+            _replay = ReplayPlayer.Open(file);
         }
         catch (ReplayFormatException e)
         {

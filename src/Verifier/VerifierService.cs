@@ -42,21 +42,18 @@ public sealed class VerifierService : IAsyncDisposable
     /// <summary>Works until the queue is empty; returns the jobs done.</summary>
     public async Task<int> DrainAsync(CancellationToken ct)
     {
-        using var sandbox = new ReplaySandbox();
         int n = 0;
-        while (await OneAsync(sandbox, ct)) n++;
+        while (await OneAsync(ct)) n++;
         return n;
     }
 
     private async Task WorkAsync(CancellationToken ct)
     {
-        // Each worker keeps its own copy of the game for every replay it plays.
-        using var sandbox = new ReplaySandbox();
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                if (await OneAsync(sandbox, ct)) continue;
+                if (await OneAsync(ct)) continue;
                 await Task.Delay(Idle, ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -72,9 +69,10 @@ public sealed class VerifierService : IAsyncDisposable
         }
     }
 
-    private async Task<bool> OneAsync(ReplaySandbox sandbox, CancellationToken ct)
+    private async Task<bool> OneAsync(CancellationToken ct)
     {
-        var check = new ReplayCheck(bytes => sandbox.Play(bytes));
+        // Each replay plays in an engine of its own, so workers play side by side.
+        var check = new ReplayCheck(bytes => ReplayPlayer.Play(bytes));
         var done = await _queue.ProcessOneAsync(check.Check, ct);
         if (done is not { } d) return false;
         if (d.Verdict.Accepted && Stored is { } stored)

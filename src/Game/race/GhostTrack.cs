@@ -56,14 +56,15 @@ public sealed class GhostTrack
     private string? Name(int i) => _sprites[i] < 0 ? null : _spriteNames[_sprites[i]];
 
     /// <summary>
-    /// Plays a replay file in a new copy of the game and samples its runner after every frame
+    /// Plays a replay file in an engine of its own and samples its runner after every frame
     /// that moved game time on. Throws <see cref="ReplayFormatException"/> for a damaged file or
     /// one of another build.
     /// </summary>
     public static GhostTrack Record(byte[] file)
     {
-        ulong seed = ReplayCodec.Decode(file).Header.Seed;
-        using var replay = SandboxedReplay.Open(file);
+        var decoded = ReplayCodec.Decode(file);
+        ulong seed = decoded.Header.Seed;
+        using var replay = ReplayPlayer.Open(decoded);
         var engine = replay.Engine;
         var runner = engine.Scene.FindWithTag(Tags.Player).FirstOrDefault()
             ?? throw new ReplayFormatException("the run has no runner", otherBuild: false);

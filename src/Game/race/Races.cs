@@ -9,7 +9,7 @@ namespace Flipside.Game.Race;
 
 /// <summary>
 /// Starts races: every Race control in the game comes here. A race fetches the raced run's
-/// replay from the server, plays it headless in a private copy of the game for its ghost,
+/// replay from the server, plays it headless in an engine of its own for its ghost,
 /// then starts a run on that run's seed, which the server issues as a race.
 /// </summary>
 public static class Races

@@ -65,6 +65,12 @@ public sealed class ReplayPlayer : IDisposable
         return new ReplayPlayer(replay, engine);
     }
 
+    /// <summary>Decodes a replay file (a damaged one or one of another build throws <see cref="ReplayFormatException"/>) and sets it up at its first frame.</summary>
+    public static ReplayPlayer Open(byte[] file, Log? log = null) => Open(ReplayCodec.Decode(file), log);
+
+    /// <summary>Decodes a replay file and plays it whole headless.</summary>
+    public static ReplayResult Play(byte[] file, Log? log = null) => Play(ReplayCodec.Decode(file), log);
+
     /// <summary>Plays a whole replay headless.</summary>
     public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null)
     {
