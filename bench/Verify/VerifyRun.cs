@@ -15,7 +15,7 @@ namespace Flipside.Bench.Verify;
 
 /// <summary>
 /// What verifying costs: the CPU time to verify a two-minute run at 300 frames a second (the
-/// check, then the replay in a private copy of the game), as a share of the run's length;
+/// check, then the replay in an engine of its own), as a share of the run's length;
 /// and verifier throughput with 1, 4 and 8 workers on PostgreSQL.
 /// <c>--verify [--db "Host=…"] [--jobs N]</c>; without --db only the CPU figure is taken.
 /// </summary>

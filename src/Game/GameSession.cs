@@ -76,6 +76,11 @@ public sealed class GameSession
     /// <summary>Plays replays where the player can see them; null where there is no window.</summary>
     public IReplayViewer? Viewer { get; set; }
 
+    /// <summary>The diamond balance changed (a purchase, a pickup's reward, a wipe); carries the new balance.</summary>
+    public event Action<int>? BalanceChanged;
+
+    internal void OnBalanceChanged(int balance) => BalanceChanged?.Invoke(balance);
+
     /// <summary>The player's selections, purchases and settings as the rules read them.</summary>
     public SharedFlags Flags { get; } = new();
 
@@ -85,6 +90,6 @@ public sealed class GameSession
     /// <summary>The menu's one-of-a-kind behaviours.</summary>
     public MenuState Menu { get; } = new();
 
-    /// <summary>The race being prepared or run, and the friends' bests its flags stand for.</summary>
+    /// <summary>The race being prepared or run.</summary>
     public RaceState Race { get; } = new();
 }

@@ -35,7 +35,15 @@ public sealed class BalanceLabel : Behaviour
         }
         Instance = this;
         Engine.KeepOnSceneLoad(GameObject);
+        GameManager.BalanceChanged += Refresh;
         Refresh(GameManager.Apple);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (Instance != this) return;
+        GameManager.BalanceChanged -= Refresh;
+        Instance = null;
     }
 
     // Set by a press the game saw and no control took: a press that closed a service's dialog

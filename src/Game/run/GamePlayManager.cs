@@ -110,9 +110,8 @@ public sealed class GamePlayManager : Behaviour
         // The back end cannot take it now: it waits in saved data for the next login.
         if (!social.IsLoggedOnPlayFab) social.KeepUnpostedBest(GameManager.score);
         if (!social.IsLoggedOnFacebook) return;
-        // No menu panel was ever made: there is nothing to post through, and the hit goes on.
         // The run's replay follows the post, for the server to verify.
-        MainMenu.instance?.PostScoreOnPlayFab(Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));
+        social.PostRunScore(GameManager.score, Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));
     }
 
     /// <summary>The continue: pays the continue cost in lives and lets the same run go on.</summary>

@@ -134,7 +134,6 @@ public sealed partial class FacebookAndPlayFabManager
         FacebookUserPictureSprite = null;
         FriendCode = "";
         ForgetShared();
-        // The next account's runs must not carry these friends' flags.
-        Race.FriendBests.Reset();
+        ForgetFriends();
     }
 }

@@ -122,8 +122,4 @@ public sealed class MainMenu : Behaviour
         if (Manager.IsLoggedOnFacebook) Engine.LoadScene(SceneNames.Leaderboard);
         else Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
     }
-
-    /// <summary>Posts the run's distance score to the leaderboard statistic.</summary>
-    public void PostScoreOnPlayFab(Action? posted = null) =>
-        Manager.UpdateStat(Constants.LeaderboardName, GameManager.score, posted is null ? null : _ => posted());
 }

@@ -25,15 +25,22 @@ public static class GameManager
         set => Store.SetInt(SaveKeys.HighScore, value);
     }
 
-    /// <summary>The diamond balance; setting it also refreshes the persistent diamond label.</summary>
+    /// <summary>The diamond balance; a change raises <see cref="BalanceChanged"/>.</summary>
     public static int Apple
     {
         get => Store.GetInt(SaveKeys.Apple, 0);
         set
         {
             Store.SetInt(SaveKeys.Apple, value);
-            RefreshLabel();
+            Changed();
         }
+    }
+
+    /// <summary>The balance of the game running now changed; carries the new balance.</summary>
+    public static event Action<int> BalanceChanged
+    {
+        add => GameSession.Current.BalanceChanged += value;
+        remove => GameSession.Current.BalanceChanged -= value;
     }
 
     /// <summary>
@@ -43,14 +50,10 @@ public static class GameManager
     public static void Buy(int price, string key, int value)
     {
         Store.SetInts((SaveKeys.Apple, Apple - price), (key, value));
-        RefreshLabel();
+        Changed();
     }
 
-    private static void RefreshLabel()
-    {
-        var label = BalanceLabel.Instance;
-        if (label.Exists()) label!.Refresh(Store.GetInt(SaveKeys.Apple, 0));
-    }
+    private static void Changed() => GameSession.Current.OnBalanceChanged(Store.GetInt(SaveKeys.Apple, 0));
 
     public static int life
     {
@@ -71,5 +74,9 @@ public static class GameManager
     }
 
     /// <summary>Wipes the saved data: one delete-all of the store.</summary>
-    public static void DeleteAll() => Store.DeleteAll();
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        Changed();
+    }
 }

@@ -200,13 +200,13 @@ public class GamePlayManagerTests
     }
 
     [Fact]
-    public void With_no_menu_panel_ever_made_the_hit_goes_on_without_posting()
+    public void With_no_menu_panel_ever_made_the_run_still_posts_through_the_social_layer()
     {
         var run = new RunKit(loggedIn: true, withMenuPanel: false);
         run.Parts.Manager.scoreamount = 50;
         run.Kit.Frames(1);
         run.HitAndStep("enemyred");
-        Assert.Empty(run.Backend.Requests);
+        Assert.Equal(("Default", 50), run.Backend.Posted.Select(p => (p.StatisticName, p.Value)).Single());
         Assert.True(run.Parts.EndPanel.ActiveSelf);
         Assert.Equal(50, GameManager.HighScore);
         Assert.Contains("highscoreente", run.Kit.Lines);
