@@ -106,7 +106,7 @@ public sealed class GamePlayManager : Behaviour
         if (GameManager.score <= GameManager.HighScore) return;
         // A replay posts nothing; and it never looks the social manager up, which would make one.
         if (Replays.RunRecorder.Replaying) return;
-        var social = FacebookAndPlayFabManager.Instance;
+        var social = FacebookAndPlayFabManager.Of(Engine);
         // The back end cannot take it now: it waits in saved data for the next login.
         if (!social.IsLoggedOnPlayFab) social.KeepUnpostedBest(GameManager.score);
         if (!social.IsLoggedOnFacebook) return;

@@ -53,4 +53,7 @@ public sealed class RunState
 
     /// <summary>The server is being asked for a run (its ask's number); 0 when not.</summary>
     public int StartAsk { get; set; }
+
+    /// <summary>Asks for a run made so far: each ask's number, so a late answer to an earlier one is known.</summary>
+    public int StartAsks { get; set; }
 }
