@@ -43,7 +43,7 @@ public static partial class GamePlayScene
         public LeaderboardView.Parts RunLeaderboard { get; set; } = null!;
     }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, BuiltIn(Build));
 
     private static Parts Build()
     {

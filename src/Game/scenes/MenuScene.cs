@@ -51,7 +51,7 @@ public static partial class MenuScene
     public static readonly UiRect TitleRect = new(400, 150, 480, 120);
     public static readonly UiRect QuitRect = new(1090, 636, 166, 64);
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, BuiltIn(Build));
 
     private static Parts Build()
     {
