@@ -35,7 +35,7 @@ public sealed partial class PlayerController
 
         // Offered before the new best is stored: only a score above the stored best is posted.
         Replays.RunRecorder.Hit(GameManager.score);
-        GamePlayManager.instance?.postingg();
+        GamePlayManager.instance?.OfferScore();
 
         if (check == 0)
         {

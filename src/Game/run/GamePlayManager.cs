@@ -101,7 +101,7 @@ public sealed class GamePlayManager : Behaviour
     }
 
     /// <summary>Offers the run's score for posting: only above the stored best and while logged in.</summary>
-    public void postingg()
+    public void OfferScore()
     {
         if (GameManager.score <= GameManager.HighScore) return;
         // A replay posts nothing; and it never looks the social manager up, which would make one.
@@ -139,7 +139,7 @@ public sealed class GamePlayManager : Behaviour
     }
 
     /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>
-    public void showleaderboarddd()
+    public void ShowLeaderboard()
     {
         // The login as the run began, so that a replayed run opens the same panel.
         if (Replays.RunRecorder.LoggedIn)

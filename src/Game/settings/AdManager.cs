@@ -72,5 +72,5 @@ public sealed class AdManager : Behaviour
     }
 
     /// <summary>A check that the manager is reachable from a control.</summary>
-    public void textttt() => Engine.Log.Debug("admangercall hnraha hai");
+    public void CheckReachable() => Engine.Log.Debug("admangercall hnraha hai");
 }

@@ -110,7 +110,7 @@ public class NavigationTests
         run.HitAndStep("Enemy");
         Assert.True(run.Parts.EndPanel.ActiveSelf);
         run.Kit.Press(Key.Tab);
-        run.Parts.Pauser.pauseee();
+        run.Parts.Pauser.PauseRun();
         Assert.False(run.Parts.PausePanel.ActiveSelf);
         Assert.Equal(0, run.Engine.Time.TimeScale);
     }

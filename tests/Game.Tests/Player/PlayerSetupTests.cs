@@ -79,7 +79,7 @@ public class PlayerSetupTests
         Assert.Equal(1, p.coin!.PlayCount);
         Assert.Null(run.Kit.Find("hazard-coin"));
 
-        p.potionnnn();
+        p.DrinkPotion();
         Gamecontroller.playcoinsound = 3;
         run.HitAndStep("coin");
         Assert.Equal((3, 3), (Flipside.Game.World.RunDiamondLabel.gameplaycoin, GameManager.Apple));

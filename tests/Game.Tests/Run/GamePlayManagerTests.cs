@@ -143,7 +143,7 @@ public class GamePlayManagerTests
         var p = run.Parts;
         run.HitAndStep("Obstacle");
         run.Parts.Manager.ContinueRun();
-        p.Player.sheildd();
+        p.Player.UseShield();
         var t = kind switch { 0 => p.Enemies.template1!, 1 => p.RedEnemies.template1!, _ => p.Obstacles.template1! };
         var hazard = run.Place(t, -3.8f, Scenes.GamePlayScene.FloorLane);
         run.Kit.Run(0.5);
