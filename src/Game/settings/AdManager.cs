@@ -34,7 +34,7 @@ public sealed class AdManager : Behaviour
         fullScreenAdID = AdSettings.Build.InterstitialAdUnitId;
     }
 
-    private static IAdSdk MobileAds => GameHost.Ads;
+    private IAdSdk MobileAds => GameSession.Of(Engine).Ads;
 
     public override void OnCreated()
     {
@@ -67,7 +67,7 @@ public sealed class AdManager : Behaviour
     public void ShowFullScreenAd()
     {
         if (fullScreenAd is not null && fullScreenAd.IsLoaded()) fullScreenAd.Show();
-        else GameHost.Engine.Log.Info("Full screen ad not loaded");
+        else Engine.Log.Info("Full screen ad not loaded");
         RequestFullScreenAd();
     }
 
