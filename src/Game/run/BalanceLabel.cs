@@ -35,14 +35,14 @@ public sealed class BalanceLabel : Behaviour
         }
         Instance = this;
         Engine.KeepOnSceneLoad(GameObject);
-        GameManager.BalanceChanged += Refresh;
+        GameSession.Of(Engine).BalanceChanged += Refresh;
         Refresh(GameManager.Apple);
     }
 
     public override void OnDestroyed()
     {
         if (Instance != this) return;
-        GameManager.BalanceChanged -= Refresh;
+        GameSession.Of(Engine).BalanceChanged -= Refresh;
         Instance = null;
     }
 

@@ -25,7 +25,7 @@ public static class GameManager
         set => Store.SetInt(SaveKeys.HighScore, value);
     }
 
-    /// <summary>The diamond balance; a change raises <see cref="BalanceChanged"/>.</summary>
+    /// <summary>The diamond balance; a change raises the session's <see cref="GameSession.BalanceChanged"/>.</summary>
     public static int Apple
     {
         get => Store.GetInt(SaveKeys.Apple, 0);
@@ -34,13 +34,6 @@ public static class GameManager
             Store.SetInt(SaveKeys.Apple, value);
             Changed();
         }
-    }
-
-    /// <summary>The balance of the game running now changed; carries the new balance.</summary>
-    public static event Action<int> BalanceChanged
-    {
-        add => GameSession.Current.BalanceChanged += value;
-        remove => GameSession.Current.BalanceChanged -= value;
     }
 
     /// <summary>
