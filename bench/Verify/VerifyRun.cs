@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Flipside.Backend;
+using Flipside.Backend.Replays;
 using Flipside.Engine.Core;
 using Flipside.Engine.Logging;
 using Flipside.Game;
@@ -77,8 +78,8 @@ public static class VerifyRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
         using var kept = new ReplaySandbox();
-        Measure("a worker's kept copy of the game", new ReplayCheck(bytes => kept.Play(bytes)), job, replay.RealSeconds);
-        Measure("a fresh copy for each replay", new ReplayCheck(bytes => SandboxedReplay.Play(bytes)), job, replay.RealSeconds);
+        Measure("a worker's kept copy of the game", new ReplayCheck((bytes, budget) => kept.Play(bytes, budget: budget)), job, replay.RealSeconds);
+        Measure("a fresh copy for each replay", new ReplayCheck((bytes, budget) => SandboxedReplay.Play(bytes, budget: budget)), job, replay.RealSeconds);
     }
 
     private static void Measure(string how, ReplayCheck check, VerifyJob job, double seconds)

@@ -126,12 +126,16 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
             return new UriBuilder(listening) { Host = IPAddress.Loopback.ToString() }.Uri;
         }, TaskScheduler.Default);
         Server = server;
-        // The embedded back end's replays are verified here too, by one verifier on its file.
-        _verifier ??= server.ContinueWith(t =>
+        // The embedded back end's replays are verified here too, by one verifier on its file, at
+        // low priority so a game that hosts for friends keeps its frames. A first server that
+        // failed leaves no verifier, so a later one that starts gets its own.
+        if (_verifier is null || _verifier is { IsCompleted: true, Result: null })
+            _verifier = server.ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return null;
             var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info)
             {
+                LowPriority = true,
                 // Told to whichever embedded server runs now: a switch may have replaced the first.
                 Stored = job => _embedded is { IsCompletedSuccessfully: true } current
                     ? current.Result.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId)
