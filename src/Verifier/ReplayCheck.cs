@@ -28,19 +28,20 @@ public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, s
         // Its seed was known before it began, so the course could be learnt in advance.
         if (job.Race)
             return Verdict.Reject("a race: its seed was known in advance");
-        Replay replay;
+        (ulong Seed, int Frames, double RealSeconds) replay;
         try
         {
             // No more frames than the run's time on the server's clock holds at 1,000 a second:
             // what a file costs to unpack is bounded by the time its sender spent.
             double window = Math.Max(0, (job.UploadedAt - job.IssuedAt) / 1000.0) + ClockTolerance;
-            replay = ReplayCodec.Decode(job.Bytes, _build, (int)Math.Min(ReplayCodec.MaxFrames, window * 1000));
+            // Only what the checks need is kept: the copy of the game decodes the file again.
+            replay = Summary(ReplayCodec.Decode(job.Bytes, _build, (int)Math.Min(ReplayCodec.MaxFrames, window * 1000)));
         }
         catch (ReplayFormatException e)
         {
             return Verdict.Reject(e.OtherBuild ? $"another build ({e.Message})" : $"refused ({e.Message})");
         }
-        if ((long)replay.Header.Seed != job.Seed)
+        if ((long)replay.Seed != job.Seed)
             return Verdict.Reject("the seed is not the one issued for the run");
 
         double played = replay.RealSeconds;
@@ -53,7 +54,7 @@ public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, s
         ReplayResult result;
         try
         {
-            result = play(job.Bytes, ReplayBudget.ForRun(replay.Frames.Count, played));
+            result = play(job.Bytes, ReplayBudget.ForRun(replay.Frames, played));
         }
         catch (ReplayFormatException e)
         {
@@ -67,4 +68,6 @@ public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, s
             return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"the replay reaches {result.Distance}, {job.PostedValue} was posted"), result.Distance);
         return Verdict.Accept(result.Distance);
     }
+
+    private static (ulong, int, double) Summary(Replay r) => (r.Header.Seed, r.Frames.Count, r.RealSeconds);
 }

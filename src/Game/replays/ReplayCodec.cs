@@ -134,8 +134,8 @@ public static class ReplayCodec
             if (build.Length > MaxBuildIdLength) throw new ReplayFormatException("the file names a build id that is too long");
             if (build != expectedBuild) throw new ReplayFormatException($"recorded by build {build}, this is build {expectedBuild}", otherBuild: true);
 
-            var unpacked = Unpack(input, Math.Min(maxFrames, MaxFrames));
-            var bytes = unpacked.AsSpan();
+            var (unpacked, length) = Unpack(input, Math.Min(maxFrames, MaxFrames));
+            var bytes = unpacked.AsSpan(0, length);
             if (bytes.Length < ChecksumBytes) throw new ReplayFormatException("the file is cut short");
             var content = bytes[..^ChecksumBytes];
             if (!Checksum(build, content).AsSpan().SequenceEqual(bytes[^ChecksumBytes..])) throw new ReplayFormatException("the checksum does not match: the file is damaged");
@@ -151,7 +151,7 @@ public static class ReplayCodec
     }
 
     // Unpacks the header first, then only as much as the frame count it gives can need.
-    private static byte[] Unpack(Stream input, int maxFrames)
+    private static (byte[] Buffer, int Length) Unpack(Stream input, int maxFrames)
     {
         var body = new MemoryStream();
         using var brotli = new BrotliStream(input, CompressionMode.Decompress, leaveOpen: true);
@@ -174,7 +174,8 @@ public static class ReplayCodec
                     ? $"the file unpacks to more than its {f} frames need"
                     : "the file's header unpacks to more than a header needs");
         }
-        return body.ToArray();
+        // The buffer itself, not a copy: the largest file a run may claim unpacks to megabytes.
+        return (body.GetBuffer(), (int)body.Length);
     }
 
     // The frame count once the header has been unpacked; null while more is needed.
@@ -219,26 +220,39 @@ public static class ReplayCodec
         for (int i = 0; i < levels.Length; i++) levels[i] = ReadEvent(r);
 
         int count = Count(r, body);
-        var deltas = new int[count];
+        // Deltas, then each frame's event count and held bit, then the events: read into one
+        // packed array, the time checked before any frame is made.
+        var packed = new int[count];
         int previous = 0;
-        for (int i = 0; i < count; i++) deltas[i] = previous += UnZigZag(r.Read7BitEncodedInt());
-        var info = new int[count];
-        var time = new ReplayLimits.FrameTime();
         for (int i = 0; i < count; i++)
         {
-            info[i] = r.Read7BitEncodedInt();
-            time.Add(i, deltas[i], (info[i] & 1) != 0);
+            previous += UnZigZag(r.Read7BitEncodedInt());
+            if (previous < 0 || previous > Replay.MaxDelta) throw new ReplayFormatException($"frame {i}'s delta is outside the engine's clamp");
+            packed[i] = previous << 1;
+        }
+        var time = new ReplayLimits.FrameTime();
+        var eventFrames = new List<int>();
+        var eventCounts = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int info = r.Read7BitEncodedInt();
+            bool held = (info & 1) != 0;
+            time.Add(i, packed[i] >> 1, held);
+            if (held) packed[i] |= 1;
+            int n = info >> 1;
+            if (n < 0 || n > body.Length - body.Position) throw new ReplayFormatException("the file is damaged (event count)");
+            if (n == 0) continue;
+            eventFrames.Add(i);
+            eventCounts.Add(n);
         }
         time.End();
-        var frames = new ReplayFrame[count];
-        for (int i = 0; i < count; i++)
+        var events = new InputEvent[eventFrames.Count][];
+        for (int e = 0; e < events.Length; e++)
         {
-            int n = info[i] >> 1;
-            if (n < 0 || n > body.Length - body.Position) throw new ReplayFormatException("the file is damaged (event count)");
-            var events = n == 0 ? Array.Empty<InputEvent>() : new InputEvent[n];
-            for (int k = 0; k < n; k++) events[k] = ReadEvent(r);
-            frames[i] = new ReplayFrame(deltas[i], (info[i] & 1) != 0, events);
+            events[e] = new InputEvent[eventCounts[e]];
+            for (int k = 0; k < events[e].Length; k++) events[e][k] = ReadEvent(r);
         }
+        var frames = new PackedFrames(packed, eventFrames.ToArray(), events);
         if (body.Position != body.Length) throw new ReplayFormatException("the file has bytes after its last frame");
         return new Replay(new ReplayHeader(build, seed, saved, flags, loggedIn, levels, distance, issued), frames);
     }

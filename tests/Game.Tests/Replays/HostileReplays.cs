@@ -67,6 +67,10 @@ internal static class HostileReplays
     public static byte[] HeldNearlyTenMinutes(ulong seed) =>
         Encode(new Replay(Header(seed), [.. Enumerable.Repeat(new ReplayFrame(0, true, []), ReplayCodec.MaxZeroTimeRun - 1), .. Enumerable.Repeat(Frame(), 3000)]));
 
+    /// <summary>The largest file a run may claim: 2 hours at 1,000 frames a second, within every limit.</summary>
+    public static byte[] TwoHoursAtAThousand(ulong seed) =>
+        Encode(new Replay(Header(seed), Enumerable.Repeat(Frame((int)(Replay.UnitsPerSecond / 1000)), ReplayCodec.MaxFrames).ToArray()));
+
     // Quick to pack: these are big and only the decoder reads them.
     private static byte[] Encode(Replay r) => ReplayCodec.Encode(r);
 
