@@ -55,6 +55,8 @@ internal sealed class ReplayStore(Database db)
     /// The replay behind a player's board row, the run of the value the row shows: on a
     /// verified-only board the verified best's; on a board of every entry the replay uploaded for
     /// the posted value (verified first), never a rejected one, nor one of a lower run in its place.
+    /// An upload is filed with the player's value at the time, so a lower run uploaded later
+    /// names the same value: of those, the first uploaded is the run that reached it.
     /// </summary>
     public async Task<BoardReplay?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct)
     {
@@ -78,7 +80,7 @@ internal sealed class ReplayStore(Database db)
             SELECT r.bytes, r.posted_value, r.run_id, r.state FROM statistic_values sv
             JOIN replays r ON r.title_id = sv.title_id AND r.statistic = sv.statistic AND r.player_id = sv.player_id AND r.posted_value = sv.value
             WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p AND r.state <> @rejected
-            ORDER BY CASE WHEN r.state = @verified THEN 0 ELSE 1 END, r.uploaded_at DESC
+            ORDER BY CASE WHEN r.state = @verified THEN 0 ELSE 1 END, r.uploaded_at, r.id
             LIMIT 1
             """, r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), r.GetString(3) == Verified, r.GetString(2)), ct,
             ("@t", titleId), ("@s", statistic), ("@p", playerId), ("@rejected", Rejected), ("@verified", Verified));
