@@ -109,6 +109,36 @@ public class StallTests
         Assert.Equal(0, (await bench.VerifyAsync()).Waiting);
     }
 
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_player_asks_what_became_of_a_run_and_only_of_their_own(string store)
+    {
+        await using var bench = await StartAsync(store);
+        var api = bench.Server.Api;
+        async Task<(string RunId, Player Player, int Distance)> Upload(string name, Func<Replay, byte[]> file)
+        {
+            var p = await api.NewPlayerAsync(name);
+            var (run, seed) = await bench.StartRunAsync(p);
+            var replay = HonestRun.Record(seed);
+            bench.Clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 2));
+            await api.PostScoreAsync(p, "Default", replay.Header.Distance);
+            Assert.Equal(System.Net.HttpStatusCode.OK, await bench.UploadAsync(p, run, file(replay)));
+            return (run, p, replay.Header.Distance);
+        }
+        var honest = await Upload("honest", ReplayCodec.Encode);
+        var forged = await Upload("forged", r => ReplayCodec.Encode(new Replay(r.Header with { Saved = [.. r.Header.Saved.Select((v, i) => i == 2 ? int.MaxValue : v)] }, r.Frames)));
+        Task<Reply> Ask(string run, Player by) => api.PostAsync("/Client/GetRunVerdict", new { RunId = run }, ticket: by.Ticket);
+
+        var pending = (await Ask(honest.RunId, honest.Player)).Data;
+        Assert.Equal(("pending", honest.Distance), (pending.GetProperty("Status").GetString(), pending.GetProperty("Value").GetInt32()));
+        await bench.VerifyAsync();
+        var verified = (await Ask(honest.RunId, honest.Player)).Data;
+        Assert.Equal(("verified", honest.Distance), (verified.GetProperty("Status").GetString(), verified.GetProperty("Distance").GetInt32()));
+        var rejected = (await Ask(forged.RunId, forged.Player)).Data;
+        Assert.Equal("rejected", rejected.GetProperty("Status").GetString());
+        Assert.StartsWith("refused (the saved value \"life\" is 2147483647", rejected.GetProperty("Reason").GetString(), StringComparison.Ordinal);
+        (await Ask(forged.RunId, honest.Player)).AssertError(System.Net.HttpStatusCode.NotFound, "NotFound");
+    }
+
     private static readonly TimeSpan VerifyStoreLease = VerifierStore.Lease;
 
     [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]

@@ -114,6 +114,17 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
 
     private static readonly TimeSpan VerifiedOnlyFreshFor = TimeSpan.FromSeconds(1);
 
+    /// <summary>What became of the latest replay the player uploaded for one of their runs; null when there is none.</summary>
+    public Task<GetRunVerdictResult?> VerdictAsync(string titleId, string playerId, string runId, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var rows = await c.QueryAsync(null,
+                "SELECT state, posted_value, distance, reason FROM replays WHERE run_id = @r AND title_id = @t AND player_id = @p ORDER BY uploaded_at DESC, id LIMIT 1",
+                r => new GetRunVerdictResult(runId, r.GetString(0), r.Int64(1), r.IsDBNull(2) ? null : r.Int64(2), r.TextOrNull(3)),
+                ct, ("@r", runId), ("@t", titleId), ("@p", playerId));
+            return rows.Count > 0 ? rows[0] : null;
+        }, ct);
+
     // A title's flag is read from the store at most once a second (the administration command
     // may change it beside a running server), so a board read asks nothing of the store.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (bool On, long ReadAt)> _verifiedOnly = new(StringComparer.Ordinal);
