@@ -74,6 +74,12 @@ public sealed record GetRunReplayRequest(string? RunId, string? StatisticName);
 /// <summary>The file in base64, the distance it backs, whether a verifier accepted it, and its run.</summary>
 public sealed record GetPlayerReplayResult(string PlayFabId, string Replay, long Distance, bool Verified, string? RunId = null);
 
+/// <summary>The states of an uploaded replay, as <see cref="GetRunVerdictResult.Status"/> and the store name them.</summary>
+public static class ReplayStates
+{
+    public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
+}
+
 /// <summary>Asks what became of one of the player's own runs.</summary>
 public sealed record GetRunVerdictRequest(string? RunId);
 

@@ -11,7 +11,7 @@ namespace Flipside.Backend.Replays;
 internal sealed class ReplayStore(Database db, TimeProvider clock)
 {
     /// <summary>Replay states as the verifiers write them.</summary>
-    public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
+    public const string Pending = ReplayStates.Pending, Verified = ReplayStates.Verified, Rejected = ReplayStates.Rejected;
 
     /// <summary>
     /// Issues a run: a new id and a seed of the server's choosing (53 bits, exact in any JSON

@@ -109,6 +109,7 @@ public sealed class RunRecorder : IFrameRecorder
                 {
                     GameHost.Replays.Uploaded(ticket.RunId, replay.Header.Distance);
                     engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification");
+                    RunVerdicts.Follow(engine, ticket.RunId, replay.Header.Distance);
                 },
                 e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
         }), TaskScheduler.Default);
