@@ -26,7 +26,14 @@ public static class ReplayLimits
     /// <summary>A pointer beyond this, in either direction, is no window's.</summary>
     public const float MaxPointer = 100_000;
 
-    private static readonly HashSet<string> Counts = new(StringComparer.Ordinal) { SaveKeys.Apple, SaveKeys.HighScore };
+    // The sound, music and control settings count their presses (the parity is the setting).
+    private static readonly HashSet<string> Counts = new(StringComparer.Ordinal)
+    {
+        SaveKeys.Apple, SaveKeys.HighScore, SaveKeys.Sound, SaveKeys.GameSound, SaveKeys.ControlState,
+    };
+
+    /// <summary>The shared flags that mirror those presses, first in <see cref="Gamecontroller.Snapshot"/>; the rest are 0 or 1.</summary>
+    private const int CountingFlags = 3;
     private static readonly HashSet<string> Items = new(StringComparer.Ordinal) { SaveKeys.Life, SaveKeys.Shield, SaveKeys.Potion };
 
     /// <summary>Throws <see cref="ReplayFormatException"/> with the reason for the first thing out of range.</summary>
@@ -45,7 +52,10 @@ public static class ReplayLimits
         int flagCount = Gamecontroller.Snapshot().Length;
         if (h.Flags.Length != flagCount) Refuse($"the header has {h.Flags.Length} shared flags, this build {flagCount}");
         for (int i = 0; i < h.Flags.Length; i++)
-            if (h.Flags[i] is not (0 or 1)) Refuse($"shared flag {i} is {h.Flags[i]}, not 0 or 1");
+        {
+            int max = i < CountingFlags ? MaxCount : 1;
+            if (h.Flags[i] < 0 || h.Flags[i] > max) Refuse($"shared flag {i} is {h.Flags[i]}, outside 0 to {max}");
+        }
         foreach (var e in h.Input) CheckEvent(e, "the header's held input");
 
         var frames = replay.Frames;

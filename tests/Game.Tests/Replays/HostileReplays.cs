@@ -42,12 +42,12 @@ internal static class HostileReplays
         var h = Header(seed);
         var few = Enumerable.Repeat(Frame(), 300).ToArray();
         var flags = DefaultFlags();
-        flags[0] = 7;
+        flags[5] = 7;
         return
         [
             ("2^31 - 1 lives", Encode(new Replay(WithSaved(h, SaveKeys.Life, int.MaxValue), few)), "\"life\" is 2147483647"),
             ("negative shields", Encode(new Replay(WithSaved(h, SaveKeys.Shield, -3), few)), "\"sheilddd\" is -3"),
-            ("a shared flag out of range", Encode(new Replay(h with { Flags = flags }, few)), "shared flag 0 is 7"),
+            ("a shared flag out of range", Encode(new Replay(h with { Flags = flags }, few)), "shared flag 5 is 7"),
             ("a negative distance", Encode(new Replay(h with { Distance = -1 }, few)), "distance -1 is negative"),
             ("a pointer that is not a number", Encode(new Replay(h, [.. few, new ReplayFrame(436, false, [new InputEvent(InputEventKind.PointerMove, X: float.NaN)])])), "input event out of range"),
             ("a key that does not exist", Encode(new Replay(h with { Input = [new InputEvent(InputEventKind.KeyDown, 100_000)] }, few)), "input event out of range"),

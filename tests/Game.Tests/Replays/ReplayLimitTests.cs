@@ -1,4 +1,5 @@
 using Flipside.Game.Replays;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Tests.Replays;
 
@@ -18,6 +19,15 @@ public class ReplayLimitTests
         }
         var held = ReplayCodec.Decode(HostileReplays.HeldNearlyTenMinutes(7));
         Assert.Equal(ReplayCodec.MaxZeroTimeRun - 1 + 3000, held.Frames.Count);
+
+        // The settings count their presses: a player who toggled the controls seven times is no forger.
+        var h = HostileReplays.Header(7);
+        var saved = (int[])h.Saved.Clone();
+        saved[SaveKeys.All.Select(k => k.Key).ToList().IndexOf(SaveKeys.ControlState)] = 7;
+        var flags = (int[])h.Flags.Clone();
+        flags[1] = 7;
+        var toggled = new Replay(h with { Saved = saved, Flags = flags }, [new ReplayFrame(436, false, [])]);
+        Assert.Equal(7, ReplayCodec.Decode(ReplayCodec.Encode(toggled)).Header.Flags[1]);
     }
 
     [Fact]
