@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using Flipside.Backend.Storage;
 
 namespace Flipside.Backend.Boards;
@@ -31,6 +32,14 @@ internal sealed class Leaderboards
             fresh.Verified[key] = board;
         _state = fresh;
         Interlocked.Increment(ref _version);
+        // The readers' arrays are hundreds of megabytes of garbage once a big board is built:
+        // give them back to the system rather than keep them resident.
+        if (load.Entries >= 1_000_000)
+            _ = Task.Run(static () =>
+            {
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }, CancellationToken.None);
         return load;
     }
 
