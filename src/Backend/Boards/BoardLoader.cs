@@ -6,8 +6,8 @@ namespace Flipside.Backend.Boards;
 /// <summary>
 /// Reads every board from the store at once. The rows come in the table's own order (an
 /// ordered read walks an index and fetches each row apart: on SQLite several times slower
-/// at millions of rows), on SQLite in several ranges of row ids at once, each on its own
-/// connection; each reader puts its rows into arrays sized from the count and sorts them,
+/// at millions of rows), in several ranges at once (of row ids on SQLite, of pages in one
+/// shared snapshot on PostgreSQL), each on its own connection; each reader puts its rows into arrays sized from the count and sorts them,
 /// and each board is linked in one pass along the merged order.
 /// </summary>
 internal static class BoardLoader
@@ -21,13 +21,10 @@ internal static class BoardLoader
     public static async Task<(Dictionary<(string, string), OrderedBoard> Boards, Dictionary<(string, string), OrderedBoard> Verified, BoardLoad Load)> LoadAsync(Database db, CancellationToken ct)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // SQLite's readers each scan a range on their own connection; nothing writes while a
-        // server starts, so the ranges see one state. PostgreSQL is read in one statement,
-        // so a resync while others write sees one snapshot.
-        var parallel = db.Dialect.Notifies ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        var valueRanges = await RangesAsync(db, "statistic_values", parallel, ct);
-        var parts = await Task.WhenAll(valueRanges.Select(r => Task.Run(() => db.ReadAsync(c => Task.FromResult(ReadValues(c, Values + r.Where, r.Rows, ct)), ct), ct)));
-
+        var parallel = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var parts = db.Dialect.Notifies
+            ? await ReadPostgresAsync(db, parallel, ct)
+            : await ReadSqliteAsync(db, parallel, ct);
         var rowsRead = clock.Elapsed;
         var boards = new Dictionary<(string, string), OrderedBoard>();
         var verified = new Dictionary<(string, string), OrderedBoard>();
@@ -108,19 +105,69 @@ internal static class BoardLoader
         }
     }
 
-    // Ranges of row ids with their row counts; one range (the whole table) when not in parallel.
-    private static async Task<List<(string Where, long Rows)>> RangesAsync(Database db, string table, int parallel, CancellationToken ct)
+    // SQLite: ranges of row ids, each on a connection of its own. Nothing writes while a
+    // server starts (one process serves a file), so the ranges see one state.
+    private static async Task<Dictionary<(string, string), Staging>[]> ReadSqliteAsync(Database db, int parallel, CancellationToken ct)
     {
-        var count = Convert.ToInt64(await db.ReadAsync(c => c.ScalarAsync(null, $"SELECT COUNT(*) FROM {table}", ct), ct), CultureInfo.InvariantCulture);
+        var count = Convert.ToInt64(await db.ReadAsync(c => c.ScalarAsync(null, "SELECT COUNT(*) FROM statistic_values", ct), ct), CultureInfo.InvariantCulture);
         if (parallel == 1 || count < 100_000)
-            return [("", count)];
-        var (low, high) = await db.ReadAsync(async c => (await c.QueryAsync(null, $"SELECT MIN(rowid), MAX(rowid) FROM {table}", r => (r.GetInt64(0), r.GetInt64(1)), ct)).Single(), ct);
+            return [await db.ReadAsync(c => Task.FromResult(ReadValues(c, Values, count, ct)), ct)];
+        var (low, high) = await db.ReadAsync(async c => (await c.QueryAsync(null, "SELECT MIN(rowid), MAX(rowid) FROM statistic_values", r => (r.GetInt64(0), r.GetInt64(1)), ct)).Single(), ct);
         var step = (high - low) / parallel + 1;
-        var ranges = new List<(string, long)>();
+        var ranges = new List<string>();
         for (var from = low; from <= high; from += step)
-            ranges.Add((string.Create(CultureInfo.InvariantCulture, $" WHERE sv.rowid >= {from} AND sv.rowid < {from + step}"), count / parallel + count / parallel / 8));
-        return ranges;
+            ranges.Add(string.Create(CultureInfo.InvariantCulture, $" WHERE sv.rowid >= {from} AND sv.rowid < {from + step}"));
+        var share = count / ranges.Count + count / ranges.Count / 8;
+        return await Task.WhenAll(ranges.Select(r => Task.Run(() => db.ReadAsync(c => Task.FromResult(ReadValues(c, Values + r, share, ct)), ct), ct)));
     }
+
+    // PostgreSQL: ranges of the table's pages, each on a connection of its own, all in one
+    // snapshot (exported by a transaction held open meanwhile), so a read while other servers
+    // write sees one state, as a single statement would.
+    private static Task<Dictionary<(string, string), Staging>[]> ReadPostgresAsync(Database db, int parallel, CancellationToken ct) =>
+        db.ReadAsync(async holder =>
+        {
+            await holder.ExecuteAsync(null, "BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY", ct);
+            try
+            {
+                var snapshot = (string)(await holder.ScalarAsync(null, "SELECT pg_export_snapshot()", ct))!;
+                var count = Convert.ToInt64(await holder.ScalarAsync(null, "SELECT COUNT(*) FROM statistic_values", ct), CultureInfo.InvariantCulture);
+                var pages = Convert.ToInt64(await holder.ScalarAsync(null, "SELECT pg_relation_size('statistic_values') / current_setting('block_size')::bigint", ct), CultureInfo.InvariantCulture);
+                var ranges = new List<string>();
+                if (parallel == 1 || count < 100_000 || pages < parallel)
+                    ranges.Add("");
+                else
+                {
+                    var step = pages / parallel + 1;
+                    for (long from = 0; from < pages; from += step)
+                    {
+                        // The last range is open: pages added since the size was read belong to it.
+                        var where = string.Create(CultureInfo.InvariantCulture, $" WHERE sv.ctid >= '({from},0)'::tid");
+                        if (from + step < pages)
+                            where += string.Create(CultureInfo.InvariantCulture, $" AND sv.ctid < '({from + step},0)'::tid");
+                        ranges.Add(where);
+                    }
+                }
+                var share = count / ranges.Count + count / ranges.Count / 8;
+                return await Task.WhenAll(ranges.Select(r => Task.Run(() => db.ReadAsync(async c =>
+                {
+                    await c.ExecuteAsync(null, "BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY", ct);
+                    try
+                    {
+                        await c.ExecuteAsync(null, $"SET TRANSACTION SNAPSHOT '{snapshot}'", ct);
+                        return ReadValues(c, Values + r, share, ct);
+                    }
+                    finally
+                    {
+                        await c.ExecuteAsync(null, "COMMIT", CancellationToken.None);
+                    }
+                }, ct), ct)));
+            }
+            finally
+            {
+                await holder.ExecuteAsync(null, "COMMIT", CancellationToken.None);
+            }
+        }, ct);
 
     private static Dictionary<(string, string), Staging> ReadValues(System.Data.Common.DbConnection c, string sql, long rows, CancellationToken ct)
     {
