@@ -49,7 +49,7 @@ public static class GameRun
 
             long rampStart = Stopwatch.GetTimestamp();
             int rampFrames = 0;
-            while (Gamespeed.timeeee < TopSpeed)
+            while (Gamespeed.Level < TopSpeed)
             {
                 engine.Frame(Dt);
                 if (++rampFrames > 300 * 600) throw new InvalidOperationException("the speed ramp never reached its top");

@@ -59,7 +59,7 @@ public sealed partial class PlayerController
     private void PickDiamond(BoxCollider2D diamond)
     {
         int worth = potcount == 1 ? 2 : 1;
-        daimonddd.gameplaycoin += worth;
+        RunDiamondLabel.gameplaycoin += worth;
         GameManager.Apple = GameManager.Apple + worth;
         SoundEffects.Play(coin);
         Engine.Destroy(diamond.GameObject);

@@ -19,7 +19,7 @@ public sealed partial class PlayerController
         sheild?.SetActive(true);
         sheildbutton?.SetActive(false);
         sheildcontroller = 1;
-        obj?.gg();
+        obj?.StartExpiry();
         SoundEffects.Play(shieldSound);
     }
 

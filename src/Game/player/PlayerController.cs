@@ -20,7 +20,7 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>Set when a shield goes down, consumed at the player's next physics step.</summary>
     public static bool turnover;
 
-    public Destrouer2? obj;
+    public PlayerShield? obj;
     public AudioSource? coin;
     /// <summary>Sounds of a throw, a fatal hit, a shield going up, a potion drunk and the end-of-run panel.</summary>
     public AudioSource? knifeSound, hitSound, shieldSound, potionSound, gameOverSound;

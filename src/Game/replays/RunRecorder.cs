@@ -147,5 +147,5 @@ public sealed class RunRecorder : IFrameRecorder
     }
 
     /// <summary>The diamonds of the run so far.</summary>
-    public static int Diamonds => daimonddd.gameplaycoin;
+    public static int Diamonds => RunDiamondLabel.gameplaycoin;
 }

@@ -104,7 +104,7 @@ public sealed class GamePlayManager : Behaviour
     }
 
     /// <summary>The continue: pays the continue cost in lives and lets the same run go on.</summary>
-    public void llliivveess()
+    public void ContinueRun()
     {
         if (GameManager.life < livessss)
         {
@@ -115,7 +115,7 @@ public sealed class GamePlayManager : Behaviour
         Player.PlayerController.runended = false;
         closepanel?.SetActive(false);
         StartRoutine(restartt());
-        Engine.Time.TimeScale = Gamespeed.timeeee;
+        Engine.Time.TimeScale = Gamespeed.Level;
     }
 
     private IEnumerator<Wait> restartt()

@@ -7,7 +7,7 @@ namespace Flipside.Game.Run;
 public sealed class Gamespeed : Behaviour
 {
     /// <summary>The ramp's current level; a continue sets the time scale back to it.</summary>
-    public static float timeeee = 1.0f;
+    public static float Level = 1.0f;
 
     public override void OnStart() => StartRoutine(gamespeed());
 
@@ -22,20 +22,20 @@ public sealed class Gamespeed : Behaviour
     {
         // Step 0 also resets the level, so an early continue in a later run resumes at 1.0
         // rather than at the previous run's top speed.
-        timeeee = 1.0f;
+        Level = 1.0f;
         Engine.Time.TimeScale = 1.0f;
         yield return Wait.Seconds(10);
 
-        timeeee = 1.1f;
-        Engine.Time.TimeScale = timeeee;
+        Level = 1.1f;
+        Engine.Time.TimeScale = Level;
         Engine.Log.Debug("speed is 1.2");
         yield return Wait.Seconds(10);
 
         float[] levels = { 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f };
         for (int i = 0; i < levels.Length; i++)
         {
-            timeeee = levels[i];
-            Engine.Time.TimeScale = timeeee;
+            Level = levels[i];
+            Engine.Time.TimeScale = Level;
             Engine.Log.Debug("time is: " + Text.Float(Engine.Time.TimeScale));
             if (i < levels.Length - 1) yield return Wait.Seconds(10);
         }

@@ -38,6 +38,6 @@ public sealed class Pause : Behaviour
     {
         Pausee?.SetActive(false);
         // Back to the ramp's level: 1 would slow the rest of the run once the ramp has made its last step.
-        Engine.Time.TimeScale = Gamespeed.timeeee;
+        Engine.Time.TimeScale = Gamespeed.Level;
     }
 }

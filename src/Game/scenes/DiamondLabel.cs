@@ -17,13 +17,13 @@ public static class DiamondLabel
     public static readonly UiRect Rect = new(870, 12, 190, 56);
 
     /// <summary>Builds a scene's copy of the label on its own root canvas: above the run, below the panels.</summary>
-    public static Coinadd Build()
+    public static BalanceLabel Build()
     {
         var root = Canvas("DiamondLabel", 15);
         var box = Panel(root, "Balance", Rect, new Rgba(10, 12, 28, 190), covers: false);
         box.Border = Palette.Gold;
         Image(box.GameObject, "Icon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
-        var label = root.AddComponent<Coinadd>();
+        var label = root.AddComponent<BalanceLabel>();
         // The label is the one object every scene keeps: the buttons' click rides on it.
         root.AddComponent<ButtonClicks>().click = Sound(root, ContentNames.SfxClick);
         // The count below the caption: a long balance shrinks into its own place, never over the caption.

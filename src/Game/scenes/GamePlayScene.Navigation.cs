@@ -14,7 +14,7 @@ public static partial class GamePlayScene
 {
     public sealed partial class Parts
     {
-        public scene Navigator { get; set; } = null!;
+        public SceneSwitch Navigator { get; set; } = null!;
         public Pause Pauser { get; set; } = null!;
         public Button PauseButton { get; set; } = null!;
         public Button Resume { get; set; } = null!;
@@ -22,12 +22,12 @@ public static partial class GamePlayScene
         public Button PauseSound { get; set; } = null!;
         public Button PauseMusic { get; set; } = null!;
         public GameObject PausePanel { get; set; } = null!;
-        public Admanager Ads { get; set; } = null!;
-        public Controller Layouts { get; set; } = null!;
-        public gameplayaudio Music { get; set; } = null!;
-        public Settingsoundeffect Effects { get; set; } = null!;
-        public audiooo Jingle { get; set; } = null!;
-        public Coinadd DiamondLabel { get; set; } = null!;
+        public AdManager Ads { get; set; } = null!;
+        public ControlLayout Layouts { get; set; } = null!;
+        public MusicSetting Music { get; set; } = null!;
+        public SoundEffectsSetting Effects { get; set; } = null!;
+        public StartSound Jingle { get; set; } = null!;
+        public BalanceLabel DiamondLabel { get; set; } = null!;
         /// <summary>The flip control of the second layout (the first is <see cref="Flip"/>).</summary>
         public Button Flip2 { get; set; } = null!;
     }
@@ -37,8 +37,8 @@ public static partial class GamePlayScene
     static partial void BuildNavigation(Parts parts)
     {
         var root = E.CreateObject("Navigation");
-        parts.Navigator = root.AddComponent<scene>();
-        parts.Ads = root.AddComponent<Admanager>();
+        parts.Navigator = root.AddComponent<SceneSwitch>();
+        parts.Ads = root.AddComponent<AdManager>();
         parts.Restart.OnClick = parts.Navigator.restart;
         parts.Home.OnClick = parts.Navigator.gohome;
 
@@ -53,16 +53,16 @@ public static partial class GamePlayScene
         var o = E.CreateObject("RunAudio");
         var cue = o.AddComponent<AudioSource>();
         cue.Clip = E.Resources.Load<AudioClip>(ContentNames.SfxFlip);
-        parts.Jingle = o.AddComponent<audiooo>();
+        parts.Jingle = o.AddComponent<StartSound>();
         parts.Jingle.coin = cue;
         var loop = o.AddComponent<AudioSource>();
         loop.Clip = E.Resources.Load<AudioClip>(ContentNames.MusicLoop);
         loop.Loop = true;
         loop.Volume = 0.6f;
-        parts.Music = o.AddComponent<gameplayaudio>();
+        parts.Music = o.AddComponent<MusicSetting>();
         parts.Music.coin = loop;
         o.AddComponent<MusicFocus>().music = loop;
-        parts.Effects = o.AddComponent<Settingsoundeffect>();
+        parts.Effects = o.AddComponent<SoundEffectsSetting>();
     }
 
     private static void BuildPause(Parts parts)
@@ -108,7 +108,7 @@ public static partial class GamePlayScene
     {
         var flip = parts.Flip;
         parts.Flip2 = Button(parts.Hud, "FlipButton2", Mirror(flip.Rect), flip.Text, flip.OnClick, flip.Color, ContentNames.IconFlip, flip.Keys);
-        var layouts = E.CreateObject("ControlLayouts").AddComponent<Controller>();
+        var layouts = E.CreateObject("ControlLayouts").AddComponent<ControlLayout>();
         layouts.upsidedown1main = flip.GameObject;
         layouts.upsidedown22main = parts.Flip2.GameObject;
         layouts.GameObject.AddComponent<KnifeLayouts>().Layouts = layouts;
@@ -121,7 +121,7 @@ public static partial class GamePlayScene
     /// <summary>Finds the knife button when the scene is complete and gives the second layout its mirror.</summary>
     internal sealed class KnifeLayouts : Behaviour
     {
-        public Controller? Layouts;
+        public ControlLayout? Layouts;
 
         public override void OnCreated()
         {

@@ -17,9 +17,9 @@ public static partial class GamePlayScene
 {
     public sealed partial class Parts
     {
-        public Enemyspawner Enemies { get; set; } = null!;
-        public redenemyscripts RedEnemies { get; set; } = null!;
-        public Daimond Diamonds { get; set; } = null!;
+        public EnemySpawner Enemies { get; set; } = null!;
+        public RedEnemySpawner RedEnemies { get; set; } = null!;
+        public DiamondSpawner Diamonds { get; set; } = null!;
         public Clouds Clouds { get; set; } = null!;
         public SpawnManager Obstacles { get; set; } = null!;
         public SpawnGuard Guard { get; set; } = null!;
@@ -49,12 +49,12 @@ public static partial class GamePlayScene
         var bloodT = WorldTemplates.Blood();
         parts.BloodTemplate = bloodT;
 
-        var enemies = Spawner<Enemyspawner>("EnemySpawner", EnemyPeriod, Lanes(Layout.SpawnX));
+        var enemies = Spawner<EnemySpawner>("EnemySpawner", EnemyPeriod, Lanes(Layout.SpawnX));
         enemies.template1 = WorldTemplates.Enemy(ceiling: false, bloodT);
         enemies.template2 = WorldTemplates.Enemy(ceiling: true, bloodT);
         parts.Enemies = enemies;
 
-        var red = Spawner<redenemyscripts>("RedEnemySpawner", RedEnemyPeriod, Lanes(Layout.SpawnX + RedEnemyBehind));
+        var red = Spawner<RedEnemySpawner>("RedEnemySpawner", RedEnemyPeriod, Lanes(Layout.SpawnX + RedEnemyBehind));
         red.template1 = WorldTemplates.RedEnemy(ceiling: false, bloodT);
         red.template2 = WorldTemplates.RedEnemy(ceiling: true, bloodT);
         parts.RedEnemies = red;
@@ -72,7 +72,7 @@ public static partial class GamePlayScene
         var guard = E.CreateObject("SpawnGuard").AddComponent<SpawnGuard>();
         guard.runner = parts.Player.GetComponent<BoxCollider2D>();
         guard.markers = parts.TierMarkers;
-        guard.timetable = E.FindFirst<speedtest>();
+        guard.timetable = E.FindFirst<SpeedTierSchedule>();
         guard.laneSplit = (Layout.FloorTop + Layout.CeilingBottom) / 2;
         guard.hazardWidth = new[] { WorldTemplates.SpikesCollider, WorldTemplates.CrateCollider, WorldTemplates.PipeCollider,
             WorldTemplates.EnemyCollider, WorldTemplates.RedEnemyCollider }.Max(c => c.X);
@@ -80,7 +80,7 @@ public static partial class GamePlayScene
         obstacles.makesObstacles = true;
         parts.Guard = guard;
 
-        var diamonds = Spawner<Daimond>("DiamondSpawner", DiamondPeriod, Lanes(Layout.SpawnX));
+        var diamonds = Spawner<DiamondSpawner>("DiamondSpawner", DiamondPeriod, Lanes(Layout.SpawnX));
         diamonds.template1 = WorldTemplates.Diamond();
         parts.Diamonds = diamonds;
 
@@ -102,7 +102,7 @@ public static partial class GamePlayScene
 
         var flash = parts.Player.GameObject.AddComponent<PickupFlash>();
         flash.burst = WorldTemplates.DiamondBurst();
-        flash.counter = E.FindFirst<daimonddd>()?.daimond;
+        flash.counter = E.FindFirst<RunDiamondLabel>()?.daimond;
         flash.gain = Label(parts.Hud, "DiamondGain", new UiRect(0, 0, 80, 44), "+1", 34, TextAlign.Center, Palette.Gold);
         flash.gain.GameObject.SetActive(false);
 

@@ -147,7 +147,7 @@ public static partial class GamePlayScene
         var col = shield.AddComponent<BoxCollider2D>();
         col.IsTrigger = true;
         col.Size = new Vector2(1.9f, 2.1f);
-        var destroyer = shield.AddComponent<Destrouer2>();
+        var destroyer = shield.AddComponent<PlayerShield>();
         shield.SetActive(false);
         player.sheild = shield;
         player.obj = destroyer;
@@ -177,7 +177,7 @@ public static partial class GamePlayScene
         }
         var ramp = E.CreateObject("Speed");
         ramp.AddComponent<Gamespeed>();
-        var tiers = ramp.AddComponent<speedtest>();
+        var tiers = ramp.AddComponent<SpeedTierSchedule>();
         tiers.ob1 = parts.TierMarkers[0];
         tiers.ob2 = parts.TierMarkers[1];
         tiers.ob3 = parts.TierMarkers[2];
@@ -200,7 +200,7 @@ public static partial class GamePlayScene
 
         var coinBox = Panel(hud, "RunDiamonds", new UiRect(1080, 12, 184, 56), new Rgba(10, 12, 28, 150), covers: false);
         Image(coinBox.GameObject, "DiamondIcon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
-        var diamonds = E.CreateObject("RunDiamondCount").AddComponent<daimonddd>();
+        var diamonds = E.CreateObject("RunDiamondCount").AddComponent<RunDiamondLabel>();
         diamonds.daimond = Label(coinBox.GameObject, "Count", new UiRect(58, 6, 120, 44), "0", 32);
 
         // The flip: the on-screen control with its keys.
@@ -232,7 +232,7 @@ public static partial class GamePlayScene
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 20, 500, 60), "Run over", 52, TextAlign.Center, Palette.Gold);
         var m = parts.Manager;
-        parts.Continue = Button(card.GameObject, "Continue", new UiRect(60, 100, 380, 90), "Continue", () => m.llliivveess(),
+        parts.Continue = Button(card.GameObject, "Continue", new UiRect(60, 100, 380, 90), "Continue", () => m.ContinueRun(),
             Palette.Green, ContentNames.IconHeart, Key.C);
         m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(292, 16, 80, 58), "X0", 34, TextAlign.Right);
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);

@@ -95,7 +95,7 @@ public static partial class MenuScene
         parts.ConfirmDelete = Button(box.GameObject, "Delete", new UiRect(40, 210, 250, 76), "Delete", () =>
         {
             confirm.GameObject.SetActive(false);
-            parts.Hidden.hkhjkh();
+            parts.Hidden.WipeAllData();
             E.Toasts.Show("All saved data deleted", ToastPosition.Bottom, 2);
         }, Palette.Red);
         parts.DeleteData.OnClick = () => confirm.GameObject.SetActive(true);

@@ -122,7 +122,7 @@ public static partial class MenuScene
     /// </summary>
     public const int CharacterPrice = 1000, ConsumablePrice = 100;
 
-    private static void SetPrices(shopfunctionality shop)
+    private static void SetPrices(ShopKeeper shop)
     {
         shop.unlockpink = shop.unlockgirl = shop.unlockgirldark = shop.unlockgirlpink = CharacterPrice;
         shop.unlocklives = shop.buypotion = shop.buysheild = ConsumablePrice;
@@ -138,7 +138,7 @@ public static partial class MenuScene
         return (b, s);
     }
 
-    private static void BuildCharacters(Parts parts, shopfunctionality shop)
+    private static void BuildCharacters(Parts parts, ShopKeeper shop)
     {
         var tab = shop.character!;
         var rect = new UiRect(0, 0, 340, 396);
@@ -207,7 +207,7 @@ public static partial class MenuScene
         return (pair.Buy.GameObject, pair.Select.GameObject);
     }
 
-    private static void BuildBackdropCards(Parts parts, shopfunctionality shop)
+    private static void BuildBackdropCards(Parts parts, ShopKeeper shop)
     {
         var tab = shop.backgrounds!;
         (int Price, Action? Buy, Action Select)[] rows =
@@ -243,7 +243,7 @@ public static partial class MenuScene
         (shop.bg4buy, shop.bg4select, shop.bg5buy, shop.bg5select) = (buy[3], select[3], buy[4], select[4]);
     }
 
-    private static void BuildItems(Parts parts, shopfunctionality shop)
+    private static void BuildItems(Parts parts, ShopKeeper shop)
     {
         var tab = shop.Items!;
         (string Name, string Icon, string Blurb, int Price, Action Buy)[] rows =

@@ -21,7 +21,7 @@ public static partial class MenuScene
 {
     public sealed partial class Parts
     {
-        public scene Navigator { get; set; } = null!;
+        public SceneSwitch Navigator { get; set; } = null!;
         public Button Play { get; set; } = null!;
         public Button OpenShop { get; set; } = null!;
         public Button OpenRanking { get; set; } = null!;
@@ -29,14 +29,14 @@ public static partial class MenuScene
         public Button Quit { get; set; } = null!;
         /// <summary>The invisible control over the title: the diamond grant.</summary>
         public Button Grant { get; set; } = null!;
-        public jjj Hidden { get; set; } = null!;
-        public shopfunctionality Shop { get; set; } = null!;
-        public Admanager Ads { get; set; } = null!;
-        public audiooo Jingle { get; set; } = null!;
-        public gameplayaudio Music { get; set; } = null!;
-        public Settingsoundeffect Effects { get; set; } = null!;
-        public Controller Layouts { get; set; } = null!;
-        public Coinadd DiamondLabel { get; set; } = null!;
+        public DataWipe Hidden { get; set; } = null!;
+        public ShopKeeper Shop { get; set; } = null!;
+        public AdManager Ads { get; set; } = null!;
+        public StartSound Jingle { get; set; } = null!;
+        public MusicSetting Music { get; set; } = null!;
+        public SoundEffectsSetting Effects { get; set; } = null!;
+        public ControlLayout Layouts { get; set; } = null!;
+        public BalanceLabel DiamondLabel { get; set; } = null!;
         /// <summary>The four main-menu groups the shop and ranking panels hide.</summary>
         public GameObject TitleGroup { get; set; } = null!;
         public GameObject PlayGroup { get; set; } = null!;
@@ -61,20 +61,20 @@ public static partial class MenuScene
         MainCamera();
 
         var canvas = Canvas("Menu", 0);
-        parts.Navigator = canvas.AddComponent<scene>();
+        parts.Navigator = canvas.AddComponent<SceneSwitch>();
         // Made before the backdrop chooser, so the flags are restored when it picks.
-        parts.Shop = canvas.AddComponent<shopfunctionality>();
+        parts.Shop = canvas.AddComponent<ShopKeeper>();
         SetPrices(parts.Shop);
-        parts.Hidden = canvas.AddComponent<jjj>();
+        parts.Hidden = canvas.AddComponent<DataWipe>();
         BuildBackdrops(parts);
         BuildAudio(parts);
-        parts.Ads = E.CreateObject("AdManager").AddComponent<Admanager>();
+        parts.Ads = E.CreateObject("AdManager").AddComponent<AdManager>();
 
         parts.TitleGroup = Group(canvas, "TitleGroup");
         Label(parts.TitleGroup, "Title", new UiRect(0, TitleRect.Y, 1280, TitleRect.Height), "Flipside", 112, TextAlign.Center, Palette.Gold);
         Label(parts.TitleGroup, "Tagline", new UiRect(0, TitleRect.Bottom - 6, 1280, 40), "flip the world, dodge everything", 28, TextAlign.Center, Palette.Text);
         // Seven quick taps on the title: deliberately unmarked.
-        parts.Grant = Button(parts.TitleGroup, "TitleTap", TitleRect, "", parts.Hidden.hack, new Rgba(0, 0, 0, 0));
+        parts.Grant = Button(parts.TitleGroup, "TitleTap", TitleRect, "", parts.Hidden.CountTitleTap, new Rgba(0, 0, 0, 0));
         parts.Grant.ShowKeyHint = false;
         parts.Grant.Selectable = false;
 
@@ -147,7 +147,7 @@ public static partial class MenuScene
         var jingle = E.CreateObject("Jingle");
         var chime = jingle.AddComponent<AudioSource>();
         chime.Clip = E.Resources.Load<AudioClip>(ContentNames.SfxPurchase);
-        parts.Jingle = jingle.AddComponent<audiooo>();
+        parts.Jingle = jingle.AddComponent<StartSound>();
         parts.Jingle.coin = chime;
 
         var music = E.CreateObject("Music");
@@ -155,10 +155,10 @@ public static partial class MenuScene
         loop.Clip = E.Resources.Load<AudioClip>(ContentNames.MusicLoop);
         loop.Loop = true;
         loop.Volume = 0.6f;
-        parts.Music = music.AddComponent<gameplayaudio>();
+        parts.Music = music.AddComponent<MusicSetting>();
         parts.Music.coin = loop;
         music.AddComponent<MusicFocus>().music = loop;
-        parts.Effects = music.AddComponent<Settingsoundeffect>();
-        parts.Layouts = music.AddComponent<Controller>();
+        parts.Effects = music.AddComponent<SoundEffectsSetting>();
+        parts.Layouts = music.AddComponent<ControlLayout>();
     }
 }

@@ -30,13 +30,13 @@ public sealed class PickupFlash : Behaviour
 
     public override void OnStart()
     {
-        _last = daimonddd.gameplaycoin;
+        _last = RunDiamondLabel.gameplaycoin;
         _size = counter?.FontSize ?? 0;
     }
 
     public override void OnLateUpdate()
     {
-        int now = daimonddd.gameplaycoin;
+        int now = RunDiamondLabel.gameplaycoin;
         // One diamond is worth 1, or 2 with a potion; bigger jumps are not pick-ups.
         if (now > _last && now - _last <= 2)
         {

@@ -35,7 +35,7 @@ public static class WorldTemplates
     public static Template Blood() => new("Blood", o =>
     {
         Look(o, ContentNames.Blood, BloodOrder, false, ContentNames.BloodSplash);
-        o.AddComponent<blood>();
+        o.AddComponent<BloodEffect>();
     });
 
     /// <summary>Glints where a diamond was picked up; gone once played.</summary>
@@ -53,7 +53,7 @@ public static class WorldTemplates
         Mover(o);
         Trigger(o, EnemyCollider);
         o.AddComponent<Enemy>();
-        o.AddComponent<enemytrigger>().bloood = blood;
+        o.AddComponent<EnemyContacts>().bloood = blood;
     });
 
     /// <summary>A red enemy: two knives to kill.</summary>
@@ -64,7 +64,7 @@ public static class WorldTemplates
         Mover(o);
         Trigger(o, RedEnemyCollider);
         o.AddComponent<Enemy>();
-        o.AddComponent<redenemytrigger>().bloood = blood;
+        o.AddComponent<RedEnemyContacts>().bloood = blood;
     });
 
     /// <summary>
@@ -81,8 +81,8 @@ public static class WorldTemplates
         float drop = (sprH - collider.Y) / 2;
         c.Offset = new Vector2(0, ceiling ? drop : -drop);
         o.AddComponent<Obstacles>();
-        o.AddComponent<pipe2>();
-        if (clearsItself) o.AddComponent<dd>();
+        o.AddComponent<ObstacleShieldTag>();
+        if (clearsItself) o.AddComponent<ObstacleClearance>();
     });
 
     /// <summary>A diamond; one that would sit inside an obstacle removes itself.</summary>
@@ -92,7 +92,7 @@ public static class WorldTemplates
         Look(o, ContentNames.Diamond, DiamondOrder, false, ContentNames.DiamondSparkle);
         Trigger(o, DiamondCollider);
         o.AddComponent<Obstacles>();
-        o.AddComponent<dd>();
+        o.AddComponent<ObstacleClearance>();
     });
 
     /// <summary>A cloud high in the sky; each new one takes the next of three shapes and heights.</summary>
@@ -117,7 +117,7 @@ public static class WorldTemplates
             body.BodyType = BodyType.Kinematic;
             Trigger(o, new Vector2(sprite?.WorldWidth ?? 2.5f, 1f));
             o.AddComponent<Obstacles>();
-            o.AddComponent<cloudspeed>();
+            o.AddComponent<CloudMotion>();
         });
     }
 

@@ -50,7 +50,7 @@ public static class GameManager
 
     private static void RefreshLabel()
     {
-        var label = Coinadd.intance;
+        var label = BalanceLabel.Instance;
         if (label.Exists()) label!.Refresh(Store.GetInt(SaveKeys.Apple, 0));
     }
 

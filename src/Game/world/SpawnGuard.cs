@@ -23,7 +23,7 @@ public sealed class SpawnGuard : Behaviour
     public GameObject?[] markers = [];
 
     /// <summary>When the next marker comes on: everything then changes speed at once.</summary>
-    public speedtest? timetable;
+    public SpeedTierSchedule? timetable;
 
     /// <summary>The narrowest lane change allowed, in seconds of real time.</summary>
     public float minimumWindow = 0.5f;

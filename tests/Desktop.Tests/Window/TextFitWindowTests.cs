@@ -167,7 +167,7 @@ public class TextFitWindowTests
         g.Until(() => g.Engine.Scene.Built is GamePlayScene.Parts, "the run the server issued");
         var run = g.Engine.Scene.Parts<GamePlayScene.Parts>();
         run.Manager.scoreamount = 2_147_000_000;
-        daimonddd.gameplaycoin = int.MaxValue;
+        RunDiamondLabel.gameplaycoin = int.MaxValue;
         g.Visit("run");
         g.Press(Key.Tab);
         g.Visit("pause");

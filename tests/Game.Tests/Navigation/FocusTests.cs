@@ -31,7 +31,7 @@ public class FocusTests
 
         run.Kit.Press(Key.Tab);
         Assert.False(run.Parts.PausePanel.ActiveSelf);
-        Assert.Equal(Gamespeed.timeeee, run.Engine.Time.TimeScale);
+        Assert.Equal(Gamespeed.Level, run.Engine.Time.TimeScale);
         Assert.Equal(1.1f, run.Engine.Time.TimeScale);
     }
 

@@ -64,11 +64,11 @@ public class NavigationTests
     public void The_first_diamond_label_survives_every_load_and_later_copies_are_never_shown()
     {
         var m = new MenuKit(s => s.SetInt("Player's Apple", 12));
-        var label = Coinadd.intance!;
+        var label = BalanceLabel.Instance!;
         Assert.Equal("12", label.cointext!.Text);
         m.Kit.Click(m.Parts.Play);
         m.Kit.Frames(1);
-        Assert.Same(label, Coinadd.intance);
+        Assert.Same(label, BalanceLabel.Instance);
         Assert.True(label.IsAlive);
         Assert.Single(m.Kit.Engine.Scene.Objects, o => o.Name == "DiamondLabel" && o.IsAlive);
         Assert.Single(m.Kit.Engine.Ui.DrawList, e => e.GameObject.Name == "Balance");
@@ -78,7 +78,7 @@ public class NavigationTests
         m.Kit.Click(m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().PauseHome);
         m.Kit.Frames(1);
         Assert.Equal((SceneNames.Menu, 1f), (m.Kit.Engine.Scene.Current!.Name, m.Kit.Engine.Time.TimeScale));
-        Assert.Same(label, Coinadd.intance);
+        Assert.Same(label, BalanceLabel.Instance);
         Game.State.GameManager.Apple = 40;
         Assert.Equal("40", label.cointext.Text);
     }
@@ -97,7 +97,7 @@ public class NavigationTests
         Assert.Equal(distance, run.Parts.Manager.scoreamount);
         run.Kit.Press(Key.Tab);
         Assert.False(run.Parts.PausePanel.ActiveSelf);
-        Assert.Equal(Gamespeed.timeeee, run.Engine.Time.TimeScale);
+        Assert.Equal(Gamespeed.Level, run.Engine.Time.TimeScale);
         run.Kit.Click(run.Parts.PauseButton);
         run.Kit.Click(run.Parts.Resume);
         Assert.Equal(1.3f, run.Engine.Time.TimeScale);
@@ -137,7 +137,7 @@ public class NavigationTests
         var run = new RunKit();
         run.HitAndStep("Enemy");
         var before = run.Parts;
-        Admanager.instance = null;
+        AdManager.instance = null;
         run.Kit.Click(run.Parts.Restart);
         run.Kit.Frames(1);
         Assert.NotSame(before, run.Parts);

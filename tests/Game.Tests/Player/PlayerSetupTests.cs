@@ -75,14 +75,14 @@ public class PlayerSetupTests
         var run = new RunKit(s => s.SetInt(SaveKeys.Potion, 1));
         var p = run.Parts.Player;
         run.HitAndStep("coin");
-        Assert.Equal((1, 1), (Flipside.Game.World.daimonddd.gameplaycoin, GameManager.Apple));
+        Assert.Equal((1, 1), (Flipside.Game.World.RunDiamondLabel.gameplaycoin, GameManager.Apple));
         Assert.Equal(1, p.coin!.PlayCount);
         Assert.Null(run.Kit.Find("hazard-coin"));
 
         p.potionnnn();
         Gamecontroller.playcoinsound = 3;
         run.HitAndStep("coin");
-        Assert.Equal((3, 3), (Flipside.Game.World.daimonddd.gameplaycoin, GameManager.Apple));
+        Assert.Equal((3, 3), (Flipside.Game.World.RunDiamondLabel.gameplaycoin, GameManager.Apple));
         Assert.Equal(1, p.coin.PlayCount);
     }
 

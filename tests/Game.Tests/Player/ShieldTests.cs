@@ -153,7 +153,7 @@ public class ShieldTests
         int apple = GameManager.Apple;
         run.Place(run.Parts.Diamonds.template1!, -3.5f, GamePlayScene.FloorLane);
         run.Kit.Run(0.5);
-        Assert.Equal((2, apple + 2), (daimonddd.gameplaycoin, GameManager.Apple));
+        Assert.Equal((2, apple + 2), (RunDiamondLabel.gameplaycoin, GameManager.Apple));
         Assert.Contains(run.Engine.Scene.Objects, o => o.Name == "DiamondBurst");
     }
 

@@ -59,7 +59,7 @@ internal sealed class RecordedSession
 
     private void Leave(Key k)
     {
-        Ends.Add((RunRecorder.Distance, daimonddd.gameplaycoin));
+        Ends.Add((RunRecorder.Distance, RunDiamondLabel.gameplaycoin));
         Tap(k);
         Step();
     }

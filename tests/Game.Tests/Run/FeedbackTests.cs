@@ -24,7 +24,7 @@ public class FeedbackTests
 
         run.Parts.Player.potionnnn();
         run.HitAndStep("coin");
-        Assert.Equal(("+2", 3), (gain.Text, daimonddd.gameplaycoin));
+        Assert.Equal(("+2", 3), (gain.Text, RunDiamondLabel.gameplaycoin));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class GamePlayManagerTests
         var run = new RunKit(s => s.SetInt(SaveKeys.Life, lives));
         run.HitAndStep("Enemy");
         Assert.Equal(cost, GamePlayManager.livessss);
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         Assert.Equal(goesOn ? lives - cost : lives, GameManager.life);
         Assert.Equal(!goesOn, run.Parts.EndPanel.ActiveSelf);
         Assert.Equal(goesOn ? 1f : 0f, run.Engine.Time.TimeScale);
@@ -86,10 +86,10 @@ public class GamePlayManagerTests
     public void A_continue_with_no_cost_only_hides_the_panel_and_resumes_at_the_ramp_level()
     {
         var run = new RunKit();
-        Gamespeed.timeeee = 1.5f;
+        Gamespeed.Level = 1.5f;
         run.Engine.Time.TimeScale = 0;
         run.Parts.EndPanel.SetActive(true);
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         Assert.Equal(1.5f, run.Engine.Time.TimeScale);
         Assert.False(run.Parts.EndPanel.ActiveSelf);
         Assert.True(run.Parts.RestartIndicator.ActiveSelf);
@@ -103,7 +103,7 @@ public class GamePlayManagerTests
         run.Hit("Obstacle");
         run.Kit.Frames(2);
         Assert.Equal(1, GamePlayManager.livessss);
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         Assert.False(PlayerController.runended);
     }
 
@@ -142,7 +142,7 @@ public class GamePlayManagerTests
         var run = new RunKit(s => { s.SetInt(SaveKeys.Life, 10); s.SetInt(SaveKeys.Shield, 1); });
         var p = run.Parts;
         run.HitAndStep("Obstacle");
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         p.Player.sheildd();
         var t = kind switch { 0 => p.Enemies.template1!, 1 => p.RedEnemies.template1!, _ => p.Obstacles.template1! };
         var hazard = run.Place(t, -3.8f, Scenes.GamePlayScene.FloorLane);
@@ -168,7 +168,7 @@ public class GamePlayManagerTests
         Assert.Equal(isNew, m.newbest!.ActiveSelf);
 
         // A continue and a longer run: measured against the best before this run, not the one its first end stored.
-        m.llliivveess();
+        m.ContinueRun();
         m.scoreamount = 130;
         run.Kit.Run(1.1);
         run.HitAndStep("Obstacle");

@@ -21,7 +21,7 @@ public class SpeedRampTests
         Assert.Equal([1.1f, 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.7f, 1.8f, 1.9f], seen.Select(s => s.Scale));
         for (int i = 0; i < seen.Count; i++)
             Assert.InRange(seen[i].At, 10 * (i + 1), 10 * (i + 1) + 0.1);
-        Assert.Equal(1.9f, Gamespeed.timeeee);
+        Assert.Equal(1.9f, Gamespeed.Level);
 
         var lines = run.Kit.Lines;
         Assert.Contains("speed is 1.2", lines); // step one names 1.2 while setting 1.1
@@ -48,7 +48,7 @@ public class SpeedRampTests
         var run = new RunKit(s => s.SetInt(Flipside.Game.State.SaveKeys.Life, 5));
         run.Kit.RunUntil(35);
         run.HitAndStep("Obstacle");
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         Assert.Equal(1.3f, run.Engine.Time.TimeScale);
     }
 
@@ -56,12 +56,12 @@ public class SpeedRampTests
     public void A_new_run_starts_the_ramp_at_one_even_after_a_fast_run()
     {
         var run = new RunKit(s => s.SetInt(Flipside.Game.State.SaveKeys.Life, 5));
-        Gamespeed.timeeee = 1.9f;
+        Gamespeed.Level = 1.9f;
         run.Engine.LoadScene("GamePlay");
         run.Kit.Frames(2);
-        Assert.Equal(1.0f, Gamespeed.timeeee);
+        Assert.Equal(1.0f, Gamespeed.Level);
         run.HitAndStep("Obstacle");
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         Assert.Equal(1.0f, run.Engine.Time.TimeScale);
     }
 

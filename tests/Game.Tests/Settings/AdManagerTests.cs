@@ -11,7 +11,7 @@ public class AdManagerTests
     {
         var m = new MenuKit();
         Assert.Equal(["init " + AdSettings.Build.AppId, "create " + AdSettings.Build.InterstitialAdUnitId, "load"], m.Ads.Calls);
-        Assert.Same(m.Parts.Ads, Admanager.instance);
+        Assert.Same(m.Parts.Ads, AdManager.instance);
     }
 
     [Fact]
@@ -32,10 +32,10 @@ public class AdManagerTests
     public void A_second_manager_takes_itself_out_and_the_first_keeps_serving()
     {
         var m = new MenuKit();
-        Admanager? second = null;
-        m.Kit.Engine.Build(() => second = m.Kit.Engine.CreateObject("Another").AddComponent<Admanager>());
+        AdManager? second = null;
+        m.Kit.Engine.Build(() => second = m.Kit.Engine.CreateObject("Another").AddComponent<AdManager>());
         m.Kit.Frames(2);
-        Assert.Same(m.Parts.Ads, Admanager.instance);
+        Assert.Same(m.Parts.Ads, AdManager.instance);
         Assert.False(second!.Enabled);
         Assert.Equal(1, m.Ads.Calls.Count(c => c.StartsWith("init")));
     }
@@ -46,9 +46,9 @@ public class AdManagerTests
         var m = new MenuKit();
         m.Kit.Click(m.Parts.Play);
         m.Kit.Frames(1);
-        Assert.Same(m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().Ads, Admanager.instance);
+        Assert.Same(m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().Ads, AdManager.instance);
         Assert.Equal(2, m.Ads.Calls.Count(c => c.StartsWith("init")));
-        Admanager.instance!.textttt();
+        AdManager.instance!.textttt();
         Assert.Equal("admangercall hnraha hai", m.Kit.Lines[^1]);
     }
 }

@@ -81,13 +81,13 @@ public class SettingsTests
         // On its own, without the run's own knife control.
         var kit = new GameKit();
         int throws = 0;
-        Flipside.Game.Settings.Controller? layouts = null;
+        Flipside.Game.Settings.ControlLayout? layouts = null;
         Engine.Ui.Button? knife = null;
         kit.Engine.Build(() =>
         {
             var hud = SceneKit.Canvas("ToolsHud", 10);
             knife = SceneKit.Button(hud, "KnifeButton", new Engine.Ui.UiRect(30, 560, 180, 130), "Knife", () => throws++, null, null, Engine.Input.Key.J);
-            layouts = kit.Engine.CreateObject("Layouts").AddComponent<Flipside.Game.Settings.Controller>();
+            layouts = kit.Engine.CreateObject("Layouts").AddComponent<Flipside.Game.Settings.ControlLayout>();
             layouts.GameObject.AddComponent<GamePlayScene.KnifeLayouts>().Layouts = layouts;
         });
         kit.Frames(1);

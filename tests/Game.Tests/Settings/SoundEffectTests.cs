@@ -22,7 +22,7 @@ public class SoundEffectTests
             "end-of-run panel" => (() => run.HitAndStep("enemyred"), () => p.gameOverSound),
             "shield up" => (() => run.Kit.Click(run.Parts.ShieldButton), () => p.shieldSound),
             "potion drunk" => (() => run.Kit.Click(run.Parts.PotionButton), () => p.potionSound),
-            _ => (() => run.Kit.Click(run.Parts.PauseButton), () => Coinadd.intance!.GetComponent<ButtonClicks>()!.click),
+            _ => (() => run.Kit.Click(run.Parts.PauseButton), () => BalanceLabel.Instance!.GetComponent<ButtonClicks>()!.click),
         };
     }
 
@@ -54,7 +54,7 @@ public class SoundEffectTests
         for (int i = 0; i < 4; i++) p.throwknifeE();
         Assert.Equal(3, p.knifeSound!.PlayCount);
         run.HitAndStep("Enemy");
-        run.Parts.Manager.llliivveess();
+        run.Parts.Manager.ContinueRun();
         run.HitAndStep("Obstacle");
         Assert.Equal((1, 1), (p.hitSound!.PlayCount, p.gameOverSound!.PlayCount));
     }

@@ -18,8 +18,8 @@ public class HiddenControlTests
     {
         var m = new MenuKit(s => s.SetInt("Player's Apple", 7));
         Taps(m, 7);
-        Assert.Equal((25007, 25000), (m.Balance, daimonddd.gameplaycoin));
-        Assert.Equal("25,007", Game.Run.Coinadd.intance!.cointext!.Text);
+        Assert.Equal((25007, 25000), (m.Balance, RunDiamondLabel.gameplaycoin));
+        Assert.Equal("25,007", Game.Run.BalanceLabel.Instance!.cointext!.Text);
         m.Kit.Run(2.5);
         Assert.Equal(["value for hack: 7", "value for hack: 0", "value for hack: 0", "value for hack: 0", "value for hack: 0", "value for hack: 0"], HackLines(m));
         Assert.Equal(0, m.Parts.Hidden.count);
@@ -77,7 +77,7 @@ public class HiddenControlTests
         foreach (var key in new[] { "Player's Apple", "Player's HighScore", "buybg2", "bg2", "sound", "controlstate" })
             Assert.False(m.Store.HasKey(key), key);
         Assert.Equal((0, 1, 0, 0, 0), (Gamecontroller.buybg2, Gamecontroller.bg1, Gamecontroller.bg2, Gamecontroller.playcoinsound, Gamecontroller.controlerofwsettings));
-        Assert.Equal("0", Game.Run.Coinadd.intance!.cointext!.Text);
+        Assert.Equal("0", Game.Run.BalanceLabel.Instance!.cointext!.Text);
         Assert.Equal("All saved data deleted", m.Kit.Toasts.Last());
 
         // The menu is built again from the emptied store: nothing bought stays selectable.

@@ -62,7 +62,7 @@ public class PurchaseTests
             Assert.Equal((delta, 1), (m.Balance, m.Store.GetInt(key, 0)));
             Assert.Empty(m.Kit.Toasts);
             // The persistent label follows the balance at once.
-            Assert.Equal(Text.Count(delta), Game.Run.Coinadd.intance!.cointext!.Text);
+            Assert.Equal(Text.Count(delta), Game.Run.BalanceLabel.Instance!.cointext!.Text);
             if (item == "darkgirl") Assert.Contains("darkninjagirl has been bought", m.Kit.Lines);
             m.Kit.Frames(1);
             if (item is "life" or "potion" or "shield") continue;
@@ -75,16 +75,16 @@ public class PurchaseTests
     }
 
     [Theory]
-    [InlineData(nameof(shopfunctionality.buypink), "buypink", 1000)]
-    [InlineData(nameof(shopfunctionality.buygirl), "buygirl", 1000)]
-    [InlineData(nameof(shopfunctionality.buydarkkgirl), "buydarkgirl", 1000)]
-    [InlineData(nameof(shopfunctionality.buypinkgirl), "buypinkgirl", 1000)]
-    [InlineData(nameof(shopfunctionality.buybg2), "buybg2", 100)]
-    [InlineData(nameof(shopfunctionality.buybg5), "buybg5", 100)]
+    [InlineData(nameof(ShopKeeper.buypink), "buypink", 1000)]
+    [InlineData(nameof(ShopKeeper.buygirl), "buygirl", 1000)]
+    [InlineData(nameof(ShopKeeper.buydarkkgirl), "buydarkgirl", 1000)]
+    [InlineData(nameof(ShopKeeper.buypinkgirl), "buypinkgirl", 1000)]
+    [InlineData(nameof(ShopKeeper.buybg2), "buybg2", 100)]
+    [InlineData(nameof(ShopKeeper.buybg5), "buybg5", 100)]
     public void An_owned_character_or_backdrop_is_not_sold_again_before_its_button_turns(string handler, string key, int price)
     {
         var m = new MenuKit(s => s.SetInt("Player's Apple", 3 * price));
-        var buy = typeof(shopfunctionality).GetMethod(handler)!;
+        var buy = typeof(ShopKeeper).GetMethod(handler)!;
         buy.Invoke(m.Parts.Shop, null);
         buy.Invoke(m.Parts.Shop, null); // same frame: the button has not turned yet
         Assert.Equal((2 * price, 1), (m.Balance, m.Store.GetInt(key, 0)));

@@ -12,9 +12,9 @@ public class SelectionTests
 
     private static bool[] Shown(params GameObject?[] markers) => markers.Select(o => o!.ActiveSelf).ToArray();
 
-    private static bool[] CharacterMarkers(shopfunctionality s) => Shown(s.selected1, s.selected2, s.selected3, s.selected4, s.selected5);
-    private static bool[] BackdropMarkers(shopfunctionality s) => Shown(s.selected11, s.selected22, s.selected33, s.selected44, s.selected55);
-    private static bool[] Girls(shopfunctionality s) => Shown(s.girl1, s.girl2, s.girl3);
+    private static bool[] CharacterMarkers(ShopKeeper s) => Shown(s.selected1, s.selected2, s.selected3, s.selected4, s.selected5);
+    private static bool[] BackdropMarkers(ShopKeeper s) => Shown(s.selected11, s.selected22, s.selected33, s.selected44, s.selected55);
+    private static bool[] Girls(ShopKeeper s) => Shown(s.girl1, s.girl2, s.girl3);
 
     private static bool[] Only(int index, int of = 5) => Enumerable.Range(0, of).Select(i => i == index).ToArray();
 

@@ -40,7 +40,7 @@ public class ShopScreenTests
     {
         var m = new MenuKit();
         m.OpenShop();
-        Admanager.instance = null;
+        AdManager.instance = null;
         m.Kit.Click(m.Parts.CloseShop);
         Assert.False(m.Parts.ShopPanel.ActiveSelf);
         Assert.Empty(m.Kit.Errors);

@@ -53,7 +53,7 @@ public class SavedDataTests
         {
             var canvas = kit.Engine.CreateObject("DiamondLabel");
             canvas.AddComponent<UiCanvas>();
-            var label = canvas.AddComponent<Coinadd>();
+            var label = canvas.AddComponent<BalanceLabel>();
             text = kit.Engine.CreateObject("text", canvas.Transform).AddComponent<Label>();
             label.cointext = text;
         });

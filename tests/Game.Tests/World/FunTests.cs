@@ -23,7 +23,7 @@ public class FunTests(ITestOutputHelper output)
             bot.Act();
             kit.Engine.Frame(1f / (100 + jitter.Next(140)));
         }
-        var o = new Outcome(seed, kit.Engine.Time.TimeScale > 0, kit.Engine.Time.GameTime, kit.Engine.Time.UnscaledTime, daimonddd.gameplaycoin, bot.Throws, bot.Flips);
+        var o = new Outcome(seed, kit.Engine.Time.TimeScale > 0, kit.Engine.Time.GameTime, kit.Engine.Time.UnscaledTime, RunDiamondLabel.gameplaycoin, bot.Throws, bot.Flips);
         output.WriteLine($"reaction {reaction:F2} s, chasing {chase}: {o}");
         if (!o.Survived) foreach (var l in bot.Trace.TakeLast(3)) output.WriteLine("    " + l);
         return o;

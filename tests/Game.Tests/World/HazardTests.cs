@@ -39,7 +39,7 @@ public class HazardTests
         var cloud = run.Place(p.Clouds.template1!, 8, 3);
         var enemy = run.Place(p.Enemies.template1!, 8, GamePlayScene.FloorLane);
         run.Kit.Frames(1);
-        Assert.Equal((4f, 4f, -5.5f), (crate.GetComponent<Obstacles>()!.Speed, cloud.GetComponent<cloudspeed>()!.Speed, EnemySpeed(enemy)));
+        Assert.Equal((4f, 4f, -5.5f), (crate.GetComponent<Obstacles>()!.Speed, cloud.GetComponent<CloudMotion>()!.Speed, EnemySpeed(enemy)));
 
         // ob4 then ob2: the obstacle ends at 6.0; ob4 leaves the enemy as it was.
         foreach (var (tag, x) in new[] { ("ob4", 6f), ("ob2", 4f) })
@@ -49,7 +49,7 @@ public class HazardTests
         }
         run.Kit.Run(1.2);
         Assert.Equal(6.0f, crate.GetComponent<Obstacles>()!.Speed);
-        Assert.Equal(6.0f, cloud.GetComponent<cloudspeed>()!.Speed);
+        Assert.Equal(6.0f, cloud.GetComponent<CloudMotion>()!.Speed);
         Assert.Contains("hittting the speed limit 3", run.Kit.Lines); // ob4 writes ob3's line
         Assert.Contains("hittting the speed limit 2", run.Kit.Lines);
         Assert.Equal(-7.0f, EnemySpeed(enemy));

@@ -156,7 +156,7 @@ internal sealed class SkilledPlayer
                 if (now - at < Reaction) continue;
                 float v = o.GetComponent<Obstacles>()?.Speed ?? -o.GetComponent<Body2D>()!.Velocity.X;
                 double enter = Math.Max(0, (box.MinX - p.MaxX) / v), exit = (box.MaxX - p.MinX) / v;
-                int needs = tag == "enemyred" ? 2 - (o.GetComponent<redenemytrigger>()?.count ?? 0) : 1;
+                int needs = tag == "enemyred" ? 2 - (o.GetComponent<RedEnemyContacts>()?.count ?? 0) : 1;
                 list.Add(new Seen(o, LaneOf(box), enter, exit, tag, needs));
             }
         return list;

@@ -45,7 +45,7 @@ public class SpawnerTests
     [Fact]
     public void A_frame_driven_spawner_waits_until_game_time_is_strictly_past_nextspawn()
     {
-        var rig = new Rig<Daimond>(2, rate: 0.5f);
+        var rig = new Rig<DiamondSpawner>(2, rate: 0.5f);
         rig.Kit.Frames(1); // game time 1/64: above 0, so the first frame spawns
         Assert.Single(rig.Made);
         Assert.Equal(1 / 64f + 0.5f, rig.S.nextspawn);
@@ -62,7 +62,7 @@ public class SpawnerTests
     public void Time_scale_zero_stops_every_spawner_and_spawning_resumes_with_the_same_nextspawn()
     {
         var frame = new Rig<SpawnManager>(4, rate: 0.25f);
-        var timed = new Rig<Enemyspawner>(2, rate: 0.25f);
+        var timed = new Rig<EnemySpawner>(2, rate: 0.25f);
         foreach (var kit in new[] { frame.Kit, timed.Kit })
         {
             kit.Run(1);
@@ -84,7 +84,7 @@ public class SpawnerTests
     [Fact]
     public void A_timer_driven_spawner_spawns_only_on_timer_calls_later_than_nextspawn()
     {
-        var rig = new Rig<redenemyscripts>(2, rate: 0.5f);
+        var rig = new Rig<RedEnemySpawner>(2, rate: 0.5f);
         rig.Kit.Frames(1); // starts at 1/64 s: calls due at 33/64, 65/64, 97/64 …
         rig.Kit.Frames(31);
         Assert.Empty(rig.Made);
@@ -116,7 +116,7 @@ public class SpawnerTests
         Assert.All(Enumerable.Range(1, 4), k => Assert.InRange(made.Count(o => o.Tag == $"t{k}"), 60, 140));
         Assert.Equal(made.Select(o => o.Tag[1..]).Select(d => (int.Parse(d) - 1).ToString()), four.Numbers);
 
-        var gems = new Rig<Daimond>(2, rate: 0);
+        var gems = new Rig<DiamondSpawner>(2, rate: 0);
         gems.Kit.Frames(200);
         Assert.All(gems.Made, o => Assert.Equal("t1", o.Tag));
         Assert.InRange(gems.Made.Count(o => o.Position.X == 10), 70, 130);
@@ -132,7 +132,7 @@ public class SpawnerTests
     public void A_missing_template_or_spawn_point_is_an_error_with_nothing_made_and_nextspawn_kept()
     {
         var noTemplate = new Rig<Clouds>(1, rate: 0.5f, wire: s => s.template1 = null);
-        var noPoint = new Rig<Daimond>(1, rate: 0.5f); // choice 1 needs a second point
+        var noPoint = new Rig<DiamondSpawner>(1, rate: 0.5f); // choice 1 needs a second point
         noTemplate.Kit.Frames(10);
         noPoint.Kit.Frames(40);
         Assert.Empty(noTemplate.Made);

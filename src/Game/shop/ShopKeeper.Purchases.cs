@@ -3,7 +3,7 @@ using Flipside.Game.State;
 
 namespace Flipside.Game.Shop;
 
-public sealed partial class shopfunctionality
+public sealed partial class ShopKeeper
 {
     public void buypink()
     {

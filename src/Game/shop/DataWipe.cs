@@ -7,18 +7,18 @@ using Flipside.Game.World;
 namespace Flipside.Game.Shop;
 
 /// <summary>Two controls of the menu: a hidden diamond grant on every seventh quick tap, and the data wipe.</summary>
-public sealed class jjj : Behaviour
+public sealed class DataWipe : Behaviour
 {
     /// <summary>Taps since the last reset.</summary>
     public int count;
 
     /// <summary>Counts a tap; every seventh grants 25000 diamonds.</summary>
-    public void hack()
+    public void CountTitleTap()
     {
         count = count + 1;
         if (count % 7 == 0)
         {
-            daimonddd.gameplaycoin += 25000;
+            RunDiamondLabel.gameplaycoin += 25000;
             GameManager.Apple = GameManager.Apple + 25000;
         }
         StartRoutine(throwknife());
@@ -33,16 +33,16 @@ public sealed class jjj : Behaviour
     }
 
     /// <summary>Wipes the saved data, and everything in memory that mirrors it.</summary>
-    public void hkhjkh()
+    public void WipeAllData()
     {
         GameManager.DeleteAll();
         // Nothing bought before the wipe may stay owned or selected in memory.
-        shopfunctionality.RestoreFlags(Engine);
+        ShopKeeper.RestoreFlags(Engine);
         var s = Engine.Store;
         Gamecontroller.playcoinsound = s.GetInt(SaveKeys.Sound, 0);
         Gamecontroller.gamesound = s.GetInt(SaveKeys.GameSound, 0);
         Gamecontroller.controlerofwsettings = s.GetInt(SaveKeys.ControlState, 0);
-        if (Coinadd.intance.Exists()) Coinadd.intance!.Refresh(GameManager.Apple);
+        if (BalanceLabel.Instance.Exists()) BalanceLabel.Instance!.Refresh(GameManager.Apple);
         // The shop screen is rebuilt from the emptied store.
         Engine.LoadScene(SceneNames.Menu);
     }

@@ -11,7 +11,7 @@ namespace Flipside.Game.Shop;
 /// select buttons once the item is owned, and the one selected character and backdrop.
 /// Purchases and selectors sit in the files beside this one.
 /// </summary>
-public sealed partial class shopfunctionality : Behaviour
+public sealed partial class ShopKeeper : Behaviour
 {
     public GameObject? selected1, selected2, selected3, selected4, selected5;
     public GameObject? selected11, selected22, selected33, selected44, selected55;
@@ -132,7 +132,7 @@ public sealed partial class shopfunctionality : Behaviour
     public void closeshop()
     {
         // Asked for before the panels change; with no ad manager the shop simply closes.
-        Admanager.instance?.ShowFullScreenAd();
+        AdManager.instance?.ShowFullScreenAd();
         SetMenus(true);
         shop?.SetActive(false);
     }

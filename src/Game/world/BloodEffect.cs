@@ -3,7 +3,7 @@ using Flipside.Engine.Core;
 namespace Flipside.Game.World;
 
 /// <summary>A blood effect: gone 2 seconds after its first frame.</summary>
-public sealed class blood : Behaviour
+public sealed class BloodEffect : Behaviour
 {
     private bool _asked;
 

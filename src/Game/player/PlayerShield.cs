@@ -8,7 +8,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.Player;
 
 /// <summary>The shield object: looks like the chosen character, expires with blinking, absorbs one hit.</summary>
-public sealed class Destrouer2 : Behaviour
+public sealed class PlayerShield : Behaviour
 {
     public BoxCollider2D? boxCol;
     public Animator? animator;
@@ -33,7 +33,7 @@ public sealed class Destrouer2 : Behaviour
     }
 
     /// <summary>Starts the expiry.</summary>
-    public void gg() => StartRoutine(blinking());
+    public void StartExpiry() => StartRoutine(blinking());
 
     private IEnumerator<Wait> blinking()
     {

@@ -4,7 +4,7 @@ using Flipside.Engine.Ui;
 namespace Flipside.Game.World;
 
 /// <summary>The run's diamond label: resets the run's count when it starts and shows it every frame.</summary>
-public sealed class daimonddd : Behaviour
+public sealed class RunDiamondLabel : Behaviour
 {
     /// <summary>Diamonds collected in the current run; never saved.</summary>
     public static int gameplaycoin;

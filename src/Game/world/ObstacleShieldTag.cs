@@ -5,7 +5,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.World;
 
 /// <summary>Tags its obstacle "Obstacle", or "invisible" while the player's shield is up.</summary>
-public sealed class pipe2 : Behaviour
+public sealed class ObstacleShieldTag : Behaviour
 {
     public override void OnUpdate()
     {

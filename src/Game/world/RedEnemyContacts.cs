@@ -6,7 +6,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.World;
 
 /// <summary>A red enemy's reactions: its tag follows the shield; it dies at its second knife, or at the shield.</summary>
-public sealed class redenemytrigger : Behaviour
+public sealed class RedEnemyContacts : Behaviour
 {
     public Template? bloood;
 

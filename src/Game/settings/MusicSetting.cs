@@ -5,7 +5,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.Settings;
 
 /// <summary>The music and its toggle: a counter whose parity is the setting (even: on).</summary>
-public sealed class gameplayaudio : Behaviour
+public sealed class MusicSetting : Behaviour
 {
     /// <summary>The music.</summary>
     public AudioSource? coin;

@@ -7,7 +7,7 @@ namespace Flipside.Game.Settings;
 /// The control layout: a counter whose parity picks the arrangement of the knife and flip
 /// controls (even: layout 1). Read from the store every frame, so every scene follows a switch.
 /// </summary>
-public sealed class Controller : Behaviour
+public sealed class ControlLayout : Behaviour
 {
     public GameObject? knife1main;
     public GameObject? knife1setting;

@@ -1,4 +1,4 @@
 namespace Flipside.Game.World;
 
 /// <summary>Enemies, one of two kinds at one of two points, on the repeating timer.</summary>
-public sealed class Enemyspawner : TimedPairSpawner;
+public sealed class EnemySpawner : TimedPairSpawner;

@@ -3,7 +3,7 @@ using Flipside.Game.State;
 
 namespace Flipside.Game.Shop;
 
-public sealed partial class shopfunctionality
+public sealed partial class ShopKeeper
 {
     public void balckcharacter() => SelectCharacter(1, 0, 0, 0, 0, "player 1", selected1);
 

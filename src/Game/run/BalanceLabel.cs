@@ -9,10 +9,10 @@ namespace Flipside.Game.Run;
 /// remove themselves. Also owns the back key: where no control takes it (the menu with
 /// nothing open), two releases within 3 s quit.
 /// </summary>
-public sealed class Coinadd : Behaviour
+public sealed class BalanceLabel : Behaviour
 {
     /// <summary>The one live diamond label.</summary>
-    public static Coinadd? intance;
+    public static BalanceLabel? Instance;
 
     public Label? cointext;
 
@@ -24,12 +24,12 @@ public sealed class Coinadd : Behaviour
 
     public override void OnCreated()
     {
-        if (intance.Exists())
+        if (Instance.Exists())
         {
             Engine.DestroyImmediate(GameObject);
             return;
         }
-        intance = this;
+        Instance = this;
         Engine.KeepOnSceneLoad(GameObject);
         Refresh(GameManager.Apple);
     }

@@ -4,7 +4,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.Settings;
 
 /// <summary>The sound-effects toggle: a counter whose parity is the setting (even: on).</summary>
-public sealed class Settingsoundeffect : Behaviour
+public sealed class SoundEffectsSetting : Behaviour
 {
     /// <summary>Shown while sound effects are on.</summary>
     public GameObject? sound;

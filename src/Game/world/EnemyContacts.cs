@@ -6,7 +6,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.World;
 
 /// <summary>An enemy's reactions: its tag follows the shield; a knife touching it is destroyed; the shield leaves blood.</summary>
-public sealed class enemytrigger : Behaviour
+public sealed class EnemyContacts : Behaviour
 {
     public Template? bloood;
 

@@ -4,7 +4,7 @@ using Flipside.Engine.Timing;
 namespace Flipside.Game.Run;
 
 /// <summary>Switches the three speed tier markers on in turn at 25, 70 and 130 s of game time.</summary>
-public sealed class speedtest : Behaviour
+public sealed class SpeedTierSchedule : Behaviour
 {
     public GameObject? ob1;
     public GameObject? ob2;

@@ -3,7 +3,7 @@ using Flipside.Engine.Core;
 namespace Flipside.Game.World;
 
 /// <summary>Diamonds, tried every frame: the one template at point 0 or point 1, with equal chance.</summary>
-public sealed class Daimond : Spawner
+public sealed class DiamondSpawner : Spawner
 {
     public Template? template1;
 

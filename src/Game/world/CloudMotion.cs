@@ -6,7 +6,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.World;
 
 /// <summary>Sets a cloud's body velocity from the "Hotizontal" axis every physics step; markers change the factor.</summary>
-public sealed class cloudspeed : Behaviour
+public sealed class CloudMotion : Behaviour
 {
     private float speed = 4.0f;
 

@@ -5,7 +5,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.Settings;
 
 /// <summary>A sound effect played once when its object starts, if effects are on; loads the setting.</summary>
-public sealed class audiooo : Behaviour
+public sealed class StartSound : Behaviour
 {
     /// <summary>The sound played on start.</summary>
     public AudioSource? coin;

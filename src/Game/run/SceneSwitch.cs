@@ -5,7 +5,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.Run;
 
 /// <summary>Moves between the scenes, and opens and closes one panel.</summary>
-public sealed class scene : Behaviour
+public sealed class SceneSwitch : Behaviour
 {
     /// <summary>The panel <see cref="openshop"/> and <see cref="closeshop"/> show and hide.</summary>
     public GameObject? openshopp;
@@ -21,7 +21,7 @@ public sealed class scene : Behaviour
     public void restart()
     {
         // With no ad manager in the game the restart simply goes on without an advertisement.
-        Admanager.instance?.ShowFullScreenAd();
+        AdManager.instance?.ShowFullScreenAd();
         Replays.RunStart.Begin(() =>
         {
             Engine.LoadScene(SceneNames.Run);

@@ -5,7 +5,7 @@ using Flipside.Game.State;
 namespace Flipside.Game.World;
 
 /// <summary>Removes its own object when it overlaps an obstacle, so nothing is left buried inside one.</summary>
-public sealed class dd : Behaviour
+public sealed class ObstacleClearance : Behaviour
 {
     public override void OnTriggerEnter(BoxCollider2D other)
     {

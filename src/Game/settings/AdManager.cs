@@ -7,10 +7,10 @@ namespace Flipside.Game.Settings;
 /// Keeps one interstitial loading ahead of time and shows it when asked, if it is ready; after
 /// every request to show, a fresh one starts loading. Never waits for the service.
 /// </summary>
-public sealed class Admanager : Behaviour
+public sealed class AdManager : Behaviour
 {
     /// <summary>The registered ad manager, through which the restart and the shop reach it.</summary>
-    public static Admanager? instance;
+    public static AdManager? instance;
 
     /// <summary>The advertising app identifier.</summary>
     public string appID;
@@ -24,7 +24,7 @@ public sealed class Admanager : Behaviour
     private bool _removed;
 
     /// <summary>Takes the identifiers from the build's settings, never from the scene.</summary>
-    public Admanager()
+    public AdManager()
     {
         appID = AdSettings.Build.AppId;
         fullScreenAdID = AdSettings.Build.InterstitialAdUnitId;
