@@ -24,6 +24,12 @@ public sealed class PhysicsWorld
     private readonly List<(BoxCollider2D A, BoxCollider2D B, long Key)> _fresh = new();
     private int[] _order = new int[64];
     private bool _everyoneMoved = true;
+    // Whether the colliders' partner lists match the pairs: a sweep over all skips them (when
+    // most things move every step, as in a run, they would be rebuilt for nothing), and the
+    // first look-up of a few movers after it sweeps once more to rebuild them.
+    private bool _partnersKept;
+    // A collider left while the partner lists were not kept: its pairs are found by a sweep.
+    private bool _leftUnkept;
     private readonly List<(BoxCollider2D A, BoxCollider2D B)> _entered = new();
     private readonly List<BoxCollider2D> _solids = new();
     private bool _collidersDirty;
@@ -174,8 +180,12 @@ public sealed class PhysicsWorld
             _triggers[n] = c.IsTrigger;
             n++;
         }
-        if (moved * 4 > n) SweepAll(n);
-        else if (moved > 0) QueryMoved(n);
+        if (moved * 4 > n) SweepAll(n, keepPartners: false);
+        else if (moved > 0 || _leftUnkept)
+        {
+            if (_partnersKept) QueryMoved(n);
+            else SweepAll(n, keepPartners: true);
+        }
         for (int i = 0; i < n; i++)
         {
             var c = _active[i];
@@ -189,16 +199,18 @@ public sealed class PhysicsWorld
     }
 
     // Every pair again, as one sweep and prune over all.
-    private void SweepAll(int n)
+    private void SweepAll(int n, bool keepPartners)
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
-        for (int i = 0; i < n; i++) _active[i].Partners.Clear();
-        var sink = new Sink(this);
+        foreach (var c in _colliders) c.Partners.Clear();
+        _partnersKept = keepPartners;
+        _leftUnkept = false;
+        var sink = new Sink(this, keepPartners);
         _broad.FindPairs(_boxes.AsSpan(0, n), _triggers.AsSpan(0, n), ref sink);
     }
 
-    private readonly struct Sink(PhysicsWorld world) : IPairSink
+    private readonly struct Sink(PhysicsWorld world, bool keepPartners) : IPairSink
     {
         public void Pair(int a, int b)
         {
@@ -208,8 +220,11 @@ public sealed class PhysicsWorld
             if (ca.Id > cb.Id) (ca, cb) = (cb, ca);
             long key = Key(ca, cb);
             if (!world._current.Add(key)) return;
-            ca.Partners.Add(cb);
-            cb.Partners.Add(ca);
+            if (keepPartners)
+            {
+                ca.Partners.Add(cb);
+                cb.Partners.Add(ca);
+            }
             if (!world._previous.Contains(key)) world._entered.Add((ca, cb));
         }
     }
@@ -288,13 +303,18 @@ public sealed class PhysicsWorld
     // A collider that no longer takes part (hidden, disabled, destroyed) leaves its pairs.
     private void Leave(BoxCollider2D c)
     {
+        c.WasIn = false;
+        if (!_partnersKept)
+        {
+            _leftUnkept = true;
+            return;
+        }
         foreach (var q in c.Partners)
         {
             _current.Remove(Key(c, q));
             q.Partners.Remove(c);
         }
         c.Partners.Clear();
-        c.WasIn = false;
     }
 
     private static long Key(BoxCollider2D a, BoxCollider2D b) =>
