@@ -33,7 +33,9 @@ public static partial class MenuScene
         var panel = dim.AddComponent<FriendsPanel>();
         float w = FriendsCard.Width;
         panel._nameText = Label(c, "AccountName", new UiRect(40, 78, w - 80, 36), "", 30);
-        panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 80, 36), "", 30, TextAlign.Left, Palette.Gold);
+        panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 200, 36), "", 30, TextAlign.Left, Palette.Gold);
+        panel._copyCode = Button(c, "CopyCode", new UiRect(w - 160, 112, 120, 40), "Copy", panel.CopyCode, Palette.Blue);
+        panel._copyCode.FontSize = 22;
 
         parts.FriendField = E.CreateObject("AddField", c.Transform).AddComponent<TextField>();
         parts.FriendField.Rect = new UiRect(40, 162, 460, 56);

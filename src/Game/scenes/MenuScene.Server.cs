@@ -38,8 +38,10 @@ public static partial class MenuScene
         var host = MenuScene.Group(c, "HostRow");
         Label(host, "HostCaption", new UiRect(40, 184, 280, 70), "Host for friends", 30, TextAlign.Left, Palette.Text);
         parts.ServerHost = Button(host, "HostForFriends", new UiRect(330, 184, 230, 70), "Off", panel.ToggleHost, Palette.Grey);
-        panel._friendsAddress = Label(host, "FriendsAddress", new UiRect(40, 262, 520, 70), "", 24, TextAlign.Left, Palette.Gold);
+        panel._friendsAddress = Label(host, "FriendsAddress", new UiRect(40, 262, 390, 70), "", 24, TextAlign.Left, Palette.Gold);
         panel._friendsAddress.Wrap = true;
+        panel._copyAddress = Button(host, "CopyAddress", new UiRect(440, 270, 120, 52), "Copy", panel.CopyAddress, Palette.Blue);
+        panel._copyAddress.FontSize = 22;
 
         var address = MenuScene.Group(c, "AddressRow");
         Label(address, "AddressCaption", new UiRect(40, 184, 520, 34), "Address of the shared server", 26, TextAlign.Left, Palette.Text);

@@ -23,6 +23,7 @@ public sealed class ServerPanel : Behaviour
     public GameObject? _addressRow;
     public TextField? _addressField;
     public Label? _friendsAddress;
+    public Button? _copyAddress;
     public Label? _statusText;
     public Rgba _chosenColor;
     public Rgba _otherColor;
@@ -81,6 +82,16 @@ public sealed class ServerPanel : Behaviour
                 : $"Friends will type this computer's address, port {current.Port}"
             : "";
         if (_friendsAddress.Text != text) _friendsAddress.Text = text;
+        bool copyable = _kind == ServerKind.ThisComputer && _host && current.Kind == ServerKind.Hosting && Servers.FriendsAddress is not null;
+        if (_copyAddress is not null && _copyAddress.GameObject.ActiveSelf != copyable) _copyAddress.GameObject.SetActive(copyable);
+    }
+
+    /// <summary>The Copy control beside the address friends type.</summary>
+    public void CopyAddress()
+    {
+        if (Servers.FriendsAddress is not { } a) return;
+        Engine.Ui.Clipboard.SetText(a.AbsoluteUri);
+        if (_statusText is not null) _statusText.Text = "Address copied: send it to your friends";
     }
 
     /// <summary>The Use control, and Enter in the address field.</summary>

@@ -15,6 +15,7 @@ public sealed class FriendsPanel : Behaviour
 {
     public Label? _nameText;
     public Label? _codeText;
+    public Button? _copyCode;
     public TextField? _addField;
     public Label? _statusText;
     public Engine.Core.Transform? _listParent;
@@ -60,7 +61,17 @@ public sealed class FriendsPanel : Behaviour
         var m = Manager;
         if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
         if (_codeText is not null) _codeText.Text = m.FriendCode.Length > 0 ? "Friend code: " + m.FriendCode : "";
+        if (_copyCode is not null && _copyCode.GameObject.ActiveSelf != m.FriendCode.Length > 0) _copyCode.GameObject.SetActive(m.FriendCode.Length > 0);
         if (_requests is not null && _friends is not null && _sharedShown != m.SharedVersion) Show(_requests, _friends);
+    }
+
+    /// <summary>The Copy control beside the friend code: a friend pastes it.</summary>
+    public void CopyCode()
+    {
+        string code = Manager.FriendCode;
+        if (code.Length == 0) return;
+        Engine.Ui.Clipboard.SetText(code);
+        if (_statusText is not null) _statusText.Text = "Friend code copied: send it to a friend to paste into Add";
     }
 
     /// <summary>The Add control, and Enter in the field.</summary>
