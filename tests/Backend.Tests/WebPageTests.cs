@@ -48,6 +48,25 @@ public sealed partial class WebPageTests
     }
 
     [Fact]
+    public async Task A_player_the_game_made_is_shown_by_account_name_never_by_number()
+    {
+        // The game sets its display name to its account's id.
+        await using var s = await ServerAsync();
+        var p = await s.Api.NewPlayerAsync("namer");
+        Assert.Equal(HttpStatusCode.OK, (await s.Api.PostScoreAsync(p, "Default", 77)).Status);
+
+        var board = await (await GetAsync(s, "/")).Content.ReadAsStringAsync();
+        var page = await (await GetAsync(s, $"/players/{p.PlayFabId}")).Content.ReadAsStringAsync();
+        Assert.Contains($">{p.Name}</a>", board, StringComparison.Ordinal);
+        Assert.Contains($"content=\"{p.Name} leads the Flipside board with 77.\"", board, StringComparison.Ordinal);
+        Assert.Contains($"<title>{p.Name} on Flipside</title>", page, StringComparison.Ordinal);
+        Assert.Contains($"<meta property=\"og:title\" content=\"{p.Name} on Flipside\">", page, StringComparison.Ordinal);
+        Assert.Contains($"To add {p.Name} as a friend", page, StringComparison.Ordinal);
+        foreach (var html in new[] { board, page })
+            Assert.DoesNotContain(p.UserId, html, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Pages_carry_the_security_headers_a_tag_and_answer_304_to_it()
     {
         await using var s = await ServerAsync();
