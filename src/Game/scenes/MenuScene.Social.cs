@@ -13,13 +13,14 @@ public static partial class MenuScene
     public const string TitleId = "flipside";
 
     /// <summary>What the name label shows before any login and after logout.</summary>
-    public const string NoName = "My Facebook Name";
+    public const string NoName = MainMenu.NoName;
 
     public sealed partial class Parts
     {
         public FacebookAndPlayFabManager Manager { get; set; } = null!;
         public MainMenu Social { get; set; } = null!;
         public Label PlayerName { get; set; } = null!;
+        public Label LoginStatus { get; set; } = null!;
         public UiImage PlayerPicture { get; set; } = null!;
         public Button Login { get; set; } = null!;
         public Button Logout { get; set; } = null!;
@@ -49,7 +50,8 @@ public static partial class MenuScene
         parts.PlayerPicture = Image(panel.GameObject, "Picture", new UiRect(12, 12, pic, pic), null);
         parts.PlayerPicture.Sprite = noProfile;
         float x = pic + 26, w = place.Width - x - 12;
-        parts.PlayerName = Label(panel.GameObject, "Name", new UiRect(x, 10, w, 48), NoName, 28);
+        parts.PlayerName = Label(panel.GameObject, "Name", new UiRect(x, 10, w, 44), NoName, 28);
+        parts.LoginStatus = Label(panel.GameObject, "LoginStatus", new UiRect(x, 50, w, 24), "", 18, TextAlign.Left, Palette.Gold);
 
         float bw = (w - 24) / 4, by = place.Height - 74;
         parts.Login = Button(panel.GameObject, "LOGIN", new UiRect(x, by, bw, 62), "Log in", social.LoginWithFacebook, Palette.Blue, null, Key.L);
@@ -64,6 +66,8 @@ public static partial class MenuScene
         social._profileImage = parts.PlayerPicture;
         social._noProfileSprite = noProfile;
         social.LOGIN = parts.Login.GameObject;
+        social.LOGOUTBUTTON = parts.Logout.GameObject;
+        social._statusText = parts.LoginStatus;
         social.FRIENDS = parts.OpenFriends.GameObject;
 
         // Something was shared since the player last looked: a dot on the control's top edge, beside its key badge.

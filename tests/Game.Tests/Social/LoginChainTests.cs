@@ -75,11 +75,13 @@ public class LoginChainTests
         // With the id from the token, the display name is the player's id and not an empty text.
         Assert.Contains("send UpdateUserTitleDisplayName " + id, s.Trace.Events);
 
-        // Pressing the login control now only logs that it was called.
+        // Logged in, the login control is gone and its key does nothing; Log out is there.
         int sent = s.Trace.Sent.Count();
-        s.Kit.Click(s.Menu.Login);
+        Assert.False(s.Menu.Login.GameObject.ActiveSelf);
+        Assert.True(s.Menu.Logout.GameObject.ActiveSelf);
+        s.Kit.Press(Engine.Input.Key.L);
         s.Settle(100);
-        Assert.Equal(2, s.Kit.Sink.Count("Facebook login is being called"));
+        Assert.Equal(1, s.Kit.Sink.Count("Facebook login is being called"));
         Assert.Equal(sent, s.Trace.Sent.Count());
     }
 
@@ -155,7 +157,7 @@ public class LoginChainTests
             s.Kit.Click(s.Menu.SeeLeaderboard);
             s.Kit.Frames(1);
             Assert.Equal(SceneNames.Menu, s.Kit.Engine.Scene.Current!.Name);
-            Assert.Contains("Please Log into Facebook", s.Kit.Toasts);
+            Assert.Contains(MainMenu.LogInFirst, s.Kit.Toasts);
         }
 
         // The next start asks again.
