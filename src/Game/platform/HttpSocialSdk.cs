@@ -279,9 +279,14 @@ public sealed class HttpSocialSdk : ISocialSdk
             Reply(() => callback(new ShareResult("A share is already in progress", false, null)));
             return;
         }
-        _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription,
+        var cancelled = () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true }));
+        // On this computer alone the link reaches nobody else: say so, and offer hosting.
+        Action? host = GameHost.Servers.Current.Kind == ServerKind.ThisComputer
+            ? () => { Settings.ServerPanel.StartHosting(Engine); cancelled(); }
+            : null;
+        _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription, run?.Distance, host,
             share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, run, callback),
-            cancel: () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
+            cancel: cancelled);
         if (_shareDialog is null) Reply(() => callback(new ShareResult("Another window is open over the game", false, null)));
     }
 

@@ -115,6 +115,16 @@ public sealed class ServerPanel : Behaviour
         Change(old, choice);
     }
 
+    /// <summary>Starts hosting for friends from elsewhere (the share dialog): this computer's accounts stay.</summary>
+    public static void StartHosting(GameEngine engine)
+    {
+        var choice = ServerChoice.Hosting(ServerChoice.DefaultPort);
+        if (Servers.Current.Kind != ServerKind.ThisComputer) return;
+        engine.Store.SetString(SaveKeys.Server, choice.ToText());
+        Servers.Use(choice);
+        engine.Log.Info("Server: hosting for friends, asked from the share dialog");
+    }
+
     private void Change(ServerChoice old, ServerChoice choice)
     {
         // This computer's accounts stay when only where it listens changes; another server has others.
