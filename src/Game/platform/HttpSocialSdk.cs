@@ -281,9 +281,9 @@ public sealed class HttpSocialSdk : ISocialSdk
         }
         var cancelled = () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true }));
         // On this computer alone the link reaches nobody else: say so, and offer hosting.
-        Action? host = GameHost.Servers.Current.Kind == ServerKind.ThisComputer
-            ? () => { Settings.ServerPanel.StartHosting(Engine); cancelled(); }
-            : null;
+        Action? host = null;
+        if (GameHost.Servers.Current.Kind == ServerKind.ThisComputer)
+            host = () => { Settings.ServerPanel.StartHosting(Engine); cancelled(); };
         _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription, run?.Distance, host,
             share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, run, callback),
             cancel: cancelled);

@@ -66,6 +66,12 @@ public static partial class MenuScene
         panel._chosenColor = Palette.Green;
         panel._otherColor = Palette.Grey;
         parts.ServerRow.OnClick = panel.Open;
+
+        // Below the social panel, where a player hosting looks for the address to send.
+        var badgeGroup = MenuScene.Group(overlay, "HostingBadge");
+        var badge = badgeGroup.AddComponent<HostingBadge>();
+        badge._text = Label(badgeGroup, "HostingAt", new UiRect(SocialPanelRect.X, SocialPanelRect.Bottom + 8, SocialPanelRect.Width, 30), "", 22, TextAlign.Left, Palette.Gold);
+        badge._text.GameObject.SetActive(false);
         dim.SetActive(false);
         parts.ServerPanelObject = dim;
         parts.Server = panel;

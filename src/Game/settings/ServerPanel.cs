@@ -110,9 +110,12 @@ public sealed class ServerPanel : Behaviour
         else choice = _host ? ServerChoice.Hosting(Servers.Current.Kind == ServerKind.Hosting ? Servers.Current.Port : ServerChoice.DefaultPort) : ServerChoice.ThisComputer;
 
         var old = Servers.Current;
-        Close();
+        // Hosting starts with the panel open: the address friends type shows in it as soon as the server listens.
+        bool startsHosting = choice.Kind == ServerKind.Hosting && old.Kind != ServerKind.Hosting;
+        if (!startsHosting) Close();
         if (choice == old) return;
         Change(old, choice);
+        if (startsHosting && _statusText is not null) _statusText.Text = "Hosting for friends: send them the address below";
     }
 
     /// <summary>Starts hosting for friends from elsewhere (the share dialog): this computer's accounts stay.</summary>

@@ -89,10 +89,15 @@ public class ServerSettingsTests
         Assert.True(FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab);
         Assert.DoesNotContain("Facebook login is being called", kit.Lines.Skip(lines));
 
+        // The panel stays open: the address shows the moment the server listens, with Copy, and the menu's badge.
+        Assert.True(menu.ServerPanelObject.ActiveSelf);
+        Assert.False(menu.Server._copyAddress!.GameObject.ActiveSelf);
         host.FriendsAddress = new Uri("http://192.168.1.7:5080/");
-        kit.Click(menu.ServerRow);
         kit.Frames(1);
         Assert.Equal("Friends choose Shared server and type http://192.168.1.7:5080/", menu.Server._friendsAddress!.Text);
+        Assert.Equal("Hosting at 192.168.1.7:5080", kit.Engine.Scene.FindByName("HostingAt")?.GetComponent<Flipside.Engine.Ui.Label>()?.Text);
+        kit.Click(menu.Server._copyAddress);
+        Assert.Equal("http://192.168.1.7:5080/", kit.Engine.Ui.Clipboard.GetText());
         kit.Click(menu.ServerHost);
         kit.Click(menu.ServerUse);
         Assert.Equal(ServerChoice.ThisComputer, host.Used[^1]);
