@@ -30,6 +30,9 @@ public sealed class MainMenu : Behaviour
     /// <summary>What a control that needs a login says while nobody is logged in.</summary>
     public const string LogInFirst = "Log in with your Flipside account first";
 
+    /// <summary>What a run that ends logged out says of its score.</summary>
+    public const string LogInToPost = "Log in with your Flipside account to post your score";
+
     /// <summary>The Friends control: there only while the player is logged in.</summary>
     public GameObject? FRIENDS;
 
