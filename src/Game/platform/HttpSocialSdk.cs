@@ -185,6 +185,19 @@ public sealed class HttpSocialSdk : ISocialSdk
                 if (problem is not null) Engine.Log.Error($"Social: the server did not end the login: {problem}");
             });
 
+    public void ProbeServer(Uri address, Action<bool> answered) =>
+        _server.SendTo(new Uri(address, ApiRoutes.Health.TrimStart('/')), null,
+            async (r, ct) =>
+            {
+                if (!r.IsSuccessStatusCode) return false;
+                // Any web server answers 200 somewhere: ours says its status in its own reply.
+                var body = await ServiceConnection.ReadBytes(r, 4096, ct).ConfigureAwait(false);
+                using var doc = JsonDocument.Parse(body);
+                return doc.RootElement.ValueKind == JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("status", out var status) && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
+            },
+            failed: _ => false, deliver: answered);
+
     public void GraphRequest(string path, Action<GraphResult> callback)
     {
         if (!GraphPath.TryMake(path, out var relative, out var kind))

@@ -24,6 +24,9 @@ public interface ISocialSdk
 
     void LogOut();
 
+    /// <summary>Whether a Flipside server answers its health check at <paramref name="address"/> (a typed address, before it is used).</summary>
+    void ProbeServer(Uri address, Action<bool> answered) => answered(true);
+
     /// <summary>A profile request by path ("/me", "/{id}/picture?..."), method GET.</summary>
     void GraphRequest(string path, Action<GraphResult> callback);
 

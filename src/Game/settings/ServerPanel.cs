@@ -106,9 +106,41 @@ public sealed class ServerPanel : Behaviour
                 return;
             }
             choice = ServerChoice.Shared(address);
+            if (choice != Servers.Current)
+            {
+                Probe(choice, address);
+                return;
+            }
         }
         else choice = _host ? ServerChoice.Hosting(Servers.Current.Kind == ServerKind.Hosting ? Servers.Current.Port : ServerChoice.DefaultPort) : ServerChoice.ThisComputer;
+        Apply(choice);
+    }
 
+    // An answer for an address typed since, or a panel closed meanwhile, is dropped.
+    private int _probe;
+
+    /// <summary>A typed address is asked whether a Flipside server answers there before it is saved.</summary>
+    private void Probe(ServerChoice choice, Uri address)
+    {
+        int probe = ++_probe;
+        if (_statusText is not null) _statusText.Text = $"Asking {address.AbsoluteUri}…";
+        GameHost.Social.ProbeServer(address, answered =>
+        {
+            if (probe != _probe || !this.Exists() || !IsActiveAndEnabled || _kind != ServerKind.Shared) return;
+            if (answered)
+            {
+                Apply(choice);
+                return;
+            }
+            // The field keeps what was typed, and the caret, to be mended.
+            if (_statusText is not null) _statusText.Text = $"No Flipside server answers at {address.AbsoluteUri}";
+            _addressField?.Focus();
+        });
+    }
+
+    private void Apply(ServerChoice choice)
+    {
+        _probe++;
         var old = Servers.Current;
         // Hosting starts with the panel open: the address friends type shows in it as soon as the server listens.
         bool startsHosting = choice.Kind == ServerKind.Hosting && old.Kind != ServerKind.Hosting;
