@@ -86,6 +86,31 @@ public class LoginChainTests
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task A_menu_entered_while_the_saved_login_is_under_way_shows_the_name_when_it_comes()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using (var first = new SocialKit(server))
+        {
+            first.LogInThroughDialog("hedy", create: true);
+            first.Until(() => SocialKit.Manager.IsLoggedOnPlayFab, "the first login");
+        }
+
+        // The next start: the menu is entered again (a run left, a scene change) after the
+        // login began and before its name came back. That panel did not start the login.
+        using var s = new SocialKit(server);
+        var m = SocialKit.Manager;
+        s.Until(() => m.IsLoggedOnFacebook, "the saved login to begin");
+        Assert.True(string.IsNullOrEmpty(m.FacebookUserName), "the name came back within the frame the login began");
+        s.Kit.Engine.LoadScene(SceneNames.Menu);
+        s.Until(() => m.IsLoggedOnPlayFab && m.FacebookUserPictureSprite is not null, "the login's steps");
+        s.Kit.Frames(1);
+        Assert.Equal("hedy", s.Menu.PlayerName.Text);
+        Assert.Same(m.FacebookUserPictureSprite, s.Menu.PlayerPicture.Sprite);
+        Assert.False(s.Menu.Login.GameObject.ActiveSelf);
+        Assert.True(s.Menu.Logout.GameObject.ActiveSelf && s.Menu.OpenFriends.GameObject.ActiveSelf);
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task Cancelling_the_dialog_leaves_everything_as_it_was()
     {
         await using var server = await LiveBackend.StartAsync();
