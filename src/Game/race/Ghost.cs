@@ -64,8 +64,9 @@ public sealed class Ghost : Behaviour
         }
         if (tag is not null)
         {
-            // Above the head on the floor, below the feet on the ceiling: inside the corridor either way.
-            float top = y + (flipped ? -1.25f : 1.25f);
+            // Always up the screen: over its head on the floor, over the ceiling it runs on
+            // (down would put the tag of a ghost above on the runner below).
+            float top = y + 1.25f;
             var at = RunMarks.ToCanvas(x, top);
             var r = tag.Rect;
             tag.Rect = r with { X = at.X - r.Width / 2, Y = at.Y - r.Height / 2 };

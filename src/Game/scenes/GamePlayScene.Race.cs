@@ -49,7 +49,7 @@ public static partial class GamePlayScene
         outline.Color = Ghost.Colour.WithAlpha(120);
         outline.Order = 8;
         var look = o.AddComponent<SpriteRenderer>();
-        look.Color = new Rgba(150, 205, 255, 150);
+        look.Color = new Rgba(190, 225, 255, 170);
         look.Order = 9;
         var ghost = o.AddComponent<Ghost>();
         ghost.Track = race.Track;
@@ -63,9 +63,10 @@ public static partial class GamePlayScene
         parts.Ghost = ghost;
 
         // Ahead or behind at the top, and a pass said large in the middle.
-        var bar = Panel(canvas, "RaceBar", new UiRect(490, 12, 300, 44), new Rgba(10, 14, 30, 190), covers: false);
+        // Under the run's top row (distance, pause, gems), over the corridor.
+        var bar = Panel(canvas, "RaceBar", new UiRect(440, 112, 400, 44), new Rgba(10, 14, 30, 200), covers: false);
         bar.Border = Ghost.Colour;
-        marks.Bar = Label(bar.GameObject, "RaceLead", new UiRect(0, 0, 300, 44), "", 26, TextAlign.Center, Rgba.White);
+        marks.Bar = Label(bar.GameObject, "RaceLead", new UiRect(0, 0, 400, 44), "", 26, TextAlign.Center, Rgba.White);
         marks.PassedText = Label(canvas, "RacePassed", new UiRect(140, 250, 1000, 110), "", 72, TextAlign.Center, Palette.Gold);
         marks.PassedText.GameObject.SetActive(false);
         // Above the end panel's card: how the race went.
