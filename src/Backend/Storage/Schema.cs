@@ -158,6 +158,10 @@ internal static class Schema
             // Any player may fetch a shared run: the share is looked up by the run.
             "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
         ],
+        [
+            // The name a player is shown by; null shows the account name.
+            "ALTER TABLE social_users ADD COLUMN display_name TEXT NULL",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

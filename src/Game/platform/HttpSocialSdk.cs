@@ -185,6 +185,27 @@ public sealed class HttpSocialSdk : ISocialSdk
                 if (problem is not null) Engine.Log.Error($"Social: the server did not end the login: {problem}");
             });
 
+    public void SetDisplayName(string name, Action<GraphResult> callback)
+    {
+        if (CurrentAccessToken is not { } token)
+        {
+            Reply(() => callback(new GraphResult("Not logged in", false, null)));
+            return;
+        }
+        _server.Send(HttpMethod.Post, ApiRoutes.MyName, ServiceConnection.Json(new NameRequest(name), ContractJson.Default.NameRequest), token.TokenString, null,
+            async (r, ct) =>
+            {
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                return error is not null ? new GraphResult(error.Message, false, ErrorDictionary(error)) : new GraphResult(null, false, JsonValues.ToDictionary(reply));
+            },
+            failed: message => new GraphResult(message, false, null),
+            deliver: result =>
+            {
+                Refused(result, token);
+                callback(result);
+            });
+    }
+
     public void ProbeServer(Uri address, Action<bool> answered) =>
         _server.SendTo(new Uri(address, ApiRoutes.Health.TrimStart('/')), null,
             async (r, ct) =>
