@@ -77,22 +77,16 @@ public sealed class MainMenu : Behaviour
         Show(LOGIN, !inside);
         Show(LOGOUTBUTTON, inside);
         Show(FRIENDS, inside);
-        if (_nameText is not null)
-        {
-            string name = !inside ? NoName : m.FacebookUserName is { Length: > 0 } n ? n : "";
-            if (_nameText.Text != name) _nameText.Text = name;
-        }
-        if (_profileImage is not null)
-        {
-            var picture = inside ? m.FacebookUserPictureSprite ?? _noProfileSprite : _noProfileSprite;
-            if (_profileImage.Sprite != picture) _profileImage.Sprite = picture;
-        }
-        if (_statusText is not null)
-        {
-            string status = inside ? m.LoginTrouble ?? "" : "";
-            if (_statusText.Text != status) _statusText.Text = status;
-        }
+        // Written when what they show changes, not every frame.
+        string name = !inside ? NoName : m.FacebookUserName is { Length: > 0 } n ? n : "";
+        if (_nameText is not null && name != _shownName) _nameText.Text = _shownName = name;
+        var picture = inside ? m.FacebookUserPictureSprite ?? _noProfileSprite : _noProfileSprite;
+        if (_profileImage is not null && _profileImage.Sprite != picture) _profileImage.Sprite = picture;
+        string status = inside ? m.LoginTrouble ?? "" : "";
+        if (_statusText is not null && status != _shownStatus) _statusText.Text = _shownStatus = status;
     }
+
+    private string? _shownName, _shownStatus;
 
     private static void Show(GameObject? o, bool shown)
     {
