@@ -19,6 +19,7 @@ public static partial class MenuScene
         public Button ServerUse { get; set; } = null!;
         public Button CloseServer { get; set; } = null!;
         public TextField ServerAddress { get; set; } = null!;
+        public TextField ServerPort { get; set; } = null!;
     }
 
     public static readonly UiRect ServerCard = new(340, 90, 600, 540);
@@ -37,7 +38,13 @@ public static partial class MenuScene
 
         var host = MenuScene.Group(c, "HostRow");
         Label(host, "HostCaption", new UiRect(40, 184, 280, 70), "Host for friends", 30, TextAlign.Left, Palette.Text);
-        parts.ServerHost = Button(host, "HostForFriends", new UiRect(330, 184, 230, 70), "Off", panel.ToggleHost, Palette.Grey);
+        parts.ServerHost = Button(host, "HostForFriends", new UiRect(330, 184, 110, 70), "Off", panel.ToggleHost, Palette.Grey);
+        parts.ServerPort = E.CreateObject("Port", host.Transform).AddComponent<TextField>();
+        parts.ServerPort.Rect = new UiRect(450, 190, 110, 58);
+        parts.ServerPort.Placeholder = "port";
+        parts.ServerPort.MaxLength = 5;
+        parts.ServerPort.OnSubmit = panel.Use;
+        panel._portField = parts.ServerPort;
         panel._friendsAddress = Label(host, "FriendsAddress", new UiRect(40, 262, 390, 70), "", 24, TextAlign.Left, Palette.Gold);
         panel._friendsAddress.Wrap = true;
         panel._copyAddress = Button(host, "CopyAddress", new UiRect(440, 270, 120, 52), "Copy", panel.CopyAddress, Palette.Blue);

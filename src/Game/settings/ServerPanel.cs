@@ -22,6 +22,7 @@ public sealed class ServerPanel : Behaviour
     public GameObject? _hostRow;
     public GameObject? _addressRow;
     public TextField? _addressField;
+    public TextField? _portField;
     public Label? _friendsAddress;
     public Button? _copyAddress;
     public Label? _statusText;
@@ -41,6 +42,7 @@ public sealed class ServerPanel : Behaviour
         _kind = current.Kind == ServerKind.Shared ? ServerKind.Shared : ServerKind.ThisComputer;
         _host = current.Kind == ServerKind.Hosting;
         if (_addressField is not null) _addressField.Text = current.Address?.AbsoluteUri ?? "";
+        if (_portField is not null) _portField.Text = current.Kind == ServerKind.Hosting ? current.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (_statusText is not null) _statusText.Text = "";
         GameObject.SetActive(true);
         Show();
@@ -112,8 +114,27 @@ public sealed class ServerPanel : Behaviour
                 return;
             }
         }
-        else choice = _host ? ServerChoice.Hosting(Servers.Current.Kind == ServerKind.Hosting ? Servers.Current.Port : ServerChoice.DefaultPort) : ServerChoice.ThisComputer;
+        else if (!_host) choice = ServerChoice.ThisComputer;
+        else if (Port() is { } port) choice = ServerChoice.Hosting(port);
+        else
+        {
+            if (_statusText is not null) _statusText.Text = $"The port is a number from {LowestPort} to 65535, such as {ServerChoice.DefaultPort}";
+            _portField?.Focus();
+            return;
+        }
         Apply(choice);
+    }
+
+    /// <summary>The lowest port a player may host on: those below need the system's rights.</summary>
+    public const int LowestPort = 1024;
+
+    // Empty is the default port; anything else must be a port a game may listen on.
+    private int? Port()
+    {
+        string typed = _portField?.Text.Trim() ?? "";
+        if (typed.Length == 0) return ServerChoice.DefaultPort;
+        return int.TryParse(typed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is >= LowestPort and <= 65535
+            ? port : null;
     }
 
     // An answer for an address typed since, or a panel closed meanwhile, is dropped.
@@ -143,7 +164,7 @@ public sealed class ServerPanel : Behaviour
         _probe++;
         var old = Servers.Current;
         // Hosting starts with the panel open: the address friends type shows in it as soon as the server listens.
-        bool startsHosting = choice.Kind == ServerKind.Hosting && old.Kind != ServerKind.Hosting;
+        bool startsHosting = choice.Kind == ServerKind.Hosting && choice != old;
         if (!startsHosting) Close();
         if (choice == old) return;
         Change(old, choice);

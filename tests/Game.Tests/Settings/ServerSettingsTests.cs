@@ -98,6 +98,20 @@ public class ServerSettingsTests
         Assert.Equal("Hosting at 192.168.1.7:5080", kit.Engine.Scene.FindByName("HostingAt")?.GetComponent<Flipside.Engine.Ui.Label>()?.Text);
         kit.Click(menu.Server._copyAddress);
         Assert.Equal("http://192.168.1.7:5080/", kit.Engine.Ui.Clipboard.GetText());
+
+        // Another port: refused unless a port a game may listen on, and then hosted there.
+        foreach (var bad in new[] { "80", "70000", "50x" })
+        {
+            menu.ServerPort.Text = bad;
+            kit.Click(menu.ServerUse);
+            Assert.StartsWith("The port is a number from 1024 to 65535", menu.Server._statusText!.Text, StringComparison.Ordinal);
+            Assert.True(menu.ServerPort.IsFocused);
+        }
+        menu.ServerPort.Text = "6000";
+        kit.Click(menu.ServerUse);
+        Assert.Equal(ServerChoice.Hosting(6000), host.Used[^1]);
+        Assert.Equal("host 6000", kit.Store.GetString(SaveKeys.Server));
+        Assert.True(FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab);
         kit.Click(menu.ServerHost);
         kit.Click(menu.ServerUse);
         Assert.Equal(ServerChoice.ThisComputer, host.Used[^1]);
