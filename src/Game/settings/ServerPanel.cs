@@ -168,7 +168,9 @@ public sealed class ServerPanel : Behaviour
         if (!startsHosting) Close();
         if (choice == old) return;
         Change(old, choice);
-        if (startsHosting && _statusText is not null) _statusText.Text = "Hosting for friends: send them the address below";
+        if (!startsHosting) return;
+        if (_statusText is not null) _statusText.Text = "Hosting for friends: send them the address above";
+        if (_portField is not null) _portField.Text = choice.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Starts hosting for friends from elsewhere (the share dialog): this computer's accounts stay.</summary>
