@@ -20,6 +20,9 @@ public static partial class MenuScene
         public Button CloseServer { get; set; } = null!;
         public TextField ServerAddress { get; set; } = null!;
         public TextField ServerPort { get; set; } = null!;
+        public GameObject QuitAskPanel { get; set; } = null!;
+        public Button QuitAnyway { get; set; } = null!;
+        public Button StayHosting { get; set; } = null!;
     }
 
     public static readonly UiRect ServerCard = new(340, 90, 600, 540);
@@ -73,6 +76,7 @@ public static partial class MenuScene
         panel._chosenColor = Palette.Green;
         panel._otherColor = Palette.Grey;
         parts.ServerRow.OnClick = panel.Open;
+        BuildQuitAsk(parts, overlay);
 
         // Below the social panel, where a player hosting looks for the address to send.
         var badgeGroup = MenuScene.Group(overlay, "HostingBadge");
@@ -82,5 +86,34 @@ public static partial class MenuScene
         dim.SetActive(false);
         parts.ServerPanelObject = dim;
         parts.Server = panel;
+    }
+
+    /// <summary>What the host is asked before quitting on friends who play on this computer.</summary>
+    public static string FriendsPlayingText(int n) =>
+        n == 1 ? "A friend is playing on your server: quitting stops it for them." : $"{n} friends are playing on your server: quitting stops it for them.";
+
+    /// <summary>Quit asks first while friends play on this computer's server; otherwise it quits at once.</summary>
+    private static void BuildQuitAsk(Parts parts, GameObject overlay)
+    {
+        var (dim, c) = DimmedCard(overlay, "Quit", new UiRect(340, 200, 600, 320));
+        var text = Label(c, "FriendsPlaying", new UiRect(40, 90, 520, 90), "", 26, TextAlign.Center, Palette.Text);
+        text.Wrap = true;
+        parts.QuitAnyway = Button(c, "QuitAnyway", new UiRect(60, 210, 220, 70), "Quit", E.Quit, Palette.Red);
+        parts.StayHosting = Button(c, "Stay", new UiRect(320, 210, 220, 70), "Stay", () => dim.SetActive(false), Palette.Green, null, Key.Escape, Key.PadEast);
+        dim.SetActive(false);
+        parts.QuitAskPanel = dim;
+        var engine = E;
+        parts.Quit.OnClick = () =>
+        {
+            var servers = GameHost.Servers;
+            int friends = servers.Current.Kind == Platform.ServerKind.Hosting ? servers.FriendsPlaying : 0;
+            if (friends == 0)
+            {
+                engine.Quit();
+                return;
+            }
+            text.Text = FriendsPlayingText(friends);
+            dim.SetActive(true);
+        };
     }
 }

@@ -14,6 +14,7 @@ public class ServerSettingsTests
         public readonly List<ServerChoice> Used = new();
         public ServerChoice Current { get; private set; } = current;
         public Uri? FriendsAddress { get; set; }
+        public int FriendsPlaying { get; set; }
 
         public void Use(ServerChoice choice)
         {
@@ -69,6 +70,30 @@ public class ServerSettingsTests
         Assert.Equal("http://192.168.1.20:5080/", menu.ServerAddress.Text);
         kit.Click(menu.CloseServer);
         Assert.Single(host.Used);
+    }
+
+    [Fact]
+    public void Quitting_while_friends_play_on_this_computer_asks_first()
+    {
+        var (kit, host, menu) = Menu(ServerChoice.Hosting());
+        kit.Click(menu.CloseSettings);
+        host.FriendsPlaying = 2;
+        kit.Click(menu.Quit);
+        Assert.False(kit.Engine.QuitRequested);
+        Assert.True(menu.QuitAskPanel.ActiveSelf);
+        Assert.Contains(kit.Engine.Ui.DrawList.OfType<Flipside.Engine.Ui.Label>(), l => l.Text == MenuScene.FriendsPlayingText(2));
+        kit.Press(Key.Escape);
+        Assert.False(menu.QuitAskPanel.ActiveSelf || kit.Engine.QuitRequested);
+        kit.Click(menu.Quit);
+        kit.Click(menu.QuitAnyway);
+        Assert.True(kit.Engine.QuitRequested);
+
+        // Nobody else playing: Quit quits at once.
+        var (alone, _, aloneMenu) = Menu(ServerChoice.Hosting());
+        alone.Click(aloneMenu.CloseSettings);
+        alone.Click(aloneMenu.Quit);
+        Assert.True(alone.Engine.QuitRequested);
+        Assert.False(aloneMenu.QuitAskPanel.ActiveSelf);
     }
 
     [Fact]
