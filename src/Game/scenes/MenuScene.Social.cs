@@ -53,13 +53,14 @@ public static partial class MenuScene
         parts.PlayerName = Label(panel.GameObject, "Name", new UiRect(x, 10, w, 44), NoName, 28);
         parts.LoginStatus = Label(panel.GameObject, "LoginStatus", new UiRect(x, 50, w, 24), "", 18, TextAlign.Left, Palette.Gold);
 
-        float bw = (w - 24) / 4, by = place.Height - 74;
+        // Log in and Log out are never shown together: they share the first place.
+        float bw = (w - 16) / 3, by = place.Height - 74;
         parts.Login = Button(panel.GameObject, "LOGIN", new UiRect(x, by, bw, 62), "Log in", social.LoginWithFacebook, Palette.Blue, null, Key.L);
-        parts.Logout = Button(panel.GameObject, "Logout", new UiRect(x + bw + 8, by, bw, 62), "Log out", social.Logout, Palette.Grey, null, Key.O);
-        parts.SeeLeaderboard = Button(panel.GameObject, "SeeLeaderboard", new UiRect(x + 2 * (bw + 8), by, bw, 62), "Board", social.SeeLeaderboard,
+        parts.Logout = Button(panel.GameObject, "Logout", new UiRect(x, by, bw, 62), "Log out", social.Logout, Palette.Grey, null, Key.O);
+        parts.SeeLeaderboard = Button(panel.GameObject, "SeeLeaderboard", new UiRect(x + bw + 8, by, bw, 62), "Board", social.SeeLeaderboard,
             Palette.Yellow, null, Key.T);
         // Only while logged in; the friends panel opens from it.
-        parts.OpenFriends = Button(panel.GameObject, "Friends", new UiRect(x + 3 * (bw + 8), by, bw, 62), "Friends", null, Palette.Green, null, Key.F);
+        parts.OpenFriends = Button(panel.GameObject, "Friends", new UiRect(x + 2 * (bw + 8), by, bw, 62), "Friends", null, Palette.Green, null, Key.F);
         foreach (var b in new[] { parts.Login, parts.Logout, parts.SeeLeaderboard, parts.OpenFriends }) b.FontSize = 22;
 
         social._nameText = parts.PlayerName;
