@@ -53,6 +53,10 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
 
     public Uri? FriendsAddress => _friendsAddress;
 
+    /// <summary>While hosting, the other computers that called in the last two minutes.</summary>
+    public int FriendsPlaying =>
+        Current.Kind == ServerKind.Hosting && _embedded is { IsCompletedSuccessfully: true } e ? e.Result.RemoteCallers(TimeSpan.FromMinutes(2)) : 0;
+
     /// <summary>Told of each switch: the new server, and whether it keeps the same accounts.</summary>
     public Action<Task<Uri>, bool>? Switched { get; set; }
 
@@ -126,7 +130,8 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
             return new UriBuilder(listening) { Host = IPAddress.Loopback.ToString() }.Uri;
         }, TaskScheduler.Default);
         Server = server;
-        // The embedded back end's replays are verified here too, by one verifier on its file.
+        // The embedded back end's replays are verified here too, by one verifier on its file, at
+        // low priority so a game that hosts for friends keeps its frames.
         _verifier = StartVerifierAsync(_verifier, server);
     }
 
@@ -141,6 +146,7 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
         if (!server.IsCompletedSuccessfully) return null;
         var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info)
         {
+            LowPriority = true,
             // Told to whichever embedded server runs now: a switch may have replaced the first.
             Stored = job => _embedded is { IsCompletedSuccessfully: true } current
                 ? current.Result.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId)

@@ -20,6 +20,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/UploadReplay", """{"RunId":"r","StatisticName":"Default","Replay":"AAAA"}""" },
         { "/Client/GetPlayerReplay", """{"PlayFabId":"p","StatisticName":"Default"}""" },
         { "/Client/GetRunReplay", """{"RunId":"r","StatisticName":"Default"}""" },
+        { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
     };
 
     /// <summary>Routes an access token opens: method, path, and a body when the route reads one.</summary>
@@ -29,6 +30,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "GET", "/graph/me/friends", null },
         { "GET", "/graph/me/feed", null },
         { "POST", "/graph/me/feed", """{"link":"https://example.org/"}""" },
+        { "POST", "/graph/me/name", """{"name":""}""" },
         { "GET", "/graph/me/home", null },
         { "GET", "/graph/someone", null },
         { "GET", "/graph/someone/picture", null },

@@ -68,8 +68,10 @@ internal static class IdentityEndpoints
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx, Anyone caller, LoginRequest req)
     {
         var asked = req.Permissions ?? [];
-        var accountKey = "account:" + SocialStore.NameKey(req.Name!);
         var addressKey = "address:" + b.ClientAddress(ctx);
+        // An account's failures are counted per address: a stranger's guesses lock the stranger
+        // out of the account, never its owner logging in from elsewhere.
+        var accountKey = "account:" + SocialStore.NameKey(req.Name!) + " " + addressKey;
         // Each attempt takes its slot before the slow hash, so a burst checks no more
         // passwords than the limit allows; a success gives its slot back.
         var wait = b.LoginFailuresByAccount.TryAcquire(accountKey);
@@ -129,8 +131,9 @@ internal static class IdentityEndpoints
         (string Id, string Name)? found = null;
         if (name.Length > 0)
         {
+            // Found by the account name, shown by the name the player chose.
             if (await b.Social.FindByNameAsync(name, ctx.RequestAborted) is { } user)
-                found = (user.Id, user.Name);
+                found = (user.Id, await b.Social.NameOfAsync(user.Id, ctx.RequestAborted) ?? user.Name);
         }
         else if (FriendCode.IdOf(code) is { } id && await b.Social.NameOfAsync(id, ctx.RequestAborted) is { } owner)
             found = (id, owner);

@@ -8,7 +8,7 @@ namespace Flipside.Game.Race;
 /// <summary>
 /// Where another run had its runner at each moment of game time since its scene was built:
 /// height, whether it hung from the ceiling, and the sprite it showed. Made by playing that
-/// run's replay headless in a private copy of the game, so the game that races it is not touched.
+/// run's replay headless in an engine of its own, so the game that races it is not touched.
 /// </summary>
 public sealed class GhostTrack
 {
@@ -58,12 +58,14 @@ public sealed class GhostTrack
     /// <summary>
     /// Plays a replay file in an engine of its own and samples its runner after every frame
     /// that moved game time on. Throws <see cref="ReplayFormatException"/> for a damaged file or
-    /// one of another build.
+    /// one of another build, or one whose re-play goes over its budget.
     /// </summary>
     public static GhostTrack Record(byte[] file)
     {
         var decoded = ReplayCodec.Decode(file);
         ulong seed = decoded.Header.Seed;
+        // A raced file is a stranger's: it gets what a verifier would give it.
+        var budget = ReplayBudget.ForRun(decoded.Frames.Count, decoded.RealSeconds);
         using var replay = ReplayPlayer.Open(decoded);
         var engine = replay.Engine;
         var runner = engine.Scene.FindWithTag(Tags.Player).FirstOrDefault()
@@ -102,6 +104,7 @@ public sealed class GhostTrack
             // The last frame may leave the run's scene: the runner is then gone.
             if (!runner.IsAlive) break;
             Sample();
+            if (!budget.Spend()) throw new ReplayFormatException(ReplayBudgetException.Reason);
         }
         return new GhostTrack(times.ToArray(), heights.ToArray(), flipped.ToArray(), sprites.ToArray(), names.ToArray(), replay.Result.Distance, seed);
     }

@@ -8,9 +8,10 @@ namespace Flipside.Game.Replays;
 
 /// <summary>
 /// Plays a replay in an engine of its own, from its header and frames alone: a store in
-/// memory filled from the header, no outside service, the clocks and the seed as the run
-/// began. Nothing is saved or posted. Its game state is its engine's own, so a replay plays
-/// beside the game, and replays beside each other on several threads.
+/// memory filled from the header, no outside service, and a new engine's clocks, as every run
+/// starts (nothing of the engine's state comes from the file). Nothing is saved or posted. Its
+/// game state is its engine's own, so a replay plays beside the game, and replays beside each
+/// other on several threads.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
@@ -40,7 +41,7 @@ public sealed class ReplayPlayer : IDisposable
     public static ReplayPlayer Open(Replay replay, Log? log = null, Action? setUp = null)
     {
         var h = replay.Header;
-        if (h.Saved.Length != SaveKeys.All.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}", otherBuild: true);
+        ReplayLimits.Check(replay);
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
         // The replay's game is its engine's alone: it never becomes the home of the code around it.
         FlipsideGame.Install(engine, home: false);
@@ -51,7 +52,6 @@ public sealed class ReplayPlayer : IDisposable
         session.Run.Issued = h.Issued;
         for (int i = 0; i < SaveKeys.All.Count; i++)
             if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
-        engine.RestoreClock(h.Clock);
         engine.Random.Reseed(h.Seed);
         using (engine.Enter())
         {
@@ -68,14 +68,14 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Decodes a replay file (a damaged one or one of another build throws <see cref="ReplayFormatException"/>) and sets it up at its first frame.</summary>
     public static ReplayPlayer Open(byte[] file, Log? log = null) => Open(ReplayCodec.Decode(file), log);
 
-    /// <summary>Decodes a replay file and plays it whole headless.</summary>
-    public static ReplayResult Play(byte[] file, Log? log = null) => Play(ReplayCodec.Decode(file), log);
+    /// <summary>Decodes a replay file and plays it whole headless, within <paramref name="budget"/> when one is given.</summary>
+    public static ReplayResult Play(byte[] file, Log? log = null, ReplayBudget? budget = null) => Play(ReplayCodec.Decode(file), log, budget: budget);
 
-    /// <summary>Plays a whole replay headless.</summary>
-    public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null)
+    /// <summary>Plays a whole replay headless, within <paramref name="budget"/> when one is given (else throws <see cref="ReplayBudgetException"/>).</summary>
+    public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null, ReplayBudget? budget = null)
     {
         using var player = Open(replay, log, setUp);
-        while (player.Step()) { }
+        while (player.Step()) budget?.Step();
         return player.Result;
     }
 

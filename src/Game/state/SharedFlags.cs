@@ -6,6 +6,9 @@ namespace Flipside.Game.State;
 /// </summary>
 public sealed class SharedFlags
 {
+    /// <summary>How many flags a <see cref="Snapshot"/> holds.</summary>
+    public const int Count = 21;
+
     public int playcoinsound { get; set; }
     public int controlerofwsettings { get; set; }
     public int gamesound { get; set; }
@@ -39,7 +42,7 @@ public sealed class SharedFlags
     public bool Restore(int[] f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        if (f.Length != 21) return false;
+        if (f.Length != Count) return false;
         (playcoinsound, controlerofwsettings, gamesound, player1, player2, player3, selectpinkgirl, selectdarkgirl) = (f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7]);
         (buypink, buygirl, buydarkgirl, buypinkgirl, bg1, bg2, bg3, bg4, bg5) = (f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15], f[16]);
         (buybg2, buybg3, buybg4, buybg5) = (f[17], f[18], f[19], f[20]);
