@@ -36,10 +36,10 @@ public static partial class MenuScene
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 14, 700, 60), "Ranking", 48, TextAlign.Center, Palette.Gold);
         parts.Ranking = LeaderboardView.Build(card.GameObject, new UiRect(24, 80, 652, 450));
-        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.closranking, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.CloseRanking, Palette.Purple, null, Key.Escape, Key.PadEast);
         dim.GameObject.SetActive(false);
         parts.RankingPanel = dim.GameObject;
-        shop.Rankingss = dim.GameObject;
+        shop.RankingPanel = dim.GameObject;
     }
 
     private static void BuildSettings(Parts parts, GameObject overlay)

@@ -83,8 +83,8 @@ public static partial class MenuScene
         parts.Play.FontSize = 44;
 
         parts.MenuBar = Group(canvas, "MenuBar");
-        parts.OpenShop = Button(parts.MenuBar, "Shop", ShopRect, "Shop", parts.Shop.openshop, Palette.Yellow, ContentNames.IconDiamond);
-        parts.OpenRanking = Button(parts.MenuBar, "Ranking", RankingRect, "Ranking", parts.Shop.openranking, Palette.Blue, ContentNames.IconTrophy);
+        parts.OpenShop = Button(parts.MenuBar, "Shop", ShopRect, "Shop", parts.Shop.OpenShop, Palette.Yellow, ContentNames.IconDiamond);
+        parts.OpenRanking = Button(parts.MenuBar, "Ranking", RankingRect, "Ranking", parts.Shop.OpenRanking, Palette.Blue, ContentNames.IconTrophy);
         parts.OpenSettings = Button(parts.MenuBar, "Settings", SettingsRect, "Settings", null, Palette.Purple, ContentNames.IconLayout);
         // Quits at once: a player who looks for the way out has decided.
         parts.Quit = Button(parts.MenuBar, "Quit", QuitRect, "Quit", E.Quit, Palette.Grey, ContentNames.IconClose);
@@ -93,10 +93,7 @@ public static partial class MenuScene
         BuildSocial(parts, parts.SocialGroup, SocialPanelRect);
 
         var shop = parts.Shop;
-        shop.menu1 = parts.TitleGroup;
-        shop.menu2 = parts.PlayGroup;
-        shop.menu4 = parts.SocialGroup;
-        shop.menu5 = parts.MenuBar;
+        shop.Menus = [parts.TitleGroup, parts.PlayGroup, parts.SocialGroup, parts.MenuBar];
 
         var overlay = Canvas("MenuPanels", 20);
         BuildShop(parts, overlay);
