@@ -36,6 +36,12 @@ public static class SaveKeys
     /// <summary>The server chosen in Settings, as text (<see cref="Platform.ServerChoice.ToText"/>); absent means this computer.</summary>
     public const string Server = "server";
 
+    /// <summary>
+    /// The random id the ad service paces this game's interstitials by (a text, the game's own):
+    /// it names no account and is sent to nothing else.
+    /// </summary>
+    public const string AdViewer = "adviewer";
+
     /// <summary>1 once the first run has shown the controls hint (not one of the 26: the game's own, default 0).</summary>
     public const string ControlsHint = "controlshint";
 
