@@ -196,7 +196,7 @@ public static partial class GamePlayScene
         var m = E.CreateObject("Run").AddComponent<GamePlayManager>();
         parts.Manager = m;
         m.lblScore = Label(top.GameObject, "Distance", new UiRect(16, 6, 400, 44), "Distance: 0", 34);
-        m.highscore = Label(top.GameObject, "HighScore", new UiRect(16, 50, 400, 34), "HighScore:0", 24, color: Palette.Gold);
+        m.highscore = Label(top.GameObject, "HighScore", new UiRect(16, 50, 400, 34), "High score: 0", 24, color: Palette.Gold);
 
         var coinBox = Panel(hud, "RunDiamonds", new UiRect(1080, 12, 184, 56), new Rgba(10, 12, 28, 150), covers: false);
         Image(coinBox.GameObject, "DiamondIcon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
@@ -232,9 +232,10 @@ public static partial class GamePlayScene
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 20, 500, 60), "Run over", 52, TextAlign.Center, Palette.Gold);
         var m = parts.Manager;
-        parts.Continue = Button(card.GameObject, "Continue", new UiRect(60, 100, 380, 90), "Continue", () => m.ContinueRun(),
+        parts.Continue = Button(card.GameObject, "Continue", new UiRect(30, 100, 440, 90), GamePlayManager.ContinueText(0, 0), () => m.ContinueRun(),
             Palette.Green, ContentNames.IconHeart, Key.C);
-        m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(292, 16, 80, 58), "X0", 34, TextAlign.Right);
+        parts.Continue.FontSize = 24;
+        m.continueButton = parts.Continue;
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         // Back from a finished run is home: there is nothing left to close.
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);

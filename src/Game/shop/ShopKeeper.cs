@@ -233,7 +233,7 @@ public sealed class ShopKeeper : Behaviour
     {
         if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
         {
-            Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show("Log in to see the ranking", ToastPosition.Bottom, 2);
             return;
         }
         SetMenus(false);

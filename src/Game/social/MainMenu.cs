@@ -116,7 +116,7 @@ public sealed class MainMenu : Behaviour
     public void SeeLeaderboard()
     {
         if (Manager.IsLoggedOnFacebook) Engine.LoadScene(SceneNames.Leaderboard);
-        else Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
+        else Engine.Toasts.Show("Log in to see the ranking", ToastPosition.Bottom, 2);
     }
 
     /// <summary>Posts the run's distance score to the leaderboard statistic.</summary>

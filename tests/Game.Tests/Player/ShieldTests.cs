@@ -111,7 +111,7 @@ public class ShieldTests
         Assert.Equal(1, PlayerController.sheildcontroller);
         run.Kit.Run(19.6 + 5.5);
         run.Kit.Press(Key.S);
-        Assert.Contains("Buy Sheild", run.Kit.Toasts);
+        Assert.Contains("Buy a shield in the shop", run.Kit.Toasts);
         Assert.Equal((0, 0), (GameManager.sheilddd, PlayerController.sheildcontroller));
     }
 
@@ -163,7 +163,7 @@ public class ShieldTests
         var run = WithShields(0, 0);
         run.Kit.Press(Key.S);
         run.Kit.Press(Key.P);
-        Assert.Equal(["Buy Sheild", "Buy potion"], run.Kit.Toasts);
+        Assert.Equal(["Buy a shield in the shop", "Buy a potion in the shop"], run.Kit.Toasts);
         Assert.True(run.Parts.ShieldButton.GameObject.ActiveSelf && run.Parts.PotionButton.GameObject.ActiveSelf);
         Assert.Equal((0, 0, 0), (PlayerController.sheildcontroller, run.Parts.Player.potcount, GameManager.sheilddd));
     }

@@ -98,7 +98,8 @@ public class LoginChainTests
         Assert.Equal(MenuScene.NoName, s.Menu.PlayerName.Text);
         Assert.True(s.Menu.Login.GameObject.ActiveSelf);
         Assert.Equal(["send login public_profile,email,user_friends", "reply login cancelled"], s.Trace.Events);
-        Assert.Equal(["LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})"], s.Kit.Errors);
+        Assert.Empty(s.Kit.Errors);
+        Assert.Contains("LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})", s.Kit.Lines);
 
         // The control opens the dialog again, and this time the login goes through.
         s.Kit.Click(s.Menu.Login);
@@ -155,7 +156,7 @@ public class LoginChainTests
             s.Kit.Click(s.Menu.SeeLeaderboard);
             s.Kit.Frames(1);
             Assert.Equal(SceneNames.Menu, s.Kit.Engine.Scene.Current!.Name);
-            Assert.Contains("Please Log into Facebook", s.Kit.Toasts);
+            Assert.Contains("Log in to see the ranking", s.Kit.Toasts);
         }
 
         // The next start asks again.

@@ -79,7 +79,7 @@ public class MenuPanelTests
         kit.Click(kit.Engine.Scene.Parts<MenuScene.Parts>().SeeLeaderboard);
         kit.Frames(1);
         Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
-        Assert.Equal(["Please Log into Facebook"], kit.Toasts);
+        Assert.Equal(["Log in to see the ranking"], kit.Toasts);
     }
 
     [Fact]
