@@ -40,7 +40,7 @@ public sealed class ReplayPlayer : IDisposable
     public static ReplayPlayer Open(Replay replay, Log? log = null, Action? setUp = null)
     {
         var h = replay.Header;
-        if (h.Saved.Length != SaveKeys.All.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}", otherBuild: true);
+        if (h.Saved.Length != SaveKeys.RunReads.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.RunReads.Count}", otherBuild: true);
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
         GameHost.Reset();
         if (!Gamecontroller.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
@@ -48,8 +48,8 @@ public sealed class ReplayPlayer : IDisposable
         RunRecorder.LoggedIn = h.LoggedIn;
         RunRecorder.Issued = h.Issued;
         FlipsideGame.Install(engine);
-        for (int i = 0; i < SaveKeys.All.Count; i++)
-            if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
+        for (int i = 0; i < SaveKeys.RunReads.Count; i++)
+            if (h.Saved[i] != SaveKeys.RunReads[i].Default) engine.Store.SetInt(SaveKeys.RunReads[i].Key, h.Saved[i]);
         engine.RestoreClock(h.Clock);
         engine.Random.Reseed(h.Seed);
         setUp?.Invoke();

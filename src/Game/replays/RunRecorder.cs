@@ -67,7 +67,7 @@ public sealed class RunRecorder : IFrameRecorder
         ulong seed = ticket?.Seed ?? race?.Seed ?? ((ulong)e.Random.NextUInt() << 32 | e.Random.NextUInt());
         e.Random.Reseed(seed);
         LoggedIn = FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook;
-        var saved = State.SaveKeys.All.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
+        var saved = State.SaveKeys.RunReads.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
         var header = new ReplayHeader(BuildInfo.Id, seed, e.CaptureClock(), saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels(), Issued: ticket is not null);
         Issued = ticket is not null;
         Current = new RunRecorder(header, ticket);

@@ -34,6 +34,7 @@ public static partial class GamePlayScene
         public Button WatchReplay { get; set; } = null!;
         public GameObject RestartIndicator { get; set; } = null!;
         public GameObject ControlsHint { get; set; } = null!;
+        public Lessons Lessons { get; set; } = null!;
         public GameObject LeaderboardPanel { get; set; } = null!;
         public Button Flip { get; set; } = null!;
         public GameObject Hud { get; set; } = null!;
@@ -214,6 +215,7 @@ public static partial class GamePlayScene
         hinter.hint = hint.GameObject;
         hinter.player = parts.Player;
         parts.ControlsHint = hint.GameObject;
+        BuildLessons(parts, hud);
 
         // Restart indicator, shown for a second after a continue.
         var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
@@ -221,6 +223,30 @@ public static partial class GamePlayScene
         restart.GameObject.SetActive(false);
         parts.RestartIndicator = restart.GameObject;
         m.restart = restart.GameObject;
+    }
+
+    /// <summary>The lesson card: what to do, a second line, and the key and pad button drawn as caps.</summary>
+    private static void BuildLessons(Parts parts, GameObject hud)
+    {
+        var card = Panel(hud, "Lesson", new UiRect(390, 118, 500, 196), new Rgba(10, 12, 28, 225), covers: false);
+        card.Border = Palette.Gold;
+        var lessons = E.CreateObject("Lessons").AddComponent<Lessons>();
+        lessons.player = parts.Player;
+        lessons.panel = card.GameObject;
+        lessons.title = Label(card.GameObject, "Title", new UiRect(0, 10, 500, 60), "", 50, TextAlign.Center, Palette.Gold);
+        lessons.detail = Label(card.GameObject, "Detail", new UiRect(0, 70, 500, 36), "", 26, TextAlign.Center, Palette.Text);
+        lessons.key = KeyCap(card.GameObject, "Key", new UiRect(60, 120, 180, 60));
+        lessons.pad = KeyCap(card.GameObject, "Pad", new UiRect(260, 120, 180, 60));
+        card.GameObject.SetActive(false);
+        parts.Lessons = lessons;
+    }
+
+    private static Label KeyCap(GameObject parent, string name, UiRect rect)
+    {
+        var cap = Panel(parent, name, rect, new Rgba(235, 235, 245), covers: false);
+        cap.Border = new Rgba(120, 120, 150);
+        cap.CornerRadius = 10;
+        return Label(cap.GameObject, "Text", new UiRect(0, 0, rect.Width, rect.Height), "", 30, TextAlign.Center, new Rgba(20, 20, 30));
     }
 
     private static void BuildEndPanel(Parts parts)

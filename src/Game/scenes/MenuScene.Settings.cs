@@ -3,6 +3,7 @@ using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
+using Flipside.Game.State;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -19,6 +20,7 @@ public static partial class MenuScene
         public Button SoundToggle { get; set; } = null!;
         public Button MusicToggle { get; set; } = null!;
         public Button LayoutToggle { get; set; } = null!;
+        public Button ShowLessons { get; set; } = null!;
         public Button DeleteData { get; set; } = null!;
         public Button ConfirmDelete { get; set; } = null!;
         public Button CancelDelete { get; set; } = null!;
@@ -62,7 +64,13 @@ public static partial class MenuScene
         (music.sound, music.sound2) = (musicOn, musicOff);
 
         var layouts = parts.Layouts;
-        Label(c, "ControlsCaption", new UiRect(40, 290, 260, 84), "Controls", 30, TextAlign.Left, Palette.Text);
+        Label(c, "ControlsCaption", new UiRect(40, 290, 260, 40), "Controls", 30, TextAlign.Left, Palette.Text);
+        parts.ShowLessons = Button(c, "ShowLessons", new UiRect(40, 334, 270, 42), "Show the lessons again", () =>
+        {
+            E.Store.SetInt(SaveKeys.Lessons, 0);
+            E.Toasts.Show("The next run shows the lessons again", ToastPosition.Bottom, 2);
+        }, Palette.Grey);
+        parts.ShowLessons.FontSize = 20;
         parts.LayoutToggle = Button(c, "Controls", new UiRect(330, 290, 230, 84), "", layouts.controllerrr, Palette.Blue);
         var screen = Panel(parts.LayoutToggle.GameObject, "Preview", new UiRect(38, 8, 154, 68), new Rgba(16, 14, 36), covers: false);
         screen.CornerRadius = 6;

@@ -66,6 +66,7 @@ public static partial class MenuScene
         parts.Shop = canvas.AddComponent<ShopKeeper>();
         SetPrices(parts.Shop);
         parts.Hidden = canvas.AddComponent<DataWipe>();
+        canvas.AddComponent<WelcomeGift>();
         BuildBackdrops(parts);
         BuildAudio(parts);
         parts.Ads = E.CreateObject("AdManager").AddComponent<AdManager>();

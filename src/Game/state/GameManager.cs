@@ -48,6 +48,9 @@ public static class GameManager
         RefreshLabel();
     }
 
+    /// <summary>Diamonds given, with what marks the gift as given, in one write.</summary>
+    public static void Gift(int diamonds, IReadOnlyList<(string Key, int Value)> records) => Buy(-diamonds, records);
+
     private static void RefreshLabel()
     {
         var label = BalanceLabel.Instance;

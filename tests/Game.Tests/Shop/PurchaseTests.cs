@@ -166,4 +166,23 @@ public class PurchaseTests
         Assert.Equal((1, 0, 1), (Gamecontroller.buybg3, Gamecontroller.bg1, Gamecontroller.bg3));
         Assert.Equal("Selected", m.Parts.BackdropSelect[2]!.Text);
     }
+
+    [Fact]
+    public void After_the_first_run_a_newcomer_gets_the_price_of_a_first_shield_once()
+    {
+        var store = Engine.Storage.KeyValueStore.InMemory();
+        // Before any run: nothing.
+        var m = new MenuKit(store);
+        Assert.Equal(0, m.Balance);
+        store.SetInts(("Player's HighScore", 58), ("Player's Apple", 6));
+        m = new MenuKit(store);
+        Assert.Equal((106, 1), (m.Balance, store.GetInt("welcomegift")));
+        Assert.Contains(WelcomeGift.Message, m.Kit.Toasts);
+        m.OpenShop(m.Parts.ItemsTab);
+        m.Kit.Click(m.Parts.BuyShield);
+        Assert.Equal((6, 1), (m.Balance, store.GetInt("sheilddd")));
+        // Once only.
+        m = new MenuKit(store);
+        Assert.Equal(6, m.Balance);
+    }
 }
