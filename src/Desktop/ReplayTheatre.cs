@@ -9,11 +9,15 @@ namespace Flipside.Desktop;
 
 /// <summary>
 /// Plays replays in the window, each in a private copy of the game, while the game waits:
-/// Space pauses, 1, 2 and 4 set the speed, Esc leaves. Nothing of a replay is saved or posted.
+/// Space pauses, 1, 2 and 4 set the speed, Esc leaves; time the run stood still plays at once.
+/// Nothing of a replay is saved or posted.
 /// </summary>
 internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 {
     private const double MaxBehind = 0.25;
+
+    /// <summary>Frames of standing still played at once in one window frame (a long wait takes a few).</summary>
+    private const int MaxSkipped = 2000;
 
     private readonly DesktopHost _host;
     private readonly GameEngine _game;
@@ -69,8 +73,17 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 
         // Recorded frames are played as fast as the window's time, times the speed, allows.
         _budget = Math.Min(_budget + realDelta * _speed, MaxBehind * _speed);
+        int skipped = 0;
         while (!Finished)
         {
+            // The run stood still (the end panel, a pause): that wait plays at once, up to the
+            // press that went on or to the end, so a 5 s run watches in about 5 s.
+            if (replay.Engine.Time.TimeScale == 0 && skipped < MaxSkipped)
+            {
+                replay.Step();
+                skipped++;
+                continue;
+            }
             float next = replay.NextSeconds;
             if (next > _budget) break;
             _budget -= next;
