@@ -65,7 +65,9 @@ public sealed class GamePlayManager : Behaviour
     {
         Text.Show(highscore, "High score: ", GameManager.HighScore, ref _shownHigh);
         Updatetext();
-        if (closepanel is { ActiveSelf: true })
+        bool ended = closepanel is { ActiveSelf: true };
+        Engine.Toasts.BottomEdge = ended ? Scenes.GamePlayScene.EndToastEdge : Scenes.GamePlayScene.RunToastEdge;
+        if (ended)
         {
             ShowSummary();
             ShowContinue();

@@ -64,6 +64,8 @@ public static partial class GamePlayScene
         BuildNavigation(parts);
         BuildRace(parts);
         Wire(parts);
+        // Toasts sit above the run's controls while it runs; the end panel moves them below its card.
+        E.Toasts.BottomEdge = RunToastEdge;
         return parts;
     }
 
@@ -248,6 +250,12 @@ public static partial class GamePlayScene
         cap.CornerRadius = 10;
         return Label(cap.GameObject, "Text", new UiRect(0, 0, rect.Width, rect.Height), "", 30, TextAlign.Center, new Rgba(20, 20, 30));
     }
+
+    /// <summary>The bottom of the run's toast band: above the big controls (which start at 572).</summary>
+    public const float RunToastEdge = 564;
+
+    /// <summary>The bottom of the toast band while the end panel shows: below its card, over the dimmed controls.</summary>
+    public const float EndToastEdge = 700;
 
     private static void BuildEndPanel(Parts parts)
     {

@@ -29,6 +29,8 @@ public static partial class MenuScene
 
     public static readonly UiRect SettingsCard = new(340, 20, 600, 680);
 
+    public const string ShowLessonsText = "Show the lessons again", LessonsComeBackText = "Lessons in the next run";
+
     private static void BuildRanking(Parts parts, GameObject overlay)
     {
         var shop = parts.Shop;
@@ -65,11 +67,13 @@ public static partial class MenuScene
 
         var layouts = parts.Layouts;
         Label(c, "ControlsCaption", new UiRect(40, 290, 260, 40), "Controls", 30, TextAlign.Left, Palette.Text);
-        parts.ShowLessons = Button(c, "ShowLessons", new UiRect(40, 334, 270, 42), "Show the lessons again", () =>
+        parts.ShowLessons = Button(c, "ShowLessons", new UiRect(40, 334, 270, 42), ShowLessonsText, null, Palette.Grey);
+        // Said on the button itself: a toast here would cover the card's controls.
+        parts.ShowLessons.OnClick = () =>
         {
             E.Store.SetInt(SaveKeys.Lessons, 0);
-            E.Toasts.Show("The next run shows the lessons again", ToastPosition.Bottom, 2);
-        }, Palette.Grey);
+            parts.ShowLessons.Text = LessonsComeBackText;
+        };
         parts.ShowLessons.FontSize = 20;
         parts.LayoutToggle = Button(c, "Controls", new UiRect(330, 290, 230, 84), "", layouts.controllerrr, Palette.Blue);
         var screen = Panel(parts.LayoutToggle.GameObject, "Preview", new UiRect(38, 8, 154, 68), new Rgba(16, 14, 36), covers: false);

@@ -13,7 +13,7 @@ public static partial class MenuScene
     public const string TitleId = "flipside";
 
     /// <summary>What the name label shows before any login and after logout.</summary>
-    public const string NoName = "My Facebook Name";
+    public const string NoName = "Not logged in";
 
     public sealed partial class Parts
     {

@@ -51,6 +51,12 @@ public static partial class MenuScene
     public static readonly UiRect TitleRect = new(400, 150, 480, 120);
     public static readonly UiRect QuitRect = new(1090, 636, 166, 64);
 
+    /// <summary>The bottom of the menu's toast band: below the menu bar, above Quit.</summary>
+    public const float MenuToastEdge = 630;
+
+    /// <summary>The bottom of the toast band while the shop shows: under its card's buttons.</summary>
+    public const float ShopToastEdge = 716;
+
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
 
     private static Parts Build()
@@ -102,6 +108,8 @@ public static partial class MenuScene
         BuildSettings(parts, overlay);
         BuildFriends(parts, overlay);
         parts.DiamondLabel = DiamondLabel.Build();
+        // Toasts sit between the menu bar and Quit, never over a control; the shop moves them below its card.
+        E.Toasts.BottomEdge = MenuToastEdge;
         return parts;
     }
 

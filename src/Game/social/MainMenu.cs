@@ -110,7 +110,7 @@ public sealed class MainMenu : Behaviour
     {
         Manager.LogOutFacebook();
         if (_profileImage is not null) _profileImage.Sprite = _noProfileSprite;
-        if (_nameText is not null) _nameText.Text = "My Facebook Name";
+        if (_nameText is not null) _nameText.Text = Scenes.MenuScene.NoName;
     }
 
     public void SeeLeaderboard()

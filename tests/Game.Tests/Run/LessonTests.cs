@@ -95,7 +95,7 @@ public class LessonTests
         menu.Kit.Click(menu.Parts.OpenSettings);
         menu.Kit.Click(menu.Parts.ShowLessons);
         Assert.Equal(0, store.GetInt(SaveKeys.Lessons));
-        Assert.Contains("The next run shows the lessons again", menu.Kit.Toasts);
+        Assert.Equal(MenuScene.LessonsComeBackText, menu.Parts.ShowLessons.Text);
         var (_, _, _, again) = FirstRun(seed: 3, seconds: 10, store: store);
         Assert.Equal(Lesson.Flip, again[0].Lesson);
     }
