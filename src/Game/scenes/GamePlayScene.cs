@@ -35,6 +35,7 @@ public static partial class GamePlayScene
         public GameObject RestartIndicator { get; set; } = null!;
         public GameObject ControlsHint { get; set; } = null!;
         public Lessons Lessons { get; set; } = null!;
+        public GameObject PotionMark { get; set; } = null!;
         public GameObject LeaderboardPanel { get; set; } = null!;
         public Button Flip { get; set; } = null!;
         public GameObject Hud { get; set; } = null!;
@@ -205,6 +206,9 @@ public static partial class GamePlayScene
         Image(coinBox.GameObject, "DiamondIcon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
         var diamonds = E.CreateObject("RunDiamondCount").AddComponent<RunDiamondLabel>();
         diamonds.daimond = Label(coinBox.GameObject, "Count", new UiRect(58, 6, 120, 44), "0", 32);
+        var doubled = Panel(hud, "PotionMark", new UiRect(1080, 72, 184, 40), new Rgba(120, 60, 170, 210), covers: false);
+        Label(doubled.GameObject, "Text", new UiRect(0, 2, 184, 36), "×2 diamonds", 26, TextAlign.Center, Palette.Text);
+        parts.PotionMark = doubled.GameObject;
 
         // The flip: the on-screen control with its keys.
         parts.Flip = Button(hud, "FlipButton", FlipRect, "Flip", () => parts.Player.changedirection(),

@@ -29,6 +29,8 @@ public static partial class MenuScene
 
     public static readonly UiRect SettingsCard = new(340, 20, 600, 680);
 
+    public const string NoSoundDevice = "no sound device";
+
     public const string ShowLessonsText = "Show the lessons again", LessonsComeBackText = "Lessons in the next run";
 
     private static void BuildRanking(Parts parts, GameObject overlay)
@@ -122,7 +124,10 @@ public static partial class MenuScene
     private static Button SettingRow(GameObject card, string name, float y, string caption, Action toggle, string onIcon, string offIcon,
         out GameObject on, out GameObject off)
     {
-        Label(card, name + "Caption", new UiRect(40, y, 260, 84), caption, 30, TextAlign.Left, Palette.Text);
+        // With no sound device the toggle still keeps the setting, and says why nothing is heard.
+        bool silent = !E.Audio.HasDevice;
+        Label(card, name + "Caption", silent ? new UiRect(40, y + 4, 260, 46) : new UiRect(40, y, 260, 84), caption, 30, TextAlign.Left, Palette.Text);
+        if (silent) Label(card, name + "NoDevice", new UiRect(40, y + 50, 260, 28), NoSoundDevice, 20, TextAlign.Left, new Rgba(200, 200, 230));
         var b = Button(card, name, new UiRect(330, y, 230, 84), "", toggle, Palette.Blue);
         on = Indicator(b.GameObject, "On", onIcon, "On", Palette.Green);
         off = Indicator(b.GameObject, "Off", offIcon, "Off", Palette.Grey);

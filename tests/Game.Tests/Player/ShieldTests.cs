@@ -144,8 +144,12 @@ public class ShieldTests
 
         var run = WithShields(potions: 2);
         run.Kit.Run(1);
+        // The button counts down the seconds left to drink it; nothing is doubled yet.
+        Assert.Equal(("Potion 4 s", false), (run.Parts.PotionButton.Text, run.Parts.PotionMark.ActiveSelf));
         run.Kit.Press(Key.P);
         Assert.Equal((1, 1), (GameManager.potion, run.Parts.Player.potcount));
+        run.Kit.Frames(1);
+        Assert.True(run.Parts.PotionMark.ActiveSelf);
         Assert.False(run.Parts.PotionButton.GameObject.ActiveSelf);
         run.Kit.Press(Key.P); // the button is gone: no second potion
         Assert.Equal(1, GameManager.potion);
