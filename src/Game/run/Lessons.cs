@@ -31,6 +31,9 @@ public sealed class Lessons : Behaviour
 
     public PlayerController? player;
     public GameObject? panel;
+
+    /// <summary>The first run's one-line controls hint, which the lesson card would stand over.</summary>
+    public GameObject? hint;
     public Label? title, detail, key, pad;
 
     /// <summary>The lesson on screen, if any, and the real time it appeared.</summary>
@@ -176,6 +179,7 @@ public sealed class Lessons : Behaviour
         if (detail is not null) detail.Text = d;
         if (key is not null) key.Text = k;
         if (pad is not null) pad.Text = p;
+        hint?.SetActive(false);
         panel?.SetActive(true);
         Engine.Log.Info($"Lesson: {t}");
     }

@@ -239,6 +239,7 @@ public static partial class GamePlayScene
         var lessons = E.CreateObject("Lessons").AddComponent<Lessons>();
         lessons.player = parts.Player;
         lessons.panel = card.GameObject;
+        lessons.hint = parts.ControlsHint;
         lessons.title = Label(card.GameObject, "Title", new UiRect(0, 10, 500, 60), "", 50, TextAlign.Center, Palette.Gold);
         lessons.detail = Label(card.GameObject, "Detail", new UiRect(0, 70, 500, 36), "", 26, TextAlign.Center, Palette.Text);
         lessons.key = KeyCap(card.GameObject, "Key", new UiRect(60, 120, 180, 60));

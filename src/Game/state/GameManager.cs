@@ -48,8 +48,12 @@ public static class GameManager
         RefreshLabel();
     }
 
-    /// <summary>Diamonds given, with what marks the gift as given, in one write.</summary>
-    public static void Gift(int diamonds, IReadOnlyList<(string Key, int Value)> records) => Buy(-diamonds, records);
+    /// <summary>Diamonds given, with what marks the gift as given, in one write; a balance at the top stays there.</summary>
+    public static void Gift(int diamonds, IReadOnlyList<(string Key, int Value)> records)
+    {
+        Store.SetInts([(SaveKeys.Apple, (int)Math.Min((long)Apple + diamonds, int.MaxValue)), .. records]);
+        RefreshLabel();
+    }
 
     private static void RefreshLabel()
     {

@@ -184,5 +184,10 @@ public class PurchaseTests
         // Once only.
         m = new MenuKit(store);
         Assert.Equal(6, m.Balance);
+
+        // A balance at the top stays there rather than wrapping round.
+        var full = Engine.Storage.KeyValueStore.InMemory();
+        full.SetInts(("Player's HighScore", 58), ("Player's Apple", int.MaxValue - 10));
+        Assert.Equal(int.MaxValue, new MenuKit(full).Balance);
     }
 }
