@@ -51,6 +51,10 @@ public static partial class MenuScene
     public static readonly UiRect TitleRect = new(400, 150, 480, 120);
     public static readonly UiRect QuitRect = new(1090, 636, 166, 64);
 
+    /// <summary>Whether the menu shows one of its panels (shop, ranking, settings) over the bare menu.</summary>
+    public static bool PanelOpen(GameEngine engine) =>
+        engine.Scene.Built is Parts p && (p.ShopPanel.ActiveSelf || p.RankingPanel.ActiveSelf || p.SettingsPanel.ActiveSelf);
+
     /// <summary>The bottom of the menu's toast band: below the menu bar, above Quit.</summary>
     public const float MenuToastEdge = 630;
 
