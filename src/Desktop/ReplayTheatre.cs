@@ -16,8 +16,11 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 {
     private const double MaxBehind = 0.25;
 
-    /// <summary>Frames of standing still played at once in one window frame (a long wait takes a few).</summary>
-    private const int MaxSkipped = 2000;
+    // A window frame plays at most this many recorded frames, and for at most this long: a
+    // file of frames that move no time (each within the decoder's limits) cannot stop the
+    // window drawing or keep Esc from being read.
+    private const int MaxStepsPerFrame = 4096;
+    private static readonly TimeSpan MaxStepTime = TimeSpan.FromMilliseconds(20);
 
     private readonly DesktopHost _host;
     private readonly GameEngine _game;
@@ -27,6 +30,8 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
     private bool _paused;
     private int _speed = 1;
     private double _budget;
+    private int _played;
+    private readonly System.Diagnostics.Stopwatch _stepping = new();
 
     public ReplayTheatre(DesktopHost host, GameEngine game, Log log)
     {
@@ -57,6 +62,7 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
         _paused = false;
         _speed = 1;
         _budget = 0;
+        _played = 0;
         _log.Info($"Replay: watching {title} ({_replay.FrameCount} frames)");
         _host.ShowGuest(this);
     }
@@ -73,26 +79,31 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 
         // Recorded frames are played as fast as the window's time, times the speed, allows.
         _budget = Math.Min(_budget + realDelta * _speed, MaxBehind * _speed);
-        int skipped = 0;
-        while (!Finished)
+        _stepping.Restart();
+        for (int n = 0; !Finished && n < MaxStepsPerFrame; n++)
         {
             // The run stood still (the end panel, a pause): that wait plays at once, up to the
-            // press that went on or to the end, so a 5 s run watches in about 5 s.
-            if (replay.Engine.Time.TimeScale == 0 && skipped < MaxSkipped)
+            // press that went on or to the end, so a 5 s run watches in about 5 s (within the
+            // frame's step limits, so a long wait takes a few window frames).
+            if (replay.Engine.Time.TimeScale == 0)
             {
                 replay.Step();
-                skipped++;
+                _played++;
+                if ((n & 63) == 63 && _stepping.Elapsed > MaxStepTime) break;
                 continue;
             }
             float next = replay.NextSeconds;
             if (next > _budget) break;
             _budget -= next;
             replay.Step();
+            _played++;
+            if ((n & 63) == 63 && _stepping.Elapsed > MaxStepTime) break;
         }
         return true;
     }
 
-    private bool Finished => _replay is null || _replay.Result.Frames >= _replay.FrameCount || _replay.Engine.QuitRequested;
+    // Counted here: each question costs the same however long the replay is.
+    private bool Finished => _replay is null || _played >= _replay.FrameCount || _replay.Engine.QuitRequested;
 
     public string? Badge
     {

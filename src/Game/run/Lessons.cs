@@ -69,6 +69,10 @@ public sealed class Lessons : Behaviour
 
     public static bool Learnt(int saved, Lesson l) => Times(saved, l) >= TimesToLearn;
 
+    /// <summary>A value the lessons can have saved: four fields of 0 to <see cref="TimesToLearn"/>.</summary>
+    public static bool IsValid(int saved) =>
+        saved is >= 0 and <= 0xFFFF && Enum.GetValues<Lesson>().All(l => Times(saved, l) <= TimesToLearn);
+
     /// <summary>The saved value of a player who has learnt every lesson.</summary>
     public const int AllLearntValue = TimesToLearn * 0x1111;
 
