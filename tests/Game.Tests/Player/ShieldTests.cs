@@ -171,4 +171,21 @@ public class ShieldTests
         Assert.True(run.Parts.ShieldButton.GameObject.ActiveSelf && run.Parts.PotionButton.GameObject.ActiveSelf);
         Assert.Equal((0, 0, 0), (PlayerController.sheildcontroller, run.Parts.Player.potcount, GameManager.sheilddd));
     }
+
+    [Fact]
+    public void The_shield_button_shows_the_shields_owned_the_same_after_a_continue()
+    {
+        var run = new RunKit(s => { s.SetInt(SaveKeys.Shield, 2); s.SetInt(SaveKeys.Life, 3); });
+        run.Kit.Frames(2);
+        var button = run.Parts.ShieldButton;
+        var count = run.Parts.Manager.sheildtext!;
+        Assert.Equal((true, "2"), (button.GameObject.ActiveSelf, count.Text));
+        run.HitAndStep("Enemy");
+        run.Kit.Click(run.Parts.Continue);
+        run.Kit.Run(1.5);
+        Assert.Equal((true, "2"), (button.GameObject.ActiveSelf, count.Text));
+        // One raised and gone: one left, shown when the button is back.
+        run.Kit.Press(Engine.Input.Key.S);
+        Assert.Equal("1", count.Text);
+    }
 }
