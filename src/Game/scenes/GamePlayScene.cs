@@ -234,7 +234,8 @@ public static partial class GamePlayScene
     /// <summary>The lesson card: what to do, a second line, and the key and pad button drawn as caps.</summary>
     private static void BuildLessons(Parts parts, GameObject hud)
     {
-        var card = Panel(hud, "Lesson", new UiRect(390, 118, 500, 196), new Rgba(10, 12, 28, 225), covers: false);
+        // Right of centre, clear of the Replay badge at the top left when a replay is watched.
+        var card = Panel(hud, "Lesson", new UiRect(430, 118, 500, 196), new Rgba(10, 12, 28, 225), covers: false);
         card.Border = Palette.Gold;
         var lessons = E.CreateObject("Lessons").AddComponent<Lessons>();
         lessons.player = parts.Player;
