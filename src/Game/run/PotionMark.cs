@@ -1,12 +1,13 @@
 using Flipside.Engine.Core;
 using Flipside.Engine.Ui;
 using Flipside.Game.Player;
+using Flipside.Game.State;
 
 namespace Flipside.Game.Run;
 
 /// <summary>
 /// What the potion is doing, on the run's display: while it can still be drunk its button
-/// counts down the seconds left for that, and once drunk a ×2 mark stands by the run's
+/// counts down the seconds left for that (when one is owned), and once drunk a ×2 mark stands by the run's
 /// diamonds for the rest of the run.
 /// </summary>
 public sealed class PotionMark : Behaviour
@@ -33,7 +34,8 @@ public sealed class PotionMark : Behaviour
         bool active = player.potcount == 1;
         if (mark is not null && mark.ActiveSelf != active) mark.SetActive(active);
         if (button is null || active) return;
-        int left = (int)Math.Ceiling(DrinkWindow - (Engine.Time.GameTime - _start));
+        // With none to drink there is nothing to count down.
+        int left = GameManager.potion > 0 ? (int)Math.Ceiling(DrinkWindow - (Engine.Time.GameTime - _start)) : 0;
         if (left == _shownLeft || left < 0) return;
         _shownLeft = left;
         button.Text = left > 0 ? $"Potion {Text.Int(left)} s" : "Potion";
