@@ -214,7 +214,8 @@ public static partial class GamePlayScene
         parts.Flip = Button(hud, "FlipButton", FlipRect, "Flip", () => parts.Player.changedirection(),
             Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
-        var hint = Panel(hud, "ControlsHint", new UiRect(340, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
+        // Right of centre, as the lesson card: clear of the Replay badge at the top left.
+        var hint = Panel(hud, "ControlsHint", new UiRect(430, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
         Label(hint.GameObject, "Text", new UiRect(10, 6, 580, 44), ControlsHint.Text, 30, TextAlign.Center, Palette.Text);
         hint.GameObject.SetActive(false);
         var hinter = E.CreateObject("ControlsHinter").AddComponent<ControlsHint>();
