@@ -17,6 +17,8 @@ namespace Flipside.Bench.Runs;
 /// 0.4 s after it appears and nothing else, on ten seeds: whether it passes the first hazard
 /// of each kind, how long its first three runs last, and the minute of its first consumable
 /// purchase (it buys a shield in the real menu as soon as the balance covers one).
+/// FIRST_RUNS_TRACE=1 prints each lesson's start and end and what stood near the runner when
+/// a first hazard's run ended.
 /// </summary>
 public static class FirstRuns
 {
