@@ -164,7 +164,7 @@ public sealed class GamePlayManager : Behaviour
         }
         else
         {
-            Engine.Toasts.Show("Log in to post your score", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show(MainMenu.LogInToPost, ToastPosition.Bottom, 2);
         }
     }
 

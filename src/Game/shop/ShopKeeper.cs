@@ -235,7 +235,7 @@ public sealed class ShopKeeper : Behaviour
     {
         if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
         {
-            Engine.Toasts.Show("Log in to see the ranking", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show(MainMenu.LogInFirst, ToastPosition.Bottom, 2);
             return;
         }
         SetMenus(false);

@@ -227,6 +227,6 @@ public class GamePlayManagerTests
         run.Kit.Click(run.Parts.ShowLeaderboard);
         Assert.Equal(loggedIn, run.Parts.LeaderboardPanel.ActiveSelf);
         Assert.Equal(!loggedIn, run.Parts.EndPanel.ActiveSelf);
-        Assert.Equal(loggedIn ? 0 : 1, run.Kit.Toasts.Count(t => t == "Log in to post your score"));
+        Assert.Equal(loggedIn ? 0 : 1, run.Kit.Toasts.Count(t => t == Flipside.Game.Social.MainMenu.LogInToPost));
     }
 }
