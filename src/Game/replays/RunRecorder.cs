@@ -31,19 +31,39 @@ public sealed class RunRecorder : IFrameRecorder
     public int FrameCount => _frames.Count;
 
     /// <summary>The run being recorded; null between runs and while a replay plays.</summary>
-    public static RunRecorder? Current { get; private set; }
+    public static RunRecorder? Current
+    {
+        get => GameSession.Current.Run.Recorder;
+        private set => GameSession.Current.Run.Recorder = value;
+    }
 
     /// <summary>A replay is playing in this game: nothing records, nothing is posted or watched.</summary>
-    public static bool Replaying { get; internal set; }
+    public static bool Replaying
+    {
+        get => GameSession.Current.Run.Replaying;
+        internal set => GameSession.Current.Run.Replaying = value;
+    }
 
     /// <summary>Logged in as the run began; the run decides on this, never on a reply that comes in during it.</summary>
-    public static bool LoggedIn { get; internal set; }
+    public static bool LoggedIn
+    {
+        get => GameSession.Current.Run.LoggedIn;
+        internal set => GameSession.Current.Run.LoggedIn = value;
+    }
 
     /// <summary>The run was issued by the server (so a restart asks it for the next).</summary>
-    public static bool Issued { get; internal set; }
+    public static bool Issued
+    {
+        get => GameSession.Current.Run.Issued;
+        internal set => GameSession.Current.Run.Issued = value;
+    }
 
     /// <summary>The distance at the run's last fatal hit (what was offered for posting); null before one.</summary>
-    public static int? HitDistance { get; private set; }
+    public static int? HitDistance
+    {
+        get => GameSession.Current.Run.HitDistance;
+        private set => GameSession.Current.Run.HitDistance = value;
+    }
 
     /// <summary>The run's distance: at its last hit, or as it stands when there was none.</summary>
     public static int Distance => HitDistance ?? GameManager.score;
@@ -139,16 +159,6 @@ public sealed class RunRecorder : IFrameRecorder
         var copy = new InputEvent[events.Count];
         for (int i = 0; i < copy.Length; i++) copy[i] = events[i];
         return copy;
-    }
-
-    internal static void ResetStatics()
-    {
-        RunStart.Reset();
-        Current = null;
-        Replaying = false;
-        LoggedIn = false;
-        Issued = false;
-        HitDistance = null;
     }
 
     /// <summary>The diamonds of the run so far.</summary>
