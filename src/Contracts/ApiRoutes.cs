@@ -38,6 +38,7 @@ public static class ApiRoutes
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
+    public const string GetRunVerdict = "/Client/GetRunVerdict";
 
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";

@@ -20,6 +20,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/UploadReplay", """{"RunId":"r","StatisticName":"Default","Replay":"AAAA"}""" },
         { "/Client/GetPlayerReplay", """{"PlayFabId":"p","StatisticName":"Default"}""" },
         { "/Client/GetRunReplay", """{"RunId":"r","StatisticName":"Default"}""" },
+        { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
     };
 
     /// <summary>Routes an access token opens: method, path, and a body when the route reads one.</summary>

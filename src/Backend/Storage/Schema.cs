@@ -158,6 +158,15 @@ internal static class Schema
             // Any player may fetch a shared run: the share is looked up by the run.
             "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
         ],
+        [
+            // A verifier leases a job while it plays it (a dead one's job comes back when the
+            // lease runs out), counts its attempts, and marks a job of another build for a
+            // verifier of that build.
+            "ALTER TABLE verify_jobs ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE verify_jobs ADD COLUMN leased_until BIGINT NULL",
+            "ALTER TABLE verify_jobs ADD COLUMN build TEXT NULL",
+            "ALTER TABLE verify_jobs ADD COLUMN last_error TEXT NULL",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

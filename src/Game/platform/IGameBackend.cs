@@ -33,5 +33,8 @@ public interface IGameBackend
     /// <summary>Fetches the replay of one run (one behind a board row or a shared post).</summary>
     void GetRunReplay(GetRunReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Asks what became of one of the player's own runs (verified, turned down and why, or still pending).</summary>
+    void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
     private static GameBackendError NotOffered => new(501, "NotImplemented", "This back end does not keep replays");
 }
