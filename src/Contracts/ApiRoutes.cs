@@ -22,6 +22,8 @@ public static class ApiRoutes
     public const string Me = Graph + "/me";
     public const string MyFriends = Me + "/friends";
     public const string MyFeed = Me + "/feed";
+    /// <summary>POST: the name the player is shown by, apart from the account name they log in with.</summary>
+    public const string MyName = Me + "/name";
     /// <summary>GET: the friends' posts, newest first, paged by <see cref="HomeLimitParameter"/> and <see cref="HomeAfterParameter"/>.</summary>
     public const string MyHome = Me + "/home";
     public const string HomeLimitParameter = "limit";
@@ -47,6 +49,13 @@ public static class ApiRoutes
     public const string Interstitial = "/ads/interstitial";
     /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>
     public const string AdUnitParameter = "adUnit";
+    /// <summary>
+    /// Query parameter of <see cref="Interstitial"/> and <see cref="AdImpression"/>: the game's own
+    /// random viewer id, which the ad service paces by.
+    /// </summary>
+    public const string ViewerParameter = "viewer";
+    /// <summary>POST: the game has shown an interstitial to the viewer named in the query.</summary>
+    public const string AdImpression = "/ads/impression";
     public const string Creative = "/ads/creatives/{id}.png";
     public const string Landing = "/ads/landing/{id}";
 

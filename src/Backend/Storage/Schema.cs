@@ -167,6 +167,10 @@ internal static class Schema
             "ALTER TABLE verify_jobs ADD COLUMN build TEXT NULL",
             "ALTER TABLE verify_jobs ADD COLUMN last_error TEXT NULL",
         ],
+        [
+            // The name a player is shown by; null shows the account name.
+            "ALTER TABLE social_users ADD COLUMN display_name TEXT NULL",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
