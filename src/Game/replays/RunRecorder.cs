@@ -15,7 +15,7 @@ namespace Flipside.Game.Replays;
 /// </summary>
 public sealed class RunRecorder : IFrameRecorder
 {
-    private readonly List<ReplayFrame> _frames = new(4096);
+    private readonly FrameLog _frames = new();
 
     private RunRecorder(ReplayHeader header, RunTicket? ticket)
     {
@@ -105,10 +105,11 @@ public sealed class RunRecorder : IFrameRecorder
         Current = null;
         if (ReferenceEquals(e.Recorder, run)) e.Recorder = null;
         if (run._frames.Count > 0) GameHost.Replays.Save(run.Snapshot());
+        run._frames.Release();
     }
 
     /// <summary>The recording so far, as a replay.</summary>
-    public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToArray());
+    public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToFrames());
 
     /// <summary>
     /// Takes the replay of the run so far (a new best has just been hit) and packs it on a
@@ -146,20 +147,11 @@ public sealed class RunRecorder : IFrameRecorder
     {
         float clamped = Math.Clamp(float.IsNaN(realDelta) ? 0f : realDelta, 0f, Clock.MaxFrame);
         int units = Math.Min((int)MathF.Round(clamped * Replay.UnitsPerSecond), Replay.MaxDelta);
-        _frames.Add(new ReplayFrame(units, false, Copy(input)));
+        _frames.Add(units, false, input.FrameEvents);
         return units / Replay.UnitsPerSecond;
     }
 
-    public void Held(InputState input) => _frames.Add(new ReplayFrame(0, true, Copy(input)));
-
-    private static InputEvent[] Copy(InputState input)
-    {
-        var events = input.FrameEvents;
-        if (events.Count == 0) return Array.Empty<InputEvent>();
-        var copy = new InputEvent[events.Count];
-        for (int i = 0; i < copy.Length; i++) copy[i] = events[i];
-        return copy;
-    }
+    public void Held(InputState input) => _frames.Add(0, true, input.FrameEvents);
 
     /// <summary>The diamonds of the run so far.</summary>
     public static int Diamonds => RunDiamondLabel.gameplaycoin;
