@@ -52,7 +52,6 @@ public static class MemoryRun
         {
             using var log = new ProgramLog(Path.Combine(folder, "flipside.log"));
             var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log.Log });
-            GameHost.Reset();
             FlipsideGame.Install(engine);
             engine.StartScene(SceneNames.Run);
             engine.Frame(Dt);
