@@ -38,7 +38,10 @@ public sealed class RunningBackend : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
             return;
+        // Open live channels would hold the stop until its timeout.
+        Context.Live.CloseAll();
         await _app.StopAsync(TimeSpan.FromSeconds(5));
+        Context.Live.Dispose();
         await _app.DisposeAsync();
         await _db.DisposeAsync();
     }

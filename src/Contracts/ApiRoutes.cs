@@ -38,6 +38,11 @@ public static class ApiRoutes
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
+    public const string SendChallenge = "/Client/SendChallenge";
+    public const string ReportChallengeRace = "/Client/ReportChallengeRace";
+
+    /// <summary>GET with the session ticket: the live channel (Server-Sent Events) of the caller's news.</summary>
+    public const string Events = "/events";
 
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";

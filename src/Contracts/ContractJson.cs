@@ -43,4 +43,9 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(PostReply))]
 [JsonSerializable(typeof(FeedReply))]
 [JsonSerializable(typeof(HomeReply))]
+[JsonSerializable(typeof(LiveEvent))]
+[JsonSerializable(typeof(SendChallengeRequest))]
+[JsonSerializable(typeof(DataReply<SendChallengeResult>))]
+[JsonSerializable(typeof(ChallengeRaceRequest))]
+[JsonSerializable(typeof(DataReply<ChallengeRaceResult>))]
 public sealed partial class ContractJson : JsonSerializerContext;

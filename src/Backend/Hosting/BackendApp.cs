@@ -45,7 +45,7 @@ internal static class BackendApp
                 {
                     try
                     {
-                        ChangeNotice.Apply(notice, context.Boards, context.Tickets);
+                        ChangeNotice.Apply(notice, context.Boards, context.Tickets, context.News);
                     }
                     catch (Exception e)
                     {
@@ -94,6 +94,7 @@ internal static class BackendApp
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
             AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));
+            Live.LiveEndpoints.Map(app, context);
             Web.WebPages.Map(app, context);
             return (app, db, context);
         }

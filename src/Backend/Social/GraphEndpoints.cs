@@ -150,6 +150,7 @@ internal static class GraphEndpoints
             return Api.Fail(check.ToError());
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
+        await b.News.Background(b.News.ShareAsync(identity.UserId, id, req.Distance, req.RunId, req.Message ?? "", ctx.RequestAborted));
         return Api.Plain(new PostReply(id));
     }
 

@@ -177,6 +177,9 @@ internal static class IdentityEndpoints
         if (name is null)
             return Api.Fail(Errors.NotFound($"There is no account '{id}'."));
         var outcome = await b.Social.AskFriendAsync(identity.UserId, id, b.Options.MaxFriends, b.Now, ctx.RequestAborted);
+        if (outcome is FriendAsk.Asked or FriendAsk.Accepted)
+            await b.News.Background(b.News.FriendshipAsync(outcome == FriendAsk.Asked ? LiveKinds.FriendRequest : LiveKinds.FriendAccepted,
+                identity.UserId, id, ctx.RequestAborted));
         return outcome switch
         {
             FriendAsk.AlreadyAsked => Api.Fail(Errors.Duplicate($"You have asked {name} already.")),
@@ -205,6 +208,7 @@ internal static class IdentityEndpoints
         var wasFriends = await b.Social.RemoveAsync(identity.UserId, id, ctx.RequestAborted);
         if (wasFriends is null)
             return Api.Fail(Errors.NotFound($"You have neither asked nor befriended '{id}'."));
+        await b.News.Background(b.News.FriendshipAsync(LiveKinds.FriendRemoved, identity.UserId, id, ctx.RequestAborted));
         return Api.Plain(new RemoveFriendReply(id, false, wasFriends.Value));
     }
 }

@@ -158,6 +158,26 @@ internal static class Schema
             // Any player may fetch a shared run: the share is looked up by the run.
             "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
         ],
+        [
+            // When an account's last live channel closed, for "last seen".
+            "ALTER TABLE social_users ADD COLUMN last_seen_at BIGINT NULL",
+            // A run sent to a friend to race, and the distance of the race once run.
+            """
+            CREATE TABLE challenges (
+                id TEXT PRIMARY KEY,
+                from_id TEXT NOT NULL,
+                to_id TEXT NOT NULL,
+                title_id TEXT NOT NULL,
+                run_id TEXT NOT NULL,
+                distance BIGINT NOT NULL,
+                message TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                result_run_id TEXT NULL,
+                result_distance BIGINT NULL,
+                result_at BIGINT NULL)
+            """,
+            "CREATE INDEX challenges_to ON challenges (to_id, created_at)",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
