@@ -87,8 +87,9 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var cat = await api.NewPlayerAsync("cat");
         await api.BefriendAsync(ann, bob);
         await api.PostAsync($"/identity/friends/{ann.UserId}", null, bearer: cat.AccessToken);
-        var bobRun = await UploadedRunAsync(api, bob, 40);
-        _ = (await api.PostAsync("/Client/SendChallenge", new { FriendId = ann.UserId, RunId = bobRun }, ticket: bob.Ticket)).Data;
+        await UploadedRunAsync(api, bob, 40);
+        // No run named: the best is sent.
+        _ = (await api.PostAsync("/Client/SendChallenge", new { FriendId = ann.UserId }, ticket: bob.Ticket)).Data;
         await using (await LiveListener.OpenAsync(server.Http, bob))
         {
             await using var annLive = await LiveListener.OpenAsync(server.Http, ann);
@@ -118,6 +119,8 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
         Task<Reply> Send(Player from, object body) => api.PostAsync("/Client/SendChallenge", body, ticket: from.Ticket);
         (await Send(ann, new { FriendId = stranger.UserId, RunId = annRun })).AssertError(HttpStatusCode.NotFound);
+        // Bob has no run on the server, so no best to send.
+        (await Send(bob, new { FriendId = ann.UserId })).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
         (await Send(ann, new { FriendId = bob.UserId, RunId = "no-such-run" })).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
         (await Send(bob, new { FriendId = ann.UserId, RunId = annRun })).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
         (await Send(ann, new { FriendId = bob.UserId, RunId = annRun, Message = new string('x', 141) })).AssertError(HttpStatusCode.BadRequest, "InvalidParams");

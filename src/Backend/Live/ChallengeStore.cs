@@ -23,6 +23,14 @@ internal sealed class ChallengeStore(Database db)
             WHERE run_id = @r AND player_id = @p AND title_id = @t ORDER BY uploaded_at DESC LIMIT 1
             """, r => (long?)r.Int64(0), ct, ("@r", runId), ("@p", playerId), ("@t", titleId))).FirstOrDefault(), ct);
 
+    /// <summary>The player's run with the longest distance among those whose replay is on the server, or null.</summary>
+    public Task<string?> BestRunAsync(string titleId, string playerId, CancellationToken ct) =>
+        db.ReadAsync(async c => (string?)await c.ScalarAsync(null,
+            """
+            SELECT run_id FROM replays WHERE player_id = @p AND title_id = @t
+            ORDER BY COALESCE(distance, posted_value) DESC, uploaded_at DESC LIMIT 1
+            """, ct, ("@p", playerId), ("@t", titleId)), ct);
+
     /// <summary>Records a challenge and returns its id.</summary>
     public async Task<string> CreateAsync(string from, string to, string titleId, string runId, long distance, string message, long now, CancellationToken ct)
     {

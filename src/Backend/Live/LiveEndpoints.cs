@@ -101,7 +101,7 @@ internal static class LiveEndpoints
         var req = body.Value!;
         var check = new Validation();
         check.Require(req.FriendId is { Length: >= 1 and <= 64 }, "FriendId", "The FriendId is the account id of one of your friends.");
-        check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId is one of your runs whose replay is on the server.");
+        check.Require(req.RunId is null or { Length: >= 1 and <= 64 }, "RunId", "The RunId is one of your runs whose replay is on the server, or none for your best.");
         var message = (req.Message ?? "").Trim();
         check.Require(message.Length <= MaxChallengeMessage && RequestInfo.Printable(message), "Message",
             $"The Message is at most {MaxChallengeMessage} printable characters.");
@@ -116,13 +116,14 @@ internal static class LiveEndpoints
         var friends = await b.News.FriendsAsync(me, session.TitleId, ctx.RequestAborted);
         if (!friends.Exists(f => f.UserId == req.FriendId))
             return Api.Fail(Errors.NotFound("You can challenge only your friends."));
-        var distance = await b.Challenges.RunDistanceAsync(session.TitleId, session.PlayerId, req.RunId!, ctx.RequestAborted);
+        var runId = req.RunId ?? await b.Challenges.BestRunAsync(session.TitleId, session.PlayerId, ctx.RequestAborted);
+        var distance = runId is null ? null : await b.Challenges.RunDistanceAsync(session.TitleId, session.PlayerId, runId, ctx.RequestAborted);
         if (distance is null)
             return Api.Fail(Errors.InvalidParams("That run cannot be sent.", new Dictionary<string, string[]> { ["RunId"] = ["It is not one of your runs with its replay on the server."] }));
-        var id = await b.Challenges.CreateAsync(me, req.FriendId!, session.TitleId, req.RunId!, distance.Value, message, b.Now, ctx.RequestAborted);
+        var id = await b.Challenges.CreateAsync(me, req.FriendId!, session.TitleId, runId!, distance.Value, message, b.Now, ctx.RequestAborted);
         var name = await b.Social.NameOfAsync(me, ctx.RequestAborted) ?? "";
         await b.News.SendAsync([req.FriendId!], new LiveEvent(LiveKinds.Challenge, new GraphProfile(me, name), Iso(b.Now),
-            PlayFabId: session.PlayerId, Value: distance, Id: id, RunId: req.RunId, Message: message), ctx.RequestAborted);
+            PlayFabId: session.PlayerId, Value: distance, Id: id, RunId: runId, Message: message), ctx.RequestAborted);
         return Api.Data(new SendChallengeResult(id, distance.Value));
     }
 

@@ -118,15 +118,18 @@ internal sealed class LiveNews
     }
 
     /// <summary>Tells a sharer's friends of the run shared.</summary>
-    public async Task ShareAsync(string userId, string postId, long? distance, string? runId, string message, CancellationToken ct)
+    public async Task ShareAsync(string userId, string titleId, string postId, long? distance, string? runId, string message, CancellationToken ct)
     {
         var name = await NameAsync(userId, ct);
         if (name is null)
             return;
+        // The sharer's player on the title, so a friend's game can race them.
+        var playerId = await _db.ReadAsync(async c => (string?)await c.ScalarAsync(null,
+            "SELECT id FROM players WHERE social_user_id = @u AND title_id = @t", ct, ("@u", userId), ("@t", titleId)), ct);
         var friends = await FriendsAsync(userId, null, ct);
         var text = message.Length > 140 ? message[..140] : message;
         await SendAsync(friends.ConvertAll(f => f.UserId), new LiveEvent(LiveKinds.Share, new GraphProfile(userId, name), Now,
-            Value: distance, Id: postId, RunId: runId, Message: text), ct);
+            PlayFabId: playerId, Value: distance, Id: postId, RunId: runId, Message: text), ct);
     }
 
     /// <summary>

@@ -150,7 +150,8 @@ internal static class GraphEndpoints
             return Api.Fail(check.ToError());
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
-        await b.News.Background(b.News.ShareAsync(identity.UserId, id, req.Distance, req.RunId, req.Message ?? "", ctx.RequestAborted));
+        var shareTitle = identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id;
+        await b.News.Background(b.News.ShareAsync(identity.UserId, shareTitle, id, req.Distance, req.RunId, req.Message ?? "", ctx.RequestAborted));
         return Api.Plain(new PostReply(id));
     }
 

@@ -103,6 +103,7 @@ public static partial class MenuScene
         BuildRanking(parts, overlay);
         BuildSettings(parts, overlay);
         BuildFriends(parts, overlay);
+        BuildNotifications(parts, parts.SocialGroup, overlay);
         parts.DiamondLabel = DiamondLabel.Build();
         return parts;
     }

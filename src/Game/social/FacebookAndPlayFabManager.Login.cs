@@ -81,6 +81,7 @@ public sealed partial class FacebookAndPlayFabManager
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
         PostUnpostedBest();
+        OpenLive();
     }
 
     /// <summary>Keeps a best the back end could not take, the higher one when one waits already.</summary>
@@ -128,6 +129,7 @@ public sealed partial class FacebookAndPlayFabManager
     public void LogOutFacebook()
     {
         FB.LogOut();
+        CloseLive();
         IsLoggedOnPlayFab = false;
         IsLoggedOnFacebook = false;
         FacebookUserName = "";

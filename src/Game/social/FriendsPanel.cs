@@ -32,6 +32,8 @@ public sealed class FriendsPanel : Behaviour
     // The last lists read, so shared runs arriving meanwhile are shown without reading them again.
     private GraphResult? _requests, _friends;
     private int _sharedShown = -1;
+    private int _presenceShown = -1;
+    private int _friendsNews;
 
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
     private static ISocialSdk FB => GameHost.Social;
@@ -46,6 +48,7 @@ public sealed class FriendsPanel : Behaviour
         GameObject.SetActive(true);
         if (_statusText is not null) _statusText.Text = "";
         _addField?.Focus();
+        _friendsNews = Manager.FriendsNewsVersion;
         Refresh();
     }
 
@@ -60,7 +63,13 @@ public sealed class FriendsPanel : Behaviour
         var m = Manager;
         if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
         if (_codeText is not null) _codeText.Text = m.FriendCode.Length > 0 ? "Friend code: " + m.FriendCode : "";
-        if (_requests is not null && _friends is not null && _sharedShown != m.SharedVersion) Show(_requests, _friends);
+        // News of a request, an acceptance or a removal reads the lists again; presence only draws them again.
+        if (_friendsNews != m.FriendsNewsVersion)
+        {
+            _friendsNews = m.FriendsNewsVersion;
+            Refresh();
+        }
+        else if (_requests is not null && _friends is not null && (_sharedShown != m.SharedVersion || _presenceShown != m.PresenceVersion)) Show(_requests, _friends);
     }
 
     /// <summary>The Add control, and Enter in the field.</summary>
@@ -104,6 +113,7 @@ public sealed class FriendsPanel : Behaviour
         Clear();
         var m = Manager;
         _sharedShown = m.SharedVersion;
+        _presenceShown = m.PresenceVersion;
         ShowShared(m);
         if (!string.IsNullOrEmpty(requests.Error) || !string.IsNullOrEmpty(friends.Error))
         {
@@ -129,7 +139,8 @@ public sealed class FriendsPanel : Behaviour
         Heading(FriendsHeading);
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
-            Row(Shorten(name), "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+            Row(m.PresenceOf(id) is { } where ? $"{Shorten(name)} ({where})" : Shorten(name), "Challenge", () => m.Challenge(id, name, null, ""),
+                "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
     }
 
     /// <summary>The runs friends shared, newest first, each with Race; the player has seen them now.</summary>

@@ -50,8 +50,8 @@ public sealed class MainMenu : Behaviour
         var m = Manager;
         bool shown = m.IsLoggedOnFacebook;
         if (FRIENDS is not null && FRIENDS.ActiveSelf != shown) FRIENDS.SetActive(shown);
-        // Asked when the menu opens (or the login completes) and every minute while it is shown.
-        if (shown && Engine.Time.UnscaledTime >= _nextSharedPoll)
+        // Asked when the menu opens (or the login completes), then every minute while the live channel does not hold.
+        if (shown && Engine.Time.UnscaledTime >= _nextSharedPoll && (_nextSharedPoll == 0 || !m.LiveHolds))
         {
             _nextSharedPoll = Engine.Time.UnscaledTime + SharedPollSeconds;
             m.RefreshShared();

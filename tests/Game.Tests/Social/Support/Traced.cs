@@ -105,4 +105,17 @@ internal sealed class TracedBackend(IGameBackend inner, Trace trace) : IGameBack
         trace.Add($"send GetFriendLeaderboard {r.StartPosition}+{r.MaxResultsCount}");
         inner.GetFriendLeaderboard(r, Ok("GetFriendLeaderboard", ok), Err("GetFriendLeaderboard", err));
     }
+
+
+    public void SendChallenge(SendChallengeRequest r, Action<SendChallengeResult> ok, Action<GameBackendError> err)
+    {
+        trace.Add("send SendChallenge");
+        inner.SendChallenge(r, Ok("SendChallenge", ok), Err("SendChallenge", err));
+    }
+
+    public void ReportChallengeRace(ChallengeRaceRequest r, Action<ChallengeRaceResult> ok, Action<GameBackendError> err) => inner.ReportChallengeRace(r, ok, err);
+
+    public void OpenLive(Action<LiveEvent> onNews, Action<bool> onHolding) => inner.OpenLive(e => { trace.Add("live " + e.Kind); onNews(e); }, onHolding);
+
+    public void CloseLive() => inner.CloseLive();
 }

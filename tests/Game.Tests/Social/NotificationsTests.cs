@@ -1,0 +1,71 @@
+using Flipside.Engine.Input;
+using Flipside.Game.Social;
+using Flipside.Game.Tests.Social.Support;
+
+namespace Flipside.Game.Tests.Social;
+
+/// <summary>News over the live channel, through the real clients and back end: the bell, its list and its actions, presence, and a lost channel.</summary>
+public class NotificationsTests
+{
+    private static string Shown(NotificationsPanel panel) =>
+        string.Join(" | ", panel.Rows.Select(r => r.nameText!.Text + string.Concat(new[] { r.first, r.second }.Where(b => b!.GameObject.ActiveSelf).Select(b => " [" + b!.Text + "]"))));
+
+    [Fact(Timeout = 120_000)]
+    public async Task News_reaches_the_bell_and_each_entry_acts_and_a_lost_channel_says_so()
+    {
+        var server = await LiveBackend.StartAsync();
+        try
+        {
+            using var s = new SocialKit(server);
+            s.Kit.Frames(1);
+            Assert.False(s.Menu.Bell.GameObject.ActiveSelf);
+            s.LogInThroughDialog("ada", create: true);
+            s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.LiveHolds, "the live channel");
+            Assert.Contains(s.Kit.Lines, l => l == $"Live: connected to {new Uri(server.BaseUrl, "events")}");
+            Assert.True(s.Menu.Bell.GameObject.ActiveSelf);
+            Assert.False(s.Menu.BellCount.GameObject.ActiveInHierarchy);
+            var me = SocialKit.Manager.FacebookUserId!;
+
+            // A request arrives while the menu is up: a toast, and the bell counts it.
+            var bob = await server.NewPlayerAsync("bob", 300);
+            await server.AskFriendAsync(bob, me);
+            s.Until(() => SocialKit.Manager.Notifications.Unseen == 1, "bob's request");
+            s.Kit.Frames(1);
+            Assert.Equal("bob wants to be your friend", s.Kit.Engine.Toasts.Current?.Text);
+            Assert.Equal("1", s.Menu.BellCount.Text);
+            Assert.True(s.Menu.BellCount.GameObject.ActiveInHierarchy);
+
+            // The list, newest first; Accept makes the friendship and the entry goes.
+            s.Kit.Press(Key.N);
+            Assert.Equal("bob wants to be your friend [Accept]", Shown(s.Menu.News));
+            Assert.Equal(0, SocialKit.Manager.Notifications.Unseen);
+            s.Kit.Click(s.Menu.News.Rows.Single().first!);
+            s.Until(() => SocialKit.Manager.Notifications.Entries.Count == 0, "the accepted request to go");
+
+            // Bob comes online, shares a run and challenges ada: presence and two entries with their actions.
+            using var bobLive = await server.HoldLiveAsync(bob);
+            s.Until(() => SocialKit.Manager.PresenceOf(bob.UserId) == "online", "bob's presence");
+            var run = await server.UploadedRunAsync(bob.Token, 420);
+            await server.ShareAsync(bob, 420, run);
+            await server.ChallengeAsync(bob, me, "beat this");
+            s.Until(() => SocialKit.Manager.Notifications.Entries.Count == 2, "the share and the challenge");
+            s.Kit.Press(Key.N);
+            s.Kit.Frames(1);
+            Assert.Equal("bob challenges you to beat 420: \"beat this\" [Race] [Watch] | bob shared a run of 420 [Race] [Watch]", Shown(s.Menu.News));
+            s.Kit.Press(Key.Escape);
+
+            // Bob leaves: last seen.
+            bobLive.Dispose();
+            s.Until(() => SocialKit.Manager.PresenceOf(bob.UserId) == "last seen just now", "bob leaving");
+
+            // The server goes: the channel says so, and the menu falls back to polling.
+            await server.DisposeAsync();
+            s.Until(() => !SocialKit.Manager.LiveHolds, "the channel to be lost");
+            s.Until(() => s.Kit.Lines.Any(l => l.StartsWith("Live: lost (", StringComparison.Ordinal) && l.EndsWith("), retrying in 1 s", StringComparison.Ordinal)), "the lost line");
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+}
