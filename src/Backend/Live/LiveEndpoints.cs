@@ -23,8 +23,9 @@ internal static class LiveEndpoints
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
         app.MapGet(ApiRoutes.Events, ctx => EventsAsync(b, ctx));
-        app.Post(ApiRoutes.SendChallenge, ctx => SendChallengeAsync(b, ctx));
-        app.Post(ApiRoutes.ReportChallengeRace, ctx => ReportRaceAsync(b, ctx));
+        app.Post(ApiRoutes.SendChallenge, b.ForPlayer<SendChallengeRequest>(SendChallengeAsync, CheckSendChallenge,
+            new Limit(b.FriendRequests, "Too many challenges; try again later.")));
+        app.Post(ApiRoutes.ReportChallengeRace, b.ForPlayer<ChallengeRaceRequest>(ReportRaceAsync, CheckReportRace));
     }
 
     private static async Task EventsAsync(BackendContext b, HttpContext ctx)
@@ -90,29 +91,21 @@ internal static class LiveEndpoints
             yield return item;
     }
 
-    private static async Task<IResult> SendChallengeAsync(BackendContext b, HttpContext ctx)
+    private static void CheckSendChallenge(SendChallengeRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<SendChallengeRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         check.Require(req.FriendId is { Length: >= 1 and <= 64 }, "FriendId", "The FriendId is the account id of one of your friends.");
         check.Require(req.RunId is null or { Length: >= 1 and <= 64 }, "RunId", "The RunId is one of your runs whose replay is on the server, or none for your best.");
-        var message = (req.Message ?? "").Trim();
+        var message = req.Message ?? "";
         check.Require(message.Length <= MaxChallengeMessage && RequestInfo.Printable(message), "Message",
             $"The Message is at most {MaxChallengeMessage} printable characters.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
+
+    private static async Task<IResult> SendChallengeAsync(BackendContext b, HttpContext ctx, PlayerSession session, SendChallengeRequest req)
+    {
+        var message = (req.Message ?? "").Trim();
         var me = await b.Game.SocialUserOfAsync(session.PlayerId, ctx.RequestAborted);
         if (me is null)
             return Api.Fail(Errors.AccountNotFound());
-        var wait = b.FriendRequests.TryAcquire("challenge:" + me);
-        if (wait > 0)
-            return Api.Fail(Errors.Throttled("Too many challenges; try again later.", wait));
         var friends = await b.News.FriendsAsync(me, session.TitleId, ctx.RequestAborted);
         if (!friends.Exists(f => f.UserId == req.FriendId))
             return Api.Fail(Errors.NotFound("You can challenge only your friends."));
@@ -127,22 +120,16 @@ internal static class LiveEndpoints
         return Api.Data(new SendChallengeResult(id, distance.Value));
     }
 
-    private static async Task<IResult> ReportRaceAsync(BackendContext b, HttpContext ctx)
+    private static void CheckReportRace(ChallengeRaceRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<ChallengeRaceRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         check.Require(req.ChallengeId is { Length: >= 1 and <= 64 }, "ChallengeId", "The ChallengeId is required.");
         check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId is the race's run.");
         // A race is never re-played (its seed was known in advance): its distance is the game's word, kept in range.
         check.Require(req.Distance is >= 0 and <= int.MaxValue, "Distance", $"The Distance is a whole number from 0 to {int.MaxValue}.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
+
+    private static async Task<IResult> ReportRaceAsync(BackendContext b, HttpContext ctx, PlayerSession session, ChallengeRaceRequest req)
+    {
         var me = await b.Game.SocialUserOfAsync(session.PlayerId, ctx.RequestAborted);
         if (me is null)
             return Api.Fail(Errors.AccountNotFound());
