@@ -133,7 +133,8 @@ public sealed partial class FacebookAndPlayFabManager
                 {
                     Notifications.Remove(entry);
                     Races.Start(new RaceTarget(id, n.From.Name, Clamp(d), raced, n.Id));
-                }));
+                }
+                ));
                 actions.Add(("Watch", () => Watch(raced, n.From.Name)));
                 break;
             case LiveKinds.ChallengeResult:
