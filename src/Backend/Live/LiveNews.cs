@@ -117,6 +117,14 @@ internal sealed class LiveNews
             await SendAsync([toId], new LiveEvent(kind, new GraphProfile(fromId, name), Now), ct);
     }
 
+    /// <summary>Two accounts that have just become friends each hear where the other is.</summary>
+    public async Task NewFriendsAsync(string a, string b, string titleId, CancellationToken ct)
+    {
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+            if ((await FriendsAsync(me, titleId, ct)).Find(f => f.UserId == other) is { } friend)
+                await SendAsync([me], PresenceOf(friend), ct);
+    }
+
     /// <summary>Tells a sharer's friends of the run shared.</summary>
     public async Task ShareAsync(string userId, string titleId, string postId, long? distance, string? runId, string message, CancellationToken ct)
     {

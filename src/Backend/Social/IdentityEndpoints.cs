@@ -158,6 +158,8 @@ internal static class IdentityEndpoints
         if (outcome is FriendAsk.Asked or FriendAsk.Accepted)
             await b.News.Background(b.News.FriendshipAsync(outcome == FriendAsk.Asked ? LiveKinds.FriendRequest : LiveKinds.FriendAccepted,
                 identity.UserId, id, ctx.RequestAborted));
+        if (outcome is FriendAsk.Accepted)
+            await b.News.Background(b.News.NewFriendsAsync(identity.UserId, id, identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id, ctx.RequestAborted));
         return outcome switch
         {
             FriendAsk.AlreadyAsked => Api.Fail(Errors.Duplicate($"You have asked {name} already.")),

@@ -26,7 +26,7 @@ public sealed partial class FacebookAndPlayFabManager
     /// <summary>Counts presence news, so what shows presence draws itself again.</summary>
     public int PresenceVersion { get; private set; }
 
-    /// <summary>What a friend (by account id) is doing now, in words: "online", "in a run", "last seen 5 min ago"; null when not known.</summary>
+    /// <summary>What a friend (by account id) is doing now, in words: "online", "in a run", "last seen 5 min ago"; null when not known (never seen).</summary>
     public string? PresenceOf(string userId) => _presence.TryGetValue(userId, out var p) ? PresenceText(p, DateTimeOffset.UtcNow) : null;
 
     /// <summary>The same for a friend's player (boards know players by their player id).</summary>
@@ -37,14 +37,19 @@ public sealed partial class FacebookAndPlayFabManager
         return null;
     }
 
-    /// <summary>A presence in words, at <paramref name="now"/>.</summary>
-    public static string PresenceText(LiveEvent presence, DateTimeOffset now) => presence.State switch
+    /// <summary>The friends the live channel told of (each with their presence), by name: account, name and player on this title.</summary>
+    public IReadOnlyList<(string UserId, string Name, string? PlayFabId)> FriendsKnown() =>
+        _presence.Values.OrderBy(p => p.From.Name, StringComparer.CurrentCultureIgnoreCase).ThenBy(p => p.From.Id, StringComparer.Ordinal)
+            .Select(p => (p.From.Id, p.From.Name, p.PlayFabId)).ToList();
+
+    /// <summary>A presence in words, at <paramref name="now"/>; null for a friend never seen online.</summary>
+    public static string? PresenceText(LiveEvent presence, DateTimeOffset now) => presence.State switch
     {
         PresenceStates.Online => "online",
         PresenceStates.InRun => "in a run",
         _ => DateTimeOffset.TryParse(presence.Since, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var since)
             ? "last seen " + Ago(now - since)
-            : "offline",
+            : null,
     };
 
     /// <summary>How long ago, as players read it: "just now", "5 min ago", "3 h ago", "2 days ago".</summary>
@@ -83,6 +88,7 @@ public sealed partial class FacebookAndPlayFabManager
                 PresenceVersion++;
                 return;
             case LiveKinds.FriendRequest or LiveKinds.FriendAccepted or LiveKinds.FriendRemoved:
+                if (news.Kind == LiveKinds.FriendRemoved && _presence.Remove(news.From.Id)) PresenceVersion++;
                 FriendsNewsVersion++;
                 BoardNewsVersion++;
                 break;

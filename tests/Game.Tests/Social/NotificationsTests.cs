@@ -58,6 +58,14 @@ public class NotificationsTests
             bobLive.Dispose();
             s.Until(() => SocialKit.Manager.PresenceOf(bob.UserId) == "last seen just now", "bob leaving");
 
+            // A new friend without a run shows on the friends' board at once, below those with one.
+            var cat = await server.NewPlayerAsync("cat");
+            await server.BefriendAsync(cat, me, s.Social.CurrentAccessToken!.TokenString);
+            s.Until(() => SocialKit.Manager.FriendsKnown().Any(f => f.Name == "cat"), "cat's presence");
+            s.Kit.Press(Key.T);
+            s.Until(() => s.Rows.Count == 2 && s.Rows[0].userNameText!.Text != "…", "the friends' board");
+            Assert.Equal([("bob (last seen just now)", "420"), ("cat", LeaderboardMenu.NoRunYet)], s.Rows.Select(r => (r.userNameText!.Text, r.userScoreText!.Text)).ToList());
+
             // The server goes: the channel says so, and the menu falls back to polling.
             await server.DisposeAsync();
             s.Until(() => !SocialKit.Manager.LiveHolds, "the channel to be lost");
