@@ -16,6 +16,10 @@ public static class ApiRoutes
     /// <summary>POST asks (or accepts); DELETE takes a request back or ends the friendship.</summary>
     public const string AskFriend = "/identity/friends/{id}";
     public const string DeclineFriend = AskFriend + "/decline";
+    /// <summary>POST blocks the account (ending any friendship); DELETE lifts the block.</summary>
+    public const string Block = "/identity/blocks/{id}";
+    /// <summary>POST: the caller's password changes; the caller's other logins end.</summary>
+    public const string ChangePassword = "/identity/password";
 
     /// <summary>Every profile path lives under this prefix.</summary>
     public const string Graph = "/graph";

@@ -44,6 +44,8 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(FeedReply))]
 [JsonSerializable(typeof(HomeReply))]
 [JsonSerializable(typeof(LiveEvent))]
+[JsonSerializable(typeof(ChangePasswordRequest))]
+[JsonSerializable(typeof(BlockReply))]
 [JsonSerializable(typeof(SendChallengeRequest))]
 [JsonSerializable(typeof(DataReply<SendChallengeResult>))]
 [JsonSerializable(typeof(ChallengeRaceRequest))]

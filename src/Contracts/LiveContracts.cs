@@ -60,6 +60,16 @@ public sealed record LiveEvent(
     [property: JsonPropertyName("state"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? State = null,
     [property: JsonPropertyName("since"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Since = null);
 
+/// <summary>Changes the caller's password: the current one, and the new.</summary>
+public sealed record ChangePasswordRequest(
+    [property: JsonPropertyName("password")] string? Password,
+    [property: JsonPropertyName("newPassword")] string? NewPassword);
+
+/// <summary>Whether the caller now blocks the account.</summary>
+public sealed record BlockReply(
+    [property: JsonPropertyName("userId")] string UserId,
+    [property: JsonPropertyName("blocked")] bool Blocked);
+
 /// <summary>Sends a friend one of your runs to race, with a short message.</summary>
 public sealed record SendChallengeRequest(string? FriendId, string? RunId, string? Message);
 

@@ -139,6 +139,92 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.False((await Report(bob, race, 30)).Data.GetProperty("Beaten").GetBoolean());
     }
 
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task Blocking_ends_the_friendship_and_stops_requests_and_challenges(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var ann = await api.NewPlayerAsync("ann");
+        var bob = await api.NewPlayerAsync("bob");
+        await api.BefriendAsync(ann, bob);
+        var annRun = await UploadedRunAsync(api, ann, 50);
+        _ = (await api.PostAsync("/Client/SendChallenge", new { FriendId = bob.UserId, RunId = annRun }, ticket: ann.Ticket)).Data;
+
+        Assert.True((await api.PostAsync($"/identity/blocks/{ann.UserId}", null, bearer: bob.AccessToken)).Json.GetProperty("blocked").GetBoolean());
+        Assert.Empty((await api.GetAsync("/graph/me/friends", bob.AccessToken)).Json.GetProperty("data").EnumerateArray());
+        // Neither side may ask again, and the challenge is no longer the friend's.
+        (await api.PostAsync($"/identity/friends/{bob.UserId}", null, bearer: ann.AccessToken)).AssertError(HttpStatusCode.Forbidden, "Blocked");
+        (await api.PostAsync($"/identity/friends/{ann.UserId}", null, bearer: bob.AccessToken)).AssertError(HttpStatusCode.Forbidden, "Blocked");
+        (await api.PostAsync("/Client/SendChallenge", new { FriendId = bob.UserId, RunId = annRun }, ticket: ann.Ticket)).AssertError(HttpStatusCode.NotFound);
+        await using (var bobLive = await LiveListener.OpenAsync((await fixture.Server(store)).Http, bob))
+        {
+            await api.PostAsync($"/identity/friends/{bob.UserId}", null, bearer: ann.AccessToken);
+            _ = (await api.PostAsync("/graph/me/feed", new { link = "https://example.com/after" }, bearer: ann.AccessToken)).Json;
+            // A stranger's request comes after ann's tries: nothing of ann's came before it, her challenge included.
+            var cat = await api.NewPlayerAsync("cat");
+            await api.PostAsync($"/identity/friends/{bob.UserId}", null, bearer: cat.AccessToken);
+            var before = await bobLive.UntilAsync("friend-request", e => Is(e, cat));
+            Assert.DoesNotContain(before, m => m.Kind != "ping" && m.Data.TryGetProperty("from", out var f) && f.GetProperty("id").GetString() == ann.UserId);
+        }
+        (await api.PostAsync($"/identity/blocks/{bob.UserId}", null, bearer: bob.AccessToken)).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+        (await api.PostAsync("/identity/blocks/nobody", null, bearer: bob.AccessToken)).AssertError(HttpStatusCode.NotFound);
+
+        // Lifted, the two may be friends again.
+        Assert.False((await api.SendAsync(HttpMethod.Delete, $"/identity/blocks/{ann.UserId}", bearer: bob.AccessToken)).Json.GetProperty("blocked").GetBoolean());
+        await api.BefriendAsync(ann, bob);
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task A_password_is_changed_by_its_owner_and_reset_by_the_operator(string store)
+    {
+        var server = await fixture.Server(store);
+        var api = server.Api;
+        var (name, id, token) = await api.NewUserAsync("pw");
+        var other = await api.TokenAsync(name);
+        (await api.PostAsync("/identity/password", new { password = "wrong one", newPassword = "battery staple" }, bearer: token)).AssertError(HttpStatusCode.Unauthorized, "InvalidLogin");
+        (await api.PostAsync("/identity/password", new { password = ApiClient.Password, newPassword = "short" }, bearer: token)).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+        Assert.True((await api.PostAsync("/identity/password", new { password = ApiClient.Password, newPassword = "battery staple" }, bearer: token)).Json.GetProperty("success").GetBoolean());
+        // The caller stays logged in; the account's other logins end; the new password logs in.
+        Assert.Equal(HttpStatusCode.OK, (await api.GetAsync("/graph/me", token)).Status);
+        (await api.GetAsync("/graph/me", other)).AssertError(HttpStatusCode.Unauthorized);
+        (await api.LoginAsync(name)).AssertError(HttpStatusCode.Unauthorized, "InvalidLogin");
+        Assert.Equal(HttpStatusCode.OK, (await api.LoginAsync(name, "battery staple")).Status);
+
+        var reset = await Hosting.AdminCommands.ResetPasswordAsync(server.Options.ResolveDatabase(), name, 10, CancellationToken.None);
+        Assert.False(string.IsNullOrEmpty(reset));
+        (await api.GetAsync("/graph/me", token)).AssertError(HttpStatusCode.Unauthorized);
+        Assert.Equal(HttpStatusCode.OK, (await api.LoginAsync(name, reset!)).Status);
+        Assert.Null(await Hosting.AdminCommands.ResetPasswordAsync(server.Options.ResolveDatabase(), ApiClient.NewName("nobody"), 10, CancellationToken.None));
+        _ = id;
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task A_hidden_player_leaves_every_board(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        var api = server.Api;
+        var stat = "Hide" + Guid.NewGuid().ToString("N")[..6];
+        var ann = await api.NewPlayerAsync("ann");
+        var cheat = await api.NewPlayerAsync("cheat");
+        await api.BefriendAsync(ann, cheat);
+        await api.PostScoreAsync(ann, stat, 10);
+        await api.PostScoreAsync(cheat, stat, 999_999);
+        Assert.True(await Hosting.AdminCommands.HidePlayerAsync(server.Options.ResolveDatabase(), cheat.Name, CancellationToken.None));
+        if (store == Stores.Sqlite)
+            await server.Backend.Context.Boards.LoadAsync(server.Backend.Context.Db, CancellationToken.None); // as at the next start
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((await api.BoardAsync(ann, stat)).Count != 1)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the hidden player is still on the board");
+            await Task.Delay(20);
+        }
+        // Later posts stay off the boards too, the friends' board included.
+        await api.PostScoreAsync(cheat, stat + "x", 5);
+        await api.PostScoreAsync(cheat, stat, 1_000_000);
+        Assert.Equal([ann.PlayFabId], (await api.BoardAsync(ann, stat)).Select(r => r.Id));
+        Assert.Equal([ann.PlayFabId], (await api.BoardAsync(ann, stat, friends: true)).Select(r => r.Id));
+        Assert.Empty(await api.BoardAsync(ann, stat + "x"));
+    }
+
     [Fact]
     public async Task Streams_are_bounded_per_account_and_per_server()
     {

@@ -40,6 +40,9 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "POST", "/identity/friends/someone", null },
         { "POST", "/identity/friends/someone/decline", null },
         { "DELETE", "/identity/friends/someone", null },
+        { "POST", "/identity/blocks/someone", null },
+        { "DELETE", "/identity/blocks/someone", null },
+        { "POST", "/identity/password", """{"password":"correct horse","newPassword":"battery staple"}""" },
     };
 
     /// <summary>Game and social routes that take no credential.</summary>

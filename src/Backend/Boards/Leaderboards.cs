@@ -29,7 +29,8 @@ internal sealed class Leaderboards
             """
             SELECT sv.title_id, sv.statistic, sv.player_id, sv.value, sv.reached_seq, sv.version, p.display_name, p.name_version,
                 sv.verified_value, sv.verified_seq
-            FROM statistic_values sv JOIN players p ON p.id = sv.player_id
+            FROM statistic_values sv JOIN players p ON p.id = sv.player_id JOIN social_users u ON u.id = p.social_user_id
+            WHERE u.hidden = 0
             """,
             r =>
             {
@@ -39,9 +40,15 @@ internal sealed class Leaderboards
                 if (!r.IsDBNull(8))
                     BoardIn(fresh.Verified, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(8), r.Int64(9), card), r.Int64(9));
             }, ct), ct);
+        var hidden = await db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT p.id FROM players p JOIN social_users u ON u.id = p.social_user_id WHERE u.hidden = 1", r => r.GetString(0), ct), ct);
+        _hidden = hidden.ToHashSet(StringComparer.Ordinal);
         _state = fresh;
         Interlocked.Increment(ref _version);
     }
+
+    // Players the operator hid: their values never reach a board.
+    private HashSet<string> _hidden = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Grows after every change to what the boards show (a value, a verified value, a name);
@@ -64,6 +71,8 @@ internal sealed class Leaderboards
     /// <summary>A committed statistic value (version <paramref name="version"/> of its row).</summary>
     public void ApplyValue(string title, string statistic, PlayerCard card, int value, long reachedSeq, long version)
     {
+        if (_hidden.Contains(card.PlayerId))
+            return;
         BoardIn(_state.Boards, title, statistic).Apply(new BoardEntry(value, reachedSeq, card), version);
         Interlocked.Increment(ref _version);
     }
@@ -74,6 +83,8 @@ internal sealed class Leaderboards
     /// </summary>
     public void ApplyVerified(string title, string statistic, string playerId, int value, long verifiedSeq)
     {
+        if (_hidden.Contains(playerId))
+            return;
         BoardIn(_state.Verified, title, statistic).Apply(new BoardEntry(value, verifiedSeq, CardIn(_state, playerId)), verifiedSeq);
         Interlocked.Increment(ref _version);
     }

@@ -91,6 +91,7 @@ internal static class BackendApp
                 return Api.Plain(new HealthReply("ok", db.Dialect.Name, version));
             });
             IdentityEndpoints.Map(app, context);
+            AccountEndpoints.Map(app, context);
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
             AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));

@@ -36,7 +36,7 @@ internal sealed class BackendContext
             .ToList();
         Pictures = new PictureCache(options.PictureDrawers, options.PictureQueueDeadline, options.PictureCacheBytes);
         Live = new Live.LiveHub(options.MaxLiveStreams, options.MaxLiveStreamsPerAccount, options.LiveQueueLength, options.LivePingInterval, options.Clock);
-        News = new Live.LiveNews(db, Live, options.Clock, log);
+        News = new Live.LiveNews(db, Live, Boards, options.Clock, log);
         Challenges = new Live.ChallengeStore(db);
     }
 

@@ -51,6 +51,7 @@ internal sealed class ChallengeStore(Database db)
             FROM challenges c JOIN social_users u ON u.id = c.from_id
             LEFT JOIN players p ON p.social_user_id = c.from_id AND p.title_id = c.title_id
             WHERE c.to_id = @me AND c.title_id = @t AND c.result_at IS NULL
+            AND NOT EXISTS (SELECT 1 FROM blocks k WHERE k.user_id = @me AND k.blocked_id = c.from_id)
             ORDER BY c.created_at DESC, c.id LIMIT @n
             """, r => new LiveEvent(LiveKinds.Challenge, new GraphProfile(r.GetString(1), r.GetString(2)),
                 DateTimeOffset.FromUnixTimeMilliseconds(r.Int64(7)).ToString("O", CultureInfo.InvariantCulture),

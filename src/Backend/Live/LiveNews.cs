@@ -22,11 +22,13 @@ internal sealed class LiveNews
     private const char Separator = '\u001f';
     private readonly Database _db;
     private readonly LiveHub _hub;
+    private readonly Leaderboards _boards;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
 
-    public LiveNews(Database db, LiveHub hub, TimeProvider clock, ILogger log)
+    public LiveNews(Database db, LiveHub hub, Leaderboards boards, TimeProvider clock, ILogger log)
     {
+        _boards = boards;
         _db = db;
         _hub = hub;
         _clock = clock;
@@ -71,6 +73,10 @@ internal sealed class LiveNews
                 return true;
             case "q" when f.Length == 3:
                 _hub.SetRun(f[1], f[2] == "1");
+                return true;
+            case "h" when f.Length == 2:
+                // The operator hid a player: the boards are read afresh without them.
+                _ = Background(_boards.LoadAsync(_db, CancellationToken.None));
                 return true;
             default:
                 return false;

@@ -154,6 +154,8 @@ internal static class IdentityEndpoints
         var name = await b.Social.NameOfAsync(id, ctx.RequestAborted);
         if (name is null)
             return Api.Fail(Errors.NotFound($"There is no account '{id}'."));
+        if (await b.Social.EitherBlocksAsync(identity.UserId, id, ctx.RequestAborted))
+            return Api.Fail(Errors.Blocked($"You and {name} cannot be friends: one of you blocks the other."));
         var outcome = await b.Social.AskFriendAsync(identity.UserId, id, b.Options.MaxFriends, b.Now, ctx.RequestAborted);
         if (outcome is FriendAsk.Asked or FriendAsk.Accepted)
             await b.News.Background(b.News.FriendshipAsync(outcome == FriendAsk.Asked ? LiveKinds.FriendRequest : LiveKinds.FriendAccepted,

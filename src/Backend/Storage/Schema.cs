@@ -177,6 +177,10 @@ internal static class Schema
                 result_at BIGINT NULL)
             """,
             "CREATE INDEX challenges_to ON challenges (to_id, created_at)",
+            // Who blocks whom: no request, share or challenge passes between them.
+            "CREATE TABLE blocks (user_id TEXT NOT NULL, blocked_id TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (user_id, blocked_id))",
+            // The operator hides a player from every board.
+            "ALTER TABLE social_users ADD COLUMN hidden BIGINT NOT NULL DEFAULT 0",
         ],
     ];
 

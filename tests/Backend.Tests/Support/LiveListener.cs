@@ -68,8 +68,12 @@ public sealed class LiveListener : IAsyncDisposable
     }
 
     /// <summary>The next message of <paramref name="kind"/> that <paramref name="match"/> accepts (others are skipped).</summary>
-    public async Task<JsonElement> NextAsync(string kind, Func<JsonElement, bool>? match = null)
+    public async Task<JsonElement> NextAsync(string kind, Func<JsonElement, bool>? match = null) => (await UntilAsync(kind, match))[^1].Data;
+
+    /// <summary>Every message up to and including the next of <paramref name="kind"/> that <paramref name="match"/> accepts.</summary>
+    public async Task<List<(string Kind, JsonElement Data)>> UntilAsync(string kind, Func<JsonElement, bool>? match = null)
     {
+        var seen = new List<(string, JsonElement)>();
         using var timeout = new CancellationTokenSource(Deadline);
         var clock = Stopwatch.StartNew();
         try
@@ -77,8 +81,9 @@ public sealed class LiveListener : IAsyncDisposable
             while (true)
             {
                 var (k, data) = await _seen.Reader.ReadAsync(timeout.Token);
+                seen.Add((k, data));
                 if (k == kind && (match?.Invoke(data) ?? true))
-                    return data;
+                    return seen;
             }
         }
         catch (OperationCanceledException)
