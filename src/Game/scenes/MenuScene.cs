@@ -104,6 +104,7 @@ public static partial class MenuScene
         BuildSettings(parts, overlay);
         BuildFriends(parts, overlay);
         BuildNotifications(parts, parts.SocialGroup, overlay);
+        BuildFriendCard(parts, overlay);
         parts.DiamondLabel = DiamondLabel.Build();
         return parts;
     }

@@ -42,6 +42,9 @@ public sealed class FriendsPanel : Behaviour
     internal IEnumerable<FriendRow> Rows =>
         _listParent?.Children.Where(c => c.GameObject.IsAlive && c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<FriendRow>()!) ?? [];
 
+    /// <summary>Opens a friend's card (their account id and name).</summary>
+    public Action<string, string>? OpenCard { get; set; }
+
     /// <summary>The Friends control: shows the panel and reads it all again.</summary>
     public void Open()
     {
@@ -139,7 +142,7 @@ public sealed class FriendsPanel : Behaviour
         Heading(FriendsHeading);
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
-            Row(m.PresenceOf(id) is { } where ? $"{Shorten(name)} ({where})" : Shorten(name), "Challenge", () => m.Challenge(id, name, null, ""),
+            Row(m.PresenceOf(id) is { } where ? $"{Shorten(name)} ({where})" : Shorten(name), "View", () => OpenCard?.Invoke(id, name),
                 "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
     }
 

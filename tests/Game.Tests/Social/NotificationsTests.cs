@@ -76,4 +76,36 @@ public class NotificationsTests
             await server.DisposeAsync();
         }
     }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_friends_card_shows_their_best_and_shares_and_asks_before_removing()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = new SocialKit(server);
+        s.Kit.Frames(1);
+        s.LogInThroughDialog("ada", create: true);
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.LiveHolds, "the live channel");
+        var me = SocialKit.Manager.FacebookUserId!;
+        var bob = await server.NewPlayerAsync("bob");
+        var run = await server.UploadedRunAsync(bob.Token, 300);
+        await server.BefriendAsync(bob, me, s.Social.CurrentAccessToken!.TokenString);
+        await server.ShareAsync(bob, 300, run);
+        s.Until(() => SocialKit.Manager.FriendsKnown().Any(f => f.Name == "bob") && SocialKit.Manager.SharedPosts.Count == 1, "bob as a friend, and his share");
+
+        s.Kit.Press(Key.F);
+        s.Until(() => s.Menu.Friends.Rows.Any(r => r.nameText!.Text == "bob"), "bob's row");
+        s.Kit.Click(s.Menu.Friends.Rows.Single(r => r.nameText!.Text == "bob").first!);
+        var card = s.Menu.Card;
+        s.Until(() => card._bestText!.Text != "…", "bob's best");
+        Assert.Equal(("bob", "Best 300, 1st among your friends", "Shared 300, just now"), (card._nameText!.Text, card._bestText!.Text, card._sharedText!.Text));
+        Assert.True(s.Menu.CardRace.GameObject.ActiveSelf && s.Menu.CardWatch.GameObject.ActiveSelf);
+
+        // Remove asks first; the second press ends the friendship.
+        s.Kit.Click(s.Menu.CardRemove);
+        Assert.Equal(FriendCard.ConfirmRemove, s.Menu.CardRemove.Text);
+        Assert.True(card.GameObject.ActiveSelf);
+        s.Kit.Click(s.Menu.CardRemove);
+        Assert.False(card.GameObject.ActiveSelf);
+        s.Until(() => s.Menu.Friends.Rows.All(r => r.nameText!.Text != "bob") && s.Menu.Friends.Rows.Any(r => r.nameText!.Text == FriendsPanel.NoFriends), "bob to leave the list");
+    }
 }
