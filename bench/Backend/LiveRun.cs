@@ -20,6 +20,8 @@ public static class LiveRun
 
     public static int Run(string[] args)
     {
+        if (Option(args, "--clients-of") is { } server)
+            return ClientsAsync(new Uri(server), File.ReadAllLines(Option(args, "--tickets")!), int.Parse(Option(args, "--streams")!, CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
         int streams = int.Parse(Option(args, "--streams") ?? "10000", CultureInfo.InvariantCulture);
         int posts = int.Parse(Option(args, "--posts") ?? "200", CultureInfo.InvariantCulture);
         StreamsAsync(streams).GetAwaiter().GetResult();
@@ -36,37 +38,65 @@ public static class LiveRun
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    // Streams are opened by 100 accounts, so each account's limit is raised to its share.
+    // Streams are opened by 100 accounts, so each account's limit is raised to its share. The
+    // clients run in a process of their own, so the server's figures are its own and the two
+    // ends of 10,000 sockets do not share one process's open-file limit.
     private static async Task StreamsAsync(int count)
     {
         var folder = Directory.CreateTempSubdirectory("flipside-bench-").FullName;
         const int accounts = 100;
         var options = BenchOptions.Relaxed(folder) with { MaxLiveStreams = count + 10, MaxLiveStreamsPerAccount = count / accounts + 1 };
         await using var backend = await BackendHost.StartAsync(options);
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = count + 10 }) { Timeout = TimeSpan.FromMinutes(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
         var tickets = new List<string>();
         for (int i = 0; i < accounts; i++)
             tickets.Add((await PlayerAsync(http, backend.BaseUrl, "s" + i)).Ticket);
+        var ticketFile = Path.Combine(folder, "tickets.txt");
+        await File.WriteAllLinesAsync(ticketFile, tickets);
 
         Settle();
         long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(forceFullCollection: true);
-        var open = new List<HttpResponseMessage>(count);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < count; i += 200)
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
-            var batch = Enumerable.Range(i, Math.Min(200, count - i)).Select(k => OpenAsync(http, backend.BaseUrl, tickets[k % accounts]));
-            open.AddRange(await Task.WhenAll(batch));
-        }
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Flipside.Bench", StringComparison.Ordinal))
+            start.ArgumentList.Add(typeof(LiveRun).Assembly.Location);
+        foreach (var a in new[] { "--live", "--clients-of", backend.BaseUrl.AbsoluteUri, "--tickets", ticketFile, "--streams", count.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var clients = Process.Start(start)!;
+        var ready = await clients.StandardOutput.ReadLineAsync();
         var opened = clock.Elapsed;
+        if (ready != "ready")
+            throw new InvalidOperationException("the clients did not open their streams: " + ready);
+        if (backend.LiveStreams != count)
+            throw new InvalidOperationException($"the server holds {backend.LiveStreams} streams, not {count}");
         Settle();
         long after = Environment.WorkingSet, managedAfter = GC.GetTotalMemory(forceFullCollection: true);
-        Console.WriteLine($"Live streams held by one server (SQLite), client and server in one process: {count:N0} opened in {opened.TotalSeconds:F1} s");
-        Console.WriteLine("| streams | working set per stream | managed heap per stream |");
+        Console.WriteLine($"Live streams held by one server (SQLite), the clients in another process: {count:N0} opened in {opened.TotalSeconds:F1} s");
+        Console.WriteLine("| streams | server working set per stream | server managed heap per stream |");
         Console.WriteLine("| ---: | ---: | ---: |");
         Console.WriteLine($"| {count:N0} | {(after - before) / (double)count / 1024:F1} KiB | {(managedAfter - managedBefore) / (double)count / 1024:F1} KiB |");
+        clients.StandardInput.Close();
+        await clients.WaitForExitAsync();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    // The other process: opens the streams, says so, and holds them until its input closes.
+    private static async Task<int> ClientsAsync(Uri server, string[] tickets, int count)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = count + 10 }) { Timeout = TimeSpan.FromMinutes(5) };
+        var open = new List<HttpResponseMessage>(count);
+        for (int i = 0; i < count; i += 200)
+            open.AddRange(await Task.WhenAll(Enumerable.Range(i, Math.Min(200, count - i)).Select(k => OpenAsync(http, server, tickets[k % tickets.Length]))));
+        Console.WriteLine("ready");
+        await Console.In.ReadToEndAsync();
         foreach (var r in open)
             r.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        return 0;
     }
 
     private static void Settle()

@@ -29,6 +29,9 @@ public sealed class RunningBackend : IAsyncDisposable
             .OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>()
             .Select(e => (e.RoutePattern.RawText ?? "", e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? (IReadOnlyList<string>)[]));
 
+    /// <summary>Live channels open now.</summary>
+    public int LiveStreams => Context.Live.Count;
+
     /// <summary>Where the back end answers, such as http://127.0.0.1:43117/ (with the port it bound).</summary>
     public Uri BaseUrl { get; }
 
