@@ -180,7 +180,7 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var api = server.Api;
         var (name, id, token) = await api.NewUserAsync("pw");
         var other = await api.TokenAsync(name);
-        (await api.PostAsync("/identity/password", new { password = "wrong one", newPassword = "battery staple" }, bearer: token)).AssertError(HttpStatusCode.Unauthorized, "InvalidLogin");
+        (await api.PostAsync("/identity/password", new { password = "wrong one", newPassword = "battery staple" }, bearer: token)).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
         (await api.PostAsync("/identity/password", new { password = ApiClient.Password, newPassword = "short" }, bearer: token)).AssertError(HttpStatusCode.BadRequest, "InvalidParams");
         Assert.True((await api.PostAsync("/identity/password", new { password = ApiClient.Password, newPassword = "battery staple" }, bearer: token)).Json.GetProperty("success").GetBoolean());
         // The caller stays logged in; the account's other logins end; the new password logs in.

@@ -34,8 +34,10 @@ internal static class AccountEndpoints
             return Api.Fail(Errors.Throttled("Too many wrong passwords; try again later.", wait));
         var name = await b.Social.NameOfAsync(identity.UserId, ctx.RequestAborted);
         var user = name is null ? null : await b.Social.FindByNameAsync(name, ctx.RequestAborted);
+        // Not a 401: the caller's token is good, only the password typed is not.
         if (user is null || !user.Password.Matches(req.Password!))
-            return Api.Fail(Errors.InvalidLogin());
+            return Api.Fail(Errors.InvalidParams("The current password is not right.",
+                new Dictionary<string, string[]> { ["password"] = ["The current password is not right."] }));
         b.LoginFailuresByAccount.Reset(key);
         await b.Social.SetPasswordAsync(identity.UserId, PasswordHash.Create(req.NewPassword!, b.Options.PasswordIterations), ctx.RequestAborted);
         // Whoever knew the old password is logged out everywhere else.

@@ -16,6 +16,7 @@ public static partial class MenuScene
         public Button CardChallenge { get; set; } = null!;
         public Button CardRemove { get; set; } = null!;
         public Button CloseCard { get; set; } = null!;
+        public Button CardBlock { get; set; } = null!;
     }
 
     public static readonly UiRect FriendCardRect = new(340, 60, 600, 600);
@@ -40,7 +41,8 @@ public static partial class MenuScene
         parts.CardChallenge = card._challenge = Button(c, "Challenge", new UiRect(40 + 2 * (bw + 8), 380, bw, 60), "Challenge", card.Challenge, Palette.Yellow);
         parts.CardRemove = card._remove = Button(c, "Remove", new UiRect(40 + 3 * (bw + 8), 380, bw, 60), "Remove", card.Remove, Palette.Grey);
         foreach (var b in new[] { card._race, card._watch, card._challenge, card._remove }) b.FontSize = 20;
-        parts.CloseCard = Button(c, "Back", new UiRect(180, 510, 240, 64), "Back", card.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.CardBlock = Button(c, "Block", new UiRect(40, 510, 250, 64), "Block", card.Block, Palette.Red);
+        parts.CloseCard = Button(c, "Back", new UiRect(310, 510, 250, 64), "Back", card.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
         card.Removed = parts.Friends.Refresh;
         parts.Friends.OpenCard = card.Show;
         dim.SetActive(false);

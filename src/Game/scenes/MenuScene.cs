@@ -105,6 +105,8 @@ public static partial class MenuScene
         BuildFriends(parts, overlay);
         BuildNotifications(parts, parts.SocialGroup, overlay);
         BuildFriendCard(parts, overlay);
+        BuildAccount(parts, overlay);
+        parts.OpenAccount.OnClick = parts.Account.Open;
         parts.DiamondLabel = DiamondLabel.Build();
         return parts;
     }

@@ -124,6 +124,19 @@ public sealed class FriendCard : Behaviour
         Close();
     }
 
+    /// <summary>Blocks the friend: the friendship ends, and no request, share or challenge of theirs comes again.</summary>
+    public void Block()
+    {
+        var (id, name, removed) = (_userId, _name, Removed);
+        GameHost.Social.Block(id, block: true, result =>
+        {
+            Engine.Toasts.Show(string.IsNullOrEmpty(result.Error) ? $"You blocked {name}" : $"Could not block {name}", ToastPosition.Bottom, 2);
+            if (string.IsNullOrEmpty(result.Error)) Engine.Log.Info($"Friends: blocked {name}");
+            removed?.Invoke();
+        });
+        Close();
+    }
+
     private void ShowShared(FacebookAndPlayFabManager m)
     {
         if (_sharedText is null) return;

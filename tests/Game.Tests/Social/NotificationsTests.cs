@@ -108,4 +108,48 @@ public class NotificationsTests
         Assert.False(card.GameObject.ActiveSelf);
         s.Until(() => s.Menu.Friends.Rows.All(r => r.nameText!.Text != "bob") && s.Menu.Friends.Rows.Any(r => r.nameText!.Text == FriendsPanel.NoFriends), "bob to leave the list");
     }
+
+    [Fact(Timeout = 120_000)]
+    public async Task Settings_account_changes_the_password_and_a_block_ends_the_friendship()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = new SocialKit(server);
+        s.Kit.Frames(1);
+        s.LogInThroughDialog("ada", create: true);
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.LiveHolds, "the live channel");
+
+        s.Kit.Click(s.Menu.OpenSettings);
+        s.Kit.Click(s.Menu.OpenAccount);
+        var status = s.Menu.Account._status!;
+        // Refused before it is sent: too short; then refused by the server: the current one is wrong.
+        s.Kit.Click(s.Menu.CurrentPassword);
+        s.Kit.Engine.Input.Type("wrong password");
+        s.Kit.Frames(1);
+        s.Kit.Click(s.Menu.NewPassword);
+        s.Kit.Engine.Input.Type("short");
+        s.Kit.Frames(1);
+        s.Kit.Click(s.Menu.ChangePassword);
+        Assert.Equal("The new password must be 6 to 128 characters", status.Text);
+        s.Menu.NewPassword.Text = "battery staple";
+        s.Kit.Click(s.Menu.ChangePassword);
+        s.Until(() => status.Text == "Your current password is not right", "the refusal");
+        s.Menu.CurrentPassword.Text = LiveBackend.Password;
+        s.Kit.Click(s.Menu.ChangePassword);
+        s.Until(() => status.Text == "Your password is changed", "the change");
+        Assert.Equal("", s.Menu.CurrentPassword.Text);
+        await server.TokenAsync("ada").ContinueWith(t => Assert.True(t.IsFaulted, "the old password still logs in"));
+        s.Kit.Click(s.Menu.CloseAccount);
+        s.Kit.Click(s.Menu.CloseSettings);
+
+        // A block from the friend's card ends the friendship; their next request is refused.
+        var me = SocialKit.Manager.FacebookUserId!;
+        var bob = await server.NewPlayerAsync("bob");
+        await server.BefriendAsync(bob, me, s.Social.CurrentAccessToken!.TokenString);
+        s.Kit.Press(Key.F);
+        s.Until(() => s.Menu.Friends.Rows.Any(r => r.nameText!.Text == "bob"), "bob's row");
+        s.Kit.Click(s.Menu.Friends.Rows.Single(r => r.nameText!.Text == "bob").first!);
+        s.Kit.Click(s.Menu.CardBlock);
+        s.Until(() => s.Menu.Friends.Rows.Any(r => r.nameText!.Text == FriendsPanel.NoFriends), "bob to leave the list");
+        await server.AskFriendAsync(bob, me).ContinueWith(t => Assert.True(t.IsFaulted, "a blocked player's request went through"));
+    }
 }

@@ -66,6 +66,8 @@ internal sealed class TracedSocial(ISocialSdk inner, Trace trace) : ISocialSdk
     public void AskFriend(string userId, Action<GraphResult> callback) => inner.AskFriend(userId, Traced("ask " + userId, callback));
     public void DeclineFriend(string userId, Action<GraphResult> callback) => inner.DeclineFriend(userId, Traced("decline " + userId, callback));
     public void RemoveFriend(string userId, Action<GraphResult> callback) => inner.RemoveFriend(userId, Traced("remove " + userId, callback));
+    public void Block(string userId, bool block, Action<GraphResult> callback) => inner.Block(userId, block, Traced((block ? "block " : "unblock ") + userId, callback));
+    public void ChangePassword(string current, string chosen, Action<GraphResult> callback) => inner.ChangePassword(current, chosen, Traced("password", callback));
 }
 
 /// <summary>The game back-end client, traced.</summary>
