@@ -152,4 +152,28 @@ public class NotificationsTests
         s.Until(() => s.Menu.Friends.Rows.Any(r => r.nameText!.Text == FriendsPanel.NoFriends), "bob to leave the list");
         await server.AskFriendAsync(bob, me).ContinueWith(t => Assert.True(t.IsFaulted, "a blocked player's request went through"));
     }
+
+    [Fact(Timeout = 120_000)]
+    public async Task News_during_a_run_is_listed_but_its_toast_waits_for_the_menu()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = new SocialKit(server);
+        s.Kit.Frames(1);
+        s.LogInThroughDialog("ada", create: true);
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.LiveHolds, "the live channel");
+        s.Kit.Engine.LoadScene(Flipside.Game.State.SceneNames.Run);
+        s.Kit.Frames(1);
+        s.Settle(600); // the login's own toasts have gone
+
+        var bob = await server.NewPlayerAsync("bob");
+        await server.AskFriendAsync(bob, SocialKit.Manager.FacebookUserId!);
+        s.Until(() => SocialKit.Manager.Notifications.Unseen == 1, "bob's request");
+        s.Kit.Frames(2);
+        Assert.NotEqual("bob wants to be your friend", s.Kit.Engine.Toasts.Current?.Text);
+
+        s.Kit.Engine.LoadScene(Flipside.Game.State.SceneNames.Menu);
+        s.Kit.Frames(2);
+        Assert.Equal("bob wants to be your friend", s.Kit.Engine.Toasts.Current?.Text);
+        Assert.Equal("1", s.Menu.BellCount.Text);
+    }
 }
