@@ -208,7 +208,7 @@ public static class BackendRun
         return rows.GetArrayLength() == 0 ? null : rows[0].GetProperty("StatValue").GetInt32();
     }
 
-    private static async Task<string> PlayerAsync(HttpClient http, Uri server, string stem)
+    internal static async Task<string> PlayerAsync(HttpClient http, Uri server, string stem)
     {
         string name = stem + "-" + Guid.NewGuid().ToString("N")[..8];
         (await http.PostAsJsonAsync(new Uri(server, "identity/accounts"), new { name, password = "bench-pass" })).EnsureSuccessStatusCode();
@@ -218,7 +218,7 @@ public static class BackendRun
         return (await game.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data").GetProperty("SessionTicket").GetString()!;
     }
 
-    private static async Task<bool> Post(HttpClient http, Uri server, string path, string ticket, object body)
+    internal static async Task<bool> Post(HttpClient http, Uri server, string path, string ticket, object body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, path)) { Content = JsonContent.Create(body) };
         request.Headers.Add("X-Authorization", ticket);

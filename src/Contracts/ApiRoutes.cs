@@ -42,6 +42,7 @@ public static class ApiRoutes
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
+    public const string GetRunVerdict = "/Client/GetRunVerdict";
     public const string SendChallenge = "/Client/SendChallenge";
     public const string ReportChallengeRace = "/Client/ReportChallengeRace";
 

@@ -20,6 +20,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/UploadReplay", """{"RunId":"r","StatisticName":"Default","Replay":"AAAA"}""" },
         { "/Client/GetPlayerReplay", """{"PlayFabId":"p","StatisticName":"Default"}""" },
         { "/Client/GetRunReplay", """{"RunId":"r","StatisticName":"Default"}""" },
+        { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
         { "/Client/SendChallenge", """{"FriendId":"f"}""" },
         { "/Client/ReportChallengeRace", """{"ChallengeId":"c","RunId":"r","Distance":1}""" },
     };

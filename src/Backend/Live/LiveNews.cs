@@ -75,12 +75,19 @@ internal sealed class LiveNews
                 _hub.SetRun(f[1], f[2] == "1");
                 return true;
             case "h" when f.Length == 2:
-                // The operator hid a player: the boards are read afresh without them.
-                _ = Background(_boards.LoadAsync(_db, CancellationToken.None));
+                // The operator hid an account: its players leave the boards held here.
+                _ = Background(HideAsync(f[1]));
                 return true;
             default:
                 return false;
         }
+    }
+
+    private async Task HideAsync(string userId)
+    {
+        var players = await _db.ReadAsync(c => c.QueryAsync(null, "SELECT id FROM players WHERE social_user_id = @u", r => r.GetString(0),
+            CancellationToken.None, ("@u", userId)), CancellationToken.None);
+        _boards.Hide(players);
     }
 
     /// <summary>Marks a player's run as started or ended, on whichever server holds their stream.</summary>

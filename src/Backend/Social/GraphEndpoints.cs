@@ -136,6 +136,13 @@ internal static class GraphEndpoints
             check.Add("runId", "The runId must name one of your own runs whose replay is on the server.");
             return Api.Fail(check.ToError());
         }
+        // A shared run's distance is that run's: nobody shares a score the run never made.
+        if (req.Distance is { } distance && req.RunId is not null && await b.Social.RunDistanceAsync(identity.UserId, req.RunId, ctx.RequestAborted) != distance)
+        {
+            var check = new Validation();
+            check.Add("distance", "The distance must be the distance of the run named by runId.");
+            return Api.Fail(check.ToError());
+        }
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
         var shareTitle = identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id;

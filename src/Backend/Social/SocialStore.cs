@@ -210,6 +210,23 @@ internal sealed class SocialStore(Database db)
             WHERE r.id = @run AND p.social_user_id = @u AND EXISTS (SELECT 1 FROM replays x WHERE x.run_id = r.id)
             """, ct, ("@run", runId), ("@u", userId)) is not null, ct);
 
+    /// <summary>
+    /// The distance of one of the user's runs, as a share may name it: its verified distance,
+    /// else the value its first replay was filed for; null when it has none that stands.
+    /// </summary>
+    public Task<long?> RunDistanceAsync(string userId, string runId, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var value = await c.ScalarAsync(null,
+                """
+                SELECT CASE WHEN x.state = @verified THEN x.distance ELSE x.posted_value END
+                FROM replays x JOIN players p ON p.id = x.player_id
+                WHERE x.run_id = @run AND p.social_user_id = @u AND x.state <> @rejected
+                ORDER BY x.uploaded_at, x.id LIMIT 1
+                """, ct, ("@run", runId), ("@u", userId), ("@verified", ReplayStates.Verified), ("@rejected", ReplayStates.Rejected));
+            return value is null ? (long?)null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }, ct);
+
     private const string PostColumns = "id, link, picture, message, created_at, distance, run_id";
 
     private static FeedPost ReadPost(System.Data.Common.DbDataReader r, int at) =>

@@ -159,6 +159,15 @@ internal static class Schema
             "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
         ],
         [
+            // A verifier leases a job while it plays it (a dead one's job comes back when the
+            // lease runs out), counts its attempts, and marks a job of another build for a
+            // verifier of that build.
+            "ALTER TABLE verify_jobs ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE verify_jobs ADD COLUMN leased_until BIGINT NULL",
+            "ALTER TABLE verify_jobs ADD COLUMN build TEXT NULL",
+            "ALTER TABLE verify_jobs ADD COLUMN last_error TEXT NULL",
+        ],
+        [
             // When an account's last live channel closed, for "last seen".
             "ALTER TABLE social_users ADD COLUMN last_seen_at BIGINT NULL",
             // A run sent to a friend to race, and the distance of the race once run.

@@ -19,7 +19,7 @@ internal static class WebPages
     public const int RowsPerPage = 50;
 
     /// <summary>The statistic the web board shows.</summary>
-    public const string Statistic = "Default";
+    public const string Statistic = Game.StatisticNames.Distance;
 
     /// <summary>Side of the pictures the pages show, in pixels.</summary>
     public const int PictureSide = 96;

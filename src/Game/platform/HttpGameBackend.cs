@@ -106,6 +106,10 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.GetRunReplay, request, ContractJson.Default.GetRunReplayRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetPlayerReplayResult, data => Required(data.Replay, "Replay"), onSuccess, onError);
 
+    public void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GetRunVerdict, request, ContractJson.Default.GetRunVerdictRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetRunVerdictResult, data => Required(data.Status, "Status"), onSuccess, onError);
+
     private static void CheckBoard(GetLeaderboardResult board)
     {
         if (board.Leaderboard is null) throw new InvalidDataException("'Leaderboard' is missing");

@@ -33,6 +33,9 @@ public interface IGameBackend
     /// <summary>Fetches the replay of one run (one behind a board row or a shared post).</summary>
     void GetRunReplay(GetRunReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Asks what became of one of the player's own runs (verified, turned down and why, or still pending).</summary>
+    void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
     /// <summary>Sends a friend one of the player's runs to race.</summary>
     void SendChallenge(SendChallengeRequest request, Action<SendChallengeResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 

@@ -1,4 +1,4 @@
-namespace Flipside.Verifier;
+namespace Flipside.Backend.Replays;
 
 /// <summary>What the verifier found: the distance the replay reached, and a reason when it was turned down.</summary>
 public readonly record struct Verdict(bool Accepted, int Distance, string? Reason)
