@@ -81,6 +81,7 @@ public sealed partial class FacebookAndPlayFabManager
     private void OnNews(LiveEvent news)
     {
         if (!IsLoggedOnPlayFab) return;
+        Engine.Log.Info(news.Kind == LiveKinds.Presence ? $"Live: {news.From.Name} is {news.State}" : $"Live: {news.Kind} from {news.From.Name}");
         switch (news.Kind)
         {
             case LiveKinds.Presence:
