@@ -44,6 +44,7 @@ public static class ApiRoutes
     public const string GetRunReplay = "/Client/GetRunReplay";
     public const string GetRunVerdict = "/Client/GetRunVerdict";
     public const string SendChallenge = "/Client/SendChallenge";
+    public const string EndRun = "/Client/EndRun";
     public const string ReportChallengeRace = "/Client/ReportChallengeRace";
 
     /// <summary>GET with the session ticket: the live channel (Server-Sent Events) of the caller's news.</summary>

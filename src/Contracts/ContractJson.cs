@@ -46,6 +46,8 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(FeedReply))]
 [JsonSerializable(typeof(HomeReply))]
 [JsonSerializable(typeof(LiveEvent))]
+[JsonSerializable(typeof(EndRunRequest))]
+[JsonSerializable(typeof(DataReply<EndRunResult>))]
 [JsonSerializable(typeof(ChangePasswordRequest))]
 [JsonSerializable(typeof(BlockReply))]
 [JsonSerializable(typeof(SendChallengeRequest))]

@@ -60,6 +60,12 @@ public sealed record LiveEvent(
     [property: JsonPropertyName("state"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? State = null,
     [property: JsonPropertyName("since"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Since = null);
 
+/// <summary>Tells the server the player's run has ended (whether or not it posted a value), for their presence.</summary>
+public sealed record EndRunRequest;
+
+/// <summary>The run's end, heard.</summary>
+public sealed record EndRunResult;
+
 /// <summary>Changes the caller's password: the current one, and the new.</summary>
 public sealed record ChangePasswordRequest(
     [property: JsonPropertyName("password")] string? Password,

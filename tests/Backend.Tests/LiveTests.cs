@@ -43,6 +43,11 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal(bob.PlayFabId, (await annLive.NextAsync("presence", e => Is(e, bob, "run"))).GetProperty("playFabId").GetString());
         await api.PostScoreAsync(bob, "Default", 58);
         await annLive.NextAsync("presence", e => Is(e, bob, "online"));
+        // A run that posts nothing ends by its word.
+        _ = (await api.PostAsync("/Client/StartRun", new { }, ticket: bob.Ticket)).Data;
+        await annLive.NextAsync("presence", e => Is(e, bob, "run"));
+        _ = (await api.PostAsync("/Client/EndRun", new { }, ticket: bob.Ticket)).Data;
+        await annLive.NextAsync("presence", e => Is(e, bob, "online"));
 
         // Ann's better run passes bob's best: "ann beat your 58 with 86". A lower one says nothing.
         var annRun = await UploadedRunAsync(api, ann, 86);

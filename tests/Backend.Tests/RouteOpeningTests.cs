@@ -22,6 +22,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/GetRunReplay", """{"RunId":"r","StatisticName":"Default"}""" },
         { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
         { "/Client/SendChallenge", """{"FriendId":"f"}""" },
+        { "/Client/EndRun", "{}" },
         { "/Client/ReportChallengeRace", """{"ChallengeId":"c","RunId":"r","Distance":1}""" },
     };
 

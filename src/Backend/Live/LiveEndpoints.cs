@@ -25,6 +25,11 @@ internal static class LiveEndpoints
         app.MapGet(ApiRoutes.Events, ctx => EventsAsync(b, ctx));
         app.Post(ApiRoutes.SendChallenge, b.ForPlayer<SendChallengeRequest>(SendChallengeAsync, CheckSendChallenge,
             new Limit(b.FriendRequests, "Too many challenges; try again later.")));
+        app.Post(ApiRoutes.EndRun, b.ForPlayer<EndRunRequest>(async (_, ctx, session, _) =>
+        {
+            await b.News.SetRunAsync(session.PlayerId, inRun: false, ctx.RequestAborted);
+            return Api.Data(new EndRunResult());
+        }));
         app.Post(ApiRoutes.ReportChallengeRace, b.ForPlayer<ChallengeRaceRequest>(ReportRaceAsync, CheckReportRace));
     }
 

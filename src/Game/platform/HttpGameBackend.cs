@@ -38,6 +38,13 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.ReportChallengeRace, request, ContractJson.Default.ChallengeRaceRequest, needsTicket: true,
             ContractJson.Default.DataReplyChallengeRaceResult, _ => { }, onSuccess, onError);
 
+    public void EndRun()
+    {
+        if (_ticket is null) return;
+        Call(ApiRoutes.EndRun, new EndRunRequest(), ContractJson.Default.EndRunRequest, needsTicket: true,
+            ContractJson.Default.DataReplyEndRunResult, _ => { }, _ => { }, _ => { });
+    }
+
     public void OpenLive(Action<LiveEvent> onNews, Action<bool> onHolding)
     {
         CloseLive();

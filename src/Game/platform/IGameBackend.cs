@@ -39,6 +39,11 @@ public interface IGameBackend
     /// <summary>Sends a friend one of the player's runs to race.</summary>
     void SendChallenge(SendChallengeRequest request, Action<SendChallengeResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Tells the server the player's run has ended, for their presence; nothing comes back.</summary>
+    void EndRun()
+    {
+    }
+
     /// <summary>Tells the sender of a challenge how its race went.</summary>
     void ReportChallengeRace(ChallengeRaceRequest request, Action<ChallengeRaceResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 

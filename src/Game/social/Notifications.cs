@@ -32,7 +32,7 @@ public sealed class Notifications
     public static string? TextOf(LiveEvent news)
     {
         string who = news.From.Name;
-        string V(long? v) => Text.Int((int)Math.Clamp(v ?? 0, int.MinValue, int.MaxValue));
+        string V(long? v) => Text.Count((int)Math.Clamp(v ?? 0, int.MinValue, int.MaxValue));
         return news.Kind switch
         {
             LiveKinds.FriendRequest => $"{who} wants to be your friend",

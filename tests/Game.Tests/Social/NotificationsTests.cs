@@ -42,16 +42,24 @@ public class NotificationsTests
             s.Kit.Click(s.Menu.News.Rows.Single().first!);
             s.Until(() => SocialKit.Manager.Notifications.Entries.Count == 0, "the accepted request to go");
 
+            // An open Friends panel shows a new request without being opened again.
+            s.Kit.Press(Key.F);
+            s.Until(() => s.Menu.Friends.Rows.Any(r => r.nameText!.Text.StartsWith("bob", StringComparison.Ordinal)), "the open panel");
+            var dan = await server.NewPlayerAsync("dan");
+            await server.AskFriendAsync(dan, me);
+            s.Until(() => s.Menu.Friends.Rows.Any(r => r.nameText!.Text == "dan" && r.first!.Text == "Accept"), "dan's request in the open panel");
+            s.Kit.Press(Key.Escape);
+
             // Bob comes online, shares a run and challenges ada: presence and two entries with their actions.
             using var bobLive = await server.HoldLiveAsync(bob);
             s.Until(() => SocialKit.Manager.PresenceOf(bob.UserId) == "online", "bob's presence");
             var run = await server.UploadedRunAsync(bob.Token, 420);
             await server.ShareAsync(bob, 420, run);
             await server.ChallengeAsync(bob, me, "beat this");
-            s.Until(() => SocialKit.Manager.Notifications.Entries.Count == 2, "the share and the challenge");
+            s.Until(() => SocialKit.Manager.Notifications.Entries.Count == 3, "the share and the challenge");
             s.Kit.Press(Key.N);
             s.Kit.Frames(1);
-            Assert.Equal("bob challenges you to beat 420: \"beat this\" [Race] [Watch] | bob shared a run of 420 [Race] [Watch]", Shown(s.Menu.News));
+            Assert.Equal("bob challenges you to beat 420: \"beat this\" [Race] [Watch] | bob shared a run of 420 [Race] [Watch] | dan wants to be your friend [Accept]", Shown(s.Menu.News));
             s.Kit.Press(Key.Escape);
 
             // Bob leaves: last seen.
