@@ -40,6 +40,9 @@ internal sealed class BackendContext
         Challenges = new Live.ChallengeStore(db);
     }
 
+    /// <summary>The other computers that called lately.</summary>
+    public RemoteCallers Callers { get; } = new();
+
     /// <summary>The live channels held here, and presence.</summary>
     public Live.LiveHub Live { get; }
 

@@ -168,6 +168,10 @@ internal static class Schema
             "ALTER TABLE verify_jobs ADD COLUMN last_error TEXT NULL",
         ],
         [
+            // The name a player is shown by; null shows the account name.
+            "ALTER TABLE social_users ADD COLUMN display_name TEXT NULL",
+        ],
+        [
             // When an account's last live channel closed, for "last seen".
             "ALTER TABLE social_users ADD COLUMN last_seen_at BIGINT NULL",
             // A run sent to a friend to race, and the distance of the race once run.
