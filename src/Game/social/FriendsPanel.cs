@@ -223,7 +223,7 @@ public sealed class FriendsPanel : Behaviour
         if (IsActiveAndEnabled) m.MarkSharedSeen();
     }
 
-    private static string Shorten(string name)
+    internal static string Shorten(string name)
     {
         var elements = System.Globalization.StringInfo.GetTextElementEnumerator(name);
         var sb = new System.Text.StringBuilder();

@@ -121,7 +121,7 @@ public sealed class LeaderboardMenu : Behaviour
             row.SetUserPosition(entry.Position + 1);
             bool own = !string.IsNullOrEmpty(m.PlayFabUserId) && entry.PlayFabId == m.PlayFabUserId;
             _listed.Add(entry.PlayFabId);
-            string Named(string? name) => !own && _friendsShown && m.PresenceOfPlayer(entry.PlayFabId) is { } where ? $"{name} ({where})" : name ?? "";
+            string Named(string? name) => !own && _friendsShown && m.PresenceOfPlayer(entry.PlayFabId) is { } where ? $"{FriendsPanel.Shorten(name ?? "")} ({where})" : name ?? "";
             row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own);
             row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
@@ -154,7 +154,8 @@ public sealed class LeaderboardMenu : Behaviour
             var row = NewRow();
             if (row is null) break;
             row.SetPlayer(playFabId ?? "", verified: false);
-            row.SetUserName(m.PresenceOf(userId) is { } where ? $"{name} ({where})" : name);
+            // Shortened as the Friends panel shortens names: the row has room for its score's words too.
+            row.SetUserName(m.PresenceOf(userId) is { } where ? $"{FriendsPanel.Shorten(name)} ({where})" : FriendsPanel.Shorten(name));
             row.SetUserScore(NoRunYet);
             if (row.userPositionText is not null) row.userPositionText.Text = "";
             foreach (var child in row.GameObject.Transform.Children)
