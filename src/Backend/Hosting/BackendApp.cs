@@ -98,7 +98,8 @@ internal static class BackendApp
             AccountEndpoints.Map(app, context);
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
-            AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));
+            AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed),
+                new AdPacing(options.AdMinInterval, options.AdGrace, options.Clock));
             Live.LiveEndpoints.Map(app, context);
             Web.WebPages.Map(app, context);
             return (app, db, context);

@@ -47,7 +47,7 @@ internal sealed class ChallengeStore(Database db)
     public Task<List<LiveEvent>> OpenForAsync(string userId, string titleId, CancellationToken ct) =>
         db.ReadAsync(c => c.QueryAsync(null,
             """
-            SELECT c.id, c.from_id, u.name, p.id, c.run_id, c.distance, c.message, c.created_at
+            SELECT c.id, c.from_id, COALESCE(u.display_name, u.name), p.id, c.run_id, c.distance, c.message, c.created_at
             FROM challenges c JOIN social_users u ON u.id = c.from_id
             LEFT JOIN players p ON p.social_user_id = c.from_id AND p.title_id = c.title_id
             WHERE c.to_id = @me AND c.title_id = @t AND c.result_at IS NULL

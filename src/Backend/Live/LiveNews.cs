@@ -104,7 +104,7 @@ internal sealed class LiveNews
     public Task<List<LiveFriend>> FriendsAsync(string userId, string? titleId, CancellationToken ct) =>
         _db.ReadAsync(c => c.QueryAsync(null,
             """
-            SELECT u.id, u.name, pl.id, u.last_seen_at FROM friend_requests a
+            SELECT u.id, COALESCE(u.display_name, u.name), pl.id, u.last_seen_at FROM friend_requests a
             JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
             JOIN social_users u ON u.id = a.to_id
             LEFT JOIN players pl ON pl.social_user_id = a.to_id AND pl.title_id = @t
@@ -163,7 +163,7 @@ internal sealed class LiveNews
             return;
         var rows = await _db.ReadAsync(c => c.QueryAsync(null,
             """
-            SELECT fu.id, sv.value, me.social_user_id, mu.name FROM players me
+            SELECT fu.id, sv.value, me.social_user_id, COALESCE(mu.display_name, mu.name) FROM players me
             JOIN social_users mu ON mu.id = me.social_user_id
             JOIN friend_requests a ON a.from_id = me.social_user_id
             JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
@@ -200,7 +200,7 @@ internal sealed class LiveNews
     }
 
     private Task<string?> NameAsync(string userId, CancellationToken ct) =>
-        _db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT name FROM social_users WHERE id = @id", ct, ("@id", userId)), ct);
+        _db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT COALESCE(display_name, name) FROM social_users WHERE id = @id", ct, ("@id", userId)), ct);
 
     /// <summary>Runs news that nobody waits for, logging its failure.</summary>
     public async Task Background(Task work)

@@ -32,8 +32,7 @@ internal static class AccountEndpoints
         var wait = b.LoginFailuresByAccount.TryAcquire(key);
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many wrong passwords; try again later.", wait));
-        var name = await b.Social.NameOfAsync(identity.UserId, ctx.RequestAborted);
-        var user = name is null ? null : await b.Social.FindByNameAsync(name, ctx.RequestAborted);
+        var user = await b.Social.FindByIdAsync(identity.UserId, ctx.RequestAborted);
         // Not a 401: the caller's token is good, only the password typed is not.
         if (user is null || !user.Password.Matches(req.Password!))
             return Api.Fail(Errors.InvalidParams("The current password is not right.",

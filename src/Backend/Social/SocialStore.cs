@@ -50,6 +50,13 @@ internal sealed class SocialStore(Database db)
         throw new InvalidOperationException("Could not draw a free account id.");
     }
 
+    /// <summary>Finds an account by its id.</summary>
+    public Task<SocialUser?> FindByIdAsync(string id, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT id, name, password_hash, password_salt, password_iterations FROM social_users WHERE id = @id",
+            r => new SocialUser(r.GetString(0), r.GetString(1), new PasswordHash(r.GetString(2), r.GetString(3), (int)r.Int64(4))),
+            ct, ("@id", id))).FirstOrDefault(), ct);
+
     /// <summary>Finds an account by name, any case.</summary>
     public Task<SocialUser?> FindByNameAsync(string name, CancellationToken ct) =>
         db.ReadAsync(async c => (await c.QueryAsync(null,
