@@ -12,6 +12,9 @@ internal sealed class LiveHub : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<string, List<LiveStream>> _byUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _runSince = new(StringComparer.Ordinal);
+    // When an account's last stream here closed, until its last-seen time is in the store: a stream
+    // opened in between must not hear "offline" with no time.
+    private readonly Dictionary<string, long> _leftAt = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _remote = new(StringComparer.Ordinal);
     private readonly int _maxStreams, _maxPerUser, _queueLength;
     private readonly TimeProvider _clock;
@@ -51,6 +54,8 @@ internal sealed class LiveHub : IDisposable
             if (!_byUser.TryGetValue(userId, out var list))
                 _byUser[userId] = list = [];
             first = list.Count == 0;
+            if (first)
+                _leftAt.Remove(userId);
             if (list.Count >= _maxPerUser)
             {
                 dropped = list[0];
@@ -81,10 +86,28 @@ internal sealed class LiveHub : IDisposable
             {
                 _byUser.Remove(stream.UserId);
                 _runSince.Remove(stream.PlayerId);
+                _leftAt[stream.UserId] = _clock.GetUtcNow().ToUnixTimeMilliseconds();
             }
         }
         if (last)
             PresenceChanged?.Invoke(stream.UserId, stream.PlayerId);
+    }
+
+    /// <summary>When the account's last stream here closed, while that is not yet in the store.</summary>
+    public long? LeftAt(string userId)
+    {
+        lock (_gate)
+            return _leftAt.TryGetValue(userId, out long at) ? at : null;
+    }
+
+    /// <summary>The store now holds the last-seen time <paramref name="at"/>; a later departure is kept.</summary>
+    public void LeftAtStored(string userId, long at)
+    {
+        lock (_gate)
+        {
+            if (_leftAt.TryGetValue(userId, out long kept) && kept == at)
+                _leftAt.Remove(userId);
+        }
     }
 
     /// <summary>Puts a message on every stream of the account held here.</summary>

@@ -116,8 +116,9 @@ internal sealed class LiveNews
     public LiveEvent PresenceOf(LiveFriend friend)
     {
         var state = _hub.StateOf(friend.UserId);
-        var since = state == PresenceStates.Offline && friend.LastSeenAt is { } seen
-            ? DateTimeOffset.FromUnixTimeMilliseconds(seen).ToString("O", CultureInfo.InvariantCulture)
+        long? seen = _hub.LeftAt(friend.UserId) is { } left && (friend.LastSeenAt is not { } stored || left > stored) ? left : friend.LastSeenAt;
+        var since = state == PresenceStates.Offline && seen is { } at
+            ? DateTimeOffset.FromUnixTimeMilliseconds(at).ToString("O", CultureInfo.InvariantCulture)
             : null;
         return new LiveEvent(LiveKinds.Presence, new GraphProfile(friend.UserId, friend.Name), Now, PlayFabId: friend.PlayerId, State: state, Since: since);
     }
@@ -182,9 +183,12 @@ internal sealed class LiveNews
     private async Task PresenceChangedAsync(string userId, string playerId, CancellationToken ct)
     {
         var local = _hub.LocalStateOf(userId);
-        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var now = local == PresenceStates.Offline ? _hub.LeftAt(userId) ?? _clock.GetUtcNow().ToUnixTimeMilliseconds() : _clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (local == PresenceStates.Offline)
+        {
             await _db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE social_users SET last_seen_at = @now WHERE id = @id", ct, ("@now", now), ("@id", userId)), ct);
+            _hub.LeftAtStored(userId, now);
+        }
         if (_db.Dialect.Notifies)
             await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
                 $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'p', @u::text, @s::text, @st::text)) IS NULL", ct,
