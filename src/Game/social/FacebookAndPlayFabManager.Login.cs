@@ -131,6 +131,7 @@ public sealed partial class FacebookAndPlayFabManager
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
         PostUnpostedBest();
+        OpenLive();
     }
 
     /// <summary>Keeps a best the back end could not take, the higher one when one waits already.</summary>
@@ -178,6 +179,7 @@ public sealed partial class FacebookAndPlayFabManager
     public void LogOutFacebook()
     {
         FB.LogOut();
+        CloseLive();
         _loginGeneration++;
         _playFabLoginSent = false;
         _loginTries = 0;
