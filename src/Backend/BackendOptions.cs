@@ -86,6 +86,15 @@ public sealed record BackendOptions
     /// <summary>The window over which friend requests are counted.</summary>
     public TimeSpan FriendRequestWindow { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// An account that never held anything may bring a computer's progress along at its first
+    /// login. Off for a shared server, whose players could bring any figures they like.
+    /// </summary>
+    public bool AllowImports { get; init; }
+
+    /// <summary>The game's hidden grant of diamonds goes through. Off for a shared server.</summary>
+    public bool AllowGrants { get; init; }
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

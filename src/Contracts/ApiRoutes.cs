@@ -38,6 +38,11 @@ public static class ApiRoutes
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
+    public const string GetUserInventory = "/Client/GetUserInventory";
+    public const string PurchaseItem = "/Client/PurchaseItem";
+    public const string SelectItem = "/Client/SelectItem";
+    public const string ImportProgress = "/Client/ImportProgress";
+    public const string GrantDiamonds = "/Client/GrantDiamonds";
 
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";

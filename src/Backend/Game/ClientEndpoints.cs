@@ -29,6 +29,7 @@ internal static partial class ClientEndpoints
         app.Post(ApiRoutes.GetLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: false));
         app.Post(ApiRoutes.GetFriendLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: true));
         Replays.ReplayEndpoints.Map(app, b);
+        Progress.ProgressEndpoints.Map(app, b);
     }
 
     [GeneratedRegex(@"^[A-Za-z0-9_-]{1,50}\z")]

@@ -47,9 +47,10 @@ internal static class ReplayEndpoints
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many runs started; try again later.", wait));
         long now = b.Now;
-        var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
+        var (runId, seed, loadout) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
-        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O"), race is not null, verifiedOnly));
+        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O"), race is not null, verifiedOnly,
+            verifiedOnly ? loadout : null));
     }
 
     private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx)
@@ -74,13 +75,14 @@ internal static class ReplayEndpoints
             bytes = null;
         }
         check.Require(bytes is { Length: >= 1 and <= MaxReplayBytes }, "Replay", $"The Replay is a file of 1 to {MaxReplayBytes} bytes, in base64.");
+        check.Require(req.Distance is null or (>= 0 and <= int.MaxValue), "Distance", "A Distance is 0 to 2^31 - 1.");
         if (!check.Ok)
             return Api.Fail(check.ToError());
 
         var wait = b.ReplayUploads.TryAcquire("player:" + session.PlayerId);
         if (wait > 0)
             return Api.Fail(Errors.Throttled("Too many replays uploaded; try again later.", wait));
-        var (id, problem) = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes!, b.Now, ctx.RequestAborted);
+        var (id, problem) = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes!, b.Now, ctx.RequestAborted, req.Distance);
         return problem switch
         {
             "RunId" => Api.Fail(Errors.NotFound("There is no such run of this player.")),
