@@ -22,6 +22,13 @@ public sealed class RunningBackend : IAsyncDisposable
     /// <summary>The parts of this back end (for its own tests).</summary>
     internal BackendContext Context { get; }
 
+    /// <summary>The routes it maps: pattern and methods (for its own tests).</summary>
+    internal IEnumerable<(string Pattern, IReadOnlyList<string> Methods)> Routes =>
+        ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)_app).DataSources
+            .SelectMany(d => d.Endpoints)
+            .OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>()
+            .Select(e => (e.RoutePattern.RawText ?? "", e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? (IReadOnlyList<string>)[]));
+
     /// <summary>Where the back end answers, such as http://127.0.0.1:43117/ (with the port it bound).</summary>
     public Uri BaseUrl { get; }
 

@@ -131,19 +131,27 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
         }, TaskScheduler.Default);
         Server = server;
         // The embedded back end's replays are verified here too, by one verifier on its file.
-        _verifier ??= server.ContinueWith(t =>
+        _verifier = StartVerifierAsync(_verifier, server);
+    }
+
+    /// <summary>The verifier already running, else one started once <paramref name="server"/> is up; null while no embedded server has come up.</summary>
+    internal Task<VerifierService?>? Verifier => _verifier;
+
+    // A start that failed leaves no verifier, so the next start that comes up makes one.
+    private async Task<VerifierService?> StartVerifierAsync(Task<VerifierService?>? earlier, Task<Uri> server)
+    {
+        if (earlier is not null && await earlier.ConfigureAwait(false) is { } running) return running;
+        await ((Task)server).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (!server.IsCompletedSuccessfully) return null;
+        var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info)
         {
-            if (!t.IsCompletedSuccessfully) return null;
-            var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info)
-            {
-                // Told to whichever embedded server runs now: a switch may have replaced the first.
-                Stored = job => _embedded is { IsCompletedSuccessfully: true } current
-                    ? current.Result.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId)
-                    : Task.CompletedTask,
-            };
-            service.Start(1);
-            return service;
-        }, TaskScheduler.Default);
+            // Told to whichever embedded server runs now: a switch may have replaced the first.
+            Stored = job => _embedded is { IsCompletedSuccessfully: true } current
+                ? current.Result.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId)
+                : Task.CompletedTask,
+        };
+        service.Start(1);
+        return service;
     }
 
     /// <summary>This computer's address on its network: the first IPv4 address of an interface that is up, else its name.</summary>

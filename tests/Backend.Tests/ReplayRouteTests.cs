@@ -132,4 +132,21 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(["RunId"], missing.DetailFields);
         (await api.PostAsync("/Client/GetRunReplay", new { RunId = second, StatisticName = "Default" })).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
     }
+
+    [Fact]
+    public async Task A_titles_verified_only_flag_is_read_again_once_a_second_of_the_servers_clock_has_passed()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync("sqlite", o => o with { Clock = clock });
+        var me = await server.Api.NewPlayerAsync();
+        async Task<bool> VerifiedOnly() => (await server.Api.PostAsync("/Client/StartRun", new { }, ticket: me.Ticket)).Data.GetProperty("VerifiedOnly").GetBoolean();
+        Assert.False(await VerifiedOnly());
+
+        // Set beside the running server, as the administration command does.
+        await using (var db = Storage.Database.Open(server.SqlitePath))
+            await db.WriteAsync((c, tx) => Storage.SqlCommands.ExecuteAsync(c, tx, "UPDATE titles SET verified_only = 1 WHERE id = 'flipside'", CancellationToken.None), CancellationToken.None);
+        Assert.False(await VerifiedOnly());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await VerifiedOnly());
+    }
 }

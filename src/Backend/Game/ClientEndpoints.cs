@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Flipside.Backend.Hosting;
 using Flipside.Backend.Http;
 using Flipside.Backend.Social;
@@ -9,7 +8,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Flipside.Backend.Game;
 
 /// <summary>The game back end's client routes: login, display name, statistics, leaderboards.</summary>
-internal static partial class ClientEndpoints
+internal static class ClientEndpoints
 {
     /// <summary>Largest leaderboard page.</summary>
     public const int MaxResultsCount = 100;
@@ -23,30 +22,25 @@ internal static partial class ClientEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post(ApiRoutes.LoginWithFacebook, ctx => LoginAsync(b, ctx));
-        app.Post(ApiRoutes.UpdateUserTitleDisplayName, ctx => DisplayNameAsync(b, ctx));
-        app.Post(ApiRoutes.UpdatePlayerStatistics, ctx => UpdateStatisticsAsync(b, ctx));
-        app.Post(ApiRoutes.GetLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: false));
-        app.Post(ApiRoutes.GetFriendLeaderboard, ctx => LeaderboardAsync(b, ctx, friends: true));
+        app.Post(ApiRoutes.LoginWithFacebook, b.ForAnyone<LoginWithFacebookRequest>(LoginAsync, CheckLogin));
+        app.Post(ApiRoutes.UpdateUserTitleDisplayName, b.ForPlayer<UpdateUserTitleDisplayNameRequest>(DisplayNameAsync));
+        app.Post(ApiRoutes.UpdatePlayerStatistics, b.ForPlayer<UpdatePlayerStatisticsRequest>(UpdateStatisticsAsync, CheckStatistics,
+            new Limit(b.StatisticUpdates, "Too many statistic updates; try again later.")));
+        app.Post(ApiRoutes.GetLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: false), CheckLeaderboard));
+        app.Post(ApiRoutes.GetFriendLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: true), CheckLeaderboard));
         Replays.ReplayEndpoints.Map(app, b);
         Progress.ProgressEndpoints.Map(app, b);
     }
 
-    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,50}\z")]
-    internal static partial Regex StatisticNamePattern();
-
-    private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
+    private static void CheckLogin(LoginWithFacebookRequest req, Validation check)
     {
-        var body = await b.Body.ReadAsync<LoginWithFacebookRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         check.Require(!string.IsNullOrEmpty(req.TitleId) && req.TitleId.Length <= 64, "TitleId", "The TitleId is required.");
         check.Require(!string.IsNullOrEmpty(req.AccessToken) && req.AccessToken.Length <= 512, "AccessToken", "The AccessToken is required.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
 
+    // Failed logins are counted, not calls: the slot is given back on success, so it stays here.
+    private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx, Anyone caller, LoginWithFacebookRequest req)
+    {
         var addressKey = "address:" + b.ClientAddress(ctx);
         // The attempt's slot is taken before the token is checked and given back unless it fails.
         var wait = b.LoginFailuresByAddress.TryAcquire(addressKey);
@@ -74,15 +68,10 @@ internal static partial class ClientEndpoints
         return Api.Data(new LoginWithFacebookResult(playerId, ticket, created, expires.ToString("O")));
     }
 
-    private static async Task<IResult> DisplayNameAsync(BackendContext b, HttpContext ctx)
+    // Checked here, not in a check of its own: the check makes the name that is kept.
+    private static async Task<IResult> DisplayNameAsync(BackendContext b, HttpContext ctx, PlayerSession session, UpdateUserTitleDisplayNameRequest req)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<UpdateUserTitleDisplayNameRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var name = NameRules.Normalize(body.Value!.DisplayName, out var problem);
+        var name = NameRules.Normalize(req.DisplayName, out var problem);
         var check = new Validation();
         check.Require(name is not null, "DisplayName", problem.Replace("The name", "The DisplayName", StringComparison.Ordinal));
         if (!check.Ok)
@@ -99,57 +88,35 @@ internal static partial class ClientEndpoints
         return Api.Data(new UpdateUserTitleDisplayNameResult(name!));
     }
 
-    private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx)
+    private static void CheckStatistics(UpdatePlayerStatisticsRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<UpdatePlayerStatisticsRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-
-        var stats = body.Value!.Statistics;
-        var check = new Validation();
+        var stats = req.Statistics;
         check.Require(stats is { Count: >= 1 and <= MaxStatisticsPerCall }, "Statistics", $"Statistics must list 1 to {MaxStatisticsPerCall} values.");
-        var updates = new List<StatisticUpdate>();
         for (var i = 0; stats is not null && i < stats.Count && i < MaxStatisticsPerCall; i++)
         {
-            var s = stats[i];
-            var okName = s?.StatisticName is { } n && StatisticNamePattern().IsMatch(n);
-            check.Require(okName, $"Statistics[{i}].StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-            var okValue = s?.Value is >= int.MinValue and <= int.MaxValue;
-            check.Require(okValue, $"Statistics[{i}].Value", "A Value is a 32-bit whole number.");
-            if (okName && okValue)
-                updates.Add(new StatisticUpdate(s!.StatisticName!, (int)s.Value!.Value));
+            StatisticNames.Require(check, stats[i]?.StatisticName, $"Statistics[{i}].StatisticName");
+            check.Require(stats[i]?.Value is >= int.MinValue and <= int.MaxValue, $"Statistics[{i}].Value", "A Value is a 32-bit whole number.");
         }
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
 
-        var wait = b.StatisticUpdates.TryAcquire("player:" + session.PlayerId);
-        if (wait > 0)
-            return Api.Fail(Errors.Throttled("Too many statistic updates; try again later.", wait));
+    private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx, PlayerSession session, UpdatePlayerStatisticsRequest req)
+    {
+        var updates = req.Statistics!.Select(s => new StatisticUpdate(s!.StatisticName!, (int)s.Value!.Value)).ToList();
         await b.Game.UpdateStatisticsAsync(session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
         return Api.Data(new UpdatePlayerStatisticsResult());
     }
 
-    private static async Task<IResult> LeaderboardAsync(BackendContext b, HttpContext ctx, bool friends)
+    private static void CheckLeaderboard(GetFriendLeaderboardRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<GetFriendLeaderboardRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
-        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-        var count = req.MaxResultsCount ?? DefaultResultsCount;
-        check.Require(count is >= 1 and <= MaxResultsCount, "MaxResultsCount", $"MaxResultsCount must be 1 to {MaxResultsCount}.");
-        var start = req.StartPosition ?? 0;
-        check.Require(start is >= 0 and <= int.MaxValue, "StartPosition", "StartPosition must be 0 or more.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+        StatisticNames.Require(check, req.StatisticName);
+        check.Require((req.MaxResultsCount ?? DefaultResultsCount) is >= 1 and <= MaxResultsCount, "MaxResultsCount", $"MaxResultsCount must be 1 to {MaxResultsCount}.");
+        check.Require((req.StartPosition ?? 0) is >= 0 and <= int.MaxValue, "StartPosition", "StartPosition must be 0 or more.");
+    }
 
+    private static async Task<IResult> LeaderboardAsync(BackendContext b, HttpContext ctx, PlayerSession session, GetFriendLeaderboardRequest req, bool friends)
+    {
+        var count = req.MaxResultsCount ?? DefaultResultsCount;
+        var start = req.StartPosition ?? 0;
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
         var rows = friends
             ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)

@@ -22,7 +22,7 @@ internal sealed class BackendContext
         Social = new SocialStore(db);
         Game = new GameStore(db, Boards, Tickets);
         Body = new JsonBody(options.MaxRequestBodyBytes);
-        Replays = new ReplayStore(db);
+        Replays = new ReplayStore(db, options.Clock);
         Progress = new Progress.ProgressStore(db);
         ProgressChanges = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));

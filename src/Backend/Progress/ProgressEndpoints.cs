@@ -14,34 +14,13 @@ internal static class ProgressEndpoints
 
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post(ApiRoutes.GetUserInventory, Player<GetUserInventoryRequest>(b, InventoryAsync, null));
-        app.Post(ApiRoutes.PurchaseItem, Player<PurchaseItemRequest>(b, PurchaseAsync, CheckPurchase));
-        app.Post(ApiRoutes.SelectItem, Player<SelectItemRequest>(b, SelectAsync, CheckSelect));
-        app.Post(ApiRoutes.ImportProgress, Player<ImportProgressRequest>(b, ImportAsync, CheckImport));
-        app.Post(ApiRoutes.GrantDiamonds, Player<GrantDiamondsRequest>(b, GrantAsync, CheckGrant));
+        var limit = new Limit(b.ProgressChanges, "Too many changes of progress; try again later.");
+        app.Post(ApiRoutes.GetUserInventory, b.ForPlayer<GetUserInventoryRequest>(InventoryAsync));
+        app.Post(ApiRoutes.PurchaseItem, b.ForPlayer<PurchaseItemRequest>(PurchaseAsync, CheckPurchase, limit));
+        app.Post(ApiRoutes.SelectItem, b.ForPlayer<SelectItemRequest>(SelectAsync, CheckSelect, limit));
+        app.Post(ApiRoutes.ImportProgress, b.ForPlayer<ImportProgressRequest>(ImportAsync, CheckImport, limit));
+        app.Post(ApiRoutes.GrantDiamonds, b.ForPlayer<GrantDiamondsRequest>(GrantAsync, CheckGrant, limit));
     }
-
-    private delegate Task<IResult> Handle<in T>(BackendContext b, HttpContext ctx, PlayerSession session, T body);
-
-    // The opening of every game route: the ticket, the body, its fields; the throttle counts per player.
-    private static Func<HttpContext, Task<IResult>> Player<T>(BackendContext b, Handle<T> handle, Action<T, Validation>? check) where T : class =>
-        async ctx =>
-        {
-            var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-            if (session is null)
-                return Api.Fail(error!);
-            var body = await b.Body.ReadAsync<T>(ctx.Request, ctx.RequestAborted);
-            if (body.Error is not null)
-                return Api.Fail(body.Error);
-            var problems = new Validation();
-            check?.Invoke(body.Value!, problems);
-            if (!problems.Ok)
-                return Api.Fail(problems.ToError());
-            var wait = b.ProgressChanges.TryAcquire("player:" + session.PlayerId);
-            if (wait > 0)
-                return Api.Fail(Errors.Throttled("Too many calls; try again later.", wait));
-            return await handle(b, ctx, session, body.Value!);
-        };
 
     private static bool IsChangeId(string? id) => id is null || id is { Length: >= 1 and <= 64 } && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
 

@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using System.Buffers;
 using Flipside.Backend.Game;
 using Flipside.Contracts;
 using Flipside.Backend.Hosting;
@@ -19,33 +19,22 @@ internal static class ReplayEndpoints
 
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post(ApiRoutes.StartRun, ctx => StartRunAsync(b, ctx));
-        app.Post(ApiRoutes.UploadReplay, ctx => UploadAsync(b, ctx));
-        app.Post(ApiRoutes.GetPlayerReplay, ctx => GetReplayAsync(b, ctx));
-        app.Post(ApiRoutes.GetRunReplay, ctx => GetRunReplayAsync(b, ctx));
+        app.Post(ApiRoutes.StartRun, b.ForPlayer<StartRunRequest>(StartRunAsync, CheckStartRun, new Limit(b.RunStarts, "Too many runs started; try again later.")));
+        app.Post(ApiRoutes.UploadReplay, b.ForPlayer<UploadReplayRequest>(UploadAsync, CheckUpload,
+            new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
+        app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay));
+        app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay));
     }
 
     /// <summary>Seeds the server issues, and a race may name: 53 bits.</summary>
     public const long SeedLimit = 1L << 53;
 
-    private static Regex StatisticNamePattern() => ClientEndpoints.StatisticNamePattern();
+    private static void CheckStartRun(StartRunRequest req, Validation check) =>
+        check.Require(req.Seed is null or (>= 0 and < SeedLimit), "Seed", "A race's Seed is the raced run's, 0 to 2^53 - 1.");
 
-    private static async Task<IResult> StartRunAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> StartRunAsync(BackendContext b, HttpContext ctx, PlayerSession session, StartRunRequest req)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<StartRunRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var race = body.Value!.Seed;
-        var check = new Validation();
-        check.Require(race is null or (>= 0 and < SeedLimit), "Seed", "A race's Seed is the raced run's, 0 to 2^53 - 1.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
-        var wait = b.RunStarts.TryAcquire("player:" + session.PlayerId);
-        if (wait > 0)
-            return Api.Fail(Errors.Throttled("Too many runs started; try again later.", wait));
+        var race = req.Seed;
         long now = b.Now;
         var (runId, seed, loadout) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
@@ -53,59 +42,51 @@ internal static class ReplayEndpoints
             verifiedOnly ? loadout : null));
     }
 
-    private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx)
+    private static void CheckUpload(UploadReplayRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.ReplayBody.ReadAsync<UploadReplayRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId of a run from StartRun is required.");
-        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-        byte[]? bytes = null;
+        StatisticNames.Require(check, req.StatisticName);
+        check.Require(IsReplayFile(req.Replay), "Replay", $"The Replay is a file of 1 to {MaxReplayBytes} bytes, in base64.");
+        check.Require(req.Distance is null or (>= 0 and <= int.MaxValue), "Distance", "A Distance is 0 to 2^31 - 1.");
+    }
+
+    // Decoded into a pooled buffer only to be checked: the handler decodes the file it keeps.
+    private static bool IsReplayFile(string? base64)
+    {
+        if (base64 is null)
+            return false;
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxReplayBytes);
         try
         {
-            if (req.Replay is not null) bytes = Convert.FromBase64String(req.Replay);
+            return Convert.TryFromBase64String(base64, buffer.AsSpan(0, MaxReplayBytes), out var length) && length >= 1;
         }
-        catch (FormatException)
+        finally
         {
-            bytes = null;
+            ArrayPool<byte>.Shared.Return(buffer);
         }
-        check.Require(bytes is { Length: >= 1 and <= MaxReplayBytes }, "Replay", $"The Replay is a file of 1 to {MaxReplayBytes} bytes, in base64.");
-        check.Require(req.Distance is null or (>= 0 and <= int.MaxValue), "Distance", "A Distance is 0 to 2^31 - 1.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
 
-        var wait = b.ReplayUploads.TryAcquire("player:" + session.PlayerId);
-        if (wait > 0)
-            return Api.Fail(Errors.Throttled("Too many replays uploaded; try again later.", wait));
-        var (id, problem) = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes!, b.Now, ctx.RequestAborted, req.Distance);
-        return problem switch
+    private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx, PlayerSession session, UploadReplayRequest req)
+    {
+        var bytes = Convert.FromBase64String(req.Replay!);
+        var upload = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes, b.Now, ctx.RequestAborted, req.Distance);
+        return upload.Refusal switch
         {
-            "RunId" => Api.Fail(Errors.NotFound("There is no such run of this player.")),
-            "StatisticName" => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
+            UploadRefusal.NotPlayersRun => Api.Fail(Errors.NotFound("There is no such run of this player.")),
+            UploadRefusal.NothingPosted => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
                 new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
-            _ => Api.Data(new UploadReplayResult(id!, ReplayStore.Pending)),
+            _ => Api.Data(new UploadReplayResult(upload.ReplayId!, ReplayStore.Pending)),
         };
     }
 
-    private static async Task<IResult> GetReplayAsync(BackendContext b, HttpContext ctx)
+    private static void CheckGetReplay(GetPlayerReplayRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<GetPlayerReplayRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         check.Require(req.PlayFabId is { Length: >= 1 and <= 64 }, "PlayFabId", "The PlayFabId is required.");
-        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+        StatisticNames.Require(check, req.StatisticName);
+    }
+
+    private static async Task<IResult> GetReplayAsync(BackendContext b, HttpContext ctx, PlayerSession session, GetPlayerReplayRequest req)
+    {
         var best = await b.Replays.BestAsync(session.TitleId, req.StatisticName!, req.PlayFabId!, ctx.RequestAborted);
         if (best is not { } r)
             return Api.Fail(Errors.NotFound("This player has no replay for this statistic."));
@@ -115,20 +96,14 @@ internal static class ReplayEndpoints
     private static GetPlayerReplayResult Reply(BoardReplay r) => new(r.PlayerId, Convert.ToBase64String(r.Bytes), r.Distance, r.Verified, r.RunId);
 
     // Any player may fetch a run that stands behind a board row: what the board shows is public.
-    private static async Task<IResult> GetRunReplayAsync(BackendContext b, HttpContext ctx)
+    private static void CheckGetRunReplay(GetRunReplayRequest req, Validation check)
     {
-        var (session, error) = await ClientAuth.AuthenticateAsync(b, ctx);
-        if (session is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<GetRunReplayRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId is required.");
-        check.Require(req.StatisticName is { } n && StatisticNamePattern().IsMatch(n), "StatisticName", "A StatisticName is 1 to 50 letters, digits, '_' or '-'.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+        StatisticNames.Require(check, req.StatisticName);
+    }
+
+    private static async Task<IResult> GetRunReplayAsync(BackendContext b, HttpContext ctx, PlayerSession session, GetRunReplayRequest req)
+    {
         var run = await b.Replays.RunAsync(session.TitleId, req.StatisticName!, req.RunId!, ctx.RequestAborted);
         if (run is not { } r)
             return Api.Fail(Errors.NotFound("There is no such run on a board or in a shared post."));

@@ -8,7 +8,7 @@ namespace Flipside.Backend.Replays;
 /// Issued runs, uploaded replays and the verifiers' queue. The back end only files replays;
 /// verifier processes take them from <c>verify_jobs</c>, play them and mark the board.
 /// </summary>
-internal sealed class ReplayStore(Database db)
+internal sealed class ReplayStore(Database db, TimeProvider clock)
 {
     /// <summary>Replay states as the verifiers write them.</summary>
     public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
@@ -34,27 +34,26 @@ internal sealed class ReplayStore(Database db)
 
     /// <summary>
     /// Files a replay of one of the player's runs for a statistic, with the value posted for
-    /// it, and queues it for the verifiers. Null when the run is not the player's or no value
-    /// was posted; otherwise the replay's id.
+    /// it, and queues it for the verifiers: the replay's id, or why it was not filed.
     /// </summary>
-    public Task<(string? ReplayId, string? Problem)> UploadAsync(string titleId, string playerId, string runId, string statistic, byte[] bytes, long now, CancellationToken ct, long? distance = null) =>
+    public Task<UploadResult> UploadAsync(string titleId, string playerId, string runId, string statistic, byte[] bytes, long now, CancellationToken ct, long? distance = null) =>
         db.WriteAsync(async (c, tx) =>
         {
             var owner = (string?)await c.ScalarAsync(tx, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
             if (owner != playerId)
-                return (null, "RunId");
+                return UploadResult.Refused(UploadRefusal.NotPlayersRun);
             // A run that is not a best names its own distance, which the re-play must reach.
             var posted = distance is { } d ? d : await c.ScalarAsync(tx, "SELECT value FROM statistic_values WHERE title_id = @t AND statistic = @s AND player_id = @p",
                 ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
             if (posted is null)
-                return (null, "StatisticName");
+                return UploadResult.Refused(UploadRefusal.NothingPosted);
             var id = Secrets.NewShortId();
             await c.ExecuteAsync(tx,
                 "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state)",
                 ct, ("@id", id), ("@r", runId), ("@p", playerId), ("@t", titleId), ("@s", statistic), ("@v", Convert.ToInt64(posted, System.Globalization.CultureInfo.InvariantCulture)),
                 ("@b", bytes), ("@now", now), ("@state", Pending));
             await c.ExecuteAsync(tx, "INSERT INTO verify_jobs (replay_id, queued_at) VALUES (@id, @now)", ct, ("@id", id), ("@now", now));
-            return ((string?)id, (string?)null);
+            return UploadResult.Filed(id);
         }, ct);
 
     /// <summary>The replay behind a player's board row: the verified best, else the latest one uploaded.</summary>
@@ -99,6 +98,8 @@ internal sealed class ReplayStore(Database db)
             return shared.Count > 0 ? shared[0] : null;
         }, ct);
 
+    private static readonly TimeSpan VerifiedOnlyFreshFor = TimeSpan.FromSeconds(1);
+
     // A title's flag is read from the store at most once a second (the administration command
     // may change it beside a running server), so a board read asks nothing of the store.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (bool On, long ReadAt)> _verifiedOnly = new(StringComparer.Ordinal);
@@ -106,8 +107,8 @@ internal sealed class ReplayStore(Database db)
     /// <summary>Whether a title's boards list verified entries only.</summary>
     public async ValueTask<bool> VerifiedOnlyAsync(string titleId, CancellationToken ct)
     {
-        var now = Environment.TickCount64;
-        if (_verifiedOnly.TryGetValue(titleId, out var known) && now - known.ReadAt < 1000)
+        var now = clock.GetTimestamp();
+        if (_verifiedOnly.TryGetValue(titleId, out var known) && clock.GetElapsedTime(known.ReadAt, now) < VerifiedOnlyFreshFor)
             return known.On;
         var on = await db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT verified_only FROM titles WHERE id = @t", ct, ("@t", titleId)) is { } v
             && Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0, ct);

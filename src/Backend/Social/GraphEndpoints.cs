@@ -29,31 +29,24 @@ internal static class GraphEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Get(ApiRoutes.Me, ctx => ProfileAsync(b, ctx, "me"));
-        app.Get(ApiRoutes.MyFriends, ctx => FriendsAsync(b, ctx));
-        app.Post(ApiRoutes.MyFeed, ctx => PostAsync(b, ctx));
-        app.Get(ApiRoutes.MyFeed, ctx => FeedAsync(b, ctx));
-        app.Get(ApiRoutes.MyHome, ctx => HomeAsync(b, ctx));
-        app.Get(ApiRoutes.Profile, ctx => ProfileAsync(b, ctx, ctx.Route("id")));
-        app.Get(ApiRoutes.Picture, ctx => PictureAsync(b, ctx, ctx.Route("id")));
+        app.Get(ApiRoutes.Me, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, "me")));
+        app.Get(ApiRoutes.MyFriends, b.ForAccount(FriendsAsync));
+        app.Post(ApiRoutes.MyFeed, b.ForAccount<FeedRequest>(PostAsync, CheckPost));
+        app.Get(ApiRoutes.MyFeed, b.ForAccount(FeedAsync));
+        app.Get(ApiRoutes.MyHome, b.ForAccount(HomeAsync));
+        app.Get(ApiRoutes.Profile, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, ctx.Route("id"))));
+        app.Get(ApiRoutes.Picture, b.ForAccount((_, ctx, identity, _) => PictureAsync(b, ctx, identity, ctx.Route("id"))));
     }
 
-    private static async Task<IResult> ProfileAsync(BackendContext b, HttpContext ctx, string id)
+    private static async Task<IResult> ProfileAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, string id)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         var userId = id == "me" ? identity.UserId : id;
         var name = await b.Social.NameOfAsync(userId, ctx.RequestAborted);
         return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new GraphProfile(userId, name, FriendCode.Of(userId)));
     }
 
-    private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, string id)
+    private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, string id)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
-
         var q = ctx.Request.Query;
         var check = new Validation();
         var type = q["type"].ToString();
@@ -113,27 +106,16 @@ internal static class GraphEndpoints
         return null;
     }
 
-    private static async Task<IResult> FriendsAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> FriendsAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NoBody none)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         if (!identity.Permissions.Contains(Permissions.UserFriends))
             return Api.Fail(Errors.PermissionMissing(Permissions.UserFriends));
         var friends = await b.Social.FriendsAsync(identity.UserId, ctx.RequestAborted);
         return Api.Plain(new FriendListReply(friends.Select(f => new GraphProfile(f.Id, f.Name)).ToList(), new FriendSummary(friends.Count)));
     }
 
-    private static async Task<IResult> PostAsync(BackendContext b, HttpContext ctx)
+    private static void CheckPost(FeedRequest req, Validation check)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
-        var body = await b.Body.ReadAsync<FeedRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         // Uri forgives surrounding white space and line feeds; the stored link must not carry them.
         check.Require(req.Link is { Length: > 0 and <= MaxLinkLength } && IsAddressText(req.Link)
                       && Uri.TryCreate(req.Link, UriKind.Absolute, out var link) && link.Scheme is "http" or "https",
@@ -144,29 +126,29 @@ internal static class GraphEndpoints
         check.Require((req.Message?.Length ?? 0) <= MaxMessageLength, "message", $"The message must be at most {MaxMessageLength} characters.");
         check.Require(req.Distance is null or (>= 0 and <= int.MaxValue), "distance", $"The distance must be a whole number from 0 to {int.MaxValue}.");
         check.Require(req.RunId is null or { Length: >= 1 and <= MaxRunIdLength }, "runId", $"The runId must be 1 to {MaxRunIdLength} characters.");
-        if (check.Ok && req.RunId is not null && !await b.Social.IsSharedRunOfAsync(identity.UserId, req.RunId, ctx.RequestAborted))
+    }
+
+    private static async Task<IResult> PostAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, FeedRequest req)
+    {
+        if (req.RunId is not null && !await b.Social.IsSharedRunOfAsync(identity.UserId, req.RunId, ctx.RequestAborted))
+        {
+            var check = new Validation();
             check.Add("runId", "The runId must name one of your own runs whose replay is on the server.");
-        if (!check.Ok)
             return Api.Fail(check.ToError());
+        }
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
         return Api.Plain(new PostReply(id));
     }
 
-    private static async Task<IResult> FeedAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> FeedAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NoBody none)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         var posts = await b.Social.FeedAsync(identity.UserId, 25, ctx.RequestAborted);
         return Api.Plain(new FeedReply(posts.Select(p => new FeedEntry(p.Id, p.Link, p.Picture, p.Message, p.CreatedAt.ToString("O"), p.Distance, p.RunId)).ToList()));
     }
 
-    private static async Task<IResult> HomeAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> HomeAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NoBody none)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         if (!identity.Permissions.Contains(Permissions.UserFriends))
             return Api.Fail(Errors.PermissionMissing(Permissions.UserFriends));
         var q = ctx.Request.Query;

@@ -22,34 +22,29 @@ internal static class IdentityEndpoints
     /// <summary>Adds the routes.</summary>
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.Post(ApiRoutes.CreateAccount, ctx => CreateAccountAsync(b, ctx));
-        app.Post(ApiRoutes.Login, ctx => LoginAsync(b, ctx));
-        app.Post(ApiRoutes.Logout, ctx => LogoutAsync(b, ctx));
-        app.Get(ApiRoutes.Players, ctx => FindPlayerAsync(b, ctx));
-        app.Get(ApiRoutes.FriendRequests, ctx => RequestsAsync(b, ctx));
-        app.Post(ApiRoutes.AskFriend, ctx => AskFriendAsync(b, ctx, ctx.Route("id")));
-        app.Post(ApiRoutes.DeclineFriend, ctx => DeclineAsync(b, ctx, ctx.Route("id")));
-        app.Delete(ApiRoutes.AskFriend, ctx => RemoveFriendAsync(b, ctx, ctx.Route("id")));
+        // Taken before the slow hash, and kept: every account made counts.
+        app.Post(ApiRoutes.CreateAccount, b.ForAnyone<CreateAccountRequest>(CreateAccountAsync, CheckCreateAccount,
+            new Limit(b.AccountCreations, "Too many new accounts from this address; try again later.")));
+        app.Post(ApiRoutes.Login, b.ForAnyone<LoginRequest>(LoginAsync, CheckLogin));
+        app.Post(ApiRoutes.Logout, b.ForAccount(LogoutAsync));
+        app.Get(ApiRoutes.Players, b.ForAccount(FindPlayerAsync));
+        app.Get(ApiRoutes.FriendRequests, b.ForAccount(RequestsAsync));
+        app.Post(ApiRoutes.AskFriend, b.ForAccount((_, ctx, identity, _) => AskFriendAsync(b, ctx, identity, ctx.Route("id")),
+            new Limit(b.FriendRequests, "Too many friend requests; try again later.")));
+        app.Post(ApiRoutes.DeclineFriend, b.ForAccount((_, ctx, identity, _) => DeclineAsync(b, ctx, identity, ctx.Route("id"))));
+        app.Delete(ApiRoutes.AskFriend, b.ForAccount((_, ctx, identity, _) => RemoveFriendAsync(b, ctx, identity, ctx.Route("id"))));
     }
 
-    private static async Task<IResult> CreateAccountAsync(BackendContext b, HttpContext ctx)
+    private static void CheckCreateAccount(CreateAccountRequest req, Validation check)
     {
-        var body = await b.Body.ReadAsync<CreateAccountRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
-        var name = NameRules.Normalize(req.Name?.Trim(), out var nameProblem);
-        check.Require(name is not null, "name", nameProblem);
+        check.Require(NameRules.Normalize(req.Name?.Trim(), out var nameProblem) is not null, "name", nameProblem);
         check.Require(req.Password is { Length: >= MinPasswordLength and <= MaxPasswordLength }, "password",
             $"The password must be {MinPasswordLength} to {MaxPasswordLength} characters.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
 
-        // Taken before the slow hash, and kept: every account made counts.
-        var wait = b.AccountCreations.TryAcquire("address:" + b.ClientAddress(ctx));
-        if (wait > 0)
-            return Api.Fail(Errors.Throttled("Too many new accounts from this address; try again later.", wait));
+    private static async Task<IResult> CreateAccountAsync(BackendContext b, HttpContext ctx, Anyone caller, CreateAccountRequest req)
+    {
+        var name = NameRules.Normalize(req.Name?.Trim(), out _);
         var hash = PasswordHash.Create(req.Password!, b.Options.PasswordIterations);
         var id = await b.Social.CreateUserAsync(name!, hash, b.Now, ctx.RequestAborted);
         if (id is null)
@@ -58,13 +53,8 @@ internal static class IdentityEndpoints
         return Api.Plain(new CreateAccountReply(id));
     }
 
-    private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx)
+    private static void CheckLogin(LoginRequest req, Validation check)
     {
-        var body = await b.Body.ReadAsync<LoginRequest>(ctx.Request, ctx.RequestAborted);
-        if (body.Error is not null)
-            return Api.Fail(body.Error);
-        var req = body.Value!;
-        var check = new Validation();
         // Only the length is checked here: a name that could not be made matches no account.
         check.Require(!string.IsNullOrWhiteSpace(req.Name) && req.Name.Length <= 4 * MaxNameLength, "name", $"The name must be 1 to {MaxNameLength} characters.");
         check.Require(req.Password is { Length: > 0 and <= MaxPasswordLength }, "password", $"The password must be 1 to {MaxPasswordLength} characters.");
@@ -72,9 +62,12 @@ internal static class IdentityEndpoints
         foreach (var p in asked.Where(p => !Permissions.Known.Contains(p)))
             check.Add("permissions", $"Unknown permission '{p}'.");
         check.Require(req.AppId is null || req.AppId.Length <= 64 && RequestInfo.Printable(req.AppId), "appId", "The appId must be at most 64 printable characters.");
-        if (!check.Ok)
-            return Api.Fail(check.ToError());
+    }
 
+    // Failed logins are counted, not calls: a success gives its slots back, so they are taken here.
+    private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx, Anyone caller, LoginRequest req)
+    {
+        var asked = req.Permissions ?? [];
         var accountKey = "account:" + SocialStore.NameKey(req.Name!);
         var addressKey = "address:" + b.ClientAddress(ctx);
         // Each attempt takes its slot before the slow hash, so a burst checks no more
@@ -120,20 +113,14 @@ internal static class IdentityEndpoints
         return Api.Plain(new LoginReply(token, user.Id, expires.ToString("O"), granted, req.AppId ?? ""));
     }
 
-    private static async Task<IResult> LogoutAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> LogoutAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NoBody none)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         await b.Social.RevokeAsync(identity.TokenHash, ctx.RequestAborted);
         return Api.Plain(new LogoutReply(true));
     }
 
-    private static async Task<IResult> FindPlayerAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> FindPlayerAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NoBody none)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         var name = ctx.Request.Query[ApiRoutes.PlayerNameParameter].ToString();
         var code = ctx.Request.Query[ApiRoutes.PlayerCodeParameter].ToString();
         if ((name.Length == 0) == (code.Length == 0) || name.Length > 4 * MaxNameLength || code.Length > 32)
@@ -152,25 +139,16 @@ internal static class IdentityEndpoints
         return Api.Plain(new PlayerReply(p.Id, p.Name, FriendCode.Of(p.Id)));
     }
 
-    private static async Task<IResult> RequestsAsync(BackendContext b, HttpContext ctx)
+    private static async Task<IResult> RequestsAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NoBody none)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         var (incoming, outgoing) = await b.Social.RequestsAsync(identity.UserId, ctx.RequestAborted);
         return Api.Plain(new FriendRequestsReply(
             incoming.Select(u => new GraphProfile(u.Id, u.Name)).ToList(),
             outgoing.Select(u => new GraphProfile(u.Id, u.Name)).ToList()));
     }
 
-    private static async Task<IResult> AskFriendAsync(BackendContext b, HttpContext ctx, string id)
+    private static async Task<IResult> AskFriendAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, string id)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
-        var wait = b.FriendRequests.TryAcquire("account:" + identity.UserId);
-        if (wait > 0)
-            return Api.Fail(Errors.Throttled("Too many friend requests; try again later.", wait));
         if (id == identity.UserId)
             return Api.Fail(Errors.InvalidParams("You cannot befriend yourself.", new Dictionary<string, string[]> { ["id"] = ["That is your own id."] }));
         var name = await b.Social.NameOfAsync(id, ctx.RequestAborted);
@@ -187,21 +165,15 @@ internal static class IdentityEndpoints
         };
     }
 
-    private static async Task<IResult> DeclineAsync(BackendContext b, HttpContext ctx, string id)
+    private static async Task<IResult> DeclineAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, string id)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         if (!await b.Social.DeclineAsync(identity.UserId, id, ctx.RequestAborted))
             return Api.Fail(Errors.NotFound($"There is no open request from '{id}'."));
         return Api.Plain(new DeclineReply(id, true));
     }
 
-    private static async Task<IResult> RemoveFriendAsync(BackendContext b, HttpContext ctx, string id)
+    private static async Task<IResult> RemoveFriendAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, string id)
     {
-        var (identity, error) = await SocialAuth.AuthenticateAsync(b, ctx);
-        if (identity is null)
-            return Api.Fail(error!);
         var wasFriends = await b.Social.RemoveAsync(identity.UserId, id, ctx.RequestAborted);
         if (wasFriends is null)
             return Api.Fail(Errors.NotFound($"You have neither asked nor befriended '{id}'."));
