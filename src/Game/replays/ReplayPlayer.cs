@@ -82,7 +82,7 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>Where the replay stands: the run's distance and diamonds after the frames played.</summary>
-    public ReplayResult Result => new(RunRecorder.Distance, RunRecorder.Diamonds, _next, _replay.RealSeconds);
+    public ReplayResult Result => new(RunRecorder.Distance, RunRecorder.Diamonds, _next, _replay.RealSeconds, RunItems.Of(Engine.Store));
 
     /// <summary>Gives the statics back as a new process has them.</summary>
     public void Dispose()

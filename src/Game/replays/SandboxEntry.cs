@@ -13,10 +13,10 @@ public static class SandboxEntry
             player.Engine,
             (Func<bool>)player.Step,
             (Func<float>)(() => player.NextSeconds),
-            (Func<(int, int, int, double)>)(() =>
+            (Func<(int, int, int, double, int[])>)(() =>
             {
                 var r = player.Result;
-                return (r.Distance, r.Diamonds, r.Frames, r.RealSeconds);
+                return (r.Distance, r.Diamonds, r.Frames, r.RealSeconds, new[] { r.End.Diamonds, r.End.Lives, r.End.Shields, r.End.Potions });
             }),
             (Action)player.Dispose,
             player.FrameCount,

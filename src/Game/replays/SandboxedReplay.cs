@@ -14,7 +14,7 @@ public sealed class SandboxedReplay : IDisposable
     private readonly ReplaySandbox? _owned;
     private readonly Func<bool> _step;
     private readonly Func<float> _next;
-    private readonly Func<(int, int, int, double)> _result;
+    private readonly Func<(int, int, int, double, int[])> _result;
     private readonly Action _close;
 
     internal SandboxedReplay(ReplaySandbox? owned, object[] parts)
@@ -23,7 +23,7 @@ public sealed class SandboxedReplay : IDisposable
         Engine = (GameEngine)parts[0];
         _step = (Func<bool>)parts[1];
         _next = (Func<float>)parts[2];
-        _result = (Func<(int, int, int, double)>)parts[3];
+        _result = (Func<(int, int, int, double, int[])>)parts[3];
         _close = (Action)parts[4];
         FrameCount = (int)parts[5];
     }
@@ -66,8 +66,8 @@ public sealed class SandboxedReplay : IDisposable
     {
         get
         {
-            var (distance, diamonds, frames, seconds) = _result();
-            return new ReplayResult(distance, diamonds, frames, seconds);
+            var (distance, diamonds, frames, seconds, end) = _result();
+            return new ReplayResult(distance, diamonds, frames, seconds, new RunItems(end[0], end[1], end[2], end[3]));
         }
     }
 
