@@ -6,7 +6,7 @@ namespace Flipside.Contracts;
 /// <summary>The ids of what the shop sells and what can be selected, as the wire names them.</summary>
 public static class ShopItemIds
 {
-    public const string Life = "life", Potion = "potion", Shield = "shield";
+    public const string Life = "extra-life", Potion = "extra-potion", Shield = "extra-shield";
 
     /// <summary>The five characters in the shop's order; the first is free.</summary>
     public static readonly string[] Characters = ["character1", "character2", "character3", "character4", "character5"];
@@ -36,10 +36,11 @@ public sealed record GetUserInventoryRequest;
 
 /// <summary>
 /// The caller's progress; what the server's operator allows (bringing a computer's progress
-/// along, the hidden grant); and the runs not applied since the last read, each with its reason
-/// (said once).
+/// along, the hidden grant); the runs not applied since the last read, each with its reason
+/// (said once); and the runs whose whole replay waits for its verdict (not in the progress yet).
 /// </summary>
-public sealed record GetUserInventoryResult(UserProgress Progress, bool ImportsAllowed, bool GrantsAllowed, IReadOnlyList<string> NotApplied);
+public sealed record GetUserInventoryResult(UserProgress Progress, bool ImportsAllowed, bool GrantsAllowed, IReadOnlyList<string> NotApplied,
+    IReadOnlyList<string>? PendingRuns = null);
 
 /// <summary>
 /// Buys one item at the server's price. <paramref name="PurchaseId"/> (the game's own, 1–64

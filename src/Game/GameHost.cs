@@ -33,6 +33,17 @@ public static class GameHost
     /// <summary>Where finished runs are kept (in memory unless the program gives a folder).</summary>
     public static ReplayLibrary Replays { get; private set; } = new(null, new Engine.Logging.Log());
 
+    /// <summary>The account's progress while logged in, and what waits to reach the server.</summary>
+    public static State.AccountProgress Progress => _progress ?? throw new InvalidOperationException("the game is not installed in an engine");
+
+    private static State.AccountProgress? _progress;
+
+    /// <summary>Keeps what waits for the server in <paramref name="folder"/> from now on (the data folder's outbox/).</summary>
+    public static void UseOutbox(string folder) => _progress = NewProgress(Engine, folder);
+
+    private static State.AccountProgress NewProgress(GameEngine engine, string? folder) =>
+        new(engine, new State.ProgressOutbox(folder, engine.Log), () => Backend, State.AccountProgress.ManagerPlayer);
+
     /// <summary>Runs issued by the server, ready for the next run to start with.</summary>
     public static RunTickets RunTickets { get; } = new();
 
@@ -69,12 +80,14 @@ public static class GameHost
         Backend = backend ?? new UnconfiguredGameBackend(engine);
         Ads = ads ?? new NoFillAdSdk();
         Replays = new ReplayLibrary(null, engine.Log);
+        _progress = NewProgress(engine, null);
     }
 
     /// <summary>Puts every process-wide static of the game back to its first value, as a new process has it.</summary>
     public static void Reset()
     {
         _engine = null;
+        _progress = null;
         Social = new UnconfiguredSocialSdk();
         Backend = new UnconfiguredGameBackend();
         Ads = new NoFillAdSdk();

@@ -38,17 +38,17 @@ public sealed class ProgressTests
         Assert.Equal(0, fresh.GetProperty("Progress").GetProperty("Version").GetInt64());
         Assert.True(fresh.GetProperty("ImportsAllowed").GetBoolean());
 
-        Assert.Equal("not enough diamonds", (await BuyAsync(server.Api, p.Ticket, "life")).AssertError(HttpStatusCode.Conflict, "NotEnoughDiamonds").GetProperty("errorMessage").GetString());
+        Assert.Equal("not enough diamonds", (await BuyAsync(server.Api, p.Ticket, "extra-life")).AssertError(HttpStatusCode.Conflict, "NotEnoughDiamonds").GetProperty("errorMessage").GetString());
         Assert.Equal(25000, Diamonds((await server.Api.PostAsync(ApiRoutes.GrantDiamonds, new { GrantId = "g1" }, ticket: p.Ticket)).Data));
         // A grant sent again (its answer lost) grants nothing more.
         Assert.True((await server.Api.PostAsync(ApiRoutes.GrantDiamonds, new { GrantId = "g1" }, ticket: other)).Data.GetProperty("Repeated").GetBoolean());
 
         // Prices are the shop's: a character 1000, a backdrop 100, a life, potion or shield 100.
-        foreach (var (item, left) in new[] { ("character2", 24000L), ("backdrop3", 23900L), ("life", 23800L), ("potion", 23700L), ("shield", 23600L) })
+        foreach (var (item, left) in new[] { ("character2", 24000L), ("backdrop3", 23900L), ("extra-life", 23800L), ("extra-potion", 23700L), ("extra-shield", 23600L) })
             Assert.Equal(left, Diamonds((await BuyAsync(server.Api, p.Ticket, item)).Data));
         // The same purchase sent twice (a retry after a lost answer) is charged once.
-        Assert.False((await BuyAsync(server.Api, p.Ticket, "life", "buy-7")).Data.GetProperty("Repeated").GetBoolean());
-        var again = (await BuyAsync(server.Api, other, "life", "buy-7")).Data;
+        Assert.False((await BuyAsync(server.Api, p.Ticket, "extra-life", "buy-7")).Data.GetProperty("Repeated").GetBoolean());
+        var again = (await BuyAsync(server.Api, other, "extra-life", "buy-7")).Data;
         Assert.True(again.GetProperty("Repeated").GetBoolean());
         Assert.Equal(23500, Diamonds(again));
         Assert.Equal(2, again.GetProperty("Progress").GetProperty("Lives").GetInt64());
@@ -65,7 +65,7 @@ public sealed class ProgressTests
         // Selecting: owned looks only.
         Assert.Equal("character2", (await server.Api.PostAsync(ApiRoutes.SelectItem, new { ItemId = "character2" }, ticket: other)).Data.GetProperty("Progress").GetProperty("Character").GetString());
         (await server.Api.PostAsync(ApiRoutes.SelectItem, new { ItemId = "backdrop2" }, ticket: other)).AssertError(HttpStatusCode.Conflict, "NotOwned");
-        (await server.Api.PostAsync(ApiRoutes.SelectItem, new { ItemId = "life" }, ticket: other)).AssertError(HttpStatusCode.BadRequest, "UnknownItem");
+        (await server.Api.PostAsync(ApiRoutes.SelectItem, new { ItemId = "extra-life" }, ticket: other)).AssertError(HttpStatusCode.BadRequest, "UnknownItem");
 
         // The first game reads what the second did.
         var seen = (await InventoryAsync(server.Api, p.Ticket)).GetProperty("Progress");
@@ -87,7 +87,7 @@ public sealed class ProgressTests
         (await server.Api.PostAsync(ApiRoutes.ImportProgress, new { Diamonds = 1050 }, ticket: p.Ticket)).Data.ToString();
 
         // 40 purchases of 100 at once from two games: ten go through, the rest are refused.
-        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => BuyAsync(server.Api, tickets[i % 2], "potion")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => BuyAsync(server.Api, tickets[i % 2], "extra-potion")));
         Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
         Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => r.AssertError(HttpStatusCode.Conflict, "NotEnoughDiamonds"));
         var progress = (await InventoryAsync(server.Api, p.Ticket)).GetProperty("Progress");
@@ -113,7 +113,7 @@ public sealed class ProgressTests
         // A backdrop not brought along is not selected.
         Assert.Equal(("character4", "backdrop1"), (took.GetProperty("Character").GetString(), took.GetProperty("Backdrop").GetString()));
         (await server.Api.PostAsync(ApiRoutes.ImportProgress, body, ticket: p.Ticket)).AssertError(HttpStatusCode.Conflict, "ProgressNotEmpty");
-        Assert.Equal(["Diamonds", "Owned"], (await server.Api.PostAsync(ApiRoutes.ImportProgress, """{"Diamonds":-1,"Owned":["life"]}""", ticket: p.Ticket)).DetailFields);
+        Assert.Equal(["Diamonds", "Owned"], (await server.Api.PostAsync(ApiRoutes.ImportProgress, """{"Diamonds":-1,"Owned":["extra-life"]}""", ticket: p.Ticket)).DetailFields);
 
         await using var shared = await TestServer.StartAsync(store);
         var q = await shared.Api.NewPlayerAsync("shared");

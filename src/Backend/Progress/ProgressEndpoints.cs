@@ -62,7 +62,8 @@ internal static class ProgressEndpoints
     private static async Task<IResult> InventoryAsync(BackendContext b, HttpContext ctx, PlayerSession s, GetUserInventoryRequest _)
     {
         var (progress, notes) = await b.Progress.InventoryAsync(s.PlayerId, s.TitleId, ctx.RequestAborted);
-        return Api.Data(new GetUserInventoryResult(progress, b.Options.AllowImports, b.Options.AllowGrants, notes));
+        var pending = await b.Progress.PendingRunsAsync(s.PlayerId, ctx.RequestAborted);
+        return Api.Data(new GetUserInventoryResult(progress, b.Options.AllowImports, b.Options.AllowGrants, notes, pending));
     }
 
     private static async Task<IResult> PurchaseAsync(BackendContext b, HttpContext ctx, PlayerSession s, PurchaseItemRequest req)

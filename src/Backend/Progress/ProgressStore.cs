@@ -41,6 +41,15 @@ internal sealed class ProgressStore(Database db)
         }, ct);
     }
 
+    /// <summary>The player's runs whose whole replay was uploaded and waits for its verdict.</summary>
+    public Task<List<string>> PendingRunsAsync(string playerId, CancellationToken ct) =>
+        db.ReadAsync(c => c.QueryAsync(null,
+            """
+            SELECT u.id FROM runs u WHERE u.player_id = @p AND u.applied_at IS NULL
+            AND EXISTS (SELECT 1 FROM replays r WHERE r.run_id = u.id AND r.applies = 1 AND r.state = @pending)
+            ORDER BY u.issued_at, u.id
+            """, r => r.GetString(0), ct, ("@p", playerId), ("@pending", Replays.ReplayStore.Pending)), ct);
+
     /// <summary>
     /// Buys <paramref name="item"/>: the price off and the item on in one UPDATE that holds only
     /// while the account can pay and does not own it. A purchase id seen before answers as it did.

@@ -49,9 +49,9 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
                 return UploadResult.Refused(UploadRefusal.NothingPosted);
             var id = Secrets.NewShortId();
             await c.ExecuteAsync(tx,
-                "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state)",
+                "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state, applies) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state, @applies)",
                 ct, ("@id", id), ("@r", runId), ("@p", playerId), ("@t", titleId), ("@s", statistic), ("@v", Convert.ToInt64(posted, System.Globalization.CultureInfo.InvariantCulture)),
-                ("@b", bytes), ("@now", now), ("@state", Pending));
+                ("@b", bytes), ("@now", now), ("@state", Pending), ("@applies", distance is null ? 0L : 1L));
             await c.ExecuteAsync(tx, "INSERT INTO verify_jobs (replay_id, queued_at) VALUES (@id, @now)", ct, ("@id", id), ("@now", now));
             return UploadResult.Filed(id);
         }, ct);

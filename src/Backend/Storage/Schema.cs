@@ -201,6 +201,9 @@ internal static class Schema
             "ALTER TABLE runs ADD COLUMN not_applied TEXT NULL",
             "ALTER TABLE runs ADD COLUMN told BIGINT NOT NULL DEFAULT 0",
             "CREATE INDEX runs_untold ON runs (player_id, told)",
+            // A run's whole replay (sent at its end, naming its distance) applies its result; a
+            // best's, sent at its hit, backs the board only.
+            "ALTER TABLE replays ADD COLUMN applies BIGINT NOT NULL DEFAULT 0",
         ],
     ];
 

@@ -81,6 +81,8 @@ public sealed partial class FacebookAndPlayFabManager
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
         PostUnpostedBest();
+        // The save becomes the mirror of this account's progress on this server.
+        GameHost.Progress.OnLogin();
     }
 
     /// <summary>Keeps a best the back end could not take, the higher one when one waits already.</summary>
