@@ -9,7 +9,7 @@ namespace Flipside.Game.Tests.Platform;
 /// <summary>A server whose operator allows bringing progress along and the hidden grant, as this computer's own does.</summary>
 public sealed class OpenServer : LiveServer
 {
-    protected override BackendOptions Configure(BackendOptions o) => o with { AllowImports = true, AllowGrants = true };
+    protected override BackendOptions Configure(BackendOptions o) => o with { AllowImports = true, AllowGrants = true, StatisticUpdatesPerPlayer = 1_000_000 };
 }
 
 /// <summary>Games in data folders of their own on one server and one account: the save is the account's mirror.</summary>
