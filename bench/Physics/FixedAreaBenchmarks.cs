@@ -22,6 +22,8 @@ public class FixedAreaBenchmarks
     private readonly BroadPhase _broad = new();
     private readonly HashSet<long> _mixed = new(PairKeyComparer.Instance);
     private readonly HashSet<long> _plain = new();
+    private readonly List<Transform> _few = new();
+    private float _nudge = 0.01f;
 
     [Params(1_000, 3_000, 5_000, 10_000)]
     public int Colliders { get; set; }
@@ -41,6 +43,7 @@ public class FixedAreaBenchmarks
                 var c = o.AddComponent<BoxCollider2D>();
                 c.Size = new Vector2(b.MaxX - b.MinX, b.MaxY - b.MinY);
                 c.IsTrigger = _triggers[i];
+                if (i % 50 == 0) _few.Add(o.Transform);
             }
         });
         _engine.StartScene("area");
@@ -54,6 +57,15 @@ public class FixedAreaBenchmarks
     /// <summary>One frame of exactly one fixed step: bodies, contacts, reports.</summary>
     [Benchmark]
     public void PhysicsStep() => _engine.Frame(0.02f);
+
+    /// <summary>The same with one collider in fifty moved a little before each step.</summary>
+    [Benchmark]
+    public void PhysicsStepFewMoving()
+    {
+        _nudge = -_nudge;
+        foreach (var t in _few) t.Position += new Vector3(_nudge, 0, 0);
+        _engine.Frame(0.02f);
+    }
 
     [Benchmark]
     public int ContactsMixedHash() => Collect(_mixed);

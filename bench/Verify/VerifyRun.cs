@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Flipside.Backend;
+using Flipside.Backend.Replays;
 using Flipside.Engine.Core;
 using Flipside.Engine.Logging;
 using Flipside.Game;
@@ -46,7 +47,7 @@ public static class VerifyRun
     {
         var engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log() });
         GameHost.Reset();
-        engine.Store.SetInt(SaveKeys.Life, int.MaxValue / 2);
+        engine.Store.SetInt(SaveKeys.Life, 100_000);
         FlipsideGame.Install(engine);
         GameHost.RunTickets.Offer(new RunTicket("bench", seed, DateTimeOffset.UnixEpoch));
         engine.StartScene(SceneNames.Run);
@@ -77,8 +78,71 @@ public static class VerifyRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
         using var kept = new ReplaySandbox();
-        Measure("a worker's kept copy of the game", new ReplayCheck(bytes => kept.Play(bytes)), job, replay.RealSeconds);
-        Measure("a fresh copy for each replay", new ReplayCheck(bytes => SandboxedReplay.Play(bytes)), job, replay.RealSeconds);
+        var keptCheck = new ReplayCheck((bytes, budget) => kept.Play(bytes, budget: budget));
+        Measure("a worker's kept copy of the game", keptCheck, job, replay.RealSeconds);
+        Measure("a fresh copy for each replay", new ReplayCheck((bytes, budget) => SandboxedReplay.Play(bytes, budget: budget)), job, replay.RealSeconds);
+        Hostile(keptCheck, job);
+    }
+
+    /// <summary>
+    /// What the worst hostile file costs a verifier, beside an honest run: CPU and memory above
+    /// the idle process while it is checked. Each is given a run window of 2 hours, the most any
+    /// file may claim, so the decoder's own limits are what stop it.
+    /// </summary>
+    private static void Hostile(ReplayCheck check, VerifyJob honest)
+    {
+        var files = Flipside.Game.Tests.Replays.HostileReplays.Refused(11)
+            .Select(h => (h.Name, h.File))
+            .Append(("nearly ten minutes of held frames", Flipside.Game.Tests.Replays.HostileReplays.HeldNearlyTenMinutes(11)))
+            // Decoded whole, then turned down for its seed: what the largest file a run may claim costs to read.
+            .Append(("2 hours at 1,000 frames a second, on a seed of its own", Flipside.Game.Tests.Replays.HostileReplays.TwoHoursAtAThousand(12)))
+            .Prepend(("the honest run", honest.Bytes))
+            .ToList();
+        var rows = new List<(string Name, double Cpu, double Mb, string Verdict)>();
+        foreach (var (name, file) in files)
+        {
+            var job = honest with { Bytes = file, UploadedAt = name == "the honest run" ? honest.UploadedAt : (long)(ReplayCodec.MaxRunSeconds * 1000) };
+            var (cpu, mb, verdict) = Cost(() => check.Check(job));
+            rows.Add((name, cpu, mb, verdict.Accepted ? "verified" : verdict.Reason!));
+        }
+        foreach (var r in rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"verify, hostile: {r.Name}: CPU {r.Cpu:F3} s, {r.Mb:F1} MB above idle ({r.Verdict})"));
+        var worstCpu = rows.Skip(1).MaxBy(r => r.Cpu);
+        var worstMb = rows.Skip(1).MaxBy(r => r.Mb);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verify, worst hostile replay: CPU {worstCpu.Cpu:F3} s ({worstCpu.Name}), memory {worstMb.Mb:F1} MB above idle ({worstMb.Name}); honest run: CPU {rows[0].Cpu:F3} s, {rows[0].Mb:F1} MB (budget: 2 s, 64 MB)"));
+    }
+
+    // CPU of the whole process while it runs, and the largest managed heap above the heap before it, sampled every millisecond.
+    private static (double Cpu, double Mb, Verdict Verdict) Cost(Func<Verdict> work)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long idle = GC.GetTotalMemory(true);
+        long peak = idle;
+        using var done = new ManualResetEventSlim();
+        var sampler = new Thread(() =>
+        {
+            while (!done.Wait(1))
+            {
+                long now = GC.GetTotalMemory(false);
+                if (now > Interlocked.Read(ref peak)) Interlocked.Exchange(ref peak, now);
+            }
+        })
+        { IsBackground = true };
+        var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var before = self.TotalProcessorTime;
+        sampler.Start();
+        var verdict = work();
+        self.Refresh();
+        var cpu = (self.TotalProcessorTime - before).TotalSeconds;
+        long end = GC.GetTotalMemory(false);
+        done.Set();
+        sampler.Join();
+        peak = Math.Max(peak, end);
+        return (cpu, (peak - idle) / (1024.0 * 1024.0), verdict);
     }
 
     private static void Measure(string how, ReplayCheck check, VerifyJob job, double seconds)

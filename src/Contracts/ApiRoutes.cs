@@ -43,6 +43,7 @@ public static class ApiRoutes
     public const string SelectItem = "/Client/SelectItem";
     public const string ImportProgress = "/Client/ImportProgress";
     public const string GrantDiamonds = "/Client/GrantDiamonds";
+    public const string GetRunVerdict = "/Client/GetRunVerdict";
 
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";

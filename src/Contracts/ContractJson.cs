@@ -23,6 +23,8 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(UploadReplayRequest))]
 [JsonSerializable(typeof(GetPlayerReplayRequest))]
 [JsonSerializable(typeof(GetRunReplayRequest))]
+[JsonSerializable(typeof(GetRunVerdictRequest))]
+[JsonSerializable(typeof(DataReply<GetRunVerdictResult>))]
 [JsonSerializable(typeof(DataReply<StartRunResult>))]
 [JsonSerializable(typeof(DataReply<UploadReplayResult>))]
 [JsonSerializable(typeof(DataReply<GetPlayerReplayResult>))]

@@ -81,6 +81,21 @@ public sealed record GetRunReplayRequest(string? RunId, string? StatisticName);
 /// <summary>The file in base64, the distance it backs, whether a verifier accepted it, and its run.</summary>
 public sealed record GetPlayerReplayResult(string PlayFabId, string Replay, long Distance, bool Verified, string? RunId = null);
 
+/// <summary>The states of an uploaded replay, as <see cref="GetRunVerdictResult.Status"/> and the store name them.</summary>
+public static class ReplayStates
+{
+    public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
+}
+
+/// <summary>Asks what became of one of the player's own runs.</summary>
+public sealed record GetRunVerdictRequest(string? RunId);
+
+/// <summary>
+/// What became of a run's replay: <c>Status</c> "pending", "verified" or "rejected"; the value
+/// it was to back; the distance the re-play reached (once played) and why it was turned down.
+/// </summary>
+public sealed record GetRunVerdictResult(string RunId, string Status, long Value, long? Distance = null, string? Reason = null);
+
 public sealed record GetLeaderboardResult(IReadOnlyList<PlayerLeaderboardEntry> Leaderboard, int Version = 0);
 
 /// <summary>Every game reply wraps its data: <c>{"code":200,"status":"OK","data":…}</c>.</summary>

@@ -130,7 +130,8 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
             return new UriBuilder(listening) { Host = IPAddress.Loopback.ToString() }.Uri;
         }, TaskScheduler.Default);
         Server = server;
-        // The embedded back end's replays are verified here too, by one verifier on its file.
+        // The embedded back end's replays are verified here too, by one verifier on its file, at
+        // low priority so a game that hosts for friends keeps its frames.
         _verifier = StartVerifierAsync(_verifier, server);
     }
 
@@ -145,6 +146,7 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
         if (!server.IsCompletedSuccessfully) return null;
         var service = new VerifierService(Path.Combine(_dataFolder, BackendOptions.DefaultDatabaseFile), _log.Info)
         {
+            LowPriority = true,
             // Told to whichever embedded server runs now: a switch may have replaced the first.
             Stored = job => _embedded is { IsCompletedSuccessfully: true } current
                 ? current.Result.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId)

@@ -51,6 +51,8 @@ public static class ReplayCommand
         theatre.Watch(bytes, Path.GetFileName(file));
         host.Run();
         if (host.Guest is not null) theatre.Closed();
+        // The sinks buffer: what the replay logged is written before the program ends.
+        log.Flush();
         return 0;
     }
 }

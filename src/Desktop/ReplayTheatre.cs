@@ -15,6 +15,12 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 {
     private const double MaxBehind = 0.25;
 
+    // A window frame plays at most this many recorded frames, and for at most this long: a
+    // file of frames that move no time (each within the decoder's limits) cannot stop the
+    // window drawing or keep Esc from being read.
+    private const int MaxStepsPerFrame = 4096;
+    private static readonly TimeSpan MaxStepTime = TimeSpan.FromMilliseconds(20);
+
     private readonly DesktopHost _host;
     private readonly GameEngine _game;
     private readonly Log _log;
@@ -23,6 +29,8 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
     private bool _paused;
     private int _speed = 1;
     private double _budget;
+    private int _played;
+    private readonly System.Diagnostics.Stopwatch _stepping = new();
 
     public ReplayTheatre(DesktopHost host, GameEngine game, Log log)
     {
@@ -53,6 +61,7 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
         _paused = false;
         _speed = 1;
         _budget = 0;
+        _played = 0;
         _log.Info($"Replay: watching {title} ({_replay.FrameCount} frames)");
         _host.ShowGuest(this);
     }
@@ -69,17 +78,21 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 
         // Recorded frames are played as fast as the window's time, times the speed, allows.
         _budget = Math.Min(_budget + realDelta * _speed, MaxBehind * _speed);
-        while (!Finished)
+        _stepping.Restart();
+        for (int n = 0; !Finished && n < MaxStepsPerFrame; n++)
         {
             float next = replay.NextSeconds;
             if (next > _budget) break;
             _budget -= next;
             replay.Step();
+            _played++;
+            if ((n & 63) == 63 && _stepping.Elapsed > MaxStepTime) break;
         }
         return true;
     }
 
-    private bool Finished => _replay is null || _replay.Result.Frames >= _replay.FrameCount || _replay.Engine.QuitRequested;
+    // Counted here: each question costs the same however long the replay is.
+    private bool Finished => _replay is null || _played >= _replay.FrameCount || _replay.Engine.QuitRequested;
 
     public string? Badge
     {

@@ -8,7 +8,8 @@ var db = new Option<string>("--db")
 };
 var workers = new Option<int>("--workers") { Description = "Replays verified at once (threads)", DefaultValueFactory = _ => 1 };
 var drain = new Option<bool>("--drain") { Description = "Verify what is queued, then exit" };
-var root = new RootCommand("Flipside verifier: plays uploaded replays again and marks the bests they reach as verified.") { db, workers, drain };
+var status = new Option<bool>("--status") { Description = "Show what waits in the queue (for this build and for others), then exit" };
+var root = new RootCommand("Flipside verifier: plays uploaded replays again and marks the bests they reach as verified.") { db, workers, drain, status };
 root.SetAction(async (r, ct) =>
 {
     int n = r.GetValue(workers);
@@ -18,6 +19,14 @@ root.SetAction(async (r, ct) =>
         return 2;
     }
     await using var service = new VerifierService(r.GetValue(db)!, line => Console.Out.WriteLine(line));
+    if (r.GetValue(status))
+    {
+        var s = await service.StatusAsync(ct);
+        Console.Out.WriteLine($"this build ({service.Build}): {s.Waiting} waiting, {s.Leased} being played");
+        foreach (var (build, jobs) in s.OtherBuilds)
+            Console.Out.WriteLine($"left for build {build}: {jobs}");
+        return 0;
+    }
     if (r.GetValue(drain))
     {
         int done = await service.DrainAsync(ct);

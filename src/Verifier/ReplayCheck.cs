@@ -1,15 +1,17 @@
 using System.Globalization;
+using Flipside.Backend.Progress;
+using Flipside.Backend.Replays;
 using Flipside.Game.Replays;
 
 namespace Flipside.Verifier;
 
 /// <summary>
-/// Decides on one replay: it must be this build's and undamaged, played with the seed issued
-/// for its run, every frame within the engine's clamp, its real time must fit between the
-/// run's issue and the upload (and fill it: a run played slowed down does not), and played
-/// again it must reach exactly the value that was posted. A race is never verified.
+/// Decides on one replay: it must be this build's and pass the decoder's limits, played with
+/// the seed issued for its run, its real time must fit between the run's issue and the upload
+/// (and fill it: a run played slowed down does not), and played again from a fresh run within
+/// its budget it must reach exactly the value that was posted. A race is never verified.
 /// </summary>
-public sealed class ReplayCheck(Func<byte[], ReplayResult> play)
+public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, string? build = null)
 {
     /// <summary>Rounding of the two server times, in seconds.</summary>
     public const double ClockTolerance = 1.0;
@@ -20,44 +22,64 @@ public sealed class ReplayCheck(Func<byte[], ReplayResult> play)
     /// </summary>
     public const double SlackSeconds = 30, SlackShare = 0.25;
 
+    private readonly string _build = build ?? BuildInfo.Id;
+
     public Verdict Check(VerifyJob job)
     {
         // Its seed was known before it began, so the course could be learnt in advance.
         if (job.Race)
             return Verdict.Reject("a race: its seed was known in advance");
-        Replay replay;
+        (ulong Seed, int Frames, double RealSeconds, RunItems Start, int Character) replay;
         try
         {
-            replay = ReplayCodec.Decode(job.Bytes);
+            // No more frames than the run's time on the server's clock holds at 1,000 a second:
+            // what a file costs to unpack is bounded by the time its sender spent.
+            double window = Math.Max(0, (job.UploadedAt - job.IssuedAt) / 1000.0) + ClockTolerance;
+            // Only what the checks need is kept: the copy of the game decodes the file again.
+            replay = Summary(ReplayCodec.Decode(job.Bytes, _build, (int)Math.Min(ReplayCodec.MaxFrames, window * 1000)));
         }
         catch (ReplayFormatException e)
         {
-            return Verdict.Reject(e.OtherBuild ? $"another build ({e.Message})" : $"damaged ({e.Message})");
+            return Verdict.Reject(e.OtherBuild ? $"another build ({e.Message})" : $"refused ({e.Message})");
         }
-        if ((long)replay.Header.Seed != job.Seed)
+        if ((long)replay.Seed != job.Seed)
             return Verdict.Reject("the seed is not the one issued for the run");
-        foreach (var f in replay.Frames)
-            if (f.Delta < 0 || f.Delta > Replay.MaxDelta)
-                return Verdict.Reject("a frame's delta is outside the engine's clamp");
+        // A verified-only title's run starts with what the server issued from the account.
+        if (job.Loadout is { } l && (replay.Start.Lives != l.Lives || replay.Start.Shields != l.Shields || replay.Start.Potions != l.Potions
+            || replay.Character != Array.IndexOf(Contracts.ShopItemIds.Characters, l.Character)))
+            return Verdict.Reject("the run did not start with the items issued for it");
 
         double played = replay.RealSeconds;
-        double window = (job.UploadedAt - job.IssuedAt) / 1000.0;
-        if (played > window + ClockTolerance)
-            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"{played:F1} s of play do not fit the {window:F1} s between the run's issue and the upload"));
-        if (window > played * (1 + SlackShare) + SlackSeconds)
-            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"{played:F1} s of play took {window:F1} s: the run was slowed down"));
+        double issuedToUpload = (job.UploadedAt - job.IssuedAt) / 1000.0;
+        if (played > issuedToUpload + ClockTolerance)
+            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"{played:F1} s of play do not fit the {issuedToUpload:F1} s between the run's issue and the upload"));
+        if (issuedToUpload > played * (1 + SlackShare) + SlackSeconds)
+            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"{played:F1} s of play took {issuedToUpload:F1} s: the run was slowed down"));
 
         ReplayResult result;
         try
         {
-            result = play(job.Bytes);
+            result = play(job.Bytes, ReplayBudget.ForRun(replay.Frames, played));
         }
         catch (ReplayFormatException e)
         {
-            return Verdict.Reject($"damaged ({e.Message})");
+            return Verdict.Reject($"refused ({e.Message})");
         }
+        catch (ReplayBudgetException)
+        {
+            return Verdict.Reject(ReplayBudgetException.Reason);
+        }
+        var outcome = Outcome(replay.Start, replay.Character, result);
         if (result.Distance != job.PostedValue)
-            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"the replay reaches {result.Distance}, {job.PostedValue} was posted"), result.Distance);
-        return Verdict.Accept(result.Distance);
+            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"the replay reaches {result.Distance}, {job.PostedValue} was posted"), result.Distance) with { Outcome = outcome };
+        return Verdict.Accept(result.Distance) with { Outcome = outcome };
     }
+
+    private static (ulong, int, double, RunItems, int) Summary(Replay r) =>
+        (r.Header.Seed, r.Frames.Count, r.RealSeconds, RunItems.Of(r.Header.Saved), RunItems.WornCharacter(r.Header.Flags));
+
+    /// <summary>What the run did to the counts it started with, as the account takes it.</summary>
+    public static RunOutcome Outcome(RunItems start, int character, ReplayResult result) =>
+        new(result.Distance, result.End.Diamonds - start.Diamonds, start.Lives - result.End.Lives, start.Shields - result.End.Shields,
+            start.Potions - result.End.Potions, start.Lives, start.Shields, start.Potions, character);
 }

@@ -44,6 +44,53 @@ public sealed class OrderedBoardTests
         Assert.Null(board.Find("nobody"));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(700, 1)]
+    [InlineData(700, 5)]
+    [InlineData(3, 8)]
+    public void A_board_built_from_sorted_runs_holds_them_in_order_and_takes_changes_after(int players, int pieces)
+    {
+        var random = new Random(players + pieces);
+        var entries = Enumerable.Range(0, players)
+            .Select(i => new BoardEntry(random.Next(0, 20), random.Next(3) == 0 ? 9 : i + 10, new PlayerCard($"P{i:D5}"))).ToList();
+        // As the store's readers give them: each a stretch of its own, sorted by itself.
+        var items = new List<BoardEntry>();
+        var runs = new List<int>();
+        foreach (var piece in entries.Chunk(Math.Max(1, (players + pieces - 1) / pieces)))
+        {
+            runs.Add(items.Count);
+            items.AddRange(piece.Order(Comparer<BoardEntry>.Create(static (a, b) => BoardEntry.Compare(a, b))));
+        }
+        if (runs.Count == 0)
+            runs.Add(0);
+        var board = OrderedBoard.Build([.. items, default], [.. items.Select(_ => 1L), 0], items.Count, [.. runs]);
+        AssertOrder(board, entries);
+
+        // Later changes, and players new to the board, go in the usual way.
+        for (var step = 0; step < 300; step++)
+        {
+            var at = random.Next(entries.Count + 1);
+            var entry = new BoardEntry(random.Next(0, 20), 1000 + step, at < entries.Count ? entries[at].Card : new PlayerCard($"N{step:D5}"));
+            board.Apply(entry, 2 + step);
+            if (at < entries.Count) entries[at] = entry; else entries.Add(entry);
+        }
+        AssertOrder(board, entries);
+        Assert.Equal(entries[^1].Card, board.CardOf(entries[^1].Card.PlayerId.AsSpan()));
+    }
+
+    private static void AssertOrder(OrderedBoard board, List<BoardEntry> entries)
+    {
+        var sorted = entries.ToList();
+        sorted.Sort(static (a, b) => BoardEntry.Compare(a, b));
+        var page = new List<BoardEntry>();
+        board.Page(0, sorted.Count + 1, page);
+        Assert.Equal(sorted, page);
+        for (var i = 0; i < sorted.Count; i += 7)
+            Assert.Equal(i, board.PositionOf(sorted[i].Card.PlayerId));
+    }
+
     [Fact]
     public void A_name_only_gives_way_to_a_later_version()
     {

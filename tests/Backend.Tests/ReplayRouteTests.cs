@@ -133,6 +133,27 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         (await api.PostAsync("/Client/GetRunReplay", new { RunId = second, StatisticName = "Default" })).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
     }
 
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task Watch_gets_the_run_of_the_value_the_row_shows_never_a_later_lower_upload(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var me = await api.NewPlayerAsync();
+        var viewer = await api.NewPlayerAsync();
+        string best = await StartRun(api, me);
+        await api.PostScoreAsync(me, "Default", 86);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, me, best, Convert.ToBase64String([8, 6]))).Status);
+
+        // A lower run later: the row still shows 86, and its replay is still the one served.
+        string lower = await StartRun(api, me);
+        await api.PostScoreAsync(me, "Default", 54);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, me, lower, Convert.ToBase64String([5, 4]))).Status);
+        var got = (await api.PostAsync("/Client/GetPlayerReplay", new { PlayFabId = me.PlayFabId, StatisticName = "Default" }, ticket: viewer.Ticket)).Data;
+        Assert.Equal(best, got.GetProperty("RunId").GetString());
+        Assert.Equal([8, 6], Convert.FromBase64String(got.GetProperty("Replay").GetString()!));
+        Assert.Equal(86, got.GetProperty("Distance").GetInt64());
+        (await api.PostAsync("/Client/GetRunReplay", new { RunId = lower, StatisticName = "Default" }, ticket: viewer.Ticket)).AssertError(HttpStatusCode.NotFound, "NotFound");
+    }
+
     [Fact]
     public async Task A_titles_verified_only_flag_is_read_again_once_a_second_of_the_servers_clock_has_passed()
     {

@@ -25,6 +25,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/SelectItem", """{"ItemId":"character1"}""" },
         { "/Client/ImportProgress", """{"Diamonds":1}""" },
         { "/Client/GrantDiamonds", "{}" },
+        { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
     };
 
     /// <summary>Routes an access token opens: method, path, and a body when the route reads one.</summary>

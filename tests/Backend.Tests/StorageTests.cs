@@ -50,4 +50,20 @@ public sealed class StorageTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    public static TheoryData<string> PostgresOnly => new([Stores.Postgres]);
+
+    [StoreTheory, MemberData(nameof(PostgresOnly))]
+    public async Task A_pooled_connection_that_turned_read_only_is_dropped_not_handed_out_again(string store)
+    {
+        await using var server = await Support.TestServer.StartAsync(store);
+        await using var db = Database.Open(server.Options.Database!);
+        var ct = CancellationToken.None;
+        // The pool's connection becomes read-only for its session, as one to a failed-over primary does.
+        await db.ReadAsync(c => c.ExecuteAsync(null, "SET SESSION CHARACTERISTICS AS TRANSACTION READ ONLY", ct), ct);
+        Task Write() => db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE titles SET verified_only = verified_only", ct), ct);
+        var refused = await Assert.ThrowsAsync<Npgsql.PostgresException>(Write);
+        Assert.Equal("25006", refused.SqlState);
+        await Write();
+    }
 }

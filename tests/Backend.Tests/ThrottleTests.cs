@@ -73,6 +73,25 @@ public sealed class ThrottleTests
     }
 
     [Fact]
+    public async Task A_strangers_failed_logins_lock_out_the_stranger_not_the_owner_elsewhere()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", o => o with
+        {
+            LoginFailuresPerAccount = 3,
+            TrustedProxies = ["127.0.0.1"],
+        });
+        var api = server.Api;
+        var (victim, _, _) = await api.NewUserAsync();
+        Task<Reply> From(string address, string password) =>
+            api.PostAsync("/identity/login", new { name = victim, password }, headers: [("X-Forwarded-For", address)]);
+
+        for (var i = 0; i < 3; i++)
+            (await From("6.6.6.6", "guess" + i)).AssertError(HttpStatusCode.Unauthorized, "InvalidLogin");
+        AssertThrottled(await From("6.6.6.6", ApiClient.Password), 300);
+        Assert.Equal(HttpStatusCode.OK, (await From("1.1.1.1", ApiClient.Password)).Status);
+    }
+
+    [Fact]
     public async Task Failed_logins_are_limited_per_address_including_game_logins()
     {
         var clock = new ManualClock();

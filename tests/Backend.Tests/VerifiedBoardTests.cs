@@ -16,7 +16,7 @@ public sealed class VerifiedBoardTests
                 $"UPDATE statistic_values SET verified_value = @d, verified_seq = {next} WHERE title_id = @t AND statistic = @s AND player_id = @p AND (verified_value IS NULL OR verified_value < @d)",
                 CancellationToken.None, ("@d", (long)distance), ("@t", titleId), ("@s", statistic), ("@p", playerId));
             if (postgres)
-                await Storage.SqlCommands.ScalarAsync(c, tx, StoreNotices.VerifiedValueSql, CancellationToken.None, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+                await Storage.SqlCommands.ScalarAsync(c, tx, Boards.StoreNotices.VerifiedValueSql, CancellationToken.None, ("@t", titleId), ("@s", statistic), ("@p", playerId));
         }, CancellationToken.None);
 
     internal static async Task<List<(string Id, int Position, int Value, bool Verified)>> RowsAsync(ApiClient api, Player p, string statistic, bool friends = false)

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Text.Json;
 using Flipside.Backend;
+using Flipside.Backend.Replays;
 using Flipside.Backend.Tests.Support;
 using Flipside.Engine.Input;
 using Flipside.Game.Replays;
+using Flipside.Game.Tests.Replays;
 
 namespace Flipside.Verifier.Tests;
 
@@ -13,11 +15,22 @@ namespace Flipside.Verifier.Tests;
 /// </summary>
 public class ForgeryTests
 {
-    private sealed class Bench(TestServer server, ManualClock clock, string db) : IAsyncDisposable
+    internal sealed class Bench(TestServer server, ManualClock clock, string db) : IAsyncDisposable
     {
         public TestServer Server => server;
         public ManualClock Clock => clock;
-        public List<string> Lines { get; } = new();
+        private readonly List<string> _lines = new();
+
+        /// <summary>The verifiers' lines so far (workers add from their threads).</summary>
+        public List<string> Lines
+        {
+            get { lock (_lines) return [.. _lines]; }
+        }
+
+        private void Add(string line)
+        {
+            lock (_lines) _lines.Add(line);
+        }
 
         public async Task<(string RunId, ulong Seed)> StartRunAsync(Player p)
         {
@@ -35,13 +48,33 @@ public class ForgeryTests
         public async Task<HttpStatusCode> UploadAsync(Player p, string runId, byte[] bytes) =>
             (await server.Api.PostAsync("/Client/UploadReplay", new { RunId = runId, StatisticName = "Default", Replay = Convert.ToBase64String(bytes) }, ticket: p.Ticket)).Status;
 
-        public async Task VerifyAsync()
+        public string Db => db;
+
+        public VerifierService Verifier(string? build = null, Func<byte[], ReplayBudget, ReplayResult>? play = null) => new(db, Add, clock)
         {
-            await using var service = new VerifierService(db, Lines.Add)
-            {
-                Stored = job => server.Backend.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId),
-            };
+            Stored = job => server.Backend.VerdictStoredAsync(job.TitleId, job.Statistic, job.PlayerId),
+            Build = build ?? BuildInfo.Id,
+            Play = play,
+            Idle = TimeSpan.FromMilliseconds(20),
+        };
+
+        public async Task<VerifierQueueStatus> VerifyAsync()
+        {
+            await using var service = Verifier();
             await service.DrainAsync(CancellationToken.None);
+            return await service.StatusAsync(CancellationToken.None);
+        }
+
+        /// <summary>A run started, its value posted and its file uploaded, <paramref name="seconds"/> after the run began.</summary>
+        public async Task<Player> UploadRunAsync(string name, Func<ulong, byte[]> file, Func<int> value, Func<double> seconds)
+        {
+            var p = await server.Api.NewPlayerAsync(name);
+            var (run, seed) = await StartRunAsync(p);
+            byte[] bytes = file(seed);
+            clock.Advance(TimeSpan.FromSeconds(seconds()));
+            await server.Api.PostScoreAsync(p, "Default", value());
+            Assert.Equal(HttpStatusCode.OK, await UploadAsync(p, run, bytes));
+            return p;
         }
 
         public async Task<List<(string Id, int Value, bool Verified)>> BoardAsync(Player p)
@@ -54,17 +87,19 @@ public class ForgeryTests
         public ValueTask DisposeAsync() => server.DisposeAsync();
     }
 
-    private static async Task<Bench> StartAsync(string store)
+    internal static async Task<Bench> StartAsync(string store, Func<BackendOptions, BackendOptions>? configure = null)
     {
         var clock = new ManualClock();
-        var server = await TestServer.StartAsync(store, o => o with
+        var server = await TestServer.StartAsync(store, o => (configure ?? (x => x))(o with
         {
             Clock = clock,
             Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
-        });
+        }));
         string db = store == Stores.Postgres ? server.Options.Database! : server.SqlitePath;
         return new Bench(server, clock, db);
     }
+
+    internal const string OtherBuild = "0123456789abcdef";
 
     private static byte[] Bytes(Replay r) => ReplayCodec.Encode(r);
 
@@ -122,9 +157,9 @@ public class ForgeryTests
             ("deltas scaled down", (s, _) => WithFrames(HonestRun.Record(s), f => f.Select(x => x with { Delta = x.Delta / 2 })), 0, null, "the replay reaches"),
             ("a seed of its own", (_, _) => HonestRun.Record(12345), 0, null, "the seed is not the one issued"),
             ("another player's replay", (_, h) => h, 0, null, "the seed is not the one issued"),
-            ("another build", (s, _) => HonestRun.Record(s) is var r ? new Replay(r.Header with { BuildId = "0123456789abcdef" }, r.Frames) : null, 0, null, "another build"),
-            ("a truncated file", (s, _) => HonestRun.Record(s), 0, null, "damaged"),
-            ("a random file", (s, _) => HonestRun.Record(s), 0, null, "damaged"),
+            ("another build", (s, _) => HonestRun.Record(s) is var r ? new Replay(r.Header with { BuildId = OtherBuild }, r.Frames) : null, 0, null, ""),
+            ("a truncated file", (s, _) => HonestRun.Record(s), 0, null, "refused"),
+            ("a random file", (s, _) => HonestRun.Record(s), 0, null, "refused"),
             ("a run slowed down", (s, _) => HonestRun.Record(s), 3, null, "slowed down"),
         };
         var forgers = new List<(string Name, Player Player, string Reason)>();
@@ -149,7 +184,7 @@ public class ForgeryTests
             Assert.Equal(HttpStatusCode.OK, await bench.UploadAsync(p, forgedRun, bytes));
         }
 
-        await bench.VerifyAsync();
+        var status = await bench.VerifyAsync();
 
         var board = await bench.BoardAsync(honest);
         Assert.Equal([(honest.PlayFabId, distance, true)], board);
@@ -159,9 +194,15 @@ public class ForgeryTests
             Assert.DoesNotContain(board, r => r.Id == p.PlayFabId);
             var lines = bench.Lines.Where(l => l.Contains(p.PlayFabId, StringComparison.Ordinal)).ToList();
             if (name == "a post with no replay") Assert.Empty(lines);
+            else if (name == "another build") Assert.Empty(lines);
             else Assert.True(lines.Count == 1 && lines[0].StartsWith($"Replay: rejected for {p.PlayFabId}: ", StringComparison.Ordinal) && lines[0].Contains(reason, StringComparison.Ordinal),
                 $"{name}: {string.Join(" / ", lines)}");
         }
+
+        // The file of another build waits for a verifier of that build, and is counted.
+        Assert.Contains($"Replay: left for build {OtherBuild} (this is build {BuildInfo.Id})", bench.Lines);
+        Assert.Equal([(OtherBuild, 1L)], status.OtherBuilds);
+        Assert.Equal(0, status.Waiting);
 
         // The web board and the players' pages follow the verified-only board.
         var web = await (await bench.Server.Http.GetAsync("/")).Content.ReadAsStringAsync();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime;
 using Flipside.Backend.Storage;
 
 namespace Flipside.Backend.Boards;
@@ -18,29 +19,28 @@ internal sealed class Leaderboards
         public readonly ConcurrentDictionary<(string Title, string Statistic), OrderedBoard> Boards = new();
         // Each player's best verified value, in the order of the verified-only boards (value, then who had it verified first).
         public readonly ConcurrentDictionary<(string Title, string Statistic), OrderedBoard> Verified = new();
-        public readonly ConcurrentDictionary<string, PlayerCard> Cards = new(StringComparer.Ordinal);
     }
 
     /// <summary>Reads every value and the names of their players from the store, and takes them in place of what is held.</summary>
-    public async Task LoadAsync(Database db, CancellationToken ct)
+    public async Task<BoardLoad> LoadAsync(Database db, CancellationToken ct)
     {
+        var (boards, verified, load) = await BoardLoader.LoadAsync(db, ct);
         var fresh = new State();
-        await db.ReadAsync(c => c.ForEachAsync(null,
-            """
-            SELECT sv.title_id, sv.statistic, sv.player_id, sv.value, sv.reached_seq, sv.version, p.display_name, p.name_version,
-                sv.verified_value, sv.verified_seq
-            FROM statistic_values sv JOIN players p ON p.id = sv.player_id
-            """,
-            r =>
-            {
-                var card = CardIn(fresh, r.GetString(2));
-                card.SetName(r.TextOrNull(6), r.Int64(7));
-                BoardIn(fresh.Boards, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(3), r.Int64(4), card), r.Int64(5));
-                if (!r.IsDBNull(8))
-                    BoardIn(fresh.Verified, r.GetString(0), r.GetString(1)).Apply(new BoardEntry((int)r.Int64(8), r.Int64(9), card), r.Int64(9));
-            }, ct), ct);
+        foreach (var (key, board) in boards)
+            fresh.Boards[key] = board;
+        foreach (var (key, board) in verified)
+            fresh.Verified[key] = board;
         _state = fresh;
         Interlocked.Increment(ref _version);
+        // The readers' arrays are hundreds of megabytes of garbage once a big board is built:
+        // give them back to the system rather than keep them resident.
+        if (load.Entries >= 1_000_000)
+            _ = Task.Run(static () =>
+            {
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }, CancellationToken.None);
+        return load;
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ internal sealed class Leaderboards
     public long Version => Volatile.Read(ref _version);
 
     /// <summary>The card of a player already on some board, or null.</summary>
-    public PlayerCard? FindCard(string playerId) => _state.Cards.GetValueOrDefault(playerId);
+    public PlayerCard? FindCard(string playerId) => FindCard(_state, playerId);
 
     /// <summary>The player's card, made when missing, with the name of version <paramref name="nameVersion"/> unless a later one is known.</summary>
     public PlayerCard Card(string playerId, string? name, long nameVersion)
@@ -81,7 +81,12 @@ internal sealed class Leaderboards
     /// <summary>A committed display name; only players on a board are held.</summary>
     public void ApplyName(string playerId, string? name, long nameVersion)
     {
-        FindCard(playerId)?.SetName(name, nameVersion);
+        // A player's boards share one card but for a race between two first posts; name them all.
+        var state = _state;
+        foreach (var (_, board) in state.Boards)
+            board.Find(playerId)?.Card.SetName(name, nameVersion);
+        foreach (var (_, board) in state.Verified)
+            board.Find(playerId)?.Card.SetName(name, nameVersion);
         Interlocked.Increment(ref _version);
     }
 
@@ -124,8 +129,19 @@ internal sealed class Leaderboards
         return rows;
     }
 
-    private static PlayerCard CardIn(State s, string playerId) =>
-        s.Cards.TryGetValue(playerId, out var card) ? card : s.Cards.GetOrAdd(playerId, static id => new PlayerCard(id));
+    // The boards' dictionaries are the only index of players: no table of cards beside them.
+    private static PlayerCard? FindCard(State s, string playerId)
+    {
+        foreach (var (_, board) in s.Boards)
+            if (board.Find(playerId) is { } e)
+                return e.Card;
+        foreach (var (_, board) in s.Verified)
+            if (board.Find(playerId) is { } e)
+                return e.Card;
+        return null;
+    }
+
+    private static PlayerCard CardIn(State s, string playerId) => FindCard(s, playerId) ?? new PlayerCard(playerId);
 
     private static OrderedBoard BoardIn(ConcurrentDictionary<(string, string), OrderedBoard> boards, string title, string statistic) =>
         boards.TryGetValue((title, statistic), out var board) ? board : boards.GetOrAdd((title, statistic), static _ => new OrderedBoard());

@@ -9,20 +9,87 @@ namespace Flipside.Backend.Boards;
 /// order and more than once (from this process and from the database's notices alike) and
 /// the newest always wins. Safe for many readers and writers.
 /// </summary>
+/// <remarks>
+/// Millions of players live here, so a node is five plain arrays' slots (44 bytes) and the
+/// one dictionary from player to node; a node's priority is a hash of its index, not stored.
+/// A board read from the store is linked in one pass along its entries in order (<see cref="Build"/>).
+/// </remarks>
 [SuppressMessage("Design", "CA1001", Justification = "Boards are swapped out while readers may still hold them, so none is ever safely disposed; the lock's wait handles go with their finalizers.")]
 internal sealed class OrderedBoard
 {
     private const int Nil = -1;
 
     private readonly ReaderWriterLockSlim _gate = new();
-    private readonly Dictionary<string, int> _nodeOf = new(StringComparer.Ordinal);
-    private BoardEntry[] _items = new BoardEntry[16];
-    private long[] _versions = new long[16];
-    private int[] _left = new int[16], _right = new int[16], _size = new int[16];
-    private uint[] _priority = new uint[16];
+    private readonly Dictionary<string, int> _nodeOf;
+    private BoardEntry[] _items;
+    private long[] _versions;
+    private int[] _left, _right, _size;
     private int _root = Nil;
     private int _used;
-    private uint _random = 2463534242;
+
+    /// <summary>An empty board.</summary>
+    public OrderedBoard()
+        : this(new BoardEntry[16], new long[16], 0)
+    {
+    }
+
+    private OrderedBoard(BoardEntry[] items, long[] versions, int used)
+    {
+        _items = items;
+        _versions = versions;
+        _left = new int[items.Length];
+        _right = new int[items.Length];
+        _size = new int[items.Length];
+        _used = used;
+        _nodeOf = new Dictionary<string, int>(used, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A board of the first <paramref name="count"/> entries (one per player) and their
+    /// versions, which it takes over. <paramref name="runs"/> are the starts of stretches
+    /// already in the board's order (the store's readers sort their own rows): they are merged
+    /// into an order of nodes, the tree is linked along it in O(n), and the dictionary is
+    /// filled beside it on another thread. With no runs given the entries are sorted first.
+    /// </summary>
+    public static OrderedBoard Build(BoardEntry[] items, long[] versions, int count, int[]? runs = null)
+    {
+        if (runs is null)
+        {
+            Array.Sort(items, versions, 0, count, Order);
+            runs = [0];
+        }
+        var board = new OrderedBoard(items, versions, count);
+        var filling = Task.Run(() =>
+        {
+            for (var i = 0; i < count; i++)
+                board._nodeOf.Add(items[i].Card.PlayerId, i);
+        });
+        board.LinkInOrder(runs.Length == 1 ? null : MergeRuns(items, count, runs));
+        filling.GetAwaiter().GetResult();
+        return board;
+    }
+
+    // The nodes in the board's order, from sorted stretches of the entries.
+    private static int[] MergeRuns(BoardEntry[] items, int count, int[] runs)
+    {
+        var order = new int[count];
+        var at = (int[])runs.Clone();
+        var end = new int[runs.Length];
+        for (var r = 0; r < runs.Length; r++)
+            end[r] = r + 1 < runs.Length ? runs[r + 1] : count;
+        for (var k = 0; k < count; k++)
+        {
+            var best = -1;
+            for (var r = 0; r < at.Length; r++)
+                if (at[r] < end[r] && (best < 0 || BoardEntry.Compare(items[at[r]], items[at[best]]) < 0))
+                    best = r;
+            order[k] = at[best]++;
+        }
+        return order;
+    }
+
+    /// <summary>The board's order as a comparer, for sorting runs of entries before <see cref="Build"/>.</summary>
+    public static IComparer<BoardEntry> Order => EntryOrder.Instance;
 
     /// <summary>Players on the board.</summary>
     public int Count
@@ -75,6 +142,13 @@ internal sealed class OrderedBoard
         try { return _nodeOf.TryGetValue(playerId, out var node) ? _items[node] : null; }
         finally { _gate.ExitReadLock(); }
     }
+
+    /// <summary>
+    /// The card of the player with id <paramref name="playerId"/>, or null when the player is not
+    /// here; without the lock, so only while the board is being built and not yet shared.
+    /// </summary>
+    public PlayerCard? CardOf(ReadOnlySpan<char> playerId) =>
+        _nodeOf.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(playerId, out var node) ? _items[node].Card : null;
 
     /// <summary>The player's 0-based position, or null when the player has no value here.</summary>
     public int? PositionOf(string playerId)
@@ -155,27 +229,68 @@ internal sealed class OrderedBoard
         }
     }
 
+    // A bijective mix of the index (murmur3's finaliser): priorities only need to look random
+    // to keep the tree's depth logarithmic, and need no memory of their own.
+    private static uint Priority(int node)
+    {
+        var h = (uint)node;
+        h ^= h >> 16;
+        h *= 0x85ebca6b;
+        h ^= h >> 13;
+        h *= 0xc2b2ae35;
+        h ^= h >> 16;
+        return h;
+    }
+
     private int SizeOf(int t) => t == Nil ? 0 : _size[t];
 
     private void Update(int t) => _size[t] = SizeOf(_left[t]) + SizeOf(_right[t]) + 1;
+
+    // The treap of the nodes in key order (0.._used-1 when no order is given), built with a
+    // stack of its right spine: each node is pushed once and popped once, and is finished
+    // (its size known) when popped.
+    private void LinkInOrder(int[]? order)
+    {
+        var spine = new Stack<int>(64);
+        for (var k = 0; k < _used; k++)
+        {
+            var x = order is null ? k : order[k];
+            var last = Nil;
+            var p = Priority(x);
+            while (spine.Count > 0 && Priority(spine.Peek()) < p)
+            {
+                var top = spine.Pop();
+                Update(top);
+                last = top;
+            }
+            _left[x] = last;
+            _right[x] = Nil;
+            if (spine.Count > 0)
+                _right[spine.Peek()] = x;
+            spine.Push(x);
+        }
+        var root = Nil;
+        while (spine.Count > 0)
+        {
+            root = spine.Pop();
+            Update(root);
+        }
+        _root = root;
+    }
 
     private int NewNode()
     {
         if (_used == _items.Length)
         {
-            var n = _items.Length * 2;
+            // A quarter more, not double: at millions of players doubling would leave
+            // tens of megabytes unused after the first new player.
+            var n = _items.Length + Math.Max(16, _items.Length / 4);
             Array.Resize(ref _items, n);
             Array.Resize(ref _versions, n);
             Array.Resize(ref _left, n);
             Array.Resize(ref _right, n);
             Array.Resize(ref _size, n);
-            Array.Resize(ref _priority, n);
         }
-        // xorshift32: priorities only need to look random to keep the tree's depth logarithmic.
-        _random ^= _random << 13;
-        _random ^= _random >> 17;
-        _random ^= _random << 5;
-        _priority[_used] = _random;
         return _used++;
     }
 
@@ -208,7 +323,7 @@ internal sealed class OrderedBoard
             return b;
         if (b == Nil)
             return a;
-        if (_priority[a] > _priority[b])
+        if (Priority(a) > Priority(b))
         {
             _right[a] = Merge(_right[a], b);
             Update(a);
@@ -233,5 +348,12 @@ internal sealed class OrderedBoard
         _left[t] = DropFirst(_left[t]);
         Update(t);
         return t;
+    }
+
+    private sealed class EntryOrder : IComparer<BoardEntry>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare(BoardEntry x, BoardEntry y) => BoardEntry.Compare(x, y);
     }
 }

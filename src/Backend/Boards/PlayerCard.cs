@@ -6,7 +6,6 @@ namespace Flipside.Backend.Boards;
 /// </summary>
 internal sealed class PlayerCard(string playerId)
 {
-    private readonly Lock _gate = new();
     private string? _displayName;
     private long _nameVersion = -1;
 
@@ -19,7 +18,8 @@ internal sealed class PlayerCard(string playerId)
     /// <summary>Takes a name unless a later one (by its version in the store) is already known.</summary>
     public void SetName(string? name, long version)
     {
-        lock (_gate)
+        // On the card itself: a lock object of its own would cost millions of them.
+        lock (this)
         {
             if (version <= _nameVersion)
                 return;

@@ -54,7 +54,9 @@ internal static class BackendApp
                 },
                 async resyncCt =>
                 {
-                    await context.Boards.LoadAsync(db, resyncCt);
+                    var load = await context.Boards.LoadAsync(db, resyncCt);
+                    if (log.IsEnabled(LogLevel.Information))
+                        log.BoardsRead(load.Entries, load.Total.TotalSeconds, load.Rows.TotalSeconds, load.Build.TotalSeconds);
                     context.Tickets.Clear();
                 },
                 e => log.ChangeNoticesLost(e.Message),

@@ -9,6 +9,9 @@ internal static partial class BackendLog
     [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Store {Store} at schema version {Version}; titles {Titles}")]
     public static partial void StoreReady(this ILogger log, string store, int version, string titles);
 
+    [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Boards read from the store: {Entries} entries in {Seconds:0.00} s (rows {Rows:0.00} s, linking {Build:0.00} s)")]
+    public static partial void BoardsRead(this ILogger log, long entries, double seconds, double rows, double build);
+
     [LoggerMessage(EventId = 0, Level = LogLevel.Error, Message = "A change notice could not be applied")]
     public static partial void ChangeNoticeFailed(this ILogger log, Exception error);
 

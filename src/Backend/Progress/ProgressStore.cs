@@ -158,7 +158,7 @@ internal sealed class ProgressStore(Database db)
     /// with items the account did not hold when it was issued, is not applied; its reason is
     /// kept for the player. Returns the reason, or null when applied (or applied before).
     /// </summary>
-    public static async Task<string?> ApplyRunAsync(DbConnection c, DbTransaction tx, SqlDialect dialect, string runId, RunOutcome outcome, string? rejected, long now, CancellationToken ct)
+    public static async Task<string?> ApplyRunAsync(DbConnection c, DbTransaction tx, SqlDialect dialect, string runId, RunOutcome? played, string? rejected, long now, CancellationToken ct)
     {
         if (await c.ExecuteAsync(tx, "UPDATE runs SET applied_at = @now WHERE id = @r AND applied_at IS NULL", ct, ("@now", now), ("@r", runId)) == 0)
             return null;
@@ -166,7 +166,9 @@ internal sealed class ProgressStore(Database db)
             r => (Player: r.GetString(0), Lives: r.IsDBNull(1) ? -1 : r.Int64(1), Shields: r.IsDBNull(2) ? -1 : r.Int64(2), Potions: r.IsDBNull(3) ? -1 : r.Int64(3),
                 Owned: r.IsDBNull(4) ? 1 : r.Int64(4)), ct, ("@r", runId));
         var run = issued[0];
+        var outcome = played ?? new RunOutcome(0, 0, 0, 0, 0, 0, 0, 0, 0);
         var reason = rejected is not null ? $"the run was not verified: {rejected}"
+            : played is null ? "the run was not re-played"
             : run.Lives < 0 ? "the run was issued before the server kept its loadout"
             : outcome.StartLives > run.Lives || outcome.StartShields > run.Shields || outcome.StartPotions > run.Potions
                 ? "the run started with items the account did not hold"

@@ -24,6 +24,7 @@ internal static class ReplayEndpoints
             new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
         app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay));
         app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay));
+        app.Post(ApiRoutes.GetRunVerdict, b.ForPlayer<GetRunVerdictRequest>(GetRunVerdictAsync, CheckGetRunVerdict));
     }
 
     /// <summary>Seeds the server issues, and a race may name: 53 bits.</summary>
@@ -108,5 +109,17 @@ internal static class ReplayEndpoints
         if (run is not { } r)
             return Api.Fail(Errors.NotFound("There is no such run on a board or in a shared post."));
         return Api.Data(Reply(r));
+    }
+
+    private static void CheckGetRunVerdict(GetRunVerdictRequest req, Validation check) =>
+        check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId of one of your runs is required.");
+
+    // A player asks of their own runs only: another's verdict and its reason are not theirs to read.
+    private static async Task<IResult> GetRunVerdictAsync(BackendContext b, HttpContext ctx, PlayerSession session, GetRunVerdictRequest req)
+    {
+        var verdict = await b.Replays.VerdictAsync(session.TitleId, session.PlayerId, req.RunId!, ctx.RequestAborted);
+        return verdict is { } v
+            ? Api.Data(v)
+            : Api.Fail(Errors.NotFound("There is no replay of this run of yours."));
     }
 }

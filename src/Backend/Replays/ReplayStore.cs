@@ -11,7 +11,7 @@ namespace Flipside.Backend.Replays;
 internal sealed class ReplayStore(Database db, TimeProvider clock)
 {
     /// <summary>Replay states as the verifiers write them.</summary>
-    public const string Pending = "pending", Verified = "verified", Rejected = "rejected";
+    public const string Pending = ReplayStates.Pending, Verified = ReplayStates.Verified, Rejected = ReplayStates.Rejected;
 
     /// <summary>
     /// Issues a run: a new id and a seed of the server's choosing (53 bits, exact in any JSON
@@ -56,23 +56,40 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
             return UploadResult.Filed(id);
         }, ct);
 
-    /// <summary>The replay behind a player's board row: the verified best, else the latest one uploaded.</summary>
-    public Task<BoardReplay?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct) =>
-        db.ReadAsync(c => BestAsync(c, titleId, statistic, playerId, ct), ct);
-
-    private static async Task<BoardReplay?> BestAsync(System.Data.Common.DbConnection c, string titleId, string statistic, string playerId, CancellationToken ct)
+    /// <summary>
+    /// The replay behind a player's board row, the run of the value the row shows: on a
+    /// verified-only board the verified best's; on a board of every entry the replay uploaded for
+    /// the posted value (verified first), never a rejected one, nor one of a lower run in its place.
+    /// An upload is filed with the player's value at the time, so a lower run uploaded later
+    /// names the same value: of those, the first uploaded is the run that reached it.
+    /// </summary>
+    public async Task<BoardReplay?> BestAsync(string titleId, string statistic, string playerId, CancellationToken ct)
     {
-        var verified = await c.QueryAsync(null,
+        bool verifiedOnly = await VerifiedOnlyAsync(titleId, ct);
+        return await db.ReadAsync(c => BestAsync(c, titleId, statistic, playerId, verifiedOnly, ct), ct);
+    }
+
+    private static async Task<BoardReplay?> BestAsync(System.Data.Common.DbConnection c, string titleId, string statistic, string playerId, bool verifiedOnly, CancellationToken ct)
+    {
+        if (verifiedOnly)
+        {
+            var verified = await c.QueryAsync(null,
+                """
+                SELECT r.bytes, sv.verified_value, r.run_id FROM statistic_values sv JOIN replays r ON r.id = sv.verified_replay
+                WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p
+                """, r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), true, r.GetString(2)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
+            return verified.Count > 0 ? verified[0] : null;
+        }
+        var shown = await c.QueryAsync(null,
             """
-            SELECT r.bytes, sv.verified_value, r.run_id FROM statistic_values sv JOIN replays r ON r.id = sv.verified_replay
-            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p
-            """, r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), true, r.GetString(2)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
-        if (verified.Count > 0)
-            return verified[0];
-        var latest = await c.QueryAsync(null,
-            "SELECT bytes, posted_value, run_id FROM replays WHERE title_id = @t AND statistic = @s AND player_id = @p ORDER BY uploaded_at DESC LIMIT 1",
-            r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), false, r.GetString(2)), ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
-        return latest.Count > 0 ? latest[0] : null;
+            SELECT r.bytes, r.posted_value, r.run_id, r.state FROM statistic_values sv
+            JOIN replays r ON r.title_id = sv.title_id AND r.statistic = sv.statistic AND r.player_id = sv.player_id AND r.posted_value = sv.value
+            WHERE sv.title_id = @t AND sv.statistic = @s AND sv.player_id = @p AND r.state <> @rejected
+            ORDER BY CASE WHEN r.state = @verified THEN 0 ELSE 1 END, r.uploaded_at, r.id
+            LIMIT 1
+            """, r => new BoardReplay(playerId, (byte[])r.GetValue(0), r.Int64(1), r.GetString(3) == Verified, r.GetString(2)), ct,
+            ("@t", titleId), ("@s", statistic), ("@p", playerId), ("@rejected", Rejected), ("@verified", Verified));
+        return shown.Count > 0 ? shown[0] : null;
     }
 
     /// <summary>
@@ -80,13 +97,15 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
     /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives) or its
     /// player shared it; null for any other run, so old and unknown runs stay private alike.
     /// </summary>
-    public Task<BoardReplay?> RunAsync(string titleId, string statistic, string runId, CancellationToken ct) =>
-        db.ReadAsync(async c =>
+    public async Task<BoardReplay?> RunAsync(string titleId, string statistic, string runId, CancellationToken ct)
+    {
+        bool verifiedOnly = await VerifiedOnlyAsync(titleId, ct);
+        return await db.ReadAsync(async c =>
         {
             var owner = (string?)await c.ScalarAsync(null, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
             if (owner is null)
                 return null;
-            var best = await BestAsync(c, titleId, statistic, owner, ct);
+            var best = await BestAsync(c, titleId, statistic, owner, verifiedOnly, ct);
             if (best is { } b && b.RunId == runId)
                 return b;
             // A share names a run only of the sharer's own with a replay on the server.
@@ -97,8 +116,20 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
                 r => new BoardReplay(owner, (byte[])r.GetValue(0), r.Int64(1), r.GetString(2) == Verified, runId), ct, ("@r", runId), ("@t", titleId), ("@s", statistic));
             return shared.Count > 0 ? shared[0] : null;
         }, ct);
+    }
 
     private static readonly TimeSpan VerifiedOnlyFreshFor = TimeSpan.FromSeconds(1);
+
+    /// <summary>What became of the latest replay the player uploaded for one of their runs; null when there is none.</summary>
+    public Task<GetRunVerdictResult?> VerdictAsync(string titleId, string playerId, string runId, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var rows = await c.QueryAsync(null,
+                "SELECT state, posted_value, distance, reason FROM replays WHERE run_id = @r AND title_id = @t AND player_id = @p ORDER BY uploaded_at DESC, id LIMIT 1",
+                r => new GetRunVerdictResult(runId, r.GetString(0), r.Int64(1), r.IsDBNull(2) ? null : r.Int64(2), r.TextOrNull(3)),
+                ct, ("@r", runId), ("@t", titleId), ("@p", playerId));
+            return rows.Count > 0 ? rows[0] : null;
+        }, ct);
 
     // A title's flag is read from the store at most once a second (the administration command
     // may change it beside a running server), so a board read asks nothing of the store.

@@ -68,8 +68,10 @@ internal static class IdentityEndpoints
     private static async Task<IResult> LoginAsync(BackendContext b, HttpContext ctx, Anyone caller, LoginRequest req)
     {
         var asked = req.Permissions ?? [];
-        var accountKey = "account:" + SocialStore.NameKey(req.Name!);
         var addressKey = "address:" + b.ClientAddress(ctx);
+        // An account's failures are counted per address: a stranger's guesses lock the stranger
+        // out of the account, never its owner logging in from elsewhere.
+        var accountKey = "account:" + SocialStore.NameKey(req.Name!) + " " + addressKey;
         // Each attempt takes its slot before the slow hash, so a burst checks no more
         // passwords than the limit allows; a success gives its slot back.
         var wait = b.LoginFailuresByAccount.TryAcquire(accountKey);

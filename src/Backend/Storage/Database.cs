@@ -96,11 +96,23 @@ internal sealed class Database : IAsyncDisposable
         {
             return await work(connection);
         }
+        catch (PostgresException e) when (e.SqlState == ReadOnlyTransaction)
+        {
+            DropReadOnly();
+            throw;
+        }
         finally
         {
             await ReleaseAsync(connection);
         }
     }
+
+    // "cannot execute … in a read-only transaction": the server behind the pool became a
+    // standby (a fail-over), or the session was set read-only. The pool's connections are
+    // dropped, so the next ones are opened afresh (to the new primary) instead of failing again.
+    private const string ReadOnlyTransaction = "25006";
+
+    private void DropReadOnly() => _postgres?.Clear();
 
     /// <summary>Runs <paramref name="work"/> in a transaction that commits when it returns.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
@@ -149,6 +161,8 @@ internal sealed class Database : IAsyncDisposable
         }
         catch (PostgresException e)
         {
+            if (e.SqlState == ReadOnlyTransaction)
+                DropReadOnly();
             // The server's error aborts the implicit transaction, at a statement or at its commit.
             throw new StatementFailedException(e);
         }

@@ -11,6 +11,12 @@ internal sealed class PostgresDialect : SqlDialect
     public override string NextReachedSequence => "nextval('statistic_reached_seq')";
 
     /// <inheritdoc />
+    public override string NextVerifiedSequence => "nextval('statistic_reached_seq')";
+
+    /// <inheritdoc />
+    public override string SkipLocked => "FOR UPDATE SKIP LOCKED";
+
+    /// <inheritdoc />
     public override string BytesType => "BYTEA";
 
     /// <inheritdoc />

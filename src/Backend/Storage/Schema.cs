@@ -159,6 +159,15 @@ internal static class Schema
             "CREATE INDEX feed_posts_run ON feed_posts (run_id)",
         ],
         [
+            // A verifier leases a job while it plays it (a dead one's job comes back when the
+            // lease runs out), counts its attempts, and marks a job of another build for a
+            // verifier of that build.
+            "ALTER TABLE verify_jobs ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE verify_jobs ADD COLUMN leased_until BIGINT NULL",
+            "ALTER TABLE verify_jobs ADD COLUMN build TEXT NULL",
+            "ALTER TABLE verify_jobs ADD COLUMN last_error TEXT NULL",
+        ],
+        [
             // The account's progress per title (players are per title): changed only by
             // purchases the server prices and runs a verifier re-played. Owned looks are bit
             // masks, bit i for the (i+1)th of the shop's order; the first is free. Version 0:

@@ -9,6 +9,12 @@ internal abstract class SqlDialect
     /// <summary>An expression giving the next number of the order in which statistic values were reached.</summary>
     public abstract string NextReachedSequence { get; }
 
+    /// <summary>An expression giving the next number of the order in which verified values were reached.</summary>
+    public abstract string NextVerifiedSequence { get; }
+
+    /// <summary>What ends a query that takes rows another transaction may be taking too ("FOR UPDATE SKIP LOCKED"), or "".</summary>
+    public abstract string SkipLocked { get; }
+
     /// <summary>The n-ary minimum function (MIN in SQLite, LEAST in PostgreSQL).</summary>
     public abstract string Least { get; }
 

@@ -12,6 +12,13 @@ internal sealed class SqliteDialect : SqlDialect
     public override string NextReachedSequence => "(SELECT COALESCE(MAX(reached_seq), 0) + 1 FROM statistic_values)";
 
     /// <inheritdoc />
+    public override string NextVerifiedSequence => "(SELECT COALESCE(MAX(verified_seq), 0) + 1 FROM statistic_values)";
+
+    // One writer at a time: nothing to skip.
+    /// <inheritdoc />
+    public override string SkipLocked => "";
+
+    /// <inheritdoc />
     public override string BytesType => "BLOB";
 
     /// <inheritdoc />

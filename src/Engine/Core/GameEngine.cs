@@ -56,15 +56,11 @@ public sealed partial class GameEngine
     /// <summary>Sees each frame's delta and input before it runs (a run being recorded); null when nothing records.</summary>
     public IFrameRecorder? Recorder { get; set; }
 
-    /// <summary>The clocks as they stand between frames.</summary>
-    public ClockState CaptureClock() => new(Time.GameTime, Time.UnscaledTime, _physicsAccumulator, Time.TimeScale);
-
-    /// <summary>Sets the clocks to a captured state (a replay starts where its run started).</summary>
-    public void RestoreClock(ClockState state)
-    {
-        Time.Restore(state.GameTime, state.UnscaledTime, state.TimeScale);
-        _physicsAccumulator = state.PhysicsAccumulator;
-    }
+    /// <summary>
+    /// Drops what the physics accumulator holds, so the next physics step comes a whole step of
+    /// game time from now, as in a new engine (a run starts so, and its re-play with it).
+    /// </summary>
+    public void ClearPhysicsAccumulator() => _physicsAccumulator = 0;
 
     /// <summary>The game asked to close.</summary>
     public bool QuitRequested { get; private set; }

@@ -35,6 +35,13 @@ public sealed class BoxCollider2D : Component
         }
     }
 
+    // What the last physics step saw of it, so a collider that has not changed keeps its
+    // contacts without being looked at again; and the colliders it overlaps now.
+    internal Aabb LastBox;
+    internal bool LastTrigger, WasIn, Moved;
+    internal int Slot;
+    internal readonly List<BoxCollider2D> Partners = new();
+
     /// <summary>Takes part in contacts: enabled, shown and not about to be destroyed.</summary>
     internal bool Participates => Enabled && GameObject is { ActiveInHierarchy: true, IsDestroyRequested: false };
 

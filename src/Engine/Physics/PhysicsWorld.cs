@@ -5,7 +5,10 @@ namespace Flipside.Engine.Physics;
 
 /// <summary>
 /// Bodies, colliders and trigger contacts. Each step integrates the bodies, then compares the
-/// set of overlapping pairs with the previous step's and reports the new ones.
+/// set of overlapping pairs with the previous step's and reports the new ones. Only the
+/// colliders that changed (moved, resized, shown, made a trigger or not) are looked at
+/// again: the pairs of two that did not change are what they were. When most changed, one
+/// sweep over all is cheaper than a query for each.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -18,6 +21,15 @@ public sealed class PhysicsWorld
     private BoxCollider2D[] _active = new BoxCollider2D[64];
     private HashSet<long> _previous = new(PairKeyComparer.Instance);
     private HashSet<long> _current = new(PairKeyComparer.Instance);
+    private readonly List<(BoxCollider2D A, BoxCollider2D B, long Key)> _fresh = new();
+    private int[] _order = new int[64];
+    private bool _everyoneMoved = true;
+    // Whether the colliders' partner lists match the pairs: a sweep over all skips them (when
+    // most things move every step, as in a run, they would be rebuilt for nothing), and the
+    // first look-up of a few movers after it sweeps once more to rebuild them.
+    private bool _partnersKept;
+    // A collider left while the partner lists were not kept: its pairs are found by a sweep.
+    private bool _leftUnkept;
     private readonly List<(BoxCollider2D A, BoxCollider2D B)> _entered = new();
     private readonly List<BoxCollider2D> _solids = new();
     private bool _collidersDirty;
@@ -65,7 +77,13 @@ public sealed class PhysicsWorld
     internal void Compact()
     {
         if (_bodiesDirty) { _bodies.RemoveAll(static b => !b.IsAlive); _bodiesDirty = false; }
-        if (_collidersDirty) { _colliders.RemoveAll(static c => !c.IsAlive); _collidersDirty = false; }
+        if (_collidersDirty)
+        {
+            foreach (var c in _colliders)
+                if (!c.IsAlive) Leave(c);
+            _colliders.RemoveAll(static c => !c.IsAlive);
+            _collidersDirty = false;
+        }
     }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>
@@ -138,7 +156,7 @@ public sealed class PhysicsWorld
 
     private void FindContacts()
     {
-        int n = 0;
+        int n = 0, moved = 0;
         if (_active.Length < _colliders.Count)
         {
             int size = Math.Max(_colliders.Count, _active.Length * 2);
@@ -148,20 +166,51 @@ public sealed class PhysicsWorld
         }
         foreach (var c in _colliders)
         {
-            if (!c.Participates) continue;
+            if (!c.Participates)
+            {
+                if (c.WasIn) Leave(c);
+                continue;
+            }
+            var box = c.Bounds;
+            c.Moved = _everyoneMoved || !c.WasIn || box != c.LastBox || c.IsTrigger != c.LastTrigger;
+            if (c.Moved) moved++;
+            c.Slot = n;
             _active[n] = c;
-            _boxes[n] = c.Bounds;
+            _boxes[n] = box;
             _triggers[n] = c.IsTrigger;
             n++;
         }
-        (_previous, _current) = (_current, _previous);
-        _current.Clear();
-        var sink = new Sink(this);
-        _broad.FindPairs(_boxes.AsSpan(0, n), _triggers.AsSpan(0, n), ref sink);
+        if (moved * 4 > n) SweepAll(n, keepPartners: false);
+        else if (moved > 0 || _leftUnkept)
+        {
+            if (_partnersKept) QueryMoved(n);
+            else SweepAll(n, keepPartners: true);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _active[i];
+            if (!c.Moved) continue;
+            c.LastBox = _boxes[i];
+            c.LastTrigger = _triggers[i];
+            c.WasIn = true;
+        }
+        _everyoneMoved = false;
         Array.Clear(_active, n, _active.Length - n);
     }
 
-    private readonly struct Sink(PhysicsWorld world) : IPairSink
+    // Every pair again, as one sweep and prune over all.
+    private void SweepAll(int n, bool keepPartners)
+    {
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        foreach (var c in _colliders) c.Partners.Clear();
+        _partnersKept = keepPartners;
+        _leftUnkept = false;
+        var sink = new Sink(this, keepPartners);
+        _broad.FindPairs(_boxes.AsSpan(0, n), _triggers.AsSpan(0, n), ref sink);
+    }
+
+    private readonly struct Sink(PhysicsWorld world, bool keepPartners) : IPairSink
     {
         public void Pair(int a, int b)
         {
@@ -169,10 +218,107 @@ public sealed class PhysicsWorld
             var cb = world._active[b];
             if (ca.GameObject == cb.GameObject) return;
             if (ca.Id > cb.Id) (ca, cb) = (cb, ca);
-            long key = ((long)ca.Id << 32) | (uint)cb.Id;
-            if (world._current.Add(key) && !world._previous.Contains(key)) world._entered.Add((ca, cb));
+            long key = Key(ca, cb);
+            if (!world._current.Add(key)) return;
+            if (keepPartners)
+            {
+                ca.Partners.Add(cb);
+                cb.Partners.Add(ca);
+            }
+            if (!world._previous.Contains(key)) world._entered.Add((ca, cb));
         }
     }
+
+    // Few changed: each of them is looked up among all, in the order of left edges.
+    private void QueryMoved(int n)
+    {
+        if (_order.Length < n) Array.Resize(ref _order, Math.Max(n, _order.Length * 2));
+        var order = _order.AsSpan(0, n);
+        for (int i = 0; i < n; i++) order[i] = i;
+        var boxes = _boxes.AsSpan(0, n);
+        order.Sort(new LeftEdgeOrder(_boxes));
+        float widest = 0;
+        for (int i = 0; i < n; i++) widest = Math.Max(widest, boxes[i].MaxX - boxes[i].MinX);
+        // Room for rounding: the exact test follows.
+        widest = widest * 1.001f + 1e-3f;
+
+        for (int i = 0; i < n; i++)
+        {
+            var m = _active[i];
+            if (!m.Moved) continue;
+            ref readonly var bm = ref boxes[i];
+            int k = FirstFrom(order, boxes, bm.MinX - widest);
+            for (; k < n; k++)
+            {
+                int j = order[k];
+                ref readonly var bq = ref boxes[j];
+                if (bq.MinX >= bm.MaxX) break;
+                if (j == i || (_active[j].Moved && j < i)) continue;
+                if (!(_triggers[i] || _triggers[j]) || !bm.Overlaps(bq)) continue;
+                var q = _active[j];
+                if (m.GameObject == q.GameObject) continue;
+                var (a, b) = m.Id < q.Id ? (m, q) : (q, m);
+                _fresh.Add((a, b, Key(a, b)));
+            }
+        }
+        foreach (var (a, b, key) in _fresh)
+            if (!_current.Contains(key)) _entered.Add((a, b));
+        for (int i = 0; i < n; i++)
+        {
+            var m = _active[i];
+            if (!m.Moved) continue;
+            foreach (var q in m.Partners)
+            {
+                _current.Remove(Key(m, q));
+                if (!q.Moved) q.Partners.Remove(m);
+            }
+        }
+        for (int i = 0; i < n; i++)
+            if (_active[i].Moved) _active[i].Partners.Clear();
+        foreach (var (a, b, key) in _fresh)
+        {
+            _current.Add(key);
+            a.Partners.Add(b);
+            b.Partners.Add(a);
+        }
+        _fresh.Clear();
+    }
+
+    private static int FirstFrom(ReadOnlySpan<int> order, ReadOnlySpan<Aabb> boxes, float x)
+    {
+        int lo = 0, hi = order.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (boxes[order[mid]].MinX < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private readonly struct LeftEdgeOrder(Aabb[] boxes) : IComparer<int>
+    {
+        public int Compare(int x, int y) => boxes[x].MinX.CompareTo(boxes[y].MinX);
+    }
+
+    // A collider that no longer takes part (hidden, disabled, destroyed) leaves its pairs.
+    private void Leave(BoxCollider2D c)
+    {
+        c.WasIn = false;
+        if (!_partnersKept)
+        {
+            _leftUnkept = true;
+            return;
+        }
+        foreach (var q in c.Partners)
+        {
+            _current.Remove(Key(c, q));
+            q.Partners.Remove(c);
+        }
+        c.Partners.Clear();
+    }
+
+    private static long Key(BoxCollider2D a, BoxCollider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     private void Report()
     {
@@ -195,5 +341,11 @@ public sealed class PhysicsWorld
     {
         _previous.Clear();
         _current.Clear();
+        foreach (var c in _colliders)
+        {
+            c.Partners.Clear();
+            c.WasIn = false;
+        }
+        _everyoneMoved = true;
     }
 }

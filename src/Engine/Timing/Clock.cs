@@ -38,13 +38,6 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
-    internal void Restore(double gameTime, double unscaledTime, float timeScale)
-    {
-        GameTime = gameTime;
-        UnscaledTime = unscaledTime;
-        TimeScale = timeScale;
-    }
-
     internal float BeginFrame(float realDelta)
     {
         float dt = Math.Clamp(float.IsNaN(realDelta) ? 0f : realDelta, 0f, MaxFrame);

@@ -75,6 +75,10 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.GetRunReplay, request, ContractJson.Default.GetRunReplayRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetPlayerReplayResult, data => Required(data.Replay, "Replay"), onSuccess, onError);
 
+    public void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GetRunVerdict, request, ContractJson.Default.GetRunVerdictRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetRunVerdictResult, data => Required(data.Status, "Status"), onSuccess, onError);
+
     public void GetUserInventory(Action<GetUserInventoryResult> onSuccess, Action<GameBackendError> onError) =>
         Call(ApiRoutes.GetUserInventory, new GetUserInventoryRequest(), ContractJson.Default.GetUserInventoryRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetUserInventoryResult, data => CheckProgress(data.Progress), onSuccess, onError);

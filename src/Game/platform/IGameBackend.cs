@@ -50,5 +50,8 @@ public interface IGameBackend
 
     private static GameBackendError NoProgress => new(501, "NotImplemented", "This back end does not keep progress");
 
+    /// <summary>Asks what became of one of the player's own runs (verified, turned down and why, or still pending).</summary>
+    void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
     private static GameBackendError NotOffered => new(501, "NotImplemented", "This back end does not keep replays");
 }

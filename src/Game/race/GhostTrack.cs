@@ -58,11 +58,14 @@ public sealed class GhostTrack
     /// <summary>
     /// Plays a replay file in a new copy of the game and samples its runner after every frame
     /// that moved game time on. Throws <see cref="ReplayFormatException"/> for a damaged file or
-    /// one of another build.
+    /// one of another build, or one whose re-play goes over its budget.
     /// </summary>
     public static GhostTrack Record(byte[] file)
     {
-        ulong seed = ReplayCodec.Decode(file).Header.Seed;
+        var decoded = ReplayCodec.Decode(file);
+        ulong seed = decoded.Header.Seed;
+        // A raced file is a stranger's: it gets what a verifier would give it.
+        var budget = ReplayBudget.ForRun(decoded.Frames.Count, decoded.RealSeconds);
         using var replay = SandboxedReplay.Open(file);
         var engine = replay.Engine;
         var runner = engine.Scene.FindWithTag(Tags.Player).FirstOrDefault()
@@ -101,6 +104,7 @@ public sealed class GhostTrack
             // The last frame may leave the run's scene: the runner is then gone.
             if (!runner.IsAlive) break;
             Sample();
+            if (!budget.Spend()) throw new ReplayFormatException(ReplayBudgetException.Reason);
         }
         return new GhostTrack(times.ToArray(), heights.ToArray(), flipped.ToArray(), sprites.ToArray(), names.ToArray(), replay.Result.Distance, seed);
     }

@@ -16,19 +16,14 @@ public sealed class Replay
     {
         Header = header;
         Frames = frames;
+        long units = 0;
+        foreach (var f in frames) if (!f.Held) units += f.Delta;
+        RealSeconds = units / (double)UnitsPerSecond;
     }
 
     public ReplayHeader Header { get; }
     public IReadOnlyList<ReplayFrame> Frames { get; }
 
-    /// <summary>Real seconds of the frames that stepped the game.</summary>
-    public double RealSeconds
-    {
-        get
-        {
-            long units = 0;
-            foreach (var f in Frames) if (!f.Held) units += f.Delta;
-            return units / (double)UnitsPerSecond;
-        }
-    }
+    /// <summary>Real seconds of the frames that stepped the game (added up once: the theatre asks every frame).</summary>
+    public double RealSeconds { get; }
 }

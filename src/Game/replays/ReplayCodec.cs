@@ -14,13 +14,37 @@ namespace Flipside.Game.Replays;
 /// </summary>
 public static class ReplayCodec
 {
-    public const int FormatVersion = 1;
+    // 2: the clocks are no longer in the header; a re-play starts from a fresh run's.
+    public const int FormatVersion = 2;
 
     /// <summary>The largest file a server takes; decoding refuses more.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
+    /// <summary>The longest run a file may hold: 2 hours.</summary>
+    public const double MaxRunSeconds = 2 * 60 * 60;
+
+    /// <summary>The most frames a file may hold: 2 hours at 1,000 frames a second.</summary>
+    public const int MaxFrames = (int)MaxRunSeconds * 1000;
+
+    /// <summary>
+    /// The longest run of frames in a row that move no time: a dialog or an advertisement held
+    /// open for ten minutes at 1,000 frames a second.
+    /// </summary>
+    public const int MaxZeroTimeRun = 600 * 1000;
+
+    /// <summary>The most bytes the unpacked header may take (its saved values, flags and held keys).</summary>
+    public const int MaxHeaderBytes = 16 * 1024;
+
+    /// <summary>
+    /// The most unpacked bytes one frame may take on average: its delta, its count and a few
+    /// input events. A file that unpacks to more than its frames need is refused while unpacking.
+    /// </summary>
+    public const int MaxBytesPerFrame = 48;
+
+    /// <summary>The longest build id a file may name.</summary>
+    public const int MaxBuildIdLength = 64;
+
     private static readonly byte[] Magic = "FSRP"u8.ToArray();
-    private const int MaxUnpackedBytes = 64 * 1024 * 1024;
     private const int ChecksumBytes = 8;
 
     public static byte[] Encode(Replay replay)
@@ -30,10 +54,6 @@ public static class ReplayCodec
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(h.Seed);
-            w.Write(h.Clock.GameTime);
-            w.Write(h.Clock.UnscaledTime);
-            w.Write(h.Clock.PhysicsAccumulator);
-            w.Write(h.Clock.TimeScale);
             w.Write(h.LoggedIn);
             w.Write(h.Issued);
             w.Write7BitEncodedInt(h.Distance);
@@ -69,8 +89,36 @@ public static class ReplayCodec
         return file.ToArray();
     }
 
-    /// <summary>Reads a file; throws <see cref="ReplayFormatException"/> for a damaged one or one of another build.</summary>
-    public static Replay Decode(ReadOnlySpan<byte> file, string? expectedBuild = null)
+    /// <summary>
+    /// The build a file names in the clear (whatever its format version: every version starts
+    /// so), or null when it is not a replay file: a verifier leaves a file of another build for
+    /// a verifier of that build.
+    /// </summary>
+    public static string? PeekBuild(ReadOnlySpan<byte> file)
+    {
+        if (file.Length > MaxFileBytes || file.Length < Magic.Length + 2 || !file[..Magic.Length].SequenceEqual(Magic)) return null;
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(file[Magic.Length..].ToArray()), Encoding.UTF8);
+            r.Read7BitEncodedInt();
+            string build = r.ReadString();
+            return build.Length is > 0 and <= MaxBuildIdLength ? build : null;
+        }
+        catch (Exception e) when (e is IOException or EndOfStreamException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a file under limits: its size, its frames (a run of at most 2 hours at 1,000 frames
+    /// a second), its unpacked size (no more than its frames need, refused before unpacking
+    /// more), runs of frames that move no time, and every header field and input event in
+    /// range. Throws <see cref="ReplayFormatException"/> with the reason for a file refused,
+    /// damaged, or of another build.
+    /// </summary>
+    /// <param name="maxFrames">Fewer frames than a 2-hour run may have, where the reader knows more (a verifier: the run's time on the server's clock).</param>
+    public static Replay Decode(ReadOnlySpan<byte> file, string? expectedBuild = null, int maxFrames = MaxFrames)
     {
         expectedBuild ??= BuildInfo.Id;
         if (file.Length > MaxFileBytes) throw new ReplayFormatException($"the file is larger than {MaxFileBytes / 1024} KB");
@@ -83,24 +131,17 @@ public static class ReplayCodec
             int version = r.Read7BitEncodedInt();
             if (version != FormatVersion) throw new ReplayFormatException($"format version {version}, this build reads {FormatVersion}", otherBuild: true);
             string build = r.ReadString();
+            if (build.Length > MaxBuildIdLength) throw new ReplayFormatException("the file names a build id that is too long");
             if (build != expectedBuild) throw new ReplayFormatException($"recorded by build {build}, this is build {expectedBuild}", otherBuild: true);
 
-            var body = new MemoryStream();
-            using (var brotli = new BrotliStream(input, CompressionMode.Decompress, leaveOpen: true))
-            {
-                var buffer = new byte[16 * 1024];
-                int n;
-                while ((n = brotli.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    body.Write(buffer, 0, n);
-                    if (body.Length > MaxUnpackedBytes) throw new ReplayFormatException("the file unpacks to too much");
-                }
-            }
-            var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+            var (unpacked, length) = Unpack(input, Math.Min(maxFrames, MaxFrames));
+            var bytes = unpacked.AsSpan(0, length);
             if (bytes.Length < ChecksumBytes) throw new ReplayFormatException("the file is cut short");
             var content = bytes[..^ChecksumBytes];
             if (!Checksum(build, content).AsSpan().SequenceEqual(bytes[^ChecksumBytes..])) throw new ReplayFormatException("the checksum does not match: the file is damaged");
-            return ReadBody(new MemoryStream(content.ToArray()), build);
+            var replay = ReadBody(new MemoryStream(unpacked, 0, content.Length, writable: false), build);
+            ReplayLimits.Check(replay);
+            return replay;
         }
         catch (ReplayFormatException) { throw; }
         catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or FormatException or OverflowException or ArgumentException)
@@ -109,11 +150,67 @@ public static class ReplayCodec
         }
     }
 
+    // Unpacks the header first, then only as much as the frame count it gives can need.
+    private static (byte[] Buffer, int Length) Unpack(Stream input, int maxFrames)
+    {
+        var body = new MemoryStream();
+        using var brotli = new BrotliStream(input, CompressionMode.Decompress, leaveOpen: true);
+        var buffer = new byte[16 * 1024];
+        long limit = MaxHeaderBytes;
+        int? frames = null;
+        int n;
+        while ((n = brotli.Read(buffer, 0, (int)Math.Min(buffer.Length, limit + 1 - body.Length))) > 0)
+        {
+            body.Write(buffer, 0, n);
+            if (frames is null && FrameCount(body) is { } count)
+            {
+                if (count > MaxFrames) throw new ReplayFormatException($"the file holds {count} frames, more than a 2-hour run at 1,000 frames a second");
+                if (count > maxFrames) throw new ReplayFormatException($"the file holds {count} frames, more than {maxFrames} the run's time allows at 1,000 frames a second");
+                frames = count;
+                limit = MaxHeaderBytes + (long)count * MaxBytesPerFrame + ChecksumBytes;
+            }
+            if (body.Length > limit)
+                throw new ReplayFormatException(frames is { } f
+                    ? $"the file unpacks to more than its {f} frames need"
+                    : "the file's header unpacks to more than a header needs");
+        }
+        // The buffer itself, not a copy: the largest file a run may claim unpacks to megabytes.
+        return (body.GetBuffer(), (int)body.Length);
+    }
+
+    // The frame count once the header has been unpacked; null while more is needed.
+    private static int? FrameCount(MemoryStream body)
+    {
+        var r = new BinaryReader(new MemoryStream(body.GetBuffer(), 0, (int)body.Length, writable: false), Encoding.UTF8);
+        try
+        {
+            r.ReadUInt64();
+            r.ReadBoolean();
+            r.ReadBoolean();
+            r.Read7BitEncodedInt();
+            for (int list = 0; list < 2; list++)
+            {
+                int count = r.Read7BitEncodedInt();
+                if (count is < 0 or > MaxHeaderBytes) throw new ReplayFormatException("the file is damaged (a count)");
+                for (int i = 0; i < count; i++) r.Read7BitEncodedInt();
+            }
+            int held = r.Read7BitEncodedInt();
+            if (held is < 0 or > MaxHeaderBytes) throw new ReplayFormatException("the file is damaged (a count)");
+            for (int i = 0; i < held; i++) ReadEvent(r);
+            int frames = r.Read7BitEncodedInt();
+            if (frames < 0) throw new ReplayFormatException("the file is damaged (a count)");
+            return frames;
+        }
+        catch (EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
     private static Replay ReadBody(MemoryStream body, string build)
     {
         using var r = new BinaryReader(body, Encoding.UTF8);
         ulong seed = r.ReadUInt64();
-        var clock = new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle());
         bool loggedIn = r.ReadBoolean();
         bool issued = r.ReadBoolean();
         int distance = r.Read7BitEncodedInt();
@@ -123,22 +220,41 @@ public static class ReplayCodec
         for (int i = 0; i < levels.Length; i++) levels[i] = ReadEvent(r);
 
         int count = Count(r, body);
-        var deltas = new int[count];
+        // Deltas, then each frame's event count and held bit, then the events: read into one
+        // packed array, the time checked before any frame is made.
+        var packed = new int[count];
         int previous = 0;
-        for (int i = 0; i < count; i++) deltas[i] = previous += UnZigZag(r.Read7BitEncodedInt());
-        var info = new int[count];
-        for (int i = 0; i < count; i++) info[i] = r.Read7BitEncodedInt();
-        var frames = new ReplayFrame[count];
         for (int i = 0; i < count; i++)
         {
-            int n = info[i] >> 1;
-            if (n < 0 || n > body.Length - body.Position) throw new ReplayFormatException("the file is damaged (event count)");
-            var events = n == 0 ? Array.Empty<InputEvent>() : new InputEvent[n];
-            for (int k = 0; k < n; k++) events[k] = ReadEvent(r);
-            frames[i] = new ReplayFrame(deltas[i], (info[i] & 1) != 0, events);
+            previous += UnZigZag(r.Read7BitEncodedInt());
+            if (previous < 0 || previous > Replay.MaxDelta) throw new ReplayFormatException($"frame {i}'s delta is outside the engine's clamp");
+            packed[i] = previous << 1;
         }
+        var time = new ReplayLimits.FrameTime();
+        var eventFrames = new List<int>();
+        var eventCounts = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int info = r.Read7BitEncodedInt();
+            bool held = (info & 1) != 0;
+            time.Add(i, packed[i] >> 1, held);
+            if (held) packed[i] |= 1;
+            int n = info >> 1;
+            if (n < 0 || n > body.Length - body.Position) throw new ReplayFormatException("the file is damaged (event count)");
+            if (n == 0) continue;
+            eventFrames.Add(i);
+            eventCounts.Add(n);
+        }
+        time.End();
+        var events = new InputEvent[eventFrames.Count][];
+        for (int e = 0; e < events.Length; e++)
+        {
+            events[e] = new InputEvent[eventCounts[e]];
+            for (int k = 0; k < events[e].Length; k++) events[e][k] = ReadEvent(r);
+        }
+        var frames = new PackedFrames(packed, eventFrames.ToArray(), events);
         if (body.Position != body.Length) throw new ReplayFormatException("the file has bytes after its last frame");
-        return new Replay(new ReplayHeader(build, seed, clock, saved, flags, loggedIn, levels, distance, issued), frames);
+        return new Replay(new ReplayHeader(build, seed, saved, flags, loggedIn, levels, distance, issued), frames);
     }
 
     private static int Count(BinaryReader r, MemoryStream body)

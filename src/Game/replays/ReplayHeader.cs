@@ -1,12 +1,12 @@
 using Flipside.Engine.Input;
-using Flipside.Engine.Timing;
 
 namespace Flipside.Game.Replays;
 
 /// <summary>
-/// What a run starts from, beyond its frames: the build that played it, the seed, the clocks,
-/// the saved values and shared flags the run reads, whether the player was logged in, and the
-/// keys and pointer held as it began.
+/// What a run starts from, beyond its frames: the build that played it, the seed, the saved
+/// values and shared flags the run reads, whether the player was logged in, and the keys and
+/// pointer held as it began. Nothing of the engine's clocks: every run starts from a fresh
+/// run's (see <see cref="RunRecorder.Begin"/>), so a re-play does too.
 /// </summary>
 /// <param name="Saved">The saved values in <see cref="State.SaveKeys.All"/> order.</param>
 /// <param name="Flags">The shared flags in <see cref="State.Gamecontroller.Snapshot"/> order.</param>
@@ -15,7 +15,6 @@ namespace Flipside.Game.Replays;
 public sealed record ReplayHeader(
     string BuildId,
     ulong Seed,
-    ClockState Clock,
     int[] Saved,
     int[] Flags,
     bool LoggedIn,

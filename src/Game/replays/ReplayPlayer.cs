@@ -8,8 +8,8 @@ namespace Flipside.Game.Replays;
 
 /// <summary>
 /// Plays a replay in an engine of its own, from its header and frames alone: a store in
-/// memory filled from the header, no outside service, the clocks and the seed as the run
-/// began. Nothing is saved or posted. The game's statics are the process's: a replay takes
+/// memory filled from the header, no outside service, and a new engine's clocks, as every run
+/// starts (nothing of the engine's state comes from the file). Nothing is saved or posted. The game's statics are the process's: a replay takes
 /// them over (the window and the verifier play replays in a load context of their own).
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
@@ -40,7 +40,7 @@ public sealed class ReplayPlayer : IDisposable
     public static ReplayPlayer Open(Replay replay, Log? log = null, Action? setUp = null)
     {
         var h = replay.Header;
-        if (h.Saved.Length != SaveKeys.All.Count) throw new ReplayFormatException($"the file has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}", otherBuild: true);
+        ReplayLimits.Check(replay);
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
         GameHost.Reset();
         if (!Gamecontroller.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
@@ -50,7 +50,6 @@ public sealed class ReplayPlayer : IDisposable
         FlipsideGame.Install(engine);
         for (int i = 0; i < SaveKeys.All.Count; i++)
             if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
-        engine.RestoreClock(h.Clock);
         engine.Random.Reseed(h.Seed);
         setUp?.Invoke();
         engine.StartScene(SceneNames.Run);
@@ -61,11 +60,11 @@ public sealed class ReplayPlayer : IDisposable
         return new ReplayPlayer(replay, engine);
     }
 
-    /// <summary>Plays a whole replay headless.</summary>
-    public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null)
+    /// <summary>Plays a whole replay headless, within <paramref name="budget"/> when one is given (else throws <see cref="ReplayBudgetException"/>).</summary>
+    public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null, ReplayBudget? budget = null)
     {
         using var player = Open(replay, log, setUp);
-        while (player.Step()) { }
+        while (player.Step()) budget?.Step();
         return player.Result;
     }
 

@@ -32,11 +32,11 @@ public sealed class ReplaySandbox : IDisposable
     internal object[] Start(byte[] file, Log? log) => (object[])_entry.Invoke(null, [file, log])!;
 
     /// <summary>Checks the file here (throwing <see cref="ReplayFormatException"/>), then plays it whole in this copy.</summary>
-    public ReplayResult Play(byte[] file, Log? log = null)
+    public ReplayResult Play(byte[] file, Log? log = null, ReplayBudget? budget = null)
     {
         ReplayCodec.Decode(file);
         using var replay = new SandboxedReplay(null, Start(file, log));
-        while (replay.Step()) { }
+        while (replay.Step()) budget?.Step();
         return replay.Result;
     }
 

@@ -70,7 +70,11 @@ public sealed class RunRecorder : IFrameRecorder
         // A verified-only title's run starts with what the server holds for the account, whatever the save says.
         if (ticket?.Loadout is { } loadout) ProgressMirror.StartWith(loadout, e.Store);
         var saved = State.SaveKeys.All.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
-        var header = new ReplayHeader(BuildInfo.Id, seed, e.CaptureClock(), saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels(), Issued: ticket is not null);
+        // A run starts from a fresh run's clocks, whatever the menu left: its re-play starts
+        // from a new engine's and takes nothing of them from the file.
+        e.ClearPhysicsAccumulator();
+        e.Time.TimeScale = 1;
+        var header = new ReplayHeader(BuildInfo.Id, seed, saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels(), Issued: ticket is not null);
         Issued = ticket is not null;
         Current = new RunRecorder(header, ticket);
         e.Recorder = Current;
@@ -111,6 +115,7 @@ public sealed class RunRecorder : IFrameRecorder
                 {
                     GameHost.Replays.Uploaded(ticket.RunId, replay.Header.Distance);
                     engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification");
+                    RunVerdicts.Follow(engine, ticket.RunId, replay.Header.Distance);
                 },
                 e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
         }), TaskScheduler.Default);

@@ -50,10 +50,10 @@ public sealed class SandboxedReplay : IDisposable
     }
 
     /// <summary>Plays a whole replay in a new copy of the game.</summary>
-    public static ReplayResult Play(byte[] file, Log? log = null)
+    public static ReplayResult Play(byte[] file, Log? log = null, ReplayBudget? budget = null)
     {
         using var replay = Open(file, log);
-        while (replay.Step()) { }
+        while (replay.Step()) budget?.Step();
         return replay.Result;
     }
 

@@ -136,6 +136,9 @@ public class SocialWindowTests
             for (int i = 0; i < 40 && !Log().Contains("Tallyrock.UpdateStat => Success!"); i++)
                 Xdo.Key(i % 3 == 0 ? "space" : "j");
             Assert.True(Poll.Until(() => verified.IsMatch(Log()) || Log().Contains("Replay: rejected") || game.HasExited), "the run's replay was not verified\n" + Log());
+            // The player is told once the verifier has decided.
+            int told = int.Parse(verified.Match(Log()).Groups[1].Value);
+            Assert.True(Poll.Until(() => Log().Contains($"Replay: Your {told} is verified") || game.HasExited), "the player was not told\n" + Log());
         }
         var m = verified.Match(Log());
         Assert.True(m.Success, Log());

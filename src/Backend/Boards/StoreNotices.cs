@@ -1,10 +1,10 @@
-namespace Flipside.Contracts;
+namespace Flipside.Backend.Boards;
 
 /// <summary>
 /// The notices a commit on a shared PostgreSQL store sends every server that follows it
-/// (delivered at commit). Kept here because the back end and the verifiers both send them.
+/// (delivered at commit). The servers and the verifiers (through <see cref="Replays.VerifierStore"/>) send them.
 /// </summary>
-public static class StoreNotices
+internal static class StoreNotices
 {
     /// <summary>The channel every server listens on.</summary>
     public const string Channel = "flipside_changes";

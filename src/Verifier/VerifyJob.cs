@@ -1,9 +1,0 @@
-namespace Flipside.Verifier;
-
-/// <summary>One uploaded replay to check, with what the server knows of its run.</summary>
-/// <param name="PostedValue">The player's value of the statistic when the replay was uploaded.</param>
-/// <param name="Seed">The seed the server issued for the run.</param>
-/// <param name="IssuedAt">When the run was issued (Unix ms).</param>
-/// <param name="UploadedAt">When the replay arrived (Unix ms).</param>
-/// <param name="Race">The run raced another on that run's seed.</param>
-public sealed record VerifyJob(string ReplayId, string PlayerId, string TitleId, string Statistic, long PostedValue, byte[] Bytes, long Seed, long IssuedAt, long UploadedAt, bool Race = false);

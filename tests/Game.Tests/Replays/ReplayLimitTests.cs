@@ -1,0 +1,40 @@
+using Flipside.Game.Replays;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Tests.Replays;
+
+/// <summary>The decoder refuses hostile files with their reason, and lets a long held dialog through.</summary>
+public class ReplayLimitTests
+{
+    [Fact]
+    public void Every_hostile_file_is_refused_with_its_reason_and_a_held_dialog_is_not()
+    {
+        foreach (var (name, file, reason) in HostileReplays.Refused(7))
+        {
+            Assert.True(file.Length <= ReplayCodec.MaxFileBytes, $"{name}: {file.Length} bytes");
+            var e = Record.Exception(() => ReplayCodec.Decode(file)) as ReplayFormatException;
+            Assert.True(e is not null, $"{name}: not refused");
+            Assert.False(e.OtherBuild, name);
+            Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{name}: {e.Message}");
+        }
+        var held = ReplayCodec.Decode(HostileReplays.HeldNearlyTenMinutes(7));
+        Assert.Equal(ReplayCodec.MaxZeroTimeRun - 1 + 3000, held.Frames.Count);
+
+        // The settings count their presses: a player who toggled the controls seven times is no forger.
+        var h = HostileReplays.Header(7);
+        var saved = (int[])h.Saved.Clone();
+        saved[SaveKeys.All.Select(k => k.Key).ToList().IndexOf(SaveKeys.ControlState)] = 7;
+        var flags = (int[])h.Flags.Clone();
+        flags[1] = 7;
+        var toggled = new Replay(h with { Saved = saved, Flags = flags }, [new ReplayFrame(436, false, [])]);
+        Assert.Equal(7, ReplayCodec.Decode(ReplayCodec.Encode(toggled)).Header.Flags[1]);
+    }
+
+    [Fact]
+    public void A_reader_that_knows_the_runs_time_refuses_more_frames_than_it_holds()
+    {
+        var file = HostileReplays.HeldNearlyTenMinutes(7);
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayCodec.Decode(file, maxFrames: 60_000));
+        Assert.Contains("more than 60000 the run's time allows", e.Message, StringComparison.Ordinal);
+    }
+}
