@@ -57,9 +57,11 @@ internal sealed class ProgressStore(Database db)
     public Task<(UserProgress Progress, ProgressRefusal Refusal, bool Repeated)> PurchaseAsync(string playerId, string titleId, CatalogueItem item, string? purchaseId, long now, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
-            await EnsureAsync(c, tx, playerId, titleId, ct);
-            if (purchaseId is not null && await EarlierAsync(c, tx, playerId, purchaseId, ct) is { } earlier)
-                return ((await ReadAsync(c, tx, playerId, ct))!, earlier, true);
+            // The id first: a second purchase of the same id waits here for the first, then finds it.
+            if (purchaseId is not null && await c.ExecuteAsync(tx,
+                    "INSERT INTO progress_changes (player_id, id, item_id, outcome, made_at) VALUES (@p, @id, @item, @o, @now) ON CONFLICT (player_id, id) DO NOTHING",
+                    ct, ("@p", playerId), ("@id", purchaseId), ("@item", item.Id), ("@o", nameof(ProgressRefusal.None)), ("@now", now)) == 0)
+                return (await ReadOrMakeAsync(c, tx, playerId, titleId, ct), (await EarlierAsync(c, tx, playerId, purchaseId, ct))!.Value, true);
             var change = item.Kind switch
             {
                 ItemKind.Character => "owned_characters = owned_characters | @bit",
@@ -74,17 +76,30 @@ internal sealed class ProgressStore(Database db)
                 ItemKind.Backdrop => " AND (owned_backdrops & @bit) = 0",
                 _ => "",
             };
-            var bought = await c.ExecuteAsync(tx,
-                $"UPDATE player_progress SET diamonds = diamonds - @price, {change}, version = version + 1, updated_at = @now WHERE player_id = @p AND diamonds >= @price{notOwned}",
-                ct, ("@price", item.Price), ("@bit", item.Bit), ("@now", now), ("@p", playerId));
+            // The price off and the item on only while the account can pay: one statement, which
+            // also answers the progress it leaves.
+            var sql = $"UPDATE player_progress SET diamonds = diamonds - @price, {change}, version = version + 1, updated_at = @now WHERE player_id = @p AND diamonds >= @price{notOwned} RETURNING {Columns}";
+            (string, object)[] ps = [("@price", item.Price), ("@bit", item.Bit), ("@now", now), ("@p", playerId)];
+            var bought = await c.QueryAsync(tx, sql, Map, ct, ps);
+            if (bought.Count == 0 && await ReadAsync(c, tx, playerId, ct) is null)
+            {
+                await EnsureAsync(c, tx, playerId, titleId, ct);
+                bought = await c.QueryAsync(tx, sql, Map, ct, ps);
+            }
+            if (bought.Count > 0)
+                return (bought[0], ProgressRefusal.None, false);
             var progress = (await ReadAsync(c, tx, playerId, ct))!;
-            var refusal = ProgressRefusal.None;
-            if (bought == 0)
-                refusal = item.IsLook && progress.Owned.Contains(item.Id) ? ProgressRefusal.AlreadyOwned : ProgressRefusal.NotEnoughDiamonds;
+            var refusal = item.IsLook && progress.Owned.Contains(item.Id) ? ProgressRefusal.AlreadyOwned : ProgressRefusal.NotEnoughDiamonds;
             if (purchaseId is not null)
-                await RecordAsync(c, tx, playerId, purchaseId, item.Id, refusal, now, ct);
+                await c.ExecuteAsync(tx, "UPDATE progress_changes SET outcome = @o WHERE player_id = @p AND id = @id", ct, ("@o", refusal.ToString()), ("@p", playerId), ("@id", purchaseId));
             return (progress, refusal, false);
         }, ct);
+
+    private static async Task<UserProgress> ReadOrMakeAsync(DbConnection c, DbTransaction tx, string playerId, string titleId, CancellationToken ct)
+    {
+        await EnsureAsync(c, tx, playerId, titleId, ct);
+        return (await ReadAsync(c, tx, playerId, ct))!;
+    }
 
     /// <summary>Selects an owned look.</summary>
     public Task<(UserProgress Progress, ProgressRefusal Refusal)> SelectAsync(string playerId, string titleId, CatalogueItem item, long now, CancellationToken ct) =>
@@ -205,11 +220,13 @@ internal sealed class ProgressStore(Database db)
 
     private static async Task<UserProgress?> ReadAsync(DbConnection c, DbTransaction? tx, string playerId, CancellationToken ct)
     {
-        var rows = await c.QueryAsync(tx, $"SELECT {Columns} FROM player_progress WHERE player_id = @p", r => new UserProgress(
-            r.Int64(0), r.Int64(1), r.Int64(2), r.Int64(3), Catalogue.OwnedIds(r.Int64(4), r.Int64(5)),
-            Look(ShopItemIds.Characters, r.Int64(6)), Look(ShopItemIds.Backdrops, r.Int64(7)), r.Int64(8), r.Int64(9)), ct, ("@p", playerId));
+        var rows = await c.QueryAsync(tx, $"SELECT {Columns} FROM player_progress WHERE player_id = @p", Map, ct, ("@p", playerId));
         return rows.Count > 0 ? rows[0] : null;
     }
+
+    private static UserProgress Map(DbDataReader r) => new(
+        r.Int64(0), r.Int64(1), r.Int64(2), r.Int64(3), Catalogue.OwnedIds(r.Int64(4), r.Int64(5)),
+        Look(ShopItemIds.Characters, r.Int64(6)), Look(ShopItemIds.Backdrops, r.Int64(7)), r.Int64(8), r.Int64(9));
 
     private static string Look(string[] ids, long selected) => ids[selected is >= 1 and <= 5 ? selected - 1 : 0];
 
