@@ -39,6 +39,8 @@ public sealed partial class ShopKeeper
         s.SetInt(SaveKeys.Player3, Gamecontroller.player3);
         s.SetInt(SaveKeys.SelectPinkGirl, Gamecontroller.selectpinkgirl);
         s.SetInt(SaveKeys.SelectDarkGirl, Gamecontroller.selectdarkgirl);
+        GameHost.Progress.Selected(ProgressMirror.LookOf(p1 == 1 ? SaveKeys.Player1 : p2 == 1 ? SaveKeys.Player2 : p3 == 1 ? SaveKeys.Player3
+            : pinkGirl == 1 ? SaveKeys.SelectPinkGirl : SaveKeys.SelectDarkGirl)!);
         MarkCharacter(marker);
     }
 
@@ -56,6 +58,7 @@ public sealed partial class ShopKeeper
         s.SetInt(SaveKeys.Bg3, Gamecontroller.bg3);
         s.SetInt(SaveKeys.Bg4, Gamecontroller.bg4);
         s.SetInt(SaveKeys.Bg5, Gamecontroller.bg5);
+        GameHost.Progress.Selected(Contracts.ShopItemIds.Backdrops[chosen - 1]);
         MarkBackdrop(marker);
     }
 

@@ -89,6 +89,14 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
 
     public const string GrantsRefused = "This server does not grant diamonds";
 
+    /// <summary>A character or backdrop was selected in the shop (already in the save): logged in, the account selects it too.</summary>
+    public void Selected(string itemId)
+    {
+        if (!LoggedIn) return;
+        outbox.Add(new OutboxEntry(0, OutboxKind.Select, NewId(), itemId));
+        Send(null);
+    }
+
     /// <summary>
     /// A run issued by the server has ended: its whole replay goes to the server, whose
     /// verifier applies its result. Until the verdict, the mirror shows what the run did.
@@ -206,6 +214,10 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             case OutboxKind.Grant:
                 Server.GrantDiamonds(new GrantDiamondsRequest(e.Id), r => Done(Answer.Taken, r.Progress, null),
                     err => Done(Kind(err), null, Kind(err) == Answer.Refused ? GrantsRefused : null));
+                break;
+            case OutboxKind.Select:
+                // A look the account does not own stays unselected there; the next read says so.
+                Server.SelectItem(new SelectItemRequest(e.Item), r => Done(Answer.Taken, r.Progress, null), err => Done(Kind(err), null, null));
                 break;
             default:
                 Server.UploadReplay(new UploadReplayRequest(e.Id, e.Item, Convert.ToBase64String(e.Replay ?? []), e.Distance), _ =>

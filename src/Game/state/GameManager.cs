@@ -44,8 +44,14 @@ public static class GameManager
     /// </summary>
     public static void Buy(int price, string key, int value)
     {
-        Store.SetInts((SaveKeys.Apple, Apple - price), (key, value));
-        RefreshLabel();
+        void Here()
+        {
+            Store.SetInts((SaveKeys.Apple, Apple - price), (key, value));
+            RefreshLabel();
+        }
+        // Logged in, the server makes the purchase at its price and the save mirrors its answer.
+        if (GameHost.HasEngine && ProgressMirror.ItemOf(key) is { } item) GameHost.Progress.Purchase(item, Here, _ => { });
+        else Here();
     }
 
     private static void RefreshLabel()

@@ -1,7 +1,7 @@
 namespace Flipside.Game.State;
 
-/// <summary>What waits to reach the server: a purchase, a grant, or a run's whole replay.</summary>
-public enum OutboxKind { Purchase, Grant, Run }
+/// <summary>What waits to reach the server: a purchase, a grant, a run's whole replay, or a look selected.</summary>
+public enum OutboxKind { Purchase, Grant, Run, Select }
 
 /// <summary>
 /// One change made while logged in, kept in the data folder until the server has answered it.

@@ -19,6 +19,21 @@ public static class ProgressMirror
     private static readonly string[] SelectedCharacterKeys = [SaveKeys.Player1, SaveKeys.Player2, SaveKeys.Player3, SaveKeys.SelectDarkGirl, SaveKeys.SelectPinkGirl];
     private static readonly string[] SelectedBackdropKeys = [SaveKeys.Bg1, SaveKeys.Bg2, SaveKeys.Bg3, SaveKeys.Bg4, SaveKeys.Bg5];
 
+    /// <summary>The item a purchase's saved key records (an ownership key or a count), or null.</summary>
+    public static string? ItemOf(string key)
+    {
+        int c = Array.IndexOf(OwnedCharacterKeys, key), b = Array.IndexOf(OwnedBackdropKeys, key);
+        return c > 0 ? ShopItemIds.Characters[c] : b > 0 ? ShopItemIds.Backdrops[b]
+            : key switch { SaveKeys.Life => ShopItemIds.Life, SaveKeys.Potion => ShopItemIds.Potion, SaveKeys.Shield => ShopItemIds.Shield, _ => null };
+    }
+
+    /// <summary>The look a selection key marks, or null.</summary>
+    public static string? LookOf(string key)
+    {
+        int c = Array.IndexOf(SelectedCharacterKeys, key), b = Array.IndexOf(SelectedBackdropKeys, key);
+        return c >= 0 ? ShopItemIds.Characters[c] : b >= 0 ? ShopItemIds.Backdrops[b] : null;
+    }
+
     /// <summary>The save's values that mirror <paramref name="p"/>; the best distance only ever rises.</summary>
     public static (string Key, int Value)[] Records(UserProgress p, KeyValueStore store)
     {
