@@ -127,6 +127,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             }
             bool settled = outbox.Settle(r.PendingRuns ?? []);
             Mirror(r.Progress, settled);
+            if (outbox.Pending.Count > 0) RefreshLater();
             foreach (var reason in r.NotApplied)
                 engine.Toasts.Show($"A run was not counted: {reason}", ToastPosition.Bottom, 3);
         }, e =>
@@ -134,6 +135,24 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             // A back end that keeps no progress leaves the save the game's own.
             if (e.HttpCode != 501) engine.Log.Error($"Progress: could not read the account's progress: {e.ErrorMessage}");
         });
+    }
+
+    /// <summary>How long the game waits before it asks again whether its runs' verdicts are in.</summary>
+    public static readonly TimeSpan VerdictPoll = TimeSpan.FromSeconds(5);
+
+    private bool _refreshQueued;
+
+    // While runs wait for their verdict the figures are read again now and then, so the
+    // result settles soon after the verifier stores it.
+    private void RefreshLater()
+    {
+        if (_refreshQueued) return;
+        _refreshQueued = true;
+        _ = Task.Delay(VerdictPoll).ContinueWith(_ => engine.Post(() =>
+        {
+            _refreshQueued = false;
+            Refresh();
+        }), TaskScheduler.Default);
     }
 
     private void OfferImport(string offered)
@@ -224,6 +243,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
                 {
                     engine.Log.Info($"Replay: uploaded run {e.Id} (distance {e.Distance}) for its result");
                     Done(Answer.Taken, null, null);
+                    RefreshLater();
                 }, err =>
                 {
                     if (Kind(err) == Answer.Refused) engine.Log.Error($"Replay: the server refused run {e.Id}: {err.ErrorMessage}");
