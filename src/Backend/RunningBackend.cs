@@ -40,6 +40,9 @@ public sealed class RunningBackend : IAsyncDisposable
     public Task VerdictStoredAsync(string titleId, string statistic, string playerId, CancellationToken ct = default) =>
         Context.Game.ApplyVerifiedAsync(titleId, statistic, playerId, ct);
 
+    /// <summary>How many other computers (not this one) called within the last <paramref name="within"/>: friends playing on a host.</summary>
+    public int RemoteCallers(TimeSpan within) => Context.Callers.Within(Context.Now, (long)within.TotalMilliseconds);
+
     /// <summary>Stops listening (letting calls in flight finish) and closes the store.</summary>
     public async ValueTask DisposeAsync()
     {

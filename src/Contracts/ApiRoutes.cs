@@ -22,6 +22,8 @@ public static class ApiRoutes
     public const string Me = Graph + "/me";
     public const string MyFriends = Me + "/friends";
     public const string MyFeed = Me + "/feed";
+    /// <summary>POST: the name the player is shown by, apart from the account name they log in with.</summary>
+    public const string MyName = Me + "/name";
     /// <summary>GET: the friends' posts, newest first, paged by <see cref="HomeLimitParameter"/> and <see cref="HomeAfterParameter"/>.</summary>
     public const string MyHome = Me + "/home";
     public const string HomeLimitParameter = "limit";

@@ -52,6 +52,7 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(PictureAddressReply))]
 [JsonSerializable(typeof(FriendListReply))]
 [JsonSerializable(typeof(FeedRequest))]
+[JsonSerializable(typeof(NameRequest))]
 [JsonSerializable(typeof(PostReply))]
 [JsonSerializable(typeof(FeedReply))]
 [JsonSerializable(typeof(HomeReply))]

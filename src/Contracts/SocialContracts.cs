@@ -38,6 +38,9 @@ public sealed record GraphProfile(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("code"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Code = null);
 
+/// <summary>A new display name; null or empty goes back to the account name.</summary>
+public sealed record NameRequest([property: JsonPropertyName("name")] string? Name);
+
 /// <summary>A player found by account name or friend code.</summary>
 public sealed record PlayerReply(
     [property: JsonPropertyName("id")] string Id,

@@ -53,6 +53,10 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
 
     public Uri? FriendsAddress => _friendsAddress;
 
+    /// <summary>While hosting, the other computers that called in the last two minutes.</summary>
+    public int FriendsPlaying =>
+        Current.Kind == ServerKind.Hosting && _embedded is { IsCompletedSuccessfully: true } e ? e.Result.RemoteCallers(TimeSpan.FromMinutes(2)) : 0;
+
     /// <summary>Told of each switch: the new server, and whether it keeps the same accounts.</summary>
     public Action<Task<Uri>, bool>? Switched { get; set; }
 

@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     {
         _engine = engine;
         _options = options ?? new DesktopHostOptions();
+        _engine.Ui.Clipboard = new RaylibClipboard();
     }
 
     /// <summary>Shows another engine until it is done; the host's own engine waits.</summary>

@@ -228,20 +228,45 @@ internal sealed class UiDrawer
         if (focused) Rl.DrawRectangleRoundedLinesEx(R(r), MathF.Min(1, 16 / MathF.Max(1, MathF.Min(r.Width, r.Height))), Segments, 2, new Color(90, 170, 255, 255));
         const float pad = 12;
         float avail = r.Width - 2 * pad;
-        bool empty = f.Text.Length == 0;
-        string shown = empty ? f.Placeholder : f.Shown;
-        var span = shown.AsSpan();
-        // Too long to fit: show the end, where the caret is.
-        while (span.Length > 0 && _fonts.Measure(span, f.FontSize, _box.Scale).X > avail) span = span[1..];
         float y = MathF.Round(r.Y + (r.Height - f.FontSize) / 2);
-        var col = empty ? f.TextColor.Faded(0.45f) : f.TextColor.ToRaylib();
-        _fonts.Draw(span, new Vector2(r.X + pad, y), f.FontSize, _box.Scale, col);
+        if (f.Text.Length == 0)
+        {
+            _fonts.Draw(f.Placeholder, new Vector2(r.X + pad, y), f.FontSize, _box.Scale, f.TextColor.Faded(0.45f));
+            f.SetDrawn(0, [r.X + pad]);
+            if (focused && now % 1f < 0.6f) Rl.DrawRectangleRec(new Rectangle(r.X + pad + 1, y, 2, f.FontSize), f.TextColor.ToRaylib());
+            return;
+        }
+        string shown = f.Shown;
+        // Too long to fit: scroll just enough that the caret stays in view.
+        int from = Math.Min(f.DrawnFrom, f.Caret);
+        while (from < f.Caret && Width(shown.AsSpan(from, f.Caret - from), f) > avail) from++;
+        int to = from;
+        while (to < shown.Length && Width(shown.AsSpan(from, to + 1 - from), f) <= avail) to++;
+        // Room left at the end: show more of the start.
+        while (from > 0 && Width(shown.AsSpan(from - 1, to - from + 1), f) <= avail) from--;
+
+        Span<float> edges = stackalloc float[Math.Min(to - from + 1, 512)];
+        for (int i = 0; i < edges.Length; i++) edges[i] = r.X + pad + (i == 0 ? 0 : Width(shown.AsSpan(from, i), f));
+        f.SetDrawn(from, edges);
+
+        var (selStart, selLength) = f.Selection;
+        if (focused && selLength > 0)
+        {
+            float x0 = Edge(edges, selStart - from, r.X + pad), x1 = Edge(edges, selStart + selLength - from, r.X + pad);
+            if (x1 > x0) Rl.DrawRectangleRec(new Rectangle(x0, y - 2, x1 - x0, f.FontSize + 4), new Color(120, 180, 255, 160));
+        }
+        _fonts.Draw(shown.AsSpan(from, to - from), new Vector2(r.X + pad, y), f.FontSize, _box.Scale, f.TextColor.ToRaylib());
         if (focused && now % 1f < 0.6f)
         {
-            float x = r.X + pad + (empty ? 0 : _fonts.Measure(span, f.FontSize, _box.Scale).X) + 1;
+            float x = Edge(edges, f.Caret - from, r.X + pad);
             Rl.DrawRectangleRec(new Rectangle(x, y, 2, f.FontSize), f.TextColor.ToRaylib());
         }
     }
+
+    private float Width(ReadOnlySpan<char> text, TextField f) => _fonts.Measure(text, f.FontSize, _box.Scale).X;
+
+    private static float Edge(ReadOnlySpan<float> edges, int i, float start) =>
+        edges.Length == 0 ? start : edges[Math.Clamp(i, 0, edges.Length - 1)];
 
     private static void DrawSlider(Slider s)
     {

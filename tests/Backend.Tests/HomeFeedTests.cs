@@ -78,6 +78,7 @@ public sealed class HomeFeedTests(HomeFeedTests.Fixture fixture) : IClassFixture
                 await api.PostAsync($"/identity/friends/{me.UserId}", null, bearer: other.AccessToken);
                 break;
         }
+        await api.PostScoreAsync(other, "Default", 321);
         var post = await ShareOk(api, other, "https://example.org/players/" + other.PlayFabId, 321);
         if (relation == "former friend")
         {
@@ -253,5 +254,22 @@ public sealed class HomeFeedTests(HomeFeedTests.Fixture fixture) : IClassFixture
         foreach (var distance in new[] { "1.5", "\"12\"", "true" })
             (await Share(api, me, $$"""{"link":"https://example.org/","distance":{{distance}}}""")).AssertError(HttpStatusCode.BadRequest);
         Assert.Empty((await api.GetAsync("/graph/me/feed", me.AccessToken)).Json.GetProperty("data").EnumerateArray());
+    }
+
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_shared_runs_distance_is_that_runs(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var me = await api.NewPlayerAsync();
+        string run = await RunWithReplay(api, me, 70);
+        await api.PostScoreAsync(me, "Default", 90);
+        foreach (long distance in new long[] { 71, 90, 0 })
+        {
+            var refused = await Share(api, me, new { link = "https://example.org/", distance, runId = run });
+            refused.AssertError(HttpStatusCode.BadRequest);
+            Assert.Equal(["distance"], refused.DetailFields);
+        }
+        await ShareOk(api, me, "https://example.org/", 70, run);
+        await ShareOk(api, me, "https://example.org/", 90);
     }
 }

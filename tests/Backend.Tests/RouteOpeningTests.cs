@@ -35,6 +35,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "GET", "/graph/me/friends", null },
         { "GET", "/graph/me/feed", null },
         { "POST", "/graph/me/feed", """{"link":"https://example.org/"}""" },
+        { "POST", "/graph/me/name", """{"name":""}""" },
         { "GET", "/graph/me/home", null },
         { "GET", "/graph/someone", null },
         { "GET", "/graph/someone/picture", null },

@@ -18,7 +18,8 @@ public sealed class StatisticsTests(ServerFixture fixture) : IClassFixture<Serve
                 data.Add(store, "Last", [5, 3, 9, 2], 2);
                 data.Add(store, "Sum", [5, 3, 9, 2], 19);
                 data.Add(store, "Min", [5, 3, 9, 2], 2);
-                data.Add(store, "Default", [-4, -7, -1], -1);
+                data.Add(store, "Default", [4, 7, 1], 7);
+                data.Add(store, "MadeOnFirstPost", [-4, -7, -1], -1);
                 data.Add(store, "MadeOnFirstPost", [10, 30, 20], 30);
                 data.Add(store, "Sum", [int.MaxValue, 1, 5], int.MaxValue);
                 data.Add(store, "Sum", [int.MinValue, -1], int.MinValue);
@@ -99,6 +100,7 @@ public sealed class StatisticsTests(ServerFixture fixture) : IClassFixture<Serve
         { "2^31", """{"Statistics":[{"StatisticName":"Default","Value":2147483648}]}""", "Statistics[0].Value" },
         { "-2^31-1", """{"Statistics":[{"StatisticName":"Default","Value":-2147483649}]}""", "Statistics[0].Value" },
         { "no value", """{"Statistics":[{"StatisticName":"Default"}]}""", "Statistics[0].Value" },
+        { "a negative distance", """{"Statistics":[{"StatisticName":"Default","Value":-1}]}""", "Statistics[0].Value" },
         { "second entry bad", """{"Statistics":[{"StatisticName":"Default","Value":1},{"StatisticName":"Default","Value":99999999999}]}""", "Statistics[1].Value" },
         { "empty list", """{"Statistics":[]}""", "Statistics" },
         { "no list", """{}""", "Statistics" },

@@ -48,6 +48,56 @@ public sealed partial class WebPageTests
     }
 
     [Fact]
+    public async Task A_player_the_game_made_is_shown_by_account_name_never_by_number()
+    {
+        // The game sets its display name to its account's id.
+        await using var s = await ServerAsync();
+        var p = await s.Api.NewPlayerAsync("namer");
+        Assert.Equal(HttpStatusCode.OK, (await s.Api.PostScoreAsync(p, "Default", 77)).Status);
+
+        var board = await (await GetAsync(s, "/")).Content.ReadAsStringAsync();
+        var page = await (await GetAsync(s, $"/players/{p.PlayFabId}")).Content.ReadAsStringAsync();
+        Assert.Contains($">{p.Name}</a>", board, StringComparison.Ordinal);
+        Assert.Contains($"content=\"{p.Name} leads the Flipside board with 77.\"", board, StringComparison.Ordinal);
+        Assert.Contains($"<title>{p.Name} on Flipside</title>", page, StringComparison.Ordinal);
+        Assert.Contains($"<meta property=\"og:title\" content=\"{p.Name} on Flipside\">", page, StringComparison.Ordinal);
+        Assert.Contains($"To add {p.Name} as a friend", page, StringComparison.Ordinal);
+        foreach (var html in new[] { board, page })
+            Assert.DoesNotContain(p.UserId, html, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_display_name_apart_from_the_account_name_shows_everywhere_and_cannot_take_another_account_name()
+    {
+        await using var s = await ServerAsync();
+        var p = await s.Api.NewPlayerAsync("shown");
+        var other = await s.Api.NewPlayerAsync("other");
+        Assert.Equal(HttpStatusCode.OK, (await s.Api.PostScoreAsync(p, "Default", 41)).Status);
+        Assert.Contains($">{p.Name}</a>", await (await GetAsync(s, "/")).Content.ReadAsStringAsync(), StringComparison.Ordinal);
+
+        var set = await s.Api.PostAsync("/graph/me/name", new { name = "  Speedy Ann " }, bearer: p.AccessToken);
+        Assert.True(set.Status == HttpStatusCode.OK, set.Text);
+        Assert.Equal("Speedy Ann", set.Json.GetProperty("name").GetString());
+        Assert.Equal("Speedy Ann", (await s.Api.GetAsync("/graph/me", p.AccessToken)).Json.GetProperty("name").GetString());
+        // The board page made before shows the new name at once, and so does the player's page.
+        Assert.Contains(">Speedy Ann</a>", await (await GetAsync(s, "/")).Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("<title>Speedy Ann on Flipside</title>", await (await GetAsync(s, $"/players/{p.PlayFabId}")).Content.ReadAsStringAsync(), StringComparison.Ordinal);
+
+        // Refused: another account's name (in any case), and a name against the rules; the name stays.
+        foreach (var bad in new[] { other.Name.ToUpperInvariant(), new string('x', 65) })
+        {
+            var refused = await s.Api.PostAsync("/graph/me/name", new { name = bad }, bearer: p.AccessToken);
+            Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        }
+        Assert.Equal("Speedy Ann", (await s.Api.GetAsync("/graph/me", p.AccessToken)).Json.GetProperty("name").GetString());
+
+        // Empty: back to the account name. The account name still logs in.
+        var back = await s.Api.PostAsync("/graph/me/name", new { name = "" }, bearer: p.AccessToken);
+        Assert.Equal(p.Name, back.Json.GetProperty("name").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await s.Api.LoginAsync(p.Name, ApiClient.Password)).Status);
+    }
+
+    [Fact]
     public async Task Pages_carry_the_security_headers_a_tag_and_answer_304_to_it()
     {
         await using var s = await ServerAsync();

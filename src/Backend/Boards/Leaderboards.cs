@@ -90,6 +90,9 @@ internal sealed class Leaderboards
         Interlocked.Increment(ref _version);
     }
 
+    /// <summary>An account's shown name changed: pages made from the boards name their players by it.</summary>
+    public void AccountNameChanged() => Interlocked.Increment(ref _version);
+
     /// <summary>A page of a board; with <paramref name="verifiedOnly"/> of its verified values alone.</summary>
     public List<PlayerLeaderboardEntry> Page(string title, string statistic, int start, int count, bool verifiedOnly = false)
     {

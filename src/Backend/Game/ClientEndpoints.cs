@@ -96,6 +96,8 @@ internal static class ClientEndpoints
         {
             StatisticNames.Require(check, stats[i]?.StatisticName, $"Statistics[{i}].StatisticName");
             check.Require(stats[i]?.Value is >= int.MinValue and <= int.MaxValue, $"Statistics[{i}].Value", "A Value is a 32-bit whole number.");
+            if (stats[i]?.StatisticName == StatisticNames.Distance)
+                check.Require(stats[i]?.Value is not < 0, $"Statistics[{i}].Value", "A distance is never negative.");
         }
     }
 

@@ -66,6 +66,8 @@ internal static class BackendApp
 
             app.Use(async (ctx, next) =>
             {
+                // The socket's own address: who called, whatever headers they wrote.
+                context.Callers.Saw(ctx.Connection.RemoteIpAddress, context.Now);
                 try
                 {
                     await next(ctx);

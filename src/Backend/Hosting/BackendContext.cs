@@ -39,6 +39,9 @@ internal sealed class BackendContext
         Pictures = new PictureCache(options.PictureDrawers, options.PictureQueueDeadline, options.PictureCacheBytes);
     }
 
+    /// <summary>The other computers that called lately.</summary>
+    public RemoteCallers Callers { get; } = new();
+
     /// <summary>The options the back end started with.</summary>
     public BackendOptions Options { get; }
 

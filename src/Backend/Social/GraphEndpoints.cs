@@ -32,6 +32,7 @@ internal static class GraphEndpoints
         app.Get(ApiRoutes.Me, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, "me")));
         app.Get(ApiRoutes.MyFriends, b.ForAccount(FriendsAsync));
         app.Post(ApiRoutes.MyFeed, b.ForAccount<FeedRequest>(PostAsync, CheckPost));
+        app.Post(ApiRoutes.MyName, b.ForAccount<NameRequest>(NameAsync));
         app.Get(ApiRoutes.MyFeed, b.ForAccount(FeedAsync));
         app.Get(ApiRoutes.MyHome, b.ForAccount(HomeAsync));
         app.Get(ApiRoutes.Profile, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, ctx.Route("id"))));
@@ -44,6 +45,27 @@ internal static class GraphEndpoints
         var name = await b.Social.NameOfAsync(userId, ctx.RequestAborted);
         return name is null ? Api.Fail(Errors.NotFound($"There is no account '{id}'.")) : Api.Plain(new GraphProfile(userId, name, FriendCode.Of(userId)));
     }
+
+    /// <summary>The player's display name: the rules of account names, and never another account's name.</summary>
+    private static async Task<IResult> NameAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, NameRequest req)
+    {
+        string? name = null;
+        if (!string.IsNullOrWhiteSpace(req.Name))
+        {
+            name = NameRules.Normalize(req.Name.Trim(), out var problem);
+            if (name is null)
+                return Api.Fail(NameRefused(problem));
+        }
+        if (!await b.Social.SetDisplayNameAsync(identity.UserId, name, ctx.RequestAborted))
+            return Api.Fail(NameRefused("That is another player's account name."));
+        b.Boards.AccountNameChanged();
+        var shown = await b.Social.NameOfAsync(identity.UserId, ctx.RequestAborted) ?? name ?? "";
+        return Api.Plain(new GraphProfile(identity.UserId, shown, FriendCode.Of(identity.UserId)));
+    }
+
+    // The game shows the message as it is: it says what is wrong in words.
+    private static ApiError NameRefused(string problem) =>
+        Errors.InvalidParams(problem, new Dictionary<string, string[]>(StringComparer.Ordinal) { ["name"] = [problem] });
 
     private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, SocialIdentity identity, string id)
     {
@@ -134,6 +156,13 @@ internal static class GraphEndpoints
         {
             var check = new Validation();
             check.Add("runId", "The runId must name one of your own runs whose replay is on the server.");
+            return Api.Fail(check.ToError());
+        }
+        // A shared run's distance is that run's: nobody shares a score the run never made.
+        if (req.Distance is { } distance && req.RunId is not null && await b.Social.RunDistanceAsync(identity.UserId, req.RunId, ctx.RequestAborted) != distance)
+        {
+            var check = new Validation();
+            check.Add("distance", "The distance must be the distance of the run named by runId.");
             return Api.Fail(check.ToError());
         }
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);

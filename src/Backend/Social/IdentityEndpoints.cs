@@ -131,8 +131,9 @@ internal static class IdentityEndpoints
         (string Id, string Name)? found = null;
         if (name.Length > 0)
         {
+            // Found by the account name, shown by the name the player chose.
             if (await b.Social.FindByNameAsync(name, ctx.RequestAborted) is { } user)
-                found = (user.Id, user.Name);
+                found = (user.Id, await b.Social.NameOfAsync(user.Id, ctx.RequestAborted) ?? user.Name);
         }
         else if (FriendCode.IdOf(code) is { } id && await b.Social.NameOfAsync(id, ctx.RequestAborted) is { } owner)
             found = (id, owner);

@@ -65,7 +65,20 @@ internal sealed class SocialStore(Database db)
 
     /// <summary>The name of account <paramref name="id"/>, or null when there is none.</summary>
     public Task<string?> NameOfAsync(string id, CancellationToken ct) =>
-        db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT name FROM social_users WHERE id = @id", ct, ("@id", id)), ct);
+        db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT COALESCE(display_name, name) FROM social_users WHERE id = @id", ct, ("@id", id)), ct);
+
+    /// <summary>
+    /// Sets the name an account is shown by (null: its account name again). False when the
+    /// name is another account's name, which would let it pass for that account.
+    /// </summary>
+    public Task<bool> SetDisplayNameAsync(string id, string? name, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (name is not null && await c.ScalarAsync(tx, "SELECT 1 FROM social_users WHERE name_key = @key AND id <> @id", ct, ("@key", NameKey(name)), ("@id", id)) is not null)
+                return false;
+            await c.ExecuteAsync(tx, "UPDATE social_users SET display_name = @name WHERE id = @id", ct, ("@name", (object?)name ?? DBNull.Value), ("@id", id));
+            return true;
+        }, ct);
 
     /// <summary>Issues a new access token; only its hash is kept.</summary>
     public async Task<string> IssueTokenAsync(string userId, IReadOnlyList<string> permissions, string appId, long now, long expiresAt, CancellationToken ct)
@@ -144,13 +157,13 @@ internal sealed class SocialStore(Database db)
         {
             var incoming = await c.QueryAsync(null,
                 """
-                SELECT u.id, u.name FROM friend_requests a JOIN social_users u ON u.id = a.from_id
+                SELECT u.id, COALESCE(u.display_name, u.name) FROM friend_requests a JOIN social_users u ON u.id = a.from_id
                 WHERE a.to_id = @me AND NOT EXISTS (SELECT 1 FROM friend_requests r WHERE r.from_id = @me AND r.to_id = a.from_id)
                 ORDER BY u.name_key, u.id
                 """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId));
             var outgoing = await c.QueryAsync(null,
                 """
-                SELECT u.id, u.name FROM friend_requests a JOIN social_users u ON u.id = a.to_id
+                SELECT u.id, COALESCE(u.display_name, u.name) FROM friend_requests a JOIN social_users u ON u.id = a.to_id
                 WHERE a.from_id = @me AND NOT EXISTS (SELECT 1 FROM friend_requests r WHERE r.from_id = a.to_id AND r.to_id = @me)
                 ORDER BY u.name_key, u.id
                 """, r => (r.GetString(0), r.GetString(1)), ct, ("@me", userId));
@@ -161,7 +174,7 @@ internal sealed class SocialStore(Database db)
     public Task<List<(string Id, string Name)>> FriendsAsync(string userId, CancellationToken ct) =>
         db.ReadAsync(c => c.QueryAsync(null,
             """
-            SELECT u.id, u.name FROM friend_requests a
+            SELECT u.id, COALESCE(u.display_name, u.name) FROM friend_requests a
             JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
             JOIN social_users u ON u.id = a.to_id
             WHERE a.from_id = @me ORDER BY u.name_key, u.id
@@ -185,6 +198,23 @@ internal sealed class SocialStore(Database db)
             SELECT 1 FROM runs r JOIN players p ON p.id = r.player_id
             WHERE r.id = @run AND p.social_user_id = @u AND EXISTS (SELECT 1 FROM replays x WHERE x.run_id = r.id)
             """, ct, ("@run", runId), ("@u", userId)) is not null, ct);
+
+    /// <summary>
+    /// The distance of one of the user's runs, as a share may name it: its verified distance,
+    /// else the value its first replay was filed for; null when it has none that stands.
+    /// </summary>
+    public Task<long?> RunDistanceAsync(string userId, string runId, CancellationToken ct) =>
+        db.ReadAsync(async c =>
+        {
+            var value = await c.ScalarAsync(null,
+                """
+                SELECT CASE WHEN x.state = @verified THEN x.distance ELSE x.posted_value END
+                FROM replays x JOIN players p ON p.id = x.player_id
+                WHERE x.run_id = @run AND p.social_user_id = @u AND x.state <> @rejected
+                ORDER BY x.uploaded_at, x.id LIMIT 1
+                """, ct, ("@run", runId), ("@u", userId), ("@verified", ReplayStates.Verified), ("@rejected", ReplayStates.Rejected));
+            return value is null ? (long?)null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }, ct);
 
     private const string PostColumns = "id, link, picture, message, created_at, distance, run_id";
 
@@ -225,7 +255,7 @@ internal sealed class SocialStore(Database db)
         """;
 
     private const string HomeLateralSql = $"""
-        SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, u.name, pl.id
+        SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, COALESCE(u.display_name, u.name), pl.id
         {HomeFriends}
         CROSS JOIN LATERAL (
             SELECT q.id, q.link, q.picture, q.message, q.created_at, q.distance, q.run_id FROM feed_posts q
@@ -236,7 +266,7 @@ internal sealed class SocialStore(Database db)
         """;
 
     private const string HomeBoundedSql = $"""
-        SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, u.name, pl.id
+        SELECT p.id, p.link, p.picture, p.message, p.created_at, p.distance, p.run_id, u.id, COALESCE(u.display_name, u.name), pl.id
         {HomeFriends}
         JOIN feed_posts p ON p.user_id = a.to_id
         WHERE a.from_id = @me AND (p.created_at < @c OR (p.created_at = @c AND p.id < @i))

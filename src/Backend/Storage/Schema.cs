@@ -168,6 +168,10 @@ internal static class Schema
             "ALTER TABLE verify_jobs ADD COLUMN last_error TEXT NULL",
         ],
         [
+            // The name a player is shown by; null shows the account name.
+            "ALTER TABLE social_users ADD COLUMN display_name TEXT NULL",
+        ],
+        [
             // The account's progress per title (players are per title): changed only by
             // purchases the server prices and runs a verifier re-played. Owned looks are bit
             // masks, bit i for the (i+1)th of the shop's order; the first is free. Version 0:

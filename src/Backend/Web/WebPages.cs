@@ -19,7 +19,7 @@ internal static class WebPages
     public const int RowsPerPage = 50;
 
     /// <summary>The statistic the web board shows.</summary>
-    public const string Statistic = "Default";
+    public const string Statistic = Game.StatisticNames.Distance;
 
     /// <summary>Side of the pictures the pages show, in pixels.</summary>
     public const int PictureSide = 96;
@@ -66,10 +66,14 @@ internal static class WebPages
         if (more)
             rows.RemoveAt(RowsPerPage);
 
+        var names = new string[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+            names[i] = await ShownNameAsync(b, rows[i].PlayFabId, null, rows[i].DisplayName, ctx.RequestAborted);
+
         using var html = new Html();
         var heading = page == 1 ? "Flipside: the best runs" : $"Flipside: the best runs, page {page}";
         var description = rows.Count > 0
-            ? $"{rows[0].DisplayName ?? "A player"} leads the Flipside board with {rows[0].StatValue}."
+            ? $"{names[0]} leads the Flipside board with {rows[0].StatValue}."
             : "The Flipside board of the best runs.";
         html.Head(site, heading, description, rows.Count > 0 ? PictureUrl(site, rows[0].PlayFabId) : null, site + "/" + (page == 1 ? "" : $"?page={page}"));
         html.Raw("<h1>The best runs</h1>\n");
@@ -78,11 +82,12 @@ internal static class WebPages
         else
         {
             html.Raw("<ol class=\"board\">\n");
-            foreach (var row in rows)
+            for (var i = 0; i < rows.Count; i++)
             {
+                var row = rows[i];
                 html.Raw("<li><span class=\"rank\">").Number(row.Position + 1).Raw("</span>")
                     .Raw("<img class=\"pic\" alt=\"\" width=\"40\" height=\"40\" src=\"").PlayerAddress(site, row.PlayFabId, "/picture").Raw("\">")
-                    .Raw("<a class=\"name\" href=\"").PlayerAddress(site, row.PlayFabId, "").Raw("\">").Text(row.DisplayName ?? "A player").Raw("</a>")
+                    .Raw("<a class=\"name\" href=\"").PlayerAddress(site, row.PlayFabId, "").Raw("\">").Text(names[i]).Raw("</a>")
                     .Raw("<span class=\"score\">").Number(row.StatValue).Raw("</span>");
                 Verified(html, row.Verified);
                 html.Raw("</li>\n");
@@ -110,7 +115,7 @@ internal static class WebPages
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(title, ctx.RequestAborted);
         var best = await b.Game.BestAsync(title, Statistic, id, ctx.RequestAborted, verifiedOnly);
         var shared = await b.Social.FeedAsync(player.SocialUserId, SharedRunsShown, ctx.RequestAborted);
-        var name = player.DisplayName ?? await b.Social.NameOfAsync(player.SocialUserId, ctx.RequestAborted) ?? "A player";
+        var name = await ShownNameAsync(b, id, player.SocialUserId, player.DisplayName, ctx.RequestAborted);
         var code = FriendCode.Of(player.SocialUserId);
 
         using var html = new Html();
@@ -146,6 +151,21 @@ internal static class WebPages
             html.Raw("</ul>\n");
         }
         return Page(ctx, 200, html);
+    }
+
+    /// <summary>
+    /// The name a page shows for a player: the display name they chose, else their account's
+    /// name. The game puts its account's id in the display name for its own boards, and a
+    /// number is never shown for a name.
+    /// </summary>
+    private static async Task<string> ShownNameAsync(BackendContext b, string playerId, string? socialUserId, string? displayName, CancellationToken ct)
+    {
+        if (displayName is { Length: > 0 } d && !d.All(char.IsAsciiDigit))
+            return d;
+        socialUserId ??= await b.Game.SocialUserOfAsync(playerId, ct);
+        if (socialUserId is not null && await b.Social.NameOfAsync(socialUserId, ct) is { Length: > 0 } name)
+            return name;
+        return "A player";
     }
 
     private static async Task<IResult> PictureAsync(BackendContext b, HttpContext ctx, string id)

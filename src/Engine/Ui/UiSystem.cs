@@ -174,8 +174,7 @@ public sealed class UiSystem
             else if (input.BackPressed) { Focused = null; }
             else
             {
-                if (input.HasTypedText) Focused.Typed(input.TypedText);
-                if (input.WasKeyPressed(Key.Backspace)) Focused.Backspace();
+                Edit(Focused, input);
                 if (input.WasKeyPressed(Key.Tab))
                 {
                     FocusNext();
@@ -187,6 +186,85 @@ public sealed class UiSystem
             }
         }
         ProcessShortcuts(input);
+    }
+
+    /// <summary>Where fields copy to and paste from; the desktop puts the system's clipboard here.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    // Held editing keys repeat as a desktop's do: after a pause, then quickly.
+    internal const double RepeatDelay = 0.5, RepeatInterval = 0.035;
+    private Key _held;
+    private double _repeatAt;
+
+    /// <summary>
+    /// Applies this frame's presses and typed text to the field in the order they came, so a
+    /// key that went down and up within the frame counts as often as it was pressed.
+    /// </summary>
+    private void Edit(TextField f, InputState input)
+    {
+        var events = input.FrameEvents;
+        bool ctrl = ModifierAtStart(events, input, Key.LeftControl, Key.RightControl);
+        bool shift = ModifierAtStart(events, input, Key.LeftShift, Key.RightShift);
+        double now = _engine.Time.UnscaledTime;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind == InputEventKind.Type) { if (!ctrl && e.Text is not null) f.Typed(e.Text); continue; }
+            if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) continue;
+            var key = (Key)e.Code;
+            bool down = e.Kind == InputEventKind.KeyDown;
+            if (key is Key.LeftControl or Key.RightControl) ctrl = down || input.IsKeyDown(key == Key.LeftControl ? Key.RightControl : Key.LeftControl);
+            else if (key is Key.LeftShift or Key.RightShift) shift = down || input.IsKeyDown(key == Key.LeftShift ? Key.RightShift : Key.LeftShift);
+            else if (down && EditKey(f, key, ctrl, shift)) { _held = key; _repeatAt = now + RepeatDelay; }
+        }
+        if (_held == Key.None) return;
+        if (!input.IsKeyDown(_held)) { _held = Key.None; return; }
+        // A long stall repeats a few times, not for all the time it lasted.
+        if (now - _repeatAt > 4 * RepeatInterval) _repeatAt = now - 4 * RepeatInterval;
+        while (now >= _repeatAt)
+        {
+            EditKey(f, _held, ctrl, shift);
+            _repeatAt += RepeatInterval;
+        }
+    }
+
+    /// <summary>Whether either modifier key was down as the frame began (its first event this frame says the opposite).</summary>
+    private static bool ModifierAtStart(IReadOnlyList<InputEvent> events, InputState input, Key left, Key right)
+    {
+        bool Start(Key k)
+        {
+            foreach (var e in events)
+                if (e.Code == (int)k && e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp) return e.Kind == InputEventKind.KeyUp;
+            return input.IsKeyDown(k);
+        }
+        return Start(left) || Start(right);
+    }
+
+    /// <summary>One editing key on the field; true for a key that repeats while held.</summary>
+    private bool EditKey(TextField f, Key key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Backspace: f.Backspace(ctrl); return true;
+            case Key.Delete: f.Delete(ctrl); return true;
+            case Key.Left: f.Left(shift, ctrl); return true;
+            case Key.Right: f.Right(shift, ctrl); return true;
+            case Key.Home: f.Home(shift); return false;
+            case Key.End: f.End(shift); return false;
+        }
+        if (!ctrl) return false;
+        switch (key)
+        {
+            case Key.A: f.SelectAll(); break;
+            case Key.C: if (f.Copy() is { Length: > 0 } c) Clipboard.SetText(c); break;
+            case Key.X: if (f.Cut() is { Length: > 0 } x) Clipboard.SetText(x); break;
+            case Key.V:
+                // Bounded: the clipboard is anyone's; line breaks at the ends are a copy's, not the text's.
+                string p = Clipboard.GetText() ?? "";
+                f.Insert((p.Length > 4096 ? p[..4096] : p).Trim('\r', '\n'));
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Tab: the next shown text field in drawing order (inside the modal canvas while one is up), wrapping round.</summary>

@@ -185,6 +185,40 @@ public sealed class HttpSocialSdk : ISocialSdk
                 if (problem is not null) Engine.Log.Error($"Social: the server did not end the login: {problem}");
             });
 
+    public void SetDisplayName(string name, Action<GraphResult> callback)
+    {
+        if (CurrentAccessToken is not { } token)
+        {
+            Reply(() => callback(new GraphResult("Not logged in", false, null)));
+            return;
+        }
+        _server.Send(HttpMethod.Post, ApiRoutes.MyName, ServiceConnection.Json(new NameRequest(name), ContractJson.Default.NameRequest), token.TokenString, null,
+            async (r, ct) =>
+            {
+                var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);
+                return error is not null ? new GraphResult(error.Message, false, ErrorDictionary(error)) : new GraphResult(null, false, JsonValues.ToDictionary(reply));
+            },
+            failed: message => new GraphResult(message, false, null),
+            deliver: result =>
+            {
+                Refused(result, token);
+                callback(result);
+            });
+    }
+
+    public void ProbeServer(Uri address, Action<bool> answered) =>
+        _server.SendTo(new Uri(address, ApiRoutes.Health.TrimStart('/')), null,
+            async (r, ct) =>
+            {
+                if (!r.IsSuccessStatusCode) return false;
+                // Any web server answers 200 somewhere: ours says its status in its own reply.
+                var body = await ServiceConnection.ReadBytes(r, 4096, ct).ConfigureAwait(false);
+                using var doc = JsonDocument.Parse(body);
+                return doc.RootElement.ValueKind == JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("status", out var status) && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
+            },
+            failed: _ => false, deliver: answered);
+
     public void GraphRequest(string path, Action<GraphResult> callback)
     {
         if (!GraphPath.TryMake(path, out var relative, out var kind))
@@ -279,9 +313,14 @@ public sealed class HttpSocialSdk : ISocialSdk
             Reply(() => callback(new ShareResult("A share is already in progress", false, null)));
             return;
         }
-        _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription,
+        var cancelled = () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true }));
+        // On this computer alone the link reaches nobody else: say so, and offer hosting.
+        Action? host = null;
+        if (GameHost.Servers.Current.Kind == ServerKind.ThisComputer)
+            host = () => { Settings.ServerPanel.StartHosting(Engine); cancelled(); };
+        _shareDialog = ShareDialog.TryOpen(Engine, contentUrl, contentTitle, contentDescription, run?.Distance, host,
             share: () => Share(contentUrl, contentTitle, contentDescription, photoUrl, run, callback),
-            cancel: () => callback(new ShareResult(null, true, new Dictionary<string, object?> { ["cancelled"] = true })));
+            cancel: cancelled);
         if (_shareDialog is null) Reply(() => callback(new ShareResult("Another window is open over the game", false, null)));
     }
 

@@ -12,6 +12,9 @@ public interface IServerHost
     /// <summary>While hosting, the address friends type, once it listens; else null.</summary>
     Uri? FriendsAddress { get; }
 
+    /// <summary>While hosting, how many other computers played on this one lately (friends a quit would leave).</summary>
+    int FriendsPlaying => 0;
+
     /// <summary>Switches to <paramref name="choice"/>; calls made meanwhile wait for it.</summary>
     void Use(ServerChoice choice);
 }

@@ -24,6 +24,12 @@ public interface ISocialSdk
 
     void LogOut();
 
+    /// <summary>Sets the name the player is shown by (empty: the account name again); the reply carries the name now shown.</summary>
+    void SetDisplayName(string name, Action<GraphResult> callback) => callback(new GraphResult("Names cannot be changed here", false, null));
+
+    /// <summary>Whether a Flipside server answers its health check at <paramref name="address"/> (a typed address, before it is used).</summary>
+    void ProbeServer(Uri address, Action<bool> answered) => answered(true);
+
     /// <summary>A profile request by path ("/me", "/{id}/picture?..."), method GET.</summary>
     void GraphRequest(string path, Action<GraphResult> callback);
 

@@ -69,9 +69,12 @@ public sealed class RunMarks : Behaviour
             {
                 _passed = true;
                 Engine.Log.Info($"Race: passed {Race.Target.Name} at {Text.Int(d)}");
-                Engine.Toasts.Show($"You passed {Race.Target.Name}!", ToastPosition.Bottom, 2);
+                _passedUntil = Engine.Time.UnscaledTime + PassedSeconds;
+                if (PassedText is not null) PassedText.Text = $"You passed {Race.Target.Name}!";
             }
+            PassedText?.GameObject.SetActive(_passed && Engine.Time.UnscaledTime < _passedUntil);
             Place(RaceFlag, d, run, speed);
+            ShowLead(Race, manager);
         }
 
         // The candidates change only when a board or a name arrives; each frame only picks.
@@ -108,6 +111,48 @@ public sealed class RunMarks : Behaviour
             Place(flag, distance, run, speed);
         }
     }
+
+    /// <summary>How long "You passed NAME!" stays in the middle, in seconds.</summary>
+    public const double PassedSeconds = 1.5;
+
+    /// <summary>The bar at the top: how far ahead of the raced runner (or behind) the player is.</summary>
+    public Label? Bar { get; set; }
+
+    /// <summary>"You passed NAME!", large in the middle for a moment.</summary>
+    public Label? PassedText { get; set; }
+
+    /// <summary>The race's result, on the end panel.</summary>
+    public Label? Result { get; set; }
+
+    private double _passedUntil;
+    private int? _shownLead;
+    private (int Score, bool Over)? _shownResult;
+
+    /// <summary>
+    /// Both runners go 10 a second of game time, so they are level while the raced runner
+    /// still runs; after its end the lead is what the player ran past it.
+    /// </summary>
+    private void ShowLead(ActiveRace race, GamePlayManager manager)
+    {
+        int score = GameManager.score;
+        bool over = manager.closepanel is { ActiveSelf: true };
+        int lead = score > race.Distance || over ? score - race.Distance : 0;
+        if (Bar is not null && _shownLead != lead)
+        {
+            _shownLead = lead;
+            Bar.Text = lead == 0 ? $"Level with {race.Target.Name}" : $"{race.Target.Name}  {(lead > 0 ? "+" : "−")}{Text.Count(Math.Abs(lead))}";
+        }
+        if (Result is null) return;
+        if (_shownResult == (score, over)) return;
+        _shownResult = (score, over);
+        Result.Text = !over ? "" : ResultText(race.Target.Name, score, race.Distance);
+    }
+
+    /// <summary>What the end panel says of a race, ties included.</summary>
+    public static string ResultText(string name, int score, int raced) =>
+        score > raced ? $"You beat {name} by {Text.Count(score - raced)}!"
+        : score < raced ? $"{name} wins by {Text.Count(raced - score)}"
+        : $"A tie with {name} at {Text.Count(score)}";
 
     // Ahead by the game time left to reach the distance (10 a second), at the corridor's speed.
     private static void Place(Flag flag, int distance, float run, float speed)

@@ -138,7 +138,7 @@ public sealed class GamePlayManager : Behaviour
         }
         else
         {
-            Engine.Toasts.Show("Please Log into Facebook to submit Score", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show(MainMenu.LogInToPost, ToastPosition.Bottom, 2);
         }
     }
 

@@ -41,16 +41,36 @@ public static partial class GamePlayScene
         var name = race.Target.Name;
         marks.RaceFlag = NewFlag(canvas, "RaceFlag", 1, Rgba.White, $"{name} {Text.Count(race.Distance)}", 24);
         var o = E.CreateObject("Ghost");
-        o.Transform.Position = new Vector3(Layout.PlayerX, Layout.FloorRest, 0);
+        o.Transform.Position = new Vector3(Layout.PlayerX - Ghost.BehindBy, Layout.FloorRest, 0);
+        // Behind the runner and tinted, with a halo of its colour: never taken for the runner.
+        var halo = E.CreateObject("GhostHalo", o.Transform);
+        halo.Transform.LocalScale = new Vector3(1.14f, 1.14f, 1);
+        var outline = halo.AddComponent<SpriteRenderer>();
+        outline.Color = Ghost.Colour.WithAlpha(120);
+        outline.Order = 8;
         var look = o.AddComponent<SpriteRenderer>();
-        // In front of the runner, so it shows where the two run in one lane.
-        look.Color = new Rgba(255, 255, 255, 110);
-        look.Order = 11;
+        look.Color = new Rgba(190, 225, 255, 170);
+        look.Order = 9;
         var ghost = o.AddComponent<Ghost>();
         ghost.Track = race.Track;
         ghost.Look = look;
-        ghost.NameLabel = Label(canvas, "GhostName", new UiRect(0, 0, 240, 30), name, 22, TextAlign.Center, new Rgba(255, 255, 255, 200));
+        ghost.Outline = outline;
+        // The name on a tag of the ghost's colour.
+        var tag = Panel(canvas, "GhostTag", new UiRect(0, 0, 200, 32), Ghost.Colour.WithAlpha(210), covers: false);
+        tag.CornerRadius = 8;
+        ghost.NameTag = tag;
+        ghost.NameLabel = Label(tag.GameObject, "GhostName", new UiRect(0, 0, 200, 32), name, 22, TextAlign.Center, Rgba.White);
         parts.Ghost = ghost;
+
+        // Ahead or behind at the top, and a pass said large in the middle.
+        // Under the run's top row (distance, pause, gems), over the corridor.
+        var bar = Panel(canvas, "RaceBar", new UiRect(440, 112, 400, 44), new Rgba(10, 14, 30, 200), covers: false);
+        bar.Border = Ghost.Colour;
+        marks.Bar = Label(bar.GameObject, "RaceLead", new UiRect(0, 0, 400, 44), "", 26, TextAlign.Center, Rgba.White);
+        marks.PassedText = Label(canvas, "RacePassed", new UiRect(140, 250, 1000, 110), "", 72, TextAlign.Center, Palette.Gold);
+        marks.PassedText.GameObject.SetActive(false);
+        // Above the end panel's card: how the race went.
+        marks.Result = Label(parts.EndPanel, "RaceResult", new UiRect(290, 40, 700, 50), "", 34, TextAlign.Center, Palette.Gold);
     }
 
     private static RunMarks.Flag NewFlag(GameObject canvas, string name, float scale, Rgba tint, string text, float size)

@@ -32,8 +32,18 @@ public static partial class MenuScene
         var (dim, c) = DimmedCard(overlay, "Friends", FriendsCard);
         var panel = dim.AddComponent<FriendsPanel>();
         float w = FriendsCard.Width;
-        panel._nameText = Label(c, "AccountName", new UiRect(40, 78, w - 80, 36), "", 30);
-        panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 80, 36), "", 30, TextAlign.Left, Palette.Gold);
+        panel._nameText = Label(c, "AccountName", new UiRect(40, 78, w - 200, 36), "", 30);
+        // The name others see, apart from the account name: typed in place of the label.
+        panel._nameField = E.CreateObject("NameField", c.Transform).AddComponent<TextField>();
+        panel._nameField.Rect = new UiRect(40, 72, w - 212, 44);
+        panel._nameField.MaxLength = 256; // 64 text elements, which may be four units each
+        panel._nameField.OnSubmit = panel.SaveName;
+        panel._nameField.GameObject.SetActive(false);
+        panel._renameButton = Button(c, "YourName", new UiRect(w - 160, 70, 120, 38), FriendsPanel.RenameText, panel.EditName, Palette.Purple);
+        panel._renameButton.FontSize = 20;
+        panel._codeText = Label(c, "FriendCode", new UiRect(40, 114, w - 200, 36), "", 30, TextAlign.Left, Palette.Gold);
+        panel._copyCode = Button(c, "CopyCode", new UiRect(w - 160, 114, 120, 38), "Copy", panel.CopyCode, Palette.Blue);
+        panel._copyCode.FontSize = 22;
 
         parts.FriendField = E.CreateObject("AddField", c.Transform).AddComponent<TextField>();
         parts.FriendField.Rect = new UiRect(40, 162, 460, 56);

@@ -19,6 +19,10 @@ public static partial class MenuScene
         public Button ServerUse { get; set; } = null!;
         public Button CloseServer { get; set; } = null!;
         public TextField ServerAddress { get; set; } = null!;
+        public TextField ServerPort { get; set; } = null!;
+        public GameObject QuitAskPanel { get; set; } = null!;
+        public Button QuitAnyway { get; set; } = null!;
+        public Button StayHosting { get; set; } = null!;
     }
 
     public static readonly UiRect ServerCard = new(340, 90, 600, 540);
@@ -37,9 +41,17 @@ public static partial class MenuScene
 
         var host = MenuScene.Group(c, "HostRow");
         Label(host, "HostCaption", new UiRect(40, 184, 280, 70), "Host for friends", 30, TextAlign.Left, Palette.Text);
-        parts.ServerHost = Button(host, "HostForFriends", new UiRect(330, 184, 230, 70), "Off", panel.ToggleHost, Palette.Grey);
-        panel._friendsAddress = Label(host, "FriendsAddress", new UiRect(40, 262, 520, 70), "", 24, TextAlign.Left, Palette.Gold);
+        parts.ServerHost = Button(host, "HostForFriends", new UiRect(330, 184, 110, 70), "Off", panel.ToggleHost, Palette.Grey);
+        parts.ServerPort = E.CreateObject("Port", host.Transform).AddComponent<TextField>();
+        parts.ServerPort.Rect = new UiRect(450, 190, 110, 58);
+        parts.ServerPort.Placeholder = "port";
+        parts.ServerPort.MaxLength = 5;
+        parts.ServerPort.OnSubmit = panel.Use;
+        panel._portField = parts.ServerPort;
+        panel._friendsAddress = Label(host, "FriendsAddress", new UiRect(40, 262, 390, 70), "", 24, TextAlign.Left, Palette.Gold);
         panel._friendsAddress.Wrap = true;
+        panel._copyAddress = Button(host, "CopyAddress", new UiRect(440, 270, 120, 52), "Copy", panel.CopyAddress, Palette.Blue);
+        panel._copyAddress.FontSize = 22;
 
         var address = MenuScene.Group(c, "AddressRow");
         Label(address, "AddressCaption", new UiRect(40, 184, 520, 34), "Address of the shared server", 26, TextAlign.Left, Palette.Text);
@@ -65,8 +77,44 @@ public static partial class MenuScene
         panel._chosenColor = Palette.Green;
         panel._otherColor = Palette.Grey;
         parts.ServerRow.OnClick = panel.Open;
+        BuildQuitAsk(parts, overlay);
+
+        // Below the social panel, where a player hosting looks for the address to send.
+        var badgeGroup = MenuScene.Group(overlay, "HostingBadge");
+        var badge = badgeGroup.AddComponent<HostingBadge>();
+        badge._text = Label(badgeGroup, "HostingAt", new UiRect(SocialPanelRect.X, SocialPanelRect.Bottom + 8, SocialPanelRect.Width, 30), "", 22, TextAlign.Left, Palette.Gold);
+        badge._text.GameObject.SetActive(false);
         dim.SetActive(false);
         parts.ServerPanelObject = dim;
         parts.Server = panel;
+    }
+
+    /// <summary>What the host is asked before quitting on friends who play on this computer.</summary>
+    public static string FriendsPlayingText(int n) =>
+        n == 1 ? "A friend is playing on your server: quitting stops it for them." : $"{n} friends are playing on your server: quitting stops it for them.";
+
+    /// <summary>Quit asks first while friends play on this computer's server; otherwise it quits at once.</summary>
+    private static void BuildQuitAsk(Parts parts, GameObject overlay)
+    {
+        var (dim, c) = DimmedCard(overlay, "Quit", new UiRect(340, 200, 600, 320));
+        var text = Label(c, "FriendsPlaying", new UiRect(40, 90, 520, 90), "", 26, TextAlign.Center, Palette.Text);
+        text.Wrap = true;
+        parts.QuitAnyway = Button(c, "QuitAnyway", new UiRect(60, 210, 220, 70), "Quit", E.Quit, Palette.Red);
+        parts.StayHosting = Button(c, "Stay", new UiRect(320, 210, 220, 70), "Stay", () => dim.SetActive(false), Palette.Green, null, Key.Escape, Key.PadEast);
+        dim.SetActive(false);
+        parts.QuitAskPanel = dim;
+        var engine = E;
+        parts.Quit.OnClick = () =>
+        {
+            var servers = GameHost.Servers;
+            int friends = servers.Current.Kind == Platform.ServerKind.Hosting ? servers.FriendsPlaying : 0;
+            if (friends == 0)
+            {
+                engine.Quit();
+                return;
+            }
+            text.Text = FriendsPlayingText(friends);
+            dim.SetActive(true);
+        };
     }
 }

@@ -13,13 +13,14 @@ public static partial class MenuScene
     public const string TitleId = "flipside";
 
     /// <summary>What the name label shows before any login and after logout.</summary>
-    public const string NoName = "My Facebook Name";
+    public const string NoName = MainMenu.NoName;
 
     public sealed partial class Parts
     {
         public FacebookAndPlayFabManager Manager { get; set; } = null!;
         public MainMenu Social { get; set; } = null!;
         public Label PlayerName { get; set; } = null!;
+        public Label LoginStatus { get; set; } = null!;
         public UiImage PlayerPicture { get; set; } = null!;
         public Button Login { get; set; } = null!;
         public Button Logout { get; set; } = null!;
@@ -49,21 +50,25 @@ public static partial class MenuScene
         parts.PlayerPicture = Image(panel.GameObject, "Picture", new UiRect(12, 12, pic, pic), null);
         parts.PlayerPicture.Sprite = noProfile;
         float x = pic + 26, w = place.Width - x - 12;
-        parts.PlayerName = Label(panel.GameObject, "Name", new UiRect(x, 10, w, 48), NoName, 28);
+        parts.PlayerName = Label(panel.GameObject, "Name", new UiRect(x, 10, w, 44), NoName, 28);
+        parts.LoginStatus = Label(panel.GameObject, "LoginStatus", new UiRect(x, 50, w, 24), "", 18, TextAlign.Left, Palette.Gold);
 
-        float bw = (w - 24) / 4, by = place.Height - 74;
+        // Log in and Log out are never shown together: they share the first place.
+        float bw = (w - 16) / 3, by = place.Height - 74;
         parts.Login = Button(panel.GameObject, "LOGIN", new UiRect(x, by, bw, 62), "Log in", social.LoginWithFacebook, Palette.Blue, null, Key.L);
-        parts.Logout = Button(panel.GameObject, "Logout", new UiRect(x + bw + 8, by, bw, 62), "Log out", social.Logout, Palette.Grey, null, Key.O);
-        parts.SeeLeaderboard = Button(panel.GameObject, "SeeLeaderboard", new UiRect(x + 2 * (bw + 8), by, bw, 62), "Board", social.SeeLeaderboard,
+        parts.Logout = Button(panel.GameObject, "Logout", new UiRect(x, by, bw, 62), "Log out", social.Logout, Palette.Grey, null, Key.O);
+        parts.SeeLeaderboard = Button(panel.GameObject, "SeeLeaderboard", new UiRect(x + bw + 8, by, bw, 62), "Board", social.SeeLeaderboard,
             Palette.Yellow, null, Key.T);
         // Only while logged in; the friends panel opens from it.
-        parts.OpenFriends = Button(panel.GameObject, "Friends", new UiRect(x + 3 * (bw + 8), by, bw, 62), "Friends", null, Palette.Green, null, Key.F);
+        parts.OpenFriends = Button(panel.GameObject, "Friends", new UiRect(x + 2 * (bw + 8), by, bw, 62), "Friends", null, Palette.Green, null, Key.F);
         foreach (var b in new[] { parts.Login, parts.Logout, parts.SeeLeaderboard, parts.OpenFriends }) b.FontSize = 22;
 
         social._nameText = parts.PlayerName;
         social._profileImage = parts.PlayerPicture;
         social._noProfileSprite = noProfile;
         social.LOGIN = parts.Login.GameObject;
+        social.LOGOUTBUTTON = parts.Logout.GameObject;
+        social._statusText = parts.LoginStatus;
         social.FRIENDS = parts.OpenFriends.GameObject;
 
         // Something was shared since the player last looked: a dot on the control's top edge, beside its key badge.

@@ -22,7 +22,9 @@ public sealed class ServerPanel : Behaviour
     public GameObject? _hostRow;
     public GameObject? _addressRow;
     public TextField? _addressField;
+    public TextField? _portField;
     public Label? _friendsAddress;
+    public Button? _copyAddress;
     public Label? _statusText;
     public Rgba _chosenColor;
     public Rgba _otherColor;
@@ -40,6 +42,7 @@ public sealed class ServerPanel : Behaviour
         _kind = current.Kind == ServerKind.Shared ? ServerKind.Shared : ServerKind.ThisComputer;
         _host = current.Kind == ServerKind.Hosting;
         if (_addressField is not null) _addressField.Text = current.Address?.AbsoluteUri ?? "";
+        if (_portField is not null) _portField.Text = current.Kind == ServerKind.Hosting ? current.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (_statusText is not null) _statusText.Text = "";
         GameObject.SetActive(true);
         Show();
@@ -81,6 +84,16 @@ public sealed class ServerPanel : Behaviour
                 : $"Friends will type this computer's address, port {current.Port}"
             : "";
         if (_friendsAddress.Text != text) _friendsAddress.Text = text;
+        bool copyable = _kind == ServerKind.ThisComputer && _host && current.Kind == ServerKind.Hosting && Servers.FriendsAddress is not null;
+        if (_copyAddress is not null && _copyAddress.GameObject.ActiveSelf != copyable) _copyAddress.GameObject.SetActive(copyable);
+    }
+
+    /// <summary>The Copy control beside the address friends type.</summary>
+    public void CopyAddress()
+    {
+        if (Servers.FriendsAddress is not { } a) return;
+        Engine.Ui.Clipboard.SetText(a.AbsoluteUri);
+        if (_statusText is not null) _statusText.Text = "Address copied: send it to your friends";
     }
 
     /// <summary>The Use control, and Enter in the address field.</summary>
@@ -95,13 +108,79 @@ public sealed class ServerPanel : Behaviour
                 return;
             }
             choice = ServerChoice.Shared(address);
+            if (choice != Servers.Current)
+            {
+                Probe(choice, address);
+                return;
+            }
         }
-        else choice = _host ? ServerChoice.Hosting(Servers.Current.Kind == ServerKind.Hosting ? Servers.Current.Port : ServerChoice.DefaultPort) : ServerChoice.ThisComputer;
+        else if (!_host) choice = ServerChoice.ThisComputer;
+        else if (Port() is { } port) choice = ServerChoice.Hosting(port);
+        else
+        {
+            if (_statusText is not null) _statusText.Text = $"The port is a number from {LowestPort} to 65535, such as {ServerChoice.DefaultPort}";
+            _portField?.Focus();
+            return;
+        }
+        Apply(choice);
+    }
 
+    /// <summary>The lowest port a player may host on: those below need the system's rights.</summary>
+    public const int LowestPort = 1024;
+
+    // Empty is the default port; anything else must be a port a game may listen on.
+    private int? Port()
+    {
+        string typed = _portField?.Text.Trim() ?? "";
+        if (typed.Length == 0) return ServerChoice.DefaultPort;
+        return int.TryParse(typed, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port is >= LowestPort and <= 65535
+            ? port : null;
+    }
+
+    // An answer for an address typed since, or a panel closed meanwhile, is dropped.
+    private int _probe;
+
+    /// <summary>A typed address is asked whether a Flipside server answers there before it is saved.</summary>
+    private void Probe(ServerChoice choice, Uri address)
+    {
+        int probe = ++_probe;
+        if (_statusText is not null) _statusText.Text = $"Asking {address.AbsoluteUri}…";
+        GameHost.Social.ProbeServer(address, answered =>
+        {
+            if (probe != _probe || !this.Exists() || !IsActiveAndEnabled || _kind != ServerKind.Shared) return;
+            if (answered)
+            {
+                Apply(choice);
+                return;
+            }
+            // The field keeps what was typed, and the caret, to be mended.
+            if (_statusText is not null) _statusText.Text = $"No Flipside server answers at {address.AbsoluteUri}";
+            _addressField?.Focus();
+        });
+    }
+
+    private void Apply(ServerChoice choice)
+    {
+        _probe++;
         var old = Servers.Current;
-        Close();
+        // Hosting starts with the panel open: the address friends type shows in it as soon as the server listens.
+        bool startsHosting = choice.Kind == ServerKind.Hosting && choice != old;
+        if (!startsHosting) Close();
         if (choice == old) return;
         Change(old, choice);
+        if (!startsHosting) return;
+        if (_statusText is not null) _statusText.Text = "Hosting for friends: send them the address above";
+        if (_portField is not null) _portField.Text = choice.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Starts hosting for friends from elsewhere (the share dialog): this computer's accounts stay.</summary>
+    public static void StartHosting(GameEngine engine)
+    {
+        var choice = ServerChoice.Hosting(ServerChoice.DefaultPort);
+        if (Servers.Current.Kind != ServerKind.ThisComputer) return;
+        engine.Store.SetString(SaveKeys.Server, choice.ToText());
+        Servers.Use(choice);
+        engine.Log.Info("Server: hosting for friends, asked from the share dialog");
     }
 
     private void Change(ServerChoice old, ServerChoice choice)

@@ -141,7 +141,7 @@ public sealed partial class ShopKeeper : Behaviour
     {
         if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
         {
-            Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show(MainMenu.LogInFirst, ToastPosition.Bottom, 2);
             return;
         }
         SetMenus(false);

@@ -39,6 +39,25 @@ public sealed partial class FacebookAndPlayFabManager
             FB.FindPlayer(query, byCode: false, Found);
     }
 
+    /// <summary>
+    /// Sets the name others see (empty: the account name); the account name still logs in and
+    /// finds the player. <paramref name="done"/> hears whether it went through and what to tell the player.
+    /// </summary>
+    public void SetDisplayName(string typed, Action<bool, string>? done = null)
+    {
+        FB.SetDisplayName(typed.Trim(), r =>
+        {
+            if (!string.IsNullOrEmpty(r.Error))
+            {
+                done?.Invoke(false, r.GetText("errorMessage") ?? r.Error);
+                return;
+            }
+            if (r.GetText("name") is { Length: > 0 } name) FacebookUserName = name;
+            Engine.Log.Info($"Social: shown as {FacebookUserName}");
+            done?.Invoke(true, $"Others see you as {FacebookUserName}");
+        });
+    }
+
     /// <summary>Accepts an open request (by asking back).</summary>
     public void AcceptFriend(string userId, string name, Action<bool, string>? done = null) => AskFriend(userId, name, done);
 

@@ -67,14 +67,64 @@ public sealed partial class FacebookAndPlayFabManager
 
     private void LogOnPlayFab()
     {
-        if (IsLoggedOnPlayFab) return;
+        if (IsLoggedOnPlayFab || _playFabLoginSent) return;
+        _playFabLoginSent = true;
+        int generation = _loginGeneration;
         var request = new LoginWithFacebookRequest(PlayFab.TitleId, FB.CurrentAccessToken?.TokenString, CreateAccount: true);
-        PlayFab.LoginWithFacebook(request, PlayFabLoginSuccessCallback, PlayFabErrorCallback);
+        PlayFab.LoginWithFacebook(request, r => { if (generation == _loginGeneration) PlayFabLoginSuccessCallback(r); }, e => PlayFabLoginFailed(e, generation));
+    }
+
+    /// <summary>Why the back end's login is not done yet, as the panel says it; null when nothing is wrong.</summary>
+    public string? LoginTrouble { get; private set; }
+
+    /// <summary>The longest wait between tries of the back end's login, in seconds.</summary>
+    public const double LoginRetryMostSeconds = 30;
+
+    // A login of an earlier account (before a logout) no longer counts when it answers.
+    private int _loginGeneration;
+    private int _loginTries;
+    private bool _playFabLoginSent;
+
+    private void PlayFabLoginFailed(GameBackendError error, int generation)
+    {
+        if (generation != _loginGeneration) return;
+        _playFabLoginSent = false;
+        PlayFabErrorCallback(error);
+        // A server that does not answer (or is overloaded) comes up later: try again by itself,
+        // waiting longer each time. A refusal is not tried again.
+        bool unreachable = error.HttpCode == 0 || error.HttpCode >= 500 || error.HttpCode == 429;
+        if (!IsLoggedOnFacebook || !unreachable)
+        {
+            LoginTrouble = null;
+            return;
+        }
+        double wait = Math.Min(LoginRetryMostSeconds, 2 * Math.Pow(2, Math.Min(_loginTries++, 8)));
+        if (error.RetryAfterSeconds is { } after) wait = Math.Clamp(after, wait, LoginRetryMostSeconds);
+        LoginTrouble = $"{ServerName()} is not answering, retrying";
+        Engine.Log.Info($"Tallyrock.LogOnPlayFab => no answer, retrying in {wait:0} s");
+        StartRoutine(RetryLoginLater(wait, generation));
+    }
+
+    private IEnumerator<Wait> RetryLoginLater(double seconds, int generation)
+    {
+        // Real time: a paused run does not hold the login back.
+        double at = Engine.Time.UnscaledTime + seconds;
+        yield return Wait.Until(() => Engine.Time.UnscaledTime >= at || generation != _loginGeneration);
+        if (generation == _loginGeneration) RetryPlayFabLogin();
+    }
+
+    private static string ServerName()
+    {
+        var current = GameHost.Servers.Current;
+        return current.Kind == ServerKind.Shared && current.Address is { } a ? a.Authority : "This computer's server";
     }
 
     private void PlayFabLoginSuccessCallback(LoginWithFacebookResult result)
     {
         Engine.Log.Info("Tallyrock.LogOnPlayFab => Success!");
+        _playFabLoginSent = false;
+        LoginTrouble = null;
+        _loginTries = 0;
         IsLoggedOnPlayFab = true;
         PlayFabUserId = result.PlayFabId;
         GetFacebookUserPicture("me", PictureWidth, PictureHeight, reply =>
@@ -130,6 +180,10 @@ public sealed partial class FacebookAndPlayFabManager
     public void LogOutFacebook()
     {
         FB.LogOut();
+        _loginGeneration++;
+        _playFabLoginSent = false;
+        _loginTries = 0;
+        LoginTrouble = null;
         IsLoggedOnPlayFab = false;
         IsLoggedOnFacebook = false;
         FacebookUserName = "";

@@ -15,6 +15,12 @@ public sealed class FriendsPanel : Behaviour
 {
     public Label? _nameText;
     public Label? _codeText;
+    public TextField? _nameField;
+    public Button? _renameButton;
+
+    /// <summary>The control that opens the name field, and what it says while the field is open.</summary>
+    public const string RenameText = "Your name", SaveNameText = "Save";
+    public Button? _copyCode;
     public TextField? _addField;
     public Label? _statusText;
     public Engine.Core.Transform? _listParent;
@@ -44,6 +50,7 @@ public sealed class FriendsPanel : Behaviour
     public void Open()
     {
         GameObject.SetActive(true);
+        StopEditingName();
         if (_statusText is not null) _statusText.Text = "";
         _addField?.Focus();
         Refresh();
@@ -52,6 +59,7 @@ public sealed class FriendsPanel : Behaviour
     public void Close()
     {
         if (_addField is not null && _addField.IsFocused) Engine.Ui.Focused = null;
+        StopEditingName();
         GameObject.SetActive(false);
     }
 
@@ -60,7 +68,57 @@ public sealed class FriendsPanel : Behaviour
         var m = Manager;
         if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
         if (_codeText is not null) _codeText.Text = m.FriendCode.Length > 0 ? "Friend code: " + m.FriendCode : "";
+        if (_copyCode is not null && _copyCode.GameObject.ActiveSelf != m.FriendCode.Length > 0) _copyCode.GameObject.SetActive(m.FriendCode.Length > 0);
         if (_requests is not null && _friends is not null && _sharedShown != m.SharedVersion) Show(_requests, _friends);
+    }
+
+    /// <summary>The Your name control: the name field in place of the name (with it open, Save).</summary>
+    public void EditName()
+    {
+        if (_nameField is null) return;
+        if (_nameField.GameObject.ActiveSelf)
+        {
+            SaveName();
+            return;
+        }
+        _nameField.Text = Manager.FacebookUserName ?? "";
+        _nameField.GameObject.SetActive(true);
+        _nameText?.GameObject.SetActive(false);
+        _nameField.Focus();
+        _nameField.SelectAll();
+        if (_renameButton is not null) _renameButton.Text = SaveNameText;
+        if (_statusText is not null) _statusText.Text = "The name others see; you still log in with your account name";
+    }
+
+    /// <summary>Save, and Enter in the name field.</summary>
+    public void SaveName()
+    {
+        if (_nameField is null || !_nameField.GameObject.ActiveSelf) return;
+        Manager.SetDisplayName(_nameField.Text, (ok, message) =>
+        {
+            if (!this.Exists()) return;
+            if (_statusText is not null) _statusText.Text = message;
+            if (ok) StopEditingName();
+            else if (_nameField.GameObject.ActiveSelf) _nameField.Focus();
+        });
+    }
+
+    private void StopEditingName()
+    {
+        if (_nameField is null || !_nameField.GameObject.ActiveSelf) return;
+        if (_nameField.IsFocused) Engine.Ui.Focused = null;
+        _nameField.GameObject.SetActive(false);
+        _nameText?.GameObject.SetActive(true);
+        if (_renameButton is not null) _renameButton.Text = RenameText;
+    }
+
+    /// <summary>The Copy control beside the friend code: a friend pastes it.</summary>
+    public void CopyCode()
+    {
+        string code = Manager.FriendCode;
+        if (code.Length == 0) return;
+        Engine.Ui.Clipboard.SetText(code);
+        if (_statusText is not null) _statusText.Text = "Friend code copied: send it to a friend to paste into Add";
     }
 
     /// <summary>The Add control, and Enter in the field.</summary>

@@ -172,5 +172,8 @@ public sealed class LeaderboardMenu : Behaviour
 
     public void Back() => Engine.LoadScene(0);
 
-    public void Share() => Manager.ShareOnFacebook();
+    public void Share() => Manager.ShareOnFacebook(_ => Engine.Toasts.Show(SharedToast, ToastPosition.Bottom, 2));
+
+    /// <summary>What the player reads once a share is posted.</summary>
+    public const string SharedToast = "Shared with your friends";
 }

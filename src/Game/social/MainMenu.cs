@@ -19,6 +19,19 @@ public sealed class MainMenu : Behaviour
     public UiImage? _profileImage;
     public Sprite? _noProfileSprite;
     public GameObject? LOGIN;
+    public GameObject? LOGOUTBUTTON;
+
+    /// <summary>Why the login is not done yet (the server does not answer), under the name.</summary>
+    public Label? _statusText;
+
+    /// <summary>What the name label shows while nobody is logged in.</summary>
+    public const string NoName = "Not logged in to a Flipside account";
+
+    /// <summary>What a control that needs a login says while nobody is logged in.</summary>
+    public const string LogInFirst = "Log in with your Flipside account first";
+
+    /// <summary>What a run that ends logged out says of its score.</summary>
+    public const string LogInToPost = "Log in with your Flipside account to post your score";
 
     /// <summary>The Friends control: there only while the player is logged in.</summary>
     public GameObject? FRIENDS;
@@ -36,20 +49,13 @@ public sealed class MainMenu : Behaviour
 
     public override void OnCreated() => instance = this;
 
-    public override void OnStart()
-    {
-        var m = Manager;
-        if (!m.IsLoggedOnFacebook) return;
-        if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
-        if (_profileImage is not null) _profileImage.Sprite = m.FacebookUserPictureSprite;
-        LOGIN?.SetActive(false);
-    }
+    public override void OnStart() => Follow(Manager);
 
     public override void OnUpdate()
     {
         var m = Manager;
+        Follow(m);
         bool shown = m.IsLoggedOnFacebook;
-        if (FRIENDS is not null && FRIENDS.ActiveSelf != shown) FRIENDS.SetActive(shown);
         // Asked when the menu opens (or the login completes) and every minute while it is shown.
         if (shown && Engine.Time.UnscaledTime >= _nextSharedPoll)
         {
@@ -59,6 +65,32 @@ public sealed class MainMenu : Behaviour
         else if (!shown) _nextSharedPoll = 0;
         bool dot = shown && m.HasUnseenShared;
         if (FRIENDSDOT is not null && FRIENDSDOT.ActiveSelf != dot) FRIENDSDOT.SetActive(dot);
+    }
+
+    /// <summary>
+    /// The panel as the login stands, every frame: whatever finished the login (the dialog, a
+    /// saved login, a retry, another scene's call) and whenever, the controls and the name follow.
+    /// </summary>
+    private void Follow(FacebookAndPlayFabManager m)
+    {
+        bool inside = m.IsLoggedOnFacebook;
+        Show(LOGIN, !inside);
+        Show(LOGOUTBUTTON, inside);
+        Show(FRIENDS, inside);
+        // Written when what they show changes, not every frame.
+        string name = !inside ? NoName : m.FacebookUserName is { Length: > 0 } n ? n : "";
+        if (_nameText is not null && name != _shownName) _nameText.Text = _shownName = name;
+        var picture = inside ? m.FacebookUserPictureSprite ?? _noProfileSprite : _noProfileSprite;
+        if (_profileImage is not null && _profileImage.Sprite != picture) _profileImage.Sprite = picture;
+        string status = inside ? m.LoginTrouble ?? "" : "";
+        if (_statusText is not null && status != _shownStatus) _statusText.Text = _shownStatus = status;
+    }
+
+    private string? _shownName, _shownStatus;
+
+    private static void Show(GameObject? o, bool shown)
+    {
+        if (o is not null && o.ActiveSelf != shown) o.SetActive(shown);
     }
 
     /// <summary>The login control, and the automatic login a second after start.</summary>
@@ -74,49 +106,22 @@ public sealed class MainMenu : Behaviour
         if (m.IsLoggedOnFacebook)
         {
             // Logged in socially while the back end was down: the control tries it again.
-            if (m.RetryPlayFabLogin()) FollowLogin();
+            m.RetryPlayFabLogin();
             return;
         }
-        m.LogOnFacebook(_ => FollowLogin());
-    }
-
-    private void FollowLogin()
-    {
-        // The panel may be gone by the time the login completes.
-        if (!this.Exists() || !IsActiveAndEnabled) return;
-        StartRoutine(GetUserNameRoutine());
-        StartRoutine(GetUserPictureRoutine());
-        StartRoutine(WaitForPlayFabLogin());
-    }
-
-    private IEnumerator<Wait> GetUserNameRoutine()
-    {
-        yield return Wait.Until(() => !string.IsNullOrEmpty(Manager.FacebookUserName));
-        if (_nameText is not null) _nameText.Text = Manager.FacebookUserName!;
-    }
-
-    private IEnumerator<Wait> GetUserPictureRoutine()
-    {
-        yield return Wait.Until(() => Manager.FacebookUserPictureSprite is not null);
-        if (_profileImage is not null) _profileImage.Sprite = Manager.FacebookUserPictureSprite;
-    }
-
-    private static IEnumerator<Wait> WaitForPlayFabLogin()
-    {
-        yield return Wait.Until(() => Manager.IsLoggedOnPlayFab);
+        m.LogOnFacebook();
     }
 
     public void Logout()
     {
         Manager.LogOutFacebook();
-        if (_profileImage is not null) _profileImage.Sprite = _noProfileSprite;
-        if (_nameText is not null) _nameText.Text = "My Facebook Name";
+        Follow(Manager);
     }
 
     public void SeeLeaderboard()
     {
         if (Manager.IsLoggedOnFacebook) Engine.LoadScene(SceneNames.Leaderboard);
-        else Engine.Toasts.Show("Please Log into Facebook", ToastPosition.Bottom, 2);
+        else Engine.Toasts.Show(LogInFirst, ToastPosition.Bottom, 2);
     }
 
     /// <summary>Posts the run's distance score to the leaderboard statistic.</summary>

@@ -150,7 +150,11 @@ public class RaceTests
         int d = raced.Header.Distance;
         Assert.True(GameManager.score > d, $"the racer reached {GameManager.score}, the flag stands at {d}");
         Assert.Single(kit.Lines, $"Race: passed Ann at {d}");
-        Assert.Contains("You passed Ann!", kit.Toasts);
+        // Said large in the middle, and the bar and the end panel say by how much.
+        var marks = run.Marks;
+        Assert.Equal("You passed Ann!", marks.PassedText!.Text);
+        Assert.Equal($"Ann  +{GameManager.score - d}", marks.Bar!.Text);
+        if (run.EndPanel.ActiveSelf) Assert.Equal($"You beat Ann by {GameManager.score - d}!", marks.Result!.Text);
 
         // The race's own replay, played with no race and with the ghost and flags: the same run to the letter.
         var replay = recorder.Snapshot();
@@ -176,6 +180,13 @@ public class RaceTests
             Assert.Equal(drawn, sink.Messages().Contains($"Race: passed Ann at {d}"));
         }
     }
+
+    [Theory]
+    [InlineData(70, 58, "You beat Ann by 12!")]
+    [InlineData(53, 58, "Ann wins by 5")]
+    [InlineData(58, 58, "A tie with Ann at 58")]
+    public void The_end_panel_says_who_won_the_race_and_a_tie_as_a_tie(int score, int raced, string said) =>
+        Assert.Equal(said, RunMarks.ResultText("Ann", score, raced));
 
     [Theory]
     [InlineData("counted", null)]

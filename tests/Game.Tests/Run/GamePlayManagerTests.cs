@@ -223,6 +223,6 @@ public class GamePlayManagerTests
         run.Kit.Click(run.Parts.ShowLeaderboard);
         Assert.Equal(loggedIn, run.Parts.LeaderboardPanel.ActiveSelf);
         Assert.Equal(!loggedIn, run.Parts.EndPanel.ActiveSelf);
-        Assert.Equal(loggedIn ? 0 : 1, run.Kit.Toasts.Count(t => t == "Please Log into Facebook to submit Score"));
+        Assert.Equal(loggedIn ? 0 : 1, run.Kit.Toasts.Count(t => t == Flipside.Game.Social.MainMenu.LogInToPost));
     }
 }

@@ -14,6 +14,7 @@ public class ServerSettingsTests
         public readonly List<ServerChoice> Used = new();
         public ServerChoice Current { get; private set; } = current;
         public Uri? FriendsAddress { get; set; }
+        public int FriendsPlaying { get; set; }
 
         public void Use(ServerChoice choice)
         {
@@ -72,6 +73,30 @@ public class ServerSettingsTests
     }
 
     [Fact]
+    public void Quitting_while_friends_play_on_this_computer_asks_first()
+    {
+        var (kit, host, menu) = Menu(ServerChoice.Hosting());
+        kit.Click(menu.CloseSettings);
+        host.FriendsPlaying = 2;
+        kit.Click(menu.Quit);
+        Assert.False(kit.Engine.QuitRequested);
+        Assert.True(menu.QuitAskPanel.ActiveSelf);
+        Assert.Contains(kit.Engine.Ui.DrawList.OfType<Flipside.Engine.Ui.Label>(), l => l.Text == MenuScene.FriendsPlayingText(2));
+        kit.Press(Key.Escape);
+        Assert.False(menu.QuitAskPanel.ActiveSelf || kit.Engine.QuitRequested);
+        kit.Click(menu.Quit);
+        kit.Click(menu.QuitAnyway);
+        Assert.True(kit.Engine.QuitRequested);
+
+        // Nobody else playing: Quit quits at once.
+        var (alone, _, aloneMenu) = Menu(ServerChoice.Hosting());
+        alone.Click(aloneMenu.CloseSettings);
+        alone.Click(aloneMenu.Quit);
+        Assert.True(alone.Engine.QuitRequested);
+        Assert.False(aloneMenu.QuitAskPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void Hosting_for_friends_keeps_the_login_and_shows_the_address_friends_type()
     {
         var (kit, host, menu) = Menu(ServerChoice.ThisComputer);
@@ -89,10 +114,29 @@ public class ServerSettingsTests
         Assert.True(FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab);
         Assert.DoesNotContain("Facebook login is being called", kit.Lines.Skip(lines));
 
+        // The panel stays open: the address shows the moment the server listens, with Copy, and the menu's badge.
+        Assert.True(menu.ServerPanelObject.ActiveSelf);
+        Assert.False(menu.Server._copyAddress!.GameObject.ActiveSelf);
         host.FriendsAddress = new Uri("http://192.168.1.7:5080/");
-        kit.Click(menu.ServerRow);
         kit.Frames(1);
         Assert.Equal("Friends choose Shared server and type http://192.168.1.7:5080/", menu.Server._friendsAddress!.Text);
+        Assert.Equal("Hosting at 192.168.1.7:5080", kit.Engine.Scene.FindByName("HostingAt")?.GetComponent<Flipside.Engine.Ui.Label>()?.Text);
+        kit.Click(menu.Server._copyAddress);
+        Assert.Equal("http://192.168.1.7:5080/", kit.Engine.Ui.Clipboard.GetText());
+
+        // Another port: refused unless a port a game may listen on, and then hosted there.
+        foreach (var bad in new[] { "80", "70000", "50x" })
+        {
+            menu.ServerPort.Text = bad;
+            kit.Click(menu.ServerUse);
+            Assert.StartsWith("The port is a number from 1024 to 65535", menu.Server._statusText!.Text, StringComparison.Ordinal);
+            Assert.True(menu.ServerPort.IsFocused);
+        }
+        menu.ServerPort.Text = "6000";
+        kit.Click(menu.ServerUse);
+        Assert.Equal(ServerChoice.Hosting(6000), host.Used[^1]);
+        Assert.Equal("host 6000", kit.Store.GetString(SaveKeys.Server));
+        Assert.True(FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab);
         kit.Click(menu.ServerHost);
         kit.Click(menu.ServerUse);
         Assert.Equal(ServerChoice.ThisComputer, host.Used[^1]);

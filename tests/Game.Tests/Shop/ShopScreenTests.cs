@@ -66,7 +66,7 @@ public class ShopScreenTests
     {
         var m = new MenuKit();
         m.Kit.Click(m.Parts.OpenRanking);
-        Assert.Equal("Please Log into Facebook", Assert.Single(m.Kit.Toasts));
+        Assert.Equal(MainMenu.LogInFirst, Assert.Single(m.Kit.Toasts));
         Assert.Equal([true, true, true, true], MenuGroups(m));
         Assert.False(m.Parts.RankingPanel.ActiveSelf);
 

@@ -45,6 +45,40 @@ public class FriendsPanelTests
     }
 
     [Fact(Timeout = 120_000)]
+    public async Task Your_name_sets_the_name_friends_see_and_the_account_name_still_finds_the_player()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using var s = new SocialKit(server);
+        s.LogInThroughDialog("grace", create: true);
+        s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && SocialKit.Manager.FriendCode.Length > 0, "the login");
+        var bob = await server.NewPlayerAsync("bob");
+        await server.AskFriendAsync(bob, SocialKit.Manager.FacebookUserId!);
+        Reopen(s);
+        var panel = s.Menu.Friends;
+
+        // Taken: another account's name. The field stays open with what was typed.
+        s.Kit.Click(panel._renameButton!);
+        Assert.True(panel._nameField!.IsFocused);
+        Assert.Equal("grace", panel._nameField.Text);
+        panel._nameField.Text = "Bob";
+        s.Kit.Press(Key.Enter);
+        s.Until(() => panel._statusText!.Text == "That is another player's account name.", "the refusal");
+        Assert.True(panel._nameField.GameObject.ActiveSelf && panel._nameField.IsFocused);
+
+        panel._nameField.Text = "Admiral Grace";
+        s.Kit.Click(panel._renameButton!);
+        s.Until(() => panel._statusText!.Text == "Others see you as Admiral Grace", "the new name");
+        s.Kit.Frames(1);
+        Assert.False(panel._nameField.GameObject.ActiveSelf);
+        Assert.Equal("Admiral Grace", panel._nameText!.Text);
+        Assert.Equal("Admiral Grace", s.Menu.PlayerName.Text);
+        // Bob sees the new name on the request he sent; "grace" still finds the account.
+        var asked = await server.OutgoingNamesAsync(bob);
+        Assert.Equal(["Admiral Grace"], asked);
+        Assert.Equal("Admiral Grace", await server.FoundNameAsync(bob, "grace"));
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task Friends_are_added_by_name_or_code_answered_and_removed_and_every_change_is_said()
     {
         await using var server = await LiveBackend.StartAsync();

@@ -102,7 +102,7 @@ public class LoadingAndRetryTests
     }
 
     [Fact(Timeout = 90_000)]
-    public async Task Log_in_retries_a_back_end_that_was_down_and_the_best_kept_meanwhile_is_posted_once()
+    public async Task The_login_retries_a_back_end_that_was_down_by_itself_and_the_best_kept_meanwhile_is_posted_once()
     {
         await using var server = await LiveBackend.StartAsync();
         Switchable? backend = null;
@@ -123,9 +123,14 @@ public class LoadingAndRetryTests
         Assert.Equal(700, s.Kit.Store.GetInt(SaveKeys.UnpostedBest));
         Assert.DoesNotContain(s.Trace.Sent, e => e.StartsWith("send UpdatePlayerStatistics"));
 
+        // The panel says so, and the game tries again by itself, later each time, until the server answers.
+        s.Until(() => s.Kit.Sink.Count("Tallyrock.LogOnPlayFab => no answer, retrying in 4 s") > 0, "a second try");
+        Assert.Equal("This computer's server is not answering, retrying", s.Menu.LoginStatus.Text);
+        Assert.True(s.Kit.Sink.Contains("Tallyrock.LogOnPlayFab => no answer, retrying in 2 s"));
+        Assert.False(s.Menu.Login.GameObject.ActiveSelf);
         backend!.Down = false;
-        s.Kit.Click(s.Menu.Login);
         s.Until(() => SocialKit.Manager.IsLoggedOnPlayFab && s.Trace.Events.Contains("reply UpdatePlayerStatistics"), "the retried login and the post");
+        Assert.Equal("", s.Menu.LoginStatus.Text);
         s.Until(() => !s.Kit.Store.HasKey(SaveKeys.UnpostedBest), "the kept best to be let go");
         // The board names the row by the display name, which its own request sets: the post may answer first.
         s.Until(() => s.Trace.Events.Contains("reply UpdateUserTitleDisplayName"), "the display name");

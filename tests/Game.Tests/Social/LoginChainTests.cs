@@ -75,12 +75,39 @@ public class LoginChainTests
         // With the id from the token, the display name is the player's id and not an empty text.
         Assert.Contains("send UpdateUserTitleDisplayName " + id, s.Trace.Events);
 
-        // Pressing the login control now only logs that it was called.
+        // Logged in, the login control is gone and its key does nothing; Log out is there.
         int sent = s.Trace.Sent.Count();
-        s.Kit.Click(s.Menu.Login);
+        Assert.False(s.Menu.Login.GameObject.ActiveSelf);
+        Assert.True(s.Menu.Logout.GameObject.ActiveSelf);
+        s.Kit.Press(Engine.Input.Key.L);
         s.Settle(100);
-        Assert.Equal(2, s.Kit.Sink.Count("Facebook login is being called"));
+        Assert.Equal(1, s.Kit.Sink.Count("Facebook login is being called"));
         Assert.Equal(sent, s.Trace.Sent.Count());
+    }
+
+    [Fact(Timeout = 60_000)]
+    public async Task A_menu_entered_while_the_saved_login_is_under_way_shows_the_name_when_it_comes()
+    {
+        await using var server = await LiveBackend.StartAsync();
+        using (var first = new SocialKit(server))
+        {
+            first.LogInThroughDialog("hedy", create: true);
+            first.Until(() => SocialKit.Manager.IsLoggedOnPlayFab, "the first login");
+        }
+
+        // The next start: the menu is entered again (a run left, a scene change) after the
+        // login began and before its name came back. That panel did not start the login.
+        using var s = new SocialKit(server);
+        var m = SocialKit.Manager;
+        s.Until(() => m.IsLoggedOnFacebook, "the saved login to begin");
+        Assert.True(string.IsNullOrEmpty(m.FacebookUserName), "the name came back within the frame the login began");
+        s.Kit.Engine.LoadScene(SceneNames.Menu);
+        s.Until(() => m.IsLoggedOnPlayFab && m.FacebookUserPictureSprite is not null, "the login's steps");
+        s.Kit.Frames(1);
+        Assert.Equal("hedy", s.Menu.PlayerName.Text);
+        Assert.Same(m.FacebookUserPictureSprite, s.Menu.PlayerPicture.Sprite);
+        Assert.False(s.Menu.Login.GameObject.ActiveSelf);
+        Assert.True(s.Menu.Logout.GameObject.ActiveSelf && s.Menu.OpenFriends.GameObject.ActiveSelf);
     }
 
     [Fact(Timeout = 60_000)]
@@ -155,7 +182,7 @@ public class LoginChainTests
             s.Kit.Click(s.Menu.SeeLeaderboard);
             s.Kit.Frames(1);
             Assert.Equal(SceneNames.Menu, s.Kit.Engine.Scene.Current!.Name);
-            Assert.Contains("Please Log into Facebook", s.Kit.Toasts);
+            Assert.Contains(MainMenu.LogInFirst, s.Kit.Toasts);
         }
 
         // The next start asks again.

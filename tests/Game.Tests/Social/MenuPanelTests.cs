@@ -79,7 +79,7 @@ public class MenuPanelTests
         kit.Click(kit.Engine.Scene.Parts<MenuScene.Parts>().SeeLeaderboard);
         kit.Frames(1);
         Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
-        Assert.Equal(["Please Log into Facebook"], kit.Toasts);
+        Assert.Equal([MainMenu.LogInFirst], kit.Toasts);
     }
 
     [Fact]
@@ -93,10 +93,11 @@ public class MenuPanelTests
         kit.Frames(1);
         var parts = kit.Engine.Scene.Parts<MenuScene.Parts>();
 
-        // No name has arrived, so the label is emptied and the picture is none.
+        // No name has arrived, so the label is emptied and the picture is nobody's until it comes.
         Assert.Equal("", parts.PlayerName.Text);
-        Assert.Null(parts.PlayerPicture.Sprite);
+        Assert.Equal("no-profile", parts.PlayerPicture.Sprite?.Name);
         Assert.False(parts.Login.GameObject.ActiveSelf);
+        Assert.True(parts.Logout.GameObject.ActiveSelf);
 
         kit.Run(1.5);
         kit.Press(Engine.Input.Key.L); // hidden: the key does nothing
@@ -106,6 +107,12 @@ public class MenuPanelTests
         kit.Click(parts.Logout);
         Assert.False(m.IsLoggedOnFacebook || m.IsLoggedOnPlayFab);
         Assert.Equal(MenuScene.NoName, parts.PlayerName.Text);
+        // Logged out, the controls turn at once: Log in (and its key) is back, Log out and Friends go.
+        kit.Frames(1);
+        Assert.True(parts.Login.GameObject.ActiveSelf);
+        Assert.False(parts.Logout.GameObject.ActiveSelf || parts.OpenFriends.GameObject.ActiveSelf);
+        kit.Press(Engine.Input.Key.L);
+        Assert.Equal(2, kit.Sink.Count(Called));
         Assert.NotNull(parts.PlayerPicture.Sprite);
         Assert.Equal("100000000000001", m.FacebookUserId);
         Assert.Equal("P1", m.PlayFabUserId);

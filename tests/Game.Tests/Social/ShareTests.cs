@@ -23,6 +23,10 @@ public class ShareTests
         s.Kit.Click(s.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);
         s.Until(() => s.ShareDialog is not null, "the share dialog");
         string shown = s.ShareDialog!.Link.Text;
+        // Here the server is this computer's alone: the dialog says the link reaches nobody else.
+        Assert.Equal(Flipside.Game.Platform.ShareDialog.OnlyHere, s.ShareDialog.Note.Text);
+        Assert.NotNull(s.ShareDialog.HostForFriends);
+        Assert.Contains(Flipside.Game.Text.Count(s.Kit.Store.GetInt(SaveKeys.HighScore)), s.ShareDialog.Heading.Text, StringComparison.Ordinal);
         s.Kit.Click(s.ShareDialog!.Share);
         s.Until(() => s.Trace.Events.Count(e => e == "reply share") > before, "the share");
         return shown;
@@ -46,6 +50,7 @@ public class ShareTests
         Assert.Equal(page, Share(s));
         Assert.Equal((page, picture), (SocialKit.Manager._contentUrl, SocialKit.Manager._pictureUrl));
         Assert.Contains($"Share: posted 640 as {page}", s.Kit.Lines);
+        Assert.Contains(Flipside.Game.Social.LeaderboardMenu.SharedToast, s.Kit.Toasts);
         var post = (await server.FeedAsync(token))[0];
         Assert.Equal(page, post.GetProperty("link").GetString());
         Assert.Equal(picture, post.GetProperty("picture").GetString());

@@ -75,6 +75,22 @@ internal sealed class LiveBackend : IAsyncDisposable
     /// <summary>One side's ask (or, to one who asked, its acceptance).</summary>
     public Task AskFriendAsync(Player from, string toUserId) => Post($"/identity/friends/{toUserId}", null, bearer: from.Token);
 
+    /// <summary>The names on the requests a player sent that are still open.</summary>
+    public async Task<List<string>> OutgoingNamesAsync(Player p) =>
+        (await Get("/identity/friends/requests", p.Token)).GetProperty("outgoing").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToList();
+
+    /// <summary>The name of the player an account name finds.</summary>
+    public async Task<string> FoundNameAsync(Player p, string accountName) =>
+        (await Get("/identity/players?name=" + Uri.EscapeDataString(accountName), p.Token)).GetProperty("name").GetString()!;
+
+    private async Task<JsonElement> Get(string path, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await _http.SendAsync(request);
+        return await response.Content.ReadFromJsonAsync<JsonElement>();
+    }
+
     /// <summary>A player's friend code, as its profile gives it.</summary>
     public async Task<string> FriendCodeAsync(Player p)
     {

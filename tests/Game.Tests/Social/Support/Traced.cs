@@ -26,6 +26,8 @@ internal sealed class TracedSocial(ISocialSdk inner, Trace trace) : ISocialSdk
     public AccessToken? CurrentAccessToken => inner.CurrentAccessToken;
     public void Init(Action? onInitComplete) => inner.Init(onInitComplete);
     public void ActivateApp() => inner.ActivateApp();
+    public void ProbeServer(Uri address, Action<bool> answered) => inner.ProbeServer(address, answered);
+    public void SetDisplayName(string name, Action<GraphResult> callback) => inner.SetDisplayName(name, callback);
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> callback)
     {

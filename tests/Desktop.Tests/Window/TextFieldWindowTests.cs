@@ -1,0 +1,53 @@
+using System.Globalization;
+using Flipside.Desktop.Tests.Support;
+using Flipside.Game.State;
+
+namespace Flipside.Desktop.Tests.Window;
+
+/// <summary>Typing in the real window: presses quicker than frames reach the field.</summary>
+[Collection(nameof(WindowTests))]
+public class TextFieldWindowTests
+{
+    // The login dialog's Create account button on the 1280 × 720 canvas.
+    private const int CreateX = 340 + 215 + 100, CreateY = 145 + 330 + 32;
+
+    [Fact]
+    public void A_burst_of_45_backspaces_each_released_at_once_removes_45_characters()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test opens a real window and needs an X display: run it under xvfb-run -a (as .ci/run does).");
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        string Log() => Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        using var game = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" });
+        Assert.True(Poll.Until(() => Log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
+        string window = game.Window();
+        Assert.True(window != "", "no window of the game\n" + game.Output);
+        Thread.Sleep(300); // the dialog is drawn
+
+        // The account field has the focus.
+        Xdo("type", "--delay", "20", "burstplayer" + new string('x', 45));
+        // Each Backspace goes down and up with nothing between, 2 ms after the last: several to a frame.
+        // (Presses stamped the same millisecond are one press to the window library, so not 0 ms apart.)
+        var burst = new List<string>();
+        for (int i = 0; i < 45; i++) burst.AddRange(["keydown", "--delay", "0", "BackSpace", "keyup", "--delay", "0", "BackSpace", "sleep", "0.002"]);
+        Xdo([.. burst]);
+        Xdo("keydown", "Tab");
+        Thread.Sleep(100);
+        Xdo("keyup", "Tab");
+        Xdo("type", "--delay", "20", "burst-secret");
+        Xdo("mousemove", "--window", window, CreateX.ToString(CultureInfo.InvariantCulture), CreateY.ToString(CultureInfo.InvariantCulture));
+        Xdo("mousedown", "1");
+        Thread.Sleep(100);
+        Xdo("mouseup", "1");
+
+        Assert.True(Poll.Until(() => Log().Contains("FacebookAndPlayFabManager.GetFacebookUserName => Success!") || game.HasExited), "no account was made\n" + Log());
+        Assert.Contains("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: burstplayer)", Log());
+    }
+
+    private static void Xdo(params string[] args)
+    {
+        var r = BuiltProgram.RunRaw("xdotool", args, null, BuiltProgram.RepoRoot);
+        Assert.True(r.ExitCode == 0, "xdotool failed: " + r);
+    }
+}
