@@ -119,11 +119,18 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             if (!LoggedIn) return;
             Reads++;
             GrantsAllowed = r.GrantsAllowed;
+            // Only at this account's first login here: afterwards the save is its mirror, and
+            // bringing it along would count the account's own runs twice.
             var offered = SaveKeys.ImportOffered(player() ?? "");
-            if (r.Progress.Version == 0 && r.ImportsAllowed && ProgressMirror.HoldsAnything(engine.Store) && engine.Store.GetInt(offered, 0) == 0)
+            if (engine.Store.GetInt(offered, 0) == 0)
             {
-                OfferImport(offered);
-                return;
+                bool runsWaiting = outbox.Pending.Count > 0 || outbox.Waiting.Any(w => w.Kind == OutboxKind.Run);
+                if (r.Progress.Version == 0 && r.ImportsAllowed && !runsWaiting && ProgressMirror.HoldsAnything(engine.Store))
+                {
+                    OfferImport(offered);
+                    return;
+                }
+                engine.Store.SetInt(offered, 1);
             }
             bool settled = outbox.Settle(r.PendingRuns ?? []);
             Mirror(r.Progress, settled);
