@@ -174,7 +174,11 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
                 Refresh();
                 return;
             }
-            Server.ImportProgress(local, _ => Refresh(), e =>
+            Server.ImportProgress(local, _ =>
+            {
+                engine.Log.Info("Progress: this computer's progress was brought to the account");
+                Refresh();
+            }, e =>
             {
                 engine.Log.Error($"Progress: the server did not take this computer's progress: {e.ErrorMessage}");
                 Refresh();
@@ -182,6 +186,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
         }
         if (ImportDialog.TryOpen(engine, summary, Answered) is null)
             Answered(false);
+        else engine.Log.Info("Progress: offering to bring this computer's progress to the account");
     }
 
     // The server's figures, with what runs not yet verified did on top, as the player saw it.
