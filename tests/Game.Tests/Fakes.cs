@@ -85,7 +85,12 @@ internal sealed class RecordingBackend : IGameBackend
     public void SelectItem(SelectItemRequest r, Action<SelectItemResult> ok, Action<GameBackendError> err)
     {
         if (Progress is null) err(NoProgress);
-        else Answer(r, ok, err, new SelectItemResult(Progress));
+        else
+        {
+            // The server keeps the selection it was asked for.
+            if (r.ItemId is { } id) Progress = id.StartsWith("character", StringComparison.Ordinal) ? Progress with { Character = id } : Progress with { Backdrop = id };
+            Answer(r, ok, err, new SelectItemResult(Progress));
+        }
     }
 
     /// <summary>What GetRunReplay answers, by run id; a run not here answers "not found".</summary>

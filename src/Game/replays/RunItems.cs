@@ -9,13 +9,13 @@ public readonly record struct RunItems(int Diamonds, int Lives, int Shields, int
     public static RunItems Of(KeyValueStore store) =>
         new(store.GetInt(SaveKeys.Apple, 0), store.GetInt(SaveKeys.Life, 0), store.GetInt(SaveKeys.Shield, 0), store.GetInt(SaveKeys.Potion, 0));
 
-    /// <summary>From saved values in <see cref="SaveKeys.All"/> order (a replay's header).</summary>
+    /// <summary>From saved values in <see cref="SaveKeys.RunReads"/> order (a replay's header).</summary>
     public static RunItems Of(int[] saved)
     {
         int At(string key)
         {
-            for (int i = 0; i < SaveKeys.All.Count && i < saved.Length; i++)
-                if (SaveKeys.All[i].Key == key) return saved[i];
+            for (int i = 0; i < SaveKeys.RunReads.Count && i < saved.Length; i++)
+                if (SaveKeys.RunReads[i].Key == key) return saved[i];
             return 0;
         }
         return new(At(SaveKeys.Apple), At(SaveKeys.Life), At(SaveKeys.Shield), At(SaveKeys.Potion));

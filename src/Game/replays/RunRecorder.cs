@@ -69,7 +69,7 @@ public sealed class RunRecorder : IFrameRecorder
         LoggedIn = FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook;
         // A verified-only title's run starts with what the server holds for the account, whatever the save says.
         if (ticket?.Loadout is { } loadout) ProgressMirror.StartWith(loadout, e.Store);
-        var saved = State.SaveKeys.All.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
+        var saved = State.SaveKeys.RunReads.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
         // A run starts from a fresh run's clocks, whatever the menu left: its re-play starts
         // from a new engine's and takes nothing of them from the file.
         e.ClearPhysicsAccumulator();

@@ -19,6 +19,7 @@ namespace Flipside.Game.State;
 public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Func<IGameBackend> server, Func<string?> player)
 {
     private readonly Dictionary<long, Action<Answer>> _waiting = new();
+    private readonly HashSet<long> _shopSetsFlags = new();
     private bool _sending;
     private int _shownDiamonds = -1;
 
@@ -50,7 +51,8 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
     /// Logged in, the server makes it at its price; out of reach, it is made here and sent when
     /// the server is back. <paramref name="done"/> says whether it was made.
     /// </summary>
-    public void Purchase(string itemId, Action local, Action<bool> done)
+    /// <param name="shopSetsFlags">The shop sets the shared flags itself once told; the server's answer then writes only the save.</param>
+    public void Purchase(string itemId, Action local, Action<bool> done, bool shopSetsFlags = false)
     {
         if (!LoggedIn)
         {
@@ -59,6 +61,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             return;
         }
         var e = outbox.Add(new OutboxEntry(0, OutboxKind.Purchase, NewId(), itemId));
+        if (shopSetsFlags) _shopSetsFlags.Add(e.Sequence);
         _waiting[e.Sequence] = answer =>
         {
             if (answer == Answer.Unreachable) local();
@@ -190,7 +193,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
     }
 
     // The server's figures, with what runs not yet verified did on top, as the player saw it.
-    private void Mirror(UserProgress server, bool settled)
+    private void Mirror(UserProgress server, bool settled, bool flags = true)
     {
         long d = server.Diamonds, l = server.Lives, s = server.Shields, p = server.Potions;
         foreach (var run in outbox.Pending.Concat(outbox.Waiting.Where(w => w.Kind == OutboxKind.Run)))
@@ -202,7 +205,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
         }
         var shown = server with { Diamonds = Math.Max(0, d), Lives = Math.Max(0, l), Shields = Math.Max(0, s), Potions = Math.Max(0, p) };
         int before = engine.Store.GetInt(SaveKeys.Apple, 0);
-        ProgressMirror.Apply(shown, engine.Store);
+        ProgressMirror.Apply(shown, engine.Store, flags);
         int after = engine.Store.GetInt(SaveKeys.Apple, 0);
         if (settled && before != after && _shownDiamonds >= 0)
             engine.Toasts.Show(string.Create(CultureInfo.InvariantCulture, $"The server counted your runs: {after} diamonds"), ToastPosition.Bottom, 3);
@@ -225,7 +228,8 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             _sending = false;
             if (answer != Answer.Unreachable) outbox.Answered(e);
             if (refusal is not null) engine.Toasts.Show(refusal, ToastPosition.Bottom, 2);
-            if (progress is not null) Mirror(progress, settled: false);
+            // A purchase the shop is completing sets the shared flags itself when told.
+            if (progress is not null) Mirror(progress, settled: false, flags: !_shopSetsFlags.Remove(e.Sequence));
             if (_waiting.Remove(e.Sequence, out var told)) told(answer);
             if (answer == Answer.Unreachable)
             {

@@ -61,11 +61,14 @@ public static class ProgressMirror
         return records.ToArray();
     }
 
-    /// <summary>Writes the account's progress into the save in one write, then sets the shared flags from it.</summary>
-    public static void Apply(UserProgress p, KeyValueStore store)
+    /// <summary>
+    /// Writes the account's progress into the save in one write, then sets the shared flags
+    /// from it, unless the shop sets them itself (a purchase it is completing).
+    /// </summary>
+    public static void Apply(UserProgress p, KeyValueStore store, bool flags = true)
     {
         store.SetInts(Records(p, store));
-        RestoreFlags(store);
+        if (flags) RestoreFlags(store);
         var label = Run.BalanceLabel.Instance;
         if (label.Exists()) label!.Refresh(store.GetInt(SaveKeys.Apple, 0));
     }

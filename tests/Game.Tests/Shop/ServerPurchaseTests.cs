@@ -27,14 +27,17 @@ public class ServerPurchaseTests
         var parts = kit.Engine.Scene.Parts<MenuScene.Parts>();
         kit.Click(parts.OpenShop);
         kit.Click(parts.CharacterBuy[1]!);
+        kit.Click(parts.ConfirmBuy);
         Assert.Equal(ShopItemIds.Characters[1], Assert.Single(server.Requests.OfType<PurchaseItemRequest>()).ItemId);
-        // The server's figures, not this computer's sum.
-        Assert.Equal((4321, 1), (kit.Store.GetInt(SaveKeys.Apple, 0), kit.Store.GetInt(SaveKeys.BuyPink, 0)));
+        // The server's figures, not this computer's sum; owned once, and selected here and on the server.
+        Assert.Equal((4321, 1, 1, 0), (kit.Store.GetInt(SaveKeys.Apple, 0), kit.Store.GetInt(SaveKeys.BuyPink, 0), kit.Store.GetInt(SaveKeys.Player2, 0), kit.Store.GetInt(SaveKeys.Player1, 1)));
+        Assert.Equal(1, Gamecontroller.buypink);
+        Assert.Equal(ShopItemIds.Characters[1], server.Requests.OfType<SelectItemRequest>().Last().ItemId);
 
-        // Selecting it goes to the server too.
+        // Selecting another goes to the server too.
         kit.Frames(1);
-        kit.Click(parts.CharacterSelect[1]!);
-        Assert.Equal(ShopItemIds.Characters[1], Assert.Single(server.Requests.OfType<SelectItemRequest>()).ItemId);
+        kit.Click(parts.CharacterSelect[0]!);
+        Assert.Equal(ShopItemIds.Characters[0], server.Requests.OfType<SelectItemRequest>().Last().ItemId);
     }
 
     [Fact]
@@ -46,6 +49,7 @@ public class ServerPurchaseTests
         kit.Click(parts.OpenShop);
         kit.Click(parts.ItemsTab);
         kit.Click(parts.BuyLife);
+        if (parts.ConfirmPurchase.ActiveSelf) kit.Click(parts.ConfirmBuy);
         Assert.Contains(AccountProgress.NotEnoughDiamonds, kit.Toasts);
         Assert.Equal((5000, 0), (kit.Store.GetInt(SaveKeys.Apple, 0), kit.Store.GetInt(SaveKeys.Life, 0)));
     }
