@@ -17,7 +17,6 @@ internal static class HonestRun
     public static Replay Record(ulong seed, double playFor = 12, Contracts.RunLoadout? loadout = null)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 99, Log = new Log() });
-        GameHost.Reset();
         FlipsideGame.Install(engine);
         GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch, loadout));
         engine.StartScene(SceneNames.Run);
@@ -33,7 +32,6 @@ internal static class HonestRun
         // A few frames of the end-of-run panel, as the post goes out.
         for (int i = 0; i < 30; i++) engine.Frame(1f / 300);
         var replay = recorder.Snapshot();
-        GameHost.Reset();
         return replay;
     }
 }

@@ -54,7 +54,7 @@ public static class ReplayLimits
             int max = Counts.Contains(key) ? MaxCount : Items.Contains(key) ? MaxItems : 1;
             if (v < 0 || v > max) Refuse($"the saved value \"{key}\" is {v}, outside 0 to {max}");
         }
-        int flagCount = Gamecontroller.Snapshot().Length;
+        const int flagCount = SharedFlags.Count;
         if (h.Flags.Length != flagCount) Refuse($"the header has {h.Flags.Length} shared flags, this build {flagCount}");
         for (int i = 0; i < h.Flags.Length; i++)
         {

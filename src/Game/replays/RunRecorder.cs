@@ -15,7 +15,7 @@ namespace Flipside.Game.Replays;
 /// </summary>
 public sealed class RunRecorder : IFrameRecorder
 {
-    private readonly List<ReplayFrame> _frames = new(4096);
+    private readonly FrameLog _frames = new();
 
     private RunRecorder(ReplayHeader header, RunTicket? ticket)
     {
@@ -31,19 +31,39 @@ public sealed class RunRecorder : IFrameRecorder
     public int FrameCount => _frames.Count;
 
     /// <summary>The run being recorded; null between runs and while a replay plays.</summary>
-    public static RunRecorder? Current { get; private set; }
+    public static RunRecorder? Current
+    {
+        get => GameSession.Current.Run.Recorder;
+        private set => GameSession.Current.Run.Recorder = value;
+    }
 
     /// <summary>A replay is playing in this game: nothing records, nothing is posted or watched.</summary>
-    public static bool Replaying { get; internal set; }
+    public static bool Replaying
+    {
+        get => GameSession.Current.Run.Replaying;
+        internal set => GameSession.Current.Run.Replaying = value;
+    }
 
     /// <summary>Logged in as the run began; the run decides on this, never on a reply that comes in during it.</summary>
-    public static bool LoggedIn { get; internal set; }
+    public static bool LoggedIn
+    {
+        get => GameSession.Current.Run.LoggedIn;
+        internal set => GameSession.Current.Run.LoggedIn = value;
+    }
 
     /// <summary>The run was issued by the server (so a restart asks it for the next).</summary>
-    public static bool Issued { get; internal set; }
+    public static bool Issued
+    {
+        get => GameSession.Current.Run.Issued;
+        internal set => GameSession.Current.Run.Issued = value;
+    }
 
     /// <summary>The distance at the run's last fatal hit (what was offered for posting); null before one.</summary>
-    public static int? HitDistance { get; private set; }
+    public static int? HitDistance
+    {
+        get => GameSession.Current.Run.HitDistance;
+        private set => GameSession.Current.Run.HitDistance = value;
+    }
 
     /// <summary>The run's distance: at its last hit, or as it stands when there was none.</summary>
     public static int Distance => HitDistance ?? GameManager.score;
@@ -86,15 +106,18 @@ public sealed class RunRecorder : IFrameRecorder
         if (Current is not { } run) return;
         Current = null;
         if (ReferenceEquals(e.Recorder, run)) e.Recorder = null;
-        if (run._frames.Count == 0) return;
-        var replay = run.Snapshot();
-        GameHost.Replays.Save(replay);
-        // Every run the server issued goes to it whole: its verifier applies the run's result to the account.
-        if (run.Ticket is { } ticket) GameHost.Progress.RunEnded(ticket, replay, RunItems.Of(run.Header.Saved));
+        if (run._frames.Count > 0)
+        {
+            var replay = run.Snapshot();
+            GameHost.Replays.Save(replay);
+            // Every run the server issued goes to it whole: its verifier applies the run's result to the account.
+            if (run.Ticket is { } ticket) GameHost.Progress.RunEnded(ticket, replay, RunItems.Of(run.Header.Saved));
+        }
+        run._frames.Release();
     }
 
     /// <summary>The recording so far, as a replay.</summary>
-    public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToArray());
+    public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToFrames());
 
     /// <summary>
     /// Takes the replay of the run so far (a new best has just been hit) and packs it on a
@@ -132,30 +155,11 @@ public sealed class RunRecorder : IFrameRecorder
     {
         float clamped = Math.Clamp(float.IsNaN(realDelta) ? 0f : realDelta, 0f, Clock.MaxFrame);
         int units = Math.Min((int)MathF.Round(clamped * Replay.UnitsPerSecond), Replay.MaxDelta);
-        _frames.Add(new ReplayFrame(units, false, Copy(input)));
+        _frames.Add(units, false, input.FrameEvents);
         return units / Replay.UnitsPerSecond;
     }
 
-    public void Held(InputState input) => _frames.Add(new ReplayFrame(0, true, Copy(input)));
-
-    private static InputEvent[] Copy(InputState input)
-    {
-        var events = input.FrameEvents;
-        if (events.Count == 0) return Array.Empty<InputEvent>();
-        var copy = new InputEvent[events.Count];
-        for (int i = 0; i < copy.Length; i++) copy[i] = events[i];
-        return copy;
-    }
-
-    internal static void ResetStatics()
-    {
-        RunStart.Reset();
-        Current = null;
-        Replaying = false;
-        LoggedIn = false;
-        Issued = false;
-        HitDistance = null;
-    }
+    public void Held(InputState input) => _frames.Add(0, true, input.FrameEvents);
 
     /// <summary>The diamonds of the run so far.</summary>
     public static int Diamonds => RunDiamondLabel.gameplaycoin;
