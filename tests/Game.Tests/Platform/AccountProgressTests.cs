@@ -82,7 +82,7 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
         Assert.True(a.Buy(ShopItemIds.Characters[1]));
         Assert.True(a.Buy(ShopItemIds.Life));
         Assert.Equal((23900, 1, 0, 1, 0), a.Mirror);
-        Assert.Equal(1, Gamecontroller.buypink);
+        Assert.Equal(1, GameSession.Of(a.Kit.Game.Engine).Flags.buypink);
 
         b.Sync();
         Assert.Equal((23900, 1, 0, 1, 0), b.Mirror);
