@@ -88,6 +88,8 @@ public sealed partial class RaceWindowTests : IDisposable
 
         // Home, the leaderboard screen, Share, and the share dialog's Share.
         at = ann.Log.Length;
+        // The live channel may bring the share to Ben before the test sees Ann post it.
+        int benBeforeShare = ben.Log.Length;
         ann.Key("h");
         ann.PressUntil("t", "Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends", at);
         ann.Key("f");
@@ -98,7 +100,7 @@ public sealed partial class RaceWindowTests : IDisposable
         ben.PressUntil("t", "Tallyrock.GetLeaderboard => Success!", at);
         // Once only: a second Esc on the menu would start the quit.
         ben.Key("Escape");
-        ben.WaitFor($"Share: ann shared {annBest}", at);
+        ben.WaitFor($"Share: ann shared {annBest}", benBeforeShare);
         ben.OpenFriends();
         // The list opens with what was shared: its heading, then Ann's run with Race.
         var card = MenuScene.FriendsCard;
