@@ -26,6 +26,8 @@ namespace Flipside.Bench.Backend;
 public static class BackendRun
 {
     private const string BoardJson = "GetLeaderboard top 50";
+    private const string ScorePost = "UpdatePlayerStatistics (a new best each time)";
+    private const string Purchase = "PurchaseItem (a potion)";
     private const string BoardPage = "web board page (GET /, 50 rows)";
     // Past the ten first pages, which the server keeps made between changes: made on every request.
     private const int MadePage = 11;
@@ -70,7 +72,8 @@ public static class BackendRun
         string store = pg is null ? "SQLite" : "PostgreSQL";
         try
         {
-            var options = BenchOptions.Relaxed(folder) with { Database = database };
+            // Imports on: each bench player brings the diamonds its purchases spend.
+            var options = BenchOptions.Relaxed(folder) with { Database = database, AllowImports = true };
             // Once to make the schema and the title, then the board straight into the store.
             await (await BackendHost.StartAsync(options)).DisposeAsync();
             var seedClock = System.Diagnostics.Stopwatch.StartNew();
@@ -86,7 +89,12 @@ public static class BackendRun
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
 
             var tickets = new string[clients];
-            for (int i = 0; i < clients; i++) tickets[i] = await PlayerAsync(http, backend.BaseUrl, $"bench{i}");
+            for (int i = 0; i < clients; i++)
+            {
+                tickets[i] = await PlayerAsync(http, backend.BaseUrl, $"bench{i}");
+                if (!await Post(http, backend.BaseUrl, "Client/ImportProgress", tickets[i], new { Diamonds = int.MaxValue }))
+                    throw new InvalidOperationException("the bench player's diamonds were not taken");
+            }
 
             // Nine tenths of the way down the board.
             int deep = players / 10 * 9;
@@ -117,7 +125,9 @@ public static class BackendRun
                 ("GetLeaderboard top 100", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0 })),
                 ($"GetLeaderboard 100 from position {deep}", c => Post(http, backend.BaseUrl, "Client/GetLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = deep })),
                 ("GetFriendLeaderboard", c => Post(http, backend.BaseUrl, "Client/GetFriendLeaderboard", tickets[c], new { StatisticName = "Default", MaxResultsCount = 100, StartPosition = 0, IncludeFacebookFriends = true })),
-                ("UpdatePlayerStatistics (a new best each time)", c => Post(http, backend.BaseUrl, "Client/UpdatePlayerStatistics", tickets[c], new { Statistics = new[] { new { StatisticName = "Default", Value = ++next[c] } } })),
+                (ScorePost, c => Post(http, backend.BaseUrl, "Client/UpdatePlayerStatistics", tickets[c], new { Statistics = new[] { new { StatisticName = "Default", Value = ++next[c] } } })),
+                // As the game buys: its own purchase id, the price off and the potion on in one transaction.
+                (Purchase, c => Post(http, backend.BaseUrl, "Client/PurchaseItem", tickets[c], new { ItemId = Flipside.Contracts.ShopItemIds.Potion, PurchaseId = Guid.NewGuid().ToString("N") })),
             };
             // The bare endpoint always runs: every ratio is taken against it.
             if (only is not null)
@@ -143,6 +153,14 @@ public static class BackendRun
                 int k = i;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {cases[i].Name} | {Median(r => r[k].PerSecond):N0} | {Median(r => r[k].PerSecond / r[0].PerSecond):0.00} | {Median(r => r[k].P50Ms):0.00} | {Median(r => r[k].P99Ms):0.00} | {rounds.Sum(r => r[k].Failures)} |"));
+            }
+            // A purchase against a score post, the other write a player makes, within each round.
+            int post = Array.FindIndex(cases, c => c.Name == ScorePost), buy = Array.FindIndex(cases, c => c.Name == Purchase);
+            if (post >= 0 && buy >= 0)
+            {
+                double p50 = rounds.Select(r => r[buy].P50Ms / r[post].P50Ms).OrderBy(x => x).ElementAt(rounds.Count / 2);
+                double p99 = rounds.Select(r => r[buy].P99Ms / r[post].P99Ms).OrderBy(x => x).ElementAt(rounds.Count / 2);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Purchase} / {ScorePost} latency: p50 {p50:0.00}, p99 {p99:0.00} (budget at most 2.00: {(p50 <= 2 && p99 <= 2 ? "met" : "NOT met")})"));
             }
             // The web board against the JSON of the same 50 rows, within each round.
             int json = Array.FindIndex(cases, c => c.Name == BoardJson);

@@ -104,6 +104,15 @@ public sealed record BackendOptions
     /// <summary>How often a quiet live channel gets a ping.</summary>
     public TimeSpan LivePingInterval { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>
+    /// An account that never held anything may bring a computer's progress along at its first
+    /// login. Off for a shared server, whose players could bring any figures they like.
+    /// </summary>
+    public bool AllowImports { get; init; }
+
+    /// <summary>The game's hidden grant of diamonds goes through. Off for a shared server.</summary>
+    public bool AllowGrants { get; init; }
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

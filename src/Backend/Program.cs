@@ -38,9 +38,27 @@ publicUrl.Validators.Add(r =>
         r.AddError($"--public-url: '{r.Tokens[0].Value}' is not an absolute http or https address.");
 });
 
+Option<bool> AllowDeny(string name, string what) => new(name)
+{
+    Description = $"allow|deny: {what} (default deny).",
+    CustomParser = r => r.Tokens.Single().Value switch
+    {
+        "allow" => true,
+        "deny" => false,
+        var other => Fail(r, $"{name}: '{other}' is neither allow nor deny."),
+    },
+};
+static bool Fail(System.CommandLine.Parsing.ArgumentResult r, string message)
+{
+    r.AddError(message);
+    return false;
+}
+var imports = AllowDeny("--imports", "an account that holds nothing may bring a computer's progress along at its first login");
+var grants = AllowDeny("--grants", "the game's hidden grant of diamonds goes through");
+
 var root = new RootCommand("Flipside back end: social login, statistics and leaderboards, house ads.")
 {
-    urls, db, dataDir, titles, fillRate, latency, adInterval, adGrace, trustedProxies, publicUrl,
+    urls, db, dataDir, titles, fillRate, latency, adInterval, adGrace, trustedProxies, publicUrl, imports, grants,
 };
 
 string Store(ParseResult r) => new BackendOptions { Database = r.GetValue(db), DataDirectory = r.GetValue(dataDir) }.ResolveDatabase();
@@ -60,6 +78,8 @@ root.SetAction(async (r, ct) =>
         AdGrace = TimeSpan.FromSeconds(Math.Max(0, r.GetValue(adGrace))),
         TrustedProxies = r.GetValue(trustedProxies) ?? [],
         PublicUrl = r.GetValue(publicUrl),
+        AllowImports = r.GetValue(imports),
+        AllowGrants = r.GetValue(grants),
         ConfigureLogging = l => l.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }),
     };
     await using var backend = await BackendHost.StartAsync(options, ct);
@@ -141,7 +161,20 @@ playerPassword.SetAction(async (r, ct) =>
     Console.Error.WriteLine("There is no such account.");
     return 1;
 });
-var playerCommand = new Command("player", "Administer players.") { playerHide, playerPassword };
+var playerShow = new Command("show", "Print an account's progress on each title.") { player };
+playerShow.SetAction(async (r, ct) =>
+{
+    var lines = await AdminCommands.ShowPlayerAsync(Store(r), r.GetValue(player)!, ct);
+    if (lines is null)
+    {
+        Console.Error.WriteLine("There is no such account.");
+        return 1;
+    }
+    foreach (var line in lines)
+        Console.WriteLine(line);
+    return 0;
+});
+var playerCommand = new Command("player", "Look at and administer players.") { playerShow, playerHide, playerPassword };
 
 root.Subcommands.Add(titleCommand);
 root.Subcommands.Add(playerCommand);

@@ -44,6 +44,11 @@ public static class ApiRoutes
     public const string UploadReplay = "/Client/UploadReplay";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
+    public const string GetUserInventory = "/Client/GetUserInventory";
+    public const string PurchaseItem = "/Client/PurchaseItem";
+    public const string SelectItem = "/Client/SelectItem";
+    public const string ImportProgress = "/Client/ImportProgress";
+    public const string GrantDiamonds = "/Client/GrantDiamonds";
     public const string GetRunVerdict = "/Client/GetRunVerdict";
     public const string SendChallenge = "/Client/SendChallenge";
     public const string EndRun = "/Client/EndRun";

@@ -56,11 +56,18 @@ public sealed record StartRunRequest(
 /// <summary>
 /// A run issued: its id, the seed it is to be played with (53 bits) and when it was issued
 /// (ISO 8601); whether it is a race, and whether the title's boards list verified bests only.
+/// On a verified-only title, the loadout the run starts with: the account's as the server holds it.
 /// </summary>
-public sealed record StartRunResult(string RunId, long Seed, string IssuedAt, bool Race = false, bool VerifiedOnly = false);
+public sealed record StartRunResult(string RunId, long Seed, string IssuedAt, bool Race = false, bool VerifiedOnly = false,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] RunLoadout? Loadout = null);
 
-/// <summary>The replay of a run whose value was just posted: the file in base64, at most 256 KB.</summary>
-public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay);
+/// <summary>
+/// The replay of a run: the file in base64, at most 256 KB. A best's replay backs the value
+/// just posted; any other run names its own <paramref name="Distance"/>, so that its result
+/// applies to the account once a verifier has re-played it.
+/// </summary>
+public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Distance = null);
 
 /// <summary>A replay filed for the verifiers.</summary>
 public sealed record UploadReplayResult(string ReplayId, string Status);

@@ -108,6 +108,10 @@ public sealed class BackendConnection : IAsyncDisposable, IServerHost
             // Friends reach it on every address of this computer; otherwise only this computer does.
             Urls = hosting ? $"http://0.0.0.0:{choice.Port}" : "http://127.0.0.1:0",
             ConfigureLogging = logging => logging.AddProvider(new BackendLogBridge(_log)),
+            // This computer's own server, and one shared among friends, may take the progress
+            // already on this computer and the hidden grant.
+            AllowImports = true,
+            AllowGrants = true,
         }), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         _embedded = embedded;
         var server = embedded.ContinueWith(t =>

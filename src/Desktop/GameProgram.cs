@@ -126,6 +126,8 @@ public static class GameProgram
             var replays = new ReplayLibrary(Path.Combine(options.DataDir, "replays"), log);
             replays.LoadBest();
             GameHost.UseReplays(replays);
+            // Purchases and runs not yet answered by the server wait here, across restarts.
+            GameHost.UseOutbox(Path.Combine(options.DataDir, "outbox"));
             if (host is not null) GameHost.Viewer = new ReplayTheatre(host, engine, log);
             try
             {

@@ -32,6 +32,12 @@ public static class GameHost
     /// <summary>Where finished runs are kept (in memory unless the program gives a folder).</summary>
     public static ReplayLibrary Replays => S.Replays;
 
+    /// <summary>The account's progress while logged in, and what waits to reach the server.</summary>
+    public static State.AccountProgress Progress => S.Progress;
+
+    /// <summary>Keeps what waits for the server in <paramref name="folder"/> from now on (the data folder's outbox/).</summary>
+    public static void UseOutbox(string folder) => S.Progress = S.NewProgress(folder);
+
     /// <summary>Runs issued by the server, ready for the next run to start with.</summary>
     public static RunTickets RunTickets => S.RunTickets;
 

@@ -30,7 +30,15 @@ public sealed class GameSession
         Backend = backend ?? new UnconfiguredGameBackend(engine);
         Ads = ads ?? new NoFillAdSdk();
         Replays = new ReplayLibrary(null, engine.Log);
+        Progress = NewProgress(null);
     }
+
+    /// <summary>The account's progress while logged in, and what waits to reach the server.</summary>
+    public State.AccountProgress Progress { get; set; }
+
+    /// <summary>The account's progress on this session's engine and back end, with its outbox in <paramref name="folder"/> (in memory when null).</summary>
+    public State.AccountProgress NewProgress(string? folder) =>
+        new(Engine, new State.ProgressOutbox(folder, Engine.Log), () => Backend, State.AccountProgress.ManagerPlayer);
 
     /// <summary>Makes the session of <paramref name="engine"/>; with <paramref name="home"/>, code outside its frames in this flow reaches it too.</summary>
     public static GameSession Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null,

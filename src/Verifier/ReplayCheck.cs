@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flipside.Backend.Progress;
 using Flipside.Backend.Replays;
 using Flipside.Game.Replays;
 
@@ -28,7 +29,7 @@ public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, s
         // Its seed was known before it began, so the course could be learnt in advance.
         if (job.Race)
             return Verdict.Reject("a race: its seed was known in advance");
-        (ulong Seed, int Frames, double RealSeconds) replay;
+        (ulong Seed, int Frames, double RealSeconds, RunItems Start, int Character) replay;
         try
         {
             // No more frames than the run's time on the server's clock holds at 1,000 a second:
@@ -43,6 +44,10 @@ public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, s
         }
         if ((long)replay.Seed != job.Seed)
             return Verdict.Reject("the seed is not the one issued for the run");
+        // A verified-only title's run starts with what the server issued from the account.
+        if (job.Loadout is { } l && (replay.Start.Lives != l.Lives || replay.Start.Shields != l.Shields || replay.Start.Potions != l.Potions
+            || replay.Character != Array.IndexOf(Contracts.ShopItemIds.Characters, l.Character)))
+            return Verdict.Reject("the run did not start with the items issued for it");
 
         double played = replay.RealSeconds;
         double issuedToUpload = (job.UploadedAt - job.IssuedAt) / 1000.0;
@@ -64,10 +69,17 @@ public sealed class ReplayCheck(Func<byte[], ReplayBudget, ReplayResult> play, s
         {
             return Verdict.Reject(ReplayBudgetException.Reason);
         }
+        var outcome = Outcome(replay.Start, replay.Character, result);
         if (result.Distance != job.PostedValue)
-            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"the replay reaches {result.Distance}, {job.PostedValue} was posted"), result.Distance);
-        return Verdict.Accept(result.Distance);
+            return Verdict.Reject(string.Create(CultureInfo.InvariantCulture, $"the replay reaches {result.Distance}, {job.PostedValue} was posted"), result.Distance) with { Outcome = outcome };
+        return Verdict.Accept(result.Distance) with { Outcome = outcome };
     }
 
-    private static (ulong, int, double) Summary(Replay r) => (r.Header.Seed, r.Frames.Count, r.RealSeconds);
+    private static (ulong, int, double, RunItems, int) Summary(Replay r) =>
+        (r.Header.Seed, r.Frames.Count, r.RealSeconds, RunItems.Of(r.Header.Saved), RunItems.WornCharacter(r.Header.Flags));
+
+    /// <summary>What the run did to the counts it started with, as the account takes it.</summary>
+    public static RunOutcome Outcome(RunItems start, int character, ReplayResult result) =>
+        new(result.Distance, result.End.Diamonds - start.Diamonds, start.Lives - result.End.Lives, start.Shields - result.End.Shields,
+            start.Potions - result.End.Potions, start.Lives, start.Shields, start.Potions, character);
 }

@@ -65,6 +65,34 @@ internal sealed class RecordingBackend : IGameBackend
         else Answer(r, ok, err, new StartRunResult($"run-{Requests.Count}", r.Seed ?? 4242, DateTimeOffset.UnixEpoch.ToString("O"), r.Seed is not null, VerifiedOnly));
     }
 
+    /// <summary>The account's progress the progress routes answer with; null answers as a back end that keeps none.</summary>
+    public UserProgress? Progress { get; set; }
+
+    private static readonly GameBackendError NoProgress = new(501, "NotImplemented", "This back end does not keep progress");
+
+    public void GetUserInventory(Action<GetUserInventoryResult> ok, Action<GameBackendError> err)
+    {
+        if (Progress is null) err(NoProgress);
+        else Answer(new GetUserInventoryRequest(), ok, err, new GetUserInventoryResult(Progress, false, false, []));
+    }
+
+    public void PurchaseItem(PurchaseItemRequest r, Action<PurchaseItemResult> ok, Action<GameBackendError> err)
+    {
+        if (Progress is null) err(NoProgress);
+        else Answer(r, ok, err, new PurchaseItemResult(Progress));
+    }
+
+    public void SelectItem(SelectItemRequest r, Action<SelectItemResult> ok, Action<GameBackendError> err)
+    {
+        if (Progress is null) err(NoProgress);
+        else
+        {
+            // The server keeps the selection it was asked for.
+            if (r.ItemId is { } id) Progress = id.StartsWith("character", StringComparison.Ordinal) ? Progress with { Character = id } : Progress with { Backdrop = id };
+            Answer(r, ok, err, new SelectItemResult(Progress));
+        }
+    }
+
     /// <summary>What GetRunReplay answers, by run id; a run not here answers "not found".</summary>
     public Dictionary<string, GetPlayerReplayResult> Runs { get; } = new();
 

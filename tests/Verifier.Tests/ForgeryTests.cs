@@ -87,14 +87,14 @@ public class ForgeryTests
         public ValueTask DisposeAsync() => server.DisposeAsync();
     }
 
-    internal static async Task<Bench> StartAsync(string store)
+    internal static async Task<Bench> StartAsync(string store, Func<BackendOptions, BackendOptions>? configure = null)
     {
         var clock = new ManualClock();
-        var server = await TestServer.StartAsync(store, o => o with
+        var server = await TestServer.StartAsync(store, o => (configure ?? (x => x))(o with
         {
             Clock = clock,
             Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
-        });
+        }));
         string db = store == Stores.Postgres ? server.Options.Database! : server.SqlitePath;
         return new Bench(server, clock, db);
     }

@@ -14,11 +14,11 @@ namespace Flipside.Verifier.Tests;
 /// </summary>
 internal static class HonestRun
 {
-    public static Replay Record(ulong seed, double playFor = 12)
+    public static Replay Record(ulong seed, double playFor = 12, Contracts.RunLoadout? loadout = null)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 99, Log = new Log() });
         FlipsideGame.Install(engine);
-        GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch));
+        GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch, loadout));
         engine.StartScene(SceneNames.Run);
         var recorder = RunRecorder.Current!;
         var player = new Game.Tests.World.SkilledPlayer(engine, engine.Scene.Parts<GamePlayScene.Parts>(), throughKeys: true);

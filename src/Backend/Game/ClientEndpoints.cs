@@ -29,6 +29,7 @@ internal static class ClientEndpoints
         app.Post(ApiRoutes.GetLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: false), CheckLeaderboard));
         app.Post(ApiRoutes.GetFriendLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: true), CheckLeaderboard));
         Replays.ReplayEndpoints.Map(app, b);
+        Progress.ProgressEndpoints.Map(app, b);
     }
 
     private static void CheckLogin(LoginWithFacebookRequest req, Validation check)

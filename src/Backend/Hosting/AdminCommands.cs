@@ -70,6 +70,34 @@ internal static class AdminCommands
         return password;
     }
 
+    /// <summary>
+    /// The progress of an account (by name or id) on every title it plays, one line a title;
+    /// null when the account is unknown.
+    /// </summary>
+    public static async Task<IReadOnlyList<string>?> ShowPlayerAsync(string store, string nameOrId, CancellationToken ct)
+    {
+        await using var db = Database.Open(store);
+        await Schema.EnsureAsync(db, ct);
+        var user = await ResolveAsync(new SocialStore(db), nameOrId, ct);
+        if (user is null)
+            return null;
+        var players = await db.ReadAsync(c => c.QueryAsync(null, "SELECT id, title_id FROM players WHERE social_user_id = @u ORDER BY title_id",
+            r => (Id: r.GetString(0), Title: r.GetString(1)), ct, ("@u", user)), ct);
+        var progress = new Progress.ProgressStore(db);
+        var lines = new List<string>();
+        foreach (var (id, title) in players)
+        {
+            var p = await progress.FindAsync(id, ct);
+            lines.Add(p is null
+                ? $"{title} {id}: nothing yet"
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{title} {id}: diamonds {p.Diamonds}, lives {p.Lives}, potions {p.Potions}, shields {p.Shields}; owned {string.Join(' ', p.Owned)}; selected {p.Character} {p.Backdrop}; best {p.BestDistance}; version {p.Version}"));
+        }
+        if (lines.Count == 0)
+            lines.Add("No title has a player of this account yet.");
+        return lines;
+    }
+
     private static async Task<string?> ResolveAsync(SocialStore social, string nameOrId, CancellationToken ct)
     {
         if (await social.NameOfAsync(nameOrId, ct) is not null)

@@ -23,6 +23,8 @@ internal sealed class BackendContext
         Game = new GameStore(db, Boards, Tickets);
         Body = new JsonBody(options.MaxRequestBodyBytes);
         Replays = new ReplayStore(db, options.Clock);
+        Progress = new Progress.ProgressStore(db);
+        ProgressChanges = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));
         RunStarts = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         ReplayUploads = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
@@ -81,6 +83,12 @@ internal sealed class BackendContext
 
     /// <summary>Issued runs and uploaded replays.</summary>
     public ReplayStore Replays { get; }
+
+    /// <summary>The accounts' progress.</summary>
+    public Progress.ProgressStore Progress { get; }
+
+    /// <summary>Progress calls per player (as many as statistic updates).</summary>
+    public WindowedCounter ProgressChanges { get; }
 
     /// <summary>The body reader of replay uploads, whose limit is the replay's.</summary>
     public JsonBody ReplayBody { get; }

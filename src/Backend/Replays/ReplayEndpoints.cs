@@ -37,10 +37,11 @@ internal static class ReplayEndpoints
     {
         var race = req.Seed;
         long now = b.Now;
-        var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
+        var (runId, seed, loadout) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
         await b.News.Background(b.News.SetRunAsync(session.PlayerId, inRun: true, ctx.RequestAborted));
-        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O"), race is not null, verifiedOnly));
+        return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O"), race is not null, verifiedOnly,
+            verifiedOnly ? loadout : null));
     }
 
     private static void CheckUpload(UploadReplayRequest req, Validation check)
@@ -48,6 +49,7 @@ internal static class ReplayEndpoints
         check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId of a run from StartRun is required.");
         StatisticNames.Require(check, req.StatisticName);
         check.Require(IsReplayFile(req.Replay), "Replay", $"The Replay is a file of 1 to {MaxReplayBytes} bytes, in base64.");
+        check.Require(req.Distance is null or (>= 0 and <= int.MaxValue), "Distance", "A Distance is 0 to 2^31 - 1.");
     }
 
     // Decoded into a pooled buffer only to be checked: the handler decodes the file it keeps.
@@ -69,7 +71,7 @@ internal static class ReplayEndpoints
     private static async Task<IResult> UploadAsync(BackendContext b, HttpContext ctx, PlayerSession session, UploadReplayRequest req)
     {
         var bytes = Convert.FromBase64String(req.Replay!);
-        var upload = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes, b.Now, ctx.RequestAborted);
+        var upload = await b.Replays.UploadAsync(session.TitleId, session.PlayerId, req.RunId!, req.StatisticName!, bytes, b.Now, ctx.RequestAborted, req.Distance);
         return upload.Refusal switch
         {
             UploadRefusal.NotPlayersRun => Api.Fail(Errors.NotFound("There is no such run of this player.")),

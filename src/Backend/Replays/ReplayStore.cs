@@ -15,37 +15,43 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
 
     /// <summary>
     /// Issues a run: a new id and a seed of the server's choosing (53 bits, exact in any JSON
-    /// reader); or, for a race, the raced run's seed, and the run is marked a race.
+    /// reader); or, for a race, the raced run's seed, and the run is marked a race. What the
+    /// account holds as it starts is kept with it: the loadout it may start with.
     /// </summary>
-    public async Task<(string RunId, long Seed)> StartRunAsync(string titleId, string playerId, long now, CancellationToken ct, long? raceSeed = null)
+    public async Task<(string RunId, long Seed, RunLoadout Loadout)> StartRunAsync(string titleId, string playerId, long now, CancellationToken ct, long? raceSeed = null)
     {
         var id = Secrets.NewToken();
         long seed = raceSeed ?? (long)(BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) >> 11);
-        await db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
-            "INSERT INTO runs (id, player_id, title_id, seed, issued_at, race) VALUES (@id, @p, @t, @seed, @now, @race)",
-            ct, ("@id", id), ("@p", playerId), ("@t", titleId), ("@seed", seed), ("@now", now), ("@race", raceSeed is null ? 0L : 1L)), ct);
-        return (id, seed);
+        var loadout = await db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(tx,
+                "INSERT INTO runs (id, player_id, title_id, seed, issued_at, race) VALUES (@id, @p, @t, @seed, @now, @race)",
+                ct, ("@id", id), ("@p", playerId), ("@t", titleId), ("@seed", seed), ("@now", now), ("@race", raceSeed is null ? 0L : 1L));
+            return await Progress.ProgressStore.IssueLoadoutAsync(c, tx, id, playerId, titleId, ct);
+        }, ct);
+        return (id, seed, loadout);
     }
 
     /// <summary>
     /// Files a replay of one of the player's runs for a statistic, with the value posted for
     /// it, and queues it for the verifiers: the replay's id, or why it was not filed.
     /// </summary>
-    public Task<UploadResult> UploadAsync(string titleId, string playerId, string runId, string statistic, byte[] bytes, long now, CancellationToken ct) =>
+    public Task<UploadResult> UploadAsync(string titleId, string playerId, string runId, string statistic, byte[] bytes, long now, CancellationToken ct, long? distance = null) =>
         db.WriteAsync(async (c, tx) =>
         {
             var owner = (string?)await c.ScalarAsync(tx, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
             if (owner != playerId)
                 return UploadResult.Refused(UploadRefusal.NotPlayersRun);
-            var posted = await c.ScalarAsync(tx, "SELECT value FROM statistic_values WHERE title_id = @t AND statistic = @s AND player_id = @p",
+            // A run that is not a best names its own distance, which the re-play must reach.
+            var posted = distance is { } d ? d : await c.ScalarAsync(tx, "SELECT value FROM statistic_values WHERE title_id = @t AND statistic = @s AND player_id = @p",
                 ct, ("@t", titleId), ("@s", statistic), ("@p", playerId));
             if (posted is null)
                 return UploadResult.Refused(UploadRefusal.NothingPosted);
             var id = Secrets.NewShortId();
             await c.ExecuteAsync(tx,
-                "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state)",
+                "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state, applies) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state, @applies)",
                 ct, ("@id", id), ("@r", runId), ("@p", playerId), ("@t", titleId), ("@s", statistic), ("@v", Convert.ToInt64(posted, System.Globalization.CultureInfo.InvariantCulture)),
-                ("@b", bytes), ("@now", now), ("@state", Pending));
+                ("@b", bytes), ("@now", now), ("@state", Pending), ("@applies", distance is null ? 0L : 1L));
             await c.ExecuteAsync(tx, "INSERT INTO verify_jobs (replay_id, queued_at) VALUES (@id, @now)", ct, ("@id", id), ("@now", now));
             return UploadResult.Filed(id);
         }, ct);

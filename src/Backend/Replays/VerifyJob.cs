@@ -9,6 +9,9 @@ namespace Flipside.Backend.Replays;
 /// <param name="Attempts">How often a verifier has taken it, this time included.</param>
 /// <param name="LeasedUntil">Until when this verifier holds it (Unix ms); its verdict counts only while it does.</param>
 /// <param name="LastError">What the last attempt that failed threw.</param>
+/// <param name="RunId">The run the replay was played as.</param>
+/// <param name="Applies">The run's whole replay, whose result applies to the account once verified.</param>
+/// <param name="Loadout">On a verified-only title, what the run was issued to start with; its replay must start so.</param>
 public sealed record VerifyJob(
     string ReplayId,
     string PlayerId,
@@ -22,4 +25,7 @@ public sealed record VerifyJob(
     bool Race = false,
     int Attempts = 1,
     long LeasedUntil = 0,
-    string? LastError = null);
+    string? LastError = null,
+    string RunId = "",
+    bool Applies = false,
+    RunLoadout? Loadout = null);

@@ -195,13 +195,64 @@ internal static class Schema
             // The operator hides a player from every board.
             "ALTER TABLE social_users ADD COLUMN hidden BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // The account's progress per title (players are per title): changed only by
+            // purchases the server prices and runs a verifier re-played. Owned looks are bit
+            // masks, bit i for the (i+1)th of the shop's order; the first is free. Version 0:
+            // the account never held anything, so it may bring a computer's progress along.
+            """
+            CREATE TABLE player_progress (
+                player_id TEXT PRIMARY KEY,
+                title_id TEXT NOT NULL,
+                diamonds BIGINT NOT NULL DEFAULT 0,
+                lives BIGINT NOT NULL DEFAULT 0,
+                potions BIGINT NOT NULL DEFAULT 0,
+                shields BIGINT NOT NULL DEFAULT 0,
+                owned_characters BIGINT NOT NULL DEFAULT 1,
+                owned_backdrops BIGINT NOT NULL DEFAULT 1,
+                selected_character BIGINT NOT NULL DEFAULT 1,
+                selected_backdrop BIGINT NOT NULL DEFAULT 1,
+                best_distance BIGINT NOT NULL DEFAULT 0,
+                version BIGINT NOT NULL DEFAULT 0,
+                updated_at BIGINT NOT NULL DEFAULT 0)
+            """,
+            "INSERT INTO player_progress (player_id, title_id) SELECT id, title_id FROM players",
+            // A purchase or grant the game names: a repeat answers as the first did.
+            """
+            CREATE TABLE progress_changes (
+                player_id TEXT NOT NULL,
+                id TEXT NOT NULL,
+                item_id TEXT NOT NULL,
+                outcome TEXT NOT NULL,
+                made_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, id))
+            """,
+            // The loadout issued with a run (what the account held then), and whether its
+            // result was applied (once), or why not, and whether the player was told.
+            "ALTER TABLE runs ADD COLUMN loadout_lives BIGINT NULL",
+            "ALTER TABLE runs ADD COLUMN loadout_shields BIGINT NULL",
+            "ALTER TABLE runs ADD COLUMN loadout_potions BIGINT NULL",
+            "ALTER TABLE runs ADD COLUMN loadout_character BIGINT NULL",
+            "ALTER TABLE runs ADD COLUMN owned_characters BIGINT NULL",
+            "ALTER TABLE runs ADD COLUMN applied_at BIGINT NULL",
+            "ALTER TABLE runs ADD COLUMN not_applied TEXT NULL",
+            "ALTER TABLE runs ADD COLUMN told BIGINT NOT NULL DEFAULT 0",
+            "CREATE INDEX runs_untold ON runs (player_id, told)",
+            // A run's whole replay (sent at its end, naming its distance) applies its result; a
+            // best's, sent at its hit, backs the board only.
+            "ALTER TABLE replays ADD COLUMN applies BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
     public static int LatestVersion => Steps.Length;
 
-    /// <summary>Creates or upgrades the schema; returns the version now in the store.</summary>
-    public static async Task<int> EnsureAsync(Database db, CancellationToken ct)
+    /// <summary>The version whose step creates <paramref name="table"/> (for tests that start from the store before it).</summary>
+    internal static int VersionCreating(string table) =>
+        Array.FindIndex(Steps, step => step.Any(sql => sql.Contains($"CREATE TABLE {table} ", StringComparison.Ordinal))) + 1;
+
+    /// <summary>Creates or upgrades the schema, up to <paramref name="upTo"/> when given; returns the version now in the store.</summary>
+    public static async Task<int> EnsureAsync(Database db, CancellationToken ct, int? upTo = null)
     {
         await db.PrepareAsync(ct);
         await db.WriteAsync(async (c, tx) =>
@@ -213,7 +264,7 @@ internal static class Schema
         }, ct);
 
         var current = 0;
-        for (var step = 0; step < Steps.Length; step++)
+        for (var step = 0; step < (upTo ?? Steps.Length); step++)
         {
             var target = step + 1;
             current = await db.WriteAsync(async (c, tx) =>

@@ -117,6 +117,37 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.GetRunVerdict, request, ContractJson.Default.GetRunVerdictRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetRunVerdictResult, data => Required(data.Status, "Status"), onSuccess, onError);
 
+    public void GetUserInventory(Action<GetUserInventoryResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GetUserInventory, new GetUserInventoryRequest(), ContractJson.Default.GetUserInventoryRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGetUserInventoryResult, data => CheckProgress(data.Progress), onSuccess, onError);
+
+    public void PurchaseItem(PurchaseItemRequest request, Action<PurchaseItemResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.PurchaseItem, request, ContractJson.Default.PurchaseItemRequest, needsTicket: true,
+            ContractJson.Default.DataReplyPurchaseItemResult, data => CheckProgress(data.Progress), onSuccess, onError);
+
+    public void SelectItem(SelectItemRequest request, Action<SelectItemResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.SelectItem, request, ContractJson.Default.SelectItemRequest, needsTicket: true,
+            ContractJson.Default.DataReplySelectItemResult, data => CheckProgress(data.Progress), onSuccess, onError);
+
+    public void ImportProgress(ImportProgressRequest request, Action<ImportProgressResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.ImportProgress, request, ContractJson.Default.ImportProgressRequest, needsTicket: true,
+            ContractJson.Default.DataReplyImportProgressResult, data => CheckProgress(data.Progress), onSuccess, onError);
+
+    public void GrantDiamonds(GrantDiamondsRequest request, Action<GrantDiamondsResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.GrantDiamonds, request, ContractJson.Default.GrantDiamondsRequest, needsTicket: true,
+            ContractJson.Default.DataReplyGrantDiamondsResult, data => CheckProgress(data.Progress), onSuccess, onError);
+
+    // The mirror writes these into the save: a reply that could not be written as it stands is not taken.
+    private static void CheckProgress(UserProgress? p)
+    {
+        if (p is null) throw new InvalidDataException("'Progress' is missing");
+        if (p.Owned is null) throw new InvalidDataException("'Owned' is missing");
+        foreach (var (name, value) in new[] { ("Diamonds", p.Diamonds), ("Lives", p.Lives), ("Potions", p.Potions), ("Shields", p.Shields), ("BestDistance", p.BestDistance) })
+            if (value is < 0 or > int.MaxValue) throw new InvalidDataException($"'{name}' is out of range");
+        Required(p.Character, "Character");
+        Required(p.Backdrop, "Backdrop");
+    }
+
     private static void CheckBoard(GetLeaderboardResult board)
     {
         if (board.Leaderboard is null) throw new InvalidDataException("'Leaderboard' is missing");

@@ -33,6 +33,23 @@ public interface IGameBackend
     /// <summary>Fetches the replay of one run (one behind a board row or a shared post).</summary>
     void GetRunReplay(GetRunReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Reads the account's progress on this server.</summary>
+    void GetUserInventory(Action<GetUserInventoryResult> onSuccess, Action<GameBackendError> onError) => onError(NoProgress);
+
+    /// <summary>Buys one item at the server's price.</summary>
+    void PurchaseItem(PurchaseItemRequest request, Action<PurchaseItemResult> onSuccess, Action<GameBackendError> onError) => onError(NoProgress);
+
+    /// <summary>Selects an owned character or backdrop.</summary>
+    void SelectItem(SelectItemRequest request, Action<SelectItemResult> onSuccess, Action<GameBackendError> onError) => onError(NoProgress);
+
+    /// <summary>Brings this computer's progress to an account that holds nothing.</summary>
+    void ImportProgress(ImportProgressRequest request, Action<ImportProgressResult> onSuccess, Action<GameBackendError> onError) => onError(NoProgress);
+
+    /// <summary>The hidden grant, through the server.</summary>
+    void GrantDiamonds(GrantDiamondsRequest request, Action<GrantDiamondsResult> onSuccess, Action<GameBackendError> onError) => onError(NoProgress);
+
+    private static GameBackendError NoProgress => new(501, "NotImplemented", "This back end does not keep progress");
+
     /// <summary>Asks what became of one of the player's own runs (verified, turned down and why, or still pending).</summary>
     void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 

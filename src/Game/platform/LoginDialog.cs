@@ -25,6 +25,7 @@ internal sealed class LoginDialog
         _cancel = cancel;
         var box = overlay.Box("Box", UiRect.Centered(640, 360, 600, 430)).GameObject;
         overlay.Text(box, "Title", new UiRect(0, 22, 600, 40), "Log in to play with friends", 32, TextAlign.Center);
+        overlay.Text(box, "PerServer", new UiRect(0, 60, 600, 22), "Your diamonds and items are kept on this server", 18, TextAlign.Center, new Rgba(200, 204, 220));
         overlay.Text(box, "AccountLabel", new UiRect(40, 84, 520, 28), "Account");
         Account = overlay.Add<TextField>(box, "Account", new UiRect(40, 114, 520, 48), f =>
         {

@@ -97,7 +97,7 @@ public sealed class ReplayPlayer : IDisposable
         get
         {
             var run = GameSession.Of(Engine).Run;
-            return new(run.HitDistance ?? run.Score, run.Diamonds, _next, _replay.RealSeconds);
+            return new(run.HitDistance ?? run.Score, run.Diamonds, _next, _replay.RealSeconds, RunItems.Of(Engine.Store));
         }
     }
 

@@ -87,6 +87,8 @@ public sealed class RunRecorder : IFrameRecorder
         ulong seed = ticket?.Seed ?? race?.Seed ?? ((ulong)e.Random.NextUInt() << 32 | e.Random.NextUInt());
         e.Random.Reseed(seed);
         LoggedIn = FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook;
+        // A verified-only title's run starts with what the server holds for the account, whatever the save says.
+        if (ticket?.Loadout is { } loadout) ProgressMirror.StartWith(loadout, e.Store);
         var saved = State.SaveKeys.RunReads.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
         // A run starts from a fresh run's clocks, whatever the menu left: its re-play starts
         // from a new engine's and takes nothing of them from the file.
@@ -104,7 +106,13 @@ public sealed class RunRecorder : IFrameRecorder
         if (Current is not { } run) return;
         Current = null;
         if (ReferenceEquals(e.Recorder, run)) e.Recorder = null;
-        if (run._frames.Count > 0) GameHost.Replays.Save(run.Snapshot());
+        if (run._frames.Count > 0)
+        {
+            var replay = run.Snapshot();
+            GameHost.Replays.Save(replay);
+            // Every run the server issued goes to it whole: its verifier applies the run's result to the account.
+            if (run.Ticket is { } ticket) GameHost.Progress.RunEnded(ticket, replay, RunItems.Of(run.Header.Saved));
+        }
         run._frames.Release();
     }
 

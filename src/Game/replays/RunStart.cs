@@ -46,7 +46,7 @@ public static class RunStart
             r => Once(() =>
             {
                 GameHost.RunTickets.Offer(new RunTicket(r.RunId, (ulong)r.Seed,
-                    DateTimeOffset.Parse(r.IssuedAt, System.Globalization.CultureInfo.InvariantCulture)));
+                    DateTimeOffset.Parse(r.IssuedAt, System.Globalization.CultureInfo.InvariantCulture), r.Loadout));
                 Race.Races.Issued(r);
             }),
             e => Once(() => engine.Log.Error($"Replay: the back end issued no run ({e.ErrorMessage}); this run cannot be verified")));

@@ -65,6 +65,7 @@ public static partial class MenuScene
         panel._statusText.Wrap = true;
         parts.ServerUse = Button(c, "Use", new UiRect(60, 430, 220, 70), "Use", panel.Use, Palette.Green);
         parts.CloseServer = Button(c, "Back", new UiRect(320, 430, 220, 70), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+        Label(c, "PerServer", new UiRect(40, 502, 520, 30), "Each server keeps its own diamonds and items", 20, TextAlign.Center, Palette.Text);
 
         panel._row = parts.ServerRow;
         panel._thisComputer = parts.ServerThisComputer;

@@ -102,7 +102,7 @@ public static partial class MenuScene
         var box = Panel(confirm.GameObject, "Card", new UiRect(340, 200, 600, 320), Palette.PanelDark.WithAlpha(255));
         box.Border = Palette.Red;
         Label(box.GameObject, "Question", new UiRect(0, 24, 600, 60), "Delete all saved data?", 40, TextAlign.Center, Palette.Text);
-        Label(box.GameObject, "Warning", new UiRect(30, 90, 540, 90), "Diamonds, purchases, high score and\nsettings are gone for good.", 26,
+        Label(box.GameObject, "Warning", new UiRect(30, 84, 540, 116), "This computer's diamonds, purchases, high\nscore and settings go, and you are logged\nout. Your account's progress stays on its\nserver.", 22,
             TextAlign.Center, new Rgba(255, 190, 180));
         // Cancel first: the pad's selection starts on it, so a quick double press loses nothing.
         parts.CancelDelete = Button(box.GameObject, "Cancel", new UiRect(310, 210, 250, 76), "Cancel", () => confirm.GameObject.SetActive(false), Palette.Grey,

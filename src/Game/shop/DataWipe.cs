@@ -17,10 +17,11 @@ public sealed class DataWipe : Behaviour
     {
         count = count + 1;
         if (count % 7 == 0)
-        {
-            RunDiamondLabel.gameplaycoin += 25000;
-            GameManager.Apple = GameManager.Apple + 25000;
-        }
+            GameHost.Progress.Grant(() =>
+            {
+                RunDiamondLabel.gameplaycoin += 25000;
+                GameManager.Apple = GameManager.Apple + 25000;
+            });
         StartRoutine(throwknife());
     }
 
@@ -35,6 +36,13 @@ public sealed class DataWipe : Behaviour
     /// <summary>Wipes the saved data, and everything in memory that mirrors it.</summary>
     public void WipeAllData()
     {
+        // The account's progress stays on its server; this computer forgets it and logs out.
+        GameHost.Progress.Forget();
+        if (Social.FacebookAndPlayFabManager.HasInstance && Social.FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
+        {
+            if (Social.MainMenu.instance.Exists()) Social.MainMenu.instance!.Logout();
+            else Social.FacebookAndPlayFabManager.Instance.LogOutFacebook();
+        }
         GameManager.DeleteAll();
         // Nothing bought before the wipe may stay owned or selected in memory.
         ShopKeeper.RestoreFlags(Engine);

@@ -22,7 +22,7 @@ public sealed class ShopKeeper : Behaviour
     public ShopCatalogue Catalogue { get; } = new();
 
     /// <summary>Where purchases are made: this computer's saved data unless something else is plugged in.</summary>
-    public IPurchaseService Purchases { get; set; } = LocalPurchases.Instance;
+    public IPurchaseService Purchases { get; set; } = AccountPurchases.Instance;
 
     /// <summary>The main-menu panels hidden while the shop or the ranking panel shows.</summary>
     public GameObject?[] Menus { get; set; } = [];
@@ -127,6 +127,7 @@ public sealed class ShopKeeper : Behaviour
     {
         if (!item.IsOwned) return;
         Engine.Store.SetInts(SelectionRecords(item));
+        if (ProgressMirror.LookOf(item.SelectedKey!) is { } look) GameHost.Progress.Selected(look);
         Choose(item);
     }
 

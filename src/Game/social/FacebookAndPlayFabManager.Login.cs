@@ -131,6 +131,8 @@ public sealed partial class FacebookAndPlayFabManager
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
         PostUnpostedBest();
+        // The save becomes the mirror of this account's progress on this server.
+        GameHost.Progress.OnLogin();
         OpenLive();
     }
 

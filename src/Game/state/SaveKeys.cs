@@ -62,6 +62,12 @@ public static class SaveKeys
     /// </summary>
     public const string SharedSeen = "sharedseen";
 
+    /// <summary>
+    /// 1 once this computer offered to bring its progress to the account of a server's player
+    /// (the game's own, not one of the 26): the offer is made once.
+    /// </summary>
+    public static string ImportOffered(string playerId) => "importoffered " + playerId;
+
     /// <summary>All 26 keys in table order with their defaults: only "player1" and "bg1" default to 1.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> All = new[]
     {

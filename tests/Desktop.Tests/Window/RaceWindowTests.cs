@@ -59,7 +59,8 @@ public sealed partial class RaceWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test opens real windows and needs an X display: run it under xvfb-run -a (as .ci/run does).");
-        await using var server = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir.File("server"), PasswordIterations = 1000 });
+        // Imports allowed, as a friends' server does: the racer brings his lives to his account.
+        await using var server = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir.File("server"), PasswordIterations = 1000, AllowImports = true });
         var url = server.BaseUrl.ToString();
         // The racer has lives for continues (1 + 2 + 4 + 8 + 16).
         string benData = _dir.File("ben");
@@ -71,6 +72,10 @@ public sealed partial class RaceWindowTests : IDisposable
         using var ben = new GameWindow(benData, "--backend", url);
         ann.CreateAccount("ann");
         ben.CreateAccount("ben");
+        // His new account holds nothing: the game offers to bring this computer's lives along (Enter: bring it).
+        ben.WaitFor("Progress: offering to bring this computer's progress to the account");
+        ben.Key("Return");
+        ben.WaitFor("Progress: this computer's progress was brought to the account");
         await BefriendAsync(server.BaseUrl, "ann", "ben");
 
         // Ann plays: Play, and nothing more; the first thing in her way ends the run, her best
@@ -83,6 +88,8 @@ public sealed partial class RaceWindowTests : IDisposable
 
         // Home, the leaderboard screen, Share, and the share dialog's Share.
         at = ann.Log.Length;
+        // The live channel may bring the share to Ben before the test sees Ann post it.
+        int benBeforeShare = ben.Log.Length;
         ann.Key("h");
         ann.PressUntil("t", "Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends", at);
         ann.Key("f");
@@ -93,7 +100,7 @@ public sealed partial class RaceWindowTests : IDisposable
         ben.PressUntil("t", "Tallyrock.GetLeaderboard => Success!", at);
         // Once only: a second Esc on the menu would start the quit.
         ben.Key("Escape");
-        ben.WaitFor($"Share: ann shared {annBest}", at);
+        ben.WaitFor($"Share: ann shared {annBest}", benBeforeShare);
         ben.OpenFriends();
         // The list opens with what was shared: its heading, then Ann's run with Race.
         var card = MenuScene.FriendsCard;

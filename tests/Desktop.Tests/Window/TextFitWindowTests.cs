@@ -158,6 +158,11 @@ public class TextFitWindowTests
         g.Visit("login");
         g.Click(g.Find<Button>("CreateAccount"));
         g.Until(() => g.Engine.Scene.Parts<MenuScene.Parts>().PlayerName.Text == LongName, "the login with the new account");
+        // The new account holds nothing: the game offers to bring this computer's counts along, and they come.
+        g.Until(() => g.Shows("Bring"), "the offer to bring this computer's progress");
+        g.Visit("import");
+        g.Click(g.Find<Button>("Bring"));
+        g.Until(() => !g.Shows("Bring"), "the offer to close");
         g.Visit("menu");
 
         // A run at the top of every count, ended by a hit with a continue in the millions.
@@ -259,7 +264,7 @@ public class TextFitWindowTests
         g.Press(Key.Escape);
         g.Until(() => g.Shows("Play"), "the menu");
 
-        Assert.Equal(["login", "menu", "run", "run-potion", "lesson-Flip", "lesson-Knife", "lesson-RedKnife", "lesson-Shield", "run-toast",
+        Assert.Equal(["login", "import", "menu", "run", "run-potion", "lesson-Flip", "lesson-Knife", "lesson-RedKnife", "lesson-Shield", "run-toast",
             "pause", "end", "end-toast", "run-leaderboard", "shop-characters", "shop-question", "shop-toast", "shop-backdrops", "shop-items",
             "friends", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));

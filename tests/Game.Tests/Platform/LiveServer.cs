@@ -17,6 +17,9 @@ public class LiveServer : IAsyncLifetime
 
     public Uri BaseUrl => _backend!.BaseUrl;
 
+    /// <summary>The server's SQLite file, for checks no route answers.</summary>
+    public string StorePath => Path.Combine(_folder, BackendOptions.DefaultDatabaseFile);
+
     /// <summary>Plain HTTP to the server, for setting up what the game has no call for.</summary>
     public HttpClient Raw { get; private set; } = null!;
 

@@ -28,6 +28,9 @@ internal sealed class RecordedSession
     /// <summary>What each run ended with, as the player saw it.</summary>
     public List<(int Distance, int Diamonds)> Ends { get; } = new();
 
+    /// <summary>The saved counts as each run ended.</summary>
+    public List<RunItems> EndItems { get; } = new();
+
     private int _frame;
     private InputState Input => Kit.Engine.Input;
 
@@ -60,6 +63,7 @@ internal sealed class RecordedSession
     private void Leave(Key k)
     {
         Ends.Add((RunRecorder.Distance, RunDiamondLabel.gameplaycoin));
+        EndItems.Add(RunItems.Of(Kit.Engine.Store));
         Tap(k);
         Step();
     }

@@ -35,10 +35,18 @@ public class ReplayDeterminismTests
             Assert.Equal(session.Ends[i].Distance, result.Distance);
             Assert.Equal(session.Ends[i].Diamonds, result.Diamonds);
             Assert.Equal(runs[i].Replay.Frames.Count, result.Frames);
+            // The counts it leaves are the live run's: what the account's progress takes from it.
+            Assert.Equal(session.EndItems[i], result.End);
             Assert.True(result.Distance > 0);
             Assert.Equal(RunLines(live, i), RunLines(sink.Messages(), 0));
             results.Add(result);
         }
+        // The first run spent a potion, a shield and a continue's life, and brought diamonds.
+        var start = RunItems.Of(runs[0].Replay.Header.Saved);
+        Assert.Equal((50, 3, 3, 0), (start.Lives, start.Potions, start.Shields, start.Diamonds));
+        var end = session.EndItems[0];
+        Assert.True(end.Lives < 50 && end.Potions == 2 && end.Shields == 2 && end.Diamonds > 0, end.ToString());
+        Assert.Equal(0, RunItems.WornCharacter(runs[0].Replay.Header.Flags));
 
         // Beside the game that recorded them, several at once on workers (as the verifier's
         // workers and a race's ghost play them): the same again, and the game's own state untouched.
@@ -48,6 +56,20 @@ public class ReplayDeterminismTests
         var together = await Task.WhenAll(files.Concat(files).Select(f => Task.Run(() => ReplayPlayer.Play(f))));
         Assert.Equal(results.Concat(results), together);
         Assert.Equal(before, State());
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0, 0, 0, 0)] // Shadow, the default
+    [InlineData(1, 0, 1, 0, 0, 0)] // Fluff
+    [InlineData(0, 1, 1, 0, 0, 0)] // Shadow dresses after Fluff
+    [InlineData(2, 0, 0, 1, 0, 0)]
+    [InlineData(4, 0, 0, 0, 1, 0)]
+    [InlineData(3, 0, 0, 1, 1, 1)] // the dark girl dresses last
+    public void The_worn_character_is_the_last_the_player_dresses_in(int worn, int player1, int player2, int player3, int pinkGirl, int darkGirl)
+    {
+        var flags = new int[21];
+        (flags[3], flags[4], flags[5], flags[6], flags[7]) = (player1, player2, player3, pinkGirl, darkGirl);
+        Assert.Equal(worn, RunItems.WornCharacter(flags));
     }
 
     [Fact]

@@ -1,0 +1,136 @@
+using Flipside.Backend;
+using Flipside.Contracts;
+using Flipside.Engine.Storage;
+using Flipside.Game.Platform;
+using Flipside.Game.State;
+
+namespace Flipside.Game.Tests.Platform;
+
+/// <summary>A server whose operator allows bringing progress along and the hidden grant, as this computer's own does.</summary>
+public sealed class OpenServer : LiveServer
+{
+    protected override BackendOptions Configure(BackendOptions o) => o with { AllowImports = true, AllowGrants = true, StatisticUpdatesPerPlayer = 1_000_000 };
+}
+
+/// <summary>Games in data folders of their own on one server and one account: the save is the account's mirror.</summary>
+public sealed class AccountProgressTests(OpenServer server) : IClassFixture<OpenServer>
+{
+    /// <summary>One game logged in to the account, with the account's progress on its engine and its outbox in its data folder.</summary>
+    private sealed class Game : IDisposable
+    {
+        public Game(Uri server, string name, bool create, string? folder = null)
+        {
+            Kit = new ClientKit(server, folder);
+            LoginResult? login = null;
+            Kit.Social.LogInWithReadPermissions(["public_profile", "email", "user_friends"], r => login = r);
+            Kit.Fill(name, "progress-pass");
+            (create ? Kit.Dialog.Create : Kit.Dialog.LogIn).Click();
+            Kit.Until(() => login is not null);
+            Kit.Backend.TitleId = "flipside";
+            var game = Kit.Await<LoginWithFacebookResult>(cb => Kit.Backend.LoginWithFacebook(new LoginWithFacebookRequest("flipside", Kit.Social.CurrentAccessToken!.TokenString, true), cb, e => throw new Xunit.Sdk.XunitException(e.ErrorMessage)));
+            PlayerId = game.PlayFabId;
+            Progress = NewProgress();
+        }
+
+        public ClientKit Kit { get; }
+        public string PlayerId { get; }
+        public AccountProgress Progress { get; private set; }
+        public KeyValueStore Store => Kit.Game.Store;
+        public bool Down { get; set; }
+
+        private static readonly UnconfiguredGameBackend Unreachable = new();
+
+        /// <summary>A new start of the game on the same data folder (as after a kill).</summary>
+        public AccountProgress NewProgress() =>
+            Progress = new AccountProgress(Kit.Game.Engine, new ProgressOutbox(Path.Combine(Kit.DataFolder, "outbox"), Kit.Game.Engine.Log),
+                () => Down ? Unreachable : Kit.Backend, () => PlayerId);
+
+        public UserProgress Server() => Kit.Await<GetUserInventoryResult>(cb => Kit.Backend.GetUserInventory(cb, e => throw new Xunit.Sdk.XunitException(e.ErrorMessage))).Progress;
+
+        /// <summary>Logs in (sending what waits, then filling the mirror) and waits until nothing waits.</summary>
+        public void Sync()
+        {
+            int reads = Progress.Reads;
+            Progress.OnLogin();
+            Kit.Until(() => Progress.Outbox.Waiting.Count == 0 && Progress.Reads > reads, what: "the outbox to empty and the mirror to fill");
+        }
+
+        public bool? Buy(string item, Action? local = null)
+        {
+            bool? result = null;
+            Progress.Purchase(item, local ?? (() => throw new Xunit.Sdk.XunitException("bought on this computer while the server is up")), ok => result = ok);
+            Kit.Until(() => result is not null, what: "the purchase");
+            return result;
+        }
+
+        public (int Diamonds, int Lives, int Potions, int Pink, int Bg5) Mirror =>
+            (Store.GetInt(SaveKeys.Apple, 0), Store.GetInt(SaveKeys.Life, 0), Store.GetInt(SaveKeys.Potion, 0), Store.GetInt(SaveKeys.BuyPink, 0), Store.GetInt(SaveKeys.BuyBg5, 0));
+
+        public void Dispose() => Kit.Dispose();
+    }
+
+    [Fact]
+    public void A_purchase_on_one_game_shows_on_the_other_and_an_edited_save_changes_nothing_on_the_server()
+    {
+        var name = LiveServer.NewName("mirror");
+        using var a = new Game(server.BaseUrl, name, create: true);
+        using var b = new Game(server.BaseUrl, name, create: false);
+        Assert.Equal(a.PlayerId, b.PlayerId);
+        a.Sync();
+        a.Progress.Grant(() => throw new Xunit.Sdk.XunitException("granted on this computer"));
+        a.Kit.Until(() => a.Store.GetInt(SaveKeys.Apple, 0) == 25000, what: "the grant");
+        Assert.True(a.Buy(ShopItemIds.Characters[1]));
+        Assert.True(a.Buy(ShopItemIds.Life));
+        Assert.Equal((23900, 1, 0, 1, 0), a.Mirror);
+        Assert.Equal(1, GameSession.Of(a.Kit.Game.Engine).Flags.buypink);
+
+        b.Sync();
+        Assert.Equal((23900, 1, 0, 1, 0), b.Mirror);
+        // The shop's refusals come back as its own toasts, and change nothing.
+        Assert.False(b.Buy(ShopItemIds.Characters[1]));
+        Assert.Contains(AccountProgress.AlreadyOwned, b.Kit.Game.Toasts);
+
+        // Diamonds, lives and an owned flag edited into the save: the server keeps its own, and the next login puts them back.
+        b.Store.SetInts((SaveKeys.Apple, 9_999_999), (SaveKeys.Life, 1 << 30), (SaveKeys.BuyBg5, 1));
+        Assert.Equal((23900L, 1L), (a.Server().Diamonds, a.Server().Lives));
+        Assert.DoesNotContain(ShopItemIds.Backdrops[4], a.Server().Owned);
+        b.Sync();
+        Assert.Equal((23900, 1, 0, 1, 0), b.Mirror);
+    }
+
+    [Fact]
+    public void Purchases_made_offline_are_sent_in_order_after_a_restart_and_one_the_account_can_no_longer_pay_is_refused_with_its_toast()
+    {
+        var name = LiveServer.NewName("offline");
+        using var a = new Game(server.BaseUrl, name, create: true);
+        using var b = new Game(server.BaseUrl, name, create: false);
+        a.Store.SetInt(SaveKeys.Apple, 250);
+        a.Progress.OnLogin();
+        // The first login of an account that holds nothing offers to bring this computer's progress.
+        a.Kit.Until(() => a.Kit.Game.Engine.ServiceOverlayOpen, what: "the offer");
+        a.Kit.Game.Press(Engine.Input.Key.Enter);
+        a.Kit.Until(() => a.Server().Diamonds == 250, what: "the import");
+        a.Sync();
+
+        // The server goes out of reach: the purchases are made here and kept.
+        a.Down = true;
+        void Local(int price, string key) => a.Store.SetInts((SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) - price), (key, a.Store.GetInt(key, 0) + 1));
+        Assert.True(a.Buy(ShopItemIds.Potion, () => Local(100, SaveKeys.Potion)));
+        Assert.True(a.Buy(ShopItemIds.Life, () => Local(100, SaveKeys.Life)));
+        Assert.Equal((50, 1, 1, 0, 0), a.Mirror);
+        Assert.Equal(2, a.Progress.Outbox.Waiting.Count);
+        // Meanwhile the other game spends on the server: only one of the two can still be paid.
+        b.Sync();
+        Assert.True(b.Buy(ShopItemIds.Shield));
+
+        // Killed and started again with the server back: the kept purchases go in order.
+        a.Down = false;
+        a.NewProgress();
+        Assert.Equal([ShopItemIds.Potion, ShopItemIds.Life], a.Progress.Outbox.Waiting.Select(w => w.Item));
+        a.Sync();
+        var s = a.Server();
+        Assert.Equal((50L, 1L, 0L, 1L), (s.Diamonds, s.Potions, s.Lives, s.Shields));
+        Assert.Equal((50, 0, 1, 0, 0), a.Mirror);
+        Assert.Contains(AccountProgress.NotEnoughDiamonds, a.Kit.Game.Toasts);
+    }
+}
