@@ -41,6 +41,7 @@ public static class ApiRoutes
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
     public const string GetRunVerdict = "/Client/GetRunVerdict";
+    public const string RunProgress = "/Client/RunProgress";
 
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";

@@ -62,6 +62,16 @@ public sealed record StartRunResult(string RunId, long Seed, string IssuedAt, bo
 /// <summary>The replay of a run whose value was just posted: the file in base64, at most 256 KB.</summary>
 public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay);
 
+/// <summary>
+/// A note sent every 10 s of a run while it goes: the frame it was taken before, the run's
+/// game time then, and a hash of the run's state (16 hex digits) that its re-play must reach
+/// at that frame. The server keeps the time it arrived.
+/// </summary>
+public sealed record RunProgressRequest(string? RunId, int? Frame, double? GameTime, string? Hash);
+
+/// <summary>A progress note kept: the run and the frame it was taken before.</summary>
+public sealed record RunProgressResult(string RunId, int Frame);
+
 /// <summary>A replay filed for the verifiers.</summary>
 public sealed record UploadReplayResult(string ReplayId, string Status);
 

@@ -120,7 +120,10 @@ public sealed class VerifierService : IAsyncDisposable
         {
             try
             {
-                verdict = new ReplayCheck(Play ?? ((bytes, budget) => sandbox.Play(bytes, budget: budget)), Build).Check(job);
+                var play = Play;
+                verdict = new ReplayCheck(play is null
+                    ? (bytes, budget, frames) => RunProgress.Play(sandbox, bytes, budget, frames)
+                    : (bytes, budget, _) => (play(bytes, budget), []), Build).Check(job);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

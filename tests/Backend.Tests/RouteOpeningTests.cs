@@ -21,6 +21,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/GetPlayerReplay", """{"PlayFabId":"p","StatisticName":"Default"}""" },
         { "/Client/GetRunReplay", """{"RunId":"r","StatisticName":"Default"}""" },
         { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
+        { "/Client/RunProgress", """{"RunId":"r","Frame":0,"GameTime":0,"Hash":"0123456789abcdef"}""" },
     };
 
     /// <summary>Routes an access token opens: method, path, and a body when the route reads one.</summary>

@@ -10,11 +10,14 @@ namespace Flipside.Verifier.Tests;
 /// <summary>
 /// A run played headless with a given seed by a careful player, through the controls' keys,
 /// for some seconds; then it stops playing and the next hazard ends the run. Its replay, as
-/// the game records it.
+/// the game records it, and the progress notes the game took as it went.
 /// </summary>
 internal static class HonestRun
 {
-    public static Replay Record(ulong seed, double playFor = 12)
+    public static Replay Record(ulong seed, double playFor = 12) => WithNotes(seed, playFor).Replay;
+
+    /// <param name="heldOnPanel">Seconds the end-of-run panel is held by an advertisement before the replay is taken.</param>
+    public static (Replay Replay, IReadOnlyList<ProgressState> Notes) WithNotes(ulong seed, double playFor = 12, double heldOnPanel = 0)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 99, Log = new Log() });
         GameHost.Reset();
@@ -32,8 +35,19 @@ internal static class HonestRun
         }
         // A few frames of the end-of-run panel, as the post goes out.
         for (int i = 0; i < 30; i++) engine.Frame(1f / 300);
+        if (heldOnPanel > 0)
+        {
+            // An advertisement's dialog over the panel: the game does not step, the time is real.
+            var ad = engine.CreateObject("Advertisement");
+            engine.Ui.Modal = ad.AddComponent<Flipside.Engine.Ui.UiCanvas>();
+            for (int i = 0; i < heldOnPanel * 60; i++) engine.Frame(1f / 60);
+            engine.Ui.Modal = null;
+            engine.Destroy(ad);
+            for (int i = 0; i < 30; i++) engine.Frame(1f / 300);
+        }
         var replay = recorder.Snapshot();
+        var notes = recorder.Notes.ToList();
         GameHost.Reset();
-        return replay;
+        return (replay, notes);
     }
 }

@@ -21,7 +21,7 @@ public sealed class VerifierStore : IAsyncDisposable
 
     private const string JobColumns =
         """
-        SELECT j.replay_id, r.player_id, r.title_id, r.statistic, r.posted_value, r.bytes, u.seed, u.issued_at, r.uploaded_at, u.race, j.attempts, j.leased_until, j.last_error
+        SELECT j.replay_id, r.player_id, r.title_id, r.statistic, r.posted_value, r.bytes, u.seed, u.issued_at, r.uploaded_at, u.race, j.attempts, j.leased_until, j.last_error, r.run_id
         FROM verify_jobs j
         JOIN replays r ON r.id = j.replay_id
         JOIN runs u ON u.id = r.run_id
@@ -74,8 +74,12 @@ public sealed class VerifierStore : IAsyncDisposable
                 return null;
             long until = now + (long)Lease.TotalMilliseconds;
             await c.ExecuteAsync(tx, "UPDATE verify_jobs SET attempts = attempts + 1, leased_until = @until WHERE replay_id = @id", ct, ("@until", until), ("@id", ids[0]));
-            var jobs = await c.QueryAsync(tx, JobColumns, Read, ct, ("@id", ids[0]));
-            return jobs.Count > 0 ? jobs[0] : null;
+            var jobs = await c.QueryAsync(tx, JobColumns, r => (Job: Read(r), Run: r.GetString(13)), ct, ("@id", ids[0]));
+            if (jobs.Count == 0)
+                return null;
+            var notes = await c.QueryAsync(tx, "SELECT frame, game_time, hash, arrived_at FROM run_notes WHERE run_id = @r ORDER BY frame",
+                r => new RunNote((int)r.Int64(0), r.Int64(1) / 1e6, r.GetString(2), r.Int64(3)), ct, ("@r", jobs[0].Run));
+            return jobs[0].Job with { Notes = notes };
         }, ct);
 
     private static VerifyJob Read(DbDataReader r) =>

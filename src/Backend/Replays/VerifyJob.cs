@@ -9,6 +9,7 @@ namespace Flipside.Backend.Replays;
 /// <param name="Attempts">How often a verifier has taken it, this time included.</param>
 /// <param name="LeasedUntil">Until when this verifier holds it (Unix ms); its verdict counts only while it does.</param>
 /// <param name="LastError">What the last attempt that failed threw.</param>
+/// <param name="Notes">The run's progress notes, in frame order, with the server's time of their arrival.</param>
 public sealed record VerifyJob(
     string ReplayId,
     string PlayerId,
@@ -22,4 +23,8 @@ public sealed record VerifyJob(
     bool Race = false,
     int Attempts = 1,
     long LeasedUntil = 0,
-    string? LastError = null);
+    string? LastError = null,
+    IReadOnlyList<RunNote>? Notes = null);
+
+/// <summary>A progress note as the server kept it: the frame it came before, the run's game time then, its hash, and when it arrived (Unix ms).</summary>
+public sealed record RunNote(int Frame, double GameTime, string Hash, long ArrivedAt);

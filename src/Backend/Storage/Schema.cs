@@ -171,6 +171,20 @@ internal static class Schema
             // The name a player is shown by; null shows the account name.
             "ALTER TABLE social_users ADD COLUMN display_name TEXT NULL",
         ],
+        [
+            // A run's progress notes with the server's time of their arrival (game time in
+            // microseconds): the verifier times the run by them.
+            """
+            CREATE TABLE run_notes (
+                run_id TEXT NOT NULL,
+                frame BIGINT NOT NULL,
+                game_time BIGINT NOT NULL,
+                hash TEXT NOT NULL,
+                arrived_at BIGINT NOT NULL,
+                PRIMARY KEY (run_id, frame)
+            )
+            """,
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

@@ -36,5 +36,8 @@ public interface IGameBackend
     /// <summary>Asks what became of one of the player's own runs (verified, turned down and why, or still pending).</summary>
     void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Sends a progress note of the run going on (the server times the run by their arrival).</summary>
+    void RunProgress(RunProgressRequest request, Action<RunProgressResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
     private static GameBackendError NotOffered => new(501, "NotImplemented", "This back end does not keep replays");
 }

@@ -12,13 +12,24 @@ public sealed class Replay
     /// <summary>The engine's clamp of one frame, in delta units.</summary>
     public static readonly int MaxDelta = (int)MathF.Floor(Engine.Timing.Clock.MaxFrame * UnitsPerSecond);
 
+    /// <summary>
+    /// The most real time one held frame may carry: a frame the game did not step (a dialog, or
+    /// the real time a frame took beyond the engine's clamp) keeps the time it took, up to a minute.
+    /// </summary>
+    public const int MaxHeldDelta = 60 * (int)UnitsPerSecond;
+
     public Replay(ReplayHeader header, IReadOnlyList<ReplayFrame> frames)
     {
         Header = header;
         Frames = frames;
-        long units = 0;
-        foreach (var f in frames) if (!f.Held) units += f.Delta;
+        long units = 0, wall = 0;
+        foreach (var f in frames)
+        {
+            wall += f.Delta;
+            if (!f.Held) units += f.Delta;
+        }
         RealSeconds = units / (double)UnitsPerSecond;
+        WallSeconds = wall / (double)UnitsPerSecond;
     }
 
     public ReplayHeader Header { get; }
@@ -26,4 +37,7 @@ public sealed class Replay
 
     /// <summary>Real seconds of the frames that stepped the game (added up once: the theatre asks every frame).</summary>
     public double RealSeconds { get; }
+
+    /// <summary>Real seconds the run took as it was played: its stepped frames and the time its held frames kept.</summary>
+    public double WallSeconds { get; }
 }

@@ -15,7 +15,8 @@ namespace Flipside.Game.Replays;
 public static class ReplayCodec
 {
     // 2: the clocks are no longer in the header; a re-play starts from a fresh run's.
-    public const int FormatVersion = 2;
+    // 3: held frames keep the real time they took, and a run's progress notes are hashed.
+    public const int FormatVersion = 3;
 
     /// <summary>The largest file a server takes; decoding refuses more.</summary>
     public const int MaxFileBytes = 256 * 1024;
@@ -227,7 +228,7 @@ public static class ReplayCodec
         for (int i = 0; i < count; i++)
         {
             previous += UnZigZag(r.Read7BitEncodedInt());
-            if (previous < 0 || previous > Replay.MaxDelta) throw new ReplayFormatException($"frame {i}'s delta is outside the engine's clamp");
+            if (previous < 0 || previous > Replay.MaxHeldDelta) throw new ReplayFormatException($"frame {i}'s delta is outside the engine's clamp");
             packed[i] = previous << 1;
         }
         var time = new ReplayLimits.FrameTime();

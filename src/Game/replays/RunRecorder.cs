@@ -16,12 +16,24 @@ namespace Flipside.Game.Replays;
 public sealed class RunRecorder : IFrameRecorder
 {
     private readonly List<ReplayFrame> _frames = new(4096);
+    private readonly List<ProgressState> _notes = new();
+    private readonly GameEngine _engine;
+    private readonly double _startedAt;
+    private RunProgress.Schedule _schedule;
 
-    private RunRecorder(ReplayHeader header, RunTicket? ticket)
+    private RunRecorder(ReplayHeader header, RunTicket? ticket, GameEngine engine)
     {
         Header = header;
         Ticket = ticket;
+        _engine = engine;
+        _startedAt = engine.Time.GameTime;
     }
+
+    /// <summary>The progress notes taken so far (an issued run's; sent to the server when logged in).</summary>
+    public IReadOnlyList<ProgressState> Notes => _notes;
+
+    /// <summary>A note was not answered: the server could not time the run, so it will not verify it.</summary>
+    public bool NotesMissed { get; private set; }
 
     public ReplayHeader Header { get; }
 
@@ -74,7 +86,7 @@ public sealed class RunRecorder : IFrameRecorder
         e.Time.TimeScale = 1;
         var header = new ReplayHeader(BuildInfo.Id, seed, saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels(), Issued: ticket is not null);
         Issued = ticket is not null;
-        Current = new RunRecorder(header, ticket);
+        Current = new RunRecorder(header, ticket, e);
         e.Recorder = Current;
     }
 
@@ -124,13 +136,43 @@ public sealed class RunRecorder : IFrameRecorder
 
     public float Stepping(float realDelta, InputState input)
     {
-        float clamped = Math.Clamp(float.IsNaN(realDelta) ? 0f : realDelta, 0f, Clock.MaxFrame);
-        int units = Math.Min((int)MathF.Round(clamped * Replay.UnitsPerSecond), Replay.MaxDelta);
-        _frames.Add(new ReplayFrame(units, false, Copy(input)));
+        float real = float.IsNaN(realDelta) ? 0f : Math.Max(realDelta, 0f);
+        int units = Math.Min((int)MathF.Round(Math.Min(real, Clock.MaxFrame) * Replay.UnitsPerSecond), Replay.MaxDelta);
+        // What the frame took beyond the engine's clamp is real time all the same: a held
+        // frame before it keeps it, so the run's real time stays whole.
+        int beyond = HeldUnits(real - units / Replay.UnitsPerSecond);
+        if (beyond > 0) Add(new ReplayFrame(beyond, true, []));
+        Add(new ReplayFrame(units, false, Copy(input)));
         return units / Replay.UnitsPerSecond;
     }
 
-    public void Held(InputState input) => _frames.Add(new ReplayFrame(0, true, Copy(input)));
+    public void Held(float realDelta, InputState input) => Add(new ReplayFrame(HeldUnits(realDelta), true, Copy(input)));
+
+    private static int HeldUnits(float seconds) =>
+        float.IsNaN(seconds) || seconds <= 0 ? 0 : (int)Math.Min(MathF.Round(seconds * Replay.UnitsPerSecond), Replay.MaxHeldDelta);
+
+    private void Add(ReplayFrame frame)
+    {
+        if (_schedule.Due()) Note();
+        _schedule.Add(frame.Delta);
+        _frames.Add(frame);
+    }
+
+    // Reads the run and sends what it read; nothing of the run changes.
+    private void Note()
+    {
+        if (Ticket is not { } ticket) return;
+        var note = RunProgress.Take(_engine, _frames.Count, _startedAt, Distance, Diamonds);
+        _notes.Add(note);
+        if (GameHost.Backend is Platform.UnconfiguredGameBackend) return;
+        var engine = _engine;
+        GameHost.Backend.RunProgress(new Contracts.RunProgressRequest(ticket.RunId, note.Frame, note.GameTime, note.Hash), _ => { }, e =>
+        {
+            if (NotesMissed) return;
+            NotesMissed = true;
+            engine.Log.Error($"Replay: a progress note was not taken ({e.ErrorMessage}); this run cannot be verified");
+        });
+    }
 
     private static InputEvent[] Copy(InputState input)
     {
