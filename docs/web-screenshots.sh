@@ -19,14 +19,14 @@ def call(path, body, headers={}):
     return json.load(urllib.request.urlopen(req))
 first = None
 for i, (name, best) in enumerate([('Mara', 4210), ('<img src=x onerror=alert(1)>', 3985), ('Jonas K', 3120), ('Ilse', 2870), ('Tomasz', 2204), ('Ren', 1650), ('Aiyana', 990)]):
-    account = f'shot{i}'
-    call('/identity/accounts', {'name': account, 'password': 'screenshot-pass'})
-    token = call('/identity/login', {'name': account, 'password': 'screenshot-pass', 'permissions': ['public_profile', 'user_friends']})['accessToken']
+    # As the game does: the account carries the name, the display name the account's id.
+    user = call('/identity/accounts', {'name': name, 'password': 'screenshot-pass'})['userId']
+    token = call('/identity/login', {'name': name, 'password': 'screenshot-pass', 'permissions': ['public_profile', 'user_friends']})['accessToken']
     if i == 0:
         call('/graph/me/feed', {'link': base + '/', 'message': 'I ran 4210 in Flipside!'}, {'Authorization': 'Bearer ' + token})
     login = call('/Client/LoginWithFacebook', {'TitleId': 'flipside', 'AccessToken': token, 'CreateAccount': True})['data']
     ticket = {'X-Authorization': login['SessionTicket']}
-    call('/Client/UpdateUserTitleDisplayName', {'DisplayName': name}, ticket)
+    call('/Client/UpdateUserTitleDisplayName', {'DisplayName': user}, ticket)
     call('/Client/UpdatePlayerStatistics', {'Statistics': [{'StatisticName': 'Default', 'Value': best}]}, ticket)
     first = first or login['PlayFabId']
 print(first)

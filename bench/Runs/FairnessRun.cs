@@ -2,6 +2,7 @@ using Flipside.Engine.Core;
 using Flipside.Engine.Physics;
 using Flipside.Engine.Storage;
 using Flipside.Game;
+using Flipside.Game.Run;
 using Flipside.Game.Scenes;
 using Flipside.Game.State;
 using Flipside.Game.World;
@@ -72,6 +73,8 @@ public static class FairnessRun
     internal static List<Seen> Play(ulong seed, double seconds)
     {
         var engine = new GameEngine(new EngineOptions { Seed = seed, Store = KeyValueStore.InMemory() });
+        // The spawns as a player past the first runs' lessons meets them.
+        engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
         GameHost.Reset();
         FlipsideGame.Install(engine);
         engine.StartScene(SceneNames.Run);

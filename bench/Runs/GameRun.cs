@@ -39,6 +39,8 @@ public static class GameRun
             // The desktop program's log, as it starts without --verbose.
             using var log = new ProgramLog(Path.Combine(folder, "flipside.log"));
             var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log.Log });
+            // A player past the first runs' lessons: the top speed is what is measured.
+            engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
             GameHost.Reset();
             FlipsideGame.Install(engine);
             engine.StartScene(SceneNames.Run);

@@ -26,6 +26,12 @@ public sealed record BackendOptions
     /// <summary>How long an interstitial request takes before it answers.</summary>
     public TimeSpan AdLatency { get; init; } = TimeSpan.FromMilliseconds(300);
 
+    /// <summary>The least time between two interstitials for one viewer; a request sooner gets no fill.</summary>
+    public TimeSpan AdMinInterval { get; init; } = TimeSpan.FromSeconds(180);
+
+    /// <summary>How long a new viewer plays before the first interstitial; a request sooner gets no fill.</summary>
+    public TimeSpan AdGrace { get; init; } = TimeSpan.FromSeconds(600);
+
     /// <summary>Seed of the fill decisions; null draws one.</summary>
     public int? AdRandomSeed { get; init; }
 

@@ -14,6 +14,8 @@ var db = new Option<string?>("--db")
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the SQLite file (default: the working folder).", Recursive = true };
 var titles = new Option<string[]>("--title") { Description = "A title to make sure of at start, with its \"Default\" statistic (highest) and ad unit ID-interstitial; repeatable (default: flipside)." };
 var fillRate = new Option<double>("--ad-fill-rate") { Description = "Share of interstitial requests that get an ad, 0 to 1.", DefaultValueFactory = _ => 0.9 };
+var adInterval = new Option<int>("--ad-min-interval") { Description = "Least seconds between two interstitials for one player; a request sooner gets no fill.", DefaultValueFactory = _ => 180 };
+var adGrace = new Option<int>("--ad-grace") { Description = "Seconds a new player plays before the first interstitial.", DefaultValueFactory = _ => 600 };
 var latency = new Option<int>("--ad-latency-ms") { Description = "Time an interstitial request takes, in milliseconds.", DefaultValueFactory = _ => 300 };
 var trustedProxies = new Option<string[]>("--trusted-proxy")
 {
@@ -38,7 +40,7 @@ publicUrl.Validators.Add(r =>
 
 var root = new RootCommand("Flipside back end: social login, statistics and leaderboards, house ads.")
 {
-    urls, db, dataDir, titles, fillRate, latency, trustedProxies, publicUrl,
+    urls, db, dataDir, titles, fillRate, latency, adInterval, adGrace, trustedProxies, publicUrl,
 };
 
 string Store(ParseResult r) => new BackendOptions { Database = r.GetValue(db), DataDirectory = r.GetValue(dataDir) }.ResolveDatabase();
@@ -54,6 +56,8 @@ root.SetAction(async (r, ct) =>
         Titles = ids.Distinct(StringComparer.Ordinal).Select(id => new TitleConfig(id)).ToList(),
         AdFillRate = r.GetValue(fillRate),
         AdLatency = TimeSpan.FromMilliseconds(Math.Max(0, r.GetValue(latency))),
+        AdMinInterval = TimeSpan.FromSeconds(Math.Max(0, r.GetValue(adInterval))),
+        AdGrace = TimeSpan.FromSeconds(Math.Max(0, r.GetValue(adGrace))),
         TrustedProxies = r.GetValue(trustedProxies) ?? [],
         PublicUrl = r.GetValue(publicUrl),
         ConfigureLogging = l => l.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }),

@@ -50,6 +50,13 @@ public static class ApiRoutes
     public const string Interstitial = "/ads/interstitial";
     /// <summary>Query parameter of <see cref="Interstitial"/> naming the ad unit.</summary>
     public const string AdUnitParameter = "adUnit";
+    /// <summary>
+    /// Query parameter of <see cref="Interstitial"/> and <see cref="AdImpression"/>: the game's own
+    /// random viewer id, which the ad service paces by.
+    /// </summary>
+    public const string ViewerParameter = "viewer";
+    /// <summary>POST: the game has shown an interstitial to the viewer named in the query.</summary>
+    public const string AdImpression = "/ads/impression";
     public const string Creative = "/ads/creatives/{id}.png";
     public const string Landing = "/ads/landing/{id}";
 

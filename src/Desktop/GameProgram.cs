@@ -26,6 +26,12 @@ public static class GameProgram
             DesktopHost.SavePng(AppIcon.Build(), icon);
             return 0;
         }
+        if (options.WriteIcons is { } theme)
+        {
+            foreach (int size in AppIcon.Sizes)
+                DesktopHost.SavePng(AppIcon.Build(size), Path.Combine(theme, "hicolor", $"{size}x{size}", "apps", "flipside.png"));
+            return 0;
+        }
         if (options.Replay is { } replayFile) return ReplayCommand.Run(options, replayFile);
 
         // Checked before anything opens, so a bad script leaves no trace.

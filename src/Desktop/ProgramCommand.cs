@@ -71,11 +71,16 @@ public static class ProgramCommand
             HelpName = "FILE",
         };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit (for desktop entries)", HelpName = "FILE" };
+        var writeIcons = new Option<string?>("--write-icons")
+        {
+            Description = "Write the icon drawn at 16, 32, 48, 64, 128 and 256 pixels as DIR/hicolor/NxN/apps/flipside.png and exit (an icon theme's layout)",
+            HelpName = "DIR",
+        };
         var verbose = new Option<bool>("--verbose") { Description = $"Every log line on stderr, debug lines included (by default stderr shows warnings and errors only; {LogSetting}=debug keeps debug lines in the log file)" };
 
         var root = new RootCommand("Flipside: a side-scrolling runner. Space flips, Esc goes back, F11 toggles fullscreen.")
         {
-            backend, host, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon, replay,
+            backend, host, dataDir, seed, windowed, fullscreen, screenshot, frames, headless, dt, mute, scene, script, verbose, writeIcon, writeIcons, replay,
         };
 
         root.Validators.Add(r =>
@@ -123,6 +128,7 @@ public static class ProgramCommand
                 Verbose = r.GetValue(verbose),
                 DebugLog = string.Equals(environment(LogSetting), "debug", StringComparison.OrdinalIgnoreCase),
                 WriteIcon = r.GetValue(writeIcon),
+                WriteIcons = r.GetValue(writeIcons),
                 Replay = r.GetValue(replay),
             });
         });

@@ -51,6 +51,9 @@ public sealed record ProgramOptions
     /// <summary>Write the window icon to this PNG file and exit.</summary>
     public string? WriteIcon { get; init; }
 
+    /// <summary>Write the icon at every hicolor size under this folder and exit.</summary>
+    public string? WriteIcons { get; init; }
+
     /// <summary>A replay file to play instead of the game.</summary>
     public string? Replay { get; init; }
 

@@ -9,7 +9,8 @@ namespace Flipside.Desktop;
 
 /// <summary>
 /// Plays replays in the window, each in a private copy of the game, while the game waits:
-/// Space pauses, 1, 2 and 4 set the speed, Esc leaves. Nothing of a replay is saved or posted.
+/// Space pauses, 1, 2 and 4 set the speed, Esc leaves; time the run stood still plays at once.
+/// Nothing of a replay is saved or posted.
 /// </summary>
 internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
 {
@@ -81,6 +82,16 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
         _stepping.Restart();
         for (int n = 0; !Finished && n < MaxStepsPerFrame; n++)
         {
+            // The run stood still (the end panel, a pause): that wait plays at once, up to the
+            // press that went on or to the end, so a 5 s run watches in about 5 s (within the
+            // frame's step limits, so a long wait takes a few window frames).
+            if (replay.Engine.Time.TimeScale == 0)
+            {
+                replay.Step();
+                _played++;
+                if ((n & 63) == 63 && _stepping.Elapsed > MaxStepTime) break;
+                continue;
+            }
             float next = replay.NextSeconds;
             if (next > _budget) break;
             _budget -= next;

@@ -63,4 +63,54 @@ public sealed class AdTests
         await using var server = await TestServer.StartAsync("sqlite");
         (await server.Api.GetAsync(path)).AssertError(status);
     }
+
+    [Fact]
+    public async Task A_viewer_gets_none_in_its_grace_then_at_most_one_an_interval()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync("sqlite",
+            o => o with { Clock = clock, AdMinInterval = TimeSpan.FromSeconds(180), AdGrace = TimeSpan.FromSeconds(600) });
+        async Task<bool> Ask(string viewer) =>
+            (await server.Api.GetAsync($"/ads/interstitial?adUnit=flipside-interstitial&viewer={viewer}")).Status == HttpStatusCode.OK;
+        const string newcomer = "a1b2c3d4-0000-4000-8000-000000000001", other = "a1b2c3d4-0000-4000-8000-000000000002";
+
+        // A new viewer restarting every 15 s: nothing for its first 10 minutes.
+        Assert.False(await Ask(newcomer));
+        for (var t = 15; t < 600; t += 15)
+        {
+            clock.Advance(TimeSpan.FromSeconds(15));
+            Assert.False(await Ask(newcomer), $"{t} s");
+        }
+        clock.Advance(TimeSpan.FromSeconds(15));
+        Assert.True(await Ask(newcomer));
+        // Another viewer's grace is its own, from its first request.
+        Assert.False(await Ask(other));
+
+        // Then 20 restarts in 5 minutes fill at most twice.
+        var filled = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(15));
+            if (await Ask(newcomer)) filled++;
+        }
+        Assert.Equal(1, filled); // one more, 180 s after the first
+
+        // An ad shown late restarts the interval from the showing.
+        clock.Advance(TimeSpan.FromSeconds(400));
+        Assert.Equal(HttpStatusCode.NoContent, (await server.Api.PostAsync($"/ads/impression?viewer={newcomer}", null)).Status);
+        clock.Advance(TimeSpan.FromSeconds(179));
+        Assert.False(await Ask(newcomer));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await Ask(newcomer));
+    }
+
+    [Fact]
+    public async Task A_request_without_a_well_formed_viewer_is_paced_by_its_address()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync("sqlite", o => o with { Clock = clock, AdMinInterval = TimeSpan.FromSeconds(180), AdGrace = TimeSpan.Zero });
+        foreach (var path in new[] { "", "&viewer=short", "&viewer=has%20space%20in%20it", "&viewer=" + new string('a', 65) })
+            Assert.Equal(path == "" ? HttpStatusCode.OK : HttpStatusCode.NoContent,
+                (await server.Api.GetAsync("/ads/interstitial?adUnit=flipside-interstitial" + path)).Status);
+    }
 }

@@ -29,25 +29,26 @@ public class FirstLaunchTests
         string data = dir.File("data");
         var shop = MenuScene.ShopCard;
         var tabs = On(shop, 0, 232, 0, 0); // the tab contents' top left
-        var girls = On(tabs, 740 + 40, 0, 340, 396);
-        var pinkGirl = On(girls, 228, 322, 84, 62);
-        var girlBuy = On(girls, 40, 250, 260, 60);
-        var backdrop5 = On(tabs, 40 + 4 * 220 + 16, 300, 168, 64);
+        // Every card of a tab alike: five of 200 px every 220 px, the button in the same place on each.
+        var pinkGirlBuy = On(tabs, 40 + 4 * 220 + 16, 306, 168, 64);
+        var yes = On(new UiRect(0, 0, 1280, 720), 340 + 40, 220 + 170, 250, 76); // the question's Buy
+        var backdrop5 = On(tabs, 40 + 4 * 220 + 16, 306, 168, 64);
         var settings = MenuScene.SettingsCard;
 
-        // The automatic login's dialog comes a second after start: dismissed over the open
-        // shop, where its Cancel lies between two cards when there is no dialog.
+        // The automatic login's dialog waits while the shop is open, and comes when it closes:
+        // the click where its Cancel would be falls on a card's picture; Esc dismisses it.
         var lines = new List<string>
         {
             $"0.3 click {At(MenuScene.ShopRect)}",
             $"1.5 click {At(LoginCancel)}",
             $"1.8 click {At(On(shop, shop.Width - 84, 16, 64, 60))}",
+            "1.9 Escape",
         };
         // Thirty-five quick taps on the title: five grants.
         for (int i = 0; i < 35; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{2.0 + i * 0.05:0.00} click {At(MenuScene.TitleRect)}"));
         var clicks = new[]
         {
-            MenuScene.ShopRect, pinkGirl, girlBuy, girlBuy, On(shop, 316, 164, 260, 56), backdrop5, backdrop5, On(shop, shop.Width - 84, 16, 64, 60),
+            MenuScene.ShopRect, pinkGirlBuy, yes, pinkGirlBuy, On(shop, 316, 164, 260, 56), backdrop5, backdrop5, On(shop, shop.Width - 84, 16, 64, 60),
             MenuScene.SettingsRect, On(settings, 330, 90, 230, 84), On(settings, 330, 190, 230, 84), On(settings, 330, 290, 230, 84), On(settings, 180, 584, 240, 70),
         };
         for (int i = 0; i < clicks.Length; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{4.0 + i * 0.3:0.0} click {At(clicks[i])}"));

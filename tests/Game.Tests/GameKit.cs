@@ -20,10 +20,14 @@ internal sealed class GameKit
     public GameKit(string? scene = null, ulong seed = 1, KeyValueStore? store = null,
         ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null,
         Action<KeyValueStore>? seedStore = null,
-        Func<GameEngine, (ISocialSdk, IGameBackend, IAdSdk)>? configure = null, Action<GameEngine>? addScenes = null, IServerHost? servers = null)
+        Func<GameEngine, (ISocialSdk, IGameBackend, IAdSdk)>? configure = null, Action<GameEngine>? addScenes = null, IServerHost? servers = null,
+        bool newcomer = false)
     {
         Sink = new MemoryLogSink();
         Store = store ?? KeyValueStore.InMemory();
+        // A player who has learnt the run's lessons and had the welcome gift, unless the test is about a newcomer.
+        if (store is null && !newcomer)
+            Store.SetInts((Game.State.SaveKeys.Lessons, Game.Run.Lessons.AllLearntValue), (Game.State.SaveKeys.WelcomeGift, 1));
         seedStore?.Invoke(Store);
         Engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log(Sink), Store = Store });
         GameHost.Reset();

@@ -13,9 +13,14 @@ namespace Flipside.Backend.Ads;
 internal static partial class AdEndpoints
 {
     /// <summary>Adds the routes.</summary>
-    public static void Map(IEndpointRouteBuilder app, BackendContext b, AdServer ads)
+    public static void Map(IEndpointRouteBuilder app, BackendContext b, AdServer ads, AdPacing pacing)
     {
-        app.Get(ApiRoutes.Interstitial, ctx => InterstitialAsync(b, ads, ctx));
+        app.Get(ApiRoutes.Interstitial, ctx => InterstitialAsync(b, ads, pacing, ctx));
+        app.MapPost(ApiRoutes.AdImpression, (HttpContext ctx) =>
+        {
+            pacing.Shown(Viewer(b, ctx));
+            return Results.NoContent();
+        });
         app.MapGet(ApiRoutes.Creative, (string id) =>
             ads.Image(id) is { } png ? Results.File(png, "image/png") : Api.Fail(Errors.NotFound($"There is no creative '{id}'.")));
         app.MapGet(ApiRoutes.Landing, (string id) =>
@@ -27,7 +32,17 @@ internal static partial class AdEndpoints
     [GeneratedRegex(@"^[A-Za-z0-9_.:/-]{1,100}\z")]
     private static partial Regex AdUnitPattern();
 
-    private static async Task<IResult> InterstitialAsync(BackendContext b, AdServer ads, HttpContext ctx)
+    [GeneratedRegex(@"^[A-Za-z0-9-]{8,64}\z")]
+    private static partial Regex ViewerPattern();
+
+    // The game's viewer id when it sends a well-formed one; else its address stands for it.
+    private static string Viewer(BackendContext b, HttpContext ctx)
+    {
+        var viewer = ctx.Request.Query[ApiRoutes.ViewerParameter].ToString();
+        return ViewerPattern().IsMatch(viewer) ? "viewer:" + viewer : "address:" + b.ClientAddress(ctx);
+    }
+
+    private static async Task<IResult> InterstitialAsync(BackendContext b, AdServer ads, AdPacing pacing, HttpContext ctx)
     {
         var unit = ctx.Request.Query[ApiRoutes.AdUnitParameter].ToString();
         if (!AdUnitPattern().IsMatch(unit))
@@ -40,6 +55,9 @@ internal static partial class AdEndpoints
         if (b.Options.AdLatency > TimeSpan.Zero)
             await Task.Delay(b.Options.AdLatency, b.Options.Clock, ctx.RequestAborted);
 
+        // Inside a new viewer's grace or the interval since the last ad: no fill, as when none is to be had.
+        if (!pacing.TryServe(Viewer(b, ctx)))
+            return Results.NoContent();
         var ad = ads.Pick();
         if (ad is null)
             return Results.NoContent();

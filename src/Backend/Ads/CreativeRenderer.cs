@@ -2,7 +2,7 @@ using Flipside.Backend.Imaging;
 
 namespace Flipside.Backend.Ads;
 
-/// <summary>Draws a house ad: a gradient, diagonal stripes, the words and a play button.</summary>
+/// <summary>Draws a house ad: a gradient, diagonal stripes, the words and the button of its action.</summary>
 internal static class CreativeRenderer
 {
     /// <summary>The creative of <paramref name="ad"/> as PNG.</summary>
@@ -26,9 +26,9 @@ internal static class CreativeRenderer
         var tagScale = Math.Min(5, (w - 80) / Math.Max(1, PixelFont.Measure(ad.Tagline, 1)));
         PixelFont.Draw(canvas, ad.Tagline, (w - PixelFont.Measure(ad.Tagline, tagScale)) / 2, 120 + 7 * headlineScale + 40, tagScale, Rgb.FromHsl(ad.Hue, 0.3, 0.85));
 
-        // The play button: a light box with a dark label.
+        // The button: a light box with a dark label saying what the ad asks for.
         var button = Rgb.FromHsl(ad.Hue + 180, 0.8, 0.6);
-        const string label = "PLAY NOW";
+        var label = ad.Action;
         var labelWidth = PixelFont.Measure(label, 6);
         var bx = (w - labelWidth) / 2 - 30;
         canvas.Fill(bx, h - 150, labelWidth + 60, 7 * 6 + 40, button);

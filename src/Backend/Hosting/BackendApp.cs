@@ -97,7 +97,8 @@ internal static class BackendApp
             IdentityEndpoints.Map(app, context);
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
-            AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed));
+            AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed),
+                new AdPacing(options.AdMinInterval, options.AdGrace, options.Clock));
             Web.WebPages.Map(app, context);
             return (app, db, context);
         }

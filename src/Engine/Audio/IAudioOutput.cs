@@ -20,4 +20,7 @@ public interface IAudioOutput
 
     /// <summary>Called once a frame for looping and volume changes.</summary>
     void Update();
+
+    /// <summary>False when nothing is heard: no sound device opened, or none was asked for.</summary>
+    bool HasDevice { get; }
 }

@@ -31,4 +31,7 @@ public sealed class SilentAudio : IAudioOutput
     public bool IsPlaying(AudioSource source) => _endsAt.TryGetValue(source, out var end) && _clock() < end;
 
     public void Update() { }
+
+    /// <inheritdoc />
+    public bool HasDevice => false;
 }

@@ -207,6 +207,20 @@ public sealed class InputState
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Forgets this frame's presses, releases, clicks and typed text, so something that opens now
+    /// (an advertisement) does not act on what was meant for the screen before it. Held keys
+    /// stay held; the frame's events (what a recording keeps) are untouched.
+    /// </summary>
+    public void ForgetPresses()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        PointerPressed = false;
+        PointerReleased = false;
+        _typed.Clear();
+    }
+
     /// <summary>Releases everything (the window lost focus).</summary>
     public void ReleaseAll()
     {

@@ -218,8 +218,16 @@ public sealed class KeyValueStore : IDisposable
             ThrowIfDisposed();
             _values[key] = value;
             Persist(f => f.Upsert(key, value), $"write of '{key}'");
+            IntsWritten?.Invoke([key]);
         }
     }
+
+    /// <summary>
+    /// After each integer write, with the keys it held: one call per transaction, so what a
+    /// kill could leave on disk is what the store holds at each call. Called under the store's
+    /// lock; a handler may read the store but not write it.
+    /// </summary>
+    public event Action<IReadOnlyList<string>>? IntsWritten;
 
     /// <summary>
     /// Stores several values in one transaction: after a kill the file holds all of them or
@@ -235,6 +243,7 @@ public sealed class KeyValueStore : IDisposable
             foreach (var (key, value) in values) _values[key] = value;
             var pairs = values.Select(v => KeyValuePair.Create(v.Key, v.Value)).ToArray();
             Persist(f => f.UpsertAll(pairs), "write of " + string.Join(", ", values.Select(v => $"'{v.Key}'")));
+            IntsWritten?.Invoke(pairs.Select(p => p.Key).ToArray());
         }
     }
 

@@ -39,7 +39,9 @@ public sealed class HttpInterstitialAd : IInterstitialAd
     {
         if (State != AdState.Created) return;
         State = AdState.Loading;
-        _server.Send(HttpMethod.Get, $"{ApiRoutes.Interstitial}?{ApiRoutes.AdUnitParameter}={Uri.EscapeDataString(AdUnitId)}", null, null, null,
+        _server.Send(HttpMethod.Get,
+            $"{ApiRoutes.Interstitial}?{ApiRoutes.AdUnitParameter}={Uri.EscapeDataString(AdUnitId)}&{ApiRoutes.ViewerParameter}={Viewer(_server.Engine.Store)}",
+            null, null, null,
             async (r, ct) =>
             {
                 if (r.StatusCode == HttpStatusCode.NoContent) return (Image: (Uri?)null, Click: (Uri?)null, Problem: "no fill");
@@ -104,6 +106,11 @@ public sealed class HttpInterstitialAd : IInterstitialAd
         }
         State = AdState.Shown;
         _overlay = overlay;
+        // Nothing pressed before the ad opened may act on it: a restart's key must not close it.
+        _server.Engine.Input.ForgetPresses();
+        // The service paces its ads from the showing, not only from the request.
+        _server.Send(HttpMethod.Post, $"{ApiRoutes.AdImpression}?{ApiRoutes.ViewerParameter}={Viewer(_server.Engine.Store)}", null, null, null,
+            (_, _) => Task.FromResult(true), failed: _ => false, deliver: _ => { });
         // The creative fills as much of the screen as its shape allows.
         float scale = Math.Min(UiSystem.CanvasWidth / Creative.Width, (UiSystem.CanvasHeight - 80) / Creative.Height);
         float w = Creative.Width * scale, h = Creative.Height * scale;
@@ -115,6 +122,15 @@ public sealed class HttpInterstitialAd : IInterstitialAd
     }
 
     private void Close() => _overlay?.Close();
+
+    /// <summary>This game's random viewer id for the ad service, made on first use.</summary>
+    internal static string Viewer(Engine.Storage.KeyValueStore store)
+    {
+        if (store.GetString(Game.State.SaveKeys.AdViewer) is { Length: >= 8 } id) return id;
+        id = Guid.NewGuid().ToString("D");
+        store.SetString(Game.State.SaveKeys.AdViewer, id);
+        return id;
+    }
 
     private static Uri? Address(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : null;

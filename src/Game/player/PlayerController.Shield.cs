@@ -12,7 +12,7 @@ public sealed partial class PlayerController
     {
         if (GameManager.sheilddd <= 0)
         {
-            Engine.Toasts.Show("Buy Sheild", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show("Buy a shield in the shop", ToastPosition.Bottom, 2);
             return;
         }
         GameManager.sheilddd = GameManager.sheilddd - 1;
@@ -28,7 +28,7 @@ public sealed partial class PlayerController
     {
         if (GameManager.potion <= 0)
         {
-            Engine.Toasts.Show("Buy potion", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show("Buy a potion in the shop", ToastPosition.Bottom, 2);
             return;
         }
         potionbutton?.SetActive(false);

@@ -41,11 +41,16 @@ public static class ReplayLimits
     {
         var h = replay.Header;
         if (h.Distance < 0) Refuse($"the header's distance {h.Distance} is negative");
-        if (h.Saved.Length != SaveKeys.All.Count) Refuse($"the header has {h.Saved.Length} saved values, this build {SaveKeys.All.Count}");
+        if (h.Saved.Length != SaveKeys.RunReads.Count) Refuse($"the header has {h.Saved.Length} saved values, this build {SaveKeys.RunReads.Count}");
         for (int i = 0; i < h.Saved.Length; i++)
         {
-            var (key, _) = SaveKeys.All[i];
+            var (key, _) = SaveKeys.RunReads[i];
             int v = h.Saved[i];
+            if (key == SaveKeys.Lessons)
+            {
+                if (!Run.Lessons.IsValid(v)) Refuse($"the saved value \"{key}\" is {v}, not a lessons value");
+                continue;
+            }
             int max = Counts.Contains(key) ? MaxCount : Items.Contains(key) ? MaxItems : 1;
             if (v < 0 || v > max) Refuse($"the saved value \"{key}\" is {v}, outside 0 to {max}");
         }

@@ -48,8 +48,8 @@ public sealed class ReplayPlayer : IDisposable
         RunRecorder.LoggedIn = h.LoggedIn;
         RunRecorder.Issued = h.Issued;
         FlipsideGame.Install(engine);
-        for (int i = 0; i < SaveKeys.All.Count; i++)
-            if (h.Saved[i] != SaveKeys.All[i].Default) engine.Store.SetInt(SaveKeys.All[i].Key, h.Saved[i]);
+        for (int i = 0; i < SaveKeys.RunReads.Count; i++)
+            if (h.Saved[i] != SaveKeys.RunReads[i].Default) engine.Store.SetInt(SaveKeys.RunReads[i].Key, h.Saved[i]);
         engine.Random.Reseed(h.Seed);
         setUp?.Invoke();
         engine.StartScene(SceneNames.Run);

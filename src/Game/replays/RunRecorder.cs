@@ -79,7 +79,7 @@ public sealed class RunRecorder : IFrameRecorder
         ulong seed = ticket?.Seed ?? race?.Seed ?? ((ulong)e.Random.NextUInt() << 32 | e.Random.NextUInt());
         e.Random.Reseed(seed);
         LoggedIn = FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook;
-        var saved = State.SaveKeys.All.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
+        var saved = State.SaveKeys.RunReads.Select(k => e.Store.GetInt(k.Key, k.Default)).ToArray();
         // A run starts from a fresh run's clocks, whatever the menu left: its re-play starts
         // from a new engine's and takes nothing of them from the file.
         e.ClearPhysicsAccumulator();

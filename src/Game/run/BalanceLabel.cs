@@ -50,7 +50,10 @@ public sealed class BalanceLabel : Behaviour
         float now = (float)Engine.Time.UnscaledTime;
         if (_escRecorded && now - EscTime < 3f)
         {
-            Engine.Quit();
+            _escRecorded = false;
+            // On the menu, as its Quit control does: a host with friends playing is asked first.
+            if (Engine.Scene.Built is Scenes.MenuScene.Parts menu) menu.Quit.Click();
+            else Engine.Quit();
             return;
         }
         EscTime = now;

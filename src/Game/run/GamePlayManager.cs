@@ -1,4 +1,5 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
 using Flipside.Engine.Timing;
 using Flipside.Engine.Ui;
 using Flipside.Game.Social;
@@ -31,7 +32,8 @@ public sealed class GamePlayManager : Behaviour
     public float scoreincreaseperminute;
     public Label? lblScore;
     public Label? highscore;
-    public Label? livestext;
+    /// <summary>The end panel's Continue: says what it costs and what the player has, dimmed when short.</summary>
+    public Button? continueButton;
     public Label? potiontext;
     public Label? sheildtext;
 
@@ -61,10 +63,15 @@ public sealed class GamePlayManager : Behaviour
 
     public override void OnUpdate()
     {
-        Text.Show(highscore, "HighScore:", GameManager.HighScore, ref _shownHigh);
-        Text.Show(livestext, "X", livessss, ref _shownLives);
+        Text.Show(highscore, "High score: ", GameManager.HighScore, ref _shownHigh);
         Updatetext();
-        if (closepanel is { ActiveSelf: true }) ShowSummary();
+        bool ended = closepanel is { ActiveSelf: true };
+        Engine.Toasts.BottomEdge = ended ? Scenes.GamePlayScene.EndToastEdge : Scenes.GamePlayScene.RunToastEdge;
+        if (ended)
+        {
+            ShowSummary();
+            ShowContinue();
+        }
     }
 
     /// <summary>The end-of-run panel's distance and new-best note.</summary>
@@ -75,8 +82,27 @@ public sealed class GamePlayManager : Behaviour
         if (newbest is not null && newbest.ActiveSelf != best) newbest.SetActive(best);
     }
 
+    private (int Cost, int Owned)? _shownContinue;
+
+    private void ShowContinue()
+    {
+        if (continueButton is null) return;
+        var now = (livessss, GameManager.life);
+        if (_shownContinue == now) return;
+        _shownContinue = now;
+        continueButton.Text = ContinueText(now.livessss, now.life);
+        continueButton.Color = now.life >= now.livessss ? Affordable : Unaffordable;
+    }
+
+    private static readonly Rgba Affordable = new(60, 170, 90), Unaffordable = new(90, 96, 110);
+
+    /// <summary>"Continue — 2 lives, you have 1".</summary>
+    public static string ContinueText(int cost, int owned) => $"Continue — {Lives(cost)}, you have {Text.Count(owned)}";
+
+    private static string Lives(int n) => n == 1 ? "1 life" : Text.Count(n) + " lives";
+
     // The numbers the labels show, so that a label gets a new string only when its number moves.
-    private int? _shownHigh, _shownLives, _shownPotions, _shownShields, _shownScore, _shownEnd;
+    private int? _shownHigh, _shownPotions, _shownShields, _shownScore, _shownEnd;
 
     /// <summary>The per-frame distance step: labels first, then the frame's increase.</summary>
     public void Updatetext()
@@ -108,7 +134,7 @@ public sealed class GamePlayManager : Behaviour
     {
         if (GameManager.life < livessss)
         {
-            Engine.Toasts.Show("Not enough lives", ToastPosition.Bottom, 2);
+            Engine.Toasts.Show($"Not enough lives: this continue costs {Lives(livessss)}, you have {Text.Count(GameManager.life)}", ToastPosition.Bottom, 2);
             return;
         }
         GameManager.life = GameManager.life - livessss;

@@ -17,11 +17,11 @@ public sealed class SceneSwitch : Behaviour
         Engine.Time.TimeScale = 1;
     });
 
-    /// <summary>Starts the run again, after an interstitial if one has loaded.</summary>
+    /// <summary>Starts the run again, after an interstitial if one has loaded (never between a race and its restart).</summary>
     public void restart()
     {
         // With no ad manager in the game the restart simply goes on without an advertisement.
-        AdManager.instance?.ShowFullScreenAd();
+        if (Race.Races.Current is null) AdManager.instance?.ShowFullScreenAd();
         Replays.RunStart.Begin(() =>
         {
             Engine.LoadScene(SceneNames.Run);

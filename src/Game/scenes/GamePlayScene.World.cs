@@ -179,5 +179,7 @@ public static partial class GamePlayScene
             Palette.Purple, ContentNames.IconPotion, Key.P, Key.PadRightShoulder);
         parts.Manager.potiontext = Label(parts.PotionButton.GameObject, "Count", new UiRect(110, 60, 72, 40), "0", 26, TextAlign.Right, Palette.Gold);
         player.potionbutton = parts.PotionButton.GameObject;
+        var potion = E.CreateObject("PotionWatch").AddComponent<PotionMark>();
+        (potion.player, potion.button, potion.mark) = (player, parts.PotionButton, parts.PotionMark);
     }
 }

@@ -34,6 +34,8 @@ public static partial class GamePlayScene
         public Button WatchReplay { get; set; } = null!;
         public GameObject RestartIndicator { get; set; } = null!;
         public GameObject ControlsHint { get; set; } = null!;
+        public Lessons Lessons { get; set; } = null!;
+        public GameObject PotionMark { get; set; } = null!;
         public GameObject LeaderboardPanel { get; set; } = null!;
         public Button Flip { get; set; } = null!;
         public GameObject Hud { get; set; } = null!;
@@ -63,6 +65,8 @@ public static partial class GamePlayScene
         BuildNavigation(parts);
         BuildRace(parts);
         Wire(parts);
+        // Toasts sit above the run's controls while it runs; the end panel moves them below its card.
+        E.Toasts.BottomEdge = RunToastEdge;
         return parts;
     }
 
@@ -196,24 +200,29 @@ public static partial class GamePlayScene
         var m = E.CreateObject("Run").AddComponent<GamePlayManager>();
         parts.Manager = m;
         m.lblScore = Label(top.GameObject, "Distance", new UiRect(16, 6, 400, 44), "Distance: 0", 34);
-        m.highscore = Label(top.GameObject, "HighScore", new UiRect(16, 50, 400, 34), "HighScore:0", 24, color: Palette.Gold);
+        m.highscore = Label(top.GameObject, "HighScore", new UiRect(16, 50, 400, 34), "High score: 0", 24, color: Palette.Gold);
 
         var coinBox = Panel(hud, "RunDiamonds", new UiRect(1080, 12, 184, 56), new Rgba(10, 12, 28, 150), covers: false);
         Image(coinBox.GameObject, "DiamondIcon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
         var diamonds = E.CreateObject("RunDiamondCount").AddComponent<RunDiamondLabel>();
         diamonds.daimond = Label(coinBox.GameObject, "Count", new UiRect(58, 6, 120, 44), "0", 32);
+        var doubled = Panel(hud, "PotionMark", new UiRect(1080, 72, 184, 40), new Rgba(120, 60, 170, 210), covers: false);
+        Label(doubled.GameObject, "Text", new UiRect(0, 2, 184, 36), "×2 diamonds", 26, TextAlign.Center, Palette.Text);
+        parts.PotionMark = doubled.GameObject;
 
         // The flip: the on-screen control with its keys.
         parts.Flip = Button(hud, "FlipButton", FlipRect, "Flip", () => parts.Player.changedirection(),
             Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
-        var hint = Panel(hud, "ControlsHint", new UiRect(340, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
+        // Right of centre, as the lesson card: clear of the Replay badge at the top left.
+        var hint = Panel(hud, "ControlsHint", new UiRect(430, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
         Label(hint.GameObject, "Text", new UiRect(10, 6, 580, 44), ControlsHint.Text, 30, TextAlign.Center, Palette.Text);
         hint.GameObject.SetActive(false);
         var hinter = E.CreateObject("ControlsHinter").AddComponent<ControlsHint>();
         hinter.hint = hint.GameObject;
         hinter.player = parts.Player;
         parts.ControlsHint = hint.GameObject;
+        BuildLessons(parts, hud);
 
         // Restart indicator, shown for a second after a continue.
         var restart = Panel(hud, "RestartIndicator", new UiRect(490, 250, 300, 120), new Rgba(20, 120, 60, 220), covers: false);
@@ -222,6 +231,38 @@ public static partial class GamePlayScene
         parts.RestartIndicator = restart.GameObject;
         m.restart = restart.GameObject;
     }
+
+    /// <summary>The lesson card: what to do, a second line, and the key and pad button drawn as caps.</summary>
+    private static void BuildLessons(Parts parts, GameObject hud)
+    {
+        // Right of centre, clear of the Replay badge at the top left when a replay is watched.
+        var card = Panel(hud, "Lesson", new UiRect(430, 118, 500, 196), new Rgba(10, 12, 28, 225), covers: false);
+        card.Border = Palette.Gold;
+        var lessons = E.CreateObject("Lessons").AddComponent<Lessons>();
+        lessons.player = parts.Player;
+        lessons.panel = card.GameObject;
+        lessons.hint = parts.ControlsHint;
+        lessons.title = Label(card.GameObject, "Title", new UiRect(0, 10, 500, 60), "", 50, TextAlign.Center, Palette.Gold);
+        lessons.detail = Label(card.GameObject, "Detail", new UiRect(0, 70, 500, 36), "", 26, TextAlign.Center, Palette.Text);
+        lessons.key = KeyCap(card.GameObject, "Key", new UiRect(60, 120, 180, 60));
+        lessons.pad = KeyCap(card.GameObject, "Pad", new UiRect(260, 120, 180, 60));
+        card.GameObject.SetActive(false);
+        parts.Lessons = lessons;
+    }
+
+    private static Label KeyCap(GameObject parent, string name, UiRect rect)
+    {
+        var cap = Panel(parent, name, rect, new Rgba(235, 235, 245), covers: false);
+        cap.Border = new Rgba(120, 120, 150);
+        cap.CornerRadius = 10;
+        return Label(cap.GameObject, "Text", new UiRect(0, 0, rect.Width, rect.Height), "", 30, TextAlign.Center, new Rgba(20, 20, 30));
+    }
+
+    /// <summary>The bottom of the run's toast band: above the big controls (which start at 572).</summary>
+    public const float RunToastEdge = 564;
+
+    /// <summary>The bottom of the toast band while the end panel shows: below its card, over the dimmed controls.</summary>
+    public const float EndToastEdge = 700;
 
     private static void BuildEndPanel(Parts parts)
     {
@@ -232,9 +273,10 @@ public static partial class GamePlayScene
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 20, 500, 60), "Run over", 52, TextAlign.Center, Palette.Gold);
         var m = parts.Manager;
-        parts.Continue = Button(card.GameObject, "Continue", new UiRect(60, 100, 380, 90), "Continue", () => m.ContinueRun(),
+        parts.Continue = Button(card.GameObject, "Continue", new UiRect(30, 100, 440, 90), GamePlayManager.ContinueText(0, 0), () => m.ContinueRun(),
             Palette.Green, ContentNames.IconHeart, Key.C);
-        m.livestext = Label(parts.Continue.GameObject, "Cost", new UiRect(292, 16, 80, 58), "X0", 34, TextAlign.Right);
+        parts.Continue.FontSize = 24;
+        m.continueButton = parts.Continue;
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         // Back from a finished run is home: there is nothing left to close.
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);

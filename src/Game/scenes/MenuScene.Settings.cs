@@ -3,6 +3,7 @@ using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Content;
+using Flipside.Game.State;
 using static Flipside.Game.Scenes.SceneKit;
 
 namespace Flipside.Game.Scenes;
@@ -19,6 +20,7 @@ public static partial class MenuScene
         public Button SoundToggle { get; set; } = null!;
         public Button MusicToggle { get; set; } = null!;
         public Button LayoutToggle { get; set; } = null!;
+        public Button ShowLessons { get; set; } = null!;
         public Button DeleteData { get; set; } = null!;
         public Button ConfirmDelete { get; set; } = null!;
         public Button CancelDelete { get; set; } = null!;
@@ -26,6 +28,10 @@ public static partial class MenuScene
     }
 
     public static readonly UiRect SettingsCard = new(340, 20, 600, 680);
+
+    public const string NoSoundDevice = "no sound device";
+
+    public const string ShowLessonsText = "Show the lessons again", LessonsComeBackText = "Lessons in the next run";
 
     private static void BuildRanking(Parts parts, GameObject overlay)
     {
@@ -36,10 +42,10 @@ public static partial class MenuScene
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 14, 700, 60), "Ranking", 48, TextAlign.Center, Palette.Gold);
         parts.Ranking = LeaderboardView.Build(card.GameObject, new UiRect(24, 80, 652, 450));
-        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.closranking, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.CloseRanking, Palette.Purple, null, Key.Escape, Key.PadEast);
         dim.GameObject.SetActive(false);
         parts.RankingPanel = dim.GameObject;
-        shop.Rankingss = dim.GameObject;
+        shop.RankingPanel = dim.GameObject;
     }
 
     private static void BuildSettings(Parts parts, GameObject overlay)
@@ -62,7 +68,15 @@ public static partial class MenuScene
         (music.sound, music.sound2) = (musicOn, musicOff);
 
         var layouts = parts.Layouts;
-        Label(c, "ControlsCaption", new UiRect(40, 290, 260, 84), "Controls", 30, TextAlign.Left, Palette.Text);
+        Label(c, "ControlsCaption", new UiRect(40, 290, 260, 40), "Controls", 30, TextAlign.Left, Palette.Text);
+        parts.ShowLessons = Button(c, "ShowLessons", new UiRect(40, 334, 270, 42), ShowLessonsText, null, Palette.Grey);
+        // Said on the button itself: a toast here would cover the card's controls.
+        parts.ShowLessons.OnClick = () =>
+        {
+            E.Store.SetInt(SaveKeys.Lessons, 0);
+            parts.ShowLessons.Text = LessonsComeBackText;
+        };
+        parts.ShowLessons.FontSize = 20;
         parts.LayoutToggle = Button(c, "Controls", new UiRect(330, 290, 230, 84), "", layouts.controllerrr, Palette.Blue);
         var screen = Panel(parts.LayoutToggle.GameObject, "Preview", new UiRect(38, 8, 154, 68), new Rgba(16, 14, 36), covers: false);
         screen.CornerRadius = 6;
@@ -110,7 +124,10 @@ public static partial class MenuScene
     private static Button SettingRow(GameObject card, string name, float y, string caption, Action toggle, string onIcon, string offIcon,
         out GameObject on, out GameObject off)
     {
-        Label(card, name + "Caption", new UiRect(40, y, 260, 84), caption, 30, TextAlign.Left, Palette.Text);
+        // With no sound device the toggle still keeps the setting, and says why nothing is heard.
+        bool silent = !E.Audio.HasDevice;
+        Label(card, name + "Caption", silent ? new UiRect(40, y + 4, 260, 46) : new UiRect(40, y, 260, 84), caption, 30, TextAlign.Left, Palette.Text);
+        if (silent) Label(card, name + "NoDevice", new UiRect(40, y + 50, 260, 28), NoSoundDevice, 20, TextAlign.Left, new Rgba(200, 200, 230));
         var b = Button(card, name, new UiRect(330, y, 230, 84), "", toggle, Palette.Blue);
         on = Indicator(b.GameObject, "On", onIcon, "On", Palette.Green);
         off = Indicator(b.GameObject, "Off", offIcon, "Off", Palette.Grey);

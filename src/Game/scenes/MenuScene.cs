@@ -51,6 +51,16 @@ public static partial class MenuScene
     public static readonly UiRect TitleRect = new(400, 150, 480, 120);
     public static readonly UiRect QuitRect = new(1090, 636, 166, 64);
 
+    /// <summary>Whether the menu shows one of its panels (shop, ranking, settings) over the bare menu.</summary>
+    public static bool PanelOpen(GameEngine engine) =>
+        engine.Scene.Built is Parts p && (p.ShopPanel.ActiveSelf || p.RankingPanel.ActiveSelf || p.SettingsPanel.ActiveSelf);
+
+    /// <summary>The bottom of the menu's toast band: below the menu bar, above Quit.</summary>
+    public const float MenuToastEdge = 630;
+
+    /// <summary>The bottom of the toast band while the shop shows: under its card's buttons.</summary>
+    public const float ShopToastEdge = 716;
+
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
 
     private static Parts Build()
@@ -66,6 +76,7 @@ public static partial class MenuScene
         parts.Shop = canvas.AddComponent<ShopKeeper>();
         SetPrices(parts.Shop);
         parts.Hidden = canvas.AddComponent<DataWipe>();
+        canvas.AddComponent<WelcomeGift>();
         BuildBackdrops(parts);
         BuildAudio(parts);
         parts.Ads = E.CreateObject("AdManager").AddComponent<AdManager>();
@@ -83,8 +94,8 @@ public static partial class MenuScene
         parts.Play.FontSize = 44;
 
         parts.MenuBar = Group(canvas, "MenuBar");
-        parts.OpenShop = Button(parts.MenuBar, "Shop", ShopRect, "Shop", parts.Shop.openshop, Palette.Yellow, ContentNames.IconDiamond);
-        parts.OpenRanking = Button(parts.MenuBar, "Ranking", RankingRect, "Ranking", parts.Shop.openranking, Palette.Blue, ContentNames.IconTrophy);
+        parts.OpenShop = Button(parts.MenuBar, "Shop", ShopRect, "Shop", parts.Shop.OpenShop, Palette.Yellow, ContentNames.IconDiamond);
+        parts.OpenRanking = Button(parts.MenuBar, "Ranking", RankingRect, "Ranking", parts.Shop.OpenRanking, Palette.Blue, ContentNames.IconTrophy);
         parts.OpenSettings = Button(parts.MenuBar, "Settings", SettingsRect, "Settings", null, Palette.Purple, ContentNames.IconLayout);
         // Quits at once: a player who looks for the way out has decided.
         parts.Quit = Button(parts.MenuBar, "Quit", QuitRect, "Quit", E.Quit, Palette.Grey, ContentNames.IconClose);
@@ -93,10 +104,7 @@ public static partial class MenuScene
         BuildSocial(parts, parts.SocialGroup, SocialPanelRect);
 
         var shop = parts.Shop;
-        shop.menu1 = parts.TitleGroup;
-        shop.menu2 = parts.PlayGroup;
-        shop.menu4 = parts.SocialGroup;
-        shop.menu5 = parts.MenuBar;
+        shop.Menus = [parts.TitleGroup, parts.PlayGroup, parts.SocialGroup, parts.MenuBar];
 
         var overlay = Canvas("MenuPanels", 20);
         BuildShop(parts, overlay);
@@ -104,6 +112,8 @@ public static partial class MenuScene
         BuildSettings(parts, overlay);
         BuildFriends(parts, overlay);
         parts.DiamondLabel = DiamondLabel.Build();
+        // Toasts sit between the menu bar and Quit, never over a control; the shop moves them below its card.
+        E.Toasts.BottomEdge = MenuToastEdge;
         return parts;
     }
 

@@ -1,4 +1,5 @@
 using Flipside.Engine.Core;
+using Flipside.Engine.Rendering;
 using Flipside.Engine.Ui;
 using Flipside.Game.Settings;
 using Flipside.Game.Social;
@@ -7,92 +8,192 @@ using Flipside.Game.State;
 namespace Flipside.Game.Shop;
 
 /// <summary>
-/// The menu's shop and ranking panels: the tabs, the counters, buy buttons that turn into
-/// select buttons once the item is owned, and the one selected character and backdrop.
-/// Purchases and selectors sit in the files beside this one.
+/// The menu's shop and ranking panels: the tabs, the counters, and the items of the
+/// <see cref="ShopCatalogue"/>, whose buy buttons turn into select buttons once owned, with
+/// one selected character and one selected backdrop.
 /// </summary>
-public sealed partial class ShopKeeper : Behaviour
+public sealed class ShopKeeper : Behaviour
 {
-    public GameObject? selected1, selected2, selected3, selected4, selected5;
-    public GameObject? selected11, selected22, selected33, selected44, selected55;
-    public GameObject? Rankingss;
-    public GameObject? girl1, girl2, girl3;
-    public GameObject? menu1, menu2, menu4, menu5;
-    public GameObject? shop;
-    public GameObject? character, backgrounds;
-    public int unlockpink = 100000, unlockgirl = 100000, unlockgirldark = 100000, unlockgirlpink = 100000;
-    public GameObject? pinkybuy, pinkySelect, girlbuy, girlselect, darkgirlbuy, darkgirlselect, pinkgirlbuy, pinkgirlselect;
-    public int unlockbg2 = 100, unlockbg3 = 100, unlockbg4 = 100, unlockbg5 = 100, unlocklives = 5000, buypotion = 5000, buysheild = 5000;
-    public GameObject? bg2buy, bg2select, bg3buy, bg3select, bg4buy, bg4select, bg5buy, bg5select;
-    public GameObject? Items;
-    public Label? daimond, lives, potionss, sheildss;
+    /// <summary>Above this price a purchase asks first: a stray click must not spend half an hour of play.</summary>
+    public const int AskAbove = 500;
+
+    public const string NotEnoughDiamonds = "You don't have enough diamonds";
+
+    public ShopCatalogue Catalogue { get; } = new();
+
+    /// <summary>Where purchases are made: this computer's saved data unless something else is plugged in.</summary>
+    public IPurchaseService Purchases { get; set; } = LocalPurchases.Instance;
+
+    /// <summary>The main-menu panels hidden while the shop or the ranking panel shows.</summary>
+    public GameObject?[] Menus { get; set; } = [];
+
+    public GameObject? ShopPanel { get; set; }
+    public GameObject? RankingPanel { get; set; }
+    public GameObject? CharactersTab { get; set; }
+    public GameObject? BackdropsTab { get; set; }
+    public GameObject? ItemsTab { get; set; }
+    public Label? DiamondCount { get; set; }
+    public Label? LifeCount { get; set; }
+    public Label? PotionCount { get; set; }
+    public Label? ShieldCount { get; set; }
+
+    /// <summary>The question a dear purchase asks, and its text.</summary>
+    public GameObject? ConfirmPanel { get; set; }
+    public Label? ConfirmQuestion { get; set; }
+
+    /// <summary>The item the open question is about.</summary>
+    public ShopItem? Asking { get; private set; }
+
+    // A purchase sent and not yet answered: no second one starts meanwhile.
+    private bool _waiting;
 
     public override void OnStart()
     {
         ShowCounts();
         RestoreFlags(Engine);
-
-        if (Gamecontroller.player1 == 1) MarkCharacter(selected1);
-        if (Gamecontroller.player2 == 1) MarkCharacter(selected2);
-        if (Gamecontroller.player3 == 1)
-        {
-            MarkCharacter(selected3);
-            ShowGirl(girl1);
-        }
-        if (Gamecontroller.selectpinkgirl == 1)
-        {
-            MarkCharacter(selected5);
-            ShowGirl(girl3);
-        }
-        if (Gamecontroller.selectdarkgirl == 1)
-        {
-            MarkCharacter(selected4);
-            ShowGirl(girl2);
-        }
-
-        if (Gamecontroller.bg1 == 1) MarkBackdrop(selected11);
-        if (Gamecontroller.bg2 == 1) MarkBackdrop(selected22);
-        if (Gamecontroller.bg3 == 1) MarkBackdrop(selected33);
-        if (Gamecontroller.bg4 == 1) MarkBackdrop(selected44);
-        if (Gamecontroller.bg5 >= 1) MarkBackdrop(selected55);
+        foreach (var group in new[] { ShopGroup.Character, ShopGroup.Backdrop })
+            foreach (var item in Catalogue.SelectionOrder(group))
+                if (item.IsSelected) Mark(item);
+        ShowButtons();
     }
 
     public override void OnUpdate()
     {
         ShowCounts();
-        // Only ever turns buttons: once bought, an item stays selectable while the screen lives.
-        Turn(Gamecontroller.buypink == 1, pinkybuy, pinkySelect);
-        Turn(Gamecontroller.buygirl == 1, girlbuy, girlselect);
-        Turn(Gamecontroller.buydarkgirl == 1, darkgirlbuy, darkgirlselect);
-        Turn(Gamecontroller.buypinkgirl == 1, pinkgirlbuy, pinkgirlselect);
-        Turn(Gamecontroller.buybg2 == 1, bg2buy, bg2select);
-        Turn(Gamecontroller.buybg3 == 1, bg3buy, bg3select);
-        Turn(Gamecontroller.buybg4 == 1, bg4buy, bg4select);
-        Turn(Gamecontroller.buybg5 >= 1, bg5buy, bg5select);
+        ShowButtons();
     }
 
     /// <summary>Reads the 18 ownership and selection flags from the saved data, in the shop's order.</summary>
-    internal static void RestoreFlags(GameEngine engine)
+    internal static void RestoreFlags(GameEngine engine) => new ShopCatalogue().RestoreFlags(engine.Store);
+
+    /// <summary>
+    /// A buy button: checks the balance (saying so when short), asks first above
+    /// <see cref="AskAbove"/>, then buys. A bought character or backdrop becomes the selected one.
+    /// </summary>
+    public void Buy(ShopItem item)
     {
-        var s = engine.Store;
-        Gamecontroller.buypink = s.GetInt(SaveKeys.BuyPink, 0);
-        Gamecontroller.buygirl = s.GetInt(SaveKeys.BuyGirl, 0);
-        Gamecontroller.buydarkgirl = s.GetInt(SaveKeys.BuyDarkGirl, 0);
-        Gamecontroller.buypinkgirl = s.GetInt(SaveKeys.BuyPinkGirl, 0);
-        Gamecontroller.buybg2 = s.GetInt(SaveKeys.BuyBg2, 0);
-        Gamecontroller.buybg3 = s.GetInt(SaveKeys.BuyBg3, 0);
-        Gamecontroller.buybg4 = s.GetInt(SaveKeys.BuyBg4, 0);
-        Gamecontroller.buybg5 = s.GetInt(SaveKeys.BuyBg5, 0);
-        Gamecontroller.player1 = s.GetInt(SaveKeys.Player1, 1);
-        Gamecontroller.player2 = s.GetInt(SaveKeys.Player2, 0);
-        Gamecontroller.player3 = s.GetInt(SaveKeys.Player3, 0);
-        Gamecontroller.selectpinkgirl = s.GetInt(SaveKeys.SelectPinkGirl, 0);
-        Gamecontroller.selectdarkgirl = s.GetInt(SaveKeys.SelectDarkGirl, 0);
-        Gamecontroller.bg1 = s.GetInt(SaveKeys.Bg1, 1);
-        Gamecontroller.bg2 = s.GetInt(SaveKeys.Bg2, 0);
-        Gamecontroller.bg3 = s.GetInt(SaveKeys.Bg3, 0);
-        Gamecontroller.bg4 = s.GetInt(SaveKeys.Bg4, 0);
-        Gamecontroller.bg5 = s.GetInt(SaveKeys.Bg5, 0);
+        if (_waiting || item.Group != ShopGroup.Consumable && item.WasBought || !CanPay(item.Price)) return;
+        if (item.Price > AskAbove)
+        {
+            Ask(item);
+            return;
+        }
+        Complete(item);
+    }
+
+    /// <summary>The question's Buy button.</summary>
+    public void ConfirmPurchase()
+    {
+        var item = Asking;
+        CloseQuestion();
+        // The balance may have changed while the question was open.
+        if (item is not null && !_waiting && !(item.Group != ShopGroup.Consumable && item.WasBought) && CanPay(item.Price)) Complete(item);
+    }
+
+    /// <summary>The question's Cancel button: nothing is bought.</summary>
+    public void CancelPurchase() => CloseQuestion();
+
+    private void Ask(ShopItem item)
+    {
+        Asking = item;
+        if (ConfirmQuestion is not null) ConfirmQuestion.Text = $"Buy {item.Name} for {Text.Count(item.Price)} diamonds?";
+        ConfirmPanel?.SetActive(true);
+    }
+
+    private void CloseQuestion()
+    {
+        Asking = null;
+        ConfirmPanel?.SetActive(false);
+    }
+
+    private void Complete(ShopItem item)
+    {
+        (string Key, int Value)[] records = item.Group == ShopGroup.Consumable
+            ? [(item.OwnedKey!, Engine.Store.GetInt(item.OwnedKey!, 0) + 1)]
+            : [(item.OwnedKey!, item.Owned!.Get() + 1), .. SelectionRecords(item)];
+        _waiting = true;
+        Purchases.Purchase(item, records, bought =>
+        {
+            _waiting = false;
+            if (!bought || item.Group == ShopGroup.Consumable) return;
+            item.Owned!.Set(item.Owned.Get() + 1);
+            if (item.BoughtLine is { } line) Engine.Log.Debug(line);
+            Choose(item);
+        });
+    }
+
+    /// <summary>A select button: this item becomes the one selected of its group, in one write.</summary>
+    public void Select(ShopItem item)
+    {
+        if (!item.IsOwned) return;
+        Engine.Store.SetInts(SelectionRecords(item));
+        Choose(item);
+    }
+
+    // All five keys of the group, the chosen one at 1: written together, so a kill between
+    // them can never leave two selected or none.
+    private (string Key, int Value)[] SelectionRecords(ShopItem chosen) =>
+        Catalogue.SelectionOrder(chosen.Group).Select(i => (i.SelectedKey!, i == chosen ? 1 : 0)).ToArray();
+
+    // The shared flags follow what was written, then the log and the marker.
+    private void Choose(ShopItem chosen)
+    {
+        foreach (var i in Catalogue.SelectionOrder(chosen.Group)) i.Selected!.Set(i == chosen ? 1 : 0);
+        if (chosen.SelectedLine is { } line) Engine.Log.Debug(line);
+        if (chosen.LogsSelectedFlag) Engine.Log.Debug(Text.Int(chosen.Selected!.Get()));
+        Mark(chosen);
+        ShowButtons();
+    }
+
+    /// <summary>Shows the chosen item's marker and hides the others of its group.</summary>
+    private void Mark(ShopItem chosen)
+    {
+        foreach (var i in Group(chosen.Group)) i.Marker?.SetActive(i == chosen);
+    }
+
+    private IReadOnlyList<ShopItem> Group(ShopGroup g) => g switch
+    {
+        ShopGroup.Character => Catalogue.Characters,
+        ShopGroup.Backdrop => Catalogue.Backdrops,
+        _ => Catalogue.Consumables,
+    };
+
+    private static readonly Rgba SelectColour = new(60, 110, 200), SelectedColour = new(40, 150, 70);
+
+    // Owned items show their select button; the one whose marker shows reads "Selected".
+    private void ShowButtons()
+    {
+        ShowButtons(Catalogue.Characters);
+        ShowButtons(Catalogue.Backdrops);
+    }
+
+    private static void ShowButtons(IReadOnlyList<ShopItem> items)
+    {
+        for (int n = 0; n < items.Count; n++)
+        {
+            var item = items[n];
+            if (item.IsOwned && item.Buy is { } buy && buy.GameObject.ActiveSelf)
+            {
+                buy.GameObject.SetActive(false);
+                item.Select?.GameObject.SetActive(true);
+            }
+            if (item.Select is not { } select) continue;
+            bool chosen = item.Marker?.ActiveSelf ?? false;
+            var text = chosen ? "Selected" : "Select";
+            if (!ReferenceEquals(select.Text, text))
+            {
+                select.Text = text;
+                select.Color = chosen ? SelectedColour : SelectColour;
+            }
+        }
+    }
+
+    /// <summary>Whether the balance covers the price; says so when it does not.</summary>
+    private bool CanPay(int price)
+    {
+        if (GameManager.Apple >= price) return true;
+        Engine.Toasts.Show(NotEnoughDiamonds, ToastPosition.Bottom, 2);
+        return false;
     }
 
     // What each counter shows: read from the store every frame, but a new string only when
@@ -101,43 +202,36 @@ public sealed partial class ShopKeeper : Behaviour
 
     private void ShowCounts()
     {
-        Text.Show(sheildss, "", GameManager.sheilddd, ref _shownShields);
-        Text.Show(potionss, "", GameManager.potion, ref _shownPotions);
-        Text.Show(daimond, "", GameManager.Apple, ref _shownDiamonds);
-        Text.Show(lives, "", GameManager.life, ref _shownLives);
-    }
-
-    private static void Turn(bool owned, GameObject? buy, GameObject? select)
-    {
-        if (!owned) return;
-        buy?.SetActive(false);
-        select?.SetActive(true);
+        Text.Show(ShieldCount, "", GameManager.sheilddd, ref _shownShields);
+        Text.Show(PotionCount, "", GameManager.potion, ref _shownPotions);
+        Text.Show(DiamondCount, "", GameManager.Apple, ref _shownDiamonds);
+        Text.Show(LifeCount, "", GameManager.life, ref _shownLives);
     }
 
     private void SetMenus(bool shown)
     {
-        menu1?.SetActive(shown);
-        menu2?.SetActive(shown);
-        menu4?.SetActive(shown);
-        menu5?.SetActive(shown);
+        foreach (var m in Menus) m?.SetActive(shown);
     }
 
-    public void openshop()
+    public void OpenShop()
     {
         SetMenus(false);
-        shop?.SetActive(true);
+        ShopPanel?.SetActive(true);
+        Engine.Toasts.BottomEdge = Scenes.MenuScene.ShopToastEdge;
         Engine.Log.Debug("shop open hn rahi hai");
     }
 
-    public void closeshop()
+    public void CloseShop()
     {
+        CloseQuestion();
         // Asked for before the panels change; with no ad manager the shop simply closes.
         AdManager.instance?.ShowFullScreenAd();
         SetMenus(true);
-        shop?.SetActive(false);
+        ShopPanel?.SetActive(false);
+        Engine.Toasts.BottomEdge = Scenes.MenuScene.MenuToastEdge;
     }
 
-    public void openranking()
+    public void OpenRanking()
     {
         if (!FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook)
         {
@@ -145,45 +239,27 @@ public sealed partial class ShopKeeper : Behaviour
             return;
         }
         SetMenus(false);
-        Rankingss?.SetActive(true);
+        RankingPanel?.SetActive(true);
         Engine.Log.Debug("shop open hn rahi hai");
     }
 
-    public void closranking()
+    public void CloseRanking()
     {
         SetMenus(true);
-        Rankingss?.SetActive(false);
+        RankingPanel?.SetActive(false);
     }
 
-    public void charactes() => ShowTab(character);
+    public void ShowCharacters() => ShowTab(CharactersTab);
 
-    public void background() => ShowTab(backgrounds);
+    public void ShowBackdrops() => ShowTab(BackdropsTab);
 
-    public void Itemsss() => ShowTab(Items);
+    public void ShowItems() => ShowTab(ItemsTab);
 
     private void ShowTab(GameObject? tab)
     {
-        // Shown first, then the other two hidden, as each tab's own handler does.
+        // Shown first, then the other two hidden.
         tab?.SetActive(true);
-        if (tab != character) character?.SetActive(false);
-        if (tab != backgrounds) backgrounds?.SetActive(false);
-        if (tab != Items) Items?.SetActive(false);
+        foreach (var t in new[] { CharactersTab, BackdropsTab, ItemsTab })
+            if (t != tab) t?.SetActive(false);
     }
-
-    public void girl11() => ShowGirl(girl1);
-
-    public void girl22() => ShowGirl(girl2);
-
-    public void girl33() => ShowGirl(girl3);
-
-    private void ShowGirl(GameObject? shown)
-    {
-        shown?.SetActive(true);
-        if (shown != girl1) girl1?.SetActive(false);
-        if (shown != girl2) girl2?.SetActive(false);
-        if (shown != girl3) girl3?.SetActive(false);
-    }
-
-    /// <summary>Writes the dark girl's ownership flag to the log.</summary>
-    public void loingg() => Engine.Log.Debug(Text.Int(Gamecontroller.buydarkgirl));
 }

@@ -18,9 +18,9 @@ public sealed partial class FacebookAndPlayFabManager
     private IEnumerator<Wait> logggg()
     {
         yield return Wait.Seconds(1);
-        // The service's dialog never opens over a run (a run started within the first second):
-        // it waits until the run is left.
-        if (!FB.IsLoggedIn) yield return Wait.Until(() => Engine.Scene.Current?.Name != State.SceneNames.Run);
+        // The service's dialog never opens over a run (a run started within the first second)
+        // nor over a menu panel the player opened meanwhile: it waits until they are left.
+        if (!FB.IsLoggedIn) yield return Wait.Until(() => Engine.Scene.Current?.Name != State.SceneNames.Run && !Scenes.MenuScene.PanelOpen(Engine));
         MainMenu.instance?.LoginWithFacebook();
     }
 

@@ -65,7 +65,10 @@ public sealed partial class FacebookAndPlayFabManager : MonoSingleton<FacebookAn
     internal bool ValidateResult(SocialResult result)
     {
         if (string.IsNullOrEmpty(result.Error) && !result.Cancelled) return true;
-        Engine.Log.Error($"{result.GetType().Name} is invalid (Cancelled={result.Cancelled}, Error={result.Error}, JSON={ToJson(result.ResultDictionary)})");
+        var line = $"{result.GetType().Name} is invalid (Cancelled={result.Cancelled}, Error={result.Error}, JSON={ToJson(result.ResultDictionary)})";
+        // A player who cancels has chosen to: worth a line, not an error.
+        if (result.Cancelled && string.IsNullOrEmpty(result.Error)) Engine.Log.Info(line);
+        else Engine.Log.Error(line);
         return false;
     }
 

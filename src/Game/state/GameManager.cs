@@ -39,12 +39,19 @@ public static class GameManager
     }
 
     /// <summary>
-    /// A purchase: the price off the balance and what it bought under <paramref name="key"/>,
-    /// in one write, so a kill leaves the whole purchase or none of it.
+    /// A purchase: the price off the balance and what it records (ownership or a count, and the
+    /// new selection), in one write, so a kill leaves the whole purchase or none of it.
     /// </summary>
-    public static void Buy(int price, string key, int value)
+    public static void Buy(int price, IReadOnlyList<(string Key, int Value)> records)
     {
-        Store.SetInts((SaveKeys.Apple, Apple - price), (key, value));
+        Store.SetInts([(SaveKeys.Apple, Apple - price), .. records]);
+        RefreshLabel();
+    }
+
+    /// <summary>Diamonds given, with what marks the gift as given, in one write; a balance at the top stays there.</summary>
+    public static void Gift(int diamonds, IReadOnlyList<(string Key, int Value)> records)
+    {
+        Store.SetInts([(SaveKeys.Apple, (int)Math.Min((long)Apple + diamonds, int.MaxValue)), .. records]);
         RefreshLabel();
     }
 

@@ -36,6 +36,21 @@ public static class SaveKeys
     /// <summary>The server chosen in Settings, as text (<see cref="Platform.ServerChoice.ToText"/>); absent means this computer.</summary>
     public const string Server = "server";
 
+    /// <summary>
+    /// The random id the ad service paces this game's interstitials by (a text, the game's own):
+    /// it names no account and is sent to nothing else.
+    /// </summary>
+    public const string AdViewer = "adviewer";
+
+    /// <summary>
+    /// How far the player is with the run's lessons: four bits a lesson, the times it was acted
+    /// on (see <see cref="Run.Lessons"/>; the game's own, default 0). Settings can set it back to 0.
+    /// </summary>
+    public const string Lessons = "lessons";
+
+    /// <summary>1 once the welcome gift was given (see <see cref="Shop.WelcomeGift"/>; the game's own, default 0).</summary>
+    public const string WelcomeGift = "welcomegift";
+
     /// <summary>1 once the first run has shown the controls hint (not one of the 26: the game's own, default 0).</summary>
     public const string ControlsHint = "controlshint";
 
@@ -57,6 +72,9 @@ public static class SaveKeys
         (Player1, 1), (Player2, 0), (Player3, 0), (SelectPinkGirl, 0), (SelectDarkGirl, 0),
         (Bg1, 1), (Bg2, 0), (Bg3, 0), (Bg4, 0), (Bg5, 0),
     };
+
+    /// <summary>The saved values a run reads, which its replay carries: the table's, then the lessons.</summary>
+    public static readonly IReadOnlyList<(string Key, int Default)> RunReads = [.. All, (Lessons, 0)];
 
     /// <summary>The default of a key of the table (0 for any other key).</summary>
     public static int DefaultOf(string key) => key is Player1 or Bg1 ? 1 : 0;

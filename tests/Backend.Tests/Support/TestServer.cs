@@ -51,6 +51,9 @@ public sealed class TestServer : IAsyncDisposable
         AdFillRate = 1,
         AdLatency = TimeSpan.Zero,
         AdRandomSeed = 7,
+        // Pacing has its own tests; here every request may fill.
+        AdMinInterval = TimeSpan.Zero,
+        AdGrace = TimeSpan.Zero,
         LoginFailuresPerAccount = 1000,
         LoginFailuresPerAddress = 100_000,
         AccountCreationsPerAddress = 1_000_000,

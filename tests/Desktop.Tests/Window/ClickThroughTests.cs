@@ -36,13 +36,14 @@ public class ClickThroughTests
         File.WriteAllLines(dir.File("script.txt"),
         [
             $"0.3 click {At(MenuScene.ShopRect)}",
-            // The automatic login's dialog comes a second after start: this is its Cancel,
-            // and with the shop open, a gap between two cards when no dialog is up.
+            // The automatic login's dialog waits while the shop is open: where its Cancel would
+            // be is a card's picture; the dialog comes when the shop closes, and Esc dismisses it.
             $"1.5 click {At(FirstLaunchTests.LoginCancel)}",
             $"2.0 click {At(tabs)}",
             $"2.5 click {At(buy3)}",
             $"3.0 click {At(buy3)}",
             $"3.5 click {At(close)}",
+            "3.8 Escape",
             $"4.0 click {At(MenuScene.PlayRect)}",
             "4.5 Tab",
             "5.0 Tab",

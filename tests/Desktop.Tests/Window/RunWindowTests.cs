@@ -30,9 +30,12 @@ public class RunWindowTests
     {
         string data = dir.File("data");
         Directory.CreateDirectory(data);
-        if (seedStore is not null)
-            using (var store = KeyValueStore.Open(Path.Combine(data, "save.db"), new Log()))
-                seedStore(store);
+        using (var store = KeyValueStore.Open(Path.Combine(data, "save.db"), new Log()))
+        {
+            // A player past the first runs' lessons: the run's own rules are what is tested.
+            store.SetInt(Flipside.Game.State.SaveKeys.Lessons, Flipside.Game.Run.Lessons.AllLearntValue);
+            seedStore?.Invoke(store);
+        }
         File.WriteAllText(dir.File("run.txt"), Script.Replace("{0}", extra));
         var r = BuiltProgram.Run(new[]
         {

@@ -45,6 +45,34 @@ public class TextFieldWindowTests
         Assert.Contains("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: burstplayer)", Log());
     }
 
+    [Fact]
+    public void Select_all_copy_and_paste_go_through_the_systems_clipboard()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test opens a real window and needs an X display: run it under xvfb-run -a (as .ci/run does).");
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        string Log() => Poll.ReadShared(Path.Combine(data, "flipside.log"));
+        using var game = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" });
+        Assert.True(Poll.Until(() => Log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
+        string window = game.Window();
+        Assert.True(window != "", "no window of the game\n" + game.Output);
+        Thread.Sleep(300); // the dialog is drawn
+
+        Xdo("type", "--delay", "30", "clipper");
+        // All selected and copied, the caret to the end, and pasted there: the text twice.
+        Xdo("key", "--delay", "80", "ctrl+a", "ctrl+c", "End", "ctrl+v");
+        Xdo("key", "Tab");
+        Xdo("type", "--delay", "20", "clip-secret");
+        Xdo("mousemove", "--window", window, CreateX.ToString(CultureInfo.InvariantCulture), CreateY.ToString(CultureInfo.InvariantCulture));
+        Xdo("mousedown", "1");
+        Thread.Sleep(100);
+        Xdo("mouseup", "1");
+
+        Assert.True(Poll.Until(() => Log().Contains("FacebookAndPlayFabManager.GetFacebookUserName => Success!") || game.HasExited), "no account was made\n" + Log());
+        Assert.Contains("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: clipperclipper)", Log());
+    }
+
     private static void Xdo(params string[] args)
     {
         var r = BuiltProgram.RunRaw("xdotool", args, null, BuiltProgram.RepoRoot);

@@ -169,6 +169,23 @@ public class TextFitWindowTests
         run.Manager.scoreamount = 2_147_000_000;
         RunDiamondLabel.gameplaycoin = int.MaxValue;
         g.Visit("run");
+        // A potion drunk: its mark by the diamonds.
+        g.Press(Key.P);
+        Assert.True(run.PotionMark.ActiveSelf);
+        g.Visit("run-potion");
+        // Each lesson's card, as a first run shows it.
+        var lessons = run.Lessons;
+        foreach (var lesson in Enum.GetValues<Lesson>())
+        {
+            (lessons.title!.Text, lessons.detail!.Text, lessons.key!.Text, lessons.pad!.Text) = Lessons.Words(lesson);
+            lessons.panel!.SetActive(true);
+            g.Visit("lesson-" + lesson);
+        }
+        lessons.panel!.SetActive(false);
+        lessons.Enabled = false;
+        // The longest toast of a run, in the run's band.
+        g.Engine.Toasts.Show("Buy a shield in the shop", ToastPosition.Bottom, 2);
+        g.Visit("run-toast");
         g.Press(Key.Tab);
         g.Visit("pause");
         g.Press(Key.Tab);
@@ -182,6 +199,8 @@ public class TextFitWindowTests
         g.Until(() => run.EndPanel.ActiveSelf, "the hit");
         GamePlayManager.livessss = 4_194_304;
         g.Visit("end");
+        g.Engine.Toasts.Show("Not enough lives: this continue costs 4,194,304 lives, you have 9,999,999", ToastPosition.Bottom, 2);
+        g.Visit("end-toast");
         g.Click(run.ShowLeaderboard);
         g.Until(g.BoardAnswered, "the run's leaderboard rows");
         g.Visit("run-leaderboard");
@@ -196,6 +215,13 @@ public class TextFitWindowTests
             buy.Text = "9,999,999";
         foreach (var buy in menu.CharacterBuy.Concat(menu.BackdropBuy).OfType<Button>()) buy.Text = "12,500,000";
         g.Visit("shop-characters");
+        // A dear purchase asks first.
+        g.Click(menu.CharacterBuy[3]!);
+        Assert.True(menu.ConfirmPurchase.ActiveSelf);
+        g.Visit("shop-question");
+        g.Press(Key.Escape);
+        g.Engine.Toasts.Show(Flipside.Game.Shop.ShopKeeper.NotEnoughDiamonds, ToastPosition.Bottom, 2);
+        g.Visit("shop-toast");
         g.Click(menu.BackdropsTab);
         g.Visit("shop-backdrops");
         g.Click(menu.ItemsTab);
@@ -233,7 +259,8 @@ public class TextFitWindowTests
         g.Press(Key.Escape);
         g.Until(() => g.Shows("Play"), "the menu");
 
-        Assert.Equal(["login", "menu", "run", "pause", "end", "run-leaderboard", "shop-characters", "shop-backdrops", "shop-items",
+        Assert.Equal(["login", "menu", "run", "run-potion", "lesson-Flip", "lesson-Knife", "lesson-RedKnife", "lesson-Shield", "run-toast",
+            "pause", "end", "end-toast", "run-leaderboard", "shop-characters", "shop-question", "shop-toast", "shop-backdrops", "shop-items",
             "friends", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));
 

@@ -50,6 +50,27 @@ public sealed class AdClientTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.False(kit.Game.Engine.ServiceOverlayOpen);
     }
 
+    [Fact]
+    public void Keys_pressed_as_the_ad_opens_do_not_act_on_it()
+    {
+        using var kit = new ClientKit(server.BaseUrl, scene: QuietScene.Name);
+        var ad = Load(kit, "flipside-interstitial");
+        // The game asks the service by its own viewer id, kept in the saved data.
+        Assert.Matches("^[0-9a-f-]{36}$", kit.Game.Store.GetString(Game.State.SaveKeys.AdViewer));
+        var input = kit.Game.Engine.Input;
+        // Escape and the pad's back button pressed in the frame the ad opens (a restart's key).
+        input.SetKey(Key.Escape, true);
+        input.SetKey(Key.PadEast, true);
+        ad.Show();
+        kit.Game.Frames(5);
+        Assert.True(kit.Game.Engine.ServiceOverlayOpen);
+        input.SetKey(Key.Escape, false);
+        input.SetKey(Key.PadEast, false);
+        kit.Game.Frames(1);
+        kit.Press(Key.Escape);
+        Assert.False(kit.Game.Engine.ServiceOverlayOpen);
+    }
+
     [Theory]
     [InlineData("no-such-unit", AdState.Failed)]
     [InlineData("", AdState.Failed)]

@@ -28,6 +28,9 @@ public class LiveServer : IAsyncLifetime
             PasswordIterations = 10,
             AdFillRate = 1,
             AdLatency = TimeSpan.Zero,
+            // Pacing has its own tests; here every request may fill.
+            AdMinInterval = TimeSpan.Zero,
+            AdGrace = TimeSpan.Zero,
             LoginFailuresPerAccount = 1000,
             LoginFailuresPerAddress = 100_000,
             AccountCreationsPerAddress = 1_000_000,

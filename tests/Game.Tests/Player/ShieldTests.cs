@@ -111,7 +111,7 @@ public class ShieldTests
         Assert.Equal(1, PlayerController.sheildcontroller);
         run.Kit.Run(19.6 + 5.5);
         run.Kit.Press(Key.S);
-        Assert.Contains("Buy Sheild", run.Kit.Toasts);
+        Assert.Contains("Buy a shield in the shop", run.Kit.Toasts);
         Assert.Equal((0, 0), (GameManager.sheilddd, PlayerController.sheildcontroller));
     }
 
@@ -144,8 +144,12 @@ public class ShieldTests
 
         var run = WithShields(potions: 2);
         run.Kit.Run(1);
+        // The button counts down the seconds left to drink it; nothing is doubled yet.
+        Assert.Equal(("Potion 4 s", false), (run.Parts.PotionButton.Text, run.Parts.PotionMark.ActiveSelf));
         run.Kit.Press(Key.P);
         Assert.Equal((1, 1), (GameManager.potion, run.Parts.Player.potcount));
+        run.Kit.Frames(1);
+        Assert.True(run.Parts.PotionMark.ActiveSelf);
         Assert.False(run.Parts.PotionButton.GameObject.ActiveSelf);
         run.Kit.Press(Key.P); // the button is gone: no second potion
         Assert.Equal(1, GameManager.potion);
@@ -163,8 +167,25 @@ public class ShieldTests
         var run = WithShields(0, 0);
         run.Kit.Press(Key.S);
         run.Kit.Press(Key.P);
-        Assert.Equal(["Buy Sheild", "Buy potion"], run.Kit.Toasts);
+        Assert.Equal(["Buy a shield in the shop", "Buy a potion in the shop"], run.Kit.Toasts);
         Assert.True(run.Parts.ShieldButton.GameObject.ActiveSelf && run.Parts.PotionButton.GameObject.ActiveSelf);
         Assert.Equal((0, 0, 0), (PlayerController.sheildcontroller, run.Parts.Player.potcount, GameManager.sheilddd));
+    }
+
+    [Fact]
+    public void The_shield_button_shows_the_shields_owned_the_same_after_a_continue()
+    {
+        var run = new RunKit(s => { s.SetInt(SaveKeys.Shield, 2); s.SetInt(SaveKeys.Life, 3); });
+        run.Kit.Frames(2);
+        var button = run.Parts.ShieldButton;
+        var count = run.Parts.Manager.sheildtext!;
+        Assert.Equal((true, "2"), (button.GameObject.ActiveSelf, count.Text));
+        run.HitAndStep("Enemy");
+        run.Kit.Click(run.Parts.Continue);
+        run.Kit.Run(1.5);
+        Assert.Equal((true, "2"), (button.GameObject.ActiveSelf, count.Text));
+        // One raised and gone: one left, shown when the button is back.
+        run.Kit.Press(Engine.Input.Key.S);
+        Assert.Equal("1", count.Text);
     }
 }

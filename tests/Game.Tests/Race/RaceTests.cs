@@ -131,6 +131,18 @@ public class RaceTests
     }
 
     [Fact]
+    public void A_race_restarts_without_an_interstitial()
+    {
+        var racer = new Racer(Record(seed: 33, playFor: 1));
+        var run = racer.RaceAnn()!;
+        run.Navigator.restart();
+        racer.Kit.Frames(2, Dt);
+        Assert.DoesNotContain("Full screen ad not loaded", racer.Kit.Lines);
+        Assert.NotNull(Races.Current);
+        Assert.NotSame(run, racer.Kit.Engine.Scene.Built);
+    }
+
+    [Fact]
     public void Passing_the_flag_logs_it_once_and_the_races_replay_reaches_the_same_end_with_the_ghost_and_flags_and_without()
     {
         var raced = Record(seed: 32, playFor: 1);

@@ -16,7 +16,7 @@ internal static class HostileReplays
 {
     /// <summary>A header as a fresh game on <paramref name="seed"/> writes it.</summary>
     public static ReplayHeader Header(ulong seed) =>
-        new(BuildInfo.Id, seed, SaveKeys.All.Select(k => k.Default).ToArray(), DefaultFlags(), false, []);
+        new(BuildInfo.Id, seed, SaveKeys.RunReads.Select(k => k.Default).ToArray(), DefaultFlags(), false, []);
 
     private static int[] DefaultFlags()
     {
@@ -32,7 +32,7 @@ internal static class HostileReplays
     private static ReplayHeader WithSaved(ReplayHeader h, string key, int value)
     {
         var saved = (int[])h.Saved.Clone();
-        saved[SaveKeys.All.Select(k => k.Key).ToList().IndexOf(key)] = value;
+        saved[SaveKeys.RunReads.Select(k => k.Key).ToList().IndexOf(key)] = value;
         return h with { Saved = saved };
     }
 

@@ -60,7 +60,7 @@ public class ReplayDeterminismTests
                 : Array.Empty<Engine.Input.InputEvent>();
             frames.Add(new ReplayFrame(400 + rng.Next(0, 120), false, events));
         }
-        var header = new ReplayHeader(BuildInfo.Id, 1, new int[Flipside.Game.State.SaveKeys.All.Count], Flipside.Game.State.Gamecontroller.Snapshot(), false, []);
+        var header = new ReplayHeader(BuildInfo.Id, 1, new int[Flipside.Game.State.SaveKeys.RunReads.Count], Flipside.Game.State.Gamecontroller.Snapshot(), false, []);
         byte[] file = ReplayCodec.Encode(new Replay(header, frames));
         Assert.True(file.Length <= 64 * 1024, $"{file.Length} bytes");
         Assert.Equal(frames, ReplayCodec.Decode(file).Frames.ToList(), new FrameComparer());

@@ -23,7 +23,7 @@ public class ReplayLimitTests
         // The settings count their presses: a player who toggled the controls seven times is no forger.
         var h = HostileReplays.Header(7);
         var saved = (int[])h.Saved.Clone();
-        saved[SaveKeys.All.Select(k => k.Key).ToList().IndexOf(SaveKeys.ControlState)] = 7;
+        saved[SaveKeys.RunReads.Select(k => k.Key).ToList().IndexOf(SaveKeys.ControlState)] = 7;
         var flags = (int[])h.Flags.Clone();
         flags[1] = 7;
         var toggled = new Replay(h with { Saved = saved, Flags = flags }, [new ReplayFrame(436, false, [])]);

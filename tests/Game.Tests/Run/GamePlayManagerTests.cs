@@ -12,8 +12,7 @@ public class GamePlayManagerTests
         var run = new RunKit();
         var m = run.Parts.Manager;
         Assert.Equal("Distance: 0", m.lblScore!.Text);
-        Assert.Equal("X0", m.livestext!.Text);
-        Assert.Equal("HighScore:0", m.highscore!.Text);
+        Assert.Equal("High score: 0", m.highscore!.Text);
 
         run.Kit.RunUntil(2.5);
         // The label shows the distance reached before the frame's increase.
@@ -38,9 +37,9 @@ public class GamePlayManagerTests
         GameManager.sheilddd = 2;
         run.Kit.Frames(1);
         var m = run.Parts.Manager;
-        Assert.Equal("HighScore:321", m.highscore!.Text);
+        Assert.Equal("High score: 321", m.highscore!.Text);
         run.Kit.Frames(1);
-        Assert.Equal("HighScore:321", m.highscore.Text);
+        Assert.Equal("High score: 321", m.highscore.Text);
     }
 
     [Fact]
@@ -54,7 +53,7 @@ public class GamePlayManagerTests
             run.Kit.Frames(2);
             Assert.Equal(0f, run.Engine.Time.TimeScale);
             Assert.True(run.Parts.EndPanel.ActiveSelf);
-            Assert.Equal($"X{cost}", m.livestext!.Text);
+            Assert.Equal(GamePlayManager.ContinueText(cost, run.Kit.Store.GetInt(SaveKeys.Life)), run.Parts.Continue.Text);
             run.Kit.Click(run.Parts.Continue);
             Assert.False(run.Parts.EndPanel.ActiveSelf);
             Assert.True(run.Parts.RestartIndicator.ActiveSelf);
@@ -68,18 +67,23 @@ public class GamePlayManagerTests
     }
 
     [Theory]
-    [InlineData(1, 1, true)]
-    [InlineData(0, 1, false)]
-    public void A_continue_needs_as_many_lives_as_it_costs(int lives, int cost, bool goesOn)
+    [InlineData(1, 1, true, "Continue — 1 life, you have 1")]
+    [InlineData(0, 1, false, "Continue — 1 life, you have 0")]
+    [InlineData(1250, 1, true, "Continue — 1 life, you have 1,250")]
+    public void A_continue_needs_as_many_lives_as_it_costs_and_says_so(int lives, int cost, bool goesOn, string text)
     {
         var run = new RunKit(s => s.SetInt(SaveKeys.Life, lives));
         run.HitAndStep("Enemy");
         Assert.Equal(cost, GamePlayManager.livessss);
+        Assert.Equal(text, run.Parts.Continue.Text);
+        // Dimmed when short, but still pressable: pressing says why.
+        Assert.Equal(goesOn, run.Parts.Continue.Color.G > run.Parts.Continue.Color.R + 40);
+        Assert.True(run.Parts.Continue.Interactable);
         run.Parts.Manager.ContinueRun();
         Assert.Equal(goesOn ? lives - cost : lives, GameManager.life);
         Assert.Equal(!goesOn, run.Parts.EndPanel.ActiveSelf);
         Assert.Equal(goesOn ? 1f : 0f, run.Engine.Time.TimeScale);
-        Assert.Equal(goesOn ? 0 : 1, run.Kit.Toasts.Count(t => t == "Not enough lives"));
+        Assert.Equal(goesOn ? 0 : 1, run.Kit.Toasts.Count(t => t == "Not enough lives: this continue costs 1 life, you have 0"));
     }
 
     [Fact]

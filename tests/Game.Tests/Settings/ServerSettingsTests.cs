@@ -84,7 +84,11 @@ public class ServerSettingsTests
         Assert.Contains(kit.Engine.Ui.DrawList.OfType<Flipside.Engine.Ui.Label>(), l => l.Text == MenuScene.FriendsPlayingText(2));
         kit.Press(Key.Escape);
         Assert.False(menu.QuitAskPanel.ActiveSelf || kit.Engine.QuitRequested);
-        kit.Click(menu.Quit);
+        // Esc twice, the menu's other way out, asks the same.
+        kit.Press(Key.Escape);
+        kit.Press(Key.Escape);
+        Assert.True(menu.QuitAskPanel.ActiveSelf);
+        Assert.False(kit.Engine.QuitRequested);
         kit.Click(menu.QuitAnyway);
         Assert.True(kit.Engine.QuitRequested);
 

@@ -36,6 +36,19 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Sound_and_music_say_no_sound_device_when_the_game_runs_silent()
+    {
+        var m = new MenuKit();
+        m.Kit.Click(m.Parts.OpenSettings);
+        foreach (var row in new[] { "Sound", "Music" })
+        {
+            var note = m.Kit.Engine.Scene.FindByName(row + "NoDevice")?.GetComponent<Engine.Ui.Label>();
+            Assert.True(note is { IsActiveAndEnabled: true }, row);
+            Assert.Equal(MenuScene.NoSoundDevice, note!.Text);
+        }
+    }
+
+    [Fact]
     public void Saved_settings_are_in_force_as_the_menu_opens_and_music_and_jingle_follow_them()
     {
         var on = new MenuKit();

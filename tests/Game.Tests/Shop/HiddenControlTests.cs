@@ -85,7 +85,7 @@ public class HiddenControlTests
         var again = m.Kit.Engine.Scene.Parts<MenuScene.Parts>();
         Assert.NotSame(p, again);
         Assert.Equal((true, false), (again.BackdropBuy[1]!.GameObject.ActiveSelf, again.BackdropSelect[1]!.GameObject.ActiveSelf));
-        Assert.Equal((true, false), (again.Shop.selected11!.ActiveSelf, again.Shop.selected22!.ActiveSelf));
+        Assert.Equal((true, false), (again.Shop.Catalogue.Backdrops[0].Marker!.ActiveSelf, again.Shop.Catalogue.Backdrops[1].Marker!.ActiveSelf));
         Assert.True(again.Backdrops[0].ActiveSelf);
         Assert.Equal(1, m.Store.GetInt("player1", 1));
     }

@@ -6,7 +6,7 @@ namespace Flipside.Game.Tests.Shop;
 
 public class PurchaseTests
 {
-    private const string NotEnough = "Oops You Don't have enough Daimond";
+    private const string NotEnough = "You don't have enough diamonds";
 
     /// <summary>Item, the key its purchase records, the price with the menu's prices.</summary>
     public static TheoryData<string, string, int> Items => new()
@@ -24,20 +24,19 @@ public class PurchaseTests
         { "shield", "sheilddd", 100 },
     };
 
+    private static readonly string[] Characters = ["", "pink", "girl", "darkgirl", "pinkgirl"];
+
     /// <summary>Goes to the item's card as a player would and returns its buy button.</summary>
     private static Button Reveal(MenuKit m, string item)
     {
         var p = m.Parts;
         switch (item)
         {
-            case "pink": m.OpenShop(); return p.CharacterBuy[1]!;
-            case "girl": m.OpenShop(); m.Kit.Click(p.GirlPicks[0]); return p.CharacterBuy[2]!;
-            case "darkgirl": m.OpenShop(); m.Kit.Click(p.GirlPicks[1]); return p.CharacterBuy[3]!;
-            case "pinkgirl": m.OpenShop(); m.Kit.Click(p.GirlPicks[2]); return p.CharacterBuy[4]!;
             case "life": m.OpenShop(p.ItemsTab); return p.BuyLife;
             case "potion": m.OpenShop(p.ItemsTab); return p.BuyPotion;
             case "shield": m.OpenShop(p.ItemsTab); return p.BuyShield;
-            default: m.OpenShop(p.BackdropsTab); return p.BackdropBuy[item[2] - '1']!;
+            case ['b', 'g', var n]: m.OpenShop(p.BackdropsTab); return p.BackdropBuy[n - '1']!;
+            default: m.OpenShop(); return p.CharacterBuy[Array.IndexOf(Characters, item)]!;
         }
     }
 
@@ -56,9 +55,13 @@ public class PurchaseTests
             {
                 Assert.Equal((price - 1, 0), (m.Balance, m.Store.GetInt(key, 0)));
                 Assert.Equal(NotEnough, Assert.Single(m.Kit.Toasts));
+                Assert.False(m.Parts.ConfirmPurchase.ActiveSelf);
                 Assert.True(buy.GameObject.ActiveSelf);
                 continue;
             }
+            // Above 500 diamonds the shop asks first.
+            Assert.Equal(price > 500, m.Parts.ConfirmPurchase.ActiveSelf);
+            if (price > 500) m.Kit.Click(m.Parts.ConfirmBuy);
             Assert.Equal((delta, 1), (m.Balance, m.Store.GetInt(key, 0)));
             Assert.Empty(m.Kit.Toasts);
             // The persistent label follows the balance at once.
@@ -66,29 +69,52 @@ public class PurchaseTests
             if (item == "darkgirl") Assert.Contains("darkninjagirl has been bought", m.Kit.Lines);
             m.Kit.Frames(1);
             if (item is "life" or "potion" or "shield") continue;
-            // Owned: the buy button has turned into the select button in its place.
+            // Owned and chosen: the buy button has turned into the select button in its place, reading "Selected".
             Assert.False(buy.GameObject.ActiveSelf, item);
             var select = buy.Transform.Parent!.GameObject.Transform.Children.Select(c => c.GameObject.GetComponent<Button>())
-                .Single(b => b is not null && b.Text == "Select");
+                .Single(b => b is not null && b != buy);
             Assert.True(m.Kit.Engine.Ui.IsReachable(select!), item);
+            Assert.Equal("Selected", select!.Text);
         }
     }
 
-    [Theory]
-    [InlineData(nameof(ShopKeeper.buypink), "buypink", 1000)]
-    [InlineData(nameof(ShopKeeper.buygirl), "buygirl", 1000)]
-    [InlineData(nameof(ShopKeeper.buydarkkgirl), "buydarkgirl", 1000)]
-    [InlineData(nameof(ShopKeeper.buypinkgirl), "buypinkgirl", 1000)]
-    [InlineData(nameof(ShopKeeper.buybg2), "buybg2", 100)]
-    [InlineData(nameof(ShopKeeper.buybg5), "buybg5", 100)]
-    public void An_owned_character_or_backdrop_is_not_sold_again_before_its_button_turns(string handler, string key, int price)
+    [Fact]
+    public void An_owned_character_or_backdrop_is_not_sold_again_before_its_button_turns()
     {
-        var m = new MenuKit(s => s.SetInt("Player's Apple", 3 * price));
-        var buy = typeof(ShopKeeper).GetMethod(handler)!;
-        buy.Invoke(m.Parts.Shop, null);
-        buy.Invoke(m.Parts.Shop, null); // same frame: the button has not turned yet
-        Assert.Equal((2 * price, 1), (m.Balance, m.Store.GetInt(key, 0)));
-        Assert.Equal(1, (int)typeof(Gamecontroller).GetField(key)!.GetValue(null)!);
+        foreach (var pick in new Func<ShopCatalogue, ShopItem>[] { c => c.Characters[1], c => c.Characters[3], c => c.Backdrops[1], c => c.Backdrops[4] })
+        {
+            var m = new MenuKit(s => s.SetInt("Player's Apple", 5000));
+            var shop = m.Parts.Shop;
+            var item = pick(shop.Catalogue);
+            shop.Buy(item);
+            shop.ConfirmPurchase();
+            shop.Buy(item); // same frame: the button has not turned yet
+            shop.ConfirmPurchase();
+            Assert.Equal((5000 - item.Price, 1), (m.Balance, m.Store.GetInt(item.OwnedKey!, 0)));
+            Assert.Equal(1, item.Owned!.Get());
+        }
+    }
+
+    [Fact]
+    public void A_dear_purchase_asks_and_cancel_spends_nothing()
+    {
+        var m = new MenuKit(s => s.SetInt("Player's Apple", 2500));
+        m.OpenShop();
+        m.Kit.Click(m.Parts.CharacterBuy[3]!);
+        Assert.True(m.Parts.ConfirmPurchase.ActiveSelf);
+        Assert.Equal("Buy Nyx for 1,000 diamonds?", m.Parts.Shop.ConfirmQuestion!.Text);
+        // The question covers the shop: nothing under it can be clicked.
+        m.Kit.Frames(1);
+        Assert.False(m.Kit.Engine.Ui.IsReachable(m.Parts.CharacterBuy[1]!));
+        m.Kit.Click(m.Parts.CancelBuy);
+        Assert.Equal((2500, 0, false), (m.Balance, m.Store.GetInt("buydarkgirl", 0), m.Parts.ConfirmPurchase.ActiveSelf));
+        Assert.Equal(1, m.Store.GetInt("player1", 1));
+
+        // The back key answers the question, not the shop under it.
+        m.Kit.Click(m.Parts.CharacterBuy[1]!);
+        m.Kit.Frames(1);
+        m.Kit.Press(Engine.Input.Key.Escape);
+        Assert.Equal((false, true, 2500), (m.Parts.ConfirmPurchase.ActiveSelf, m.Parts.ShopPanel.ActiveSelf, m.Balance));
     }
 
     [Fact]
@@ -102,9 +128,66 @@ public class PurchaseTests
         Assert.Equal((0, 42, 1, 1), (m.Balance, m.Store.GetInt("life", 0), m.Store.GetInt("potion", 0), m.Store.GetInt("sheilddd", 0)));
         // The shop's counters show the saved values.
         var p = m.Parts.Shop;
-        Assert.Equal(("0", "42", "1", "1"), (p.daimond!.Text, p.lives!.Text, p.potionss!.Text, p.sheildss!.Text));
+        Assert.Equal(("0", "42", "1", "1"), (p.DiamondCount!.Text, p.LifeCount!.Text, p.PotionCount!.Text, p.ShieldCount!.Text));
         m.Kit.Click(m.Parts.BuyLife);
         Assert.Equal(NotEnough, Assert.Single(m.Kit.Toasts));
         Assert.Equal(42, m.Store.GetInt("life", 0));
+    }
+
+    /// <summary>A purchase service whose answer comes when the test gives it.</summary>
+    private sealed class LaterPurchases : IPurchaseService
+    {
+        public List<(ShopItem Item, IReadOnlyList<(string Key, int Value)> Records, Action<bool> Done)> Asked { get; } = [];
+
+        public void Purchase(ShopItem item, IReadOnlyList<(string Key, int Value)> records, Action<bool> done) => Asked.Add((item, records, done));
+    }
+
+    [Fact]
+    public void The_shop_buys_through_its_purchase_service_and_waits_for_its_answer()
+    {
+        var m = new MenuKit(s => s.SetInt("Player's Apple", 300));
+        var later = new LaterPurchases();
+        m.Parts.Shop.Purchases = later;
+        m.OpenShop(m.Parts.BackdropsTab);
+        m.Kit.Click(m.Parts.BackdropBuy[2]!);
+        m.Kit.Click(m.Parts.BackdropBuy[2]!);
+        var (item, records, done) = Assert.Single(later.Asked);
+        Assert.Equal("Dune Sunset", item.Name);
+        Assert.Equal([("buybg3", 1), ("bg1", 0), ("bg2", 0), ("bg3", 1), ("bg4", 0), ("bg5", 0)], records);
+        Assert.Equal((300, 0), (m.Balance, Gamecontroller.buybg3));
+
+        // Refused: nothing changes, and the button may be tried again.
+        done(false);
+        m.Kit.Frames(1);
+        Assert.Equal((0, 1, true), (Gamecontroller.buybg3, Gamecontroller.bg1, m.Parts.BackdropBuy[2]!.GameObject.ActiveSelf));
+        m.Kit.Click(m.Parts.BackdropBuy[2]!);
+        later.Asked[^1].Done(true);
+        m.Kit.Frames(1);
+        Assert.Equal((1, 0, 1), (Gamecontroller.buybg3, Gamecontroller.bg1, Gamecontroller.bg3));
+        Assert.Equal("Selected", m.Parts.BackdropSelect[2]!.Text);
+    }
+
+    [Fact]
+    public void After_the_first_run_a_newcomer_gets_the_price_of_a_first_shield_once()
+    {
+        var store = Engine.Storage.KeyValueStore.InMemory();
+        // Before any run: nothing.
+        var m = new MenuKit(store);
+        Assert.Equal(0, m.Balance);
+        store.SetInts(("Player's HighScore", 58), ("Player's Apple", 6));
+        m = new MenuKit(store);
+        Assert.Equal((106, 1), (m.Balance, store.GetInt("welcomegift")));
+        Assert.Contains(WelcomeGift.Message, m.Kit.Toasts);
+        m.OpenShop(m.Parts.ItemsTab);
+        m.Kit.Click(m.Parts.BuyShield);
+        Assert.Equal((6, 1), (m.Balance, store.GetInt("sheilddd")));
+        // Once only.
+        m = new MenuKit(store);
+        Assert.Equal(6, m.Balance);
+
+        // A balance at the top stays there rather than wrapping round.
+        var full = Engine.Storage.KeyValueStore.InMemory();
+        full.SetInts(("Player's HighScore", 58), ("Player's Apple", int.MaxValue - 10));
+        Assert.Equal(int.MaxValue, new MenuKit(full).Balance);
     }
 }

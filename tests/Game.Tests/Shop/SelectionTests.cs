@@ -12,22 +12,21 @@ public class SelectionTests
 
     private static bool[] Shown(params GameObject?[] markers) => markers.Select(o => o!.ActiveSelf).ToArray();
 
-    private static bool[] CharacterMarkers(ShopKeeper s) => Shown(s.selected1, s.selected2, s.selected3, s.selected4, s.selected5);
-    private static bool[] BackdropMarkers(ShopKeeper s) => Shown(s.selected11, s.selected22, s.selected33, s.selected44, s.selected55);
-    private static bool[] Girls(ShopKeeper s) => Shown(s.girl1, s.girl2, s.girl3);
+    private static bool[] CharacterMarkers(ShopKeeper s) => Shown(s.Catalogue.Characters.Select(i => i.Marker).ToArray());
+    private static bool[] BackdropMarkers(ShopKeeper s) => Shown(s.Catalogue.Backdrops.Select(i => i.Marker).ToArray());
 
     private static bool[] Only(int index, int of = 5) => Enumerable.Range(0, of).Select(i => i == index).ToArray();
 
     [Theory]
-    // Saved data, then the character marker, the girl preview and the backdrop marker shown at start (-1: as built).
-    [InlineData("", 0, -1, 0)]
-    [InlineData("player1=1 selectdarkgirl=1", 3, 1, 0)]
-    [InlineData("player1=0 player3=1 selectpinkgirl=1", 4, 2, 0)]
-    [InlineData("player1=0 player2=1 bg1=0 bg3=1", 1, -1, 2)]
-    [InlineData("bg1=1 bg5=2", 0, -1, 4)]
-    [InlineData("bg1=0 bg2=2", 0, -1, -1)] // no backdrop matches: its markers stay as built, all hidden
-    [InlineData("bg4=1 bg5=0", 0, -1, 3)]
-    public void Start_restores_the_markers_from_saved_data_the_last_match_winning(string saved, int character, int girl, int backdrop)
+    // Saved data, then the character marker and the backdrop marker shown at start (-1: as built).
+    [InlineData("", 0, 0)]
+    [InlineData("player1=1 selectdarkgirl=1", 3, 0)]
+    [InlineData("player1=0 player3=1 selectpinkgirl=1", 4, 0)]
+    [InlineData("player1=0 player2=1 bg1=0 bg3=1", 1, 2)]
+    [InlineData("bg1=1 bg5=2", 0, 4)]
+    [InlineData("bg1=0 bg2=2", 0, -1)] // no backdrop matches: its markers stay as built, all hidden
+    [InlineData("bg4=1 bg5=0", 0, 3)]
+    public void Start_restores_the_markers_from_saved_data_the_last_match_winning(string saved, int character, int backdrop)
     {
         var m = new MenuKit(s =>
         {
@@ -36,7 +35,6 @@ public class SelectionTests
         });
         var shop = m.Parts.Shop;
         Assert.Equal(Only(character), CharacterMarkers(shop));
-        Assert.Equal(girl < 0 ? Only(0, 3) : Only(girl, 3), Girls(shop));
         Assert.Equal(backdrop < 0 ? new bool[5] : Only(backdrop), BackdropMarkers(shop));
     }
 
@@ -50,23 +48,22 @@ public class SelectionTests
     }
 
     [Fact]
-    public void Buying_and_selecting_writes_all_five_keys_and_the_next_run_wears_it()
+    public void A_bought_item_is_the_selected_one_and_the_next_run_wears_it()
     {
         var m = new MenuKit(s => { s.SetInt("Player's Apple", 1100); });
         var p = m.Parts;
         m.OpenShop();
-        m.Kit.Click(p.GirlPicks[1]);
         m.Kit.Click(p.CharacterBuy[3]!);
+        m.Kit.Click(p.ConfirmBuy);
         m.Kit.Frames(1);
-        m.Kit.Click(p.CharacterSelect[3]!);
         Assert.Equal([0, 0, 0, 0, 1], CharacterKeys.Select(k => m.Store.GetInt(k, -1)));
         Assert.Equal(Only(3), CharacterMarkers(p.Shop));
         Assert.Equal("player 3", m.Kit.Lines[^1]);
+        Assert.Equal(("Select", "Selected"), (p.CharacterSelect[0]!.Text, p.CharacterSelect[3]!.Text));
 
         m.Kit.Click(p.BackdropsTab);
         m.Kit.Click(p.BackdropBuy[2]!);
         m.Kit.Frames(1);
-        m.Kit.Click(p.BackdropSelect[2]!);
         Assert.Equal([0, 0, 1, 0, 0], BackdropKeys.Select(k => m.Store.GetInt(k, -1)));
         Assert.Equal(Only(2), BackdropMarkers(p.Shop));
         Assert.Equal(0, m.Balance);
@@ -80,6 +77,33 @@ public class SelectionTests
         run.Shield.SetActive(true); // the shield dresses itself when it first goes up
         m.Kit.Frames(1);
         Assert.Equal("darkninja", run.Shield.GetComponent<Engine.Rendering.Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void Every_write_of_the_shop_leaves_exactly_one_character_and_one_backdrop_selected()
+    {
+        var m = new MenuKit(s => { s.SetInt("Player's Apple", 5000); s.SetInt("buydarkgirl", 1); s.SetInt("buybg4", 1); });
+        var p = m.Parts;
+        var seen = new List<string>();
+        // What a kill right after this write would leave on disk.
+        m.Store.IntsWritten += keys =>
+        {
+            int characters = CharacterKeys.Count(k => m.Store.GetInt(k, k == "player1" ? 1 : 0) == 1);
+            int backdrops = BackdropKeys.Count(k => m.Store.GetInt(k, k == "bg1" ? 1 : 0) == 1);
+            seen.Add($"{string.Join("+", keys)}: {characters} {backdrops}");
+        };
+        m.OpenShop();
+        m.Kit.Click(p.CharacterSelect[3]!); // Shadow to Nyx
+        m.Kit.Click(p.CharacterSelect[0]!); // and back
+        m.Kit.Click(p.CharacterBuy[1]!);
+        m.Kit.Click(p.ConfirmBuy);
+        m.Kit.Click(p.BackdropsTab);
+        m.Kit.Click(p.BackdropSelect[3]!);
+        m.Kit.Click(p.BackdropBuy[1]!);
+        Assert.All(seen, s => Assert.EndsWith(": 1 1", s));
+        Assert.Equal(5, seen.Count); // one write per selection or purchase
+        Assert.Equal([0, 1, 0, 0, 0], CharacterKeys.Select(k => m.Store.GetInt(k, -1)));
+        Assert.Equal([0, 1, 0, 0, 0], BackdropKeys.Select(k => m.Store.GetInt(k, -1)));
     }
 
     [Fact]

@@ -52,13 +52,13 @@ public class ShopScreenTests
         var m = new MenuKit();
         var s = m.Parts.Shop;
         m.OpenShop();
-        Assert.Equal((true, false, false), (s.character!.ActiveSelf, s.backgrounds!.ActiveSelf, s.Items!.ActiveSelf));
+        Assert.Equal((true, false, false), (s.CharactersTab!.ActiveSelf, s.BackdropsTab!.ActiveSelf, s.ItemsTab!.ActiveSelf));
         m.Kit.Click(m.Parts.ItemsTab);
-        Assert.Equal((false, false, true), (s.character.ActiveSelf, s.backgrounds.ActiveSelf, s.Items.ActiveSelf));
+        Assert.Equal((false, false, true), (s.CharactersTab.ActiveSelf, s.BackdropsTab.ActiveSelf, s.ItemsTab.ActiveSelf));
         m.Kit.Click(m.Parts.BackdropsTab);
-        Assert.Equal((false, true, false), (s.character.ActiveSelf, s.backgrounds.ActiveSelf, s.Items.ActiveSelf));
+        Assert.Equal((false, true, false), (s.CharactersTab.ActiveSelf, s.BackdropsTab.ActiveSelf, s.ItemsTab.ActiveSelf));
         m.Kit.Click(m.Parts.CharactersTab);
-        Assert.Equal((true, false, false), (s.character.ActiveSelf, s.backgrounds.ActiveSelf, s.Items.ActiveSelf));
+        Assert.Equal((true, false, false), (s.CharactersTab.ActiveSelf, s.BackdropsTab.ActiveSelf, s.ItemsTab.ActiveSelf));
     }
 
     [Fact]
@@ -80,13 +80,5 @@ public class ShopScreenTests
         Assert.False(m.Parts.RankingPanel.ActiveSelf);
         Assert.Equal([true, true, true, true], MenuGroups(m));
         Assert.Equal(asked, m.Ads.Count("asked"));
-    }
-
-    [Fact]
-    public void Loingg_logs_the_dark_girls_ownership_flag()
-    {
-        var m = new MenuKit(s => s.SetInt("buydarkgirl", 1));
-        m.Parts.Shop.loingg();
-        Assert.Equal("1", m.Kit.Lines[^1]);
     }
 }

@@ -210,7 +210,8 @@ public class LeaderboardScreenTests
         s.Until(() => s.ShareDialog is not null, "the share dialog");
         s.Kit.Click(s.ShareDialog!.Cancel);
         s.Until(() => s.Trace.Events.Contains("reply share"), "the cancel");
-        Assert.Contains(s.Kit.Errors, l => l.StartsWith("ShareResult is invalid (Cancelled=True"));
+        Assert.Contains(s.Kit.Lines, l => l.StartsWith("ShareResult is invalid (Cancelled=True"));
+        Assert.DoesNotContain(s.Kit.Errors, l => l.StartsWith("ShareResult is invalid", StringComparison.Ordinal));
         Assert.Empty(await server.FeedLinksAsync(s.Social.CurrentAccessToken!.TokenString));
 
         s.Kit.Click(s.Kit.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);

@@ -69,7 +69,7 @@ public class LoadingAndRetryTests
     }
 
     [Fact]
-    public void Toasts_on_the_leaderboard_screen_sit_above_back_and_share_and_elsewhere_where_they_were()
+    public void Toasts_on_the_leaderboard_screen_sit_above_back_and_share_and_the_menu_has_its_own_band()
     {
         var kit = new GameKit(scene: SceneNames.Leaderboard);
         kit.Engine.Ui.Layout();
@@ -80,7 +80,7 @@ public class LoadingAndRetryTests
         kit.Click(screen.Back);
         kit.Frames(1);
         Assert.Equal(SceneNames.Menu, kit.Engine.Scene.Current!.Name);
-        Assert.Equal(Toasts.DefaultBottomEdge, kit.Engine.Toasts.BottomEdge);
+        Assert.Equal(MenuScene.MenuToastEdge, kit.Engine.Toasts.BottomEdge);
     }
 
     /// <summary>The back end as seen while its server is down: logins fail as a dead server's do.</summary>

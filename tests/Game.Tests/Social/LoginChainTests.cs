@@ -125,7 +125,8 @@ public class LoginChainTests
         Assert.Equal(MenuScene.NoName, s.Menu.PlayerName.Text);
         Assert.True(s.Menu.Login.GameObject.ActiveSelf);
         Assert.Equal(["send login public_profile,email,user_friends", "reply login cancelled"], s.Trace.Events);
-        Assert.Equal(["LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})"], s.Kit.Errors);
+        Assert.Empty(s.Kit.Errors);
+        Assert.Contains("LoginResult is invalid (Cancelled=True, Error=, JSON={\"cancelled\":true})", s.Kit.Lines);
 
         // The control opens the dialog again, and this time the login goes through.
         s.Kit.Click(s.Menu.Login);

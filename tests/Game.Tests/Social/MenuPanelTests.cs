@@ -38,6 +38,20 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void The_automatic_login_waits_while_a_menu_panel_is_open()
+    {
+        var kit = new GameKit(SceneNames.Menu);
+        var parts = kit.Engine.Scene.Parts<MenuScene.Parts>();
+        kit.Frames(1);
+        kit.Click(parts.OpenShop);
+        kit.Run(3);
+        Assert.Equal(0, kit.Sink.Count(Called));
+        kit.Click(parts.CloseShop);
+        kit.Frames(2);
+        Assert.Equal(1, kit.Sink.Count(Called));
+    }
+
+    [Fact]
     public void Reloading_the_menu_keeps_the_one_manager_and_does_not_log_in_again()
     {
         var kit = new GameKit(SceneNames.Menu);

@@ -91,11 +91,9 @@ public class SocialManagerTests
         var dict = new Dictionary<string, object?> { ["user_id"] = "42", ["access_token"] = "s3cr3t", ["granted"] = true };
         Assert.False(m.ValidateResult(new LoginResult("", true, dict)));
         Assert.False(m.ValidateResult(new GraphResult("Not found", false, null)));
-        Assert.Equal(
-        [
-            "LoginResult is invalid (Cancelled=True, Error=, JSON={\"user_id\":\"42\",\"granted\":true})",
-            "GraphResult is invalid (Cancelled=False, Error=Not found, JSON={})",
-        ], kit.Errors);
+        Assert.Equal(["GraphResult is invalid (Cancelled=False, Error=Not found, JSON={})"], kit.Errors);
+        // A cancel is the player's choice: an info line.
+        Assert.Contains("LoginResult is invalid (Cancelled=True, Error=, JSON={\"user_id\":\"42\",\"granted\":true})", kit.Lines);
         Assert.DoesNotContain(kit.Lines, l => l.Contains("s3cr3t"));
     }
 }

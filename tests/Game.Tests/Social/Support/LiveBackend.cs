@@ -36,7 +36,7 @@ internal sealed class LiveBackend : IAsyncDisposable
         var folder = Directory.CreateTempSubdirectory("flipside-social-").FullName;
         Directory.CreateDirectory(Path.Combine(folder, "client"));
         // Few hash rounds: the tests make many accounts and are not about password strength.
-        var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, PasswordIterations = 1000, AdLatency = TimeSpan.Zero, AccountCreationsPerAddress = 1_000_000 });
+        var backend = await BackendHost.StartAsync(new BackendOptions { DataDirectory = folder, PasswordIterations = 1000, AdLatency = TimeSpan.Zero, AdMinInterval = TimeSpan.Zero, AdGrace = TimeSpan.Zero, AccountCreationsPerAddress = 1_000_000 });
         return new LiveBackend(folder, backend);
     }
 
