@@ -23,7 +23,10 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
     /// <summary>How far a note's arrival may stray from the replay's real time at its frame (the network's jitter).</summary>
     public const double NoteTolerance = 3.0;
 
-    /// <summary>What the post and the upload may take after the replay's last frame, on top of <see cref="NoteTolerance"/>.</summary>
+    /// <summary>
+    /// What the post and the upload may take after the replay's last frame, on top of
+    /// <see cref="NoteTolerance"/>, when no note was taken where the replay was cut.
+    /// </summary>
     public const double TailSeconds = 10;
 
     /// <summary>How far a note's game time may stray from the re-play's (the two engines' clocks start apart).</summary>
@@ -55,7 +58,11 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
 
         double wall = replay.WallSeconds;
         double issuedToUpload = (job.UploadedAt - job.IssuedAt) / 1000.0;
-        if (Timing(job, replay.Due, wall, replay.Frames) is { } late)
+        // Notes on the 10 s beat within the replay; after its last frame they are of the run's
+        // later frames (it went on), but for the one taken where this replay was cut.
+        var notes = (job.Notes ?? []).Where(n => n.Frame < replay.Frames && !n.End).ToDictionary(n => n.Frame);
+        var end = (job.Notes ?? []).FirstOrDefault(n => n.Frame == replay.Frames);
+        if (Timing(job, replay.Due, wall, notes, end) is { } late)
             return late;
         if (wall > issuedToUpload + ClockTolerance)
             return Verdict.Reject(Text($"{wall:F1} s of play do not fit the {issuedToUpload:F1} s between the run's issue and the upload"));
@@ -64,7 +71,8 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
         IReadOnlyList<ProgressState> states;
         try
         {
-            (result, states) = play(job.Bytes, ReplayBudget.ForRun(replay.Frames, replay.RealSeconds), replay.Due.Select(d => d.Frame).ToArray());
+            var probes = replay.Due.Select(d => d.Frame);
+            (result, states) = play(job.Bytes, ReplayBudget.ForRun(replay.Frames, replay.RealSeconds), (end is null ? probes : probes.Append(replay.Frames)).ToArray());
         }
         catch (ReplayFormatException e)
         {
@@ -74,13 +82,14 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
         {
             return Verdict.Reject(ReplayBudgetException.Reason);
         }
-        var notes = (job.Notes ?? []).Where(n => n.Frame < replay.Frames).ToDictionary(n => n.Frame);
-        for (int i = 0; i < replay.Due.Count; i++)
+        var taken = replay.Due.Select(d => notes[d.Frame]).ToList();
+        if (end is not null) taken.Add(end);
+        for (int i = 0; i < taken.Count; i++)
         {
-            var (frame, _) = replay.Due[i];
+            var note = taken[i];
+            int frame = note.Frame;
             if (i >= states.Count)
                 return Verdict.Reject(Text($"the re-play ended before frame {frame}, where a note was taken"));
-            var note = notes[frame];
             if (note.Hash != states[i].Hash)
                 return Verdict.Reject(Text($"the run's state before frame {frame} is not the one its note gave: the replay was changed after the note was sent"));
             if (Math.Abs(note.GameTime - states[i].GameTime) > GameTimeTolerance)
@@ -93,10 +102,8 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
 
     // The notes against the replay's real time: one wherever the replay's time puts one, none
     // elsewhere, each arriving as long after the first as the replay's time says.
-    private static Verdict? Timing(VerifyJob job, List<(int Frame, double Seconds)> due, double wall, int frames)
+    private static Verdict? Timing(VerifyJob job, List<(int Frame, double Seconds)> due, double wall, Dictionary<int, RunNote> notes, RunNote? end)
     {
-        // Notes after the replay's last frame are of the run's later frames (it went on).
-        var notes = (job.Notes ?? []).Where(n => n.Frame < frames).ToDictionary(n => n.Frame);
         if (due.Count == 0)
             return null;
         if (notes.Count == 0)
@@ -116,6 +123,16 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
                 return Verdict.Reject(Text($"the note at {seconds:F0} s of play arrived {off:F1} s late: the run was slowed down"));
             if (off < -NoteTolerance)
                 return Verdict.Reject(Text($"the note at {seconds:F0} s of play arrived {-off:F1} s early: the replay claims time that did not pass"));
+        }
+        if (end is not null)
+        {
+            // Taken where the replay was cut: it times the run's last seconds, however late the upload came.
+            double off = (end.ArrivedAt - first) / 1000.0 - wall;
+            if (off > NoteTolerance)
+                return Verdict.Reject(Text($"the note where the replay ends arrived {off:F1} s late: the run was slowed down"));
+            if (off < -NoteTolerance)
+                return Verdict.Reject(Text($"the note where the replay ends arrived {-off:F1} s early: the replay claims time that did not pass"));
+            return null;
         }
         var (lastFrame, lastSeconds) = due[^1];
         double tail = (job.UploadedAt - notes[lastFrame].ArrivedAt) / 1000.0 - (wall - lastSeconds);

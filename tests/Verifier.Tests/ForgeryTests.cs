@@ -55,9 +55,11 @@ public class ForgeryTests
         /// Sends a run's notes as the server's clock goes with the replay's real time (a
         /// <paramref name="pace"/> above 1: played that much slower), and leaves the clock at the run's end.
         /// </summary>
-        public async Task SendNotesAsync(Player p, string runId, Replay replay, IEnumerable<ProgressState> notes, double pace = 1)
+        public async Task SendNotesAsync(Player p, string runId, Replay replay, IEnumerable<ProgressState> notes, double pace = 1, double endDelay = 0)
         {
             var at = RunProgress.Due(replay.Frames).ToDictionary(d => d.Frame, d => d.Seconds);
+            // The note of where the replay was cut comes as its last frame ends.
+            at[replay.Frames.Count] = replay.WallSeconds + endDelay / pace;
             double now = 0;
             foreach (var n in notes)
             {
@@ -70,13 +72,15 @@ public class ForgeryTests
         }
 
         /// <summary>An honest run: started, played with its notes sent as it went, posted and uploaded.</summary>
-        public async Task<(Player Player, string RunId, int Distance, Replay Replay, IReadOnlyList<ProgressState> Notes)> UploadHonestAsync(string name, double playFor = 12, double heldOnPanel = 0)
+        /// <param name="uploadAfter">Seconds from the run's end to its upload (a game killed before it uploads at its next start).</param>
+        public async Task<(Player Player, string RunId, int Distance, Replay Replay, IReadOnlyList<ProgressState> Notes)> UploadHonestAsync(string name, double playFor = 12,
+            double heldOnPanel = 0, double uploadAfter = 2, bool cut = false)
         {
             var p = await server.Api.NewPlayerAsync(name);
             var (run, seed) = await StartRunAsync(p);
-            var (replay, notes) = HonestRun.WithNotes(seed, playFor, heldOnPanel);
+            var (replay, notes) = HonestRun.WithNotes(seed, playFor, heldOnPanel, cut);
             await SendNotesAsync(p, run, replay, notes);
-            clock.Advance(TimeSpan.FromSeconds(2));
+            clock.Advance(TimeSpan.FromSeconds(uploadAfter));
             await server.Api.PostScoreAsync(p, "Default", replay.Header.Distance);
             Assert.Equal(HttpStatusCode.OK, await UploadAsync(p, run, ReplayCodec.Encode(replay)));
             return (p, run, replay.Header.Distance, replay, notes);
@@ -138,7 +142,7 @@ public class ForgeryTests
     private static byte[] Bytes(Replay r) => ReplayCodec.Encode(r);
 
     /// <summary>A forger's replay and the notes it sent, on the server's clock at <paramref name="Pace"/> times the replay's time, the upload <paramref name="Tail"/> seconds after.</summary>
-    internal sealed record Forged(Replay Replay, IReadOnlyList<ProgressState> Notes, double Pace = 1, double Tail = 2);
+    internal sealed record Forged(Replay Replay, IReadOnlyList<ProgressState> Notes, double Pace = 1, double Tail = 2, double EndDelay = 0);
 
     private static Replay WithFrames(Replay r, Func<IReadOnlyList<ReplayFrame>, IEnumerable<ReplayFrame>> change) =>
         new(r.Header, change(r.Frames).ToArray());
@@ -148,11 +152,11 @@ public class ForgeryTests
     /// or later, chosen so that the moved press changes where the run ends (in some runs none
     /// does: then the careful player plays on for longer).
     /// </summary>
-    private static (Replay Honest, Replay Moved) InputMovedByAFrame(ulong seed)
+    private static (Replay Honest, Replay Moved, IReadOnlyList<ProgressState> Notes) InputMovedByAFrame(ulong seed)
     {
         for (double playFor = 12; playFor < 60; playFor += 4)
         {
-            var honest = HonestRun.Record(seed, playFor);
+            var (honest, notes) = HonestRun.WithNotes(seed, playFor);
             int distance = ReplayPlayer.Play(honest).Distance;
             var frames = honest.Frames;
             for (int i = frames.Count - 2; i > 0; i--)
@@ -164,7 +168,7 @@ public class ForgeryTests
                     moved[i] = moved[i] with { Events = [] };
                     moved[to] = moved[to] with { Events = to > i ? [.. frames[i].Events, .. frames[to].Events] : [.. frames[to].Events, .. frames[i].Events] };
                     var forged = new Replay(honest.Header, moved);
-                    if (ReplayPlayer.Play(forged).Distance != distance) return (honest, forged);
+                    if (ReplayPlayer.Play(forged).Distance != distance) return (honest, forged, notes);
                 }
             }
         }
@@ -185,7 +189,7 @@ public class ForgeryTests
         var forgeries = new List<(string Name, Func<ulong, Forged?> Forge, int? Posted, string Reason)>
         {
             ("a post with no replay", _ => null, 5000, ""),
-            ("one input moved by a frame", s => HonestRun.WithNotes(s) is var (_, notes) ? new(InputMovedByAFrame(s).Moved, notes) : null, null, "the replay reaches|is not the one its note gave"),
+            ("one input moved by a frame", s => InputMovedByAFrame(s) is var (_, moved, notes) ? new(moved, notes) : null, null, "the replay reaches|is not the one its note gave"),
             ("deltas scaled down", s => HonestRun.WithNotes(s) is var (r, notes) ? new(WithFrames(r, f => f.Select(x => x with { Delta = x.Delta / 2 })), notes) : null, null, "where this replay's time puts none"),
             ("a seed of its own", _ => new(HonestRun.Record(12345), []), null, "the seed is not the one issued"),
             ("another player's replay", _ => new(replay, honestNotes), null, "the seed is not the one issued"),
@@ -193,6 +197,7 @@ public class ForgeryTests
             ("a truncated file", s => HonestRun.WithNotes(s) is var (r, notes) ? new(r, notes) : null, null, "refused"),
             ("a random file", s => HonestRun.WithNotes(s) is var (r, notes) ? new(r, notes) : null, null, "refused"),
             ("an upload held back after the run", s => HonestRun.WithNotes(s) is var (r, notes) ? new(r, notes, Tail: 60) : null, null, "later than the run's last"),
+            ("its last seconds slowed", s => HonestRun.WithNotes(s, cut: true) is var (r, notes) ? new(r, notes, EndDelay: 5) : null, null, "the note where the replay ends arrived 5.0 s late"),
             ("a run slowed by 10 %", s => HonestRun.WithNotes(s, 45) is var (r, notes) ? new(r, notes, Pace: 1.1) : null, null, "late: the run was slowed down"),
             ("notes that run ahead of the replay", s => HonestRun.WithNotes(s, 45) is var (r, notes) ? new(r, notes, Pace: 0.85) : null, null, "early: the replay claims time that did not pass"),
             ("a replay changed after a note was sent", s => HonestRun.WithNotes(s, 25) is var (r, notes)
@@ -210,7 +215,7 @@ public class ForgeryTests
             var (forgedRun, forgedSeed) = await bench.StartRunAsync(p);
             var forged = forge(forgedSeed);
             if (forged is not null)
-                await bench.SendNotesAsync(p, forgedRun, forged.Replay, forged.Notes, forged.Pace);
+                await bench.SendNotesAsync(p, forgedRun, forged.Replay, forged.Notes, forged.Pace, forged.EndDelay);
             bench.Clock.Advance(TimeSpan.FromSeconds(forged?.Tail ?? 10));
             // What the forger posts: the distance of the run it played (the moved and the scaled
             // replays keep their honest header), what its changed replay reaches, or its own claim.
@@ -287,15 +292,19 @@ public class ForgeryTests
     }
 
     [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
-    public async Task An_honest_run_whose_end_panel_held_an_advertisement_for_100_s_is_verified(string store)
+    public async Task An_honest_run_whose_end_panel_held_an_advertisement_for_100_s_is_verified_and_so_is_one_uploaded_late(string store)
     {
         await using var bench = await StartAsync(store);
+        // Cut for upload as the game cuts a best: the note of where it ends times its last
+        // seconds, so an upload from the game's next start, ten minutes on, is as good.
+        var (late, _, lateDistance, _, _) = await bench.UploadHonestAsync("killed", uploadAfter: 600, cut: true);
         var (p, _, distance, replay, notes) = await bench.UploadHonestAsync("patient", heldOnPanel: 100);
         // The held time is the run's real time: its notes went on through the advertisement.
         Assert.True(replay.WallSeconds > replay.RealSeconds + 99, $"{replay.WallSeconds} s of {replay.RealSeconds} s played");
         Assert.True(notes.Count >= 11, $"{notes.Count} notes");
         await bench.VerifyAsync();
         Assert.Contains($"Replay: verified {distance} for {p.PlayFabId}", bench.Lines);
-        Assert.Equal([(p.PlayFabId, distance, true)], await bench.BoardAsync(p));
+        Assert.Contains($"Replay: verified {lateDistance} for {late.PlayFabId}", bench.Lines);
+        Assert.Contains((p.PlayFabId, distance, true), await bench.BoardAsync(p));
     }
 }

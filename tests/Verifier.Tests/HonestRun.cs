@@ -17,7 +17,8 @@ internal static class HonestRun
     public static Replay Record(ulong seed, double playFor = 12) => WithNotes(seed, playFor).Replay;
 
     /// <param name="heldOnPanel">Seconds the end-of-run panel is held by an advertisement before the replay is taken.</param>
-    public static (Replay Replay, IReadOnlyList<ProgressState> Notes) WithNotes(ulong seed, double playFor = 12, double heldOnPanel = 0)
+    /// <param name="cut">The replay is cut for upload as the game cuts a new best's, so a note of where it ends follows.</param>
+    public static (Replay Replay, IReadOnlyList<ProgressState> Notes) WithNotes(ulong seed, double playFor = 12, double heldOnPanel = 0, bool cut = false)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 99, Log = new Log() });
         GameHost.Reset();
@@ -45,7 +46,8 @@ internal static class HonestRun
             engine.Destroy(ad);
             for (int i = 0; i < 30; i++) engine.Frame(1f / 300);
         }
-        var replay = recorder.Snapshot();
+        var replay = cut ? recorder.CutForUpload() : recorder.Snapshot();
+        if (cut) engine.Frame(1f / 300);
         var notes = recorder.Notes.ToList();
         GameHost.Reset();
         return (replay, notes);

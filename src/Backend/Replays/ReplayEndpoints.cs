@@ -125,7 +125,7 @@ internal static class ReplayEndpoints
 
     private static async Task<IResult> RunProgressAsync(BackendContext b, HttpContext ctx, PlayerSession session, RunProgressRequest req)
     {
-        var (found, refusal) = await b.Replays.NoteAsync(session.TitleId, session.PlayerId, req.RunId!, req.Frame!.Value, req.GameTime!.Value, req.Hash!, b.Now, ctx.RequestAborted);
+        var (found, refusal) = await b.Replays.NoteAsync(session.TitleId, session.PlayerId, req.RunId!, req.Frame!.Value, req.GameTime!.Value, req.Hash!, req.End, b.Now, ctx.RequestAborted);
         if (!found)
             return Api.Fail(Errors.NotFound("There is no such run of this player."));
         return refusal is null

@@ -58,7 +58,7 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
     /// run go forward, each at a later frame than the last. False for a run not the player's; else
     /// null when kept, or why not.
     /// </summary>
-    public Task<(bool Found, string? Refusal)> NoteAsync(string titleId, string playerId, string runId, int frame, double gameTime, string hash, long now, CancellationToken ct) =>
+    public Task<(bool Found, string? Refusal)> NoteAsync(string titleId, string playerId, string runId, int frame, double gameTime, string hash, bool end, long now, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
             var owner = (string?)await c.ScalarAsync(tx, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
@@ -70,8 +70,8 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
                 return (true, $"A run keeps at most {MaxNotes} progress notes.");
             if (frame <= rows[0].Last)
                 return (true, "A progress note must come at a later frame than the run's last.");
-            await c.ExecuteAsync(tx, "INSERT INTO run_notes (run_id, frame, game_time, hash, arrived_at) VALUES (@r, @f, @g, @h, @now)", ct,
-                ("@r", runId), ("@f", (long)frame), ("@g", (long)Math.Round(gameTime * 1e6)), ("@h", hash), ("@now", now));
+            await c.ExecuteAsync(tx, "INSERT INTO run_notes (run_id, frame, game_time, hash, arrived_at, end_note) VALUES (@r, @f, @g, @h, @now, @e)", ct,
+                ("@r", runId), ("@f", (long)frame), ("@g", (long)Math.Round(gameTime * 1e6)), ("@h", hash), ("@now", now), ("@e", end ? 1L : 0L));
             return (true, (string?)null);
         }, ct);
 

@@ -26,5 +26,8 @@ public sealed record VerifyJob(
     string? LastError = null,
     IReadOnlyList<RunNote>? Notes = null);
 
-/// <summary>A progress note as the server kept it: the frame it came before, the run's game time then, its hash, and when it arrived (Unix ms).</summary>
-public sealed record RunNote(int Frame, double GameTime, string Hash, long ArrivedAt);
+/// <summary>
+/// A progress note as the server kept it: the frame it came before, the run's game time then,
+/// its hash, when it arrived (Unix ms), and whether it marks where a replay was cut (outside the 10 s beat).
+/// </summary>
+public sealed record RunNote(int Frame, double GameTime, string Hash, long ArrivedAt, bool End = false);

@@ -173,7 +173,7 @@ internal static class Schema
         ],
         [
             // A run's progress notes with the server's time of their arrival (game time in
-            // microseconds): the verifier times the run by them.
+            // microseconds; an end note marks where a replay was cut): the verifier times the run by them.
             """
             CREATE TABLE run_notes (
                 run_id TEXT NOT NULL,
@@ -181,6 +181,7 @@ internal static class Schema
                 game_time BIGINT NOT NULL,
                 hash TEXT NOT NULL,
                 arrived_at BIGINT NOT NULL,
+                end_note BIGINT NOT NULL,
                 PRIMARY KEY (run_id, frame)
             )
             """,

@@ -6,7 +6,8 @@ using Flipside.Engine.Logging;
 namespace Flipside.Game.Replays;
 
 /// <summary>Where a run stood before one of its frames: its game time and a hash of its state.</summary>
-public readonly record struct ProgressState(int Frame, double GameTime, string Hash);
+/// <param name="End">Taken where a replay was cut for upload, outside the 10 s beat.</param>
+public readonly record struct ProgressState(int Frame, double GameTime, string Hash, bool End = false);
 
 /// <summary>
 /// The progress notes of a run: one before its first frame and one before the first frame

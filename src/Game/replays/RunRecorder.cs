@@ -20,6 +20,7 @@ public sealed class RunRecorder : IFrameRecorder
     private readonly GameEngine _engine;
     private readonly double _startedAt;
     private RunProgress.Schedule _schedule;
+    private bool _endDue;
 
     private RunRecorder(ReplayHeader header, RunTicket? ticket, GameEngine engine)
     {
@@ -99,6 +100,13 @@ public sealed class RunRecorder : IFrameRecorder
         if (run._frames.Count > 0) GameHost.Replays.Save(run.Snapshot());
     }
 
+    /// <summary>The recording so far, to be uploaded: a note of where it was cut follows before the next frame.</summary>
+    public Replay CutForUpload()
+    {
+        _endDue = true;
+        return Snapshot();
+    }
+
     /// <summary>The recording so far, as a replay.</summary>
     public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToArray());
 
@@ -111,7 +119,7 @@ public sealed class RunRecorder : IFrameRecorder
     {
         if (Replaying || Current is not { Ticket: { } ticket } run) return null;
         var engine = GameHost.Engine;
-        var replay = run.Snapshot();
+        var replay = run.CutForUpload();
         var packing = Task.Run(() => ReplayCodec.Encode(replay));
         return () => packing.ContinueWith(t => engine.Post(() =>
         {
@@ -153,20 +161,24 @@ public sealed class RunRecorder : IFrameRecorder
 
     private void Add(ReplayFrame frame)
     {
-        if (_schedule.Due()) Note();
+        // Where a replay was cut for upload, a note follows before the next frame: the
+        // upload's own arrival need not time the run's last seconds.
+        bool beat = _schedule.Due();
+        if (beat || _endDue) Note(end: !beat);
+        _endDue = false;
         _schedule.Add(frame.Delta);
         _frames.Add(frame);
     }
 
     // Reads the run and sends what it read; nothing of the run changes.
-    private void Note()
+    private void Note(bool end)
     {
         if (Ticket is not { } ticket) return;
-        var note = RunProgress.Take(_engine, _frames.Count, _startedAt, Distance, Diamonds);
+        var note = RunProgress.Take(_engine, _frames.Count, _startedAt, Distance, Diamonds) with { End = end };
         _notes.Add(note);
         if (GameHost.Backend is Platform.UnconfiguredGameBackend) return;
         var engine = _engine;
-        GameHost.Backend.RunProgress(new Contracts.RunProgressRequest(ticket.RunId, note.Frame, note.GameTime, note.Hash), _ => { }, e =>
+        GameHost.Backend.RunProgress(new Contracts.RunProgressRequest(ticket.RunId, note.Frame, note.GameTime, note.Hash, note.End), _ => { }, e =>
         {
             if (NotesMissed) return;
             NotesMissed = true;
