@@ -112,27 +112,59 @@ public sealed class RunRecorder : IFrameRecorder
 
     /// <summary>
     /// Takes the replay of the run so far (a new best has just been hit) and packs it on a
-    /// worker; the returned action uploads it, and is called once the post has been answered,
-    /// so the server holds the value the replay must reach. Null for a run the server did not issue.
+    /// worker, keeping it in the data folder until its upload is answered; the returned action
+    /// uploads it, and is called once the post has been answered, so the server holds the value
+    /// the replay must reach. Null for a run the server did not issue.
     /// </summary>
     public static Action? PrepareUpload(string statistic)
     {
         if (Replaying || Current is not { Ticket: { } ticket } run) return null;
         var engine = GameHost.Engine;
         var replay = run.CutForUpload();
-        var packing = Task.Run(() => ReplayCodec.Encode(replay));
+        var library = GameHost.Replays;
+        var packing = Task.Run(() =>
+        {
+            var pending = new PendingUpload(ticket.RunId, statistic, replay.Header.Distance, ReplayCodec.Encode(replay));
+            library.KeepPending(pending);
+            return pending;
+        });
         return () => packing.ContinueWith(t => engine.Post(() =>
         {
-            if (!t.IsCompletedSuccessfully) return;
-            GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(ticket.RunId, statistic, Convert.ToBase64String(t.Result)),
-                ok =>
-                {
-                    GameHost.Replays.Uploaded(ticket.RunId, replay.Header.Distance);
-                    engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification");
-                    RunVerdicts.Follow(engine, ticket.RunId, replay.Header.Distance);
-                },
-                e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
+            if (t.IsCompletedSuccessfully) Upload(engine, t.Result);
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Sends a best kept from an earlier start whose upload was never answered (the game was
+    /// killed between the post and the upload): its value is posted again (a best's post
+    /// changes nothing the second time), then its replay goes up. Called once logged in.
+    /// </summary>
+    public static void UploadPending(Action<string, int, Action> post)
+    {
+        if (Replaying || GameHost.Replays.Pending is not { } pending) return;
+        var engine = GameHost.Engine;
+        engine.Log.Info($"Replay: uploading the best of run {pending.RunId} kept from before (distance {pending.Value})");
+        post(pending.Statistic, pending.Value, () => Upload(engine, pending));
+    }
+
+    private static void Upload(GameEngine engine, PendingUpload pending)
+    {
+        GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(pending.RunId, pending.Statistic, Convert.ToBase64String(pending.File)),
+            ok =>
+            {
+                GameHost.Replays.UploadAnswered(pending.RunId);
+                GameHost.Replays.Uploaded(pending.RunId, pending.Value);
+                engine.Log.Info($"Replay: uploaded the replay of distance {pending.Value} for verification");
+                RunVerdicts.Follow(engine, pending.RunId, pending.Value);
+            },
+            e =>
+            {
+                // Refused for good (not the player's run, a file the server will not take): kept
+                // no longer. Anything else may pass at the next start.
+                bool final = e.HttpCode is >= 400 and < 500 and not 401 and not 408 and not 429;
+                if (final) GameHost.Replays.UploadAnswered(pending.RunId);
+                engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}{(final ? "" : "; it is sent again at the next start")}");
+            });
     }
 
     /// <summary>Plays the run so far in the window (the end-of-run panel's Watch replay).</summary>

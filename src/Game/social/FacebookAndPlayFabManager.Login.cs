@@ -131,6 +131,7 @@ public sealed partial class FacebookAndPlayFabManager
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
         PostUnpostedBest();
+        Replays.RunRecorder.UploadPending((statistic, value, then) => UpdateStat(statistic, value, _ => then()));
     }
 
     /// <summary>Keeps a best the back end could not take, the higher one when one waits already.</summary>
