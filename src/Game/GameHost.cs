@@ -93,6 +93,7 @@ public static class GameHost
         Settings.AdManager.instance = null;
         Player.PlayerController.runended = false;
         RunRecorder.ResetStatics();
+        RunVerdicts.Reset();
         RunTickets.Clear();
         Race.Races.Reset();
         Race.FriendBests.Reset();

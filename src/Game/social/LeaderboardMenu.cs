@@ -106,6 +106,7 @@ public sealed class LeaderboardMenu : Behaviour
             row.SetUserPosition(entry.Position + 1);
             bool own = !string.IsNullOrEmpty(m.PlayFabUserId) && entry.PlayFabId == m.PlayFabUserId;
             row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own);
+            row.SetReason(own ? Replays.RunVerdicts.OwnRowReason(entry.StatValue, entry.Verified) : null);
             row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {
