@@ -8,7 +8,7 @@ namespace Flipside.Bench;
 /// <summary>
 /// BenchmarkDotNet's switcher, plus plain console runs whose figures are not per-call
 /// means: <c>--gc-run</c>, <c>--game-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>, <c>--backend-run</c>, <c>--picture-flood</c>,
-/// <c>--fairness</c>, <c>--board-startup</c>, <c>--first-runs</c> (a newcomer's first runs and first purchase), <c>--verify</c> (verification's CPU share and throughput), <c>--draw</c> (in a window), <c>--first-frame-bare</c> (the baseline program for time to the first frame).
+/// <c>--fairness</c>, <c>--board-startup</c>, <c>--memory-run</c>, <c>--first-runs</c> (a newcomer's first runs and first purchase), <c>--verify</c> (verification's CPU share and throughput), <c>--draw</c> (in a window), <c>--first-frame-bare</c> (the baseline program for time to the first frame).
 /// </summary>
 public static class Program
 {
@@ -30,6 +30,7 @@ public static class Program
                 case "--fairness": return FairnessRun.Run(args);
                 case "--first-runs": return FirstRuns.Run();
                 case "--board-startup": return Backend.BoardStartupRun.Run(args);
+                case "--memory-run": return MemoryRun.Run(args);
             }
         }
         // BenchmarkDotNet looks for a project named after the assembly (Flipside.Bench.csproj) to

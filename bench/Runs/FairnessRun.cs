@@ -75,7 +75,6 @@ public static class FairnessRun
         var engine = new GameEngine(new EngineOptions { Seed = seed, Store = KeyValueStore.InMemory() });
         // The spawns as a player past the first runs' lessons meets them.
         engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
-        GameHost.Reset();
         FlipsideGame.Install(engine);
         engine.StartScene(SceneNames.Run);
         engine.Frame(1f / 300);

@@ -79,7 +79,6 @@ public static class FirstRuns
     {
         Sink = new MemoryLogSink();
         var engine = new GameEngine(new EngineOptions { Seed = seed, Store = store, Log = new Log(Sink) });
-        GameHost.Reset();
         FlipsideGame.Install(engine);
         return engine;
     }
@@ -121,7 +120,6 @@ public static class FirstRuns
 
         }
         double seconds = engine.Time.UnscaledTime - start;
-        GameHost.Reset();
         return seconds;
     }
 
@@ -145,7 +143,6 @@ public static class FirstRuns
             shop.Buy(shield);
             bought = GameManager.sheilddd == before + 1;
         }
-        GameHost.Reset();
         return bought;
     }
 }

@@ -41,7 +41,6 @@ public static class GameRun
             var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log.Log });
             // A player past the first runs' lessons: the top speed is what is measured.
             engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
-            GameHost.Reset();
             FlipsideGame.Install(engine);
             engine.StartScene(SceneNames.Run);
             engine.Frame(Dt);

@@ -29,7 +29,7 @@ public sealed class Drifter : Behaviour
         // Cached once, as game code should: a lambda made inside the loop would allocate per wait.
         _farRight = () => Transform.Position.X > Range * 0.5f;
         StartRoutine(Steps());
-        InvokeRepeating(nameof(Pulse), 0.1, 0.25);
+        InvokeRepeating(Pulse, 0.1, 0.25);
     }
 
     public override void OnPhysicsStep()

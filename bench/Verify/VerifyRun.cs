@@ -16,7 +16,7 @@ namespace Flipside.Bench.Verify;
 
 /// <summary>
 /// What verifying costs: the CPU time to verify a two-minute run at 300 frames a second (the
-/// check, then the replay in a private copy of the game), as a share of the run's length;
+/// check, then the replay in an engine of its own), as a share of the run's length;
 /// and verifier throughput with 1, 4 and 8 workers on PostgreSQL.
 /// <c>--verify [--db "Host=…"] [--jobs N]</c>; without --db only the CPU figure is taken.
 /// </summary>
@@ -46,7 +46,6 @@ public static class VerifyRun
     internal static (Replay Replay, IReadOnlyList<ProgressState> Notes) Record(ulong seed, double seconds)
     {
         var engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log() });
-        GameHost.Reset();
         engine.Store.SetInt(SaveKeys.Life, 100_000);
         FlipsideGame.Install(engine);
         GameHost.RunTickets.Offer(new RunTicket("bench", seed, DateTimeOffset.UnixEpoch));
@@ -67,7 +66,6 @@ public static class VerifyRun
         }
         var replay = recorder.Snapshot();
         var notes = recorder.Notes.ToList();
-        GameHost.Reset();
         return (replay, notes);
     }
 
@@ -81,15 +79,9 @@ public static class VerifyRun
         var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.WallSeconds * 1000) + 2000, Notes: notes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
-        using var kept = new ReplaySandbox();
-        var keptCheck = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(kept, bytes, budget, frames));
-        Measure("a worker's kept copy of the game", keptCheck, job, replay.RealSeconds);
-        Measure("a fresh copy for each replay", new ReplayCheck((bytes, budget, frames) =>
-        {
-            using var fresh = new ReplaySandbox();
-            return RunProgress.Play(fresh, bytes, budget, frames);
-        }), job, replay.RealSeconds);
-        Hostile(keptCheck, job);
+        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames));
+        Measure("an engine of its own for each replay", check, job, replay.RealSeconds);
+        Hostile(check, job);
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public static class ReplayCommand
         GameContent.Prepare(options.CacheDir);
         if (options.Headless)
         {
-            var result = SandboxedReplay.Play(bytes);
+            var result = ReplayPlayer.Play(bytes);
             Console.Out.WriteLine($"replay {file}: distance {result.Distance}, frames {result.Frames}");
             return 0;
         }

@@ -8,7 +8,7 @@ using Flipside.Game.Replays;
 namespace Flipside.Desktop;
 
 /// <summary>
-/// Plays replays in the window, each in a private copy of the game, while the game waits:
+/// Plays replays in the window, each in an engine of its own, while the game waits:
 /// Space pauses, 1, 2 and 4 set the speed, Esc leaves; time the run stood still plays at once.
 /// Nothing of a replay is saved or posted.
 /// </summary>
@@ -25,7 +25,7 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
     private readonly DesktopHost _host;
     private readonly GameEngine _game;
     private readonly Log _log;
-    private SandboxedReplay? _replay;
+    private ReplayPlayer? _replay;
     private string _title = "";
     private bool _paused;
     private int _speed = 1;
@@ -50,7 +50,7 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
         if (_replay is not null) return;
         try
         {
-            _replay = SandboxedReplay.Open(file);
+            _replay = ReplayPlayer.Open(file);
         }
         catch (ReplayFormatException e)
         {

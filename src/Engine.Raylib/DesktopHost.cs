@@ -67,6 +67,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>How many frames apart the debug line of the frames drawn so far comes.</summary>
+    public const int DrawnLineEvery = 60;
+
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display can be reached.</summary>
     public void Open()
     {
@@ -215,6 +218,8 @@ public sealed class DesktopHost : IDisposable
                 _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
                 _options.FirstFrameDrawn?.Invoke();
             }
+            // A count that a watcher can wait on, where game time (a paused run) shows nothing.
+            if (FramesDrawn % DrawnLineEvery == 0 && _engine.Log.DebugEnabled) _engine.Log.Debug($"Window: {FramesDrawn} frames drawn");
             if (last) break;
         }
     }

@@ -13,10 +13,12 @@ public static class FlipsideGame
     /// <summary>The scene the program opens on.</summary>
     public static string FirstScene => SceneNames.Menu;
 
-    /// <summary>Registers content and scenes; call once per engine before starting a scene.</summary>
-    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null)
+    /// <summary>Registers content and scenes and makes the engine's game session; call once per engine before starting a scene.</summary>
+    /// <param name="home">Code outside the engine's frames in this flow reaches this game too (a program's one game, a test's); a replay played beside a game says no.</param>
+    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null, bool home = true)
     {
-        GameHost.Attach(engine, social, backend, ads, servers);
+        GameSession.Attach(engine, social, backend, ads, servers, home);
+        using var running = engine.Enter();
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
         engine.Input.DefineAxis(Axes.Horizontal, new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D });
         engine.Input.StickAxis = Axes.Horizontal;

@@ -5,42 +5,45 @@ using Flipside.Game.Replays;
 namespace Flipside.Game;
 
 /// <summary>
-/// The one place where the game's process-wide statics meet the engine and the outside
-/// services. Set once when the game is installed; tests reset everything through
-/// <see cref="Reset"/>.
+/// Where the game meets the engine and the outside services, by the names the behaviours
+/// use: each forwards to the session of the game running now (<see cref="GameSession.Current"/>).
 /// </summary>
 public static class GameHost
 {
-    private static GameEngine? _engine;
+    private static GameSession S => GameSession.Current;
 
     /// <summary>The engine the game runs on.</summary>
-    public static GameEngine Engine => _engine ?? throw new InvalidOperationException("the game is not installed in an engine");
+    public static GameEngine Engine => S.Engine;
 
-    public static bool HasEngine => _engine is not null;
+    public static bool HasEngine => GameSession.Find() is not null;
 
     /// <summary>The social login service.</summary>
-    public static ISocialSdk Social { get; private set; } = new UnconfiguredSocialSdk();
+    public static ISocialSdk Social => S.Social;
 
     /// <summary>The game back end.</summary>
-    public static IGameBackend Backend { get; private set; } = new UnconfiguredGameBackend();
+    public static IGameBackend Backend => S.Backend;
 
     /// <summary>The interstitial advertisement service.</summary>
-    public static IAdSdk Ads { get; private set; } = new NoFillAdSdk();
+    public static IAdSdk Ads => S.Ads;
 
     /// <summary>Where the services are served from, and the way to change it.</summary>
-    public static IServerHost Servers { get; private set; } = new FixedServerHost(ServerChoice.ThisComputer);
+    public static IServerHost Servers => S.Servers;
 
     /// <summary>Where finished runs are kept (in memory unless the program gives a folder).</summary>
-    public static ReplayLibrary Replays { get; private set; } = new(null, new Engine.Logging.Log());
+    public static ReplayLibrary Replays => S.Replays;
 
     /// <summary>Runs issued by the server, ready for the next run to start with.</summary>
-    public static RunTickets RunTickets { get; } = new();
+    public static RunTickets RunTickets => S.RunTickets;
 
     /// <summary>Plays replays where the player can see them; null where there is no window.</summary>
-    public static IReplayViewer? Viewer { get; set; }
+    public static IReplayViewer? Viewer
+    {
+        get => S.Viewer;
+        set => S.Viewer = value;
+    }
 
     /// <summary>Keeps replays in <paramref name="library"/> from now on.</summary>
-    public static void UseReplays(ReplayLibrary library) => Replays = library;
+    public static void UseReplays(ReplayLibrary library) => S.Replays = library;
 
     /// <summary>Plays a replay in the window, or says it cannot be watched here.</summary>
     public static void Watch(Replay replay, string title)
@@ -61,42 +64,6 @@ public static class GameHost
     }
 
     /// <summary>Binds the game to an engine and its services (none given: "no service configured").</summary>
-    public static void Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null)
-    {
-        _engine = engine;
-        Servers = servers ?? new FixedServerHost(ServerChoice.ThisComputer);
-        Social = social ?? new UnconfiguredSocialSdk(engine);
-        Backend = backend ?? new UnconfiguredGameBackend(engine);
-        Ads = ads ?? new NoFillAdSdk();
-        Replays = new ReplayLibrary(null, engine.Log);
-    }
-
-    /// <summary>Puts every process-wide static of the game back to its first value, as a new process has it.</summary>
-    public static void Reset()
-    {
-        _engine = null;
-        Social = new UnconfiguredSocialSdk();
-        Backend = new UnconfiguredGameBackend();
-        Ads = new NoFillAdSdk();
-        State.Gamecontroller.ResetToDefaults();
-        State.GameManager.score = 0;
-        Run.Gamespeed.Level = 1.0f;
-        Run.GamePlayManager.instance = null;
-        Run.GamePlayManager.livessss = 0;
-        Run.GamePlayManager.restarting = false;
-        World.RunDiamondLabel.gameplaycoin = 0;
-        Player.PlayerController.sheildcontroller = 0;
-        Player.PlayerController.turnover = false;
-        Game.Social.MainMenu.instance = null;
-        Game.Social.MonoSingleton<Game.Social.FacebookAndPlayFabManager>.Forget();
-        Run.BalanceLabel.Instance = null;
-        Settings.AdManager.instance = null;
-        Player.PlayerController.runended = false;
-        RunRecorder.ResetStatics();
-        RunVerdicts.Reset();
-        RunTickets.Clear();
-        Race.Races.Reset();
-        Race.FriendBests.Reset();
-        Viewer = null;
-    }
+    public static GameSession Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null) =>
+        GameSession.Attach(engine, social, backend, ads, servers);
 }

@@ -45,7 +45,7 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
             // No more frames than the run's time on the server's clock holds at 1,000 a second:
             // what a file costs to unpack is bounded by the time its sender spent.
             double window = Math.Max(0, (job.UploadedAt - job.IssuedAt) / 1000.0) + ClockTolerance;
-            // Only what the checks need is kept: the copy of the game decodes the file again.
+            // Only what the checks need is kept: the re-play decodes the file again.
             var decoded = ReplayCodec.Decode(job.Bytes, _build, (int)Math.Min(ReplayCodec.MaxFrames, window * 1000));
             replay = (decoded.Header.Seed, decoded.Frames.Count, decoded.RealSeconds, decoded.WallSeconds, RunProgress.Due(decoded.Frames));
         }

@@ -5,7 +5,7 @@ namespace Flipside.Verifier;
 
 /// <summary>
 /// Verifier workers on one store: each, on a thread of its own, takes a job on a lease, plays
-/// its replay in a private copy of the game within the job's budget and stores the verdict,
+/// its replay in an engine of its own within the job's budget and stores the verdict,
 /// and waits a little when the queue is empty. A job of another build is left for a verifier
 /// of that build; a job whose re-play throws goes back to the queue, and is rejected with the
 /// error once it has failed <see cref="VerifierStore.MaxAttempts"/> times.
@@ -36,7 +36,7 @@ public sealed class VerifierService : IAsyncDisposable
     /// <summary>The workers' threads run below the others (a game that hosts for friends keeps its frames).</summary>
     public bool LowPriority { get; init; }
 
-    /// <summary>Plays a file in place of the worker's copy of the game (tests: a re-play that throws or hangs).</summary>
+    /// <summary>Plays a file in place of the game's re-play (tests: a re-play that throws or hangs).</summary>
     internal Func<byte[], ReplayBudget, ReplayResult>? Play { get; init; }
 
     /// <summary>Called after an accepted verdict is stored (a back end in this process shows it on its boards).</summary>
@@ -63,9 +63,8 @@ public sealed class VerifierService : IAsyncDisposable
     public Task<int> DrainAsync(CancellationToken ct) => Task.Factory.StartNew(() =>
     {
         if (LowPriority) ThreadPriorities.Lower();
-        using var sandbox = new ReplaySandbox();
         int n = 0;
-        while (One(sandbox, ct) is { } stored)
+        while (One(ct) is { } stored)
             if (stored) n++;
         return n;
     }, ct, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -74,13 +73,11 @@ public sealed class VerifierService : IAsyncDisposable
     {
         var ct = _stop.Token;
         if (LowPriority) ThreadPriorities.Lower();
-        // Each worker keeps its own copy of the game for every replay it plays.
-        using var sandbox = new ReplaySandbox();
         while (!ct.IsCancellationRequested)
         {
             try
             {
-                if (One(sandbox, ct) is not null) continue;
+                if (One(ct) is not null) continue;
                 ct.WaitHandle.WaitOne(Idle);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -98,7 +95,7 @@ public sealed class VerifierService : IAsyncDisposable
 
     // Null when there was no job; true when a verdict was stored. The re-play runs on the
     // calling thread (a worker's own), outside any transaction.
-    private bool? One(ReplaySandbox sandbox, CancellationToken ct)
+    private bool? One(CancellationToken ct)
     {
         var queue = _queue.GetAwaiter().GetResult();
         if (queue.ClaimAsync(Build, ct).GetAwaiter().GetResult() is not { } job) return null;
@@ -120,9 +117,10 @@ public sealed class VerifierService : IAsyncDisposable
         {
             try
             {
+                // Each replay plays in an engine of its own, so workers play side by side.
                 var play = Play;
                 verdict = new ReplayCheck(play is null
-                    ? (bytes, budget, frames) => RunProgress.Play(sandbox, bytes, budget, frames)
+                    ? (bytes, budget, frames) => RunProgress.Play(bytes, budget, frames)
                     : (bytes, budget, _) => (play(bytes, budget), []), Build).Check(job);
             }
             catch (Exception e) when (e is not OperationCanceledException)

@@ -26,9 +26,11 @@ public class ReplayTheatreTests
         var game = new GameEngine(new EngineOptions { Log = new Log() });
         using var host = new DesktopHost(game);
         bool left = false;
-        var theatre = new ReplayTheatre(host, game, new Log()) { Left = () => left = true };
+        var said = new MemoryLogSink();
+        var theatre = new ReplayTheatre(host, game, new Log(said)) { Left = () => left = true };
         theatre.Watch(file, "a run");
-        Assert.Same(theatre, host.Guest);
+        // Why a replay would not open is in the theatre's log.
+        Assert.True(ReferenceEquals(theatre, host.Guest), string.Join("\n", said.Messages()));
         Assert.StartsWith("Replay\n", theatre.Badge);
 
         var input = new InputState();

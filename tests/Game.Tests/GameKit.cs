@@ -9,7 +9,7 @@ using Flipside.Game.Platform;
 namespace Flipside.Game.Tests;
 
 /// <summary>
-/// The real game in a headless engine: statics reset as in a new process, content and scenes
+/// The real game in a headless engine, with a game session of its own: content and scenes
 /// installed, the log in memory, the store in memory unless one is given.
 /// </summary>
 internal sealed class GameKit
@@ -30,7 +30,6 @@ internal sealed class GameKit
             Store.SetInts((Game.State.SaveKeys.Lessons, Game.Run.Lessons.AllLearntValue), (Game.State.SaveKeys.WelcomeGift, 1));
         seedStore?.Invoke(Store);
         Engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log(Sink), Store = Store });
-        GameHost.Reset();
         // Clients that need the engine (the HTTP ones) are made on it before the game is installed.
         if (configure is not null) (social, backend, ads) = configure(Engine);
         FlipsideGame.Install(Engine, social, backend, ads, servers);

@@ -21,7 +21,6 @@ internal static class HonestRun
     public static (Replay Replay, IReadOnlyList<ProgressState> Notes) WithNotes(ulong seed, double playFor = 12, double heldOnPanel = 0, bool cut = false)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 99, Log = new Log() });
-        GameHost.Reset();
         FlipsideGame.Install(engine);
         GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch));
         engine.StartScene(SceneNames.Run);
@@ -49,7 +48,6 @@ internal static class HonestRun
         var replay = cut ? recorder.CutForUpload() : recorder.Snapshot();
         if (cut) engine.Frame(1f / 300);
         var notes = recorder.Notes.ToList();
-        GameHost.Reset();
         return (replay, notes);
     }
 }

@@ -65,12 +65,12 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
-    /// <summary>Calls the named operation of this behaviour every <paramref name="period"/> seconds of game time, first after <paramref name="firstDelay"/>.</summary>
-    public RepeatingTimer InvokeRepeating(string operation, double firstDelay, double period) =>
+    /// <summary>Calls <paramref name="operation"/> every <paramref name="period"/> seconds of game time, first after <paramref name="firstDelay"/>, while this behaviour lives.</summary>
+    public RepeatingTimer InvokeRepeating(Action operation, double firstDelay, double period) =>
         Engine.Timers.Add(this, operation, firstDelay, period);
 
-    /// <summary>Calls the named operation once after <paramref name="delay"/> seconds of game time.</summary>
-    public RepeatingTimer Invoke(string operation, double delay) => Engine.Timers.Add(this, operation, delay, 0);
+    /// <summary>Calls <paramref name="operation"/> once after <paramref name="delay"/> seconds of game time, if this behaviour still lives.</summary>
+    public RepeatingTimer Invoke(Action operation, double delay) => Engine.Timers.Add(this, operation, delay, 0);
 
     /// <summary>Cancels this behaviour's timers.</summary>
     public void CancelInvoke() => Engine.Timers.CancelAll(this);

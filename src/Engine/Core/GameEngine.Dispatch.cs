@@ -34,21 +34,35 @@ public sealed partial class GameEngine
         int n = list.Count, i = 0;
         while (i < n)
         {
+            // Set before the loop too, so whatever throws, the next pass starts further on.
+            _dispatching = i;
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b.Runs) TPhase.Run(b);
-                }
+                i = RunFrom<TPhase>(list, i, n);
             }
             catch (Exception e)
             {
-                LogException(list[i], e);
-                i++;
+                LogException(list[_dispatching], e);
+                i = _dispatching + 1;
             }
         }
     }
+
+    // The loop itself, outside the try: an index the handler reads would be kept in memory
+    // rather than in a register; the one being called is noted for the handler instead.
+    private int RunFrom<TPhase>(List<Behaviour> list, int i, int n) where TPhase : struct, IPhase
+    {
+        for (; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Runs) continue;
+            _dispatching = i;
+            TPhase.Run(b);
+        }
+        return i;
+    }
+
+    private int _dispatching;
 
     internal void SendTrigger(GameObject target, BoxCollider2D other)
     {

@@ -23,6 +23,7 @@ public sealed partial class GameEngine
     public GameObject Instantiate(Template template, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(template);
+        using var running = Enter();
         _buildDepth++;
         GameObject o;
         try
@@ -43,6 +44,7 @@ public sealed partial class GameEngine
     /// <summary>Builds objects in one go: creation callbacks run after <paramref name="build"/> returns.</summary>
     public void Build(Action build)
     {
+        using var running = Enter();
         _buildDepth++;
         try { build(); }
         finally { _buildDepth--; }

@@ -27,6 +27,7 @@ public sealed partial class GameEngine
     public void StartScene(string name)
     {
         var s = Scenes.Find(name) ?? throw new ArgumentException($"scene '{name}' is not registered", nameof(name));
+        using var running = Enter();
         SwapScene(s);
     }
 

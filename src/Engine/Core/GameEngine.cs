@@ -85,6 +85,12 @@ public sealed partial class GameEngine
     /// </summary>
     public void Frame(float realDelta)
     {
+        using var running = Enter();
+        FrameCore(realDelta);
+    }
+
+    private void FrameCore(float realDelta)
+    {
         while (_posted.TryDequeue(out var a)) Guard(a);
 
         if (ServiceOverlayOpen)

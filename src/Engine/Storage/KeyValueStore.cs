@@ -100,6 +100,9 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            // Before anything opens it: SQLite's read-only open of a named pipe waits for a
+            // writer for ever, and the game would hang at start.
+            if (!RegularOrMissing(full)) throw new StoreDamageException("is not a regular file");
             // Checked first: SQLite opens such a store without complaint and fails each write.
             if (!FolderWritable(folder))
                 throw new SqliteException($"the folder {folder} cannot be written", PrefsFile.ReadOnlyCode);
@@ -468,6 +471,23 @@ public sealed class KeyValueStore : IDisposable
         },
         _ => false,
     };
+
+    /// <summary>False for a named pipe, a socket or a character device in the file's place.</summary>
+    private static bool RegularOrMissing(string path)
+    {
+        if (!File.Exists(path)) return true;
+        try
+        {
+            // Opened for reading and writing, a named pipe never waits; only a regular file seeks.
+            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+            return f.CanSeek;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to write (or locked): what it is, SQLite finds out, as for any file.
+            return true;
+        }
+    }
 
     private static string Describe(Exception e) => e switch
     {

@@ -2,23 +2,20 @@ using Flipside.Engine.Core;
 
 namespace Flipside.Engine.Timing;
 
-/// <summary>Calls an operation of a behaviour at start + first delay + k × period, in game time.</summary>
+/// <summary>Calls an operation for a behaviour at start + first delay + k × period, in game time.</summary>
 public sealed class RepeatingTimer
 {
-    internal RepeatingTimer(Behaviour owner, string operation, Action? callback, double start, double firstDelay, double period)
+    internal RepeatingTimer(Behaviour owner, Action callback, double start, double firstDelay, double period)
     {
         Owner = owner;
-        Operation = operation;
         Callback = callback;
         StartTime = start;
         FirstDelay = firstDelay;
         Period = period;
-        IsCancelled = callback is null;
     }
 
     public Behaviour Owner { get; }
-    public string Operation { get; }
-    internal Action? Callback { get; }
+    internal Action Callback { get; }
     public double StartTime { get; }
     public double FirstDelay { get; }
 

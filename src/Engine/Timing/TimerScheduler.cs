@@ -1,4 +1,3 @@
-using System.Reflection;
 using Flipside.Engine.Core;
 
 namespace Flipside.Engine.Timing;
@@ -6,7 +5,6 @@ namespace Flipside.Engine.Timing;
 /// <summary>The repeating timers of the scene's behaviours.</summary>
 public sealed class TimerScheduler
 {
-    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private readonly GameEngine _engine;
     private readonly List<RepeatingTimer> _timers = new();
     private static readonly Predicate<RepeatingTimer> Ended = static t => t.IsCancelled || !t.Owner.IsAlive;
@@ -15,18 +13,11 @@ public sealed class TimerScheduler
 
     public int Count => _timers.Count;
 
-    internal RepeatingTimer Add(Behaviour owner, string operation, double firstDelay, double period)
+    internal RepeatingTimer Add(Behaviour owner, Action operation, double firstDelay, double period)
     {
-        Action? callback = null;
-        MethodInfo? method = null;
-        for (var t = owner.GetType(); t is not null && method is null; t = t.BaseType)
-            method = t.GetMethod(operation, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-        if (method is null || method.ReturnType != typeof(void))
-            _engine.Log.Error($"Timer not started: {owner.GetType().Name} has no operation '{operation}'");
-        else
-            callback = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        var timer = new RepeatingTimer(owner, operation, callback, _engine.Time.GameTime, firstDelay, period);
-        if (callback is not null) _timers.Add(timer);
+        ArgumentNullException.ThrowIfNull(operation);
+        var timer = new RepeatingTimer(owner, operation, _engine.Time.GameTime, firstDelay, period);
+        _timers.Add(timer);
         return timer;
     }
 
@@ -48,7 +39,7 @@ public sealed class TimerScheduler
             {
                 t.Calls++;
                 if (t.Period <= 0) t.Cancel();
-                _engine.Guard(t.Callback!);
+                _engine.Guard(t.Callback);
             }
         }
         _timers.RemoveAll(Ended);

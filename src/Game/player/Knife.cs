@@ -8,7 +8,7 @@ namespace Flipside.Game.Player;
 /// <summary>A thrown knife: flies right at a steady speed, kills what it touches, gone when it leaves the view.</summary>
 public sealed class Knife : Behaviour
 {
-    public Template? bloood;
+    public Template? blood;
 
     /// <summary>Flight speed in units per second; a setting of the template.</summary>
     public float speed;
@@ -65,7 +65,7 @@ public sealed class Knife : Behaviour
 
     private void Bleed()
     {
-        if (bloood is null) Engine.Log.Error($"Knife on {GameObject.Name} has no blood template");
-        else Engine.Instantiate(bloood, Transform.Position);
+        if (blood is null) Engine.Log.Error($"Knife on {GameObject.Name} has no blood template");
+        else Engine.Instantiate(blood, Transform.Position);
     }
 }

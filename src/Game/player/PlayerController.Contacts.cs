@@ -12,7 +12,11 @@ public sealed partial class PlayerController
     /// The run has ended by a fatal hit and not yet been continued. One death raises the
     /// continue cost once: contacts that arrive while it holds are ignored.
     /// </summary>
-    public static bool runended;
+    public static bool runended
+    {
+        get => GameSession.Current.Run.Ended;
+        set => GameSession.Current.Run.Ended = value;
+    }
 
     public override void OnTriggerEnter(BoxCollider2D other)
     {
@@ -31,7 +35,7 @@ public sealed partial class PlayerController
 
         // Offered before the new best is stored: only a score above the stored best is posted.
         Replays.RunRecorder.Hit(GameManager.score);
-        GamePlayManager.instance?.postingg();
+        GamePlayManager.instance?.OfferScore();
 
         if (check == 0)
         {

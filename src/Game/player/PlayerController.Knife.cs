@@ -17,7 +17,7 @@ public sealed partial class PlayerController
         Engine.Log.Debug("COunt ki value:" + Text.Int(count));
         attack?.SetActive(true);
         StartRoutine(throwknife());
-        StartRoutine(checkerrr());
+        StartRoutine(EndBurst());
     }
 
     /// <summary>The throwing pose, shown for 0.2 s.</summary>
@@ -38,7 +38,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The burst window: half a second after a throw the burst is over unless it is full.</summary>
-    private IEnumerator<Wait> checkerrr()
+    private IEnumerator<Wait> EndBurst()
     {
         yield return Wait.Seconds(0.5);
         if (count <= 2) count = 0;

@@ -8,7 +8,7 @@ namespace Flipside.Game.Player;
 public sealed partial class PlayerController
 {
     /// <summary>Uses a shield: up for 19.6 s or until the first hazard touches it.</summary>
-    public void sheildd()
+    public void UseShield()
     {
         if (GameManager.sheilddd <= 0)
         {
@@ -24,7 +24,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Drinks a potion: every diamond of the run counts twice.</summary>
-    public void potionnnn()
+    public void DrinkPotion()
     {
         if (GameManager.potion <= 0)
         {

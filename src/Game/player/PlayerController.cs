@@ -15,10 +15,18 @@ namespace Flipside.Game.Player;
 public sealed partial class PlayerController : Behaviour
 {
     /// <summary>1 while a shield is up; hazards read it every frame to choose their tags.</summary>
-    public static int sheildcontroller;
+    public static int sheildcontroller
+    {
+        get => GameSession.Current.Run.Shield;
+        set => GameSession.Current.Run.Shield = value;
+    }
 
     /// <summary>Set when a shield goes down, consumed at the player's next physics step.</summary>
-    public static bool turnover;
+    public static bool turnover
+    {
+        get => GameSession.Current.Run.ShieldDropped;
+        set => GameSession.Current.Run.ShieldDropped = value;
+    }
 
     public PlayerShield? obj;
     public AudioSource? coin;

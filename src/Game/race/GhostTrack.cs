@@ -8,7 +8,7 @@ namespace Flipside.Game.Race;
 /// <summary>
 /// Where another run had its runner at each moment of game time since its scene was built:
 /// height, whether it hung from the ceiling, and the sprite it showed. Made by playing that
-/// run's replay headless in a private copy of the game, so the game that races it is not touched.
+/// run's replay headless in an engine of its own, so the game that races it is not touched.
 /// </summary>
 public sealed class GhostTrack
 {
@@ -56,7 +56,7 @@ public sealed class GhostTrack
     private string? Name(int i) => _sprites[i] < 0 ? null : _spriteNames[_sprites[i]];
 
     /// <summary>
-    /// Plays a replay file in a new copy of the game and samples its runner after every frame
+    /// Plays a replay file in an engine of its own and samples its runner after every frame
     /// that moved game time on. Throws <see cref="ReplayFormatException"/> for a damaged file or
     /// one of another build, or one whose re-play goes over its budget.
     /// </summary>
@@ -66,7 +66,7 @@ public sealed class GhostTrack
         ulong seed = decoded.Header.Seed;
         // A raced file is a stranger's: it gets what a verifier would give it.
         var budget = ReplayBudget.ForRun(decoded.Frames.Count, decoded.RealSeconds);
-        using var replay = SandboxedReplay.Open(file);
+        using var replay = ReplayPlayer.Open(decoded);
         var engine = replay.Engine;
         var runner = engine.Scene.FindWithTag(Tags.Player).FirstOrDefault()
             ?? throw new ReplayFormatException("the run has no runner", otherBuild: false);

@@ -9,7 +9,7 @@ namespace Flipside.Game.Race;
 
 /// <summary>
 /// Starts races: every Race control in the game comes here. A race fetches the raced run's
-/// replay from the server, plays it headless in a private copy of the game for its ghost,
+/// replay from the server, plays it headless in an engine of its own for its ghost,
 /// then starts a run on that run's seed, which the server issues as a race.
 /// </summary>
 public static class Races
@@ -17,10 +17,20 @@ public static class Races
     /// <summary>What the player is told before a race on a board of verified bests only.</summary>
     public const string NotCountedText = "Races do not count on this board";
 
-    private static RaceTarget? _preparing;
+    private static RaceState State => GameSession.Current.Race;
+
+    private static RaceTarget? _preparing
+    {
+        get => State.Preparing;
+        set => State.Preparing = value;
+    }
 
     /// <summary>The race being run; null in an ordinary run.</summary>
-    public static ActiveRace? Current { get; private set; }
+    public static ActiveRace? Current
+    {
+        get => State.Current;
+        private set => State.Current = value;
+    }
 
     /// <summary>A race is being fetched and made ready.</summary>
     public static bool Preparing => _preparing is not null;
@@ -92,10 +102,4 @@ public static class Races
 
     /// <summary>Makes <paramref name="race"/> the race being run, as the Race control would once its run is ready.</summary>
     internal static void Install(ActiveRace race) => Current = race;
-
-    internal static void Reset()
-    {
-        Current = null;
-        _preparing = null;
-    }
 }

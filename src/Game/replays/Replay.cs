@@ -12,12 +12,6 @@ public sealed class Replay
     /// <summary>The engine's clamp of one frame, in delta units.</summary>
     public static readonly int MaxDelta = (int)MathF.Floor(Engine.Timing.Clock.MaxFrame * UnitsPerSecond);
 
-    /// <summary>
-    /// The most real time one held frame may carry: a frame the game did not step (a dialog, or
-    /// the real time a frame took beyond the engine's clamp) keeps the time it took, up to a minute.
-    /// </summary>
-    public const int MaxHeldDelta = 60 * (int)UnitsPerSecond;
-
     public Replay(ReplayHeader header, IReadOnlyList<ReplayFrame> frames)
     {
         Header = header;

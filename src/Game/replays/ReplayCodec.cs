@@ -228,7 +228,7 @@ public static class ReplayCodec
         for (int i = 0; i < count; i++)
         {
             previous += UnZigZag(r.Read7BitEncodedInt());
-            if (previous < 0 || previous > Replay.MaxHeldDelta) throw new ReplayFormatException($"frame {i}'s delta is outside the engine's clamp");
+            if (previous < 0 || previous > Replay.MaxDelta) throw new ReplayFormatException($"frame {i}'s delta is outside the engine's clamp");
             packed[i] = previous << 1;
         }
         var time = new ReplayLimits.FrameTime();

@@ -70,6 +70,9 @@ public sealed class ReplayLibrary
         }
     }
 
+    /// <summary>The latest verdict learnt of the player's own best this session: its distance, and why it was not verified (null when it was).</summary>
+    public (int Distance, string? Reason)? LastVerdict { get; set; }
+
     /// <summary>The best's replay waiting for the server to take it, if any (kept in the folder).</summary>
     public PendingUpload? Pending
     {

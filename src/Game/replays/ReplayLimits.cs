@@ -54,7 +54,7 @@ public static class ReplayLimits
             int max = Counts.Contains(key) ? MaxCount : Items.Contains(key) ? MaxItems : 1;
             if (v < 0 || v > max) Refuse($"the saved value \"{key}\" is {v}, outside 0 to {max}");
         }
-        int flagCount = Gamecontroller.Snapshot().Length;
+        const int flagCount = SharedFlags.Count;
         if (h.Flags.Length != flagCount) Refuse($"the header has {h.Flags.Length} shared flags, this build {flagCount}");
         for (int i = 0; i < h.Flags.Length; i++)
         {
@@ -76,8 +76,8 @@ public static class ReplayLimits
     }
 
     /// <summary>
-    /// The frames' time, added up frame by frame: each stepped delta within the engine's clamp,
-    /// each held frame's kept time within a minute, no longer run of frames that move no time
+    /// The frames' time, added up frame by frame: each delta within the engine's clamp (a held
+    /// frame's kept time too: a longer hold is several frames), no longer run of frames that move no time
     /// than a held dialog makes, at most 2 hours of play and 2 hours held. The decoder runs it
     /// on the deltas before it makes the frames.
     /// </summary>
@@ -88,7 +88,7 @@ public static class ReplayLimits
 
         public void Add(int i, int delta, bool held)
         {
-            if (delta < 0 || delta > (held ? Replay.MaxHeldDelta : Replay.MaxDelta)) Refuse($"frame {i}'s delta is outside the engine's clamp");
+            if (delta < 0 || delta > Replay.MaxDelta) Refuse($"frame {i}'s delta is outside the engine's clamp");
             if (delta == 0)
             {
                 if (++_zeroRun > ReplayCodec.MaxZeroTimeRun) Refuse($"more than {ReplayCodec.MaxZeroTimeRun} frames in a row move no time, more than a held dialog makes");

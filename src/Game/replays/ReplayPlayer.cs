@@ -9,8 +9,9 @@ namespace Flipside.Game.Replays;
 /// <summary>
 /// Plays a replay in an engine of its own, from its header and frames alone: a store in
 /// memory filled from the header, no outside service, and a new engine's clocks, as every run
-/// starts (nothing of the engine's state comes from the file). Nothing is saved or posted. The game's statics are the process's: a replay takes
-/// them over (the window and the verifier play replays in a load context of their own).
+/// starts (nothing of the engine's state comes from the file). Nothing is saved or posted. Its
+/// game state is its engine's own, so a replay plays beside the game, and replays beside each
+/// other on several threads.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
@@ -42,23 +43,33 @@ public sealed class ReplayPlayer : IDisposable
         var h = replay.Header;
         ReplayLimits.Check(replay);
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
-        GameHost.Reset();
-        if (!Gamecontroller.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
-        RunRecorder.Replaying = true;
-        RunRecorder.LoggedIn = h.LoggedIn;
-        RunRecorder.Issued = h.Issued;
-        FlipsideGame.Install(engine);
+        // The replay's game is its engine's alone: it never becomes the home of the code around it.
+        FlipsideGame.Install(engine, home: false);
+        var session = GameSession.Of(engine);
+        if (!session.Flags.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
+        session.Run.Replaying = true;
+        session.Run.LoggedIn = h.LoggedIn;
+        session.Run.Issued = h.Issued;
         for (int i = 0; i < SaveKeys.RunReads.Count; i++)
             if (h.Saved[i] != SaveKeys.RunReads[i].Default) engine.Store.SetInt(SaveKeys.RunReads[i].Key, h.Saved[i]);
         engine.Random.Reseed(h.Seed);
-        setUp?.Invoke();
-        engine.StartScene(SceneNames.Run);
+        using (engine.Enter())
+        {
+            setUp?.Invoke();
+            engine.StartScene(SceneNames.Run);
+        }
         // As the played run had it at the end of the frame its scene was built in.
         engine.Ui.Layout();
         foreach (var e in h.Input) engine.Input.Apply(e);
         engine.Input.EndFrame();
         return new ReplayPlayer(replay, engine);
     }
+
+    /// <summary>Decodes a replay file (a damaged one or one of another build throws <see cref="ReplayFormatException"/>) and sets it up at its first frame.</summary>
+    public static ReplayPlayer Open(byte[] file, Log? log = null) => Open(ReplayCodec.Decode(file), log);
+
+    /// <summary>Decodes a replay file and plays it whole headless, within <paramref name="budget"/> when one is given.</summary>
+    public static ReplayResult Play(byte[] file, Log? log = null, ReplayBudget? budget = null) => Play(ReplayCodec.Decode(file), log, budget: budget);
 
     /// <summary>Plays a whole replay headless, within <paramref name="budget"/> when one is given (else throws <see cref="ReplayBudgetException"/>).</summary>
     public static ReplayResult Play(Replay replay, Log? log = null, Action? setUp = null, ReplayBudget? budget = null)
@@ -81,12 +92,14 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>Where the replay stands: the run's distance and diamonds after the frames played.</summary>
-    public ReplayResult Result => new(RunRecorder.Distance, RunRecorder.Diamonds, _next, _replay.RealSeconds);
-
-    /// <summary>Gives the statics back as a new process has them.</summary>
-    public void Dispose()
+    public ReplayResult Result
     {
-        (Engine.Audio as IDisposable)?.Dispose();
-        GameHost.Reset();
+        get
+        {
+            var run = GameSession.Of(Engine).Run;
+            return new(run.HitDistance ?? run.Score, run.Diamonds, _next, _replay.RealSeconds);
+        }
     }
+
+    public void Dispose() => (Engine.Audio as IDisposable)?.Dispose();
 }

@@ -72,33 +72,17 @@ public static class RunProgress
     }
 
     /// <summary>
-    /// Plays a file in a worker's copy of the game within <paramref name="budget"/>, taking the
-    /// run's state before each of <paramref name="frames"/> (in order).
+    /// Decodes a file and plays it in an engine of its own within <paramref name="budget"/>,
+    /// taking the run's state before each of <paramref name="frames"/> (in order; the replay's
+    /// frame count for the state after its last frame).
     /// </summary>
-    public static (ReplayResult Result, List<ProgressState> States) Play(ReplaySandbox sandbox, byte[] file, ReplayBudget budget, IReadOnlyList<int> frames, Log? log = null)
-    {
-        ReplayCodec.Decode(file);
-        using var replay = new SandboxedReplay(null, sandbox.Start(file, log));
-        var states = new List<ProgressState>(frames.Count);
-        int next = 0;
-        for (int i = 0; ; i++)
-        {
-            if (next < frames.Count && frames[next] == i)
-            {
-                var r = replay.Result;
-                states.Add(Take(replay.Engine, i, 0, r.Distance, r.Diamonds));
-                next++;
-            }
-            if (!replay.Step()) break;
-            budget.Step();
-        }
-        return (replay.Result, states);
-    }
+    public static (ReplayResult Result, List<ProgressState> States) Play(byte[] file, ReplayBudget? budget, IReadOnlyList<int> frames, Log? log = null) =>
+        Play(ReplayCodec.Decode(file), budget, frames, log);
 
-    /// <summary>As <see cref="Play(ReplaySandbox, byte[], ReplayBudget, IReadOnlyList{int}, Log?)"/>, in this process's game (tests).</summary>
-    public static (ReplayResult Result, List<ProgressState> States) Play(Replay replay, IReadOnlyList<int> frames)
+    /// <summary>As <see cref="Play(byte[], ReplayBudget?, IReadOnlyList{int}, Log?)"/>, from a decoded replay.</summary>
+    public static (ReplayResult Result, List<ProgressState> States) Play(Replay replay, ReplayBudget? budget, IReadOnlyList<int> frames, Log? log = null)
     {
-        using var player = ReplayPlayer.Open(replay);
+        using var player = ReplayPlayer.Open(replay, log);
         var states = new List<ProgressState>(frames.Count);
         int next = 0;
         for (int i = 0; ; i++)
@@ -110,6 +94,7 @@ public static class RunProgress
                 next++;
             }
             if (!player.Step()) break;
+            budget?.Step();
         }
         return (player.Result, states);
     }

@@ -15,7 +15,7 @@ namespace Flipside.Game.Replays;
 /// </summary>
 public sealed class RunRecorder : IFrameRecorder
 {
-    private readonly List<ReplayFrame> _frames = new(4096);
+    private readonly FrameLog _frames = new();
     private readonly List<ProgressState> _notes = new();
     private readonly GameEngine _engine;
     private readonly double _startedAt;
@@ -44,19 +44,39 @@ public sealed class RunRecorder : IFrameRecorder
     public int FrameCount => _frames.Count;
 
     /// <summary>The run being recorded; null between runs and while a replay plays.</summary>
-    public static RunRecorder? Current { get; private set; }
+    public static RunRecorder? Current
+    {
+        get => GameSession.Current.Run.Recorder;
+        private set => GameSession.Current.Run.Recorder = value;
+    }
 
     /// <summary>A replay is playing in this game: nothing records, nothing is posted or watched.</summary>
-    public static bool Replaying { get; internal set; }
+    public static bool Replaying
+    {
+        get => GameSession.Current.Run.Replaying;
+        internal set => GameSession.Current.Run.Replaying = value;
+    }
 
     /// <summary>Logged in as the run began; the run decides on this, never on a reply that comes in during it.</summary>
-    public static bool LoggedIn { get; internal set; }
+    public static bool LoggedIn
+    {
+        get => GameSession.Current.Run.LoggedIn;
+        internal set => GameSession.Current.Run.LoggedIn = value;
+    }
 
     /// <summary>The run was issued by the server (so a restart asks it for the next).</summary>
-    public static bool Issued { get; internal set; }
+    public static bool Issued
+    {
+        get => GameSession.Current.Run.Issued;
+        internal set => GameSession.Current.Run.Issued = value;
+    }
 
     /// <summary>The distance at the run's last fatal hit (what was offered for posting); null before one.</summary>
-    public static int? HitDistance { get; private set; }
+    public static int? HitDistance
+    {
+        get => GameSession.Current.Run.HitDistance;
+        private set => GameSession.Current.Run.HitDistance = value;
+    }
 
     /// <summary>The run's distance: at its last hit, or as it stands when there was none.</summary>
     public static int Distance => HitDistance ?? GameManager.score;
@@ -98,6 +118,7 @@ public sealed class RunRecorder : IFrameRecorder
         Current = null;
         if (ReferenceEquals(e.Recorder, run)) e.Recorder = null;
         if (run._frames.Count > 0) GameHost.Replays.Save(run.Snapshot());
+        run._frames.Release();
     }
 
     /// <summary>The recording so far, to be uploaded: a note of where it was cut follows before the next frame.</summary>
@@ -108,7 +129,7 @@ public sealed class RunRecorder : IFrameRecorder
     }
 
     /// <summary>The recording so far, as a replay.</summary>
-    public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToArray());
+    public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToFrames());
 
     /// <summary>
     /// Takes the replay of the run so far (a new best has just been hit) and packs it on a
@@ -178,28 +199,47 @@ public sealed class RunRecorder : IFrameRecorder
     {
         float real = float.IsNaN(realDelta) ? 0f : Math.Max(realDelta, 0f);
         int units = Math.Min((int)MathF.Round(Math.Min(real, Clock.MaxFrame) * Replay.UnitsPerSecond), Replay.MaxDelta);
-        // What the frame took beyond the engine's clamp is real time all the same: a held
-        // frame before it keeps it, so the run's real time stays whole.
-        int beyond = HeldUnits(real - units / Replay.UnitsPerSecond);
-        if (beyond > 0) Add(new ReplayFrame(beyond, true, []));
-        Add(new ReplayFrame(units, false, Copy(input)));
+        // What the frame took beyond the engine's clamp is real time all the same: held
+        // frames before it keep it, so the run's real time stays whole.
+        AddHeld(HeldUnits(real - units / Replay.UnitsPerSecond), []);
+        Add(units, false, input.FrameEvents);
         return units / Replay.UnitsPerSecond;
     }
 
-    public void Held(float realDelta, InputState input) => Add(new ReplayFrame(HeldUnits(realDelta), true, Copy(input)));
+    public void Held(float realDelta, InputState input)
+    {
+        if (!AddHeld(HeldUnits(realDelta), input.FrameEvents)) Add(0, true, input.FrameEvents);
+    }
+
+    /// <summary>The most real time one call keeps: a minute (a machine asleep longer loses the rest, and its run its notes' timing).</summary>
+    private const float MaxHeldSeconds = 60;
 
     private static int HeldUnits(float seconds) =>
-        float.IsNaN(seconds) || seconds <= 0 ? 0 : (int)Math.Min(MathF.Round(seconds * Replay.UnitsPerSecond), Replay.MaxHeldDelta);
+        float.IsNaN(seconds) || seconds <= 0 ? 0 : (int)MathF.Round(Math.Min(seconds, MaxHeldSeconds) * Replay.UnitsPerSecond);
 
-    private void Add(ReplayFrame frame)
+    // Held frames of at most the clamp each carry the time; the first takes the events.
+    private bool AddHeld(int units, IReadOnlyList<InputEvent> events)
+    {
+        bool any = false;
+        while (units > 0)
+        {
+            int d = Math.Min(units, Replay.MaxDelta);
+            Add(d, true, any ? [] : events);
+            units -= d;
+            any = true;
+        }
+        return any;
+    }
+
+    private void Add(int delta, bool held, IReadOnlyList<InputEvent> events)
     {
         // Where a replay was cut for upload, a note follows before the next frame: the
         // upload's own arrival need not time the run's last seconds.
         bool beat = _schedule.Due();
         if (beat || _endDue) Note(end: !beat);
         _endDue = false;
-        _schedule.Add(frame.Delta);
-        _frames.Add(frame);
+        _schedule.Add(delta);
+        _frames.Add(delta, held, events);
     }
 
     // Reads the run and sends what it read; nothing of the run changes.
@@ -216,25 +256,6 @@ public sealed class RunRecorder : IFrameRecorder
             NotesMissed = true;
             engine.Log.Error($"Replay: a progress note was not taken ({e.ErrorMessage}); this run cannot be verified");
         });
-    }
-
-    private static InputEvent[] Copy(InputState input)
-    {
-        var events = input.FrameEvents;
-        if (events.Count == 0) return Array.Empty<InputEvent>();
-        var copy = new InputEvent[events.Count];
-        for (int i = 0; i < copy.Length; i++) copy[i] = events[i];
-        return copy;
-    }
-
-    internal static void ResetStatics()
-    {
-        RunStart.Reset();
-        Current = null;
-        Replaying = false;
-        LoggedIn = false;
-        Issued = false;
-        HitDistance = null;
     }
 
     /// <summary>The diamonds of the run so far.</summary>

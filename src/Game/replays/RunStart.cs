@@ -11,8 +11,6 @@ public static class RunStart
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
-    private static int _asking;
-
     public static void Begin(Action load)
     {
         // A replay ends where its run's scene went. A run the server issued waited for the
@@ -22,19 +20,23 @@ public static class RunStart
             if (!RunRecorder.Issued) load();
             return;
         }
-        if (_asking != 0) return;
+        var session = GameSession.Current;
+        var state = session.Run;
+        if (state.StartAsk != 0) return;
         bool issue = RunRecorder.Current is null ? IsLoggedOnBackend : RunRecorder.Issued;
         if (!issue)
         {
             load();
             return;
         }
-        var engine = GameHost.Engine;
-        int ask = _asking = Environment.TickCount | 1;
+        var engine = session.Engine;
+        // Answers come back in the game's frames, from the server and from the patience alike;
+        // the ask's number tells a late answer to an earlier ask.
+        int ask = state.StartAsk = ++state.StartAsks;
         void Once(Action then)
         {
-            if (_asking != ask) return;
-            _asking = 0;
+            if (state.StartAsk != ask) return;
+            state.StartAsk = 0;
             then();
             load();
         }
@@ -53,6 +55,4 @@ public static class RunStart
     }
 
     private static bool IsLoggedOnBackend => FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab;
-
-    internal static void Reset() => _asking = 0;
 }

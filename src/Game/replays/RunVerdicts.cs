@@ -19,7 +19,11 @@ public static class RunVerdicts
     private static readonly TimeSpan RunCheck = TimeSpan.FromSeconds(1);
 
     /// <summary>The latest verdict told of the player's own best this session: its distance, and why it was not verified (null when it was).</summary>
-    public static (int Distance, string? Reason)? Last { get; private set; }
+    public static (int Distance, string? Reason)? Last
+    {
+        get => GameHost.Replays.LastVerdict;
+        private set => GameHost.Replays.LastVerdict = value;
+    }
 
     /// <summary>What the player's own row says under its name: why its best was not verified, or nothing.</summary>
     /// <param name="value">The row's value.</param>
@@ -35,8 +39,6 @@ public static class RunVerdicts
     /// <summary>Keeps a verdict of the player's own best, as the server gave it.</summary>
     internal static void Learnt(int distance, bool verified, string? reason) =>
         Last = (distance, verified ? null : reason ?? "no reason given");
-
-    internal static void Reset() => Last = null;
 
     /// <summary>Starts following the replay of <paramref name="runId"/>, which was to back <paramref name="distance"/>.</summary>
     public static void Follow(GameEngine engine, string runId, int distance) => Ask(engine, runId, distance, 0);

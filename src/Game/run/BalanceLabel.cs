@@ -12,7 +12,11 @@ namespace Flipside.Game.Run;
 public sealed class BalanceLabel : Behaviour
 {
     /// <summary>The one live diamond label.</summary>
-    public static BalanceLabel? Instance;
+    public static BalanceLabel? Instance
+    {
+        get => GameSession.Current.Menu.BalanceLabel;
+        set => GameSession.Current.Menu.BalanceLabel = value;
+    }
 
     public Label? cointext;
 
@@ -31,7 +35,15 @@ public sealed class BalanceLabel : Behaviour
         }
         Instance = this;
         Engine.KeepOnSceneLoad(GameObject);
+        GameSession.Of(Engine).BalanceChanged += Refresh;
         Refresh(GameManager.Apple);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (Instance != this) return;
+        GameSession.Of(Engine).BalanceChanged -= Refresh;
+        Instance = null;
     }
 
     // Set by a press the game saw and no control took: a press that closed a service's dialog

@@ -14,16 +14,28 @@ namespace Flipside.Game.Run;
 public sealed class GamePlayManager : Behaviour
 {
     /// <summary>The registered manager.</summary>
-    public static GamePlayManager? instance;
+    public static GamePlayManager? instance
+    {
+        get => GameSession.Current.Run.Manager;
+        set => GameSession.Current.Run.Manager = value;
+    }
 
     /// <summary>The continue cost: lives the next continue takes.</summary>
-    public static int livessss;
+    public static int livessss
+    {
+        get => GameSession.Current.Run.ContinueCost;
+        set => GameSession.Current.Run.ContinueCost = value;
+    }
 
     /// <summary>
     /// True while the restart indicator shows after a continue: a paid continue buys that
     /// second, so hazards pass through the runner and its shield instead of ending the run again.
     /// </summary>
-    public static bool restarting;
+    public static bool restarting
+    {
+        get => GameSession.Current.Run.Restarting;
+        set => GameSession.Current.Run.Restarting = value;
+    }
 
     public GameObject? closepanel;
     public GameObject? restart;
@@ -115,18 +127,17 @@ public sealed class GamePlayManager : Behaviour
     }
 
     /// <summary>Offers the run's score for posting: only above the stored best and while logged in.</summary>
-    public void postingg()
+    public void OfferScore()
     {
         if (GameManager.score <= GameManager.HighScore) return;
         // A replay posts nothing; and it never looks the social manager up, which would make one.
         if (Replays.RunRecorder.Replaying) return;
-        var social = FacebookAndPlayFabManager.Instance;
+        var social = FacebookAndPlayFabManager.Of(Engine);
         // The back end cannot take it now: it waits in saved data for the next login.
         if (!social.IsLoggedOnPlayFab) social.KeepUnpostedBest(GameManager.score);
         if (!social.IsLoggedOnFacebook) return;
-        // No menu panel was ever made: there is nothing to post through, and the hit goes on.
         // The run's replay follows the post, for the server to verify.
-        MainMenu.instance?.PostScoreOnPlayFab(Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));
+        social.PostRunScore(GameManager.score, Replays.RunRecorder.PrepareUpload(Constants.LeaderboardName));
     }
 
     /// <summary>The continue: pays the continue cost in lives and lets the same run go on.</summary>
@@ -154,7 +165,7 @@ public sealed class GamePlayManager : Behaviour
     }
 
     /// <summary>Swaps the end-of-run panel for the leaderboard panel when logged in.</summary>
-    public void showleaderboarddd()
+    public void ShowLeaderboard()
     {
         // The login as the run began, so that a replayed run opens the same panel.
         if (Replays.RunRecorder.LoggedIn)

@@ -7,7 +7,11 @@ namespace Flipside.Game.Run;
 public sealed class Gamespeed : Behaviour
 {
     /// <summary>The ramp's current level; a continue sets the time scale back to it.</summary>
-    public static float Level = 1.0f;
+    public static float Level
+    {
+        get => GameSession.Current.Run.SpeedLevel;
+        set => GameSession.Current.Run.SpeedLevel = value;
+    }
 
     public override void OnStart() => StartRoutine(gamespeed());
 

@@ -21,12 +21,12 @@ public sealed class Pause : Behaviour
         if (_wasFocused && !focused && Pausee is { ActiveSelf: false } && Engine.Time.TimeScale > 0 && !PlayerController.runended)
         {
             Engine.Log.Info("Window lost focus: the run is paused");
-            pauseee();
+            PauseRun();
         }
         _wasFocused = focused;
     }
 
-    public void pauseee()
+    public void PauseRun()
     {
         // An ended run is already frozen; a resume from here would revive it without paying.
         if (PlayerController.runended) return;

@@ -71,7 +71,7 @@ public static partial class GamePlayScene
         var pauser = overlay.AddComponent<Pause>();
         parts.Pauser = pauser;
         // Back in a run in progress pauses it, and on the pause panel resumes it.
-        parts.PauseButton = Button(parts.Hud, "PauseButton", PauseRect, "", pauser.pauseee, Palette.Purple, ContentNames.IconPause,
+        parts.PauseButton = Button(parts.Hud, "PauseButton", PauseRect, "", pauser.PauseRun, Palette.Purple, ContentNames.IconPause,
             Key.Tab, Key.Escape, Key.PadStart, Key.PadEast);
 
         var dim = Panel(overlay, "PausePanel", new UiRect(0, 0, 1280, 720), Palette.Dim);

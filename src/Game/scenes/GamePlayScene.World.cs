@@ -170,12 +170,12 @@ public static partial class GamePlayScene
         parts.Knife = Button(hud, "KnifeButton", new UiRect(30, 572, 180, 118), "Knife", () => player.throwknifeE(),
             Palette.Red, ContentNames.IconKnife, Key.J, Key.Enter, Key.PadWest);
 
-        parts.ShieldButton = Button(hud, "ShieldButton", new UiRect(440, 584, 190, 106), "Shield", () => player.sheildd(),
+        parts.ShieldButton = Button(hud, "ShieldButton", new UiRect(440, 584, 190, 106), "Shield", () => player.UseShield(),
             Palette.Blue, ContentNames.IconShield, Key.S, Key.PadNorth);
         parts.Manager.sheildtext = Label(parts.ShieldButton.GameObject, "Count", new UiRect(110, 60, 72, 40), "0", 26, TextAlign.Right, Palette.Gold);
         player.sheildbutton = parts.ShieldButton.GameObject;
 
-        parts.PotionButton = Button(hud, "PotionButton", new UiRect(650, 584, 190, 106), "Potion", () => player.potionnnn(),
+        parts.PotionButton = Button(hud, "PotionButton", new UiRect(650, 584, 190, 106), "Potion", () => player.DrinkPotion(),
             Palette.Purple, ContentNames.IconPotion, Key.P, Key.PadRightShoulder);
         parts.Manager.potiontext = Label(parts.PotionButton.GameObject, "Count", new UiRect(110, 60, 72, 40), "0", 26, TextAlign.Right, Palette.Gold);
         player.potionbutton = parts.PotionButton.GameObject;

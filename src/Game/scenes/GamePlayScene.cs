@@ -45,7 +45,7 @@ public static partial class GamePlayScene
         public LeaderboardView.Parts RunLeaderboard { get; set; } = null!;
     }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Run, BuiltIn(Build));
 
     private static Parts Build()
     {
@@ -280,7 +280,7 @@ public static partial class GamePlayScene
         parts.Restart = Button(card.GameObject, "Restart", new UiRect(60, 210, 180, 80), "Restart", null, Palette.Yellow, ContentNames.IconRestart, Key.R);
         // Back from a finished run is home: there is nothing left to close.
         parts.Home = Button(card.GameObject, "Home", new UiRect(260, 210, 180, 80), "Home", null, Palette.Purple, ContentNames.IconHome, Key.H, Key.Escape, Key.PadEast);
-        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.showleaderboarddd(),
+        parts.ShowLeaderboard = Button(card.GameObject, "Leaderboard", new UiRect(60, 310, 380, 80), "Leaderboard", () => m.ShowLeaderboard(),
             Palette.Blue, ContentNames.IconTrophy, Key.L);
         m.rundistance = Label(card.GameObject, "RunDistance", new UiRect(60, 400, 230, 44), "Distance: 0", 28, TextAlign.Left, Palette.Text);
         m.newbest = Label(card.GameObject, "NewBest", new UiRect(290, 400, 150, 44), "New best!", 28, TextAlign.Right, Palette.Gold).GameObject;

@@ -19,7 +19,7 @@ public static class LeaderboardScene
         public Button Back { get; set; } = null!;
     }
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Leaderboard, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Leaderboard, BuiltIn(Build));
 
     private static Parts Build()
     {

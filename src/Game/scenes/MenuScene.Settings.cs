@@ -77,7 +77,7 @@ public static partial class MenuScene
             parts.ShowLessons.Text = LessonsComeBackText;
         };
         parts.ShowLessons.FontSize = 20;
-        parts.LayoutToggle = Button(c, "Controls", new UiRect(330, 290, 230, 84), "", layouts.controllerrr, Palette.Blue);
+        parts.LayoutToggle = Button(c, "Controls", new UiRect(330, 290, 230, 84), "", layouts.SwitchLayout, Palette.Blue);
         var screen = Panel(parts.LayoutToggle.GameObject, "Preview", new UiRect(38, 8, 154, 68), new Rgba(16, 14, 36), covers: false);
         screen.CornerRadius = 6;
         screen.Border = new Rgba(150, 160, 200);

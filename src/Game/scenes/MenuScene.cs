@@ -61,7 +61,7 @@ public static partial class MenuScene
     /// <summary>The bottom of the toast band while the shop shows: under its card's buttons.</summary>
     public const float ShopToastEdge = 716;
 
-    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, _ => Build());
+    public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, BuiltIn(Build));
 
     private static Parts Build()
     {

@@ -11,7 +11,15 @@ namespace Flipside.Game.Scenes;
 /// <summary>Short hands for building scene objects and widgets in code.</summary>
 public static class SceneKit
 {
-    public static GameEngine E => GameHost.Engine;
+    /// <summary>The engine whose scene is being built (see <see cref="BuiltIn"/>), else the game's.</summary>
+    public static GameEngine E => GameEngine.Running ?? GameHost.Engine;
+
+    /// <summary>A scene's factory that builds in the engine it is given: <see cref="E"/> and the game's state are that engine's throughout.</summary>
+    public static Func<GameEngine, object?> BuiltIn<TParts>(Func<TParts> build) => engine =>
+    {
+        using var running = engine.Enter();
+        return build();
+    };
 
     public static Sprite? SpriteOf(string name) => E.Resources.Load<Sprite>(name);
 

@@ -53,7 +53,7 @@ public static class WorldTemplates
         Mover(o);
         Trigger(o, EnemyCollider);
         o.AddComponent<Enemy>();
-        o.AddComponent<EnemyContacts>().bloood = blood;
+        o.AddComponent<EnemyContacts>().blood = blood;
     });
 
     /// <summary>A red enemy: two knives to kill.</summary>
@@ -64,7 +64,7 @@ public static class WorldTemplates
         Mover(o);
         Trigger(o, RedEnemyCollider);
         o.AddComponent<Enemy>();
-        o.AddComponent<RedEnemyContacts>().bloood = blood;
+        o.AddComponent<RedEnemyContacts>().blood = blood;
     });
 
     /// <summary>
@@ -130,7 +130,7 @@ public static class WorldTemplates
         Trigger(o, KnifeCollider);
         var k = o.AddComponent<Knife>();
         k.speed = KnifeSpeed;
-        k.bloood = blood;
+        k.blood = blood;
     });
 
     private static void Look(GameObject o, string sprite, int order, bool upsideDown, string? clip)

@@ -10,7 +10,11 @@ namespace Flipside.Game.Settings;
 public sealed class AdManager : Behaviour
 {
     /// <summary>The registered ad manager, through which the restart and the shop reach it.</summary>
-    public static AdManager? instance;
+    public static AdManager? instance
+    {
+        get => GameSession.Current.Menu.AdManager;
+        set => GameSession.Current.Menu.AdManager = value;
+    }
 
     /// <summary>The advertising app identifier.</summary>
     public string appID;
@@ -30,7 +34,7 @@ public sealed class AdManager : Behaviour
         fullScreenAdID = AdSettings.Build.InterstitialAdUnitId;
     }
 
-    private static IAdSdk MobileAds => GameHost.Ads;
+    private IAdSdk MobileAds => GameSession.Of(Engine).Ads;
 
     public override void OnCreated()
     {
@@ -63,10 +67,10 @@ public sealed class AdManager : Behaviour
     public void ShowFullScreenAd()
     {
         if (fullScreenAd is not null && fullScreenAd.IsLoaded()) fullScreenAd.Show();
-        else GameHost.Engine.Log.Info("Full screen ad not loaded");
+        else Engine.Log.Info("Full screen ad not loaded");
         RequestFullScreenAd();
     }
 
     /// <summary>A check that the manager is reachable from a control.</summary>
-    public void textttt() => GameHost.Engine.Log.Debug("admangercall hnraha hai");
+    public void CheckReachable() => Engine.Log.Debug("admangercall hnraha hai");
 }

@@ -51,7 +51,7 @@ public sealed class ControlLayout : Behaviour
     }
 
     /// <summary>Switches to the other layout; every controller shows it from the next frame.</summary>
-    public void controllerrr()
+    public void SwitchLayout()
     {
         Gamecontroller.controlerofwsettings += 1;
         Engine.Store.SetInt(SaveKeys.ControlState, Gamecontroller.controlerofwsettings);

@@ -42,7 +42,6 @@ public sealed class DataWipe : Behaviour
         Gamecontroller.playcoinsound = s.GetInt(SaveKeys.Sound, 0);
         Gamecontroller.gamesound = s.GetInt(SaveKeys.GameSound, 0);
         Gamecontroller.controlerofwsettings = s.GetInt(SaveKeys.ControlState, 0);
-        if (BalanceLabel.Instance.Exists()) BalanceLabel.Instance!.Refresh(GameManager.Apple);
         // The shop screen is rebuilt from the emptied store.
         Engine.LoadScene(SceneNames.Menu);
     }

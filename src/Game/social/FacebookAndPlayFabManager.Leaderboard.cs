@@ -20,7 +20,7 @@ public sealed partial class FacebookAndPlayFabManager
         }
         void Ok(GetLeaderboardResult result)
         {
-            if (friendsOnly && startPosition == 0) Race.FriendBests.Board(result.Leaderboard);
+            if (friendsOnly && startPosition == 0) KeepFriendsBoard(result.Leaderboard);
             successCallback?.Invoke(result);
             Engine.Log.Info($"Tallyrock.GetLeaderboard => Success! (Statistic '{statisticName}', {(friendsOnly ? "Friends" : "Global")}, {result.Leaderboard.Count} items found)");
         }

@@ -12,10 +12,10 @@ public sealed partial class FacebookAndPlayFabManager
     public override void OnStart()
     {
         PlayFab.TitleId = _playFabTitleId;
-        StartRoutine(logggg());
+        StartRoutine(LoginAfterASecond());
     }
 
-    private IEnumerator<Wait> logggg()
+    private IEnumerator<Wait> LoginAfterASecond()
     {
         yield return Wait.Seconds(1);
         // The service's dialog never opens over a run (a run started within the first second)
@@ -189,7 +189,6 @@ public sealed partial class FacebookAndPlayFabManager
         FacebookUserPictureSprite = null;
         FriendCode = "";
         ForgetShared();
-        // The next account's runs must not carry these friends' flags.
-        Race.FriendBests.Reset();
+        ForgetFriends();
     }
 }

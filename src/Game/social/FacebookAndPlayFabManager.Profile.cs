@@ -15,7 +15,7 @@ public sealed partial class FacebookAndPlayFabManager
             if (ValidateResult(reply))
             {
                 Engine.Log.Info($"FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: {reply.GetText("name")})");
-                Race.FriendBests.Named(id, reply.GetText("name"));
+                KeepName(id, reply.GetText("name"));
                 successCallback?.Invoke(reply);
             }
             else errorCallback?.Invoke(reply);

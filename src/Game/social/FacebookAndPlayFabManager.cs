@@ -34,8 +34,8 @@ public sealed partial class FacebookAndPlayFabManager : MonoSingleton<FacebookAn
 
     internal IReadOnlyList<string> Permissions => _permissions;
 
-    private static ISocialSdk FB => GameHost.Social;
-    private static IGameBackend PlayFab => GameHost.Backend;
+    private ISocialSdk FB => GameSession.Of(Engine).Social;
+    private IGameBackend PlayFab => GameSession.Of(Engine).Backend;
 
     public override void OnCreated()
     {

@@ -43,7 +43,7 @@ public sealed class LeaderboardMenu : Behaviour
 
     internal bool CanLoadMoreEntries => _canLoadMoreEntries;
 
-    private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
+    private FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Of(Engine);
 
     public override void OnStart()
     {

@@ -13,7 +13,11 @@ namespace Flipside.Game.Social;
 public sealed class MainMenu : Behaviour
 {
     /// <summary>The most recently created panel; never cleared.</summary>
-    public static MainMenu? instance;
+    public static MainMenu? instance
+    {
+        get => GameSession.Current.Menu.SocialPanel;
+        set => GameSession.Current.Menu.SocialPanel = value;
+    }
 
     public Label? _nameText;
     public UiImage? _profileImage;
@@ -123,8 +127,4 @@ public sealed class MainMenu : Behaviour
         if (Manager.IsLoggedOnFacebook) Engine.LoadScene(SceneNames.Leaderboard);
         else Engine.Toasts.Show(LogInFirst, ToastPosition.Bottom, 2);
     }
-
-    /// <summary>Posts the run's distance score to the leaderboard statistic.</summary>
-    public void PostScoreOnPlayFab(Action? posted = null) =>
-        Manager.UpdateStat(Constants.LeaderboardName, GameManager.score, posted is null ? null : _ => posted());
 }

@@ -2,45 +2,36 @@ using Flipside.Engine.Core;
 
 namespace Flipside.Game.Social;
 
-/// <summary>A behaviour of which one live instance is wanted, reached through <see cref="Instance"/>.</summary>
+/// <summary>A behaviour of which one live instance is wanted in each game, reached through <see cref="Of"/> or <see cref="Instance"/>.</summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
 {
-    private static T? _instance;
+    /// <summary>The registered instance of the game running now; found among the shown objects, or made, when there is none.</summary>
+    public static T Instance => Of(GameSession.Current.Engine);
 
-    /// <summary>The registered instance; found among the shown objects, or made, when there is none.</summary>
-    public static T Instance
+    /// <summary>The registered instance of <paramref name="engine"/>'s game; found among the shown objects, or made, when there is none.</summary>
+    public static T Of(GameEngine engine)
     {
-        get
-        {
-            if (_instance.Exists()) return _instance!;
-            var engine = GameHost.Engine;
-            var found = engine.FindFirst<T>();
-            if (found is not null)
-            {
-                _instance = found;
-                return found;
-            }
-            var made = engine.CreateObject(typeof(T).Name).AddComponent<T>();
-            _instance = made;
-            return made;
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        var all = GameSession.Of(engine).Menu.Singletons;
+        if (all.TryGetValue(typeof(T), out var known) && known.Exists()) return (T)known;
+        var found = engine.FindFirst<T>() ?? engine.CreateObject(typeof(T).Name).AddComponent<T>();
+        all[typeof(T)] = found;
+        return found;
     }
 
-    /// <summary>True while a registered instance is alive (no lookup, nothing made).</summary>
-    public static bool HasInstance => _instance.Exists();
+    /// <summary>True while a registered instance is alive in the game running now (no lookup, nothing made).</summary>
+    public static bool HasInstance => GameSession.Current.Menu.Singletons.TryGetValue(typeof(T), out var known) && known.Exists();
 
     /// <summary>Registers this one, or removes this duplicate's whole object.</summary>
     public override void OnCreated()
     {
-        if (_instance.Exists() && _instance != this)
+        var all = GameSession.Of(Engine).Menu.Singletons;
+        if (all.TryGetValue(typeof(T), out var known) && known.Exists() && known != this)
         {
             // At once, so the copy never starts (its start would begin a second automatic login).
             Engine.DestroyImmediate(GameObject);
             return;
         }
-        _instance = (T)this;
+        all[typeof(T)] = this;
     }
-
-    /// <summary>Forgets the registered instance (a new process).</summary>
-    internal static void Forget() => _instance = null;
 }

@@ -10,15 +10,13 @@ namespace Flipside.Game.State;
 /// </summary>
 public static class GameManager
 {
-    private static int _score;
-
     private static KeyValueStore Store => GameHost.Engine.Store;
 
     /// <summary>The current run's distance score.</summary>
     public static int score
     {
-        get => _score;
-        set => _score = value;
+        get => GameSession.Current.Run.Score;
+        set => GameSession.Current.Run.Score = value;
     }
 
     public static int HighScore
@@ -27,14 +25,14 @@ public static class GameManager
         set => Store.SetInt(SaveKeys.HighScore, value);
     }
 
-    /// <summary>The diamond balance; setting it also refreshes the persistent diamond label.</summary>
+    /// <summary>The diamond balance; a change raises the session's <see cref="GameSession.BalanceChanged"/>.</summary>
     public static int Apple
     {
         get => Store.GetInt(SaveKeys.Apple, 0);
         set
         {
             Store.SetInt(SaveKeys.Apple, value);
-            RefreshLabel();
+            Changed();
         }
     }
 
@@ -45,21 +43,17 @@ public static class GameManager
     public static void Buy(int price, IReadOnlyList<(string Key, int Value)> records)
     {
         Store.SetInts([(SaveKeys.Apple, Apple - price), .. records]);
-        RefreshLabel();
+        Changed();
     }
 
     /// <summary>Diamonds given, with what marks the gift as given, in one write; a balance at the top stays there.</summary>
     public static void Gift(int diamonds, IReadOnlyList<(string Key, int Value)> records)
     {
         Store.SetInts([(SaveKeys.Apple, (int)Math.Min((long)Apple + diamonds, int.MaxValue)), .. records]);
-        RefreshLabel();
+        Changed();
     }
 
-    private static void RefreshLabel()
-    {
-        var label = BalanceLabel.Instance;
-        if (label.Exists()) label!.Refresh(Store.GetInt(SaveKeys.Apple, 0));
-    }
+    private static void Changed() => GameSession.Current.OnBalanceChanged(Store.GetInt(SaveKeys.Apple, 0));
 
     public static int life
     {
@@ -80,5 +74,9 @@ public static class GameManager
     }
 
     /// <summary>Wipes the saved data: one delete-all of the store.</summary>
-    public static void DeleteAll() => Store.DeleteAll();
+    public static void DeleteAll()
+    {
+        Store.DeleteAll();
+        Changed();
+    }
 }

@@ -1,59 +1,58 @@
 namespace Flipside.Game.State;
 
 /// <summary>
-/// The 21 shared flags: in-memory mirrors of the ownership, selection and settings keys.
-/// Whoever changes one writes the same value to its key right after.
+/// The 21 shared flags by their familiar names: each forwards to the flags of the game running
+/// now (<see cref="GameSession.Current"/>). Whoever changes one writes the same value to its key right after.
 /// </summary>
 public static class Gamecontroller
 {
-    public static int playcoinsound;
-    public static int controlerofwsettings;
-    public static int gamesound;
-    public static int player1 = 1;
-    public static int player2;
-    public static int player3;
-    public static int selectpinkgirl;
-    public static int selectdarkgirl;
-    public static int buypink;
-    public static int buygirl;
-    public static int buydarkgirl;
-    public static int buypinkgirl;
-    public static int bg1 = 1;
-    public static int bg2;
-    public static int bg3;
-    public static int bg4;
-    public static int bg5;
-    public static int buybg2;
-    public static int buybg3;
-    public static int buybg4;
-    public static int buybg5;
+    private static SharedFlags F => GameSession.Current.Flags;
 
-    /// <summary>The values a new process starts with: black character and backdrop 1, all else 0.</summary>
-    public static void ResetToDefaults()
-    {
-        playcoinsound = controlerofwsettings = gamesound = 0;
-        player1 = 1;
-        player2 = player3 = selectpinkgirl = selectdarkgirl = 0;
-        buypink = buygirl = buydarkgirl = buypinkgirl = 0;
-        bg1 = 1;
-        bg2 = bg3 = bg4 = bg5 = 0;
-        buybg2 = buybg3 = buybg4 = buybg5 = 0;
-    }
+    public static int playcoinsound { get => F.playcoinsound; set => F.playcoinsound = value; }
+
+    public static int controlerofwsettings { get => F.controlerofwsettings; set => F.controlerofwsettings = value; }
+
+    public static int gamesound { get => F.gamesound; set => F.gamesound = value; }
+
+    public static int player1 { get => F.player1; set => F.player1 = value; }
+
+    public static int player2 { get => F.player2; set => F.player2 = value; }
+
+    public static int player3 { get => F.player3; set => F.player3 = value; }
+
+    public static int selectpinkgirl { get => F.selectpinkgirl; set => F.selectpinkgirl = value; }
+
+    public static int selectdarkgirl { get => F.selectdarkgirl; set => F.selectdarkgirl = value; }
+
+    public static int buypink { get => F.buypink; set => F.buypink = value; }
+
+    public static int buygirl { get => F.buygirl; set => F.buygirl = value; }
+
+    public static int buydarkgirl { get => F.buydarkgirl; set => F.buydarkgirl = value; }
+
+    public static int buypinkgirl { get => F.buypinkgirl; set => F.buypinkgirl = value; }
+
+    public static int bg1 { get => F.bg1; set => F.bg1 = value; }
+
+    public static int bg2 { get => F.bg2; set => F.bg2 = value; }
+
+    public static int bg3 { get => F.bg3; set => F.bg3 = value; }
+
+    public static int bg4 { get => F.bg4; set => F.bg4 = value; }
+
+    public static int bg5 { get => F.bg5; set => F.bg5 = value; }
+
+    public static int buybg2 { get => F.buybg2; set => F.buybg2 = value; }
+
+    public static int buybg3 { get => F.buybg3; set => F.buybg3 = value; }
+
+    public static int buybg4 { get => F.buybg4; set => F.buybg4 = value; }
+
+    public static int buybg5 { get => F.buybg5; set => F.buybg5 = value; }
 
     /// <summary>Every flag, in a fixed order (a replay carries them).</summary>
-    public static int[] Snapshot() =>
-    [
-        playcoinsound, controlerofwsettings, gamesound, player1, player2, player3, selectpinkgirl, selectdarkgirl,
-        buypink, buygirl, buydarkgirl, buypinkgirl, bg1, bg2, bg3, bg4, bg5, buybg2, buybg3, buybg4, buybg5,
-    ];
+    public static int[] Snapshot() => F.Snapshot();
 
     /// <summary>Sets every flag from a <see cref="Snapshot"/>; false when the count is not this build's.</summary>
-    public static bool Restore(int[] f)
-    {
-        if (f.Length != 21) return false;
-        (playcoinsound, controlerofwsettings, gamesound, player1, player2, player3, selectpinkgirl, selectdarkgirl) = (f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7]);
-        (buypink, buygirl, buydarkgirl, buypinkgirl, bg1, bg2, bg3, bg4, bg5) = (f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15], f[16]);
-        (buybg2, buybg3, buybg4, buybg5) = (f[17], f[18], f[19], f[20]);
-        return true;
-    }
+    public static bool Restore(int[] f) => F.Restore(f);
 }

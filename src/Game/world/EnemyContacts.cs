@@ -8,7 +8,7 @@ namespace Flipside.Game.World;
 /// <summary>An enemy's reactions: its tag follows the shield; a knife touching it is destroyed; the shield leaves blood.</summary>
 public sealed class EnemyContacts : Behaviour
 {
-    public Template? bloood;
+    public Template? blood;
 
     public override void OnUpdate()
     {
@@ -27,7 +27,7 @@ public sealed class EnemyContacts : Behaviour
 
     private void Bleed()
     {
-        if (bloood is null) Engine.Log.Error($"enemytrigger on {GameObject.Name} has no blood template");
-        else Engine.Instantiate(bloood, Transform.Position);
+        if (blood is null) Engine.Log.Error($"enemytrigger on {GameObject.Name} has no blood template");
+        else Engine.Instantiate(blood, Transform.Position);
     }
 }

@@ -8,7 +8,7 @@ namespace Flipside.Game.World;
 /// <summary>A red enemy's reactions: its tag follows the shield; it dies at its second knife, or at the shield.</summary>
 public sealed class RedEnemyContacts : Behaviour
 {
-    public Template? bloood;
+    public Template? blood;
 
     /// <summary>Knife contacts taken so far.</summary>
     public int count;
@@ -43,7 +43,7 @@ public sealed class RedEnemyContacts : Behaviour
 
     private void Bleed()
     {
-        if (bloood is null) Engine.Log.Error($"redenemytrigger on {GameObject.Name} has no blood template");
-        else Engine.Instantiate(bloood, Transform.Position);
+        if (blood is null) Engine.Log.Error($"redenemytrigger on {GameObject.Name} has no blood template");
+        else Engine.Instantiate(blood, Transform.Position);
     }
 }

@@ -7,7 +7,11 @@ namespace Flipside.Game.World;
 public sealed class RunDiamondLabel : Behaviour
 {
     /// <summary>Diamonds collected in the current run; never saved.</summary>
-    public static int gameplaycoin;
+    public static int gameplaycoin
+    {
+        get => GameSession.Current.Run.Diamonds;
+        set => GameSession.Current.Run.Diamonds = value;
+    }
 
     public Label? daimond;
 

@@ -66,5 +66,5 @@ public abstract class Spawner : Behaviour
     private protected void SpawnThisFrame() => Spawn();
 
     /// <summary>For the timer-driven members: "Spawn" on the repeating timer, first after one period.</summary>
-    private protected void StartTimer() => InvokeRepeating(nameof(Spawn), spawnrate, spawnrate);
+    private protected void StartTimer() => InvokeRepeating(Spawn, spawnrate, spawnrate);
 }

@@ -29,6 +29,21 @@ public class WindowMannersTests
     /// <summary>The spawners write the choice they made, a bare number, each time they make something.</summary>
     private static readonly Regex SpawnLine = new(@" DEBUG \d+$", RegexOptions.Multiline);
 
+    private static readonly Regex DrawnLine = new(@"Window: (\d+) frames drawn$", RegexOptions.Multiline);
+
+    /// <summary>Frames the window has drawn, as its log last counted them.</summary>
+    private static long Drawn(string log) => DrawnLine.Matches(log) is { Count: > 0 } m ? long.Parse(m[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+
+    /// <summary>
+    /// Waits until the window has drawn three seconds' worth of frames more (at its 60 a second):
+    /// enough game time for the spawners to make something, had time gone on.
+    /// </summary>
+    private static void WaitForFrames(Func<string> log)
+    {
+        long from = Drawn(log());
+        Assert.True(Poll.Until(() => Drawn(log()) >= from + 180), "the window drew no frames\n" + log());
+    }
+
     [Fact]
     public void Another_window_in_front_pauses_the_run_which_goes_on_only_when_the_player_resumes()
     {
@@ -53,10 +68,10 @@ public class WindowMannersTests
 
         // Coming back is not a resume: time stands still while the panel is up, so nothing spawns
         // (the spawners make something every second or two of game time).
-        Thread.Sleep(3000);
+        WaitForFrames(Log);
         WindowManager.Activate(window);
         Assert.True(Poll.Until(() => Log().Contains("Window: focused")), Log());
-        Thread.Sleep(3000);
+        WaitForFrames(Log);
         Assert.True(Spawns() == spawns, "the run went on while paused\n" + Log());
 
         // Tab resumes.
@@ -84,7 +99,7 @@ public class WindowMannersTests
         WindowManager.Activate(window);
         Assert.True(Poll.Until(() => Log().Contains("Window lost focus: the run is paused")), Log());
         int spawns = Spawns();
-        Thread.Sleep(3000);
+        WaitForFrames(Log);
         Assert.True(Spawns() == spawns, "the run went on after the window came back\n" + Log());
     }
 

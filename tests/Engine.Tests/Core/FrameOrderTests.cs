@@ -177,13 +177,23 @@ public class FrameOrderTests
             var good = e.CreateObject("good").AddComponent<Recorder>();
             good.Id = "good";
             good.Events = log;
+            // A second one further on: each throw is told with its own behaviour's name.
+            var worse = e.CreateObject("worse").AddComponent<Recorder>();
+            worse.Id = "worse";
+            worse.Events = log;
+            worse.Updated = _ => throw new InvalidOperationException("boom");
+            var last = e.CreateObject("last").AddComponent<Recorder>();
+            last.Id = "last";
+            last.Events = log;
         });
         kit.Frames(2);
         Assert.Equal(2, log.Count(l => l == "good:update"));
         Assert.Equal(2, log.Count(l => l == "good:late"));
+        Assert.Equal(2, log.Count(l => l == "last:update"));
         var errors = kit.Sink.Messages(Flipside.Engine.Logging.LogLevel.Error);
-        Assert.Equal(2, errors.Count);
-        Assert.All(errors, m => Assert.Contains("Recorder on bad", m));
+        Assert.Equal(4, errors.Count);
+        Assert.Equal(2, errors.Count(m => m.Contains("Recorder on bad", StringComparison.Ordinal)));
+        Assert.Equal(2, errors.Count(m => m.Contains("Recorder on worse", StringComparison.Ordinal)));
         Assert.All(errors, m => Assert.Contains("boom", m));
     }
 }

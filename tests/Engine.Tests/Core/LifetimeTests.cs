@@ -77,7 +77,7 @@ public class LifetimeTests
         kit.Engine.Scenes.Add("next", e => e.CreateObject("fresh"));
         kit.Frames(2);
         var ticker = kit.Engine.FindFirst<Ticker>()!;
-        ticker.InvokeRepeating(nameof(Ticker.Tick), 0.1, 0.1);
+        ticker.InvokeRepeating(ticker.Tick, 0.1, 0.1);
         kit.Engine.LoadScene("next");
         Assert.NotNull(kit.Engine.Scene.FindByName("old")); // not until the frame ends
         kit.Frames(1);

@@ -117,7 +117,7 @@ public class TimeTests
     {
         var (kit, w) = Make();
         kit.Frames(1);
-        w.InvokeRepeating(nameof(Waiter.Note), 0.5, 0.25);
+        w.InvokeRepeating(w.Note, 0.5, 0.25);
         kit.Run(1.0);
         // Started at 1/64 s: due 0.5, 0.75 and 1.0 s later.
         Assert.Equal(["tick at 0.5156", "tick at 0.7656", "tick at 1.0156"], w.Log);
@@ -131,16 +131,6 @@ public class TimeTests
         kit.Engine.Time.TimeScale = 0;
         kit.Frames(300);
         Assert.Equal(5, w.Log.Count);
-    }
-
-    [Fact]
-    public void A_timer_naming_no_operation_is_refused_with_an_error()
-    {
-        var (kit, w) = Make();
-        kit.Frames(1);
-        var t = w.InvokeRepeating("NoSuchThing", 0, 1);
-        Assert.True(t.IsCancelled);
-        Assert.Contains(kit.Sink.Messages(Flipside.Engine.Logging.LogLevel.Error), m => m.Contains("NoSuchThing"));
     }
 
     [Fact]

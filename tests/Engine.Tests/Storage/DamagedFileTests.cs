@@ -55,6 +55,34 @@ public sealed class DamagedFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_named_pipe_in_its_place_is_moved_aside_instead_of_hanging_the_start()
+    {
+        var path = _dir.File("save.db");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) await mkfifo.WaitForExitAsync();
+        Assert.True(File.Exists(path));
+
+        var open = Task.Factory.StartNew(() => StoreProbe.Open(path), TaskCreationOptions.LongRunning);
+        // Only decides a failure: a store that waits on the pipe would never finish.
+        if (await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(30))) != open)
+        {
+            // A writer lets the waiting open go, so the test process is not left hanging.
+            await using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("opening the store waited on the named pipe");
+        }
+        using (var probe = await open)
+        {
+            Assert.Equal([KeyValueStore.ResetMessage], probe.Resets);
+            var moved = Assert.Single(Directory.GetFileSystemEntries(_dir.Path, "save.db.damaged-*"));
+            var error = Assert.Single(probe.Errors);
+            Assert.Equal($"Store: {path} is not a regular file; moved it to {moved} and started a fresh store.", error);
+            probe.Store.SetInt("best", 5);
+        }
+        using var reopened = StoreProbe.Open(path);
+        Assert.Equal(5, reopened.Store.GetInt("best"));
+        Assert.Empty(reopened.Errors);
+    }
+
+    [Fact]
     public void Damage_found_twice_keeps_both_old_files()
     {
         var path = _dir.File("save.db");

@@ -6,11 +6,25 @@ using Flipside.Game.Content;
 namespace Flipside.Game.Tests.Content;
 
 /// <summary>
-/// Writes the atlas and each backdrop to /tmp as PNG files for looking at, and proves the
-/// files hold exactly the pixels (so what one looks at is what the game draws).
+/// Writes the atlas and each backdrop as PNG files, and proves the files hold exactly the
+/// pixels (so what one looks at is what the game draws). Each test writes in a folder of its
+/// own, removed afterwards; to look at them, name a folder in FLIPSIDE_ART_DIR and they stay there.
 /// </summary>
-public class ArtDumpTests
+public sealed class ArtDumpTests : IDisposable
 {
+    private readonly string? _kept = Environment.GetEnvironmentVariable("FLIPSIDE_ART_DIR") is { Length: > 0 } dir ? dir : null;
+    private readonly string _folder;
+
+    public ArtDumpTests() =>
+        _folder = _kept is not null ? Directory.CreateDirectory(_kept).FullName : Directory.CreateTempSubdirectory("flipside-art-").FullName;
+
+    public void Dispose()
+    {
+        if (_kept is null) Directory.Delete(_folder, recursive: true);
+    }
+
+    private string In(string name) => Path.Combine(_folder, name);
+
     private static readonly string[] RunnerClips = ["Black", "fur", "symbalwhitegirl", "symbalpinkgirl", "symbaldarkgirl"];
 
     [Fact]
@@ -24,22 +38,22 @@ public class ArtDumpTests
     {
         var (texture, sprites, _) = GameContent.BuildArt();
         var small = sprites.Values.Where(s => s.Rect.Width < 200).OrderBy(s => s.Rect.Y).ThenBy(s => s.Rect.X).ToList();
-        Png.Save("/tmp/flipside-sheet.png", ArtPreview.Sheet(small, 4));
+        Png.Save(In("flipside-sheet.png"), ArtPreview.Sheet(small, 4));
         var runners = RunnerClips
             .SelectMany((clip, i) => Enumerable.Range(0, 4).Select(f => sprites[ContentNames.Frame(clip, f)])
                 .Append(sprites[new[] { ContentNames.BlackThrow, ContentNames.FurThrow,
                     ContentNames.GirlThrow, ContentNames.PinkGirlThrow, ContentNames.DarkGirlThrow }[i]]));
-        Png.Save("/tmp/flipside-runners.png", ArtPreview.Sheet(runners, 6, 1000));
+        Png.Save(In("flipside-runners.png"), ArtPreview.Sheet(runners, 6, 1000));
         for (int i = 0; i < 5; i++)
-            Png.Save($"/tmp/flipside-scene-{i + 1}.png",
+            Png.Save(In($"flipside-scene-{i + 1}.png"),
                 ArtPreview.Scene(n => sprites[n], ContentNames.Backdrops[i], ContentNames.CharacterSprites[i], 3));
         var files = new List<(string Path, int W, int H, Rgba[] Pixels)>
         {
-            ("/tmp/flipside-atlas.png", texture.Width, texture.Height, texture.Pixels),
+            (In("flipside-atlas.png"), texture.Width, texture.Height, texture.Pixels),
         };
         var backdrops = Backdrops.PaintAll();
         for (int i = 0; i < backdrops.Length; i++)
-            files.Add(($"/tmp/flipside-backdrop-{i + 1}.png", backdrops[i].Width, backdrops[i].Height, backdrops[i].Pixels));
+            files.Add((In($"flipside-backdrop-{i + 1}.png"), backdrops[i].Width, backdrops[i].Height, backdrops[i].Pixels));
 
         foreach (var (path, w, h, pixels) in files)
         {
@@ -58,7 +72,7 @@ public class ArtDumpTests
         foreach (var name in ContentNames.Sounds)
         {
             var clip = r.Load<Flipside.Engine.Audio.AudioClip>(name)!;
-            var path = $"/tmp/flipside-{name}.wav";
+            var path = In($"flipside-{name}.wav");
             File.WriteAllBytes(path, Wav.Encode(clip.Samples, clip.SampleRate));
             var (rate, back) = Wav.Decode(File.ReadAllBytes(path));
             Assert.Equal(clip.SampleRate, rate);

@@ -110,7 +110,7 @@ public class NavigationTests
         run.HitAndStep("Enemy");
         Assert.True(run.Parts.EndPanel.ActiveSelf);
         run.Kit.Press(Key.Tab);
-        run.Parts.Pauser.pauseee();
+        run.Parts.Pauser.PauseRun();
         Assert.False(run.Parts.PausePanel.ActiveSelf);
         Assert.Equal(0, run.Engine.Time.TimeScale);
     }
@@ -163,7 +163,7 @@ public class NavigationTests
     {
         var kit = new GameKit();
         Game.State.Gamecontroller.bg1 = 0;
-        typeof(Game.State.Gamecontroller).GetField($"bg{index + 1}")!.SetValue(null, 1);
+        typeof(Game.State.Gamecontroller).GetProperty($"bg{index + 1}")!.SetValue(null, 1);
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => i == index), kit.Engine.Scene.Parts<GamePlayScene.Parts>().Backdrops.Select(b => b.ActiveSelf));

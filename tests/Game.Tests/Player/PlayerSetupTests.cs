@@ -42,7 +42,7 @@ public class PlayerSetupTests
         if (flag != "")
         {
             Gamecontroller.player1 = 0;
-            typeof(Gamecontroller).GetField(flag)!.SetValue(null, 1);
+            typeof(Gamecontroller).GetProperty(flag)!.SetValue(null, 1);
         }
         kit.Engine.StartScene(SceneNames.Run);
         kit.Frames(1);
@@ -79,7 +79,7 @@ public class PlayerSetupTests
         Assert.Equal(1, p.coin!.PlayCount);
         Assert.Null(run.Kit.Find("hazard-coin"));
 
-        p.potionnnn();
+        p.DrinkPotion();
         Gamecontroller.playcoinsound = 3;
         run.HitAndStep("coin");
         Assert.Equal((3, 3), (Flipside.Game.World.RunDiamondLabel.gameplaycoin, GameManager.Apple));

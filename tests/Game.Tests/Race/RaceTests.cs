@@ -170,9 +170,11 @@ public class RaceTests
 
         // The race's own replay, played with no race and with the ghost and flags: the same run to the letter.
         var replay = recorder.Snapshot();
-        // The library's lines are written off the run, on a worker, whenever the file is out.
-        var live = kit.Lines.SkipWhile(l => !l.StartsWith("Race: racing Ann", StringComparison.Ordinal)).Skip(1)
-            .Where(l => !l.StartsWith("Race:", StringComparison.Ordinal) && !l.StartsWith("Replay:", StringComparison.Ordinal)).ToList();
+        // The library's lines are written off the run, on a worker, whenever the file is out; the
+        // social manager's are the services' (a replay posts nothing, and its set-up makes a manager).
+        static bool OfTheRun(string l) => !l.StartsWith("Race:", StringComparison.Ordinal) && !l.StartsWith("Replay:", StringComparison.Ordinal)
+            && !l.StartsWith("Tallyrock.", StringComparison.Ordinal);
+        var live = kit.Lines.SkipWhile(l => !l.StartsWith("Race: racing Ann", StringComparison.Ordinal)).Skip(1).Where(OfTheRun).ToList();
         Assert.NotEmpty(live);
         var race = Races.Current!;
         foreach (bool drawn in new[] { false, true })
@@ -181,13 +183,13 @@ public class RaceTests
             var again = ReplayPlayer.Play(replay, new Engine.Logging.Log(sink), drawn ? () =>
             {
                 Races.Install(race);
-                FriendBests.Board([new PlayerLeaderboardEntry("fb-bo", "PBO", 0, d + 40), new PlayerLeaderboardEntry("fb-cy", "PCY", 1, d / 2)]);
-                FriendBests.Named("fb-bo", "Bo");
-                FriendBests.Named("fb-cy", "Cy");
+                FacebookAndPlayFabManager.Instance.KeepFriendsBoard([new PlayerLeaderboardEntry("fb-bo", "PBO", 0, d + 40), new PlayerLeaderboardEntry("fb-cy", "PCY", 1, d / 2)]);
+                FacebookAndPlayFabManager.Instance.KeepName("fb-bo", "Bo");
+                FacebookAndPlayFabManager.Instance.KeepName("fb-cy", "Cy");
             }
             : null);
             Assert.Equal(replay.Header.Distance, again.Distance);
-            Assert.Equal(live, sink.Messages().Where(l => !l.StartsWith("Race:", StringComparison.Ordinal) && !l.StartsWith("Replay:", StringComparison.Ordinal)));
+            Assert.Equal(live, sink.Messages().Where(OfTheRun));
             // Drawn, the replay's racer passes the flag as the live one did.
             Assert.Equal(drawn, sink.Messages().Contains($"Race: passed Ann at {d}"));
         }
@@ -232,8 +234,8 @@ public class RaceTests
     {
         var run = new Run.RunKit(loggedIn: true);
         int[] bests = [900, 50, 400, 120, 700, 260, 30];
-        FriendBests.Board([.. bests.Select((b, i) => new PlayerLeaderboardEntry($"fb{i}", $"PF{i}", i, b)), new PlayerLeaderboardEntry("fb1", "P1", 9, 500)]);
-        for (int i = 0; i < bests.Length; i++) FriendBests.Named($"fb{i}", $"F{i}");
+        FacebookAndPlayFabManager.Instance.KeepFriendsBoard([.. bests.Select((b, i) => new PlayerLeaderboardEntry($"fb{i}", $"PF{i}", i, b)), new PlayerLeaderboardEntry("fb1", "P1", 9, 500)]);
+        for (int i = 0; i < bests.Length; i++) FacebookAndPlayFabManager.Instance.KeepName($"fb{i}", $"F{i}");
         var marks = run.Parts.Marks;
         run.Parts.Manager.scoreamount = 40;
         run.Kit.Frames(1);

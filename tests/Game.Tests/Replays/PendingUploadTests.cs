@@ -39,7 +39,6 @@ public class PendingUploadTests
             Assert.NotNull(RunRecorder.PrepareUpload("Default"));
             await Settled(first, () => first.Pending is not null);
             Assert.True(File.Exists(file));
-            GameHost.Reset();
 
             // A server that is down at the next start: the file stays for the one after.
             var down = new RecordingBackend { UploadFailsWith = new GameBackendError(503, "ServiceUnavailable", "down") };
@@ -48,7 +47,6 @@ public class PendingUploadTests
             await second.Idle();
             Assert.Single(down.Requests.OfType<Contracts.UploadReplayRequest>());
             Assert.True(File.Exists(file));
-            GameHost.Reset();
 
             var backend = new RecordingBackend();
             var third = Library(folder, backend, out _);
@@ -65,7 +63,6 @@ public class PendingUploadTests
             var (statistic, value) = Assert.Single(posted);
             Assert.Equal(("Default", value), (statistic, ReplayCodec.Decode(Convert.FromBase64String(upload.Replay!)).Header.Distance));
             Assert.False(File.Exists(file));
-            GameHost.Reset();
 
             // A damaged file is nobody's best: it is ignored.
             foreach (var damaged in new[] { "run-7 Default 12\nnot a replay", "../x Default 1\n", "" })
@@ -78,7 +75,6 @@ public class PendingUploadTests
         }
         finally
         {
-            GameHost.Reset();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -31,7 +31,6 @@ public class ProgressNoteTests
         var replay = recorder.Snapshot();
         var sent = backend.Notes.ToList();
         var errors = kit.Errors;
-        GameHost.Reset();
         return (replay, sent, errors);
     }
 
@@ -50,7 +49,7 @@ public class ProgressNoteTests
         Assert.All(notes, n => Assert.Equal("run-1", n.RunId));
         Assert.Empty(errors);
 
-        var (result, states) = RunProgress.Play(replay, due.Select(d => d.Frame).ToArray());
+        var (result, states) = RunProgress.Play(replay, null, due.Select(d => d.Frame).ToArray());
         Assert.Equal(notes.Select(n => n.Hash), states.Select(s => s.Hash));
         Assert.All(notes.Zip(states), p => Assert.Equal(p.First.GameTime!.Value, p.Second.GameTime, 0.01));
         Assert.Equal(replay.Header.Distance, result.Distance);

@@ -18,7 +18,7 @@ public class ReplayDeterminismTests
     [Theory]
     [InlineData(3UL)]
     [InlineData(41UL)]
-    public void Every_recorded_run_plays_again_to_the_same_distance_diamonds_and_log(ulong seed)
+    public async Task Every_recorded_run_plays_again_to_the_same_distance_diamonds_and_log(ulong seed)
     {
         var session = new RecordedSession(seed);
         session.Play();
@@ -26,8 +26,7 @@ public class ReplayDeterminismTests
         var runs = GameHost.Replays.Recent;
         Assert.Equal(2, runs.Count);
         var files = runs.Select(r => ReplayCodec.Encode(r.Replay)).ToList();
-        using var kept = new ReplaySandbox();
-
+        var results = new List<ReplayResult>();
         for (int i = 0; i < runs.Count; i++)
         {
             var replay = ReplayCodec.Decode(files[i]);
@@ -38,12 +37,17 @@ public class ReplayDeterminismTests
             Assert.Equal(runs[i].Replay.Frames.Count, result.Frames);
             Assert.True(result.Distance > 0);
             Assert.Equal(RunLines(live, i), RunLines(sink.Messages(), 0));
-            // A private copy of the game plays it the same, a fresh one and one kept from the
-            // replays before (as a verifier worker keeps its copy).
-            Assert.Equal(result, SandboxedReplay.Play(files[i]));
-            Assert.Equal(result, kept.Play(files[i]));
+            results.Add(result);
         }
-        Assert.Equal(ReplayPlayer.Play(ReplayCodec.Decode(files[0])), kept.Play(files[0]));
+
+        // Beside the game that recorded them, several at once on workers (as the verifier's
+        // workers and a race's ghost play them): the same again, and the game's own state untouched.
+        var own = GameSession.Of(session.Kit.Engine);
+        string State() => $"{own.Run.Score} {own.Run.Diamonds} {own.Run.HitDistance} {own.Run.Ended} {string.Join(",", own.Flags.Snapshot())}";
+        string before = State();
+        var together = await Task.WhenAll(files.Concat(files).Select(f => Task.Run(() => ReplayPlayer.Play(f))));
+        Assert.Equal(results.Concat(results), together);
+        Assert.Equal(before, State());
     }
 
     [Fact]
@@ -60,7 +64,7 @@ public class ReplayDeterminismTests
                 : Array.Empty<Engine.Input.InputEvent>();
             frames.Add(new ReplayFrame(400 + rng.Next(0, 120), false, events));
         }
-        var header = new ReplayHeader(BuildInfo.Id, 1, new int[Flipside.Game.State.SaveKeys.RunReads.Count], Flipside.Game.State.Gamecontroller.Snapshot(), false, []);
+        var header = new ReplayHeader(BuildInfo.Id, 1, new int[Flipside.Game.State.SaveKeys.RunReads.Count], new Flipside.Game.State.SharedFlags().Snapshot(), false, []);
         byte[] file = ReplayCodec.Encode(new Replay(header, frames));
         Assert.True(file.Length <= 64 * 1024, $"{file.Length} bytes");
         Assert.Equal(frames, ReplayCodec.Decode(file).Frames.ToList(), new FrameComparer());

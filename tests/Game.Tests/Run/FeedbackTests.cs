@@ -22,7 +22,7 @@ public class FeedbackTests
         run.Kit.Run(0.7);
         Assert.False(gain.GameObject.ActiveSelf);
 
-        run.Parts.Player.potionnnn();
+        run.Parts.Player.DrinkPotion();
         run.HitAndStep("coin");
         Assert.Equal(("+2", 3), (gain.Text, RunDiamondLabel.gameplaycoin));
     }

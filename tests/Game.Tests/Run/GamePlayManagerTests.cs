@@ -147,7 +147,7 @@ public class GamePlayManagerTests
         var p = run.Parts;
         run.HitAndStep("Obstacle");
         run.Parts.Manager.ContinueRun();
-        p.Player.sheildd();
+        p.Player.UseShield();
         var t = kind switch { 0 => p.Enemies.template1!, 1 => p.RedEnemies.template1!, _ => p.Obstacles.template1! };
         var hazard = run.Place(t, -3.8f, Scenes.GamePlayScene.FloorLane);
         run.Kit.Run(0.5);
@@ -204,13 +204,13 @@ public class GamePlayManagerTests
     }
 
     [Fact]
-    public void With_no_menu_panel_ever_made_the_hit_goes_on_without_posting()
+    public void With_no_menu_panel_ever_made_the_run_still_posts_through_the_social_layer()
     {
         var run = new RunKit(loggedIn: true, withMenuPanel: false);
         run.Parts.Manager.scoreamount = 50;
         run.Kit.Frames(1);
         run.HitAndStep("enemyred");
-        Assert.Empty(run.Backend.Requests);
+        Assert.Equal(("Default", 50), run.Backend.Posted.Select(p => (p.StatisticName, p.Value)).Single());
         Assert.True(run.Parts.EndPanel.ActiveSelf);
         Assert.Equal(50, GameManager.HighScore);
         Assert.Contains("highscoreente", run.Kit.Lines);

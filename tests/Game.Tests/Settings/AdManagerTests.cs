@@ -48,7 +48,7 @@ public class AdManagerTests
         m.Kit.Frames(1);
         Assert.Same(m.Kit.Engine.Scene.Parts<GamePlayScene.Parts>().Ads, AdManager.instance);
         Assert.Equal(2, m.Ads.Calls.Count(c => c.StartsWith("init")));
-        AdManager.instance!.textttt();
+        AdManager.instance!.CheckReachable();
         Assert.Equal("admangercall hnraha hai", m.Kit.Lines[^1]);
     }
 }

@@ -116,10 +116,10 @@ public class LoadingAndRetryTests
         foreach (var score in new[] { 300, 700 })
         {
             GameManager.score = score;
-            run.postingg();
+            run.OfferScore();
         }
         GameManager.score = 500;
-        run.postingg();
+        run.OfferScore();
         Assert.Equal(700, s.Kit.Store.GetInt(SaveKeys.UnpostedBest));
         Assert.DoesNotContain(s.Trace.Sent, e => e.StartsWith("send UpdatePlayerStatistics"));
 

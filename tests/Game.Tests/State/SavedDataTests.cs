@@ -39,7 +39,7 @@ public class SavedDataTests
         Assert.Equal(2, kit.Store.GetInt(SaveKeys.Potion));
         Assert.Equal(3, kit.Store.GetInt(SaveKeys.Shield));
         Assert.False(kit.Store.HasKey("score"));
-        GameHost.Reset();
+        _ = new GameKit(store: kit.Store);
         Assert.Equal(0, GameManager.score);
     }
 
@@ -65,7 +65,7 @@ public class SavedDataTests
     [Fact]
     public void Shared_flags_start_as_the_key_defaults()
     {
-        GameHost.Reset();
+        _ = new GameKit();
         Assert.Equal((1, 1), (Gamecontroller.player1, Gamecontroller.bg1));
         Assert.Equal(0, Gamecontroller.player2 + Gamecontroller.player3 + Gamecontroller.selectpinkgirl + Gamecontroller.selectdarkgirl
             + Gamecontroller.bg2 + Gamecontroller.bg3 + Gamecontroller.bg4 + Gamecontroller.bg5 + Gamecontroller.buypink

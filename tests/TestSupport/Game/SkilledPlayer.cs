@@ -12,7 +12,7 @@ namespace Flipside.Game.Tests.World;
 /// side, and slip over for a diamond when the way there and back is clear. It presses the
 /// run's on-screen controls.
 /// </summary>
-internal sealed class SkilledPlayer
+public sealed class SkilledPlayer
 {
     /// <summary>Game seconds a flip needs before the runner is clear of the lane it leaves.</summary>
     private const double Clear = 0.3;

@@ -12,7 +12,7 @@ namespace Flipside.Game.Tests.Replays;
 /// refuse (with words its reason contains), and one it must let through that a window must
 /// still play without stalling.
 /// </summary>
-internal static class HostileReplays
+public static class HostileReplays
 {
     /// <summary>A header as a fresh game on <paramref name="seed"/> writes it.</summary>
     public static ReplayHeader Header(ulong seed) =>
@@ -20,7 +20,7 @@ internal static class HostileReplays
 
     private static int[] DefaultFlags()
     {
-        var flags = new int[Gamecontroller.Snapshot().Length];
+        var flags = new int[SharedFlags.Count];
         // player1 and bg1, as a new game has them.
         flags[3] = 1;
         flags[12] = 1;

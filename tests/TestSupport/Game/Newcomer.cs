@@ -10,7 +10,7 @@ namespace Flipside.Game.Tests.World;
 /// lesson appears (a red enemy's second knife a reaction time after the first), and nothing
 /// else. It presses the keys, as a recorded run sees them.
 /// </summary>
-internal sealed class Newcomer(GameEngine engine, GamePlayScene.Parts parts, double reaction = 0.4)
+public sealed class Newcomer(GameEngine engine, GamePlayScene.Parts parts, double reaction = 0.4)
 {
     private double _shownAt = double.NaN;
     private int _presses;

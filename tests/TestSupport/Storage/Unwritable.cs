@@ -6,7 +6,7 @@ namespace Flipside.Engine.Tests.Storage;
 /// Makes a file or folder unwritable while a test runs. Root ignores the mode bits, so as
 /// root the file system's immutable flag is used instead.
 /// </summary>
-internal sealed class Unwritable : IDisposable
+public sealed class Unwritable : IDisposable
 {
     private const UnixFileMode AnyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
 

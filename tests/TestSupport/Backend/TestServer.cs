@@ -27,7 +27,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The running back end.</summary>
-    internal RunningBackend Backend => _backend;
+    public RunningBackend Backend => _backend;
 
     /// <summary>The client, with the server's base address.</summary>
     public HttpClient Http { get; }
