@@ -92,6 +92,18 @@ public sealed record BackendOptions
     /// <summary>The window over which friend requests are counted.</summary>
     public TimeSpan FriendRequestWindow { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Live channels one server holds at once; more are answered 503.</summary>
+    public int MaxLiveStreams { get; init; } = 20_000;
+
+    /// <summary>Live channels one account may hold on a server; a newer one ends its oldest.</summary>
+    public int MaxLiveStreamsPerAccount { get; init; } = 4;
+
+    /// <summary>Messages queued for one live channel; a reader that falls this far behind is cut off.</summary>
+    public int LiveQueueLength { get; init; } = 64;
+
+    /// <summary>How often a quiet live channel gets a ping.</summary>
+    public TimeSpan LivePingInterval { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

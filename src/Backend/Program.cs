@@ -118,6 +118,32 @@ friendsAdd.SetAction(async (r, ct) =>
 });
 var friendsCommand = new Command("friends", "Administer friendships.") { friendsAdd };
 
+var player = new Argument<string>("player") { Description = "Account name or id." };
+var playerHide = new Command("hide", "Hide an account's players from every board.") { player };
+playerHide.SetAction(async (r, ct) =>
+{
+    if (await AdminCommands.HidePlayerAsync(Store(r), r.GetValue(player)!, ct))
+    {
+        Console.WriteLine("Hidden from every board.");
+        return 0;
+    }
+    Console.Error.WriteLine("There is no such account.");
+    return 1;
+});
+var playerPassword = new Command("password", "Give an account a new random password (printed once) and end its logins.") { player };
+playerPassword.SetAction(async (r, ct) =>
+{
+    if (await AdminCommands.ResetPasswordAsync(Store(r), r.GetValue(player)!, new BackendOptions().PasswordIterations, ct) is { } password)
+    {
+        Console.WriteLine("New password: " + password);
+        return 0;
+    }
+    Console.Error.WriteLine("There is no such account.");
+    return 1;
+});
+var playerCommand = new Command("player", "Administer players.") { playerHide, playerPassword };
+
 root.Subcommands.Add(titleCommand);
+root.Subcommands.Add(playerCommand);
 root.Subcommands.Add(friendsCommand);
 return await root.Parse(args).InvokeAsync();

@@ -29,6 +29,9 @@ public sealed class RunningBackend : IAsyncDisposable
             .OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>()
             .Select(e => (e.RoutePattern.RawText ?? "", e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? (IReadOnlyList<string>)[]));
 
+    /// <summary>Live channels open now.</summary>
+    public int LiveStreams => Context.Live.Count;
+
     /// <summary>Where the back end answers, such as http://127.0.0.1:43117/ (with the port it bound).</summary>
     public Uri BaseUrl { get; }
 
@@ -48,7 +51,10 @@ public sealed class RunningBackend : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
             return;
+        // Open live channels would hold the stop until its timeout.
+        Context.Live.CloseAll();
         await _app.StopAsync(TimeSpan.FromSeconds(5));
+        Context.Live.Dispose();
         await _app.DisposeAsync();
         await _db.DisposeAsync();
     }

@@ -16,6 +16,10 @@ public static class ApiRoutes
     /// <summary>POST asks (or accepts); DELETE takes a request back or ends the friendship.</summary>
     public const string AskFriend = "/identity/friends/{id}";
     public const string DeclineFriend = AskFriend + "/decline";
+    /// <summary>POST blocks the account (ending any friendship); DELETE lifts the block.</summary>
+    public const string Block = "/identity/blocks/{id}";
+    /// <summary>POST: the caller's password changes; the caller's other logins end.</summary>
+    public const string ChangePassword = "/identity/password";
 
     /// <summary>Every profile path lives under this prefix.</summary>
     public const string Graph = "/graph";
@@ -42,6 +46,12 @@ public static class ApiRoutes
     public const string GetRunReplay = "/Client/GetRunReplay";
     public const string GetRunVerdict = "/Client/GetRunVerdict";
     public const string RunProgress = "/Client/RunProgress";
+    public const string SendChallenge = "/Client/SendChallenge";
+    public const string EndRun = "/Client/EndRun";
+    public const string ReportChallengeRace = "/Client/ReportChallengeRace";
+
+    /// <summary>GET with the session ticket: the live channel (Server-Sent Events) of the caller's news.</summary>
+    public const string Events = "/events";
 
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";

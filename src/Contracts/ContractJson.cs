@@ -48,4 +48,13 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(PostReply))]
 [JsonSerializable(typeof(FeedReply))]
 [JsonSerializable(typeof(HomeReply))]
+[JsonSerializable(typeof(LiveEvent))]
+[JsonSerializable(typeof(EndRunRequest))]
+[JsonSerializable(typeof(DataReply<EndRunResult>))]
+[JsonSerializable(typeof(ChangePasswordRequest))]
+[JsonSerializable(typeof(BlockReply))]
+[JsonSerializable(typeof(SendChallengeRequest))]
+[JsonSerializable(typeof(DataReply<SendChallengeResult>))]
+[JsonSerializable(typeof(ChallengeRaceRequest))]
+[JsonSerializable(typeof(DataReply<ChallengeRaceResult>))]
 public sealed partial class ContractJson : JsonSerializerContext;

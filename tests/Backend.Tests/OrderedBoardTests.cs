@@ -101,4 +101,24 @@ public sealed class OrderedBoardTests
         card.SetName(null, 3);
         Assert.Null(card.DisplayName);
     }
+
+    [Fact]
+    public void A_dropped_player_leaves_the_order_and_may_come_back()
+    {
+        var board = new OrderedBoard();
+        var cards = Enumerable.Range(0, 5).Select(i => new PlayerCard($"P{i}")).ToArray();
+        for (var i = 0; i < cards.Length; i++)
+            board.Apply(new BoardEntry(100 - i, i, cards[i]), 1);
+        Assert.True(board.Drop("P1"));
+        Assert.False(board.Drop("P1"));
+        var page = new List<BoardEntry>();
+        board.Page(0, 10, page);
+        Assert.Equal(["P0", "P2", "P3", "P4"], page.Select(e => e.Card.PlayerId));
+        Assert.Equal((4, (int?)1, (int?)null), (board.Count, board.PositionOf("P2"), board.PositionOf("P1")));
+        page.Clear();
+        board.Page(4, 10, page);
+        Assert.Empty(page);
+        board.Apply(new BoardEntry(200, 9, cards[1]), 2);
+        Assert.Equal((5, (int?)0), (board.Count, board.PositionOf("P1")));
+    }
 }

@@ -21,6 +21,9 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/GetPlayerReplay", """{"PlayFabId":"p","StatisticName":"Default"}""" },
         { "/Client/GetRunReplay", """{"RunId":"r","StatisticName":"Default"}""" },
         { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
+        { "/Client/SendChallenge", """{"FriendId":"f"}""" },
+        { "/Client/EndRun", "{}" },
+        { "/Client/ReportChallengeRace", """{"ChallengeId":"c","RunId":"r","Distance":1}""" },
         { "/Client/RunProgress", """{"RunId":"r","Frame":0,"GameTime":0,"Hash":"0123456789abcdef"}""" },
     };
 
@@ -41,6 +44,9 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "POST", "/identity/friends/someone", null },
         { "POST", "/identity/friends/someone/decline", null },
         { "DELETE", "/identity/friends/someone", null },
+        { "POST", "/identity/blocks/someone", null },
+        { "DELETE", "/identity/blocks/someone", null },
+        { "POST", "/identity/password", """{"password":"correct horse","newPassword":"battery staple"}""" },
     };
 
     /// <summary>Game and social routes that take no credential.</summary>
@@ -104,6 +110,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/StartRun", "{}", """{"Seed":-1}""", "ticket" },
         { "/Client/UploadReplay", """{"RunId":"r","StatisticName":"Default","Replay":"AAAA"}""", """{"RunId":"r","StatisticName":"Default","Replay":"!"}""", "ticket" },
         { "/identity/friends/someone", "", "", "token" },
+        { "/Client/SendChallenge", """{"FriendId":"f"}""", """{"FriendId":""}""", "ticket" },
         { "/identity/accounts", """{"name":"$name","password":"secret12"}""", """{"name":"$name","password":"short"}""", "address" },
     };
 

@@ -8,7 +8,8 @@ namespace Flipside.Backend.Boards;
 /// The notices one server's commits send the others on PostgreSQL (NOTIFY on <see cref="Channel"/>,
 /// delivered at commit): fields joined by the unit separator, the free text last.
 /// <c>s</c> a statistic value, <c>n</c> a display name, <c>r</c> a player's tickets revoked,
-/// <c>v</c> a verified value (sent by the verifiers, see <see cref="StoreNotices"/>).
+/// <c>v</c> a verified value (sent by the verifiers, see <see cref="StoreNotices"/>); <c>e</c>, <c>p</c>
+/// and <c>q</c> news for a live channel, an account's presence and a run begun or ended (see <see cref="Live.LiveNews"/>).
 /// </summary>
 internal static class ChangeNotice
 {
@@ -18,9 +19,11 @@ internal static class ChangeNotice
     private const char Separator = '\u001f';
 
     /// <summary>Applies one notice; a notice of an unknown kind or shape is ignored.</summary>
-    public static void Apply(string payload, Leaderboards boards, TicketCache tickets)
+    public static void Apply(string payload, Leaderboards boards, TicketCache tickets, Live.LiveNews news)
     {
         var f = payload.Split(Separator);
+        if (news.Apply(f))
+            return;
         switch (f[0])
         {
             case "s" when f.Length == 9:

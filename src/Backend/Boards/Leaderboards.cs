@@ -30,6 +30,11 @@ internal sealed class Leaderboards
             fresh.Boards[key] = board;
         foreach (var (key, board) in verified)
             fresh.Verified[key] = board;
+        var hidden = await db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT p.id FROM players p JOIN social_users u ON u.id = p.social_user_id WHERE u.hidden = 1", r => r.GetString(0), ct), ct);
+        _hidden = hidden.ToHashSet(StringComparer.Ordinal);
+        foreach (var id in _hidden)
+            Drop(fresh, id);
         _state = fresh;
         Interlocked.Increment(ref _version);
         // The readers' arrays are hundreds of megabytes of garbage once a big board is built:
@@ -41,6 +46,28 @@ internal sealed class Leaderboards
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }, CancellationToken.None);
         return load;
+    }
+
+    // Players the operator hid: their values never reach a board. Replaced whole, never changed, so readers need no lock.
+    private volatile HashSet<string> _hidden = new(StringComparer.Ordinal);
+
+    /// <summary>Takes players off every board, and keeps their later values off (the operator hid them).</summary>
+    public void Hide(IEnumerable<string> playerIds)
+    {
+        var ids = playerIds.ToList();
+        _hidden = new HashSet<string>(_hidden.Concat(ids), StringComparer.Ordinal);
+        var state = _state;
+        foreach (var id in ids)
+            Drop(state, id);
+        Interlocked.Increment(ref _version);
+    }
+
+    private static void Drop(State state, string playerId)
+    {
+        foreach (var (_, board) in state.Boards)
+            board.Drop(playerId);
+        foreach (var (_, board) in state.Verified)
+            board.Drop(playerId);
     }
 
     /// <summary>
@@ -64,6 +91,8 @@ internal sealed class Leaderboards
     /// <summary>A committed statistic value (version <paramref name="version"/> of its row).</summary>
     public void ApplyValue(string title, string statistic, PlayerCard card, int value, long reachedSeq, long version)
     {
+        if (_hidden.Contains(card.PlayerId))
+            return;
         BoardIn(_state.Boards, title, statistic).Apply(new BoardEntry(value, reachedSeq, card), version);
         Interlocked.Increment(ref _version);
     }
@@ -74,6 +103,8 @@ internal sealed class Leaderboards
     /// </summary>
     public void ApplyVerified(string title, string statistic, string playerId, int value, long verifiedSeq)
     {
+        if (_hidden.Contains(playerId))
+            return;
         BoardIn(_state.Verified, title, statistic).Apply(new BoardEntry(value, verifiedSeq, CardIn(_state, playerId)), verifiedSeq);
         Interlocked.Increment(ref _version);
     }

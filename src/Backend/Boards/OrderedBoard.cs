@@ -97,7 +97,7 @@ internal sealed class OrderedBoard
         get
         {
             _gate.EnterReadLock();
-            try { return _used; }
+            try { return _root == Nil ? 0 : _size[_root]; }
             finally { _gate.ExitReadLock(); }
         }
     }
@@ -128,6 +128,23 @@ internal sealed class OrderedBoard
             _size[node] = 1;
             Split(_root, entry, out var less, out var rest);
             _root = Merge(Merge(less, node), rest);
+        }
+        finally
+        {
+            _gate.ExitWriteLock();
+        }
+    }
+
+    /// <summary>Takes the player's entry off the board (its slot stays unused); false when it had none.</summary>
+    public bool Drop(string playerId)
+    {
+        _gate.EnterWriteLock();
+        try
+        {
+            if (!_nodeOf.Remove(playerId, out var node))
+                return false;
+            Remove(node);
+            return true;
         }
         finally
         {
@@ -189,7 +206,7 @@ internal sealed class OrderedBoard
         _gate.EnterReadLock();
         try
         {
-            if (start >= _used || count <= 0)
+            if (start >= SizeOf(_root) || count <= 0)
                 return;
             // Down to the start's node, keeping the ancestors still to come (those we went left of).
             Span<int> stack = stackalloc int[256];

@@ -103,7 +103,14 @@ internal static class ClientEndpoints
     private static async Task<IResult> UpdateStatisticsAsync(BackendContext b, HttpContext ctx, PlayerSession session, UpdatePlayerStatisticsRequest req)
     {
         var updates = req.Statistics!.Select(s => new StatisticUpdate(s!.StatisticName!, (int)s.Value!.Value)).ToList();
+        var before = updates.ConvertAll(u => b.Game.ValueOf(session.TitleId, u.Name, session.PlayerId));
         await b.Game.UpdateStatisticsAsync(session.TitleId, session.PlayerId, updates, b.Now, ctx.RequestAborted);
+        // A posted value ends the run it came from; a new best is news for the friends it passed.
+        await b.News.Background(b.News.SetRunAsync(session.PlayerId, inRun: false, ctx.RequestAborted));
+        for (var i = 0; i < updates.Count; i++)
+            if (b.Game.ValueOf(session.TitleId, updates[i].Name, session.PlayerId) is { } after && after > (before[i] ?? long.MinValue)
+                && await b.Game.AggregatesByHighestAsync(session.TitleId, updates[i].Name, ctx.RequestAborted))
+                await b.News.Background(b.News.BeatenAsync(session.TitleId, updates[i].Name, session.PlayerId, before[i], after, ctx.RequestAborted));
         return Api.Data(new UpdatePlayerStatisticsResult());
     }
 

@@ -262,6 +262,14 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             r => (PlayerLeaderboardEntry?)new PlayerLeaderboardEntry(r.TextOrNull(1), r.GetString(0), (int)r.Int64(3), (int)r.Int64(2), Verified: true),
             ct, ("@t", titleId), ("@s", statistic), ("@p", playerId))).FirstOrDefault(), ct);
 
+    /// <summary>The player's value on a board as this server holds it, or null when they have none.</summary>
+    public long? ValueOf(string titleId, string statistic, string playerId) =>
+        boards.MembersPage(titleId, statistic, [playerId], 0, 1) is [var row] ? row.StatValue : null;
+
+    /// <summary>Whether a statistic keeps each player's highest value (so a higher one passes others).</summary>
+    public async Task<bool> AggregatesByHighestAsync(string titleId, string statistic, CancellationToken ct) =>
+        await AggregationAsync(titleId, statistic, ct) == StatisticAggregation.Highest;
+
     /// <summary>The player's 0-based position on a board, or null when the player has no value there.</summary>
     public int? PositionOf(string titleId, string statistic, string playerId) => boards.PositionOf(titleId, statistic, playerId);
 

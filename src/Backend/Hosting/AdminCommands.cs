@@ -32,6 +32,44 @@ internal static class AdminCommands
         return true;
     }
 
+    /// <summary>
+    /// Hides an account's players from every board (servers on the same PostgreSQL read their
+    /// boards again at once; a SQLite server at its next start); false when it is unknown.
+    /// </summary>
+    public static async Task<bool> HidePlayerAsync(string store, string nameOrId, CancellationToken ct)
+    {
+        await using var db = Database.Open(store);
+        await Schema.EnsureAsync(db, ct);
+        var id = await ResolveAsync(new SocialStore(db), nameOrId, ct);
+        if (id is null)
+            return false;
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(tx, "UPDATE social_users SET hidden = 1 WHERE id = @id", ct, ("@id", id));
+            if (db.Dialect.Notifies)
+                await c.ScalarAsync(tx, $"SELECT pg_notify('{Boards.ChangeNotice.Channel}', concat_ws(chr(31), 'h', @id::text)) IS NULL", ct, ("@id", id));
+        }, ct);
+        return true;
+    }
+
+    /// <summary>
+    /// Gives an account a new random password and ends its logins; returns the password (for
+    /// the operator to pass on, never stored or logged), or null when the account is unknown.
+    /// </summary>
+    public static async Task<string?> ResetPasswordAsync(string store, string nameOrId, int iterations, CancellationToken ct)
+    {
+        await using var db = Database.Open(store);
+        await Schema.EnsureAsync(db, ct);
+        var social = new SocialStore(db);
+        var id = await ResolveAsync(social, nameOrId, ct);
+        if (id is null)
+            return null;
+        var password = Security.Secrets.NewToken()[..16];
+        await social.SetPasswordAsync(id, Security.PasswordHash.Create(password, iterations), ct);
+        await social.RevokeOthersAsync(id, null, ct);
+        return password;
+    }
+
     private static async Task<string?> ResolveAsync(SocialStore social, string nameOrId, CancellationToken ct)
     {
         if (await social.NameOfAsync(nameOrId, ct) is not null)

@@ -45,7 +45,7 @@ internal static class BackendApp
                 {
                     try
                     {
-                        ChangeNotice.Apply(notice, context.Boards, context.Tickets);
+                        ChangeNotice.Apply(notice, context.Boards, context.Tickets, context.News);
                     }
                     catch (Exception e)
                     {
@@ -95,10 +95,12 @@ internal static class BackendApp
                 return Api.Plain(new HealthReply("ok", db.Dialect.Name, version));
             });
             IdentityEndpoints.Map(app, context);
+            AccountEndpoints.Map(app, context);
             GraphEndpoints.Map(app, context);
             ClientEndpoints.Map(app, context);
             AdEndpoints.Map(app, context, new AdServer(options.AdFillRate, options.AdRandomSeed),
                 new AdPacing(options.AdMinInterval, options.AdGrace, options.Clock));
+            Live.LiveEndpoints.Map(app, context);
             Web.WebPages.Map(app, context);
             return (app, db, context);
         }

@@ -36,10 +36,22 @@ internal sealed class BackendContext
             .Select(t => RequestInfo.TryParseNetwork(t, out var n) ? n : throw new ArgumentException($"'{t}' is not an address or CIDR block.", nameof(options)))
             .ToList();
         Pictures = new PictureCache(options.PictureDrawers, options.PictureQueueDeadline, options.PictureCacheBytes);
+        Live = new Live.LiveHub(options.MaxLiveStreams, options.MaxLiveStreamsPerAccount, options.LiveQueueLength, options.LivePingInterval, options.Clock);
+        News = new Live.LiveNews(db, Live, Boards, options.Clock, log);
+        Challenges = new Live.ChallengeStore(db);
     }
 
     /// <summary>The other computers that called lately.</summary>
     public RemoteCallers Callers { get; } = new();
+
+    /// <summary>The live channels held here, and presence.</summary>
+    public Live.LiveHub Live { get; }
+
+    /// <summary>Who hears of what, over the live channels.</summary>
+    public Live.LiveNews News { get; }
+
+    /// <summary>Runs sent to friends to race.</summary>
+    public Live.ChallengeStore Challenges { get; }
 
     /// <summary>The options the back end started with.</summary>
     public BackendOptions Options { get; }

@@ -36,6 +36,12 @@ internal static partial class BackendLog
     [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId}: password hash raised from {Old} to {New} iterations")]
     public static partial void PasswordHashRaised(this ILogger log, string userId, int old, int @new);
 
+    [LoggerMessage(EventId = 0, Level = LogLevel.Warning, Message = "Live: {Kind} news of {Bytes} bytes not sent")]
+    public static partial void LiveNewsTooLarge(this ILogger log, string kind, int bytes);
+
+    [LoggerMessage(EventId = 0, Level = LogLevel.Warning, Message = "Live: news could not be sent")]
+    public static partial void LiveNewsFailed(this ILogger log, Exception error);
+
     [LoggerMessage(EventId = 0, Level = LogLevel.Information, Message = "Account {UserId} shared post {PostId}")]
     public static partial void PostShared(this ILogger log, string userId, string postId);
 }

@@ -43,6 +43,9 @@ internal static class Errors
     /// <summary>The friend request or friendship exists already.</summary>
     public static ApiError Duplicate(string message) => new(409, "Conflict", "DuplicateRequest", 1401, message, null);
 
+    /// <summary>One of the two accounts blocks the other.</summary>
+    public static ApiError Blocked(string message) => new(403, "Forbidden", "Blocked", 1403, message, null);
+
     /// <summary>A friends list is as long as it may be.</summary>
     public static ApiError FriendLimit(string message) => new(409, "Conflict", "FriendLimitReached", 1402, message, null);
 

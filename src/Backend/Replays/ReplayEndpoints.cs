@@ -41,6 +41,7 @@ internal static class ReplayEndpoints
         long now = b.Now;
         var (runId, seed) = await b.Replays.StartRunAsync(session.TitleId, session.PlayerId, now, ctx.RequestAborted, race);
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
+        await b.News.Background(b.News.SetRunAsync(session.PlayerId, inRun: true, ctx.RequestAborted));
         return Api.Data(new StartRunResult(runId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O"), race is not null, verifiedOnly));
     }
 

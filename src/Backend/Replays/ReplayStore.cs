@@ -114,7 +114,7 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
     /// <summary>
     /// The replay of one run, if that run backs its player's board row for the statistic (the
     /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives) or its
-    /// player shared it; null for any other run, so old and unknown runs stay private alike.
+    /// player shared it or sent it as a challenge; null for any other run, so old and unknown runs stay private alike.
     /// </summary>
     public async Task<BoardReplay?> RunAsync(string titleId, string statistic, string runId, CancellationToken ct)
     {
@@ -127,8 +127,9 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
             var best = await BestAsync(c, titleId, statistic, owner, verifiedOnly, ct);
             if (best is { } b && b.RunId == runId)
                 return b;
-            // A share names a run only of the sharer's own with a replay on the server.
-            if (await c.ScalarAsync(null, "SELECT 1 FROM feed_posts WHERE run_id = @r LIMIT 1", ct, ("@r", runId)) is null)
+            // A share or a challenge names a run only of the sender's own with a replay on the server.
+            if (await c.ScalarAsync(null, "SELECT 1 FROM feed_posts WHERE run_id = @r LIMIT 1", ct, ("@r", runId)) is null
+                && await c.ScalarAsync(null, "SELECT 1 FROM challenges WHERE run_id = @r LIMIT 1", ct, ("@r", runId)) is null)
                 return null;
             var shared = await c.QueryAsync(null,
                 "SELECT bytes, posted_value, state FROM replays WHERE run_id = @r AND title_id = @t AND statistic = @s ORDER BY uploaded_at DESC LIMIT 1",

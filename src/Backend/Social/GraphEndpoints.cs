@@ -167,6 +167,8 @@ internal static class GraphEndpoints
         }
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
+        var shareTitle = identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id;
+        await b.News.Background(b.News.ShareAsync(identity.UserId, shareTitle, id, req.Distance, req.RunId, req.Message ?? "", ctx.RequestAborted));
         return Api.Plain(new PostReply(id));
     }
 

@@ -157,7 +157,14 @@ internal static class IdentityEndpoints
         var name = await b.Social.NameOfAsync(id, ctx.RequestAborted);
         if (name is null)
             return Api.Fail(Errors.NotFound($"There is no account '{id}'."));
+        if (await b.Social.EitherBlocksAsync(identity.UserId, id, ctx.RequestAborted))
+            return Api.Fail(Errors.Blocked($"You and {name} cannot be friends: one of you blocks the other."));
         var outcome = await b.Social.AskFriendAsync(identity.UserId, id, b.Options.MaxFriends, b.Now, ctx.RequestAborted);
+        if (outcome is FriendAsk.Asked or FriendAsk.Accepted)
+            await b.News.Background(b.News.FriendshipAsync(outcome == FriendAsk.Asked ? LiveKinds.FriendRequest : LiveKinds.FriendAccepted,
+                identity.UserId, id, ctx.RequestAborted));
+        if (outcome is FriendAsk.Accepted)
+            await b.News.Background(b.News.NewFriendsAsync(identity.UserId, id, identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id, ctx.RequestAborted));
         return outcome switch
         {
             FriendAsk.AlreadyAsked => Api.Fail(Errors.Duplicate($"You have asked {name} already.")),
@@ -180,6 +187,7 @@ internal static class IdentityEndpoints
         var wasFriends = await b.Social.RemoveAsync(identity.UserId, id, ctx.RequestAborted);
         if (wasFriends is null)
             return Api.Fail(Errors.NotFound($"You have neither asked nor befriended '{id}'."));
+        await b.News.Background(b.News.FriendshipAsync(LiveKinds.FriendRemoved, identity.UserId, id, ctx.RequestAborted));
         return Api.Plain(new RemoveFriendReply(id, false, wasFriends.Value));
     }
 }

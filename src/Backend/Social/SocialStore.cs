@@ -50,6 +50,13 @@ internal sealed class SocialStore(Database db)
         throw new InvalidOperationException("Could not draw a free account id.");
     }
 
+    /// <summary>Finds an account by its id.</summary>
+    public Task<SocialUser?> FindByIdAsync(string id, CancellationToken ct) =>
+        db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT id, name, password_hash, password_salt, password_iterations FROM social_users WHERE id = @id",
+            r => new SocialUser(r.GetString(0), r.GetString(1), new PasswordHash(r.GetString(2), r.GetString(3), (int)r.Int64(4))),
+            ct, ("@id", id))).FirstOrDefault(), ct);
+
     /// <summary>Finds an account by name, any case.</summary>
     public Task<SocialUser?> FindByNameAsync(string name, CancellationToken ct) =>
         db.ReadAsync(async c => (await c.QueryAsync(null,
@@ -99,6 +106,30 @@ internal sealed class SocialStore(Database db)
             r => new SocialIdentity(r.GetString(0), hash, r.GetString(1).Split(',', StringSplitOptions.RemoveEmptyEntries), r.GetString(2)),
             ct, ("@h", hash), ("@now", now))).FirstOrDefault(), ct);
     }
+
+    /// <summary>Revokes every token of the account but <paramref name="keepHash"/> (none kept when null).</summary>
+    public Task RevokeOthersAsync(string userId, string? keepHash, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE social_tokens SET revoked = 1 WHERE user_id = @u AND token_hash <> @keep",
+            ct, ("@u", userId), ("@keep", keepHash ?? "")), ct);
+
+    /// <summary><paramref name="me"/> blocks <paramref name="other"/>: their requests and friendship end with it.</summary>
+    public Task BlockAsync(string me, string other, long now, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(tx, "INSERT INTO blocks (user_id, blocked_id, created_at) VALUES (@me, @o, @now) ON CONFLICT DO NOTHING",
+                ct, ("@me", me), ("@o", other), ("@now", now));
+            await c.ExecuteAsync(tx, "DELETE FROM friend_requests WHERE (from_id = @me AND to_id = @o) OR (from_id = @o AND to_id = @me)",
+                ct, ("@me", me), ("@o", other));
+        }, ct);
+
+    /// <summary>Lifts <paramref name="me"/>'s block of <paramref name="other"/>.</summary>
+    public Task UnblockAsync(string me, string other, CancellationToken ct) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "DELETE FROM blocks WHERE user_id = @me AND blocked_id = @o", ct, ("@me", me), ("@o", other)), ct);
+
+    /// <summary>Whether either account blocks the other.</summary>
+    public Task<bool> EitherBlocksAsync(string a, string b, CancellationToken ct) =>
+        db.ReadAsync(async c => await c.ScalarAsync(null,
+            "SELECT 1 FROM blocks WHERE (user_id = @a AND blocked_id = @b) OR (user_id = @b AND blocked_id = @a)", ct, ("@a", a), ("@b", b)) is not null, ct);
 
     /// <summary>Revokes the token with hash <paramref name="tokenHash"/>.</summary>
     public Task RevokeAsync(string tokenHash, CancellationToken ct) =>

@@ -172,6 +172,30 @@ internal static class Schema
             "ALTER TABLE social_users ADD COLUMN display_name TEXT NULL",
         ],
         [
+            // When an account's last live channel closed, for "last seen".
+            "ALTER TABLE social_users ADD COLUMN last_seen_at BIGINT NULL",
+            // A run sent to a friend to race, and the distance of the race once run.
+            """
+            CREATE TABLE challenges (
+                id TEXT PRIMARY KEY,
+                from_id TEXT NOT NULL,
+                to_id TEXT NOT NULL,
+                title_id TEXT NOT NULL,
+                run_id TEXT NOT NULL,
+                distance BIGINT NOT NULL,
+                message TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                result_run_id TEXT NULL,
+                result_distance BIGINT NULL,
+                result_at BIGINT NULL)
+            """,
+            "CREATE INDEX challenges_to ON challenges (to_id, created_at)",
+            // Who blocks whom: no request, share or challenge passes between them.
+            "CREATE TABLE blocks (user_id TEXT NOT NULL, blocked_id TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (user_id, blocked_id))",
+            // The operator hides a player from every board.
+            "ALTER TABLE social_users ADD COLUMN hidden BIGINT NOT NULL DEFAULT 0",
+        ],
+        [
             // A run's progress notes with the server's time of their arrival (game time in
             // microseconds; an end note marks where a replay was cut): the verifier times the run by them.
             """

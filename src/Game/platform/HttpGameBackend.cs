@@ -14,6 +14,8 @@ public sealed class HttpGameBackend : IGameBackend
     private readonly ServiceConnection _server;
     private string? _ticket;
 
+    private LiveChannel? _live;
+
     internal HttpGameBackend(ServiceConnection server) => _server = server;
 
     public string? TitleId { get; set; }
@@ -22,7 +24,43 @@ public sealed class HttpGameBackend : IGameBackend
     public bool HasSession => _ticket is not null;
 
     /// <summary>Drops the session ticket (of a server no longer used).</summary>
-    internal void ForgetSession() => _ticket = null;
+    internal void ForgetSession()
+    {
+        _ticket = null;
+        CloseLive();
+    }
+
+    public void SendChallenge(SendChallengeRequest request, Action<SendChallengeResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.SendChallenge, request, ContractJson.Default.SendChallengeRequest, needsTicket: true,
+            ContractJson.Default.DataReplySendChallengeResult, data => Required(data.ChallengeId, "ChallengeId"), onSuccess, onError);
+
+    public void ReportChallengeRace(ChallengeRaceRequest request, Action<ChallengeRaceResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.ReportChallengeRace, request, ContractJson.Default.ChallengeRaceRequest, needsTicket: true,
+            ContractJson.Default.DataReplyChallengeRaceResult, _ => { }, onSuccess, onError);
+
+    public void EndRun()
+    {
+        if (_ticket is null) return;
+        Call(ApiRoutes.EndRun, new EndRunRequest(), ContractJson.Default.EndRunRequest, needsTicket: true,
+            ContractJson.Default.DataReplyEndRunResult, _ => { }, _ => { }, _ => { });
+    }
+
+    public void OpenLive(Action<LiveEvent> onNews, Action<bool> onHolding)
+    {
+        CloseLive();
+        if (_ticket is not { } ticket)
+        {
+            onHolding(false);
+            return;
+        }
+        _live = LiveChannel.Open(_server, ticket, TitleId, onNews, onHolding);
+    }
+
+    public void CloseLive()
+    {
+        _live?.Dispose();
+        _live = null;
+    }
 
     public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginWithFacebookResult> onSuccess, Action<GameBackendError> onError) =>
         Call(ApiRoutes.LoginWithFacebook, request, ContractJson.Default.LoginWithFacebookRequest, needsTicket: false,

@@ -264,11 +264,18 @@ public sealed class HttpSocialSdk : ISocialSdk
 
     public void RemoveFriend(string userId, Action<GraphResult> callback) => FriendsCall(HttpMethod.Delete, FriendPath(ApiRoutes.AskFriend, userId), callback);
 
+    public void Block(string userId, bool block, Action<GraphResult> callback) =>
+        FriendsCall(block ? HttpMethod.Post : HttpMethod.Delete, FriendPath(ApiRoutes.Block, userId), callback);
+
+    public void ChangePassword(string current, string chosen, Action<GraphResult> callback) =>
+        FriendsCall(HttpMethod.Post, ApiRoutes.ChangePassword, callback,
+            () => ServiceConnection.Json(new ChangePasswordRequest(current, chosen), ContractJson.Default.ChangePasswordRequest));
+
     // Ids come from other players' data: only a plain id makes a path.
     private static string? FriendPath(string route, string userId) =>
         userId.Length is > 0 and <= 64 && userId.All(char.IsAsciiDigit) ? ApiRoutes.WithId(route, userId) : null;
 
-    private void FriendsCall(HttpMethod method, string? relative, Action<GraphResult> callback)
+    private void FriendsCall(HttpMethod method, string? relative, Action<GraphResult> callback, Func<HttpContent>? body = null)
     {
         if (relative is null)
         {
@@ -280,7 +287,7 @@ public sealed class HttpSocialSdk : ISocialSdk
             Reply(() => callback(new GraphResult("Not logged in", false, null)));
             return;
         }
-        _server.Send(method, relative, null, token.TokenString, null,
+        _server.Send(method, relative, body?.Invoke(), token.TokenString, null,
             async (r, ct) =>
             {
                 var (reply, error) = await ServiceConnection.ReadReply(r, ct).ConfigureAwait(false);

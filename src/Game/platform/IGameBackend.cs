@@ -39,5 +39,28 @@ public interface IGameBackend
     /// <summary>Sends a progress note of the run going on (the server times the run by their arrival).</summary>
     void RunProgress(RunProgressRequest request, Action<RunProgressResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Sends a friend one of the player's runs to race.</summary>
+    void SendChallenge(SendChallengeRequest request, Action<SendChallengeResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
+    /// <summary>Tells the server the player's run has ended, for their presence; nothing comes back.</summary>
+    void EndRun()
+    {
+    }
+
+    /// <summary>Tells the sender of a challenge how its race went.</summary>
+    void ReportChallengeRace(ChallengeRaceRequest request, Action<ChallengeRaceResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
+    /// <summary>
+    /// Opens the live channel of the logged-in player: news arrives on the main thread, and
+    /// <paramref name="onHolding"/> says whether the channel holds (false: the caller polls).
+    /// A back end without one never holds.
+    /// </summary>
+    void OpenLive(Action<LiveEvent> onNews, Action<bool> onHolding) => onHolding(false);
+
+    /// <summary>Closes the live channel (logout, another server).</summary>
+    void CloseLive()
+    {
+    }
+
     private static GameBackendError NotOffered => new(501, "NotImplemented", "This back end does not keep replays");
 }

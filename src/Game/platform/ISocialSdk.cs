@@ -54,6 +54,12 @@ public interface ISocialSdk
     /// <summary>Takes back a request, or ends a friendship ("ended" is then true).</summary>
     void RemoveFriend(string userId, Action<GraphResult> callback);
 
+    /// <summary>Blocks a player (ending any friendship), or lifts the block.</summary>
+    void Block(string userId, bool block, Action<GraphResult> callback) => callback(new GraphResult("This service has no blocking", false, null));
+
+    /// <summary>Changes the logged-in player's password; their other logins end.</summary>
+    void ChangePassword(string current, string chosen, Action<GraphResult> callback) => callback(new GraphResult("This service has no passwords to change", false, null));
+
     /// <summary>Downloads an address into a texture (null when it fails).</summary>
     void DownloadTexture(Uri address, Action<Engine.Rendering.Texture?> callback);
 }

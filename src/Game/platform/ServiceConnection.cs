@@ -31,6 +31,9 @@ internal sealed class ServiceConnection
     /// <summary>Sends later calls to <paramref name="server"/>.</summary>
     public void Retarget(Task<Uri> server) => _baseUrl = server;
 
+    /// <summary>The server's address, as later calls will have it (the embedded one may still be starting).</summary>
+    public Task<Uri> Server => _baseUrl;
+
     /// <summary>The server's address once it is known (the embedded one may still be starting).</summary>
     public Uri? BaseUrlIfKnown => _baseUrl.IsCompletedSuccessfully ? _baseUrl.Result : null;
 
@@ -132,7 +135,7 @@ internal sealed class ServiceConnection
 
     // Messages for the log and the dialogs: the kind of failure in our own words. The HTTP
     // stack's messages quote what the server sent (a status line, say), so none is passed on.
-    private static string Describe(Exception e) => e switch
+    internal static string Describe(Exception e) => e switch
     {
         TimeoutException t => t.Message,
         HttpRequestException h => h.HttpRequestError switch

@@ -16,6 +16,9 @@ public sealed class ActiveRace(RaceTarget target, GhostTrack track)
     /// <summary>Where the raced run ended (its flag), as the run itself reaches it played again.</summary>
     public int Distance => Track.Distance;
 
+    /// <summary>The run the server issued for the latest try of this race.</summary>
+    internal string? RunId { get; set; }
+
     /// <summary>The player was told the race does not count on a verified-only board.</summary>
     internal bool Told { get; set; }
 }

@@ -2,6 +2,6 @@ namespace Flipside.Game.Race;
 
 /// <summary>
 /// A run to race: whose it is, the distance it reached, and its run id on the server when a
-/// shared post named one (null races that player's best).
+/// shared post named one (null races that player's best); a challenge's race names the challenge.
 /// </summary>
-public sealed record RaceTarget(string PlayFabId, string Name, int Distance, string? RunId);
+public sealed record RaceTarget(string PlayFabId, string Name, int Distance, string? RunId, string? ChallengeId = null);

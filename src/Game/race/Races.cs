@@ -92,13 +92,20 @@ public static class Races
     /// <summary>The server issued the race's run: on a board of verified bests only, the player hears it will not count there.</summary>
     internal static void Issued(StartRunResult run)
     {
+        if (Current is { } raced && run.Race) raced.RunId = run.RunId;
         if (Current is not { } race || !run.Race || !run.VerifiedOnly || race.Told) return;
         race.Told = true;
         GameHost.Engine.Toasts.Show(NotCountedText, ToastPosition.Bottom, 2);
     }
 
     /// <summary>Back home: the next run is an ordinary one again.</summary>
-    public static void Leave() => Current = null;
+    public static void Leave()
+    {
+        // A challenge's race, run at least once: its sender hears how it went.
+        if (Current is { Target.ChallengeId: { } challenge, RunId: { } run } && FacebookAndPlayFabManager.HasInstance)
+            FacebookAndPlayFabManager.Instance.ReportChallenge(challenge, run, GameManager.score);
+        Current = null;
+    }
 
     /// <summary>Makes <paramref name="race"/> the race being run, as the Race control would once its run is ready.</summary>
     internal static void Install(ActiveRace race) => Current = race;

@@ -129,6 +129,9 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Offers the run's score for posting: only above the stored best and while logged in.</summary>
     public void OfferScore()
     {
+        // Friends see the player back from the run, whether or not it posts.
+        if (!Replays.RunRecorder.Replaying && FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab)
+            GameHost.Backend.EndRun();
         if (GameManager.score <= GameManager.HighScore) return;
         // A replay posts nothing; and it never looks the social manager up, which would make one.
         if (Replays.RunRecorder.Replaying) return;

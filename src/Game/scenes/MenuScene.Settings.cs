@@ -92,7 +92,8 @@ public static partial class MenuScene
         // The wipe is labelled and asks first: nothing bought should be lost to a stray click.
         BuildServer(parts, c, 390, overlay);
         parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 490, 520, 70), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
-        parts.CloseSettings = Button(c, "Back", new UiRect(180, 584, 240, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
+        parts.OpenAccount = Button(c, "Account", new UiRect(40, 584, 250, 70), "Account", null, Palette.Blue);
+        parts.CloseSettings = Button(c, "Back", new UiRect(310, 584, 250, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
             null, Key.Escape, Key.PadEast);
         parts.OpenSettings.OnClick = () => dim.GameObject.SetActive(true);
 

@@ -111,6 +111,10 @@ public static partial class MenuScene
         BuildRanking(parts, overlay);
         BuildSettings(parts, overlay);
         BuildFriends(parts, overlay);
+        BuildNotifications(parts, parts.SocialGroup, overlay);
+        BuildFriendCard(parts, overlay);
+        BuildAccount(parts, overlay);
+        parts.OpenAccount.OnClick = parts.Account.Open;
         parts.DiamondLabel = DiamondLabel.Build();
         // Toasts sit between the menu bar and Quit, never over a control; the shop moves them below its card.
         E.Toasts.BottomEdge = MenuToastEdge;

@@ -131,6 +131,7 @@ public sealed partial class FacebookAndPlayFabManager
             FacebookUserPictureSprite = ImageUtils.CreateSprite(reply.Texture!, new Rect(0, 0, PictureWidth, PictureHeight), new Pivot(0, 0)));
         UpdatePlayFabDisplayUserName();
         PostUnpostedBest();
+        OpenLive();
         Replays.RunRecorder.UploadPending((statistic, value, then) => UpdateStat(statistic, value, _ => then()));
     }
 
@@ -179,6 +180,7 @@ public sealed partial class FacebookAndPlayFabManager
     public void LogOutFacebook()
     {
         FB.LogOut();
+        CloseLive();
         _loginGeneration++;
         _playFabLoginSent = false;
         _loginTries = 0;

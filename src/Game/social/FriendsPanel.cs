@@ -38,6 +38,8 @@ public sealed class FriendsPanel : Behaviour
     // The last lists read, so shared runs arriving meanwhile are shown without reading them again.
     private GraphResult? _requests, _friends;
     private int _sharedShown = -1;
+    private int _presenceShown = -1;
+    private int _friendsNews;
 
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
     private static ISocialSdk FB => GameHost.Social;
@@ -46,6 +48,9 @@ public sealed class FriendsPanel : Behaviour
     internal IEnumerable<FriendRow> Rows =>
         _listParent?.Children.Where(c => c.GameObject.IsAlive && c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<FriendRow>()!) ?? [];
 
+    /// <summary>Opens a friend's card (their account id and name).</summary>
+    public Action<string, string>? OpenCard { get; set; }
+
     /// <summary>The Friends control: shows the panel and reads it all again.</summary>
     public void Open()
     {
@@ -53,6 +58,7 @@ public sealed class FriendsPanel : Behaviour
         StopEditingName();
         if (_statusText is not null) _statusText.Text = "";
         _addField?.Focus();
+        _friendsNews = Manager.FriendsNewsVersion;
         Refresh();
     }
 
@@ -69,7 +75,13 @@ public sealed class FriendsPanel : Behaviour
         if (_nameText is not null) _nameText.Text = m.FacebookUserName ?? "";
         if (_codeText is not null) _codeText.Text = m.FriendCode.Length > 0 ? "Friend code: " + m.FriendCode : "";
         if (_copyCode is not null && _copyCode.GameObject.ActiveSelf != m.FriendCode.Length > 0) _copyCode.GameObject.SetActive(m.FriendCode.Length > 0);
-        if (_requests is not null && _friends is not null && _sharedShown != m.SharedVersion) Show(_requests, _friends);
+        // News of a request, an acceptance or a removal reads the lists again; presence only draws them again.
+        if (_friendsNews != m.FriendsNewsVersion)
+        {
+            _friendsNews = m.FriendsNewsVersion;
+            Refresh();
+        }
+        else if (_requests is not null && _friends is not null && (_sharedShown != m.SharedVersion || _presenceShown != m.PresenceVersion)) Show(_requests, _friends);
     }
 
     /// <summary>The Your name control: the name field in place of the name (with it open, Save).</summary>
@@ -162,6 +174,7 @@ public sealed class FriendsPanel : Behaviour
         Clear();
         var m = Manager;
         _sharedShown = m.SharedVersion;
+        _presenceShown = m.PresenceVersion;
         ShowShared(m);
         if (!string.IsNullOrEmpty(requests.Error) || !string.IsNullOrEmpty(friends.Error))
         {
@@ -187,7 +200,8 @@ public sealed class FriendsPanel : Behaviour
         Heading(FriendsHeading);
         if (list.Count == 0) Row(NoFriends);
         foreach (var (id, name) in list)
-            Row(Shorten(name), "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)));
+            Row(m.PresenceOf(id) is { } where ? $"{Shorten(name)} ({where})" : Shorten(name), "View", () => OpenCard?.Invoke(id, name),
+                "Remove", () => m.RemoveFriend(id, name, (_, msg) => Done(msg)), firstAdds: true);
     }
 
     /// <summary>The runs friends shared, newest first, each with Race; the player has seen them now.</summary>
@@ -209,7 +223,7 @@ public sealed class FriendsPanel : Behaviour
         if (IsActiveAndEnabled) m.MarkSharedSeen();
     }
 
-    private static string Shorten(string name)
+    internal static string Shorten(string name)
     {
         var elements = System.Globalization.StringInfo.GetTextElementEnumerator(name);
         var sb = new System.Text.StringBuilder();

@@ -39,6 +39,13 @@ public sealed class LeaderboardMenu : Behaviour
     // Real time the page on its way was asked for; negative when none is.
     private double _askedAt = -1;
 
+    // The friends' board: who has a row, and the board news it was read after.
+    private readonly HashSet<string> _listed = new(StringComparer.Ordinal);
+    private int _boardNews = -1;
+
+    /// <summary>What a friend without a score shows in place of one.</summary>
+    public const string NoRunYet = "no run yet";
+
     internal int Entries => _entries;
 
     internal bool CanLoadMoreEntries => _canLoadMoreEntries;
@@ -73,6 +80,14 @@ public sealed class LeaderboardMenu : Behaviour
     // Real time, so a board opened over a frozen run still says it is loading.
     public override void OnUpdate()
     {
+        // News that changes the friends' board (a best passed, a friend made or lost) reads it again.
+        if (_boardNews < 0) _boardNews = Manager.BoardNewsVersion;
+        else if (_boardNews != Manager.BoardNewsVersion && _askedAt < 0 && FriendsSelected)
+        {
+            _boardNews = Manager.BoardNewsVersion;
+            OnFilterChanged();
+            return;
+        }
         if (_askedAt < 0 || _loadingRow is null || _loadingRow.GameObject.ActiveSelf || Engine.Time.UnscaledTime - _askedAt < LoadingDelay) return;
         if (_scrollRect is not null)
         {
@@ -105,6 +120,8 @@ public sealed class LeaderboardMenu : Behaviour
             if (row is null) break;
             row.SetUserPosition(entry.Position + 1);
             bool own = !string.IsNullOrEmpty(m.PlayFabUserId) && entry.PlayFabId == m.PlayFabUserId;
+            _listed.Add(entry.PlayFabId);
+            string Named(string? name) => !own && _friendsShown && m.PresenceOfPlayer(entry.PlayFabId) is { } where ? $"{FriendsPanel.Shorten(name ?? "")} ({where})" : name ?? "";
             row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own);
             row.SetReason(own ? Replays.RunVerdicts.OwnRowReason(entry.StatValue, entry.Verified) : null);
             row.SetUserScore(Text.Count(entry.StatValue));
@@ -115,7 +132,7 @@ public sealed class LeaderboardMenu : Behaviour
             }
             else if (entry.DisplayName is { Length: > 0 } id)
             {
-                m.GetFacebookUserName(id, reply => { if (row.Exists()) row.SetUserName(reply.GetText("name")); });
+                m.GetFacebookUserName(id, reply => { if (row.Exists()) row.SetUserName(Named(reply.GetText("name"))); });
                 m.GetFacebookUserPicture(id, PictureSize, PictureSize, reply =>
                 {
                     if (row.Exists())
@@ -124,7 +141,27 @@ public sealed class LeaderboardMenu : Behaviour
             }
             _entries++;
         }
-        _emptyHint?.SetActive(_entries == 0);
+        if (_friendsShown && !_canLoadMoreEntries) ListFriendsWithoutRuns(m);
+        _emptyHint?.SetActive(_entries == 0 && _listed.Count == 0);
+    }
+
+    // A new friendship shows at once: friends the board has no row for go below the others.
+    private void ListFriendsWithoutRuns(FacebookAndPlayFabManager m)
+    {
+        foreach (var (userId, name, playFabId) in m.FriendsKnown())
+        {
+            if (playFabId is not null && !_listed.Add(playFabId)) continue;
+            if (playFabId is null && !_listed.Add("account:" + userId)) continue;
+            var row = NewRow();
+            if (row is null) break;
+            row.SetPlayer(playFabId ?? "", verified: false);
+            // Shortened as the Friends panel shortens names: the row has room for its score's words too.
+            row.SetUserName(m.PresenceOf(userId) is { } where ? $"{FriendsPanel.Shorten(name)} ({where})" : FriendsPanel.Shorten(name));
+            row.SetUserScore(NoRunYet);
+            if (row.userPositionText is not null) row.userPositionText.Text = "";
+            foreach (var child in row.GameObject.Transform.Children)
+                if (child.GameObject.Name == "Watch") child.GameObject.SetActive(false);
+        }
     }
 
     private LeaderboardEntry? NewRow()
@@ -160,6 +197,7 @@ public sealed class LeaderboardMenu : Behaviour
     public void ClearLeaderboard()
     {
         _emptyHint?.SetActive(false);
+        _listed.Clear();
         if (_leaderboardEntryParent is null) return;
         foreach (var child in _leaderboardEntryParent.Children.ToArray())
         {

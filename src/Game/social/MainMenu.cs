@@ -60,8 +60,8 @@ public sealed class MainMenu : Behaviour
         var m = Manager;
         Follow(m);
         bool shown = m.IsLoggedOnFacebook;
-        // Asked when the menu opens (or the login completes) and every minute while it is shown.
-        if (shown && Engine.Time.UnscaledTime >= _nextSharedPoll)
+        // Asked when the menu opens (or the login completes), then every minute while the live channel does not hold.
+        if (shown && Engine.Time.UnscaledTime >= _nextSharedPoll && (_nextSharedPoll == 0 || !m.LiveHolds))
         {
             _nextSharedPoll = Engine.Time.UnscaledTime + SharedPollSeconds;
             m.RefreshShared();

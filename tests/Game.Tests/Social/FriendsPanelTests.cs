@@ -108,18 +108,18 @@ public class FriendsPanelTests
         Assert.Equal($"{FriendsPanel.OutgoingHeading} | bob [Cancel] | {FriendsPanel.FriendsHeading} | {FriendsPanel.NoFriends}", Shown(panel));
         await server.AskFriendAsync(bob, me);
         Reopen(s);
-        Assert.Equal($"{FriendsPanel.FriendsHeading} | bob [Remove]", Shown(panel));
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | bob [View] [Remove]", Shown(panel));
 
         // Requests from others: accepted and declined.
         await server.AskFriendAsync(carol, me);
         await server.AskFriendAsync(dave, me);
         Reopen(s);
-        Assert.Equal($"{FriendsPanel.IncomingHeading} | carol [Accept] [Decline] | dave [Accept] [Decline] | {FriendsPanel.FriendsHeading} | bob [Remove]", Shown(panel));
+        Assert.Equal($"{FriendsPanel.IncomingHeading} | carol [Accept] [Decline] | dave [Accept] [Decline] | {FriendsPanel.FriendsHeading} | bob [View] [Remove]", Shown(panel));
         ClickRow(s, "carol", "Accept");
         Assert.Contains("Friends: carol accepted", s.Kit.Lines);
         ClickRow(s, "dave", "Decline");
         Assert.Contains("Friends: request from dave declined", s.Kit.Lines);
-        Assert.Equal($"{FriendsPanel.FriendsHeading} | bob [Remove] | carol [Remove]", Shown(panel));
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | bob [View] [Remove] | carol [View] [Remove]", Shown(panel));
 
         // The friends board has the new friends at its next query.
         s.Kit.Click(s.Menu.CloseFriends);
@@ -147,7 +147,7 @@ public class FriendsPanelTests
 
         ClickRow(s, "bob", "Remove");
         Assert.Contains("Friends: removed bob", s.Kit.Lines);
-        Assert.Equal($"{FriendsPanel.FriendsHeading} | carol [Remove]", Shown(panel));
+        Assert.Equal($"{FriendsPanel.FriendsHeading} | carol [View] [Remove]", Shown(panel));
 
         // Esc leaves the field and closes the panel, as in the login dialog.
         s.Kit.Click(s.Menu.FriendField);

@@ -250,7 +250,7 @@ public class SharedWithYouTests
 
         s.Kit.Press(Key.F);
         s.Until(() => Menu(s.Kit).Friends.Rows.Any(r => r.race is not null), "the shared run");
-        Assert.Equal($"{FriendsPanel.SharedHeading} | bob scored 4,321 [Race] | {FriendsPanel.FriendsHeading} | bob [Remove]", Shown(Menu(s.Kit).Friends));
+        Assert.Equal($"{FriendsPanel.SharedHeading} | bob scored 4,321 [Race] | {FriendsPanel.FriendsHeading} | bob [View]", Shown(Menu(s.Kit).Friends));
         Assert.Equal(new RaceTarget(bob.PlayFabId, "bob", 4321, run), Menu(s.Kit).Friends.Rows.ElementAt(1).race);
         Assert.Equal(["Share: bob shared 4321"], Told(s.Kit));
     }

@@ -126,6 +126,20 @@ internal sealed class LiveBackend : IAsyncDisposable
         return run;
     }
 
+    /// <summary>A player sends a friend their best run to race.</summary>
+    public async Task<string> ChallengeAsync(Player from, string toUserId, string message = "") =>
+        (await Post("/Client/SendChallenge", new { FriendId = toUserId, Message = message }, ticket: from.Ticket)).GetProperty("data").GetProperty("ChallengeId").GetString()!;
+
+    /// <summary>The player's live channel held open, as their game holds it (dispose it to leave).</summary>
+    public async Task<HttpResponseMessage> HoldLiveAsync(Player p)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/events");
+        request.Headers.TryAddWithoutValidation("X-Authorization", p.Ticket);
+        var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        Assert.True(response.IsSuccessStatusCode, $"events answered {(int)response.StatusCode}");
+        return response;
+    }
+
     /// <summary>A player shares a run, as the game does: their page, with the distance and the run id.</summary>
     public async Task<string> ShareAsync(Player p, int distance, string? runId = null) =>
         (await Post("/graph/me/feed", new { link = new Uri(BaseUrl, "/players/" + p.PlayFabId).AbsoluteUri, message = "Flipside", distance, runId }, bearer: p.Token))

@@ -68,6 +68,8 @@ internal sealed class TracedSocial(ISocialSdk inner, Trace trace) : ISocialSdk
     public void AskFriend(string userId, Action<GraphResult> callback) => inner.AskFriend(userId, Traced("ask " + userId, callback));
     public void DeclineFriend(string userId, Action<GraphResult> callback) => inner.DeclineFriend(userId, Traced("decline " + userId, callback));
     public void RemoveFriend(string userId, Action<GraphResult> callback) => inner.RemoveFriend(userId, Traced("remove " + userId, callback));
+    public void Block(string userId, bool block, Action<GraphResult> callback) => inner.Block(userId, block, Traced((block ? "block " : "unblock ") + userId, callback));
+    public void ChangePassword(string current, string chosen, Action<GraphResult> callback) => inner.ChangePassword(current, chosen, Traced("password", callback));
 }
 
 /// <summary>The game back-end client, traced.</summary>
@@ -107,4 +109,17 @@ internal sealed class TracedBackend(IGameBackend inner, Trace trace) : IGameBack
         trace.Add($"send GetFriendLeaderboard {r.StartPosition}+{r.MaxResultsCount}");
         inner.GetFriendLeaderboard(r, Ok("GetFriendLeaderboard", ok), Err("GetFriendLeaderboard", err));
     }
+
+
+    public void SendChallenge(SendChallengeRequest r, Action<SendChallengeResult> ok, Action<GameBackendError> err)
+    {
+        trace.Add("send SendChallenge");
+        inner.SendChallenge(r, Ok("SendChallenge", ok), Err("SendChallenge", err));
+    }
+
+    public void ReportChallengeRace(ChallengeRaceRequest r, Action<ChallengeRaceResult> ok, Action<GameBackendError> err) => inner.ReportChallengeRace(r, ok, err);
+
+    public void OpenLive(Action<LiveEvent> onNews, Action<bool> onHolding) => inner.OpenLive(e => { trace.Add("live " + e.Kind); onNews(e); }, onHolding);
+
+    public void CloseLive() => inner.CloseLive();
 }

@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+
+namespace Flipside.Backend.Live;
+
+/// <summary>
+/// The live channels open on this server, and where each account is: online, in a run, or
+/// gone. Presence heard from other servers (by the store's notices) is kept per server, so an
+/// account connected to two servers is online until it has left both.
+/// </summary>
+internal sealed class LiveHub : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, List<LiveStream>> _byUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _runSince = new(StringComparer.Ordinal);
+    // When an account's last stream here closed, until its last-seen time is in the store: a stream
+    // opened in between must not hear "offline" with no time.
+    private readonly Dictionary<string, long> _leftAt = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _remote = new(StringComparer.Ordinal);
+    private readonly int _maxStreams, _maxPerUser, _queueLength;
+    private readonly TimeProvider _clock;
+    private readonly ITimer _pings;
+    private int _count;
+    private bool _closed;
+
+    public LiveHub(int maxStreams, int maxPerUser, int queueLength, TimeSpan pingInterval, TimeProvider clock)
+    {
+        _maxStreams = maxStreams;
+        _maxPerUser = maxPerUser;
+        _queueLength = queueLength;
+        _clock = clock;
+        _pings = TimeProvider.System.CreateTimer(_ => Ping(), null, pingInterval, pingInterval);
+    }
+
+    /// <summary>This server's name in presence notices.</summary>
+    public string ServerId { get; } = Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>Streams open now.</summary>
+    public int Count => Volatile.Read(ref _count);
+
+    /// <summary>Tells of an account (and the player of the stream) whose state on this server changed: online, in a run, offline.</summary>
+    public event Action<string, string>? PresenceChanged;
+
+    /// <summary>A new stream for the account, or null when the server holds as many as it may.</summary>
+    /// <remarks>An account's oldest stream gives way to its newest past the per-account limit.</remarks>
+    public LiveStream? Open(string userId, string playerId)
+    {
+        LiveStream? dropped = null;
+        bool first;
+        var stream = new LiveStream(userId, playerId, _queueLength);
+        lock (_gate)
+        {
+            if (_closed || _count >= _maxStreams)
+                return null;
+            if (!_byUser.TryGetValue(userId, out var list))
+                _byUser[userId] = list = [];
+            first = list.Count == 0;
+            if (first)
+                _leftAt.Remove(userId);
+            if (list.Count >= _maxPerUser)
+            {
+                dropped = list[0];
+                list.RemoveAt(0);
+                _count--;
+            }
+            list.Add(stream);
+            _count++;
+        }
+        dropped?.End();
+        if (first)
+            PresenceChanged?.Invoke(userId, playerId);
+        return stream;
+    }
+
+    /// <summary>Forgets a stream whose response has ended.</summary>
+    public void Close(LiveStream stream)
+    {
+        stream.End();
+        bool last;
+        lock (_gate)
+        {
+            if (!_byUser.TryGetValue(stream.UserId, out var list) || !list.Remove(stream))
+                return;
+            _count--;
+            last = list.Count == 0;
+            if (last)
+            {
+                _byUser.Remove(stream.UserId);
+                _runSince.Remove(stream.PlayerId);
+                _leftAt[stream.UserId] = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+            }
+        }
+        if (last)
+            PresenceChanged?.Invoke(stream.UserId, stream.PlayerId);
+    }
+
+    /// <summary>When the account's last stream here closed, while that is not yet in the store.</summary>
+    public long? LeftAt(string userId)
+    {
+        lock (_gate)
+            return _leftAt.TryGetValue(userId, out long at) ? at : null;
+    }
+
+    /// <summary>The store now holds the last-seen time <paramref name="at"/>; a later departure is kept.</summary>
+    public void LeftAtStored(string userId, long at)
+    {
+        lock (_gate)
+        {
+            if (_leftAt.TryGetValue(userId, out long kept) && kept == at)
+                _leftAt.Remove(userId);
+        }
+    }
+
+    /// <summary>Puts a message on every stream of the account held here.</summary>
+    public void Deliver(string userId, string kind, string data)
+    {
+        LiveStream[] streams;
+        lock (_gate)
+        {
+            if (!_byUser.TryGetValue(userId, out var list))
+                return;
+            streams = [.. list];
+        }
+        foreach (var s in streams)
+            s.Send(kind, data);
+    }
+
+    /// <summary>Whether the account has a stream here.</summary>
+    public bool Holds(string userId)
+    {
+        lock (_gate)
+            return _byUser.ContainsKey(userId);
+    }
+
+    /// <summary>
+    /// Marks the player's run as started or ended when its stream is here; true when it was
+    /// (its account's state may have changed).
+    /// </summary>
+    public bool SetRun(string playerId, bool inRun)
+    {
+        string? userId = null;
+        bool changed;
+        lock (_gate)
+        {
+            foreach (var (user, list) in _byUser)
+                if (list.Exists(s => s.PlayerId == playerId))
+                {
+                    userId = user;
+                    break;
+                }
+            if (userId is null)
+                return false;
+            changed = inRun ? _runSince.TryAdd(playerId, _clock.GetUtcNow().ToUnixTimeMilliseconds()) : _runSince.Remove(playerId);
+        }
+        if (changed)
+            PresenceChanged?.Invoke(userId, playerId);
+        return true;
+    }
+
+    /// <summary>What another server said of an account's state there.</summary>
+    public void ApplyRemote(string userId, string serverId, string state)
+    {
+        if (serverId == ServerId)
+            return;
+        var servers = _remote.GetOrAdd(userId, _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
+        if (state == Contracts.PresenceStates.Offline)
+            servers.TryRemove(serverId, out _);
+        else
+            servers[serverId] = state;
+        if (servers.IsEmpty)
+            _remote.TryRemove(userId, out _);
+    }
+
+    /// <summary>The account's state over every server: in a run anywhere, else online anywhere, else offline.</summary>
+    public string StateOf(string userId)
+    {
+        var state = Contracts.PresenceStates.Offline;
+        lock (_gate)
+        {
+            if (_byUser.TryGetValue(userId, out var list))
+                state = list.Exists(s => _runSince.ContainsKey(s.PlayerId)) ? Contracts.PresenceStates.InRun : Contracts.PresenceStates.Online;
+        }
+        if (state == Contracts.PresenceStates.InRun || !_remote.TryGetValue(userId, out var servers))
+            return state;
+        foreach (var s in servers.Values)
+        {
+            if (s == Contracts.PresenceStates.InRun)
+                return s;
+            state = Contracts.PresenceStates.Online;
+        }
+        return state;
+    }
+
+    /// <summary>This server's own view of the account (what it tells the others).</summary>
+    public string LocalStateOf(string userId)
+    {
+        lock (_gate)
+        {
+            if (!_byUser.TryGetValue(userId, out var list))
+                return Contracts.PresenceStates.Offline;
+            return list.Exists(s => _runSince.ContainsKey(s.PlayerId)) ? Contracts.PresenceStates.InRun : Contracts.PresenceStates.Online;
+        }
+    }
+
+    /// <summary>Ends every stream and takes no more (the server is stopping).</summary>
+    public void CloseAll()
+    {
+        List<LiveStream> all;
+        lock (_gate)
+        {
+            _closed = true;
+            all = _byUser.Values.SelectMany(l => l).ToList();
+        }
+        foreach (var s in all)
+            s.End();
+    }
+
+    // A quiet stream gets a ping, so a peer gone without a word is found out at the next write.
+    private void Ping()
+    {
+        List<LiveStream> all;
+        lock (_gate)
+            all = _byUser.Values.SelectMany(l => l).ToList();
+        foreach (var s in all)
+            s.Send(Contracts.LiveKinds.Ping, "{}");
+    }
+
+    public void Dispose()
+    {
+        _pings.Dispose();
+        CloseAll();
+    }
+}
