@@ -42,8 +42,8 @@ public static class VerifyRun
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    /// <summary>A run played by a careful player, going on with a continue after each hit, for <paramref name="seconds"/> of real time.</summary>
-    internal static Replay Record(ulong seed, double seconds)
+    /// <summary>A run played by a careful player, going on with a continue after each hit, for <paramref name="seconds"/> of real time, and the progress notes it took.</summary>
+    internal static (Replay Replay, IReadOnlyList<ProgressState> Notes) Record(ulong seed, double seconds)
     {
         var engine = new GameEngine(new EngineOptions { Seed = seed, Log = new Log() });
         engine.Store.SetInt(SaveKeys.Life, 100_000);
@@ -65,17 +65,21 @@ public static class VerifyRun
             real += dt;
         }
         var replay = recorder.Snapshot();
-        return replay;
+        var notes = recorder.Notes.ToList();
+        return (replay, notes);
     }
 
     private static void CpuShare()
     {
-        var replay = Record(11, 120);
+        var (replay, taken) = Record(11, 120);
         byte[] file = ReplayCodec.Encode(replay);
-        var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.RealSeconds * 1000) + 5000);
+        // Each note arrives when the run's real time says, as a server on time sees them.
+        var due = RunProgress.Due(replay.Frames).ToDictionary(d => d.Frame, d => d.Seconds);
+        var notes = taken.Where(n => due.ContainsKey(n.Frame)).Select(n => new RunNote(n.Frame, n.GameTime, n.Hash, (long)(due[n.Frame] * 1000))).ToList();
+        var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.WallSeconds * 1000) + 2000, Notes: notes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
-        var check = new ReplayCheck((bytes, budget) => ReplayPlayer.Play(bytes, budget: budget));
+        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames));
         Measure("an engine of its own for each replay", check, job, replay.RealSeconds);
         Hostile(check, job);
     }
@@ -225,8 +229,16 @@ public static class VerifyRun
         string token = (await Post("/identity/login", new { name, password = "bench-password", permissions = PublicProfile })).GetProperty("accessToken").GetString()!;
         string ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = token, CreateAccount = true })).GetProperty("data").GetProperty("SessionTicket").GetString()!;
         var run = (await Post("/Client/StartRun", new { }, ticket: ticket)).GetProperty("data");
-        var replay = Record(run.GetProperty("Seed").GetUInt64(), 30);
-        clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 1));
+        var (replay, notes) = Record(run.GetProperty("Seed").GetUInt64(), 30);
+        var due = RunProgress.Due(replay.Frames).ToDictionary(d => d.Frame, d => d.Seconds);
+        double now = 0;
+        foreach (var n in notes.Where(n => due.ContainsKey(n.Frame)))
+        {
+            clock.Advance(TimeSpan.FromSeconds(due[n.Frame] - now));
+            now = due[n.Frame];
+            await Post("/Client/RunProgress", new { RunId = run.GetProperty("RunId").GetString(), n.Frame, n.GameTime, n.Hash }, ticket: ticket);
+        }
+        clock.Advance(TimeSpan.FromSeconds(replay.WallSeconds - now + 1));
         await Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = replay.Header.Distance } } }, ticket: ticket);
         await Post("/Client/UploadReplay", new { RunId = run.GetProperty("RunId").GetString(), StatisticName = "Default", Replay = Convert.ToBase64String(ReplayCodec.Encode(replay)) }, ticket: ticket);
     }

@@ -50,6 +50,7 @@ public static class ApiRoutes
     public const string ImportProgress = "/Client/ImportProgress";
     public const string GrantDiamonds = "/Client/GrantDiamonds";
     public const string GetRunVerdict = "/Client/GetRunVerdict";
+    public const string RunProgress = "/Client/RunProgress";
     public const string SendChallenge = "/Client/SendChallenge";
     public const string EndRun = "/Client/EndRun";
     public const string ReportChallengeRace = "/Client/ReportChallengeRace";

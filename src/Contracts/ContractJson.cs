@@ -24,6 +24,8 @@ namespace Flipside.Contracts;
 [JsonSerializable(typeof(GetPlayerReplayRequest))]
 [JsonSerializable(typeof(GetRunReplayRequest))]
 [JsonSerializable(typeof(GetRunVerdictRequest))]
+[JsonSerializable(typeof(RunProgressRequest))]
+[JsonSerializable(typeof(DataReply<RunProgressResult>))]
 [JsonSerializable(typeof(DataReply<GetRunVerdictResult>))]
 [JsonSerializable(typeof(DataReply<StartRunResult>))]
 [JsonSerializable(typeof(DataReply<UploadReplayResult>))]

@@ -69,6 +69,17 @@ public sealed record StartRunResult(string RunId, long Seed, string IssuedAt, bo
 public sealed record UploadReplayRequest(string? RunId, string? StatisticName, string? Replay,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Distance = null);
 
+/// <summary>
+/// A note sent every 10 s of a run while it goes: the frame it was taken before, the run's
+/// game time then, and a hash of the run's state (16 hex digits) that its re-play must reach
+/// at that frame. The server keeps the time it arrived. <c>End</c>: taken where a replay of
+/// the run was cut for upload (a new best), outside the 10 s beat.
+/// </summary>
+public sealed record RunProgressRequest(string? RunId, int? Frame, double? GameTime, string? Hash, bool End = false);
+
+/// <summary>A progress note kept: the run and the frame it was taken before.</summary>
+public sealed record RunProgressResult(string RunId, int Frame);
+
 /// <summary>A replay filed for the verifiers.</summary>
 public sealed record UploadReplayResult(string ReplayId, string Status);
 

@@ -118,7 +118,10 @@ public sealed class VerifierService : IAsyncDisposable
             try
             {
                 // Each replay plays in an engine of its own, so workers play side by side.
-                verdict = new ReplayCheck(Play ?? ((bytes, budget) => ReplayPlayer.Play(bytes, budget: budget)), Build).Check(job);
+                var play = Play;
+                verdict = new ReplayCheck(play is null
+                    ? (bytes, budget, frames) => RunProgress.Play(bytes, budget, frames)
+                    : (bytes, budget, _) => (play(bytes, budget), []), Build).Check(job);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -45,6 +45,40 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [StoreTheory, MemberData(nameof(All))]
+    public async Task Only_the_runs_owner_sends_its_progress_notes_in_range_and_going_forward(string store)
+    {
+        var api = (await fixture.Server(store)).Api;
+        var me = await api.NewPlayerAsync();
+        var other = await api.NewPlayerAsync();
+        string run = await StartRun(api, me);
+        Task<Reply> Note(Player p, string runId, object frame, object time, string hash) =>
+            api.PostAsync("/Client/RunProgress", new { RunId = runId, Frame = frame, GameTime = time, Hash = hash }, ticket: p.Ticket);
+        const string Hash = "0123456789abcdef";
+
+        Assert.Equal(3000, (await Note(me, run, 3000, 10.0, Hash)).Data.GetProperty("Frame").GetInt32());
+        (await Note(other, run, 6000, 20.0, Hash)).AssertError(HttpStatusCode.NotFound, "NotFound");
+        (await Note(me, "no-such-run", 6000, 20.0, Hash)).AssertError(HttpStatusCode.NotFound, "NotFound");
+        // Notes go forward: the same frame again, or an earlier one, is refused.
+        foreach (int frame in new[] { 3000, 2999 })
+        {
+            var refused = await Note(me, run, frame, 10.0, Hash);
+            refused.AssertError(HttpStatusCode.BadRequest, "InvalidParams");
+            Assert.Equal(["Frame"], refused.DetailFields);
+        }
+        foreach (var (frame, time, hash, field) in new (object, object, string, string)[]
+        {
+            (-1, 1.0, Hash, "Frame"), (7_200_001, 1.0, Hash, "Frame"), (6000, -1.0, Hash, "GameTime"), (6000, 1e9, Hash, "GameTime"),
+            (6000, 1.0, "0123456789ABCDEF", "Hash"), (6000, 1.0, "0123", "Hash"), (6000, 1.0, "'; DROP TABLE runs; --xx", "Hash"),
+        })
+        {
+            var refused = await Note(me, run, frame, time, hash);
+            refused.AssertError(HttpStatusCode.BadRequest);
+            Assert.Equal([field], refused.DetailFields);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await Note(me, run, 6000, 20.0, Hash)).Status);
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
     public async Task A_players_replay_is_fetched_and_rows_say_whether_they_are_verified(string store)
     {
         var api = (await fixture.Server(store)).Api;

@@ -29,6 +29,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/SendChallenge", """{"FriendId":"f"}""" },
         { "/Client/EndRun", "{}" },
         { "/Client/ReportChallengeRace", """{"ChallengeId":"c","RunId":"r","Distance":1}""" },
+        { "/Client/RunProgress", """{"RunId":"r","Frame":0,"GameTime":0,"Hash":"0123456789abcdef"}""" },
     };
 
     /// <summary>Routes an access token opens: method, path, and a body when the route reads one.</summary>

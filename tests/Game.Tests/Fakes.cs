@@ -96,6 +96,24 @@ internal sealed class RecordingBackend : IGameBackend
     /// <summary>What GetRunReplay answers, by run id; a run not here answers "not found".</summary>
     public Dictionary<string, GetPlayerReplayResult> Runs { get; } = new();
 
+    /// <summary>What an upload is answered with; null takes it.</summary>
+    public GameBackendError? UploadFailsWith { get; set; }
+
+    public void UploadReplay(UploadReplayRequest r, Action<UploadReplayResult> ok, Action<GameBackendError> err)
+    {
+        if (UploadFailsWith is { } e)
+        {
+            Requests.Add(r);
+            err(e);
+        }
+        else Answer(r, ok, err, new UploadReplayResult("replay-1", "pending"));
+    }
+
+    public void RunProgress(RunProgressRequest r, Action<RunProgressResult> ok, Action<GameBackendError> err) =>
+        Answer(r, ok, err, new RunProgressResult(r.RunId ?? "", r.Frame ?? 0));
+
+    public IEnumerable<RunProgressRequest> Notes => Requests.OfType<RunProgressRequest>();
+
     public void GetRunReplay(GetRunReplayRequest r, Action<GetPlayerReplayResult> ok, Action<GameBackendError> err)
     {
         if (r.RunId is { } id && Runs.TryGetValue(id, out var run)) Answer(r, ok, err, run);

@@ -33,10 +33,11 @@ public class ProgressApplyTests
         var run = start.GetProperty("RunId").GetString()!;
         var loadout = new RunLoadout(start.GetProperty("Loadout").GetProperty("Lives").GetInt64(), 0, 0, ShopItemIds.Characters[0]);
         Assert.Equal(3, loadout.Lives);
-        var replay = HonestRun.Record(start.GetProperty("Seed").GetUInt64(), loadout: loadout);
+        var (replay, notes) = HonestRun.WithNotes(start.GetProperty("Seed").GetUInt64(), loadout: loadout);
         var played = ReplayPlayer.Play(replay);
         Assert.True(played.End.Diamonds > 0, "the honest run brought no diamonds");
-        bench.Clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 2));
+        await bench.SendNotesAsync(p, run, replay, notes);
+        bench.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(HttpStatusCode.OK, (await UploadWholeAsync(bench, p, run, replay)).Status);
         Assert.Equal(1, (await ProgressAsync(bench, p)).Pending);
         await bench.VerifyAsync();
@@ -51,8 +52,9 @@ public class ProgressApplyTests
 
         // A run whose header claims more lives than were issued: turned down, and told once.
         var forgedStart = (await bench.Server.Api.PostAsync(ApiRoutes.StartRun, new { }, ticket: p.Ticket)).Data;
-        var forged = HonestRun.Record(forgedStart.GetProperty("Seed").GetUInt64(), loadout: loadout with { Lives = 1000 });
-        bench.Clock.Advance(TimeSpan.FromSeconds(forged.RealSeconds + 2));
+        var (forged, forgedNotes) = HonestRun.WithNotes(forgedStart.GetProperty("Seed").GetUInt64(), loadout: loadout with { Lives = 1000 });
+        await bench.SendNotesAsync(p, forgedStart.GetProperty("RunId").GetString()!, forged, forgedNotes);
+        bench.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.Equal(HttpStatusCode.OK, (await UploadWholeAsync(bench, p, forgedStart.GetProperty("RunId").GetString()!, forged)).Status);
         await bench.VerifyAsync();
         Assert.Contains(bench.Lines, l => l.Contains("the run did not start with the items issued for it", StringComparison.Ordinal));

@@ -16,15 +16,7 @@ public class StallTests
 {
     private static async Task<(Player Player, int Distance)> UploadHonestAsync(Bench bench, string name)
     {
-        int distance = 0;
-        double seconds = 0;
-        var p = await bench.UploadRunAsync(name, seed =>
-        {
-            var replay = HonestRun.Record(seed);
-            distance = replay.Header.Distance;
-            seconds = replay.RealSeconds + 2;
-            return ReplayCodec.Encode(replay);
-        }, () => distance, () => seconds);
+        var (p, _, distance, _, _) = await bench.UploadHonestAsync(name);
         return (p, distance);
     }
 
@@ -118,8 +110,9 @@ public class StallTests
         {
             var p = await api.NewPlayerAsync(name);
             var (run, seed) = await bench.StartRunAsync(p);
-            var replay = HonestRun.Record(seed);
-            bench.Clock.Advance(TimeSpan.FromSeconds(replay.RealSeconds + 2));
+            var (replay, notes) = HonestRun.WithNotes(seed);
+            await bench.SendNotesAsync(p, run, replay, notes);
+            bench.Clock.Advance(TimeSpan.FromSeconds(2));
             await api.PostScoreAsync(p, "Default", replay.Header.Distance);
             Assert.Equal(System.Net.HttpStatusCode.OK, await bench.UploadAsync(p, run, file(replay)));
             return (run, p, replay.Header.Distance);

@@ -28,6 +28,7 @@ internal sealed class BackendContext
         ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));
         RunStarts = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         ReplayUploads = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
+        ProgressNotes = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         LoginFailuresByAccount = new WindowedCounter(options.Clock, options.LoginFailuresPerAccount, options.LoginFailureWindow);
         LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
         StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
@@ -98,6 +99,9 @@ internal sealed class BackendContext
 
     /// <summary>Replays uploaded per player.</summary>
     public WindowedCounter ReplayUploads { get; }
+
+    /// <summary>Progress notes per player (a run sends one every 10 s).</summary>
+    public WindowedCounter ProgressNotes { get; }
 
     /// <summary>Failed logins per account name.</summary>
     public WindowedCounter LoginFailuresByAccount { get; }

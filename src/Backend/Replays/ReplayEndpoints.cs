@@ -25,6 +25,8 @@ internal static class ReplayEndpoints
         app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay));
         app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay));
         app.Post(ApiRoutes.GetRunVerdict, b.ForPlayer<GetRunVerdictRequest>(GetRunVerdictAsync, CheckGetRunVerdict));
+        app.Post(ApiRoutes.RunProgress, b.ForPlayer<RunProgressRequest>(RunProgressAsync, CheckRunProgress,
+            new Limit(b.ProgressNotes, "Too many progress notes; try again later.")));
     }
 
     /// <summary>Seeds the server issues, and a race may name: 53 bits.</summary>
@@ -110,6 +112,28 @@ internal static class ReplayEndpoints
         if (run is not { } r)
             return Api.Fail(Errors.NotFound("There is no such run on a board or in a shared post."));
         return Api.Data(Reply(r));
+    }
+
+    private static void CheckRunProgress(RunProgressRequest req, Validation check)
+    {
+        check.Require(req.RunId is { Length: >= 1 and <= 64 }, "RunId", "The RunId of a run from StartRun is required.");
+        check.Require(req.Frame is >= 0 and <= ReplayFrameLimit, "Frame", $"The Frame is a frame index, 0 to {ReplayFrameLimit}.");
+        check.Require(req.GameTime is { } t && double.IsFinite(t) && t >= 0 && t <= MaxGameSeconds, "GameTime", $"The GameTime is the run's game time in seconds, 0 to {MaxGameSeconds}.");
+        check.Require(req.Hash is { Length: 16 } h && h.All(char.IsAsciiHexDigitLower), "Hash", "The Hash is 16 lower-case hexadecimal digits.");
+    }
+
+    /// <summary>The most frames a replay holds (2 hours at 1,000 a second), and a run's longest game time.</summary>
+    private const int ReplayFrameLimit = 2 * 60 * 60 * 1000;
+    private const double MaxGameSeconds = 4 * 60 * 60;
+
+    private static async Task<IResult> RunProgressAsync(BackendContext b, HttpContext ctx, PlayerSession session, RunProgressRequest req)
+    {
+        var (found, refusal) = await b.Replays.NoteAsync(session.TitleId, session.PlayerId, req.RunId!, req.Frame!.Value, req.GameTime!.Value, req.Hash!, req.End, b.Now, ctx.RequestAborted);
+        if (!found)
+            return Api.Fail(Errors.NotFound("There is no such run of this player."));
+        return refusal is null
+            ? Api.Data(new RunProgressResult(req.RunId!, req.Frame!.Value))
+            : Api.Fail(Errors.InvalidParams(refusal, new Dictionary<string, string[]> { ["Frame"] = [refusal] }));
     }
 
     private static void CheckGetRunVerdict(GetRunVerdictRequest req, Validation check) =>

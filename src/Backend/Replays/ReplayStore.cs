@@ -56,6 +56,31 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
             return UploadResult.Filed(id);
         }, ct);
 
+    /// <summary>The most progress notes one run keeps: 4 hours (2 played, 2 held) at one every 10 s.</summary>
+    public const int MaxNotes = 4 * 60 * 6 + 1;
+
+    /// <summary>
+    /// Keeps a progress note of one of the player's runs with the time it arrived; the notes of a
+    /// run go forward, each at a later frame than the last. False for a run not the player's; else
+    /// null when kept, or why not.
+    /// </summary>
+    public Task<(bool Found, string? Refusal)> NoteAsync(string titleId, string playerId, string runId, int frame, double gameTime, string hash, bool end, long now, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var owner = (string?)await c.ScalarAsync(tx, "SELECT player_id FROM runs WHERE id = @r AND title_id = @t", ct, ("@r", runId), ("@t", titleId));
+            if (owner != playerId)
+                return (false, null);
+            var rows = await c.QueryAsync(tx, "SELECT COUNT(*), MAX(frame) FROM run_notes WHERE run_id = @r",
+                r => (Count: r.Int64(0), Last: r.IsDBNull(1) ? -1 : r.Int64(1)), ct, ("@r", runId));
+            if (rows[0].Count >= MaxNotes)
+                return (true, $"A run keeps at most {MaxNotes} progress notes.");
+            if (frame <= rows[0].Last)
+                return (true, "A progress note must come at a later frame than the run's last.");
+            await c.ExecuteAsync(tx, "INSERT INTO run_notes (run_id, frame, game_time, hash, arrived_at, end_note) VALUES (@r, @f, @g, @h, @now, @e)", ct,
+                ("@r", runId), ("@f", (long)frame), ("@g", (long)Math.Round(gameTime * 1e6)), ("@h", hash), ("@now", now), ("@e", end ? 1L : 0L));
+            return (true, (string?)null);
+        }, ct);
+
     /// <summary>
     /// The replay behind a player's board row, the run of the value the row shows: on a
     /// verified-only board the verified best's; on a board of every entry the replay uploaded for

@@ -76,8 +76,12 @@ public sealed class VerifierStore : IAsyncDisposable
                 return null;
             long until = now + (long)Lease.TotalMilliseconds;
             await c.ExecuteAsync(tx, "UPDATE verify_jobs SET attempts = attempts + 1, leased_until = @until WHERE replay_id = @id", ct, ("@until", until), ("@id", ids[0]));
-            var jobs = await c.QueryAsync(tx, JobColumns, Read, ct, ("@id", ids[0]));
-            return jobs.Count > 0 ? jobs[0] : null;
+            var jobs = await c.QueryAsync(tx, JobColumns, r => (Job: Read(r), Run: r.GetString(13)), ct, ("@id", ids[0]));
+            if (jobs.Count == 0)
+                return null;
+            var notes = await c.QueryAsync(tx, "SELECT frame, game_time, hash, arrived_at, end_note FROM run_notes WHERE run_id = @r ORDER BY frame",
+                r => new RunNote((int)r.Int64(0), r.Int64(1) / 1e6, r.GetString(2), r.Int64(3), r.Int64(4) != 0), ct, ("@r", jobs[0].Run));
+            return jobs[0].Job with { Notes = notes };
         }, ct);
 
     private static VerifyJob Read(DbDataReader r) =>

@@ -12,6 +12,7 @@ namespace Flipside.Backend.Replays;
 /// <param name="RunId">The run the replay was played as.</param>
 /// <param name="Applies">The run's whole replay, whose result applies to the account once verified.</param>
 /// <param name="Loadout">On a verified-only title, what the run was issued to start with; its replay must start so.</param>
+/// <param name="Notes">The run's progress notes, in frame order, with the server's time of their arrival.</param>
 public sealed record VerifyJob(
     string ReplayId,
     string PlayerId,
@@ -28,4 +29,11 @@ public sealed record VerifyJob(
     string? LastError = null,
     string RunId = "",
     bool Applies = false,
-    RunLoadout? Loadout = null);
+    RunLoadout? Loadout = null,
+    IReadOnlyList<RunNote>? Notes = null);
+
+/// <summary>
+/// A progress note as the server kept it: the frame it came before, the run's game time then,
+/// its hash, when it arrived (Unix ms), and whether it marks where a replay was cut (outside the 10 s beat).
+/// </summary>
+public sealed record RunNote(int Frame, double GameTime, string Hash, long ArrivedAt, bool End = false);

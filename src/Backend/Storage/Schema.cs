@@ -242,6 +242,21 @@ internal static class Schema
             // best's, sent at its hit, backs the board only.
             "ALTER TABLE replays ADD COLUMN applies BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // A run's progress notes with the server's time of their arrival (game time in
+            // microseconds; an end note marks where a replay was cut): the verifier times the run by them.
+            """
+            CREATE TABLE run_notes (
+                run_id TEXT NOT NULL,
+                frame BIGINT NOT NULL,
+                game_time BIGINT NOT NULL,
+                hash TEXT NOT NULL,
+                arrived_at BIGINT NOT NULL,
+                end_note BIGINT NOT NULL,
+                PRIMARY KEY (run_id, frame)
+            )
+            """,
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

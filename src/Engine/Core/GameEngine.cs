@@ -96,7 +96,7 @@ public sealed partial class GameEngine
         if (ServiceOverlayOpen)
         {
             // A service's dialog is up: only it and the toasts run, as a phone's game stops behind it.
-            Recorder?.Held(Input);
+            Recorder?.Held(realDelta, Input);
             Ui.Process(Input);
             Toasts.Update(Math.Clamp(realDelta, 0, Clock.MaxFrame));
             Audio.Update();

@@ -7,6 +7,9 @@ public sealed class RandomSource
 
     public RandomSource(ulong seed) => Reseed(seed);
 
+    /// <summary>Where the sequence stands (a run's progress notes hash it: its re-play must stand at the same place).</summary>
+    public UInt128 State => new((ulong)_s0 << 32 | _s1, (ulong)_s2 << 32 | _s3);
+
     public void Reseed(ulong seed)
     {
         // splitmix64 spreads any seed over the four words, never all zero.

@@ -11,6 +11,9 @@ public interface IFrameRecorder
     /// </summary>
     float Stepping(float realDelta, InputState input);
 
-    /// <summary>A frame in which the game did not step (a service's dialog was up): only its input counts.</summary>
-    void Held(InputState input);
+    /// <summary>
+    /// A frame in which the game did not step (a service's dialog was up): only its input
+    /// counts, and the real time it took (a run's real time includes the dialogs it held).
+    /// </summary>
+    void Held(float realDelta, InputState input);
 }

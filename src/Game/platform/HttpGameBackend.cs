@@ -148,6 +148,10 @@ public sealed class HttpGameBackend : IGameBackend
         Required(p.Backdrop, "Backdrop");
     }
 
+    public void RunProgress(RunProgressRequest request, Action<RunProgressResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.RunProgress, request, ContractJson.Default.RunProgressRequest, needsTicket: true,
+            ContractJson.Default.DataReplyRunProgressResult, _ => { }, onSuccess, onError);
+
     private static void CheckBoard(GetLeaderboardResult board)
     {
         if (board.Leaderboard is null) throw new InvalidDataException("'Leaderboard' is missing");

@@ -53,6 +53,9 @@ public interface IGameBackend
     /// <summary>Asks what became of one of the player's own runs (verified, turned down and why, or still pending).</summary>
     void GetRunVerdict(GetRunVerdictRequest request, Action<GetRunVerdictResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Sends a progress note of the run going on (the server times the run by their arrival).</summary>
+    void RunProgress(RunProgressRequest request, Action<RunProgressResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
     /// <summary>Sends a friend one of the player's runs to race.</summary>
     void SendChallenge(SendChallengeRequest request, Action<SendChallengeResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 

@@ -16,9 +16,14 @@ public sealed class Replay
     {
         Header = header;
         Frames = frames;
-        long units = 0;
-        foreach (var f in frames) if (!f.Held) units += f.Delta;
+        long units = 0, wall = 0;
+        foreach (var f in frames)
+        {
+            wall += f.Delta;
+            if (!f.Held) units += f.Delta;
+        }
         RealSeconds = units / (double)UnitsPerSecond;
+        WallSeconds = wall / (double)UnitsPerSecond;
     }
 
     public ReplayHeader Header { get; }
@@ -26,4 +31,7 @@ public sealed class Replay
 
     /// <summary>Real seconds of the frames that stepped the game (added up once: the theatre asks every frame).</summary>
     public double RealSeconds { get; }
+
+    /// <summary>Real seconds the run took as it was played: its stepped frames and the time its held frames kept.</summary>
+    public double WallSeconds { get; }
 }

@@ -15,7 +15,8 @@ namespace Flipside.Game.Replays;
 public static class ReplayCodec
 {
     // 2: the clocks are no longer in the header; a re-play starts from a fresh run's.
-    public const int FormatVersion = 2;
+    // 3: held frames keep the real time they took, and a run's progress notes are hashed.
+    public const int FormatVersion = 3;
 
     /// <summary>The largest file a server takes; decoding refuses more.</summary>
     public const int MaxFileBytes = 256 * 1024;

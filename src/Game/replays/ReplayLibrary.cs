@@ -13,6 +13,13 @@ public sealed class ReplayLibrary
     public const int KeptRuns = 10;
     public const string BestName = "best.replay";
 
+    /// <summary>
+    /// A best's replay not yet taken by the server: "RUNID STATISTIC VALUE", a line break, then
+    /// the packed replay. Kept from the moment it is packed until the upload is answered, so a
+    /// game killed between the post and the upload sends it at its next login.
+    /// </summary>
+    public const string PendingUploadName = "pending.upload";
+
     /// <summary>The run id and distance of the furthest run whose replay the server took ("RUNID DISTANCE").</summary>
     public const string UploadedBestName = "best.run";
 
@@ -60,6 +67,95 @@ public sealed class ReplayLibrary
             _uploadedBest = (runId, distance);
             if (Folder is not null)
                 _writing = _writing.ContinueWith(_ => WriteUploadedBest(runId, distance), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The latest verdict learnt of the player's own best this session: its distance, and why it was not verified (null when it was).</summary>
+    public (int Distance, string? Reason)? LastVerdict { get; set; }
+
+    /// <summary>The best's replay waiting for the server to take it, if any (kept in the folder).</summary>
+    public PendingUpload? Pending
+    {
+        get { lock (_gate) return _pending; }
+    }
+
+    private PendingUpload? _pending;
+
+    /// <summary>Keeps a best's packed replay until <see cref="UploadAnswered"/> names its run.</summary>
+    public void KeepPending(PendingUpload upload)
+    {
+        lock (_gate)
+        {
+            _pending = upload;
+            if (Folder is null) return;
+            _writing = _writing.ContinueWith(_ =>
+            {
+                try
+                {
+                    Directory.CreateDirectory(Folder);
+                    var line = System.Text.Encoding.UTF8.GetBytes($"{upload.RunId} {upload.Statistic} {upload.Value.ToString(CultureInfo.InvariantCulture)}\n");
+                    WriteWhole(Path.Combine(Folder, PendingUploadName), [.. line, .. upload.File]);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Error($"Replay: could not keep the best's replay for its upload: {e.Message}");
+                }
+            }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The server answered the upload of run <paramref name="runId"/> (took it, or refused it for good): it is no longer kept.</summary>
+    public void UploadAnswered(string runId)
+    {
+        lock (_gate)
+        {
+            if (_pending?.RunId != runId) return;
+            _pending = null;
+            if (Folder is null) return;
+            _writing = _writing.ContinueWith(_ =>
+            {
+                try { File.Delete(Path.Combine(Folder, PendingUploadName)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Info($"Replay: could not remove {PendingUploadName}: {e.Message}"); }
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private void LoadPending()
+    {
+        string path = Path.Combine(Folder!, PendingUploadName);
+        try
+        {
+            if (!File.Exists(path)) return;
+            var bytes = File.ReadAllBytes(path);
+            int eol = Array.IndexOf(bytes, (byte)'\n');
+            var parts = eol is > 0 and <= 200 ? System.Text.Encoding.UTF8.GetString(bytes, 0, eol).Split(' ') : [];
+            var file = eol > 0 ? bytes[(eol + 1)..] : [];
+            // What the folder holds is checked as any file: a run id and a statistic of the
+            // server's characters, a distance, and a replay the decoder takes.
+            if (parts is [var runId, var statistic, var v] && IsToken(runId, 64) && IsToken(statistic, 50)
+                && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && Decodes(file))
+                lock (_gate) _pending = new PendingUpload(runId, statistic, value, file);
+            else
+                _log.Info($"Replay: {path} is not a best waiting for its upload; it is ignored");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"Replay: {path} could not be read ({e.Message})");
+        }
+    }
+
+    private static bool IsToken(string s, int max) => s.Length >= 1 && s.Length <= max && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private static bool Decodes(byte[] file)
+    {
+        try
+        {
+            ReplayCodec.Decode(file);
+            return true;
+        }
+        catch (ReplayFormatException)
+        {
+            return false;
         }
     }
 
@@ -134,6 +230,7 @@ public sealed class ReplayLibrary
     {
         if (Folder is null) return;
         LoadUploadedBest();
+        LoadPending();
         string path = Path.Combine(Folder, BestName);
         if (!File.Exists(path)) return;
         try
@@ -189,3 +286,6 @@ public sealed class ReplayLibrary
         }
     }
 }
+
+/// <summary>A best's packed replay waiting for its upload: the run, the statistic and the value posted for it.</summary>
+public sealed record PendingUpload(string RunId, string Statistic, int Value, byte[] File);

@@ -76,31 +76,33 @@ public static class ReplayLimits
     }
 
     /// <summary>
-    /// The frames' time, added up frame by frame: each delta within the engine's clamp, held
-    /// frames moving none, no longer run of frames that move no time than a held dialog makes,
-    /// at most 2 hours in all. The decoder runs it on the deltas before it makes the frames.
+    /// The frames' time, added up frame by frame: each delta within the engine's clamp (a held
+    /// frame's kept time too: a longer hold is several frames), no longer run of frames that move no time
+    /// than a held dialog makes, at most 2 hours of play and 2 hours held. The decoder runs it
+    /// on the deltas before it makes the frames.
     /// </summary>
     internal struct FrameTime
     {
-        private long _units;
+        private long _units, _held;
         private int _zeroRun;
 
         public void Add(int i, int delta, bool held)
         {
             if (delta < 0 || delta > Replay.MaxDelta) Refuse($"frame {i}'s delta is outside the engine's clamp");
-            if (held && delta != 0) Refuse($"frame {i} is held but moves time");
             if (delta == 0)
             {
                 if (++_zeroRun > ReplayCodec.MaxZeroTimeRun) Refuse($"more than {ReplayCodec.MaxZeroTimeRun} frames in a row move no time, more than a held dialog makes");
                 return;
             }
             _zeroRun = 0;
-            _units += delta;
+            if (held) _held += delta;
+            else _units += delta;
         }
 
         public readonly void End()
         {
             if (_units / (double)Replay.UnitsPerSecond > ReplayCodec.MaxRunSeconds) Refuse("the frames last more than 2 hours");
+            if (_held / (double)Replay.UnitsPerSecond > ReplayCodec.MaxRunSeconds) Refuse("the held frames last more than 2 hours");
         }
     }
 

@@ -16,12 +16,25 @@ namespace Flipside.Game.Replays;
 public sealed class RunRecorder : IFrameRecorder
 {
     private readonly FrameLog _frames = new();
+    private readonly List<ProgressState> _notes = new();
+    private readonly GameEngine _engine;
+    private readonly double _startedAt;
+    private RunProgress.Schedule _schedule;
+    private bool _endDue;
 
-    private RunRecorder(ReplayHeader header, RunTicket? ticket)
+    private RunRecorder(ReplayHeader header, RunTicket? ticket, GameEngine engine)
     {
         Header = header;
         Ticket = ticket;
+        _engine = engine;
+        _startedAt = engine.Time.GameTime;
     }
+
+    /// <summary>The progress notes taken so far (an issued run's; sent to the server when logged in).</summary>
+    public IReadOnlyList<ProgressState> Notes => _notes;
+
+    /// <summary>A note was not answered: the server could not time the run, so it will not verify it.</summary>
+    public bool NotesMissed { get; private set; }
 
     public ReplayHeader Header { get; }
 
@@ -96,7 +109,7 @@ public sealed class RunRecorder : IFrameRecorder
         e.Time.TimeScale = 1;
         var header = new ReplayHeader(BuildInfo.Id, seed, saved, Gamecontroller.Snapshot(), LoggedIn, e.Input.Levels(), Issued: ticket is not null);
         Issued = ticket is not null;
-        Current = new RunRecorder(header, ticket);
+        Current = new RunRecorder(header, ticket, e);
         e.Recorder = Current;
     }
 
@@ -116,32 +129,71 @@ public sealed class RunRecorder : IFrameRecorder
         run._frames.Release();
     }
 
+    /// <summary>The recording so far, to be uploaded: a note of where it was cut follows before the next frame.</summary>
+    public Replay CutForUpload()
+    {
+        _endDue = true;
+        return Snapshot();
+    }
+
     /// <summary>The recording so far, as a replay.</summary>
     public Replay Snapshot() => new(Header with { Distance = Distance }, _frames.ToFrames());
 
     /// <summary>
     /// Takes the replay of the run so far (a new best has just been hit) and packs it on a
-    /// worker; the returned action uploads it, and is called once the post has been answered,
-    /// so the server holds the value the replay must reach. Null for a run the server did not issue.
+    /// worker, keeping it in the data folder until its upload is answered; the returned action
+    /// uploads it, and is called once the post has been answered, so the server holds the value
+    /// the replay must reach. Null for a run the server did not issue.
     /// </summary>
     public static Action? PrepareUpload(string statistic)
     {
         if (Replaying || Current is not { Ticket: { } ticket } run) return null;
         var engine = GameHost.Engine;
-        var replay = run.Snapshot();
-        var packing = Task.Run(() => ReplayCodec.Encode(replay));
+        var replay = run.CutForUpload();
+        var library = GameHost.Replays;
+        var packing = Task.Run(() =>
+        {
+            var pending = new PendingUpload(ticket.RunId, statistic, replay.Header.Distance, ReplayCodec.Encode(replay));
+            library.KeepPending(pending);
+            return pending;
+        });
         return () => packing.ContinueWith(t => engine.Post(() =>
         {
-            if (!t.IsCompletedSuccessfully) return;
-            GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(ticket.RunId, statistic, Convert.ToBase64String(t.Result)),
-                ok =>
-                {
-                    GameHost.Replays.Uploaded(ticket.RunId, replay.Header.Distance);
-                    engine.Log.Info($"Replay: uploaded {replay.Frames.Count} frames (distance {replay.Header.Distance}) for verification");
-                    RunVerdicts.Follow(engine, ticket.RunId, replay.Header.Distance);
-                },
-                e => engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}"));
+            if (t.IsCompletedSuccessfully) Upload(engine, t.Result);
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Sends a best kept from an earlier start whose upload was never answered (the game was
+    /// killed between the post and the upload): its value is posted again (a best's post
+    /// changes nothing the second time), then its replay goes up. Called once logged in.
+    /// </summary>
+    public static void UploadPending(Action<string, int, Action> post)
+    {
+        if (Replaying || GameHost.Replays.Pending is not { } pending) return;
+        var engine = GameHost.Engine;
+        engine.Log.Info($"Replay: uploading the best of run {pending.RunId} kept from before (distance {pending.Value})");
+        post(pending.Statistic, pending.Value, () => Upload(engine, pending));
+    }
+
+    private static void Upload(GameEngine engine, PendingUpload pending)
+    {
+        GameHost.Backend.UploadReplay(new Contracts.UploadReplayRequest(pending.RunId, pending.Statistic, Convert.ToBase64String(pending.File)),
+            ok =>
+            {
+                GameHost.Replays.UploadAnswered(pending.RunId);
+                GameHost.Replays.Uploaded(pending.RunId, pending.Value);
+                engine.Log.Info($"Replay: uploaded the replay of distance {pending.Value} for verification");
+                RunVerdicts.Follow(engine, pending.RunId, pending.Value);
+            },
+            e =>
+            {
+                // Refused for good (not the player's run, a file the server will not take): kept
+                // no longer. Anything else may pass at the next start.
+                bool final = e.HttpCode is >= 400 and < 500 and not 401 and not 408 and not 429;
+                if (final) GameHost.Replays.UploadAnswered(pending.RunId);
+                engine.Log.Error($"Replay: upload failed: {e.ErrorMessage}{(final ? "" : "; it is sent again at the next start")}");
+            });
     }
 
     /// <summary>Plays the run so far in the window (the end-of-run panel's Watch replay).</summary>
@@ -153,13 +205,66 @@ public sealed class RunRecorder : IFrameRecorder
 
     public float Stepping(float realDelta, InputState input)
     {
-        float clamped = Math.Clamp(float.IsNaN(realDelta) ? 0f : realDelta, 0f, Clock.MaxFrame);
-        int units = Math.Min((int)MathF.Round(clamped * Replay.UnitsPerSecond), Replay.MaxDelta);
-        _frames.Add(units, false, input.FrameEvents);
+        float real = float.IsNaN(realDelta) ? 0f : Math.Max(realDelta, 0f);
+        int units = Math.Min((int)MathF.Round(Math.Min(real, Clock.MaxFrame) * Replay.UnitsPerSecond), Replay.MaxDelta);
+        // What the frame took beyond the engine's clamp is real time all the same: held
+        // frames before it keep it, so the run's real time stays whole.
+        AddHeld(HeldUnits(real - units / Replay.UnitsPerSecond), []);
+        Add(units, false, input.FrameEvents);
         return units / Replay.UnitsPerSecond;
     }
 
-    public void Held(InputState input) => _frames.Add(0, true, input.FrameEvents);
+    public void Held(float realDelta, InputState input)
+    {
+        if (!AddHeld(HeldUnits(realDelta), input.FrameEvents)) Add(0, true, input.FrameEvents);
+    }
+
+    /// <summary>The most real time one call keeps: a minute (a machine asleep longer loses the rest, and its run its notes' timing).</summary>
+    private const float MaxHeldSeconds = 60;
+
+    private static int HeldUnits(float seconds) =>
+        float.IsNaN(seconds) || seconds <= 0 ? 0 : (int)MathF.Round(Math.Min(seconds, MaxHeldSeconds) * Replay.UnitsPerSecond);
+
+    // Held frames of at most the clamp each carry the time; the first takes the events.
+    private bool AddHeld(int units, IReadOnlyList<InputEvent> events)
+    {
+        bool any = false;
+        while (units > 0)
+        {
+            int d = Math.Min(units, Replay.MaxDelta);
+            Add(d, true, any ? [] : events);
+            units -= d;
+            any = true;
+        }
+        return any;
+    }
+
+    private void Add(int delta, bool held, IReadOnlyList<InputEvent> events)
+    {
+        // Where a replay was cut for upload, a note follows before the next frame: the
+        // upload's own arrival need not time the run's last seconds.
+        bool beat = _schedule.Due();
+        if (beat || _endDue) Note(end: !beat);
+        _endDue = false;
+        _schedule.Add(delta);
+        _frames.Add(delta, held, events);
+    }
+
+    // Reads the run and sends what it read; nothing of the run changes.
+    private void Note(bool end)
+    {
+        if (Ticket is not { } ticket) return;
+        var note = RunProgress.Take(_engine, _frames.Count, _startedAt, Distance, Diamonds) with { End = end };
+        _notes.Add(note);
+        if (GameHost.Backend is Platform.UnconfiguredGameBackend) return;
+        var engine = _engine;
+        GameHost.Backend.RunProgress(new Contracts.RunProgressRequest(ticket.RunId, note.Frame, note.GameTime, note.Hash, note.End), _ => { }, e =>
+        {
+            if (NotesMissed) return;
+            NotesMissed = true;
+            engine.Log.Error($"Replay: a progress note was not taken ({e.ErrorMessage}); this run cannot be verified");
+        });
+    }
 
     /// <summary>The diamonds of the run so far.</summary>
     public static int Diamonds => RunDiamondLabel.gameplaycoin;

@@ -18,6 +18,28 @@ public static class RunVerdicts
     /// <summary>How often a verdict that came during a run looks again for its end.</summary>
     private static readonly TimeSpan RunCheck = TimeSpan.FromSeconds(1);
 
+    /// <summary>The latest verdict told of the player's own best this session: its distance, and why it was not verified (null when it was).</summary>
+    public static (int Distance, string? Reason)? Last
+    {
+        get => GameHost.Replays.LastVerdict;
+        private set => GameHost.Replays.LastVerdict = value;
+    }
+
+    /// <summary>What the player's own row says under its name: why its best was not verified, or nothing.</summary>
+    /// <param name="value">The row's value.</param>
+    /// <param name="verified">The row's value is verified.</param>
+    public static string? OwnRowReason(int value, bool verified)
+    {
+        if (Last is not { Reason: { } reason } last) return null;
+        // A verified value at least as far stands for itself.
+        if (verified && value >= last.Distance) return null;
+        return value == last.Distance ? $"Not verified: {reason}" : $"Your {Text.Int(last.Distance)} was not verified: {reason}";
+    }
+
+    /// <summary>Keeps a verdict of the player's own best, as the server gave it.</summary>
+    internal static void Learnt(int distance, bool verified, string? reason) =>
+        Last = (distance, verified ? null : reason ?? "no reason given");
+
     /// <summary>Starts following the replay of <paramref name="runId"/>, which was to back <paramref name="distance"/>.</summary>
     public static void Follow(GameEngine engine, string runId, int distance) => Ask(engine, runId, distance, 0);
 
@@ -27,6 +49,8 @@ public static class RunVerdicts
         After(Waits[attempt], engine, () => GameHost.Backend.GetRunVerdict(new GetRunVerdictRequest(runId),
             v =>
             {
+                if (v.Status is ReplayStates.Verified or ReplayStates.Rejected)
+                    Learnt(distance, v.Status == ReplayStates.Verified, v.Reason);
                 if (v.Status is ReplayStates.Verified or ReplayStates.Rejected)
                     Tell(engine, v.Status == ReplayStates.Verified ? $"Your {distance} is verified" : $"Your {distance} was not verified: {v.Reason}");
                 else Ask(engine, runId, distance, attempt + 1);

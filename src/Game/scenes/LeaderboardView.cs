@@ -82,6 +82,9 @@ public static class LeaderboardView
         // A score the server has re-played from its run's replay.
         entry.verifiedMark = Label(o, "Verified", new UiRect(width - 170, 54, 156, 26), "verified", 18, TextAlign.Right, Palette.Green).GameObject;
         entry.verifiedMark.SetActive(false);
+        // On the player's own row: why a best was not verified.
+        entry.reasonText = Label(o, "Reason", new UiRect(172, 62, width - 352, 20), "", 16, TextAlign.Left, Palette.Red);
+        entry.reasonText.GameObject.SetActive(false);
         if (watch)
         {
             var b = Button(o, "Watch", new UiRect(width - 290, 20, 110, 44), "Watch", entry.Watch, Palette.Purple);

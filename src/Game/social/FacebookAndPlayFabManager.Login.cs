@@ -134,6 +134,7 @@ public sealed partial class FacebookAndPlayFabManager
         // The save becomes the mirror of this account's progress on this server.
         GameHost.Progress.OnLogin();
         OpenLive();
+        Replays.RunRecorder.UploadPending((statistic, value, then) => UpdateStat(statistic, value, _ => then()));
     }
 
     /// <summary>Keeps a best the back end could not take, the higher one when one waits already.</summary>

@@ -19,6 +19,9 @@ public sealed class LeaderboardEntry : Behaviour
     /// <summary>Shown when the row's value is verified.</summary>
     public GameObject? verifiedMark;
 
+    /// <summary>Under the name on the player's own row: why its best was not verified.</summary>
+    public Label? reasonText;
+
     /// <summary>The Race control, where the row has one; shown on friends' rows and the player's own.</summary>
     public GameObject? raceButton;
 
@@ -34,6 +37,16 @@ public sealed class LeaderboardEntry : Behaviour
         Score = score;
         verifiedMark?.SetActive(verified);
         raceButton?.SetActive(raceable);
+    }
+
+    /// <summary>Shows why the player's own best was not verified; null hides it.</summary>
+    public void SetReason(string? reason)
+    {
+        if (reasonText is null) return;
+        // One line under the name: a long reason is cut at about what the line holds.
+        int fits = Math.Max(8, (int)(reasonText.Rect.Width / (reasonText.FontSize * 0.55f)));
+        reasonText.Text = reason is { } r && r.Length > fits ? r[..(fits - 1)].TrimEnd() + "…" : reason ?? "";
+        reasonText.GameObject.SetActive(reason is not null);
     }
 
     /// <summary>Races this player's best run.</summary>

@@ -123,6 +123,7 @@ public sealed class LeaderboardMenu : Behaviour
             _listed.Add(entry.PlayFabId);
             string Named(string? name) => !own && _friendsShown && m.PresenceOfPlayer(entry.PlayFabId) is { } where ? $"{FriendsPanel.Shorten(name ?? "")} ({where})" : name ?? "";
             row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own);
+            row.SetReason(own ? Replays.RunVerdicts.OwnRowReason(entry.StatValue, entry.Verified) : null);
             row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)
             {

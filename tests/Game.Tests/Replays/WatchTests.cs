@@ -16,6 +16,26 @@ public class WatchTests
         public void Watch(byte[] file, string title) => Watched.Add((file, title));
     }
 
+    [Theory]
+    [InlineData(640, false, 640, "Not verified: the run was slowed down")]
+    [InlineData(500, true, 640, "Your 640 was not verified: the run was slowed down")]
+    [InlineData(700, true, 640, null)]
+    public void The_players_own_row_says_why_its_best_was_not_verified(int value, bool verified, int rejected, string? shown)
+    {
+        var backend = new RecordingBackend();
+        backend.Board.Add(new PlayerLeaderboardEntry(null, "PME", 0, value, Verified: verified));
+        backend.Board.Add(new PlayerLeaderboardEntry(null, "PB", 1, 400));
+        var kit = new GameKit(backend: backend);
+        RunVerdicts.Learnt(rejected, verified: false, "the run was slowed down");
+        FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "me", "PME");
+        kit.Engine.StartScene(SceneNames.Leaderboard);
+        kit.Frames(2);
+
+        var rows = kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List.List.Transform.Children.Select(c => c.GameObject.GetComponent<LeaderboardEntry>()!).ToList();
+        var reasons = rows.Select(r => r.reasonText!.GameObject.ActiveSelf ? r.reasonText.Text : null).ToList();
+        Assert.Equal([shown, null], reasons);
+    }
+
     [Fact]
     public void A_row_marks_a_verified_score_and_its_Watch_plays_that_players_best_from_the_server()
     {

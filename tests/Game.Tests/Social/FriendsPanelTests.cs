@@ -28,9 +28,20 @@ public class FriendsPanelTests
         s.Kit.Click(s.Menu.FriendField);
         s.Kit.Engine.Input.Type(typed);
         s.Kit.Frames(1);
-        s.Trace.Clear();
         s.Kit.Press(Key.Enter);
-        s.Until(() => s.Kit.Lines.Skip(lines).Any(l => l.StartsWith("Friends: ")) && s.Trace.Events.Contains("reply /me/friends") && s.Trace.Events.Contains("reply requests"), "the answer to " + typed);
+        AnsweredAndShown(s, lines, "the answer to " + typed);
+    }
+
+    // The live channel reads the lists again whenever news comes, so neither the panel's summary
+    // line nor its replies alone say that this action was answered: its own line, then a
+    // reading of the lists made after it.
+    private static void AnsweredAndShown(SocialKit s, int lines, string what)
+    {
+        static bool Summary(string l) => l.StartsWith("Friends: ", StringComparison.Ordinal) && l.Contains(" asking, ", StringComparison.Ordinal);
+        s.Until(() => s.Kit.Lines.Skip(lines).Any(l => l.StartsWith("Friends: ", StringComparison.Ordinal) && !Summary(l)), what);
+        int answered = s.Kit.Lines.Count;
+        s.Trace.Clear();
+        s.Until(() => s.Kit.Lines.Skip(answered).Any(Summary) && s.Trace.Events.Contains("reply /me/friends") && s.Trace.Events.Contains("reply requests"), what + ", shown");
         s.Kit.Frames(1);
     }
 
@@ -38,10 +49,8 @@ public class FriendsPanelTests
     {
         var row = s.Menu.Friends.Rows.Single(r => r.nameText!.Text == name);
         var lines = s.Kit.Lines.Count;
-        s.Trace.Clear();
         s.Kit.Click(row.first!.Text == button ? row.first : row.second!);
-        s.Until(() => s.Kit.Lines.Skip(lines).Any(l => l.StartsWith("Friends: ")) && s.Trace.Events.Contains("reply /me/friends") && s.Trace.Events.Contains("reply requests"), button + " " + name);
-        s.Kit.Frames(1);
+        AnsweredAndShown(s, lines, button + " " + name);
     }
 
     [Fact(Timeout = 120_000)]
