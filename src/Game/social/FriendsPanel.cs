@@ -35,6 +35,10 @@ public sealed class FriendsPanel : Behaviour
     // Replies of an older read are dropped once a newer one has been asked for.
     private int _generation;
 
+    /// <summary>The newest reading of the lists asked for, and the newest shown (what tests wait on).</summary>
+    internal int ReadingAsked => _generation;
+    internal int ReadingShown { get; private set; }
+
     // The last lists read, so shared runs arriving meanwhile are shown without reading them again.
     private GraphResult? _requests, _friends;
     private int _sharedShown = -1;
@@ -161,6 +165,7 @@ public sealed class FriendsPanel : Behaviour
         {
             if (requests is null || friends is null || generation != _generation || !this.Exists()) return;
             (_requests, _friends) = (requests, friends);
+            ReadingShown = generation;
             Show(requests, friends);
         }
         // Its answer changes the manager's list, which the panel shows again at its next frame.

@@ -16,9 +16,10 @@ public class FriendsPanelTests
     {
         var panel = s.Menu.Friends;
         if (panel.GameObject.ActiveSelf) s.Kit.Click(s.Menu.CloseFriends);
-        s.Trace.Clear();
         s.Kit.Press(Key.F);
-        s.Until(() => s.Trace.Events.Contains("reply requests") && s.Trace.Events.Contains("reply /me/friends"), "the panel's lists");
+        // The live channel may read the lists again at any time: wait for a reading asked for now.
+        int asked = panel.ReadingAsked;
+        s.Until(() => panel.ReadingShown >= asked, "the panel's lists");
         s.Kit.Frames(1);
     }
 
@@ -34,14 +35,14 @@ public class FriendsPanelTests
 
     // The live channel reads the lists again whenever news comes, so neither the panel's summary
     // line nor its replies alone say that this action was answered: its own line, then a
-    // reading of the lists made after it.
+    // reading of the lists asked for after it.
     private static void AnsweredAndShown(SocialKit s, int lines, string what)
     {
         static bool Summary(string l) => l.StartsWith("Friends: ", StringComparison.Ordinal) && l.Contains(" asking, ", StringComparison.Ordinal);
         s.Until(() => s.Kit.Lines.Skip(lines).Any(l => l.StartsWith("Friends: ", StringComparison.Ordinal) && !Summary(l)), what);
-        int answered = s.Kit.Lines.Count;
-        s.Trace.Clear();
-        s.Until(() => s.Kit.Lines.Skip(answered).Any(Summary) && s.Trace.Events.Contains("reply /me/friends") && s.Trace.Events.Contains("reply requests"), what + ", shown");
+        var panel = s.Menu.Friends;
+        int asked = panel.ReadingAsked;
+        s.Until(() => panel.ReadingShown >= asked, what + ", shown");
         s.Kit.Frames(1);
     }
 
