@@ -103,15 +103,15 @@ public sealed partial class FacebookAndPlayFabManager
         // On the menu a toast tells of it at once; during a run it waits for the menu.
         bool onMenu = MainMenu.instance.Exists() && MainMenu.instance!.IsActiveAndEnabled;
         var entry = Notifications.Add(news, Engine.Time.UnscaledTime, hold: !onMenu);
-        if (entry is not null && onMenu) Engine.Toasts.Show(entry.Text, ToastPosition.Top, 3);
+        if (entry is not null && onMenu) Engine.Toasts.Show(entry.Text, ToastPosition.Bottom, 3);
     }
 
     /// <summary>Back on the menu: one toast for what came during the run.</summary>
     internal void ShowHeldNews()
     {
         var held = Notifications.TakeHeld();
-        if (held.Count == 1) Engine.Toasts.Show(held[0].Text, ToastPosition.Top, 3);
-        else if (held.Count > 1) Engine.Toasts.Show($"{held.Count} new notifications", ToastPosition.Top, 3);
+        if (held.Count == 1) Engine.Toasts.Show(held[0].Text, ToastPosition.Bottom, 3);
+        else if (held.Count > 1) Engine.Toasts.Show($"{held.Count} new notifications", ToastPosition.Bottom, 3);
     }
 
     /// <summary>What an entry's controls are: a label and what it does, for each (none, one or two).</summary>
