@@ -24,22 +24,12 @@ public sealed partial class GameEngine
     }
 
     /// <summary>Gives the thread back the engine that ran before <see cref="Enter"/>.</summary>
-    public readonly struct RunningScope : IDisposable, IEquatable<RunningScope>
+    public readonly struct RunningScope : IDisposable
     {
         private readonly GameEngine? _previous;
 
         internal RunningScope(GameEngine? previous) => _previous = previous;
 
         public void Dispose() => t_running = _previous;
-
-        public bool Equals(RunningScope other) => ReferenceEquals(_previous, other._previous);
-
-        public override bool Equals(object? obj) => obj is RunningScope other && Equals(other);
-
-        public override int GetHashCode() => _previous?.GetHashCode() ?? 0;
-
-        public static bool operator ==(RunningScope left, RunningScope right) => left.Equals(right);
-
-        public static bool operator !=(RunningScope left, RunningScope right) => !left.Equals(right);
     }
 }
