@@ -14,7 +14,7 @@ public sealed class AccountPurchases : IPurchaseService
     public void Purchase(ShopItem item, IReadOnlyList<(string Key, int Value)> records, Action<bool> done)
     {
         var id = item.OwnedKey is { } key ? ProgressMirror.ItemOf(key) : null;
-        if (id is null || !GameHost.HasEngine || !GameHost.Progress.LoggedIn)
+        if (id is null || !GameHost.HasEngine || !GameHost.Progress.Counts)
         {
             LocalPurchases.Instance.Purchase(item, records, done);
             return;

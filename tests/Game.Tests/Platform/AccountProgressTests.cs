@@ -2,7 +2,10 @@ using Flipside.Backend;
 using Flipside.Contracts;
 using Flipside.Engine.Storage;
 using Flipside.Game.Platform;
+using Flipside.Game.Replays;
 using Flipside.Game.State;
+using Flipside.Game.Tests.World;
+using Flipside.Verifier;
 
 namespace Flipside.Game.Tests.Platform;
 
@@ -96,6 +99,59 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
         Assert.DoesNotContain(ShopItemIds.Backdrops[4], a.Server().Owned);
         b.Sync();
         Assert.Equal((23900, 1, 0, 1, 0), b.Mirror);
+    }
+
+    [Fact]
+    public async Task Runs_played_with_the_server_down_count_when_it_is_back_before_a_purchase_made_after_them_and_the_other_game_sees_them()
+    {
+        // Two runs as the game records them, on seeds of its own (no server issued them).
+        var runs = await Task.Run(() => new[] { HonestRun.Record(0xC0FFEE_0000_0001), HonestRun.Record(0xC0FFEE_0000_0002, playFor: 16) });
+        var gains = runs.Select(r => ReplayPlayer.Play(r).End.Diamonds - RunItems.Of(r.Header.Saved).Diamonds).ToArray();
+        int gained = gains.Sum();
+        Assert.InRange(gained, 1, 99);
+
+        var name = LiveServer.NewName("runner");
+        using var a = new Game(server.BaseUrl, name, create: true);
+        using var b = new Game(server.BaseUrl, name, create: false);
+        // Short of a potion by what the runs bring.
+        a.Store.SetInt(SaveKeys.Apple, 100 - gained);
+        a.Progress.OnLogin();
+        a.Kit.Until(() => a.Kit.Game.Engine.ServiceOverlayOpen, what: "the offer");
+        a.Kit.Game.Press(Engine.Input.Key.Enter);
+        a.Kit.Until(() => a.Server().Diamonds == 100 - gained, what: "the import");
+        a.Sync();
+        b.Sync();
+
+        a.Down = true;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var start = RunItems.Of(a.Store);
+            // The run left its diamonds in the save; the second's save was edited on top.
+            int edited = i == 1 ? 5 : 0;
+            a.Store.SetInt(SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) + gains[i] + edited);
+            a.Progress.RunEnded(null, runs[i], start);
+        }
+        void Local() => a.Store.SetInts((SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) - 100), (SaveKeys.Potion, a.Store.GetInt(SaveKeys.Potion, 0) + 1));
+        Assert.True(a.Buy(ShopItemIds.Potion, Local));
+        Assert.Equal([OutboxKind.OfflineRun, OutboxKind.OfflineRun, OutboxKind.Purchase], a.Progress.Outbox.Waiting.Select(w => w.Kind));
+        Assert.Equal((5, 1), (a.Mirror.Diamonds, a.Mirror.Potions));
+
+        // Back, with a verifier: the runs go first, the potion once their verdicts are in.
+        await using var verifier = new VerifierService(server.StorePath, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+        verifier.Start(1);
+        a.Down = false;
+        a.Progress.OnLogin();
+        a.Kit.Until(() => a.Progress.Outbox.Waiting.Count == 0 && a.Progress.Outbox.Pending.Count == 0, seconds: 60, what: "the runs' verdicts and the purchase");
+        var s = a.Server();
+        Assert.Equal((0L, 1L), (s.Diamonds, s.Potions));
+        Assert.DoesNotContain(AccountProgress.NotEnoughDiamonds, a.Kit.Game.Toasts);
+        // The mirror settles to the server's count, and says so.
+        a.Kit.Until(() => a.Mirror.Diamonds == 0, what: "the mirror to settle");
+        Assert.Contains("The server counted your runs: 0 diamonds", a.Kit.Game.Toasts);
+
+        // The other game sees what the runs brought at its next read.
+        b.Sync();
+        Assert.Equal((0, 1), (b.Mirror.Diamonds, b.Mirror.Potions));
     }
 
     [Fact]
