@@ -32,6 +32,7 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
             Kit.Backend.TitleId = "flipside";
             var game = Kit.Await<LoginWithFacebookResult>(cb => Kit.Backend.LoginWithFacebook(new LoginWithFacebookRequest("flipside", Kit.Social.CurrentAccessToken!.TokenString, true), cb, e => throw new Xunit.Sdk.XunitException(e.ErrorMessage)));
             PlayerId = game.PlayFabId;
+            Account = Kit.Social.CurrentAccessToken!.UserId;
             Progress = NewProgress();
         }
 
@@ -39,14 +40,18 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
         public string PlayerId { get; }
         public AccountProgress Progress { get; private set; }
         public KeyValueStore Store => Kit.Game.Store;
+        public string Account { get; }
         public bool Down { get; set; }
+
+        /// <summary>False: started with the server out of reach, so the back end's login has not happened yet.</summary>
+        public bool OnBackend { get; set; } = true;
 
         private static readonly UnconfiguredGameBackend Unreachable = new();
 
         /// <summary>A new start of the game on the same data folder (as after a kill).</summary>
         public AccountProgress NewProgress() =>
             Progress = new AccountProgress(Kit.Game.Engine, new ProgressOutbox(Path.Combine(Kit.DataFolder, "outbox"), Kit.Game.Engine.Log),
-                () => Down ? Unreachable : Kit.Backend, () => PlayerId);
+                () => Down ? Unreachable : Kit.Backend, () => OnBackend ? PlayerId : null, () => Account);
 
         public UserProgress Server() => Kit.Await<GetUserInventoryResult>(cb => Kit.Backend.GetUserInventory(cb, e => throw new Xunit.Sdk.XunitException(e.ErrorMessage))).Progress;
 
@@ -152,6 +157,49 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
         // The other game sees what the runs brought at its next read.
         b.Sync();
         Assert.Equal((0, 1), (b.Mirror.Diamonds, b.Mirror.Potions));
+    }
+
+    [Fact]
+    public async Task A_game_started_with_the_server_down_keeps_what_it_does_for_its_own_account_only()
+    {
+        var run = await Task.Run(() => HonestRun.Record(0xC0FFEE_0000_0003));
+        int gained = ReplayPlayer.Play(run).End.Diamonds - RunItems.Of(run.Header.Saved).Diamonds;
+        var name = LiveServer.NewName("away");
+        using var a = new Game(server.BaseUrl, name, create: true);
+        a.Sync();
+        a.Progress.Grant(() => throw new Xunit.Sdk.XunitException("granted on this computer"));
+        a.Kit.Until(() => a.Store.GetInt(SaveKeys.Apple, 0) == 25000, what: "the grant");
+
+        // Started again with the server away: the account is known, its login waits.
+        a.OnBackend = false;
+        a.NewProgress();
+        Assert.True(a.Progress.Offline);
+        void Local() => a.Store.SetInts((SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) - 100), (SaveKeys.Life, a.Store.GetInt(SaveKeys.Life, 0) + 1));
+        Assert.True(a.Buy(ShopItemIds.Life, Local));
+        var start = RunItems.Of(a.Store);
+        a.Store.SetInt(SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) + gained);
+        a.Progress.RunEnded(null, run, start);
+        a.Progress.Grant(() => throw new Xunit.Sdk.XunitException("granted on this computer"));
+        Assert.Contains(AccountProgress.ServerAway, a.Kit.Game.Toasts);
+        Assert.Equal([(OutboxKind.Purchase, a.Account), (OutboxKind.OfflineRun, a.Account)], a.Progress.Outbox.Waiting.Select(w => (w.Kind, w.Owner)));
+
+        // Another account logging in on this computer sends none of it.
+        using var other = new Game(server.BaseUrl, LiveServer.NewName("other"), create: true, folder: a.Kit.DataFolder);
+        other.Progress.OnLogin();
+        other.Kit.Until(() => other.Progress.Reads > 0, what: "the other account's read");
+        Assert.Equal((0L, 0L), (other.Server().Diamonds, other.Server().Lives));
+        Assert.Equal(2, other.Progress.Outbox.Waiting.Count);
+
+        // Its own account's login, once the server is back, sends both; the run counts at its verdict.
+        await using var verifier = new VerifierService(server.StorePath, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+        verifier.Start(1);
+        a.OnBackend = true;
+        a.NewProgress();
+        a.Sync();
+        a.Kit.Until(() => a.Progress.Outbox.Pending.Count == 0, seconds: 60, what: "the run's verdict");
+        var s = a.Server();
+        Assert.Equal((25000L - 100 + gained, 1L), (s.Diamonds, s.Lives));
+        a.Kit.Until(() => a.Mirror.Diamonds == 25000 - 100 + gained, what: "the mirror");
     }
 
     [Fact]
