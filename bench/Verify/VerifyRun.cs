@@ -90,7 +90,7 @@ public static class VerifyRun
         var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.WallSeconds * 1000) + 2000, Notes: notes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
-        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames));
+        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames, unseen: true));
         Measure("an engine of its own for each replay", check, job, replay.RealSeconds);
         Hostile(check, job);
     }
