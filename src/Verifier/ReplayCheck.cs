@@ -45,7 +45,8 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
         {
             // No more frames than the run's time on the server's clock holds at 1,000 a second:
             // what a file costs to unpack is bounded by the time its sender spent.
-            // An offline run was issued nothing: its file is held to the decoder's own limits.
+            // An offline run was issued nothing: its file is read within the decoder's own limits,
+            // and its time held to the account's offline allowance before any re-play.
             double window = job.Offline ? ReplayCodec.MaxRunSeconds : Math.Max(0, (job.UploadedAt - job.IssuedAt) / 1000.0) + ClockTolerance;
             // Only what the checks need is kept: the re-play decodes the file again.
             var decoded = ReplayCodec.Decode(job.Bytes, _build, (int)Math.Min(ReplayCodec.MaxFrames, window * 1000));
@@ -115,6 +116,9 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
     // and seed (see ProgressStore.ApplyRunAsync), and no board ever shows it.
     private Verdict Offline(VerifyJob job, int frames, double realSeconds, double wallSeconds, ulong seed, RunItems start, int character)
     {
+        // Before the re-play: a file claiming more than the account's offline time costs no more than its reading.
+        if (wallSeconds * 1000 > job.OfflineAllowanceMs)
+            return Verdict.Reject(OfflineRuns.TooLong);
         ReplayResult result;
         try
         {

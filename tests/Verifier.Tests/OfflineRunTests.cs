@@ -1,5 +1,7 @@
 using System.Net;
 using Flipside.Game.Tests.World;
+using Flipside.Backend.Progress;
+using Flipside.Backend.Replays;
 using Flipside.Backend.Storage;
 using Flipside.Backend.Tests.Support;
 using Flipside.Contracts;
@@ -18,7 +20,8 @@ public class OfflineRunTests
     private static readonly RunLoadout ThreeLives = new(3, 0, 0, ShopItemIds.Characters[0]);
 
     // Seeds above the 53 bits the server issues, as an offline game picks them.
-    private const ulong SeedA = 0xF00D_0000_0000_0001, SeedB = 0xF00D_0000_0000_0002, SeedE = 0xF00D_0000_0000_0005, SeedF = 0xF00D_0000_0000_0006;
+    private const ulong SeedA = 0xF00D_0000_0000_0001, SeedB = 0xF00D_0000_0000_0002, SeedE = 0xF00D_0000_0000_0005, SeedF = 0xF00D_0000_0000_0006,
+        SeedG = 0xF00D_0000_0000_0007, SeedH = 0xF00D_0000_0000_0008;
 
     private static async Task<Reply> UploadOfflineAsync(ForgeryTests.Bench bench, Player p, Replay replay) =>
         await bench.Server.Api.PostAsync(ApiRoutes.UploadOfflineRun,
@@ -87,7 +90,8 @@ public class OfflineRunTests
         var early = HonestRun.Record(SeedE, loadout: ThreeLives);
         await FiledAsync(bench, p, early);
         await bench.VerifyAsync();
-        Assert.Equal(["the runs played offline claim more time than had passed"], (await ProgressApplyTests.ProgressAsync(bench, p)).NotApplied);
+        // Turned down before its re-play.
+        Assert.Equal(["the run was not verified: the runs played offline claim more time than had passed"], (await ProgressApplyTests.ProgressAsync(bench, p)).NotApplied);
 
         // Once as much time has passed as a run took, it counts.
         var later = HonestRun.Record(SeedF, loadout: ThreeLives);
@@ -96,5 +100,22 @@ public class OfflineRunTests
         await bench.VerifyAsync();
         var counted = await ProgressApplyTests.ProgressAsync(bench, p);
         Assert.Equal((10L + ReplayPlayer.Play(later).End.Diamonds, 0), (counted.Diamonds, counted.NotApplied.Count));
+
+        // Two runs that each fit the time left, but not both, verified side by side (each
+        // checked before the other's verdict): the verdicts' transactions count one of them.
+        var (g, h) = (HonestRun.Record(SeedG, loadout: ThreeLives), HonestRun.Record(SeedH, loadout: ThreeLives));
+        long now = bench.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using (var db = Database.Open(bench.Db))
+            await db.WriteAsync((c, tx) => c.ExecuteAsync(tx, "UPDATE player_progress SET offline_until = @at WHERE player_id = @p", CancellationToken.None,
+                ("@at", now - (long)(Math.Max(g.WallSeconds, h.WallSeconds) * 1000) - 500), ("@p", p.PlayFabId)), CancellationToken.None);
+        await UploadOfflineAsync(bench, p, g);
+        await UploadOfflineAsync(bench, p, h);
+        await using var queue = await VerifierStore.OpenAsync(bench.Db, bench.Clock);
+        var jobs = new[] { (await queue.ClaimAsync(BuildInfo.Id, CancellationToken.None))!, (await queue.ClaimAsync(BuildInfo.Id, CancellationToken.None))! };
+        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames, unseen: true));
+        var verdicts = jobs.Select(j => check.Check(j)).ToList();
+        Assert.All(verdicts, v => Assert.True(v.Accepted, v.Reason));
+        for (int i = 0; i < 2; i++) Assert.True(await queue.StoreVerdictAsync(jobs[i], verdicts[i], CancellationToken.None));
+        Assert.Equal([OfflineRuns.TooLong], (await ProgressApplyTests.ProgressAsync(bench, p)).NotApplied);
     }
 }

@@ -208,9 +208,6 @@ internal sealed class ProgressStore(Database db)
         return null;
     }
 
-    /// <summary>How far back an offline run's play may be counted from the time its replay arrived.</summary>
-    public static readonly TimeSpan OfflineBacklog = TimeSpan.FromHours(24);
-
     // A run no server issued could have been played on any seed at any speed, so it counts only
     // while it says nothing the server can refute: its seed is none the server issued and none
     // counted before (a course learnt by heart, or an issued run sent again as an offline one,
@@ -226,8 +223,8 @@ internal sealed class ProgressStore(Database db)
             return "its seed was counted for another run already";
         var from = $"{dialect.Greatest}(offline_until, @floor) + @ms";
         if (await c.ExecuteAsync(tx, $"UPDATE player_progress SET offline_until = {from} WHERE player_id = @p AND {from} <= @arrived",
-                ct, ("@floor", arrivedAt - (long)OfflineBacklog.TotalMilliseconds), ("@ms", Math.Max(0, outcome.PlayedMs)), ("@p", player), ("@arrived", arrivedAt)) == 0)
-            return "the runs played offline claim more time than had passed";
+                ct, ("@floor", arrivedAt - (long)OfflineRuns.Backlog.TotalMilliseconds), ("@ms", Math.Max(0, outcome.PlayedMs)), ("@p", player), ("@arrived", arrivedAt)) == 0)
+            return OfflineRuns.TooLong;
         return null;
     }
 

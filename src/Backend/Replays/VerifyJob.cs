@@ -14,6 +14,7 @@ namespace Flipside.Backend.Replays;
 /// <param name="Loadout">On a verified-only title, what the run was issued to start with; its replay must start so.</param>
 /// <param name="Notes">The run's progress notes, in frame order, with the server's time of their arrival.</param>
 /// <param name="Offline">Played while the server was out of reach: no run was issued, so its seed is its own and no notes timed it.</param>
+/// <param name="OfflineAllowanceMs">For an offline run, the real time it may claim, from the account's offline play counted so far.</param>
 public sealed record VerifyJob(
     string ReplayId,
     string PlayerId,
@@ -32,7 +33,8 @@ public sealed record VerifyJob(
     bool Applies = false,
     RunLoadout? Loadout = null,
     IReadOnlyList<RunNote>? Notes = null,
-    bool Offline = false);
+    bool Offline = false,
+    long OfflineAllowanceMs = 0);
 
 /// <summary>
 /// A progress note as the server kept it: the frame it came before, the run's game time then,
