@@ -1,9 +1,10 @@
 // Buys and plays through a game's outbox until it is killed, as a logged-in game does: each
 // purchase, and each run played with the server away (a replay file taken from the runs
 // folder, named INDEX-DISTANCE.replay), is kept in the outbox (printed "kept ID" or
-// "kept run NAME" once kept), then sent until the server has answered it. "drain" sends what
-// waits, lets go of the runs whose verdicts are in, and stops. The kill test checks that
-// every kept purchase was charged and every kept run applied, none twice.
+// "kept run NAME" once kept), then sent until the server has answered it ("send run ID" as a
+// run's upload goes out). "drain" sends what waits, lets go of the runs whose verdicts are in,
+// and stops. The kill test checks that every kept purchase was charged and every kept run
+// applied, none twice.
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -64,6 +65,7 @@ while (true)
     var e = outbox.Waiting[0];
     if (e.Kind == OutboxKind.OfflineRun)
     {
+        Say("send run " + e.Id);
         var filed = await PostAsync(ApiRoutes.UploadOfflineRun,
             $$"""{"StatisticName":"{{e.Item}}","Replay":"{{Convert.ToBase64String(e.Replay!)}}","Distance":{{e.Distance}}}""");
         outbox.Answered(e with { Id = filed!.Value.GetProperty("RunId").GetString()! });

@@ -126,10 +126,12 @@ public sealed class ProgressKillTests(OpenServer server, ITestOutputHelper outpu
         var stderr = child.StandardError.ReadToEndAsync();
         var kept = new List<string>();
         using var first = new ManualResetEventSlim();
+        using var sending = new ManualResetEventSlim();
         var reader = new Thread(() =>
         {
             while (child.StandardOutput.ReadLine() is { } line)
             {
+                if (line.StartsWith("send run ", StringComparison.Ordinal)) sending.Set();
                 // A line cut short by the kill has no id of 32 characters, nor a run's whole name.
                 if (line.StartsWith("kept run ", StringComparison.Ordinal) && _runNames.Contains(line[9..])) lock (kept) kept.Add(line[5..]);
                 else if (line.StartsWith("kept ", StringComparison.Ordinal) && line.Length == 37) lock (kept) kept.Add(line[5..]);
@@ -142,7 +144,9 @@ public sealed class ProgressKillTests(OpenServer server, ITestOutputHelper outpu
         {
             // Generous: only a hung buyer takes this long.
             first.Wait(TimeSpan.FromSeconds(60));
-            Thread.Sleep(ms);
+            // Every third start is killed as a run's upload goes out (or after its while, with no run left to send).
+            if (kill % 3 == 0) sending.Wait(ms);
+            else Thread.Sleep(ms);
             if (child.HasExited) Assert.Fail($"kill {kill}: the buyer stopped by itself; stderr: {stderr.Result}");
             child.Kill();
         }
