@@ -130,6 +130,8 @@ internal static class ClientEndpoints
         var rows = friends
             ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
             : b.Game.Leaderboard(session.TitleId, req.StatisticName!, (int)start, (int)count, verifiedOnly);
+        // Each row names the run behind its value: Watch and Race fetch that one, not whatever came last.
+        rows = await b.RowRuns.AddAsync(session.TitleId, req.StatisticName!, rows, verifiedOnly, ctx.RequestAborted);
         return Api.Data(new GetLeaderboardResult(rows));
     }
 }

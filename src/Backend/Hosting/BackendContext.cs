@@ -23,6 +23,7 @@ internal sealed class BackendContext
         Game = new GameStore(db, Boards, Tickets);
         Body = new JsonBody(options.MaxRequestBodyBytes);
         Replays = new ReplayStore(db, options.Clock);
+        RowRuns = new RowRuns(db, options.Clock);
         Progress = new Progress.ProgressStore(db);
         ProgressChanges = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));
@@ -84,6 +85,9 @@ internal sealed class BackendContext
 
     /// <summary>Issued runs and uploaded replays.</summary>
     public ReplayStore Replays { get; }
+
+    /// <summary>The runs behind board rows, looked up as pages are read.</summary>
+    public RowRuns RowRuns { get; }
 
     /// <summary>The accounts' progress.</summary>
     public Progress.ProgressStore Progress { get; }

@@ -79,8 +79,14 @@ internal static class ReplayEndpoints
             UploadRefusal.NotPlayersRun => Api.Fail(Errors.NotFound("There is no such run of this player.")),
             UploadRefusal.NothingPosted => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
                 new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
-            _ => Api.Data(new UploadReplayResult(upload.ReplayId!, ReplayStore.Pending)),
+            _ => Filed(b, session, req, upload.ReplayId!),
         };
+    }
+
+    private static IResult Filed(BackendContext b, PlayerSession session, UploadReplayRequest req, string replayId)
+    {
+        b.RowRuns.Forget(session.TitleId, req.StatisticName!, session.PlayerId);
+        return Api.Data(new UploadReplayResult(replayId, ReplayStore.Pending));
     }
 
     private static void CheckGetReplay(GetPlayerReplayRequest req, Validation check)
