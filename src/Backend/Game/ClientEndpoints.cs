@@ -26,8 +26,8 @@ internal static class ClientEndpoints
         app.Post(ApiRoutes.UpdateUserTitleDisplayName, b.ForPlayer<UpdateUserTitleDisplayNameRequest>(DisplayNameAsync));
         app.Post(ApiRoutes.UpdatePlayerStatistics, b.ForPlayer<UpdatePlayerStatisticsRequest>(UpdateStatisticsAsync, CheckStatistics,
             new Limit(b.StatisticUpdates, "Too many statistic updates; try again later.")));
-        app.Post(ApiRoutes.GetLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: false), CheckLeaderboard));
-        app.Post(ApiRoutes.GetFriendLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: true), CheckLeaderboard));
+        app.Post(ApiRoutes.GetLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: false), CheckLeaderboard, b.Reads));
+        app.Post(ApiRoutes.GetFriendLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: true), CheckLeaderboard, b.Reads));
         Replays.ReplayEndpoints.Map(app, b);
         Progress.ProgressEndpoints.Map(app, b);
     }

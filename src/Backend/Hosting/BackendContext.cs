@@ -33,6 +33,7 @@ internal sealed class BackendContext
         LoginFailuresByAccount = new WindowedCounter(options.Clock, options.LoginFailuresPerAccount, options.LoginFailureWindow);
         LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
         StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
+        Reads = new Limit(new WindowedCounter(options.Clock, options.ReadsPerAddress, options.ReadWindow), "Too many reads from this address; try again later.", ByAddress: true);
         FriendRequests = new WindowedCounter(options.Clock, options.FriendRequestsPerAccount, options.FriendRequestWindow);
         AccountCreations = new WindowedCounter(options.Clock, options.AccountCreationsPerAddress, options.AccountCreationWindow);
         TrustedProxies = options.TrustedProxies
@@ -115,6 +116,9 @@ internal sealed class BackendContext
 
     /// <summary>Statistic update calls per player.</summary>
     public WindowedCounter StatisticUpdates { get; }
+
+    /// <summary>The one limit of every route that reads other players' data, counted per client address.</summary>
+    public Limit Reads { get; }
 
     /// <summary>Friend requests per account.</summary>
     public WindowedCounter FriendRequests { get; }

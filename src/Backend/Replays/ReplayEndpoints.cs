@@ -22,8 +22,8 @@ internal static class ReplayEndpoints
         app.Post(ApiRoutes.StartRun, b.ForPlayer<StartRunRequest>(StartRunAsync, CheckStartRun, new Limit(b.RunStarts, "Too many runs started; try again later.")));
         app.Post(ApiRoutes.UploadReplay, b.ForPlayer<UploadReplayRequest>(UploadAsync, CheckUpload,
             new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
-        app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay));
-        app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay));
+        app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay, b.Reads));
+        app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay, b.Reads));
         app.Post(ApiRoutes.GetRunVerdict, b.ForPlayer<GetRunVerdictRequest>(GetRunVerdictAsync, CheckGetRunVerdict));
         app.Post(ApiRoutes.RunProgress, b.ForPlayer<RunProgressRequest>(RunProgressAsync, CheckRunProgress,
             new Limit(b.ProgressNotes, "Too many progress notes; try again later.")));

@@ -35,7 +35,7 @@ internal static class GraphEndpoints
         app.Post(ApiRoutes.MyName, b.ForAccount<NameRequest>(NameAsync));
         app.Get(ApiRoutes.MyFeed, b.ForAccount(FeedAsync));
         app.Get(ApiRoutes.MyHome, b.ForAccount(HomeAsync));
-        app.Get(ApiRoutes.Profile, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, ctx.Route("id"))));
+        app.Get(ApiRoutes.Profile, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, ctx.Route("id")), b.Reads));
         app.Get(ApiRoutes.Picture, b.ForAccount((_, ctx, identity, _) => PictureAsync(b, ctx, identity, ctx.Route("id"))));
     }
 
