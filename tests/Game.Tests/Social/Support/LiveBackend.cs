@@ -112,6 +112,14 @@ internal sealed class LiveBackend : IAsyncDisposable
             .Select(e => (e.GetProperty("DisplayName").GetString()!, e.GetProperty("StatValue").GetInt32())).ToList();
     }
 
+    /// <summary>The account posts a best, with no replay behind it.</summary>
+    public async Task PostScoreAsync(string socialToken, int score)
+    {
+        var ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = socialToken, CreateAccount = true }))
+            .GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        await Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = score } } }, ticket: ticket);
+    }
+
     /// <summary>
     /// A run of the player behind <paramref name="socialToken"/> (a game logged in with it) with
     /// its score posted and its replay uploaded, as a finished best leaves them: the run id.
