@@ -127,11 +127,12 @@ internal static class ClientEndpoints
         var count = req.MaxResultsCount ?? DefaultResultsCount;
         var start = req.StartPosition ?? 0;
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
-        var rows = friends
-            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
-            : b.Game.Leaderboard(session.TitleId, req.StatisticName!, (int)start, (int)count, verifiedOnly);
         // Each row names the run behind its value: Watch and Race fetch that one, not whatever came last.
-        rows = await b.RowRuns.AddAsync(session.TitleId, req.StatisticName!, rows, verifiedOnly, ctx.RequestAborted);
+        var rows = friends
+            ? await b.RowRuns.AddAsync(session.TitleId, req.StatisticName!,
+                await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly),
+                verifiedOnly, ctx.RequestAborted)
+            : await b.RowRuns.PageAsync(b.Boards, session.TitleId, req.StatisticName!, (int)start, (int)count, verifiedOnly, ctx.RequestAborted);
         return Api.Data(new GetLeaderboardResult(rows));
     }
 }

@@ -25,6 +25,32 @@ internal sealed class RowRuns(Database db, TimeProvider clock)
 
     private readonly record struct Kept(int Value, string? RunId, long ReadAt);
 
+    // Whole pages of the global boards, as last made: most reads are of the same few pages.
+    private readonly ConcurrentDictionary<(string Title, string Statistic, int Start, int Count, bool VerifiedOnly), Made> _pages = new();
+    private const int MaxPages = 1_000;
+    private long _uploads;
+
+    private sealed record Made(long BoardVersion, long Uploads, long ReadAt, List<PlayerLeaderboardEntry> Rows);
+
+    /// <summary>
+    /// A page of a title's board with the run behind each row. A page made less than a second
+    /// ago while the boards and the uploads stood as they stand now is given again as it was
+    /// (its rows are never changed, only read).
+    /// </summary>
+    public async Task<List<PlayerLeaderboardEntry>> PageAsync(Boards.Leaderboards boards, string title, string statistic, int start, int count, bool verifiedOnly, CancellationToken ct)
+    {
+        // Read before the page is made: a change while it is made leaves the page stale for the next read.
+        long version = boards.Version, uploads = Interlocked.Read(ref _uploads), now = clock.GetTimestamp();
+        var key = (title, statistic, start, count, verifiedOnly);
+        if (_pages.TryGetValue(key, out var made) && made.BoardVersion == version && made.Uploads == uploads && clock.GetElapsedTime(made.ReadAt, now) < FreshFor)
+            return made.Rows;
+        var rows = await AddAsync(title, statistic, boards.Page(title, statistic, start, count, verifiedOnly), verifiedOnly, ct);
+        if (_pages.Count >= MaxPages)
+            _pages.Clear();
+        _pages[key] = new Made(version, uploads, now, rows);
+        return rows;
+    }
+
     /// <summary>The rows with the run behind each one's value; rows no replay backs get none.</summary>
     public async Task<List<PlayerLeaderboardEntry>> AddAsync(string title, string statistic, List<PlayerLeaderboardEntry> rows, bool verifiedOnly, CancellationToken ct)
     {
@@ -61,6 +87,7 @@ internal sealed class RowRuns(Database db, TimeProvider clock)
     /// <summary>A player's replay went up: their rows are looked up again at the next read.</summary>
     public void Forget(string title, string statistic, string playerId)
     {
+        Interlocked.Increment(ref _uploads);
         _kept.TryRemove((title, statistic, playerId, false), out _);
         _kept.TryRemove((title, statistic, playerId, true), out _);
     }
