@@ -125,8 +125,15 @@ public class TextFitWindowTests
             var id = (await Send(HttpMethod.Post, "/identity/accounts", new { name, password = "a long secret" })).GetProperty("userId").GetString()!;
             var token = (await Send(HttpMethod.Post, "/identity/login", new { name, password = "a long secret", permissions = FriendPermissions }))
                 .GetProperty("accessToken").GetString()!;
-            var player = (await Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true }))
-                .GetProperty("data").GetProperty("PlayFabId").GetString()!;
+            var login = (await Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true })).GetProperty("data");
+            var player = login.GetProperty("PlayFabId").GetString()!;
+            // The distance shared is the friend's best, posted first as their game posts it.
+            using (var post = new HttpRequestMessage(HttpMethod.Post, "/Client/UpdatePlayerStatistics")
+            { Content = System.Net.Http.Json.JsonContent.Create(new { Statistics = new[] { new { StatisticName = "Default", Value = distance } } }) })
+            {
+                post.Headers.TryAddWithoutValidation("X-Authorization", login.GetProperty("SessionTicket").GetString());
+                Assert.True((await http.SendAsync(post)).IsSuccessStatusCode, "the friend's best was not posted");
+            }
             var me = _social.CurrentAccessToken!;
             await Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
             await Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);
