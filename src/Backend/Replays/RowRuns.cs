@@ -8,9 +8,10 @@ namespace Flipside.Backend.Replays;
 /// <summary>
 /// The run behind each row of a board page: the run whose replay backs the value the row
 /// shows, the one <see cref="ReplayStore.BestAsync"/> and <see cref="ReplayStore.RunAsync"/>
-/// serve for that row (on a verified-only board the verified one). Looked up in the store once for a page's rows and kept a moment, so a page read over
-/// and over costs the store one query a second, not one a read; the boards in memory hold no
-/// run ids (millions of players, a few bytes each).
+/// serve for that row (on a verified-only board the verified one). Looked up in the store once
+/// for a page's rows and kept a moment, so a page read over and over costs the store one query
+/// a second, not one a read; the boards in memory hold no run ids (millions of players, a few
+/// bytes each).
 /// </summary>
 internal sealed class RowRuns(Database db, TimeProvider clock)
 {
@@ -29,6 +30,7 @@ internal sealed class RowRuns(Database db, TimeProvider clock)
     private readonly ConcurrentDictionary<(string Title, string Statistic, int Start, int Count, bool VerifiedOnly), Made> _pages = new();
     private const int MaxPages = 1_000;
     private long _uploads;
+    private int _pagesMade;
 
     private sealed record Made(long BoardVersion, long Uploads, long ReadAt, List<PlayerLeaderboardEntry> Rows);
 
@@ -45,8 +47,12 @@ internal sealed class RowRuns(Database db, TimeProvider clock)
         if (_pages.TryGetValue(key, out var made) && made.BoardVersion == version && made.Uploads == uploads && clock.GetElapsedTime(made.ReadAt, now) < FreshFor)
             return made.Rows;
         var rows = await AddAsync(title, statistic, boards.Page(title, statistic, start, count, verifiedOnly), verifiedOnly, ct);
-        if (_pages.Count >= MaxPages)
+        // Counted apart: the dictionary's own count takes every one of its locks.
+        if (Interlocked.Increment(ref _pagesMade) > MaxPages)
+        {
             _pages.Clear();
+            Interlocked.Exchange(ref _pagesMade, 0);
+        }
         _pages[key] = new Made(version, uploads, now, rows);
         return rows;
     }
