@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Flipside.Backend.Boards;
@@ -68,10 +69,13 @@ internal sealed class LiveNews
             case "e" when f.Length == 4:
                 _hub.Deliver(f[1], f[2], f[3]);
                 return true;
-            case "p" when f.Length == 4:
+            case "p" when f.Length == 5:
                 _hub.ApplyRemote(f[1], f[2], f[3]);
+                if (f[2] != _hub.ServerId)
+                    HeardRun(f[4], f[3] == PresenceStates.InRun);
                 return true;
             case "q" when f.Length == 3:
+                HeardRun(f[1], f[2] == "1");
                 _hub.SetRun(f[1], f[2] == "1");
                 return true;
             case "h" when f.Length == 2:
@@ -95,9 +99,26 @@ internal sealed class LiveNews
     {
         if (_hub.SetRun(playerId, inRun) || !_db.Dialect.Notifies)
             return;
+        // Every score post ends a run: only one some server is known to hold needs a notice
+        // (a notifying commit queues for a database-wide lock).
+        if (!inRun && !_runsElsewhere.ContainsKey(playerId))
+            return;
+        HeardRun(playerId, inRun);
         await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
             $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'q', @p::text, @r::text)) IS NULL", ct,
             ("@p", playerId), ("@r", inRun ? "1" : "0")), ct);
+    }
+
+    // Players in a run on another server, as the store's notices told: a run begun there, or a
+    // stream there in a run. Whoever ends one of these runs here must tell that server.
+    private readonly ConcurrentDictionary<string, byte> _runsElsewhere = new(StringComparer.Ordinal);
+
+    private void HeardRun(string playerId, bool inRun)
+    {
+        if (inRun)
+            _runsElsewhere[playerId] = 0;
+        else
+            _runsElsewhere.TryRemove(playerId, out _);
     }
 
     /// <summary>The account's mutual friends, with their player on <paramref name="titleId"/> when they have one.</summary>
@@ -191,8 +212,8 @@ internal sealed class LiveNews
         }
         if (_db.Dialect.Notifies)
             await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
-                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'p', @u::text, @s::text, @st::text)) IS NULL", ct,
-                ("@u", userId), ("@s", _hub.ServerId), ("@st", local)), ct);
+                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'p', @u::text, @s::text, @st::text, @pl::text)) IS NULL", ct,
+                ("@u", userId), ("@s", _hub.ServerId), ("@st", local), ("@pl", playerId)), ct);
         var name = await NameAsync(userId, ct);
         if (name is null)
             return;
