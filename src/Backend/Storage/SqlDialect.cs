@@ -33,6 +33,9 @@ internal abstract class SqlDialect
     /// <summary>True when a join may run a subquery per row of what it joins (PostgreSQL's LATERAL).</summary>
     public abstract bool Lateral { get; }
 
+    /// <summary>The statements that number changed board rows for the servers that follow them, or none.</summary>
+    public abstract IReadOnlyList<string> ChangeFeedSchema { get; }
+
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }

@@ -34,6 +34,10 @@ internal sealed class SqliteDialect : SqlDialect
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => [];
 
+    // One server, which applies its own changes.
+    /// <inheritdoc />
+    public override IReadOnlyList<string> ChangeFeedSchema => [];
+
     // One process serves a SQLite file: nobody else needs telling.
     /// <inheritdoc />
     public override bool Notifies => false;
