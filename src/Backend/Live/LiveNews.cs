@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using System.Threading.Channels;
 using Flipside.Backend.Boards;
 using Flipside.Backend.Storage;
 using Flipside.Contracts;
@@ -226,6 +227,37 @@ internal sealed class LiveNews
 
     private Task<string?> NameAsync(string userId, CancellationToken ct) =>
         _db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT COALESCE(display_name, name) FROM social_users WHERE id = @id", ct, ("@id", userId)), ct);
+
+    // News a request makes but need not wait for (whom a new best passed: a query of the
+    // friends), taken by a few workers; when they fall this far behind, the request waits.
+    private const int LaterQueue = 4096;
+    private const int LaterWorkers = 4;
+    private readonly Channel<Func<Task>> _later = Channel.CreateBounded<Func<Task>>(LaterQueue);
+    private Task[]? _laterWorkers;
+
+    /// <summary>Runs <paramref name="work"/> after the request that asks for it; at once when the queue is full.</summary>
+    public Task LaterAsync(Func<Task> work)
+    {
+        if (_laterWorkers is null)
+            lock (_later)
+                _laterWorkers ??= Enumerable.Range(0, LaterWorkers).Select(_ => Task.Run(async () =>
+                {
+                    await foreach (var next in _later.Reader.ReadAllAsync())
+                        await Background(next());
+                })).ToArray();
+        return _later.Writer.TryWrite(work) ? Task.CompletedTask : Background(work());
+    }
+
+    /// <summary>Takes no more news for later and waits for what is queued (the server is stopping).</summary>
+    public async Task DrainAsync()
+    {
+        _later.Writer.TryComplete();
+        Task[]? workers;
+        lock (_later)
+            workers = _laterWorkers;
+        if (workers is not null)
+            await Task.WhenAll(workers);
+    }
 
     /// <summary>Runs news that nobody waits for, logging its failure.</summary>
     public async Task Background(Task work)
