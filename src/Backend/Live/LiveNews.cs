@@ -184,16 +184,21 @@ internal sealed class LiveNews
     {
         if (before is { } b && after <= b)
             return;
+        // From the poster's few friends to their rows, in that order (SQLite keeps the order of
+        // CROSS JOINs): the values passed, a range that holds thousands of players on a big
+        // board, are only tested.
         var rows = await _db.ReadAsync(c => c.QueryAsync(null,
             """
             SELECT fu.id, sv.value, me.social_user_id, COALESCE(mu.display_name, mu.name) FROM players me
+            CROSS JOIN friend_requests a
+            CROSS JOIN friend_requests b
+            CROSS JOIN players fp
+            CROSS JOIN statistic_values sv
             JOIN social_users mu ON mu.id = me.social_user_id
-            JOIN friend_requests a ON a.from_id = me.social_user_id
-            JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
             JOIN social_users fu ON fu.id = a.to_id
-            JOIN players fp ON fp.social_user_id = a.to_id AND fp.title_id = @t
-            JOIN statistic_values sv ON sv.title_id = @t AND sv.statistic = @s AND sv.player_id = fp.id
-            WHERE me.id = @p AND sv.value < @after AND sv.value >= @before
+            WHERE me.id = @p AND a.from_id = me.social_user_id AND b.from_id = a.to_id AND b.to_id = a.from_id
+              AND fp.social_user_id = a.to_id AND fp.title_id = @t
+              AND sv.title_id = @t AND sv.statistic = @s AND sv.player_id = fp.id AND sv.value < @after AND sv.value >= @before
             """, r => (Friend: r.GetString(0), Value: r.Int64(1), Me: r.GetString(2), Name: r.GetString(3)),
             ct, ("@t", titleId), ("@s", statistic), ("@p", playerId), ("@after", after), ("@before", before ?? long.MinValue)), ct);
         foreach (var row in rows)
