@@ -260,12 +260,10 @@ internal static class Schema
         [
             // Where several servers share the store, a changed row carries a number the others
             // follow (see Database.ChangeLockSql).
-            ChangeFeed,
+            SqlDialect.ChangeFeed,
+            SqlDialect.BoardOrder,
         ],
     ];
-
-    // Stands for the store's own statements of the change numbers (none on SQLite).
-    private const string ChangeFeed = "%CHANGE_FEED%";
 
     /// <summary>The version a freshly created store has.</summary>
     public static int LatestVersion => Steps.Length;
@@ -296,7 +294,7 @@ internal static class Schema
                 var have = await CurrentAsync(c, tx, ct);
                 if (have >= target)
                     return have;
-                foreach (var sql in Steps[step].SelectMany(sql => sql == ChangeFeed ? db.Dialect.ChangeFeedSchema : [sql]))
+                foreach (var sql in Steps[step].SelectMany(sql => sql.StartsWith('%') ? db.Dialect.OwnStatements(sql) : [sql]))
                     await c.ExecuteAsync(tx, sql.Replace("%BYTES%", db.Dialect.BytesType, StringComparison.Ordinal), ct);
                 await c.ExecuteAsync(tx, "DELETE FROM schema_version", ct);
                 await c.ExecuteAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", (long)target));
