@@ -36,6 +36,7 @@ internal sealed class LiveNews
         _clock = clock;
         _log = log;
         hub.PresenceChanged += (user, player) => _ = Background(PresenceChangedAsync(user, player, CancellationToken.None));
+        _laterWorkers = [.. Enumerable.Range(0, LaterWorkers).Select(_ => Task.Run(RunLaterAsync))];
     }
 
     private string Now => _clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -238,30 +239,23 @@ internal sealed class LiveNews
     private const int LaterQueue = 4096;
     private const int LaterWorkers = 4;
     private readonly Channel<Func<Task>> _later = Channel.CreateBounded<Func<Task>>(LaterQueue);
-    private Task[]? _laterWorkers;
+    private readonly Task[] _laterWorkers;
 
     /// <summary>Runs <paramref name="work"/> after the request that asks for it; at once when the queue is full.</summary>
-    public Task LaterAsync(Func<Task> work)
-    {
-        if (_laterWorkers is null)
-            lock (_later)
-                _laterWorkers ??= Enumerable.Range(0, LaterWorkers).Select(_ => Task.Run(async () =>
-                {
-                    await foreach (var next in _later.Reader.ReadAllAsync())
-                        await Background(next());
-                })).ToArray();
-        return _later.Writer.TryWrite(work) ? Task.CompletedTask : Background(work());
-    }
+    public Task LaterAsync(Func<Task> work) =>
+        _later.Writer.TryWrite(work) ? Task.CompletedTask : Background(work());
 
     /// <summary>Takes no more news for later and waits for what is queued (the server is stopping).</summary>
     public async Task DrainAsync()
     {
         _later.Writer.TryComplete();
-        Task[]? workers;
-        lock (_later)
-            workers = _laterWorkers;
-        if (workers is not null)
-            await Task.WhenAll(workers);
+        await Task.WhenAll(_laterWorkers);
+    }
+
+    private async Task RunLaterAsync()
+    {
+        await foreach (var next in _later.Reader.ReadAllAsync())
+            await Background(next());
     }
 
     /// <summary>Runs news that nobody waits for, logging its failure.</summary>
