@@ -111,7 +111,11 @@ internal static class ClientEndpoints
         for (var i = 0; i < updates.Count; i++)
             if (b.Game.ValueOf(session.TitleId, updates[i].Name, session.PlayerId) is { } after && after > (before[i] ?? long.MinValue)
                 && await b.Game.AggregatesByHighestAsync(session.TitleId, updates[i].Name, ctx.RequestAborted))
-                await b.News.Background(b.News.BeatenAsync(session.TitleId, updates[i].Name, session.PlayerId, before[i], after, ctx.RequestAborted));
+            {
+                // Answered before the friends are looked up: the news is theirs, not the poster's.
+                var (name, was) = (updates[i].Name, before[i]);
+                await b.News.LaterAsync(() => b.News.BeatenAsync(session.TitleId, name, session.PlayerId, was, after, CancellationToken.None));
+            }
         return Api.Data(new UpdatePlayerStatisticsResult());
     }
 
