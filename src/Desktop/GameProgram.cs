@@ -97,9 +97,9 @@ public static class GameProgram
             {
                 if (problem is not null) throw new WindowUnavailableException(problem);
                 // The log may still be opening: Raylib's first words wait for it, the window does not.
-                start.Prepared.GetAwaiter().GetResult();
                 RaylibLogging.Route(start.Lines, options.Verbose || options.DebugLog);
-                DesktopHost.OpenWindow(hostOptions);
+                // The start thread reads the fonts (its first step), with the log's lines.
+                DesktopHost.OpenWindow(hostOptions, prepare: false);
                 DesktopHost.SetIcon(start.Icon.GetAwaiter().GetResult());
                 programLog = start.Log.GetAwaiter().GetResult();
                 var log = programLog.Log;

@@ -18,10 +18,6 @@ internal sealed class StartThread
     private readonly TaskCompletionSource<Texture> _icon = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<GameStart?> _game = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<bool> _go = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource _prepared = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>Done once the fonts and the window's place are being read.</summary>
-    public Task Prepared => _prepared.Task;
 
     /// <summary>The program's log, holding back every thread's lines but the main thread's.</summary>
     public Task<ProgramLog> Log => _log.Task;
@@ -56,7 +52,6 @@ internal sealed class StartThread
         // first start) wait for the game's go.
         var gameLog = new TaskCompletionSource<Log>(TaskCreationOptions.RunContinuationsAsynchronously);
         DesktopHost.Prepare(hostOptions, gameLog.Task);
-        _prepared.SetResult();
         ProgramLog programLog;
         try
         {

@@ -123,13 +123,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Opens the bare window before any engine exists, so that a program can overlap its own
     /// start-up work with the window system's; <see cref="Open"/> then takes it over. The fonts
-    /// are rasterised (or read from the cache folder) meanwhile, unless <see cref="Prepare"/> began them. Throws
+    /// are rasterised (or read from the cache folder) meanwhile unless <paramref name="prepare"/> is false (the
+    /// caller began <see cref="Prepare"/> itself). Throws
     /// <see cref="WindowUnavailableException"/> when no display can be reached.
     /// </summary>
-    public static void OpenWindow(DesktopHostOptions options, Logging.Log? log = null)
+    public static void OpenWindow(DesktopHostOptions options, Logging.Log? log = null, bool prepare = true)
     {
         if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
-        FontSet.Prepare(options.CacheFolder, log);
+        if (prepare) FontSet.Prepare(options.CacheFolder, log);
         RaylibLogging.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
