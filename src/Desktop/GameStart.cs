@@ -63,10 +63,12 @@ internal sealed class GameStart : IDisposable
     private void Build(ProgramOptions options, InputScript? script, LogHold? hold, DesktopHostOptions? hostOptions)
     {
         var log = Log;
-        // The art and the sound are read or made beside the store's opening.
-        GameContent.Prepare(options.CacheDir, log);
+        // The store's opening (SQLite's start and its checks of the file) takes longest: it
+        // begins first, and the art and the sound are read or made beside it.
         var toasts = new ToastRelay();
-        var store = KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show);
+        var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
+        GameContent.Prepare(options.CacheDir, log);
+        var store = opening.GetAwaiter().GetResult();
         _undo.Push(store.Dispose);
 
         var engine = Engine = new GameEngine(new EngineOptions

@@ -31,7 +31,7 @@ internal sealed class StartThread
     /// <summary>The game made, or null when told to stop first.</summary>
     public Task<GameStart?> Game => _game.Task;
 
-    /// <summary>Begins the thread; it begins reading the fonts, opens the log, then waits for <see cref="Go"/> or <see cref="Stop"/>.</summary>
+    /// <summary>Begins the thread; it waits for <see cref="Go"/> or <see cref="Stop"/>, opens the log, and on the go makes the game.</summary>
     public static StartThread Begin(ProgramOptions options, InputScript? script, DesktopHostOptions hostOptions)
     {
         var start = new StartThread();
@@ -48,10 +48,12 @@ internal sealed class StartThread
 
     private void Work(ProgramOptions options, InputScript? script, DesktopHostOptions hostOptions, Thread main)
     {
+        // The display is asked alone: with this thread busy beside it, the answer took twice as long.
+        bool go = _go.Task.GetAwaiter().GetResult();
         // The fonts and the window's place are read while the log opens; the fonts' lines (on a
-        // first start) wait for the game's go.
+        // first start) wait for it.
         var gameLog = new TaskCompletionSource<Log>(TaskCreationOptions.RunContinuationsAsynchronously);
-        DesktopHost.Prepare(hostOptions, gameLog.Task);
+        if (go) DesktopHost.Prepare(hostOptions, gameLog.Task);
         ProgramLog programLog;
         try
         {
@@ -68,20 +70,24 @@ internal sealed class StartThread
             _game.SetResult(null);
             return;
         }
+        gameLog.SetResult(programLog.Log);
         _lines.SetResult(programLog.Log);
         _log.SetResult(programLog);
+        if (!go)
+        {
+            _icon.SetCanceled();
+            _game.SetResult(null);
+            return;
+        }
         try
         {
-            if (!_go.Task.GetAwaiter().GetResult())
+            // Beside the game's making: the icon, and binding Raylib's functions, which the first
+            // frame would otherwise wait for.
+            _ = Task.Run(() =>
             {
-                gameLog.SetCanceled();
-                _icon.SetCanceled();
-                _game.SetResult(null);
-                return;
-            }
-            gameLog.SetResult(programLog.Log);
-            _icon.SetResult(AppIcon.Build());
-            // Beside the game's making: binding Raylib's functions, which the first frame would otherwise wait for.
+                try { _icon.SetResult(AppIcon.Build()); }
+                catch (Exception e) { _icon.SetException(e); }
+            });
             _ = Task.Run(DesktopHost.BindNative);
             _game.SetResult(GameStart.Make(options, script, programLog.Log, programLog.Hold, hostOptions));
         }
