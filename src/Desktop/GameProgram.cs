@@ -1,14 +1,7 @@
 using Flipside.Desktop.Scripting;
-using Flipside.Engine.Audio;
-using Flipside.Engine.Core;
 using Flipside.Engine.Logging;
 using Flipside.Engine.Raylib;
-using Flipside.Engine.Storage;
-using Flipside.Game;
 using Flipside.Game.Content;
-using Flipside.Game.Platform;
-using Flipside.Game.Replays;
-using Flipside.Game.State;
 
 namespace Flipside.Desktop;
 
@@ -52,22 +45,15 @@ public static class GameProgram
             }
         }
 
+        if (!options.Headless) return RunWindow(options, script);
         Directory.CreateDirectory(options.DataDir);
         using var programLog = OpenLog(options);
         var log = programLog.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
-        if (!options.Headless) RaylibLogging.Route(log);
-
         try
         {
-            // Asked before anything starts, so a machine without a display hears one line and nothing else.
-            if (!options.Headless && DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
-            return RunGame(options, script, log);
-        }
-        catch (WindowUnavailableException e)
-        {
-            log.Error(e.Message);
-            return CrashExitCode;
+            using var game = GameStart.Make(options, script, log, hold: null, hostOptions: null);
+            return game.Refused ?? game.Run(options);
         }
         catch (Exception e)
         {
@@ -83,120 +69,110 @@ public static class GameProgram
     public static ProgramLog OpenLog(ProgramOptions options) =>
         new(Path.Combine(options.StateDir, LogFile), verbose: options.Verbose, debug: options.DebugLog);
 
-    private static int RunGame(ProgramOptions options, InputScript? script, Log log)
+    /// <summary>
+    /// Opens the window on this thread while a thread of its own opens the log and makes the
+    /// game: nothing of it needs the GL context, only the drawing does. That thread's lines (and
+    /// its workers') wait in the log's hold, so the log reads as if the start went one step
+    /// after the other.
+    /// </summary>
+    private static int RunWindow(ProgramOptions options, InputScript? script)
     {
-        // The art, the sound and the store are made ready while the window opens.
-        GameContent.Prepare(options.CacheDir, log);
-        var toasts = new ToastRelay();
-        var opening = Task.Run(() => KeyValueStore.Open(Path.Combine(options.DataDir, "save.db"), log, toasts.Show));
         var hostOptions = new DesktopHostOptions
         {
             Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
             PlacementPath = options.PlacementPath,
             CacheFolder = options.CacheDir,
-            Icon = AppIcon.Build(),
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames,
         };
-        if (!options.Headless) DesktopHost.OpenWindow(hostOptions, log);
-        using var store = opening.GetAwaiter().GetResult();
-
-        var engine = new GameEngine(new EngineOptions
-        {
-            Seed = options.Seed,
-            Log = log,
-            Store = store,
-            Audio = ChooseAudio(options),
-        });
-        toasts.Attach(engine);
-        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (options.Headless) firstFrame.SetResult();
-        // Stopped last: the clients may still be talking to it while the game winds down.
-        var connection = BackendConnection.Open(ChooseServer(options, store), options.DataDir, log, firstFrame.Task);
+        var start = StartThread.Begin(options, script, hostOptions);
+        // Asked before anything is made, so a machine without a display hears one line and nothing else.
+        string? problem = DisplayProbe.Problem();
+        if (problem is null) start.Go();
+        else start.Stop();
+        ProgramLog? programLog = null;
         try
         {
-            var clients = ServiceClients.Create(engine, connection.Server, options.DataDir, connection.Http);
-            connection.Switched = clients.Retarget;
-            var player = script is null ? null : new ScriptPlayer(script);
-            Action<float>? beforeFrame = player is null ? null : dt => player.BeforeFrame(engine.Input, dt);
-            using var host = options.Headless ? null
-                : new DesktopHost(engine, hostOptions with { BeforeFrame = beforeFrame, FirstFrameDrawn = () => firstFrame.TrySetResult() });
-            host?.Open();
-            FlipsideGame.Install(engine, clients.Social, clients.Backend, clients.Ads, connection);
-            var replays = new ReplayLibrary(Path.Combine(options.DataDir, "replays"), log);
-            replays.LoadBest();
-            GameHost.UseReplays(replays);
-            // Purchases and runs not yet answered by the server wait here, across restarts.
-            GameHost.UseOutbox(Path.Combine(options.DataDir, "outbox"));
-            if (host is not null) GameHost.Viewer = new ReplayTheatre(host, engine, log);
             try
             {
-                return RunInstalled(options, log, engine, host, beforeFrame);
+                if (problem is not null) throw new WindowUnavailableException(problem);
+                // The log may still be opening: Raylib's first words wait for it, the window does not.
+                RaylibLogging.Route(start.Lines, options.Verbose || options.DebugLog);
+                // The start thread reads the fonts (its first step), with the log's lines.
+                DesktopHost.OpenWindow(hostOptions, prepare: false);
+                DesktopHost.SetIcon(start.Icon.GetAwaiter().GetResult());
+                programLog = start.Log.GetAwaiter().GetResult();
+                var log = programLog.Log;
+                AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"Unhandled exception: {e.ExceptionObject}");
             }
-            finally
+            catch (WindowUnavailableException)
             {
-                // A run still going when the program ends is kept too.
-                RunRecorder.End(engine);
-                if (!replays.Idle().Wait(TimeSpan.FromSeconds(10))) log.Error("Replay: not all replays were written within 10 s");
+                // A start whose window failed says only why, as it did before anything was made.
+                start.Stop();
+                programLog = start.Log.GetAwaiter().GetResult();
+                try
+                {
+                    start.Game.GetAwaiter().GetResult()?.Dispose();
+                }
+                catch (Exception)
+                {
+                    // The window's failure is what the player hears of.
+                }
+                programLog.Hold.Discard();
+                throw;
             }
+            return Play(options, start, programLog.Hold);
+        }
+        catch (WindowUnavailableException e)
+        {
+            programLog!.Log.Error(e.Message);
+            return CrashExitCode;
+        }
+        catch (Exception e)
+        {
+            programLog ??= start.Log.GetAwaiter().GetResult();
+            programLog.Log.Error($"Unhandled exception: {e}");
+            return CrashExitCode;
         }
         finally
         {
-            // A window that never drew a frame never needed the embedded server.
-            firstFrame.TrySetCanceled();
-            // Calls in flight get a few seconds; a stuck server does not hold the exit.
-            if (!connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10))) log.Error("Back end: did not stop within 10 s");
+            programLog?.Dispose();
         }
     }
 
-    /// <summary>The command line wins for this start; else the choice saved in Settings; else this computer.</summary>
-    private static ServerChoice ChooseServer(ProgramOptions options, KeyValueStore store)
+    private static int Play(ProgramOptions options, StartThread start, LogHold hold)
     {
-        if (options.Backend is { } shared) return ServerChoice.Shared(shared);
-        if (options.Host is { } port) return ServerChoice.Hosting(port);
-        return ServerChoice.Parse(store.GetString(SaveKeys.Server)) ?? ServerChoice.ThisComputer;
-    }
-
-    private static int RunInstalled(ProgramOptions options, Log log, GameEngine engine, DesktopHost? host, Action<float>? beforeFrame)
-    {
-        string scene = options.Scene is null ? FlipsideGame.FirstScene : SceneNames.Resolve(options.Scene);
-        if (engine.Scenes.Find(scene) is null)
-        {
-            var known = string.Join(", ", engine.Scenes.All.Select(s => s.Name));
-            string reason = $"No scene named '{scene}'; the scenes are: {known}";
-            log.Info(reason);
-            return ProgramCommand.Refuse(reason);
-        }
-        log.Info($"Flipside starting: {options.Describe(scene)}");
-
+        GameStart game;
         try
         {
-            engine.StartScene(scene);
-            if (host is null)
-            {
-                long frames = HeadlessRunner.Run(engine, options.Frames, options.Dt, beforeFrame);
-                string summary = HeadlessRunner.Summary(frames, engine.Time.GameTime);
-                log.Info(summary);
-                Console.Out.WriteLine(summary);
-            }
-            else
-            {
-                host.Run();
-                log.Info($"Window closed after {host.FramesDrawn} frames");
-            }
+            game = start.Game.GetAwaiter().GetResult()!;
         }
-        finally
+        catch
         {
-            (engine.Audio as IDisposable)?.Dispose();
+            // The workers' lines say what became of their work.
+            hold.Release();
+            throw;
         }
-        log.Info("Flipside exiting");
-        return 0;
-    }
-
-    private static Func<GameEngine, IAudioOutput>? ChooseAudio(ProgramOptions options)
-    {
-        // Headless runs and muted ones never touch a sound device.
-        if (options.Headless || options.Mute) return null;
-        return e => new RaylibAudio(e.Log, () => e.Time.UnscaledTime);
+        int exit = 0;
+        void Go()
+        {
+            using (game)
+            {
+                try
+                {
+                    hold.ReleaseTo(game.WindowLineAt);
+                    game.Host!.Open();
+                }
+                finally
+                {
+                    hold.Release();
+                }
+                exit = game.Refused ?? game.Run(options);
+            }
+        }
+        // The game was installed on the worker: its flow of control goes on here.
+        if (game.Context is null) Go();
+        else ExecutionContext.Run(game.Context, _ => Go(), null);
+        return exit;
     }
 }

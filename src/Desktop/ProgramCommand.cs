@@ -20,9 +20,24 @@ public static class ProgramCommand
     /// <summary>As <see cref="Invoke(string[], Func{ProgramOptions, int})"/>, reading the environment through <paramref name="environment"/>.</summary>
     public static int Invoke(string[] args, Func<ProgramOptions, int> run, Func<string, string?> environment)
     {
+        // A player's usual start skips building the whole option tree (its code is not ready
+        // ahead of time and costs milliseconds before the window); all else, help and every
+        // refusal included, goes through the full parser.
+        if (QuickOptions.Parse(args) is { } quick) return run(quick.ToOptions(environment));
         var parsed = Build(run, environment).Parse(args);
         if (parsed.Errors.Count > 0) return Refuse(parsed.Errors[0].Message);
         return parsed.Invoke();
+    }
+
+    /// <summary>The options the full parser makes of <paramref name="args"/>, or null when it refuses them or shows help.</summary>
+    internal static ProgramOptions? ParseFully(string[] args, Func<string, string?> environment)
+    {
+        ProgramOptions? made = null;
+        var parsed = Build(o => { made = o; return 0; }, environment).Parse(args);
+        if (parsed.Errors.Count > 0) return null;
+        using var quiet = new StringWriter();
+        parsed.Invoke(new InvocationConfiguration { Output = quiet, Error = quiet });
+        return made;
     }
 
     /// <summary>
@@ -104,34 +119,26 @@ public static class ProgramCommand
             }
         });
 
-        root.SetAction(r =>
+        root.SetAction(r => run(new QuickOptions
         {
-            string? given = r.GetValue(dataDir);
-            return run(new ProgramOptions
-            {
-                Backend = r.GetValue(backend) is { } b ? new Uri(b) : null,
-                Host = r.GetResult(host) is null ? null : r.GetValue(host) ?? ServerChoice.DefaultPort,
-                DataDir = Path.GetFullPath(given ?? DataFolder.Default(environment)),
-                // One folder named on the command line holds everything, as before the log had its own.
-                StateDir = Path.GetFullPath(given ?? DataFolder.DefaultState(environment)),
-                CacheDir = Path.GetFullPath(given is null ? DataFolder.DefaultCache(environment) : Path.Combine(given, "cache")),
-                Seed = r.GetValue(seed) ?? (ulong)Environment.TickCount64,
-                Fullscreen = r.GetValue(fullscreen),
-                Windowed = r.GetValue(windowed),
-                Headless = r.GetValue(headless),
-                Screenshot = r.GetValue(screenshot),
-                Frames = r.GetValue(frames) ?? 0,
-                Dt = r.GetValue(dt) ?? 1.0 / 300,
-                Mute = r.GetValue(mute),
-                Scene = r.GetValue(scene),
-                Script = r.GetValue(script),
-                Verbose = r.GetValue(verbose),
-                DebugLog = string.Equals(environment(LogSetting), "debug", StringComparison.OrdinalIgnoreCase),
-                WriteIcon = r.GetValue(writeIcon),
-                WriteIcons = r.GetValue(writeIcons),
-                Replay = r.GetValue(replay),
-            });
-        });
+            Backend = r.GetValue(backend),
+            Host = r.GetResult(host) is null ? null : r.GetValue(host) ?? ServerChoice.DefaultPort,
+            DataDir = r.GetValue(dataDir),
+            Seed = r.GetValue(seed),
+            Fullscreen = r.GetValue(fullscreen),
+            Windowed = r.GetValue(windowed),
+            Headless = r.GetValue(headless),
+            Screenshot = r.GetValue(screenshot),
+            Frames = r.GetValue(frames),
+            Dt = r.GetValue(dt),
+            Mute = r.GetValue(mute),
+            Scene = r.GetValue(scene),
+            Script = r.GetValue(script),
+            Verbose = r.GetValue(verbose),
+            WriteIcon = r.GetValue(writeIcon),
+            WriteIcons = r.GetValue(writeIcons),
+            Replay = r.GetValue(replay),
+        }.ToOptions(environment)));
         return root;
     }
 
@@ -144,7 +151,7 @@ public static class ProgramCommand
         return null;
     };
 
-    private static bool IsHttpUrl(string s) =>
+    internal static bool IsHttpUrl(string s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Seconds as the headless summary prints them.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Flipside.Engine.Core;
 using Flipside.Engine.Input;
 using Flipside.Engine.Rendering;
@@ -85,16 +86,53 @@ public sealed class DesktopHost : IDisposable
         _engine.Log.Info($"Window open {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}, font {_fonts.Path ?? "built-in"}");
     }
 
+    private sealed record PlacementReading(string Path, Task<WindowPlacement?> Reading);
+
+    private static PlacementReading? _placement;
+
+    /// <summary>
+    /// Begins on workers what <see cref="OpenWindow"/> reads from files: the fonts' sizes
+    /// (rasterised, or read from the cache folder) and the saved placement. Needs no display.
+    /// </summary>
+    public static void Prepare(DesktopHostOptions options, Task<Logging.Log>? log = null)
+    {
+        FontSet.Prepare(options.CacheFolder, log);
+        if (options.PlacementPath is { } path) Volatile.Write(ref _placement, new PlacementReading(path, Task.Run(() => WindowPlacement.Load(path))));
+    }
+
+    /// <summary>
+    /// Binds every Raylib function now (finds it in the library and makes its call stub), on
+    /// the calling thread: the first frame, which calls some fifty of them, then finds them bound.
+    /// Needs no window; a function the library lacks is left to fail where it is called.
+    /// </summary>
+    public static void BindNative()
+    {
+        foreach (var type in new[] { typeof(Rl), typeof(Rlgl) })
+            foreach (var method in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+            {
+                if ((method.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+                try
+                {
+                    Marshal.Prelink(method);
+                }
+                catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+                {
+                    // Left to fail where it is called, as it would have.
+                }
+            }
+    }
+
     /// <summary>
     /// Opens the bare window before any engine exists, so that a program can overlap its own
     /// start-up work with the window system's; <see cref="Open"/> then takes it over. The fonts
-    /// are rasterised (or read from the cache folder) meanwhile. Throws
+    /// are rasterised (or read from the cache folder) meanwhile unless <paramref name="prepare"/> is false (the
+    /// caller began <see cref="Prepare"/> itself). Throws
     /// <see cref="WindowUnavailableException"/> when no display can be reached.
     /// </summary>
-    public static void OpenWindow(DesktopHostOptions options, Logging.Log? log = null)
+    public static void OpenWindow(DesktopHostOptions options, Logging.Log? log = null, bool prepare = true)
     {
         if (DisplayProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
-        FontSet.Prepare(options.CacheFolder, log);
+        if (prepare) FontSet.Prepare(options.CacheFolder, log);
         RaylibLogging.Quiet();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight, options.Title);
@@ -103,7 +141,9 @@ public sealed class DesktopHost : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (options.Icon is { } icon) SetIcon(icon);
-        var saved = options.PlacementPath is null ? null : WindowPlacement.Load(options.PlacementPath);
+        var saved = options.PlacementPath is not { } path ? null
+            : Interlocked.Exchange(ref _placement, null) is { } read && read.Path == path ? read.Reading.GetAwaiter().GetResult()
+            : WindowPlacement.Load(path);
         if (saved is not null) Restore(saved);
         _windowed = Current();
         if (options.Fullscreen ?? saved?.Fullscreen ?? false) Rl.ToggleBorderlessWindowed();
@@ -151,7 +191,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static unsafe void SetIcon(Texture icon)
+    /// <summary>Gives the open window its icon (one made while the window opened, say).</summary>
+    public static unsafe void SetIcon(Texture icon)
     {
         fixed (Rgba* p = icon.Pixels)
         {

@@ -56,12 +56,21 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Begins making the sizes before any window exists, for the set that <see cref="DesktopHost.Open"/> makes.</summary>
-    public static void Prepare(string? cacheFolder, Logging.Log? log)
+    public static void Prepare(string? cacheFolder, Logging.Log? log) => Prepare(cacheFolder, log is null ? null : Task.FromResult(log));
+
+    /// <summary>As <see cref="Prepare(string?, Logging.Log?)"/>, its lines going to a log that may still be opening.</summary>
+    public static void Prepare(string? cacheFolder, Task<Logging.Log>? log)
     {
-        if (Volatile.Read(ref _prepared) is not null || Find() is not { } path) return;
-        _preparedFor = cacheFolder;
-        Interlocked.CompareExchange(ref _prepared, Begin(path, cacheFolder, log), null);
+        // Asked from two threads at once (a program's start and the window's), it begins once.
+        lock (PrepareGate)
+        {
+            if (Volatile.Read(ref _prepared) is not null || Find() is not { } path) return;
+            _preparedFor = cacheFolder;
+            Volatile.Write(ref _prepared, Task.Run(() => Make(path, cacheFolder, log?.GetAwaiter().GetResult())));
+        }
     }
+
+    private static readonly object PrepareGate = new();
 
     internal static string? Find()
     {
@@ -70,8 +79,10 @@ internal sealed class FontSet : IDisposable
         return null;
     }
 
-    private static Task<Raster[]> Begin(string path, string? cacheFolder, Logging.Log? log) =>
-        Task.Run(() => cacheFolder is null ? Rasterise(File.ReadAllBytes(path)) : Cached(path, System.IO.Path.Combine(cacheFolder, CacheFileName), log));
+    private static Task<Raster[]> Begin(string path, string? cacheFolder, Logging.Log? log) => Task.Run(() => Make(path, cacheFolder, log));
+
+    private static Raster[] Make(string path, string? cacheFolder, Logging.Log? log) =>
+        cacheFolder is null ? Rasterise(File.ReadAllBytes(path)) : Cached(path, System.IO.Path.Combine(cacheFolder, CacheFileName), log);
 
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? Path => _path;

@@ -14,14 +14,20 @@ namespace Flipside.Engine.Raylib;
 public static unsafe class RaylibLogging
 {
     // Raylib's callback is process-wide, so its target is too.
-    private static Log? _log;
+    private static Task<Log>? _log;
 
     /// <summary>Routes Raylib's messages (and ALSA's, on Linux) to <paramref name="log"/>; call before any window or sound opens.</summary>
-    public static void Route(Log log)
+    public static void Route(Log log) => Route(Task.FromResult(log), log.DebugEnabled);
+
+    /// <summary>
+    /// As <see cref="Route(Log)"/>, to a log still being opened (<paramref name="debug"/>: it
+    /// keeps debug lines): a message that comes before it is open waits for it.
+    /// </summary>
+    public static void Route(Task<Log> log, bool debug)
     {
         _log = log;
         // Raylib's info lines (one per texture upload) cross over only when they would be kept.
-        Rl.SetTraceLogLevel(log.DebugEnabled ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Rl.SetTraceLogLevel(debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Rl.SetTraceLogCallback(&OnTrace);
         QuietAlsa();
     }
@@ -32,13 +38,14 @@ public static unsafe class RaylibLogging
         if (_log is null) Rl.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
+    private static Log? Target => _log?.GetAwaiter().GetResult();
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
-        var log = _log;
-        if (log is null) return;
         try
         {
+            if (Target is not { } log) return;
             string message = "Raylib: " + Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
             switch ((TraceLogLevel)level)
             {
@@ -68,7 +75,7 @@ public static unsafe class RaylibLogging
     {
         try
         {
-            _log?.Debug($"Audio: ALSA {new string(function)}: {new string(format)}");
+            Target?.Debug($"Audio: ALSA {new string(function)}: {new string(format)}");
         }
         catch (Exception)
         {

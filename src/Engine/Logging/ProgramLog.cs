@@ -23,7 +23,8 @@ public sealed class ProgramLog : IDisposable
         File = new FileLogSink(path);
         var level = verbose ? LogLevel.Debug : LogLevel.Warning;
         Stderr = stderr is null ? new StderrLogSink(level) : new StderrLogSink(stderr, level);
-        Log = new Log(verbose || debug ? LogLevel.Debug : LogLevel.Info, File, Stderr);
+        Hold = new LogHold(File, Stderr);
+        Log = new Log(verbose || debug ? LogLevel.Debug : LogLevel.Info, Hold);
         _flusher = new Timer(_ => Log.Flush(), null, FlushInterval, FlushInterval);
     }
 
@@ -36,10 +37,14 @@ public sealed class ProgramLog : IDisposable
     /// <summary>The stderr sink.</summary>
     public StderrLogSink Stderr { get; }
 
+    /// <summary>In front of both sinks: keeps back the lines of workers while the main thread opens the window.</summary>
+    public LogHold Hold { get; }
+
     /// <summary>Flushes what is left and closes the file.</summary>
     public void Dispose()
     {
         _flusher.Dispose();
+        Hold.Release();
         Log.Flush();
         File.Dispose();
     }
