@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Flipside.Backend.Tests.Support;
+using Flipside.TestSupport.Net;
 
 namespace Flipside.Backend.Tests;
 
@@ -245,6 +246,81 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         using var full = await LiveListener.OpenRawAsync(server.Http, (await server.Api.NewPlayerAsync("cat")).Ticket);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, full.StatusCode);
         Assert.NotNull(full.Headers.RetryAfter);
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task A_game_that_stops_answering_is_dropped_and_shown_last_seen(string store)
+    {
+        // A short beat, so the silence is found in seconds rather than the default minute; not so
+        // short that a loaded machine misses three in a row.
+        var beat = TimeSpan.FromSeconds(1);
+        await using var server = await TestServer.StartAsync(store, o => o with { LivePingInterval = beat });
+        var api = server.Api;
+        var ann = await api.NewPlayerAsync("ann");
+        var bob = await api.NewPlayerAsync("bob");
+        var cat = await api.NewPlayerAsync("cat");
+        await api.BefriendAsync(ann, bob);
+        await using var bobLive = await LiveListener.OpenAsync(server.Http, bob);
+        // Cat's game makes no promise to beat (an older build): its silence is never taken for death.
+        await using var catLive = await LiveListener.OpenAsync(server.Http, cat);
+
+        // Ann's game reaches the server through a relay that will stop passing bytes without closing.
+        await using var relay = new StallingProxy(server.Http.BaseAddress!);
+        using var annHttp = new HttpClient { BaseAddress = relay.BaseUrl, Timeout = beat * 2 };
+        await using var annLive = await LiveListener.OpenAsync(annHttp, ann, beats: true);
+        var hello = await annLive.NextAsync("ping");
+        Assert.Equal((int)beat.TotalMilliseconds, hello.GetProperty("beatMs").GetInt32());
+        var stream = hello.GetProperty("stream").GetString()!;
+        await bobLive.NextAsync("presence", e => Is(e, ann, "online"));
+
+        // Ann's game beats through the relay; once it stalls, bob's beats for her stream (right
+        // through, with his own ticket) must not keep it alive.
+        using var stopBeating = new CancellationTokenSource();
+        async Task BeatAsync(HttpClient http, Player as_)
+        {
+            using var timer = new PeriodicTimer(beat);
+            while (await timer.WaitForNextTickAsync(stopBeating.Token))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/Client/LiveBeat") { Content = ApiClient.Json(new { Stream = stream }) };
+                request.Headers.Add("X-Authorization", as_.Ticket);
+                try
+                {
+                    using var reply = await http.SendAsync(request, stopBeating.Token);
+                }
+                catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !stopBeating.IsCancellationRequested))
+                {
+                    // Stalled: the beat goes nowhere.
+                }
+            }
+        }
+        var beating = Task.WhenAll(BeatAsync(annHttp, ann), BeatAsync(server.Http, bob));
+        try
+        {
+            // Beating, ann stays online well past the silence allowed.
+            await Task.Delay(beat * 5);
+            Assert.Equal(3, server.Backend.LiveStreams);
+
+            var stalled = DateTimeOffset.UtcNow;
+            relay.Stall();
+            var gone = await bobLive.NextAsync("presence", e => Is(e, ann, "offline"));
+            var since = DateTimeOffset.Parse(gone.GetProperty("since").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            // Last seen when last heard: before the stall (a beat already on its way may land just after), not when found out.
+            Assert.InRange(since, stalled - beat * 3, stalled + beat / 2);
+            Assert.Equal(2, server.Backend.LiveStreams);
+            Assert.False(catLive.Ended);
+            (await api.PostAsync("/Client/LiveBeat", new { Stream = "" }, ticket: bob.Ticket)).AssertError(HttpStatusCode.BadRequest);
+        }
+        finally
+        {
+            await stopBeating.CancelAsync();
+            try
+            {
+                await beating;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
     }
 
     [PostgresFact]

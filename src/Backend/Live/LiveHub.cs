@@ -11,6 +11,7 @@ internal sealed class LiveHub : IDisposable
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, List<LiveStream>> _byUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LiveStream> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _runSince = new(StringComparer.Ordinal);
     // When an account's last stream here closed, until its last-seen time is in the store: a stream
     // opened in between must not hear "offline" with no time.
@@ -28,8 +29,15 @@ internal sealed class LiveHub : IDisposable
         _maxPerUser = maxPerUser;
         _queueLength = queueLength;
         _clock = clock;
+        PingInterval = pingInterval;
         _pings = TimeProvider.System.CreateTimer(_ => Ping(), null, pingInterval, pingInterval);
     }
+
+    /// <summary>How often each stream is pinged, and how often a game that beats must beat.</summary>
+    public TimeSpan PingInterval { get; }
+
+    /// <summary>How long a game that beats may be silent before its stream is dropped: a few beats missed.</summary>
+    public TimeSpan Silence => PingInterval * 3;
 
     /// <summary>This server's name in presence notices.</summary>
     public string ServerId { get; } = Guid.NewGuid().ToString("N")[..12];
@@ -42,11 +50,11 @@ internal sealed class LiveHub : IDisposable
 
     /// <summary>A new stream for the account, or null when the server holds as many as it may.</summary>
     /// <remarks>An account's oldest stream gives way to its newest past the per-account limit.</remarks>
-    public LiveStream? Open(string userId, string playerId)
+    public LiveStream? Open(string userId, string playerId, bool beats = false, Action? abort = null)
     {
         LiveStream? dropped = null;
         bool first;
-        var stream = new LiveStream(userId, playerId, _queueLength);
+        var stream = new LiveStream(userId, playerId, _queueLength, NowMs, beats, abort);
         lock (_gate)
         {
             if (_closed || _count >= _maxStreams)
@@ -60,9 +68,11 @@ internal sealed class LiveHub : IDisposable
             {
                 dropped = list[0];
                 list.RemoveAt(0);
+                _byId.Remove(dropped.Id);
                 _count--;
             }
             list.Add(stream);
+            _byId[stream.Id] = stream;
             _count++;
         }
         dropped?.End();
@@ -71,26 +81,28 @@ internal sealed class LiveHub : IDisposable
         return stream;
     }
 
-    /// <summary>Forgets a stream whose response has ended.</summary>
-    public void Close(LiveStream stream)
+    /// <summary>Forgets a stream whose response has ended; its account was last seen at <paramref name="seenAt"/> (now when not given).</summary>
+    public bool Close(LiveStream stream, long? seenAt = null)
     {
         stream.End();
         bool last;
         lock (_gate)
         {
             if (!_byUser.TryGetValue(stream.UserId, out var list) || !list.Remove(stream))
-                return;
+                return false;
+            _byId.Remove(stream.Id);
             _count--;
             last = list.Count == 0;
             if (last)
             {
                 _byUser.Remove(stream.UserId);
                 _runSince.Remove(stream.PlayerId);
-                _leftAt[stream.UserId] = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+                _leftAt[stream.UserId] = seenAt ?? NowMs;
             }
         }
         if (last)
             PresenceChanged?.Invoke(stream.UserId, stream.PlayerId);
+        return true;
     }
 
     /// <summary>When the account's last stream here closed, while that is not yet in the store.</summary>
@@ -124,6 +136,18 @@ internal sealed class LiveHub : IDisposable
             s.Send(kind, data);
     }
 
+    /// <summary>The game of stream <paramref name="id"/> beat; false when no stream of that id and player is held here.</summary>
+    public bool Beat(string id, string playerId)
+    {
+        LiveStream? stream;
+        lock (_gate)
+            stream = _byId.GetValueOrDefault(id);
+        if (stream is null || stream.PlayerId != playerId)
+            return false;
+        stream.Heard(NowMs);
+        return true;
+    }
+
     /// <summary>Whether the account has a stream here.</summary>
     public bool Holds(string userId)
     {
@@ -149,7 +173,7 @@ internal sealed class LiveHub : IDisposable
                 }
             if (userId is null)
                 return false;
-            changed = inRun ? _runSince.TryAdd(playerId, _clock.GetUtcNow().ToUnixTimeMilliseconds()) : _runSince.Remove(playerId);
+            changed = inRun ? _runSince.TryAdd(playerId, NowMs) : _runSince.Remove(playerId);
         }
         if (changed)
             PresenceChanged?.Invoke(userId, playerId);
@@ -214,15 +238,28 @@ internal sealed class LiveHub : IDisposable
             s.End();
     }
 
-    // A quiet stream gets a ping, so a peer gone without a word is found out at the next write.
+    // Every stream gets a ping, so the game knows the server is there. A game that beats and has
+    // gone quiet is dropped: a peer that vanished without closing (a machine off, a cable out)
+    // would otherwise look online until the network gave up on it, many minutes later.
     private void Ping()
     {
         List<LiveStream> all;
         lock (_gate)
             all = _byUser.Values.SelectMany(l => l).ToList();
+        long now = NowMs, silence = (long)Silence.TotalMilliseconds;
         foreach (var s in all)
-            s.Send(Contracts.LiveKinds.Ping, "{}");
+        {
+            if (s.Beats && now - s.HeardAt > silence)
+            {
+                if (Close(s, s.HeardAt))
+                    s.Abort();
+            }
+            else
+                s.Send(Contracts.LiveKinds.Ping, "{}");
+        }
     }
+
+    private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public void Dispose()
     {

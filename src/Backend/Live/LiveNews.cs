@@ -71,6 +71,9 @@ internal sealed class LiveNews
             case "p" when f.Length == 4:
                 _hub.ApplyRemote(f[1], f[2], f[3]);
                 return true;
+            case "b" when f.Length == 3:
+                _hub.Beat(f[1], f[2]);
+                return true;
             case "q" when f.Length == 3:
                 _hub.SetRun(f[1], f[2] == "1");
                 return true;
@@ -88,6 +91,16 @@ internal sealed class LiveNews
         var players = await _db.ReadAsync(c => c.QueryAsync(null, "SELECT id FROM players WHERE social_user_id = @u", r => r.GetString(0),
             CancellationToken.None, ("@u", userId)), CancellationToken.None);
         _boards.Hide(players);
+    }
+
+    /// <summary>A game's beat for its stream, on whichever server holds the stream.</summary>
+    public async Task BeatAsync(string streamId, string playerId, CancellationToken ct)
+    {
+        if (_hub.Beat(streamId, playerId) || !_db.Dialect.Notifies)
+            return;
+        await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
+            $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'b', @s::text, @p::text)) IS NULL", ct,
+            ("@s", streamId), ("@p", playerId)), ct);
     }
 
     /// <summary>Marks a player's run as started or ended, on whichever server holds their stream.</summary>

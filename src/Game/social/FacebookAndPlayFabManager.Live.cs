@@ -66,7 +66,21 @@ public sealed partial class FacebookAndPlayFabManager
     {
         Notifications.Clear();
         _presence.Clear();
-        PlayFab.OpenLive(OnNews, holding => LiveHolds = holding);
+        PlayFab.OpenLive(OnNews, OnLiveHolding);
+    }
+
+    private void OnLiveHolding(bool holding)
+    {
+        LiveHolds = holding;
+        if (holding) return;
+        // Presence is only as good as the channel: after it is lost, "online" could be long untrue,
+        // so it is shown no more (a last-seen time stays true). The stream tells it again when back.
+        foreach (var (id, p) in _presence.ToList())
+            if (p.State is PresenceStates.Online or PresenceStates.InRun)
+            {
+                _presence[id] = p with { State = null, Since = null };
+                PresenceVersion++;
+            }
     }
 
     private void CloseLive()
