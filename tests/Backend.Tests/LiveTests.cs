@@ -324,6 +324,45 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     }
 
     [PostgresFact]
+    public async Task Presence_told_by_a_server_that_goes_silent_is_forgotten()
+    {
+        var beat = TimeSpan.FromSeconds(1);
+        await using var here = await TestServer.StartAsync(Stores.Postgres, o => o with { LivePingInterval = beat });
+        await using var there = await TestServer.StartOnSameStoreAsync(here, o => o);
+        var api = here.Api;
+        var (ann, bob, cat) = (await api.NewPlayerAsync("ann"), await api.NewPlayerAsync("bob"), await api.NewPlayerAsync("cat"));
+        await api.BefriendAsync(ann, bob);
+        await api.BefriendAsync(cat, bob);
+        await using var bobLive = await LiveListener.OpenAsync(here.Http, bob);
+        // Cat is on a server that keeps beating.
+        await using var catLive = await LiveListener.OpenAsync(there.Http, cat);
+        await bobLive.NextAsync("presence", e => Is(e, cat, "online"));
+
+        // A server says it is alive and that ann is online on it, then dies without another word.
+        var told = DateTimeOffset.UtcNow;
+        await using (var db = new Npgsql.NpgsqlConnection(here.Options.Database))
+        {
+            await db.OpenAsync();
+            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, 's' || chr(31) || 'ghost'), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
+            notify.Parameters.AddWithValue("c", Boards.ChangeNotice.Channel);
+            notify.Parameters.AddWithValue("u", ann.UserId);
+            await notify.ExecuteNonQueryAsync();
+        }
+        await using (var bobAgain = await LiveListener.OpenAsync(here.Http, bob))
+            await bobAgain.NextAsync("presence", e => Is(e, ann, "online"));
+
+        // A few beats later the silent server's word is forgotten: ann was last seen when it was last heard.
+        var gone = await bobLive.NextAsync("presence", e => Is(e, ann, "offline"));
+        var since = DateTimeOffset.Parse(gone.GetProperty("since").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(since, told - beat, told + beat);
+        await using var bobLater = await LiveListener.OpenAsync(here.Http, bob);
+        // Heard again later, ann is last seen then; cat, whose server kept beating, is still online.
+        var presence = (await bobLater.UntilAsync("presence", e => Is(e, cat))).Where(m => m.Kind == "presence").Select(m => m.Data).ToList();
+        Assert.Equal(gone.GetProperty("since").GetString(), presence.Single(e => Is(e, ann, "offline")).GetProperty("since").GetString());
+        Assert.True(Is(presence[^1], cat, "online"), presence[^1].ToString());
+    }
+
+    [PostgresFact]
     public async Task News_and_presence_cross_between_servers_on_one_store()
     {
         await using var here = await TestServer.StartAsync(Stores.Postgres);

@@ -17,6 +17,8 @@ internal sealed class LiveHub : IDisposable
     // opened in between must not hear "offline" with no time.
     private readonly Dictionary<string, long> _leftAt = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _remote = new(StringComparer.Ordinal);
+    // When each other server last said it is alive; one silent for a few beats has died without a word.
+    private readonly ConcurrentDictionary<string, long> _serversHeard = new(StringComparer.Ordinal);
     private readonly int _maxStreams, _maxPerUser, _queueLength;
     private readonly TimeProvider _clock;
     private readonly ITimer _pings;
@@ -47,6 +49,15 @@ internal sealed class LiveHub : IDisposable
 
     /// <summary>Tells of an account (and the player of the stream) whose state on this server changed: online, in a run, offline.</summary>
     public event Action<string, string>? PresenceChanged;
+
+    /// <summary>Raised at every ping, so the other servers can be told this one is alive.</summary>
+    public event Action? Pinged;
+
+    /// <summary>
+    /// Tells of an account now offline because the server it was on went silent: the account,
+    /// and when that server was last heard.
+    /// </summary>
+    public event Action<string, long>? RemoteLost;
 
     /// <summary>A new stream for the account, or null when the server holds as many as it may.</summary>
     /// <remarks>An account's oldest stream gives way to its newest past the per-account limit.</remarks>
@@ -194,6 +205,33 @@ internal sealed class LiveHub : IDisposable
             _remote.TryRemove(userId, out _);
     }
 
+    /// <summary>Another server said it is alive.</summary>
+    public void HeardFrom(string serverId)
+    {
+        if (serverId != ServerId)
+            _serversHeard[serverId] = NowMs;
+    }
+
+    // Forgets what servers that stopped beating said of their accounts. A server never heard beat
+    // (an older build) is taken at its word.
+    private void ForgetSilentServers(long now, long silence)
+    {
+        foreach (var (server, at) in _serversHeard)
+        {
+            if (now - at <= silence || !_serversHeard.TryRemove(new KeyValuePair<string, long>(server, at)))
+                continue;
+            foreach (var (user, servers) in _remote)
+            {
+                if (!servers.TryRemove(server, out _))
+                    continue;
+                if (servers.IsEmpty)
+                    _remote.TryRemove(user, out _);
+                if (StateOf(user) == Contracts.PresenceStates.Offline)
+                    RemoteLost?.Invoke(user, at);
+            }
+        }
+    }
+
     /// <summary>The account's state over every server: in a run anywhere, else online anywhere, else offline.</summary>
     public string StateOf(string userId)
     {
@@ -257,6 +295,8 @@ internal sealed class LiveHub : IDisposable
             else
                 s.Send(Contracts.LiveKinds.Ping, "{}");
         }
+        Pinged?.Invoke();
+        ForgetSilentServers(now, silence);
     }
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -34,6 +34,13 @@ internal sealed class LiveNews
         _clock = clock;
         _log = log;
         hub.PresenceChanged += (user, player) => _ = Background(PresenceChangedAsync(user, player, CancellationToken.None));
+        if (db.Dialect.Notifies)
+        {
+            hub.Pinged += () => _ = Background(db.WriteAsync((c, tx) => c.ScalarAsync(tx,
+                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 's', @s::text)) IS NULL", CancellationToken.None,
+                ("@s", hub.ServerId)), CancellationToken.None));
+            hub.RemoteLost += (user, at) => _ = Background(RemoteLostAsync(user, at, CancellationToken.None));
+        }
     }
 
     private string Now => _clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -70,6 +77,9 @@ internal sealed class LiveNews
                 return true;
             case "p" when f.Length == 4:
                 _hub.ApplyRemote(f[1], f[2], f[3]);
+                return true;
+            case "s" when f.Length == 2:
+                _hub.HeardFrom(f[1]);
                 return true;
             case "b" when f.Length == 3:
                 _hub.Beat(f[1], f[2]);
@@ -214,6 +224,23 @@ internal sealed class LiveNews
         var since = state == PresenceStates.Offline ? DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O", CultureInfo.InvariantCulture) : null;
         await SendAsync(friends.ConvertAll(f => f.UserId), new LiveEvent(LiveKinds.Presence, new GraphProfile(userId, name), Now,
             PlayFabId: playerId, State: state, Since: since), ct);
+    }
+
+    // A server died without a word: its accounts were last seen when it was last heard. Every
+    // server left finds this out and tells the friends whose streams it holds, so each hears once.
+    private async Task RemoteLostAsync(string userId, long at, CancellationToken ct)
+    {
+        await _db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
+            "UPDATE social_users SET last_seen_at = @at WHERE id = @id AND (last_seen_at IS NULL OR last_seen_at < @at)", ct,
+            ("@at", at), ("@id", userId)), ct);
+        var name = await NameAsync(userId, ct);
+        if (name is null)
+            return;
+        var since = DateTimeOffset.FromUnixTimeMilliseconds(at).ToString("O", CultureInfo.InvariantCulture);
+        var data = JsonSerializer.Serialize(new LiveEvent(LiveKinds.Presence, new GraphProfile(userId, name), Now, State: PresenceStates.Offline, Since: since),
+            ContractJson.Default.LiveEvent);
+        foreach (var f in await FriendsAsync(userId, null, ct))
+            _hub.Deliver(f.UserId, LiveKinds.Presence, data);
     }
 
     private Task<string?> NameAsync(string userId, CancellationToken ct) =>

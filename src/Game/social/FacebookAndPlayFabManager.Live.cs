@@ -99,7 +99,8 @@ public sealed partial class FacebookAndPlayFabManager
         switch (news.Kind)
         {
             case LiveKinds.Presence:
-                _presence[news.From.Id] = news;
+                // Presence told by a server other than the friend's own may not know their player.
+                _presence[news.From.Id] = news.PlayFabId is null && _presence.TryGetValue(news.From.Id, out var known) ? news with { PlayFabId = known.PlayFabId } : news;
                 PresenceVersion++;
                 return;
             case LiveKinds.FriendRequest or LiveKinds.FriendAccepted or LiveKinds.FriendRemoved:
