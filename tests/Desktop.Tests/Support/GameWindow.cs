@@ -28,6 +28,8 @@ internal sealed class GameWindow : IDisposable
 
     public string Log => Poll.ReadShared(_log);
 
+    public bool HasExited => _program.HasExited;
+
     public void WaitFor(string line, int after = 0) =>
         Assert.True(Poll.Until(() => Log.IndexOf(line, after, StringComparison.Ordinal) >= 0 || _program.HasExited),
             $"never logged '{line}'\n{Log}\n{_program.Output}");
