@@ -343,7 +343,7 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await using (var db = new Npgsql.NpgsqlConnection(here.Options.Database))
         {
             await db.OpenAsync();
-            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, 's' || chr(31) || 'ghost'), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
+            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, 'a' || chr(31) || 'ghost'), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
             notify.Parameters.AddWithValue("c", Boards.ChangeNotice.Channel);
             notify.Parameters.AddWithValue("u", ann.UserId);
             await notify.ExecuteNonQueryAsync();

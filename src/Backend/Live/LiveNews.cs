@@ -37,7 +37,7 @@ internal sealed class LiveNews
         if (db.Dialect.Notifies)
         {
             hub.Pinged += () => _ = Background(db.WriteAsync((c, tx) => c.ScalarAsync(tx,
-                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 's', @s::text)) IS NULL", CancellationToken.None,
+                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'a', @s::text)) IS NULL", CancellationToken.None,
                 ("@s", hub.ServerId)), CancellationToken.None));
             hub.RemoteLost += (user, at) => _ = Background(RemoteLostAsync(user, at, CancellationToken.None));
         }
@@ -78,7 +78,7 @@ internal sealed class LiveNews
             case "p" when f.Length == 4:
                 _hub.ApplyRemote(f[1], f[2], f[3]);
                 return true;
-            case "s" when f.Length == 2:
+            case "a" when f.Length == 2:
                 _hub.HeardFrom(f[1]);
                 return true;
             case "b" when f.Length == 3:
