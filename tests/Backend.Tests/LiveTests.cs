@@ -214,9 +214,8 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await api.BefriendAsync(ann, cheat);
         await api.PostScoreAsync(ann, stat, 10);
         await api.PostScoreAsync(cheat, stat, 999_999);
+        // The operator's command opens the store on its own, as from another process, while the server runs.
         Assert.True(await Hosting.AdminCommands.HidePlayerAsync(server.Options.ResolveDatabase(), cheat.Name, CancellationToken.None));
-        if (store == Stores.Sqlite)
-            await server.Backend.Context.Boards.LoadAsync(server.Backend.Context.Db, CancellationToken.None); // as at the next start
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while ((await api.BoardAsync(ann, stat)).Count != 1)
         {
