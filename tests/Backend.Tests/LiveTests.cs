@@ -342,8 +342,9 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await using (var db = new Npgsql.NpgsqlConnection(here.Options.Database))
         {
             await db.OpenAsync();
-            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, 'a' || chr(31) || 'ghost'), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
+            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, concat_ws(chr(31), 'a', 'ghost', @at)), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
             notify.Parameters.AddWithValue("c", Boards.ChangeNotice.Channel);
+            notify.Parameters.AddWithValue("at", told.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
             notify.Parameters.AddWithValue("u", ann.UserId);
             await notify.ExecuteNonQueryAsync();
         }
@@ -353,7 +354,8 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         // A few beats later the silent server's word is forgotten: ann was last seen when it was last heard.
         var gone = await bobLive.NextAsync("presence", e => Is(e, ann, "offline"));
         var since = DateTimeOffset.Parse(gone.GetProperty("since").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(since, told - beat, told + beat);
+        // Every server tells the time the silent server gave, so the friends and the store agree.
+        Assert.Equal(told.ToUnixTimeMilliseconds(), since.ToUnixTimeMilliseconds());
         await using var bobLater = await LiveListener.OpenAsync(here.Http, bob);
         // Heard again later, ann is last seen then; cat, whose server kept beating, is still online.
         var presence = (await bobLater.UntilAsync("presence", e => Is(e, cat))).Where(m => m.Kind == "presence").Select(m => m.Data).ToList();

@@ -17,8 +17,9 @@ internal sealed class LiveHub : IDisposable
     // opened in between must not hear "offline" with no time.
     private readonly Dictionary<string, long> _leftAt = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _remote = new(StringComparer.Ordinal);
-    // When each other server last said it is alive; one silent for a few beats has died without a word.
-    private readonly ConcurrentDictionary<string, long> _serversHeard = new(StringComparer.Ordinal);
+    // When each other server last said it is alive (here, and by its own clock); one silent for a few
+    // beats has died without a word.
+    private readonly ConcurrentDictionary<string, (long HeardAt, long SaidAt)> _serversHeard = new(StringComparer.Ordinal);
     private readonly int _maxStreams, _maxPerUser, _queueLength;
     private readonly TimeProvider _clock;
     private readonly ITimer _pings;
@@ -205,21 +206,23 @@ internal sealed class LiveHub : IDisposable
             _remote.TryRemove(userId, out _);
     }
 
-    /// <summary>Another server said it is alive.</summary>
-    public void HeardFrom(string serverId)
+    /// <summary>Another server said, at <paramref name="saidAt"/> by its clock, that it is alive.</summary>
+    public void HeardFrom(string serverId, long saidAt)
     {
         if (serverId != ServerId)
-            _serversHeard[serverId] = NowMs;
+            _serversHeard[serverId] = (NowMs, saidAt);
     }
 
     // Forgets what servers that stopped beating said of their accounts. A server never heard beat
     // (an older build) is taken at its word.
     private void ForgetSilentServers(long now, long silence)
     {
-        foreach (var (server, at) in _serversHeard)
+        foreach (var (server, heard) in _serversHeard)
         {
-            if (now - at <= silence || !_serversHeard.TryRemove(new KeyValuePair<string, long>(server, at)))
+            // Silence is judged by this server's clock; the time told is the dead server's own, the same on every server.
+            if (now - heard.HeardAt <= silence || !_serversHeard.TryRemove(new KeyValuePair<string, (long, long)>(server, heard)))
                 continue;
+            var at = heard.SaidAt;
             foreach (var (user, servers) in _remote)
             {
                 if (!servers.TryRemove(server, out _))

@@ -37,8 +37,8 @@ internal sealed class LiveNews
         if (db.Dialect.Notifies)
         {
             hub.Pinged += () => _ = Background(db.WriteAsync((c, tx) => c.ScalarAsync(tx,
-                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'a', @s::text)) IS NULL", CancellationToken.None,
-                ("@s", hub.ServerId)), CancellationToken.None));
+                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'a', @s::text, @at::text)) IS NULL", CancellationToken.None,
+                ("@s", hub.ServerId), ("@at", clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture))), CancellationToken.None));
             hub.RemoteLost += (user, at) => _ = Background(RemoteLostAsync(user, at, CancellationToken.None));
         }
     }
@@ -78,8 +78,9 @@ internal sealed class LiveNews
             case "p" when f.Length == 4:
                 _hub.ApplyRemote(f[1], f[2], f[3]);
                 return true;
-            case "a" when f.Length == 2:
-                _hub.HeardFrom(f[1]);
+            case "a" when f.Length == 3:
+                if (long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long said))
+                    _hub.HeardFrom(f[1], said);
                 return true;
             case "b" when f.Length == 3:
                 _hub.Beat(f[1], f[2]);
