@@ -323,6 +323,29 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     }
 
     [PostgresFact]
+    public async Task A_beat_that_lands_on_another_server_keeps_the_stream_alive()
+    {
+        var beat = TimeSpan.FromSeconds(1);
+        await using var here = await TestServer.StartAsync(Stores.Postgres, o => o with { LivePingInterval = beat });
+        await using var there = await TestServer.StartOnSameStoreAsync(here, o => o);
+        var dan = await here.Api.NewPlayerAsync("dan");
+        await using var danLive = await LiveListener.OpenAsync(here.Http, dan, beats: true);
+        var stream = (await danLive.NextAsync("ping")).GetProperty("stream").GetString()!;
+        // Beats go to the other server (as behind a balancer) for well past the silence allowed.
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < beat * 6; await Task.Delay(beat / 2))
+            _ = (await there.Api.PostAsync("/Client/LiveBeat", new { Stream = stream }, ticket: dan.Ticket)).Data;
+        Assert.Equal(1, here.Backend.LiveStreams);
+        Assert.False(danLive.Ended);
+        // Silent, it is dropped.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (here.Backend.LiveStreams != 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the silent stream was never dropped");
+            await Task.Delay(50);
+        }
+    }
+
+    [PostgresFact]
     public async Task Presence_told_by_a_server_that_goes_silent_is_forgotten()
     {
         var beat = TimeSpan.FromSeconds(1);
