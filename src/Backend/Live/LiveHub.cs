@@ -13,9 +13,10 @@ internal sealed class LiveHub : IDisposable
     private readonly Dictionary<string, List<LiveStream>> _byUser = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LiveStream> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _runSince = new(StringComparer.Ordinal);
-    // When an account's last stream here closed, until its last-seen time is in the store: a stream
-    // opened in between must not hear "offline" with no time.
-    private readonly Dictionary<string, long> _leftAt = new(StringComparer.Ordinal);
+    // When an account's last stream here closed, until a while after its last-seen time is in the
+    // store: a stream opened in between must not hear "offline" with no time, nor one that read the
+    // store just before the time was written (StoredAt: when it was, or 0 while it is not).
+    private readonly Dictionary<string, (long At, long StoredAt)> _leftAt = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _remote = new(StringComparer.Ordinal);
     // When each other server last said it is alive (here, and by its own clock); one silent for a few
     // beats has died without a word.
@@ -109,7 +110,7 @@ internal sealed class LiveHub : IDisposable
             {
                 _byUser.Remove(stream.UserId);
                 _runSince.Remove(stream.PlayerId);
-                _leftAt[stream.UserId] = seenAt ?? NowMs;
+                _leftAt[stream.UserId] = (seenAt ?? NowMs, 0);
             }
         }
         if (last)
@@ -121,16 +122,26 @@ internal sealed class LiveHub : IDisposable
     public long? LeftAt(string userId)
     {
         lock (_gate)
-            return _leftAt.TryGetValue(userId, out long at) ? at : null;
+            return _leftAt.TryGetValue(userId, out var left) ? left.At : null;
     }
 
-    /// <summary>The store now holds the last-seen time <paramref name="at"/>; a later departure is kept.</summary>
+    /// <summary>The store now holds the last-seen time <paramref name="at"/>: it is forgotten here a few pings later.</summary>
     public void LeftAtStored(string userId, long at)
     {
         lock (_gate)
         {
-            if (_leftAt.TryGetValue(userId, out long kept) && kept == at)
-                _leftAt.Remove(userId);
+            if (_leftAt.TryGetValue(userId, out var kept) && kept.At == at)
+                _leftAt[userId] = (at, NowMs);
+        }
+    }
+
+    private void ForgetStoredDepartures(long now, long after)
+    {
+        lock (_gate)
+        {
+            foreach (var (user, left) in _leftAt.ToList())
+                if (left.StoredAt != 0 && now - left.StoredAt > after)
+                    _leftAt.Remove(user);
         }
     }
 
@@ -300,6 +311,7 @@ internal sealed class LiveHub : IDisposable
         }
         Pinged?.Invoke();
         ForgetSilentServers(now, silence);
+        ForgetStoredDepartures(now, silence);
     }
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
