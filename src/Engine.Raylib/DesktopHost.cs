@@ -227,9 +227,6 @@ public sealed class DesktopHost : IDisposable
             {
                 _engine.Log.Info($"First frame drawn, {SinceProcessStart():F0} ms after the process started");
                 _options.FirstFrameDrawn?.Invoke();
-                // After the first frame, which need not wait for it.
-                _input.ReadButtonsFromDisplay();
-                if (_input.ButtonsFromDisplay) _engine.Log.Debug("Input: the mouse button is read press by press from the X display");
             }
             // A count that a watcher can wait on, where game time (a paused run) shows nothing.
             if (FramesDrawn % DrawnLineEvery == 0 && _engine.Log.DebugEnabled) _engine.Log.Debug($"Window: {FramesDrawn} frames drawn");
@@ -389,7 +386,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Unloads textures and fonts and closes the window.</summary>
     public void Dispose()
     {
-        _input.Dispose();
         if (!_open) return;
         _open = false;
         SavePlacement();

@@ -10,7 +10,7 @@ namespace Flipside.Engine.Raylib;
 /// what is held. The pad's buttons are the engine's pad keys; the left stick counts as
 /// the D-pad too, and drives the axis the input state names for it.
 /// </summary>
-internal sealed class InputReader : IDisposable
+internal sealed class InputReader
 {
     private const float StickDeadZone = 0.2f;
 
@@ -36,21 +36,6 @@ internal sealed class InputReader : IDisposable
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly bool[] _stickHeld = new bool[4];
     private string? _stickSet;
-    private X11RawButtons? _raw;
-    private bool _rawHeard;
-    private int _rawMissed;
-
-    /// <summary>Reads the mouse button press by press from the X display where it can (see <see cref="X11RawButtons"/>).</summary>
-    public void ReadButtonsFromDisplay() => _raw ??= X11RawButtons.TryOpen();
-
-    /// <summary>Whether the mouse button is read press by press.</summary>
-    public bool ButtonsFromDisplay => _raw is not null;
-
-    public void Dispose()
-    {
-        _raw?.Dispose();
-        _raw = null;
-    }
 
     public void Read(InputState input, Letterbox box)
     {
@@ -66,8 +51,7 @@ internal sealed class InputReader : IDisposable
         ReadPad(input, pad);
 
         input.PointerPosition = box.ToCanvas(Rl.GetMousePosition());
-        if (_raw is not null) ReadRawButton(input);
-        else input.SetPointerDown(Rl.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerDown(Rl.IsMouseButtonDown(MouseButton.Left));
         input.Wheel = Rl.GetMouseWheelMove();
 
         string? axis = pad ? input.StickAxis : null;
@@ -111,41 +95,6 @@ internal sealed class InputReader : IDisposable
                 Type(input, Chars[next++]);
         }
         while (next < chars) Type(input, Chars[next++]);
-    }
-
-    /// <summary>
-    /// The button's presses and releases in order, one click a frame so that each is a click of its
-    /// own (the rest wait for the next frames); presses made outside the window are not ours.
-    /// </summary>
-    private void ReadRawButton(InputState input)
-    {
-        _raw!.Drain();
-        if (_raw.HasPending) _rawHeard = true;
-        else if (!_rawHeard && Rl.IsMouseButtonPressed(MouseButton.Left) && ++_rawMissed >= 3)
-        {
-            // The display never told us of presses the window saw: read the button as the window does.
-            Dispose();
-            input.SetPointerDown(Rl.IsMouseButtonDown(MouseButton.Left));
-            return;
-        }
-        bool pressed = false;
-        while (_raw.TryPeek(out bool down))
-        {
-            if (down)
-            {
-                if (pressed) break;
-                _raw.Take();
-                if (!Rl.IsCursorOnScreen()) continue;
-                if (input.PointerDown) input.SetPointerDown(false);
-                input.SetPointerDown(true);
-                pressed = true;
-            }
-            else
-            {
-                _raw.Take();
-                input.SetPointerDown(false);
-            }
-        }
     }
 
     private static void Type(InputState input, int ch) => input.Type(char.ConvertFromUtf32(ch));

@@ -44,12 +44,7 @@ public sealed class UiSystem
     /// <summary>Raised when any button is clicked, before its handler runs (the click sound).</summary>
     public event Action<Button>? Clicked;
 
-    internal void RaiseClicked(Button b)
-    {
-        // One line a click, which a watcher of a real window can count.
-        if (_engine.Log.DebugEnabled) _engine.Log.Debug($"UI: clicked {b.GameObject.Name}");
-        _engine.Guard(b, Clicked, b);
-    }
+    internal void RaiseClicked(Button b) => _engine.Guard(b, Clicked, b);
 
     /// <summary>While set, only elements under this canvas take input (a service's dialog).</summary>
     public UiCanvas? Modal { get; set; }

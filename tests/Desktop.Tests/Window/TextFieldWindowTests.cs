@@ -73,38 +73,6 @@ public class TextFieldWindowTests
         Assert.Contains("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: clipperclipper)", Log());
     }
 
-    [Fact]
-    public void A_burst_of_clicks_each_released_at_once_is_every_one_taken()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test opens a real window and needs an X display: run it under xvfb-run -a (as .ci/run does).");
-        using var dir = new TempDir();
-        string data = dir.File("data");
-        string Log() => Poll.ReadShared(Path.Combine(data, "flipside.log"));
-        using var game = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" });
-        Assert.True(Poll.Until(() => Log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
-        Assert.Contains("Input: the mouse button is read press by press from the X display", Log());
-        string window = game.Window();
-        Assert.True(window != "", "no window of the game\n" + game.Output);
-        Thread.Sleep(300); // the dialog is drawn
-
-        // The empty dialog's Log in: each click only says what is missing, and is logged.
-        const int clicks = 30;
-        Xdo("mousemove", "--window", window, LogInX.ToString(CultureInfo.InvariantCulture), LogInY.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        // Down and up with nothing between, 3 ms after the last: several to a frame.
-        var burst = new List<string>();
-        for (int i = 0; i < clicks; i++) burst.AddRange(["mousedown", "1", "mouseup", "1", "sleep", "0.003"]);
-        Xdo([.. burst]);
-        static int Clicked(string log) => log.Split('\n').Count(l => l.EndsWith("UI: clicked LogIn", StringComparison.Ordinal));
-        Assert.True(Poll.Until(() => Clicked(Log()) >= clicks, TimeSpan.FromSeconds(10)), $"{Clicked(Log())} of {clicks} clicks taken\n" + Log());
-        Thread.Sleep(300);
-        Assert.Equal(clicks, Clicked(Log()));
-    }
-
-    // The login dialog's Log in button.
-    private const int LogInX = 340 + 40 + 80, LogInY = 145 + 330 + 32;
-
     private static void Xdo(params string[] args)
     {
         var r = BuiltProgram.RunRaw("xdotool", args, null, BuiltProgram.RepoRoot);
