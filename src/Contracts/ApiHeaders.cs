@@ -8,4 +8,7 @@ public static class ApiHeaders
 
     /// <summary>Optional: the title the call is for; a ticket of another title is refused.</summary>
     public const string Title = "X-Title-Id";
+
+    /// <summary>On the live channel's GET: the game will beat, so its stream may be dropped when it stops.</summary>
+    public const string LiveBeats = "X-Live-Beats";
 }

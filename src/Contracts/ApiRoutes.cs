@@ -60,6 +60,9 @@ public static class ApiRoutes
     /// <summary>GET with the session ticket: the live channel (Server-Sent Events) of the caller's news.</summary>
     public const string Events = "/events";
 
+    /// <summary>POST with the session ticket: the game still reads the live stream it names.</summary>
+    public const string LiveBeat = "/Client/LiveBeat";
+
     /// <summary>The web pages of a player (by PlayFabId) and of their picture.</summary>
     public const string PlayerPage = "/players/{id}";
     public const string PlayerPagePicture = PlayerPage + "/picture";

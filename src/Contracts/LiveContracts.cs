@@ -60,6 +60,21 @@ public sealed record LiveEvent(
     [property: JsonPropertyName("state"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? State = null,
     [property: JsonPropertyName("since"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Since = null);
 
+/// <summary>
+/// The first message of a stream (a ping): the stream's id, and how often, in milliseconds,
+/// each end must be heard. The server pings that often; a game that asked to beat posts a
+/// <see cref="LiveBeatRequest"/> that often, or its stream is dropped as dead.
+/// </summary>
+public sealed record LiveHello(
+    [property: JsonPropertyName("stream")] string? Stream,
+    [property: JsonPropertyName("beatMs")] int BeatMs);
+
+/// <summary>A game's word that it still reads the stream it names.</summary>
+public sealed record LiveBeatRequest(string? Stream);
+
+/// <summary>The beat, heard.</summary>
+public sealed record LiveBeatResult;
+
 /// <summary>Tells the server the player's run has ended (whether or not it posted a value), for their presence.</summary>
 public sealed record EndRunRequest;
 

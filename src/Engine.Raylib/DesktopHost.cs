@@ -220,8 +220,16 @@ public sealed class DesktopHost : IDisposable
     {
         Open();
         using var watch = new MinimisedWatch(_engine.Log, _engine.Audio is RaylibAudio { HasDevice: true });
-        while (!_engine.QuitRequested && !Rl.WindowShouldClose())
+        while (!_engine.QuitRequested)
         {
+            // Raylib raises this for one frame when the close button or the system's close key is
+            // pressed; the game may ask first (its own screen, so a guest gives way).
+            if (Rl.WindowShouldClose())
+            {
+                if (_guest is not null) EndGuest();
+                _engine.AskToClose();
+                if (_engine.QuitRequested) break;
+            }
             bool wasMinimised = watch.FrameRan();
             SetFrameRate(_engine.Time.TargetFrameRate);
             if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();

@@ -24,6 +24,7 @@ public static class FlipsideGame
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
         engine.Input.DefineAxis(Axes.Horizontal, new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D });
         engine.Input.StickAxis = Axes.Horizontal;
+        engine.CloseAsked = new Scenes.WindowClose(engine).Ask;
         if (unseen) GameContent.RegisterUnseen(engine.Resources);
         else GameContent.RegisterAll(engine.Resources);
         // The menu is build index 0, so it is registered first.

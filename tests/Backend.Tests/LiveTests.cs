@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Flipside.Backend.Tests.Support;
+using Flipside.TestSupport.Net;
 
 namespace Flipside.Backend.Tests;
 
@@ -213,9 +214,8 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await api.BefriendAsync(ann, cheat);
         await api.PostScoreAsync(ann, stat, 10);
         await api.PostScoreAsync(cheat, stat, 999_999);
+        // The operator's command opens the store on its own, as from another process, while the server runs.
         Assert.True(await Hosting.AdminCommands.HidePlayerAsync(server.Options.ResolveDatabase(), cheat.Name, CancellationToken.None));
-        if (store == Stores.Sqlite)
-            await server.Backend.Context.Boards.LoadAsync(server.Backend.Context.Db, CancellationToken.None); // as at the next start
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while ((await api.BoardAsync(ann, stat)).Count != 1)
         {
@@ -245,6 +245,145 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         using var full = await LiveListener.OpenRawAsync(server.Http, (await server.Api.NewPlayerAsync("cat")).Ticket);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, full.StatusCode);
         Assert.NotNull(full.Headers.RetryAfter);
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task A_game_that_stops_answering_is_dropped_and_shown_last_seen(string store)
+    {
+        // A short beat, so the silence is found in seconds rather than the default minute; not so
+        // short that a loaded machine misses three in a row.
+        var beat = TimeSpan.FromSeconds(1);
+        await using var server = await TestServer.StartAsync(store, o => o with { LivePingInterval = beat });
+        var api = server.Api;
+        var ann = await api.NewPlayerAsync("ann");
+        var bob = await api.NewPlayerAsync("bob");
+        var cat = await api.NewPlayerAsync("cat");
+        await api.BefriendAsync(ann, bob);
+        await using var bobLive = await LiveListener.OpenAsync(server.Http, bob);
+        // Cat's game makes no promise to beat (an older build): its silence is never taken for death.
+        await using var catLive = await LiveListener.OpenAsync(server.Http, cat);
+
+        // Ann's game reaches the server through a relay that will stop passing bytes without closing.
+        await using var relay = new StallingProxy(server.Http.BaseAddress!);
+        using var annHttp = new HttpClient { BaseAddress = relay.BaseUrl, Timeout = beat * 2 };
+        await using var annLive = await LiveListener.OpenAsync(annHttp, ann, beats: true);
+        var hello = await annLive.NextAsync("ping");
+        Assert.Equal((int)beat.TotalMilliseconds, hello.GetProperty("beatMs").GetInt32());
+        var stream = hello.GetProperty("stream").GetString()!;
+        await bobLive.NextAsync("presence", e => Is(e, ann, "online"));
+
+        // Ann's game beats through the relay; once it stalls, bob's beats for her stream (right
+        // through, with his own ticket) must not keep it alive.
+        using var stopBeating = new CancellationTokenSource();
+        async Task BeatAsync(HttpClient http, Player as_)
+        {
+            using var timer = new PeriodicTimer(beat);
+            while (await timer.WaitForNextTickAsync(stopBeating.Token))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/Client/LiveBeat") { Content = ApiClient.Json(new { Stream = stream }) };
+                request.Headers.Add("X-Authorization", as_.Ticket);
+                try
+                {
+                    using var reply = await http.SendAsync(request, stopBeating.Token);
+                }
+                catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !stopBeating.IsCancellationRequested))
+                {
+                    // Stalled: the beat goes nowhere.
+                }
+            }
+        }
+        var beating = Task.WhenAll(BeatAsync(annHttp, ann), BeatAsync(server.Http, bob));
+        try
+        {
+            // Beating, ann stays online well past the silence allowed.
+            await Task.Delay(beat * 5);
+            Assert.Equal(3, server.Backend.LiveStreams);
+
+            var stalled = DateTimeOffset.UtcNow;
+            relay.Stall();
+            var gone = await bobLive.NextAsync("presence", e => Is(e, ann, "offline"));
+            var since = DateTimeOffset.Parse(gone.GetProperty("since").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            // Last seen when last heard: before the stall (a beat already on its way may land just after), not when found out.
+            Assert.InRange(since, stalled - beat * 3, stalled + beat / 2);
+            Assert.Equal(2, server.Backend.LiveStreams);
+            Assert.False(catLive.Ended);
+            (await api.PostAsync("/Client/LiveBeat", new { Stream = "" }, ticket: bob.Ticket)).AssertError(HttpStatusCode.BadRequest);
+        }
+        finally
+        {
+            await stopBeating.CancelAsync();
+            try
+            {
+                await beating;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+    }
+
+    [PostgresFact]
+    public async Task A_beat_that_lands_on_another_server_keeps_the_stream_alive()
+    {
+        var beat = TimeSpan.FromSeconds(1);
+        await using var here = await TestServer.StartAsync(Stores.Postgres, o => o with { LivePingInterval = beat });
+        await using var there = await TestServer.StartOnSameStoreAsync(here, o => o);
+        var dan = await here.Api.NewPlayerAsync("dan");
+        await using var danLive = await LiveListener.OpenAsync(here.Http, dan, beats: true);
+        var stream = (await danLive.NextAsync("ping")).GetProperty("stream").GetString()!;
+        // Beats go to the other server (as behind a balancer) for well past the silence allowed.
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < beat * 6; await Task.Delay(beat / 2))
+            _ = (await there.Api.PostAsync("/Client/LiveBeat", new { Stream = stream }, ticket: dan.Ticket)).Data;
+        Assert.Equal(1, here.Backend.LiveStreams);
+        Assert.False(danLive.Ended);
+        // Silent, it is dropped.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (here.Backend.LiveStreams != 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the silent stream was never dropped");
+            await Task.Delay(50);
+        }
+    }
+
+    [PostgresFact]
+    public async Task Presence_told_by_a_server_that_goes_silent_is_forgotten()
+    {
+        var beat = TimeSpan.FromSeconds(1);
+        await using var here = await TestServer.StartAsync(Stores.Postgres, o => o with { LivePingInterval = beat });
+        await using var there = await TestServer.StartOnSameStoreAsync(here, o => o);
+        var api = here.Api;
+        var (ann, bob, cat) = (await api.NewPlayerAsync("ann"), await api.NewPlayerAsync("bob"), await api.NewPlayerAsync("cat"));
+        await api.BefriendAsync(ann, bob);
+        await api.BefriendAsync(cat, bob);
+        await using var bobLive = await LiveListener.OpenAsync(here.Http, bob);
+        // Cat is on a server that keeps beating.
+        await using var catLive = await LiveListener.OpenAsync(there.Http, cat);
+        await bobLive.NextAsync("presence", e => Is(e, cat, "online"));
+
+        // A server says it is alive and that ann is online on it, then dies without another word.
+        var told = DateTimeOffset.UtcNow;
+        await using (var db = new Npgsql.NpgsqlConnection(here.Options.Database))
+        {
+            await db.OpenAsync();
+            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, concat_ws(chr(31), 'a', 'ghost', @at)), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
+            notify.Parameters.AddWithValue("c", Boards.ChangeNotice.Channel);
+            notify.Parameters.AddWithValue("at", told.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            notify.Parameters.AddWithValue("u", ann.UserId);
+            await notify.ExecuteNonQueryAsync();
+        }
+        await using (var bobAgain = await LiveListener.OpenAsync(here.Http, bob))
+            await bobAgain.NextAsync("presence", e => Is(e, ann, "online"));
+
+        // A few beats later the silent server's word is forgotten: ann was last seen when it was last heard.
+        var gone = await bobLive.NextAsync("presence", e => Is(e, ann, "offline"));
+        var since = DateTimeOffset.Parse(gone.GetProperty("since").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        // Every server tells the time the silent server gave, so the friends and the store agree.
+        Assert.Equal(told.ToUnixTimeMilliseconds(), since.ToUnixTimeMilliseconds());
+        await using var bobLater = await LiveListener.OpenAsync(here.Http, bob);
+        // Heard again later, ann is last seen then; cat, whose server kept beating, is still online.
+        var presence = (await bobLater.UntilAsync("presence", e => Is(e, cat))).Where(m => m.Kind == "presence").Select(m => m.Data).ToList();
+        Assert.Equal(gone.GetProperty("since").GetString(), presence.Single(e => Is(e, ann, "offline")).GetProperty("since").GetString());
+        Assert.True(Is(presence[^1], cat, "online"), presence[^1].ToString());
     }
 
     [PostgresFact]

@@ -29,6 +29,7 @@ public sealed class RouteOpeningTests(ServerFixture fixture) : IClassFixture<Ser
         { "/Client/GetRunVerdict", """{"RunId":"r"}""" },
         { "/Client/SendChallenge", """{"FriendId":"f"}""" },
         { "/Client/EndRun", "{}" },
+        { "/Client/LiveBeat", """{"Stream":"s"}""" },
         { "/Client/ReportChallengeRace", """{"ChallengeId":"c","RunId":"r","Distance":1}""" },
         { "/Client/RunProgress", """{"RunId":"r","Frame":0,"GameTime":0,"Hash":"0123456789abcdef"}""" },
     };

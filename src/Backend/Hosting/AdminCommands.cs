@@ -46,8 +46,11 @@ internal static class AdminCommands
         await db.WriteAsync(async (c, tx) =>
         {
             await c.ExecuteAsync(tx, "UPDATE social_users SET hidden = 1 WHERE id = @id", ct, ("@id", id));
+            // The running server (or every one, on PostgreSQL) takes them off the boards it holds.
             if (db.Dialect.Notifies)
                 await c.ScalarAsync(tx, $"SELECT pg_notify('{Boards.ChangeNotice.Channel}', concat_ws(chr(31), 'h', @id::text)) IS NULL", ct, ("@id", id));
+            else
+                await db.LeaveNoticeAsync(c, tx, "h\u001f" + id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ct);
         }, ct);
         return true;
     }

@@ -23,6 +23,11 @@ internal static class LiveEndpoints
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
         app.MapGet(ApiRoutes.Events, ctx => EventsAsync(b, ctx));
+        app.Post(ApiRoutes.LiveBeat, b.ForPlayer<LiveBeatRequest>(async (_, ctx, session, req) =>
+        {
+            await b.News.BeatAsync(req.Stream!, session.PlayerId, ctx.RequestAborted);
+            return Api.Data(new LiveBeatResult());
+        }, (req, check) => check.Require(req.Stream is { Length: >= 1 and <= 64 }, "Stream", "The Stream is the id the live channel's first message gave.")));
         app.Post(ApiRoutes.SendChallenge, b.ForPlayer<SendChallengeRequest>(SendChallengeAsync, CheckSendChallenge,
             new Limit(b.FriendRequests, "Too many challenges; try again later.")));
         app.Post(ApiRoutes.EndRun, b.ForPlayer<EndRunRequest>(async (_, ctx, session, _) =>
@@ -49,7 +54,8 @@ internal static class LiveEndpoints
             return;
         }
         var userId = player.Value.SocialUserId;
-        var stream = b.Live.Open(userId, session.PlayerId);
+        var beats = ctx.Request.Headers.ContainsKey(ApiHeaders.LiveBeats);
+        var stream = b.Live.Open(userId, session.PlayerId, beats, ctx.Abort);
         if (stream is null)
         {
             await Api.WriteAsync(ctx.Response, Errors.Busy("This server holds as many live channels as it can; try again shortly.", 30));
@@ -58,7 +64,8 @@ internal static class LiveEndpoints
         try
         {
             var catchUp = await CatchUpAsync(b, userId, session.TitleId, ct);
-            await TypedResults.ServerSentEvents(Read(stream, catchUp, ct)).ExecuteAsync(ctx);
+            var hello = JsonSerializer.Serialize(new LiveHello(stream.Id, (int)b.Live.PingInterval.TotalMilliseconds), ContractJson.Default.LiveHello);
+            await TypedResults.ServerSentEvents(Read(hello, stream, catchUp, ct)).ExecuteAsync(ctx);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -66,6 +73,7 @@ internal static class LiveEndpoints
         }
         finally
         {
+            stream.Detach();
             b.Live.Close(stream);
         }
     }
@@ -86,10 +94,11 @@ internal static class LiveEndpoints
         return items;
     }
 
-    private static async IAsyncEnumerable<SseItem<string>> Read(LiveStream stream, List<SseItem<string>> catchUp, [EnumeratorCancellation] CancellationToken ct)
+    private static async IAsyncEnumerable<SseItem<string>> Read(string hello, LiveStream stream, List<SseItem<string>> catchUp, [EnumeratorCancellation] CancellationToken ct)
     {
-        // The first message sends the reply's head at once, so the game knows it is connected.
-        yield return new SseItem<string>("{}", LiveKinds.Ping);
+        // The first message sends the reply's head at once, so the game knows it is connected, and
+        // tells it the stream's id and how often to beat.
+        yield return new SseItem<string>(hello, LiveKinds.Ping);
         foreach (var item in catchUp)
             yield return item;
         await foreach (var item in stream.Reader.ReadAllAsync(ct))

@@ -37,6 +37,13 @@ internal sealed class LiveNews
         _log = log;
         hub.PresenceChanged += (user, player) => _ = Background(PresenceChangedAsync(user, player, CancellationToken.None));
         _laterWorkers = [.. Enumerable.Range(0, LaterWorkers).Select(_ => Task.Run(RunLaterAsync))];
+        if (db.Dialect.Notifies)
+        {
+            hub.Pinged += () => _ = Background(db.WriteAsync((c, tx) => c.ScalarAsync(tx,
+                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'a', @s::text, @at::text)) IS NULL", CancellationToken.None,
+                ("@s", hub.ServerId), ("@at", clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture))), CancellationToken.None));
+            hub.RemoteLost += (user, at) => _ = Background(RemoteLostAsync(user, at, CancellationToken.None));
+        }
     }
 
     private string Now => _clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -76,6 +83,13 @@ internal sealed class LiveNews
                 if (f[2] != _hub.ServerId)
                     HeardRun(f[4], f[3] == PresenceStates.InRun);
                 return true;
+            case "a" when f.Length == 3:
+                if (long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long said))
+                    _hub.HeardFrom(f[1], said);
+                return true;
+            case "b" when f.Length == 3:
+                _hub.Beat(f[1], f[2]);
+                return true;
             case "q" when f.Length == 3:
                 HeardRun(f[1], f[2] == "1");
                 _hub.SetRun(f[1], f[2] == "1");
@@ -94,6 +108,16 @@ internal sealed class LiveNews
         var players = await _db.ReadAsync(c => c.QueryAsync(null, "SELECT id FROM players WHERE social_user_id = @u", r => r.GetString(0),
             CancellationToken.None, ("@u", userId)), CancellationToken.None);
         _boards.Hide(players);
+    }
+
+    /// <summary>A game's beat for its stream, on whichever server holds the stream.</summary>
+    public async Task BeatAsync(string streamId, string playerId, CancellationToken ct)
+    {
+        if (_hub.Beat(streamId, playerId) || !_db.Dialect.Notifies)
+            return;
+        await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
+            $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'b', @s::text, @p::text)) IS NULL", ct,
+            ("@s", streamId), ("@p", playerId)), ct);
     }
 
     /// <summary>Marks a player's run as started or ended, on whichever server holds their stream.</summary>
@@ -229,6 +253,23 @@ internal sealed class LiveNews
         var since = state == PresenceStates.Offline ? DateTimeOffset.FromUnixTimeMilliseconds(now).ToString("O", CultureInfo.InvariantCulture) : null;
         await SendAsync(friends.ConvertAll(f => f.UserId), new LiveEvent(LiveKinds.Presence, new GraphProfile(userId, name), Now,
             PlayFabId: playerId, State: state, Since: since), ct);
+    }
+
+    // A server died without a word: its accounts were last seen when it was last heard. Every
+    // server left finds this out and tells the friends whose streams it holds, so each hears once.
+    private async Task RemoteLostAsync(string userId, long at, CancellationToken ct)
+    {
+        await _db.WriteAsync((c, tx) => c.ExecuteAsync(tx,
+            "UPDATE social_users SET last_seen_at = @at WHERE id = @id AND (last_seen_at IS NULL OR last_seen_at < @at)", ct,
+            ("@at", at), ("@id", userId)), ct);
+        var name = await NameAsync(userId, ct);
+        if (name is null)
+            return;
+        var since = DateTimeOffset.FromUnixTimeMilliseconds(at).ToString("O", CultureInfo.InvariantCulture);
+        var data = JsonSerializer.Serialize(new LiveEvent(LiveKinds.Presence, new GraphProfile(userId, name), Now, State: PresenceStates.Offline, Since: since),
+            ContractJson.Default.LiveEvent);
+        foreach (var f in await FriendsAsync(userId, null, ct))
+            _hub.Deliver(f.UserId, LiveKinds.Presence, data);
     }
 
     private Task<string?> NameAsync(string userId, CancellationToken ct) =>

@@ -11,11 +11,17 @@ namespace Flipside.Backend.Live;
 internal sealed class LiveStream
 {
     private readonly Channel<SseItem<string>> _queue;
+    private readonly object _gate = new();
+    private Action? _abort;
+    private long _heardAt;
 
-    public LiveStream(string userId, string playerId, int queueLength)
+    public LiveStream(string userId, string playerId, int queueLength, long openedAt, bool beats = false, Action? abort = null)
     {
         UserId = userId;
         PlayerId = playerId;
+        Beats = beats;
+        _heardAt = openedAt;
+        _abort = abort;
         _queue = Channel.CreateBounded<SseItem<string>>(new BoundedChannelOptions(queueLength)
         {
             SingleReader = true,
@@ -29,6 +35,18 @@ internal sealed class LiveStream
     /// <summary>The player of the ticket that opened it.</summary>
     public string PlayerId { get; }
 
+    /// <summary>The stream's own id, which the game's beats name.</summary>
+    public string Id { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>The game said it beats: silence from it means it is gone.</summary>
+    public bool Beats { get; }
+
+    /// <summary>When the game was last heard (opened, or beat), in Unix milliseconds.</summary>
+    public long HeardAt => Volatile.Read(ref _heardAt);
+
+    /// <summary>The game beat at <paramref name="at"/>.</summary>
+    public void Heard(long at) => Volatile.Write(ref _heardAt, Math.Max(at, HeardAt));
+
     /// <summary>What the response writes, until the stream is ended.</summary>
     public ChannelReader<SseItem<string>> Reader => _queue.Reader;
 
@@ -41,4 +59,22 @@ internal sealed class LiveStream
 
     /// <summary>Ends the stream: the response finishes once the queue is drained.</summary>
     public void End() => _queue.Writer.TryComplete();
+
+    /// <summary>
+    /// Cuts the connection at once: a peer that stopped answering may never drain what is
+    /// queued, and a write to it could wait for as long as the network keeps trying.
+    /// </summary>
+    public void Abort()
+    {
+        End();
+        lock (_gate)
+            _abort?.Invoke();
+    }
+
+    /// <summary>The response is over: its connection is no longer this stream's to cut.</summary>
+    public void Detach()
+    {
+        lock (_gate)
+            _abort = null;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -174,6 +175,9 @@ internal sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>How often a server on SQLite looks for notices that another process (the operator's commands) left.</summary>
+    public static readonly TimeSpan NoticePollInterval = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Keeps what a server holds in memory current with the store: runs <paramref name="resync"/>
     /// (read everything afresh) now, then, on PostgreSQL, hands every notice of
@@ -182,14 +186,19 @@ internal sealed class Database : IAsyncDisposable
     /// the last look to <paramref name="onChanges"/> (see <see cref="ChangeLockSql"/>). Listening
     /// starts before the first read, so no commit falls between them; if the listening
     /// connection is lost it is opened again and <paramref name="resync"/> runs again, as notices
-    /// may have been missed meanwhile.
+    /// may have been missed meanwhile. On SQLite, where one server holds the store, only other
+    /// processes' notices need telling: those left by <see cref="LeaveNoticeAsync"/> are handed
+    /// over as they are found.
     /// </summary>
     public async Task FollowAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync,
         Func<long, long, CancellationToken, Task> onChanges, Action<Exception> onLost, CancellationToken ct)
     {
         if (_postgres is null)
         {
+            // Read where the notices stand before the first read, so none left between them is missed.
+            var last = await ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync(null, "SELECT COALESCE(MAX(seq), 0) FROM store_notices", ct), CultureInfo.InvariantCulture), ct);
             await resync(ct);
+            _following = Task.Run(() => PollNoticesAsync(last, onNotice, onLost), CancellationToken.None);
             return;
         }
         // The changes numbered up to the mark taken before a read are in it (or applied again
@@ -332,6 +341,50 @@ internal sealed class Database : IAsyncDisposable
             }
         }
         await connection.DisposeAsync();
+    }
+
+    private async Task PollNoticesAsync(long last, Action<string> onNotice, Action<Exception> onLost)
+    {
+        var stop = _stopFollowing.Token;
+        using var timer = new PeriodicTimer(NoticePollInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    var notices = await ReadAsync(c => c.QueryAsync(null, "SELECT seq, payload FROM store_notices WHERE seq > @s ORDER BY seq",
+                        r => (Seq: r.Int64(0), Payload: r.GetString(1)), stop, ("@s", last)), stop);
+                    foreach (var (seq, payload) in notices)
+                    {
+                        onNotice(payload);
+                        last = seq;
+                    }
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    onLost(e);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // The store is closing.
+        }
+    }
+
+    /// <summary>
+    /// On SQLite, leaves a notice for the server that holds the store, which finds it within
+    /// <see cref="NoticePollInterval"/>; notices older than a day are cleared on the way. On
+    /// PostgreSQL notices go by NOTIFY instead, and this does nothing.
+    /// </summary>
+    public async Task LeaveNoticeAsync(DbConnection c, DbTransaction tx, string payload, long now, CancellationToken ct)
+    {
+        if (_postgres is not null)
+            return;
+        await c.ExecuteAsync(tx, "DELETE FROM store_notices WHERE made_at < @old", ct, ("@old", now - 24 * 3600 * 1000L));
+        await c.ExecuteAsync(tx, "INSERT INTO store_notices (seq, payload, made_at) SELECT COALESCE(MAX(seq), 0) + 1, @p, @now FROM store_notices", ct,
+            ("@p", payload), ("@now", now));
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)

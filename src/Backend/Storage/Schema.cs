@@ -276,6 +276,11 @@ internal static class Schema
             SqlDialect.ChangeFeed,
             SqlDialect.BoardOrder,
         ],
+        [
+            // On SQLite, what the operator's commands (another process) tell the running server;
+            // PostgreSQL tells by NOTIFY. The payloads are those of the notices.
+            "CREATE TABLE store_notices (seq BIGINT PRIMARY KEY, payload TEXT NOT NULL, made_at BIGINT NOT NULL)",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

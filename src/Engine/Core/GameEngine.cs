@@ -71,6 +71,25 @@ public sealed partial class GameEngine
         QuitRequested = true;
     }
 
+    /// <summary>
+    /// What the game does when the window's close button (or the system's close key) is pressed:
+    /// it may ask first, and quits by <see cref="Quit"/> when it will. Unset, the window closes at once.
+    /// </summary>
+    public Action? CloseAsked { get; set; }
+
+    /// <summary>The window is asked to close: the game's <see cref="CloseAsked"/> decides.</summary>
+    public void AskToClose()
+    {
+        Log.Info("Window: close asked");
+        if (CloseAsked is { } ask)
+        {
+            using var running = Enter();
+            ask();
+        }
+        else
+            Quit();
+    }
+
     /// <summary>While a service's dialog is up the game does not step.</summary>
     public bool ServiceOverlayOpen => Ui.Modal is { IsActiveAndEnabled: true };
 

@@ -9,7 +9,9 @@ namespace Flipside.Game.Platform;
 /// main thread, each piece of news handed to the engine between frames. A lost stream is
 /// opened again after a growing wait; while it is down the caller is told, so the menu polls.
 /// What the server sends is bounded: a message's size, how many a second are taken, and how
-/// long the stream may stay silent (the server pings every 20 s).
+/// long the stream may stay silent (the server pings as often as its first message says, 20 s
+/// by default, and a few pings missed mean it is gone). The game beats back as often, so the
+/// server drops the stream of a game that vanished without closing it.
 /// </summary>
 internal sealed class LiveChannel : IDisposable
 {
@@ -19,8 +21,15 @@ internal sealed class LiveChannel : IDisposable
     /// <summary>Messages taken in one second at most; the rest of that second's are dropped.</summary>
     public const int MaxMessagesPerSecond = 50;
 
-    /// <summary>How long a stream may send nothing before it counts as lost.</summary>
+    /// <summary>How long a stream may send nothing before it counts as lost, when the server names no beat.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(60);
+
+    /// <summary>Pings missed in a row before a stream counts as lost.</summary>
+    public const int MissedBeats = 3;
+
+    // A server's beat is taken within these bounds, so it can neither flood nor silence the game.
+    private static readonly TimeSpan ShortestBeat = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan LongestBeat = TimeSpan.FromSeconds(60);
 
     /// <summary>The waits between attempts, in seconds; the last repeats.</summary>
     public static readonly IReadOnlyList<int> Backoff = [1, 2, 5, 10, 30];
@@ -107,6 +116,7 @@ internal sealed class LiveChannel : IDisposable
         request.Headers.Add(ApiHeaders.Ticket, _ticket);
         if (!string.IsNullOrEmpty(_titleId)) request.Headers.Add(ApiHeaders.Title, _titleId);
         request.Headers.Accept.ParseAdd("text/event-stream");
+        request.Headers.Add(ApiHeaders.LiveBeats, "1");
         using var response = await _server.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, quiet.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new LiveRefused($"the server answered {(int)response.StatusCode}", Final: (int)response.StatusCode == 401);
@@ -114,9 +124,14 @@ internal sealed class LiveChannel : IDisposable
             throw new LiveRefused("the server sent no event stream", Final: false);
 
         await using var body = new LimitedStream(await response.Content.ReadAsStreamAsync(quiet.Token).ConfigureAwait(false), 2 * MaxMessageBytes);
-        var parser = SseParser.Create(body, (kind, data) => kind == LiveKinds.Ping || data.Length > MaxMessageBytes
-            ? null
-            : JsonSerializer.Deserialize(data, ContractJson.Default.LiveEvent));
+        LiveHello? hello = null;
+        var parser = SseParser.Create(body, (kind, data) =>
+        {
+            if (data.Length > MaxMessageBytes) return null;
+            if (kind != LiveKinds.Ping) return JsonSerializer.Deserialize(data, ContractJson.Default.LiveEvent);
+            hello ??= ReadHello(data);
+            return null;
+        });
         var log = _server.Engine.Log;
         Post(() =>
         {
@@ -126,13 +141,21 @@ internal sealed class LiveChannel : IDisposable
         connected();
         var second = DateTime.UtcNow;
         var taken = 0;
-        quiet.CancelAfter(Silence);
+        var silence = Silence;
+        Task? beating = null;
+        quiet.CancelAfter(silence);
         try
         {
             await foreach (var item in parser.EnumerateAsync(quiet.Token).ConfigureAwait(false))
             {
                 body.Reset();
-                quiet.CancelAfter(Silence);
+                if (beating is null && hello is { Stream: { Length: >= 1 and <= 64 } id })
+                {
+                    var beat = TimeSpan.FromMilliseconds(Math.Clamp(hello.BeatMs, ShortestBeat.TotalMilliseconds, LongestBeat.TotalMilliseconds));
+                    silence = beat * MissedBeats;
+                    beating = BeatAsync(new Uri(url, ApiRoutes.LiveBeat), id, beat, quiet.Token);
+                }
+                quiet.CancelAfter(silence);
                 if (item.Data is not { } news) continue;
                 var now = DateTime.UtcNow;
                 if (now - second >= TimeSpan.FromSeconds(1))
@@ -146,9 +169,58 @@ internal sealed class LiveChannel : IDisposable
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested)
         {
-            return $"nothing heard for {Silence.TotalSeconds:0} s";
+            return $"nothing heard for {silence.TotalSeconds:0.#} s";
+        }
+        finally
+        {
+            await quiet.CancelAsync().ConfigureAwait(false);
+            if (beating is not null) await beating.ConfigureAwait(false);
         }
         return "the server ended the stream";
+    }
+
+    private static LiveHello? ReadHello(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(data, ContractJson.Default.LiveHello);
+        }
+        catch (JsonException)
+        {
+            // A server that names no stream gets no beats.
+            return null;
+        }
+    }
+
+    // Tells the server, every beat, that this game still reads the stream, until the stream ends.
+    // A beat that fails is not retried: the stream's own silence says when the server is gone.
+    private async Task BeatAsync(Uri url, string stream, TimeSpan every, CancellationToken ct)
+    {
+        var body = JsonSerializer.Serialize(new LiveBeatRequest(stream), ContractJson.Default.LiveBeatRequest);
+        using var timer = new PeriodicTimer(every);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, url);
+                request.Headers.Add(ApiHeaders.Ticket, _ticket);
+                if (!string.IsNullOrEmpty(_titleId)) request.Headers.Add(ApiHeaders.Title, _titleId);
+                request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                using var beat = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                beat.CancelAfter(every);
+                try
+                {
+                    using var _ = await _server.Http.SendAsync(request, beat.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException && !ct.IsCancellationRequested)
+                {
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The stream ended.
+        }
     }
 
     private void Post(Action action)

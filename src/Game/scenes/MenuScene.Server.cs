@@ -23,6 +23,9 @@ public static partial class MenuScene
         public GameObject QuitAskPanel { get; set; } = null!;
         public Button QuitAnyway { get; set; } = null!;
         public Button StayHosting { get; set; } = null!;
+
+        /// <summary>Quits, or first asks while friends play on this computer's server (the Quit control, Esc twice, the window's close).</summary>
+        public Action AskToQuit { get; set; } = null!;
     }
 
     public static readonly UiRect ServerCard = new(340, 90, 600, 540);
@@ -104,10 +107,9 @@ public static partial class MenuScene
         dim.SetActive(false);
         parts.QuitAskPanel = dim;
         var engine = E;
-        parts.Quit.OnClick = () =>
+        parts.AskToQuit = () =>
         {
-            var servers = GameHost.Servers;
-            int friends = servers.Current.Kind == Platform.ServerKind.Hosting ? servers.FriendsPlaying : 0;
+            int friends = FriendsPlaying();
             if (friends == 0)
             {
                 engine.Quit();
@@ -116,5 +118,13 @@ public static partial class MenuScene
             text.Text = FriendsPlayingText(friends);
             dim.SetActive(true);
         };
+        parts.Quit.OnClick = parts.AskToQuit;
+    }
+
+    /// <summary>While hosting, how many friends play on this computer's server.</summary>
+    public static int FriendsPlaying()
+    {
+        var servers = GameHost.Servers;
+        return servers.Current.Kind == Platform.ServerKind.Hosting ? servers.FriendsPlaying : 0;
     }
 }

@@ -66,7 +66,21 @@ public sealed partial class FacebookAndPlayFabManager
     {
         Notifications.Clear();
         _presence.Clear();
-        PlayFab.OpenLive(OnNews, holding => LiveHolds = holding);
+        PlayFab.OpenLive(OnNews, OnLiveHolding);
+    }
+
+    private void OnLiveHolding(bool holding)
+    {
+        LiveHolds = holding;
+        if (holding) return;
+        // Presence is only as good as the channel: after it is lost, "online" could be long untrue,
+        // so it is shown no more (a last-seen time stays true). The stream tells it again when back.
+        foreach (var (id, p) in _presence.ToList())
+            if (p.State is PresenceStates.Online or PresenceStates.InRun)
+            {
+                _presence[id] = p with { State = null, Since = null };
+                PresenceVersion++;
+            }
     }
 
     private void CloseLive()
@@ -85,7 +99,8 @@ public sealed partial class FacebookAndPlayFabManager
         switch (news.Kind)
         {
             case LiveKinds.Presence:
-                _presence[news.From.Id] = news;
+                // Presence told by a server other than the friend's own may not know their player.
+                _presence[news.From.Id] = news.PlayFabId is null && _presence.TryGetValue(news.From.Id, out var known) ? news with { PlayFabId = known.PlayFabId } : news;
                 PresenceVersion++;
                 return;
             case LiveKinds.FriendRequest or LiveKinds.FriendAccepted or LiveKinds.FriendRemoved:

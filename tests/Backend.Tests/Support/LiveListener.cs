@@ -27,9 +27,9 @@ public sealed class LiveListener : IAsyncDisposable
     public bool Ended { get; private set; }
 
     /// <summary>Opens the channel of <paramref name="p"/> on <paramref name="http"/>'s server; fails unless it answers 200.</summary>
-    public static async Task<LiveListener> OpenAsync(HttpClient http, Player p)
+    public static async Task<LiveListener> OpenAsync(HttpClient http, Player p, bool beats = false)
     {
-        var response = await OpenRawAsync(http, p.Ticket);
+        var response = await OpenRawAsync(http, p.Ticket, beats);
         if (!response.IsSuccessStatusCode)
             Assert.Fail($"events answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
         Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
@@ -37,11 +37,13 @@ public sealed class LiveListener : IAsyncDisposable
     }
 
     /// <summary>The reply to GET /events with <paramref name="ticket"/>, its body left unread.</summary>
-    public static async Task<HttpResponseMessage> OpenRawAsync(HttpClient http, string? ticket)
+    public static async Task<HttpResponseMessage> OpenRawAsync(HttpClient http, string? ticket, bool beats = false)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/events");
         if (ticket is not null)
             request.Headers.Add("X-Authorization", ticket);
+        if (beats)
+            request.Headers.Add("X-Live-Beats", "1");
         return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
     }
 

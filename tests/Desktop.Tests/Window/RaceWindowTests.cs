@@ -10,8 +10,10 @@ namespace Flipside.Desktop.Tests.Window;
 
 /// <summary>
 /// Two games in real windows on one server, friends: the first plays a run and shares its best;
-/// the second's Friends panel lists it, the second races it, passes its flag and goes further,
-/// and its friends board then has it above the first. Every wait is on a line of a game's log.
+/// the second hears of the share, its Friends panel lists it, the second races it, passes its
+/// flag and goes further, its friends board then has it above the first, and the first hears
+/// its best was beaten. Then the first challenges the second from its card, the second races
+/// the challenge from its bell, and the first hears the result. Every wait is on a line of a game's log.
 /// </summary>
 [Collection(nameof(WindowTests))]
 public sealed partial class RaceWindowTests : IDisposable
@@ -101,6 +103,8 @@ public sealed partial class RaceWindowTests : IDisposable
         // Once only: a second Esc on the menu would start the quit.
         ben.Key("Escape");
         ben.WaitFor($"Share: ann shared {annBest}", benBeforeShare);
+        // It came as news too, not only when the menu asked.
+        ben.WaitFor("Live: share from ann", benBeforeShare);
         ben.OpenFriends();
         // The list opens with what was shared: its heading, then Ann's run with Race.
         var card = MenuScene.FriendsCard;
@@ -110,6 +114,7 @@ public sealed partial class RaceWindowTests : IDisposable
         // The race runs Ann's course, but the frames fall differently in each window, so Ben
         // may meet what she slipped past: he continues after each hit until he is past her flag.
         int raceAt = ben.Log.IndexOf($"Race: racing ann to {annBest}", at, StringComparison.Ordinal);
+        int annBeforeBeaten = ann.Log.Length;
         string passed = $"Race: passed ann at {annBest}";
         var racing = System.Diagnostics.Stopwatch.StartNew();
         while (ben.Log.IndexOf(passed, raceAt, StringComparison.Ordinal) < 0 && racing.Elapsed < TimeSpan.FromSeconds(90))
@@ -130,6 +135,36 @@ public sealed partial class RaceWindowTests : IDisposable
         ben.PressUntil("t", "Tallyrock.GetLeaderboard => Success! (Statistic 'Default', Friends, 2 items found)", at);
         ben.WaitFor("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: ann)", at);
         Assert.Equal([("ben", benBest), ("ann", annBest)], await FriendsBoardAsync(server.BaseUrl, "ben"));
+        // Ann heard at once that her best was beaten.
+        ann.WaitFor("Live: beaten from ben", annBeforeBeaten);
+
+        // Both back from the leaderboard screen to the menu; Ann challenges Ben from his card
+        // (Friends, View on his row, Challenge): her best goes to him.
+        at = ben.Log.Length;
+        int annAt = ann.Log.Length;
+        ben.PressUntil("Escape", "Scene loaded: " + SceneNames.Menu, at);
+        ann.PressUntil("Escape", "Scene loaded: " + SceneNames.Menu, annAt);
+        ann.OpenFriends();
+        var friends = MenuScene.FriendsCard;
+        // Nothing shared with her: the Friends heading, then Ben's row.
+        ann.Click(friends.X + 24 + (friends.Width - 76) - 284 + 67, friends.Y + 262 + MenuScene.FriendHeadingHeight + 6 + MenuScene.FriendRowHeight / 2);
+        Thread.Sleep(400);
+        var friendCard = MenuScene.FriendCardRect;
+        float bw = (friendCard.Width - 80 - 24) / 4;
+        ann.Click(friendCard.X + 40 + 2 * (bw + 8) + bw / 2, friendCard.Y + 380 + 30);
+        ben.WaitFor("Live: challenge from ann", at);
+
+        // Ben races it from the bell: the challenge is its newest entry, Race its first control.
+        ben.Key("n");
+        Thread.Sleep(400);
+        var news = MenuScene.NewsCard;
+        ben.Click(news.X + 24 + (news.Width - 76) - 284 + 67, news.Y + 90 + MenuScene.FriendRowHeight / 2);
+        ben.WaitFor($"Race: racing ann to {annBest}", at);
+        int challengeAt = ben.Log.IndexOf($"Race: racing ann to {annBest}", at, StringComparison.Ordinal);
+        // He lets the first thing in his way end it (short of his best, so nothing is posted), then
+        // goes home (H, which does nothing until the run's end panel shows): Ann hears how it went.
+        ben.PressUntil("h", "Challenge: raced ", challengeAt, tries: 15);
+        ann.WaitFor("Live: challenge-result from ben", annAt);
         foreach (var game in new[] { ann, ben })
             Assert.DoesNotContain("UI: text overflows", game.Log, StringComparison.Ordinal);
     }

@@ -182,6 +182,39 @@ public class WindowMannersTests
     }
 
     [Fact]
+    public async Task Closing_the_window_while_a_friend_plays_on_this_computer_asks_first()
+    {
+        RequireDisplay();
+        // The manager turns Alt+F4 into the close a window's button sends.
+        using var wm = new WindowManager();
+        using var dir = new TempDir();
+        using var host = new GameWindow(dir.File("host"), "--host", "0");
+        var hosting = new Regex(@"Server: hosting for friends at (http://[^/]+/)");
+        host.WaitFor(hosting);
+        var address = new Uri(hosting.Match(host.Log).Groups[1].Value);
+        Assert.False(System.Net.IPAddress.Parse(address.Host.Trim('[', ']')) is var ip && System.Net.IPAddress.IsLoopback(ip),
+            $"the host offers {address}: this machine has no address but loopback, so no call can come from a friend's computer");
+        // A friend's game calls in over the network address, not loopback.
+        using (var friend = new HttpClient())
+            (await friend.GetAsync(new Uri(address, "health"))).EnsureSuccessStatusCode();
+        host.WaitFor("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False");
+        Thread.Sleep(300);
+        host.Key("Escape"); // the first launch's login dialog
+
+        int before = host.Log.Length;
+        host.Key("alt+F4");
+        host.WaitFor("Window: close asked", before);
+        // Still open a while later, asking: Raylib's close flag held would have closed it at the next frame.
+        Assert.False(Poll.Until(() => host.HasExited, TimeSpan.FromSeconds(2)), "the window closed without asking\n" + host.Log);
+        Assert.DoesNotContain("Quit requested", host.Log[before..]);
+
+        // Closing again while it asks is the answer.
+        host.Key("alt+F4");
+        Assert.True(Poll.Until(() => host.HasExited), "the window did not close\n" + host.Log);
+        Assert.Contains("Quit requested", host.Log[before..]);
+    }
+
+    [Fact]
     public void The_icon_is_written_as_a_png_for_desktop_entries()
     {
         using var dir = new TempDir();

@@ -101,6 +101,43 @@ public class ServerSettingsTests
     }
 
     [Fact]
+    public void The_windows_close_asks_as_quit_does_on_the_menu_and_in_a_run()
+    {
+        // Asked with Settings still open over the menu: the question comes up over it and Stay is reachable.
+        var (kit, host, menu) = Menu(ServerChoice.Hosting());
+        host.FriendsPlaying = 1;
+        kit.Engine.AskToClose();
+        Assert.True(menu.QuitAskPanel.ActiveSelf);
+        Assert.False(kit.Engine.QuitRequested);
+        kit.Click(menu.StayHosting);
+        Assert.False(menu.QuitAskPanel.ActiveSelf || kit.Engine.QuitRequested);
+        // Closing again while it asks is the answer.
+        kit.Engine.AskToClose();
+        kit.Engine.AskToClose();
+        Assert.True(kit.Engine.QuitRequested);
+
+        // In a run: a toast first, and a second close within a few seconds quits.
+        var (run, runHost, _) = Menu(ServerChoice.Hosting());
+        runHost.FriendsPlaying = 2;
+        run.Engine.StartScene(SceneNames.Run);
+        run.Frames(2);
+        run.Engine.AskToClose();
+        run.Frames(1);
+        Assert.Equal(WindowClose.AgainText(2), run.Engine.Toasts.Current?.Text);
+        Assert.False(run.Engine.QuitRequested);
+        run.Frames((int)((WindowClose.AgainWithin + 0.5f) / GameKit.Dt));
+        run.Engine.AskToClose();
+        Assert.False(run.Engine.QuitRequested);
+        run.Engine.AskToClose();
+        Assert.True(run.Engine.QuitRequested);
+
+        // Nobody else playing: it closes at once.
+        var (alone, _, _) = Menu(ServerChoice.Hosting());
+        alone.Engine.AskToClose();
+        Assert.True(alone.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void Hosting_for_friends_keeps_the_login_and_shows_the_address_friends_type()
     {
         var (kit, host, menu) = Menu(ServerChoice.ThisComputer);

@@ -74,9 +74,14 @@ public class NotificationsTests
             s.Until(() => s.Rows.Count == 2 && s.Rows[0].userNameText!.Text != "…", "the friends' board");
             Assert.Equal([("bob (last seen just now)", "420"), ("cat", LeaderboardMenu.NoRunYet)], s.Rows.Select(r => (r.userNameText!.Text, r.userScoreText!.Text)).ToList());
 
-            // The server goes: the channel says so, and the menu falls back to polling.
+            // The server goes: the channel says so, and the menu falls back to polling. Bob, online
+            // when it went, is no longer shown so (that could be long untrue), though still a friend.
+            using var bobBack = await server.HoldLiveAsync(bob);
+            s.Until(() => SocialKit.Manager.PresenceOf(bob.UserId) == "online", "bob back online");
             await server.DisposeAsync();
             s.Until(() => !SocialKit.Manager.LiveHolds, "the channel to be lost");
+            Assert.Null(SocialKit.Manager.PresenceOf(bob.UserId));
+            Assert.Contains(SocialKit.Manager.FriendsKnown(), f => f.UserId == bob.UserId);
             s.Until(() => s.Kit.Lines.Any(l => l.StartsWith("Live: lost (", StringComparison.Ordinal) && l.EndsWith("), retrying in 1 s", StringComparison.Ordinal)), "the lost line");
         }
         finally
