@@ -365,10 +365,11 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await using (var db = new Npgsql.NpgsqlConnection(here.Options.Database))
         {
             await db.OpenAsync();
-            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, concat_ws(chr(31), 'a', 'ghost', @at)), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online'))", db);
+            await using var notify = new Npgsql.NpgsqlCommand("SELECT pg_notify(@c, concat_ws(chr(31), 'a', 'ghost', @at)), pg_notify(@c, concat_ws(chr(31), 'p', @u, 'ghost', 'online', @pl))", db);
             notify.Parameters.AddWithValue("c", Boards.ChangeNotice.Channel);
             notify.Parameters.AddWithValue("at", told.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
             notify.Parameters.AddWithValue("u", ann.UserId);
+            notify.Parameters.AddWithValue("pl", ann.PlayFabId);
             await notify.ExecuteNonQueryAsync();
         }
         await using (var bobAgain = await LiveListener.OpenAsync(here.Http, bob))
