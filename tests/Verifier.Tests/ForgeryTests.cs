@@ -284,7 +284,9 @@ public class ForgeryTests
         Assert.True(reply.GetProperty("VerifiedOnly").GetBoolean());
         Assert.Equal(seed, reply.GetProperty("Seed").GetUInt64());
         var raced = HonestRun.Record(seed, playFor: 20);
-        Assert.True(raced.Header.Distance > replay.Header.Distance);
+        // The same player on the same seed: the first 12 s are Ann's run; where the bot misses the
+        // hazard that ended hers, both end there, and a counted race would still show as Ben's row.
+        Assert.True(raced.Header.Distance >= replay.Header.Distance, $"{raced.Header.Distance} against {replay.Header.Distance}");
         bench.Clock.Advance(TimeSpan.FromSeconds(raced.RealSeconds + 2));
         await api.PostScoreAsync(ben, "Default", raced.Header.Distance);
         Assert.Equal(HttpStatusCode.OK, await bench.UploadAsync(ben, race, Bytes(raced)));
