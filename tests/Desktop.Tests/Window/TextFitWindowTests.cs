@@ -203,7 +203,7 @@ public class TextFitWindowTests
         /// A new friend of the player, made over plain HTTP, who shares a run. Synchronous, so the
         /// test stays on the thread that owns the window.
         /// </summary>
-        public void FriendShares(string name, int distance)
+        public string FriendShares(string name, int distance)
         {
             using var http = new HttpClient { BaseAddress = _connection.Server.GetAwaiter().GetResult() };
             System.Text.Json.JsonElement Send(HttpMethod method, string path, object? body, string? bearer = null)
@@ -225,6 +225,7 @@ public class TextFitWindowTests
             Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
             Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);
             Send(HttpMethod.Post, "/graph/me/feed", new { link = new Uri(http.BaseAddress!, "/players/" + player).AbsoluteUri, distance }, token);
+            return id;
         }
 
         /// <summary>A board's rows, or its empty hint: a score the server is still checking may not be on it yet.</summary>
@@ -340,10 +341,15 @@ public class TextFitWindowTests
             g.Press(Key.Escape);
         }
         // A friend with a name as long as names go shares a run as long as runs go.
-        g.FriendShares("Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein", int.MaxValue);
+        const string friendName = "Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein";
+        var friend = g.FriendShares(friendName, int.MaxValue);
         g.Click(menu.OpenFriends);
         g.Until(() => g.Engine.Ui.DrawList.OfType<Label>().Any(l => l.Text.Contains(" scored ", StringComparison.Ordinal)), "the shared run");
         g.VisitWithToast("friends");
+        g.Press(Key.Escape);
+        // The friend's card says what its buttons did at once, in the band under them.
+        menu.Card.Show(friend, friendName);
+        g.VisitWithToast("friend-card");
         g.Press(Key.Escape);
         g.Click(menu.OpenSettings);
         g.VisitWithToast("settings");
@@ -368,7 +374,7 @@ public class TextFitWindowTests
 
         Assert.Equal(["login", "import", "menu", "run", "run-potion", "lesson-Flip", "lesson-Knife", "lesson-RedKnife", "lesson-Shield", "run-toast",
             "pause", "end", "end-toast", "run-leaderboard", "shop-characters", "shop-question", "shop-toast", "shop-backdrops", "shop-items",
-            "friends", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
+            "friends", "friend-card", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));
         Assert.True(g.Covered.Count == 0, string.Join('\n', g.Covered));
 
