@@ -54,6 +54,7 @@ public sealed class RunningBackend : IAsyncDisposable
         // Open live channels would hold the stop until its timeout.
         Context.Live.CloseAll();
         await _app.StopAsync(TimeSpan.FromSeconds(5));
+        await Context.News.DrainAsync();
         Context.Live.Dispose();
         await _app.DisposeAsync();
         await _db.DisposeAsync();

@@ -269,7 +269,14 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await using var bobAgain = await LiveListener.OpenAsync(there.Http, bob);
         await bobAgain.NextAsync("presence", e => Is(e, ann, "run"));
 
-        await here.Api.PostScoreAsync(ann, "Default", 20);
+        // Her score, posted where her run began and not where her stream is, ends the run there.
+        await there.Api.PostScoreAsync(ann, "Default", 20);
+        await bobLive.NextAsync("presence", e => Is(e, ann, "online"));
+        // Begun where her stream is: that server's presence tells the other whose run to end.
+        _ = (await here.Api.PostAsync("/Client/StartRun", new { }, ticket: ann.Ticket)).Data;
+        await bobLive.NextAsync("presence", e => Is(e, ann, "run"));
+        await there.Api.PostScoreAsync(ann, "Default", 21);
+        await bobLive.NextAsync("presence", e => Is(e, ann, "online"));
         await there.Api.PostScoreAsync(bob, "Default", 25);
         await annLive.NextAsync("beaten", e => Is(e, bob) && e.GetProperty("value").GetInt64() == 25);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Flipside.Backend.Storage;
 using Flipside.Backend.Tests.Support;
 
 namespace Flipside.Backend.Tests;
@@ -40,6 +41,38 @@ public sealed class SharedStoreTests
         (await here.Api.PostAsync("/Client/GetLeaderboard", new { StatisticName = stat }, ticket: p.Ticket)).AssertError(HttpStatusCode.Unauthorized, "NotAuthorized");
         await Until(async () => (await thereApi.PostAsync("/Client/GetLeaderboard", new { StatisticName = stat }, ticket: p.Ticket)).Status == HttpStatusCode.Unauthorized);
         Assert.Equal(HttpStatusCode.OK, (await thereApi.PostAsync("/Client/GetLeaderboard", new { StatisticName = stat }, ticket: q.Ticket)).Status);
+    }
+
+    [PostgresFact]
+    public async Task A_change_numbered_first_and_committed_last_still_reaches_the_other_server()
+    {
+        await using var here = await TestServer.StartAsync("postgres");
+        await using var there = await TestServer.StartOnSameStoreAsync(here, o => o);
+        var stat = "Late" + Guid.NewGuid().ToString("N")[..8];
+        var (x, y) = (await here.Api.NewPlayerAsync("x"), await here.Api.NewPlayerAsync("y"));
+        await here.Api.PostScoreAsync(x, stat, 10);
+        await Until(async () => (await there.Api.BoardAsync(x, stat)).Count == 1);
+
+        // A write as a post makes it: the change lock shared, then a change number, held open.
+        await using var held = new Npgsql.NpgsqlConnection(here.Options.Database);
+        await held.OpenAsync();
+        await using var tx = await held.BeginTransactionAsync();
+        await Sql(held, tx, Database.ChangeLockSql);
+        await Sql(held, tx, $"UPDATE statistic_values SET value = 99, version = version + 1, change_seq = nextval('{Database.ChangeSequence}') WHERE statistic = '{stat}'");
+
+        // A later number commits first; the other server must not look past the open one.
+        var later = here.Api.PostScoreAsync(y, stat, 50);
+        await Until(async () => (await there.Api.BoardAsync(x, stat)).Count == 2
+            || await Sql(held, null, "SELECT COUNT(*) FROM pg_locks WHERE locktype = 'advisory' AND objid = 4672012 AND NOT granted") is > 0L);
+        await tx.CommitAsync();
+        Assert.Equal(HttpStatusCode.OK, (await later).Status);
+        await Until(async () => (await there.Api.BoardAsync(x, stat)).Select(e => (e.Id, e.Value)).SequenceEqual([(x.PlayFabId, 99), (y.PlayFabId, 50)]));
+    }
+
+    private static async Task<object?> Sql(Npgsql.NpgsqlConnection c, Npgsql.NpgsqlTransaction? tx, string sql)
+    {
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c, tx);
+        return await cmd.ExecuteScalarAsync();
     }
 
     [PostgresFact]

@@ -155,6 +155,9 @@ internal static class BoardLoader
                     try
                     {
                         await c.ExecuteAsync(null, $"SET TRANSACTION SNAPSHOT '{snapshot}'", ct);
+                        // A hash join would read the whole players table in every reader; looking
+                        // each row's player up by its key reads only the players of the range.
+                        await c.ExecuteAsync(null, "SET LOCAL enable_hashjoin = off; SET LOCAL enable_mergejoin = off", ct);
                         return ReadValues(c, Values + r, share, ct);
                     }
                     finally

@@ -7,7 +7,8 @@ namespace Flipside.Backend.Boards;
 /// <summary>
 /// The notices one server's commits send the others on PostgreSQL (NOTIFY on <see cref="Channel"/>,
 /// delivered at commit): fields joined by the unit separator, the free text last.
-/// <c>s</c> a statistic value, <c>n</c> a display name, <c>r</c> a player's tickets revoked,
+/// (Statistic values are not among them: servers follow their change numbers, see
+/// <see cref="Storage.Database.ChangeLockSql"/>.) <c>n</c> a display name, <c>r</c> a player's tickets revoked,
 /// <c>v</c> a verified value (sent by the verifiers, see <see cref="StoreNotices"/>); <c>e</c>, <c>p</c>
 /// and <c>q</c> news for a live channel, an account's presence and a run begun or ended (see <see cref="Live.LiveNews"/>).
 /// </summary>
@@ -26,10 +27,6 @@ internal static class ChangeNotice
             return;
         switch (f[0])
         {
-            case "s" when f.Length == 9:
-                var card = boards.Card(f[3], Name(f[8]), Long(f[7]));
-                boards.ApplyValue(f[1], f[2], card, (int)Long(f[4]), Long(f[5]), Long(f[6]));
-                break;
             case "n" when f.Length == 4:
                 boards.ApplyName(f[1], Name(f[3]), Long(f[2]));
                 break;

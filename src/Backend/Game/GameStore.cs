@@ -155,11 +155,17 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             return (Upserts.GetOrAdd((db.Dialect.Name, post.Aggregations[o.Update]), static (k, d) => UpsertSql(d, k.Aggregation), db.Dialect),
                 new (string, object)[] { ("@t", post.TitleId), ("@s", u.Name), ("@p", post.PlayerId), ("@v", (long)u.Value), ("@now", post.Now) });
         });
+        // Where other servers follow the numbered changes, the change lock comes first (its one row is dropped).
+        var numbered = db.Dialect.Notifies;
+        if (numbered)
+            queries.Insert(0, (Database.ChangeLockSql, []));
         var results = await db.WriteEachAsync(queries,
-            r => (Value: r.Int64(0), Seq: r.Int64(1), Version: r.Int64(2), Name: r.FieldCount > 3 ? (r.TextOrNull(3), r.Int64(4)) : ((string?, long)?)null), ct);
+            r => r.FieldCount < 3 ? default : (Value: r.Int64(0), Seq: r.Int64(1), Version: r.Int64(2), Name: r.FieldCount > 3 ? (r.TextOrNull(3), r.Int64(4)) : ((string?, long)?)null), ct);
         // Players are never removed, so every upsert returns its row.
         if (results.Count != queries.Count || results.Exists(rows => rows.Count != 1))
             throw new InvalidOperationException("A statistic upsert returned no row.");
+        if (numbered)
+            results.RemoveAt(0);
 
         var rows = new (long Value, long Seq, long Version)[posts.Count][];
         var names = new (string? Name, long Version)?[posts.Count];
@@ -195,6 +201,27 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             if (c == 0)
                 c = string.CompareOrdinal(a.Statistic, b.Statistic);
             return c != 0 ? c : string.CompareOrdinal(a.Player, b.Player);
+        }
+    }
+
+    /// <summary>Applies to the boards the rows whose change numbers are above <paramref name="from"/> and at most <paramref name="to"/>.</summary>
+    public async Task ApplyChangesAsync(long from, long to, CancellationToken ct)
+    {
+        const int Page = 4096;
+        while (from < to)
+        {
+            var rows = await db.ReadAsync(c => c.QueryAsync(null,
+                $"""
+                SELECT sv.title_id, sv.statistic, sv.player_id, sv.value, sv.reached_seq, sv.version, p.display_name, p.name_version, sv.change_seq
+                FROM statistic_values sv JOIN players p ON p.id = sv.player_id
+                WHERE sv.change_seq > @from AND sv.change_seq <= @to ORDER BY sv.change_seq LIMIT {Page}
+                """,
+                r => (Title: r.GetString(0), Statistic: r.GetString(1), Player: r.GetString(2), Value: r.Int64(3), Seq: r.Int64(4), Version: r.Int64(5),
+                    Name: r.TextOrNull(6), NameVersion: r.Int64(7), Change: r.Int64(8)),
+                ct, ("@from", from), ("@to", to)), ct);
+            foreach (var row in rows)
+                boards.ApplyValue(row.Title, row.Statistic, boards.Card(row.Player, row.Name, row.NameVersion), (int)row.Value, row.Seq, row.Version);
+            from = rows.Count < Page ? to : rows[^1].Change;
         }
     }
 
@@ -312,25 +339,26 @@ internal sealed class GameStore(Database db, Leaderboards boards, TicketCache ti
             StatisticAggregation.Min => $"{d.Least}({old}, {posted})",
             _ => $"{d.Greatest}({old}, {posted})",
         };
+        // Where servers share the store, each changed row takes a change number the others follow.
+        var (column, number, renumber) = d.Notifies
+            ? (", change_seq", $", nextval('{Database.ChangeSequence}')", ",\n    change_seq = excluded.change_seq")
+            : ("", "", "");
         var upsert = $"""
-            INSERT INTO statistic_values (title_id, statistic, player_id, value, reached_seq, updated_at, version)
-            VALUES (@t, @s, @p, @v, {d.NextReachedSequence}, @now, 1)
+            INSERT INTO statistic_values (title_id, statistic, player_id, value, reached_seq, updated_at, version{column})
+            VALUES (@t, @s, @p, @v, {d.NextReachedSequence}, @now, 1{number})
             ON CONFLICT (title_id, statistic, player_id) DO UPDATE SET
                 value = {folded},
                 reached_seq = CASE WHEN {folded} <> {old} THEN excluded.reached_seq ELSE statistic_values.reached_seq END,
                 updated_at = excluded.updated_at,
-                version = statistic_values.version + 1
+                version = statistic_values.version + 1{renumber}
             RETURNING value, reached_seq, version
             """;
         if (!d.Notifies)
             return upsert;
-        upsert += ", title_id, statistic, player_id";
-        // The other servers hear of the new row, with the player's name, when it commits.
+        // With the player's name, for a card on a server that has not met the player.
         return $"""
-            WITH up AS ({upsert})
-            SELECT up.value, up.reached_seq, up.version, p.display_name, p.name_version,
-                pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 's', up.title_id, up.statistic, up.player_id, up.value, up.reached_seq, up.version,
-                    p.name_version, CASE WHEN p.display_name IS NULL THEN '-' ELSE '+' || p.display_name END)) IS NULL
+            WITH up AS ({upsert}, player_id)
+            SELECT up.value, up.reached_seq, up.version, p.display_name, p.name_version
             FROM up JOIN players p ON p.id = up.player_id
             """;
     }

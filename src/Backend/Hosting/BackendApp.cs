@@ -59,6 +59,7 @@ internal static class BackendApp
                         log.BoardsRead(load.Entries, load.Total.TotalSeconds, load.Rows.TotalSeconds, load.Build.TotalSeconds);
                     context.Tickets.Clear();
                 },
+                context.Game.ApplyChangesAsync,
                 e => log.ChangeNoticesLost(e.Message),
                 ct);
             if (log.IsEnabled(LogLevel.Information))

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using System.Threading.Channels;
 using Flipside.Backend.Boards;
 using Flipside.Backend.Storage;
 using Flipside.Contracts;
@@ -34,6 +36,7 @@ internal sealed class LiveNews
         _clock = clock;
         _log = log;
         hub.PresenceChanged += (user, player) => _ = Background(PresenceChangedAsync(user, player, CancellationToken.None));
+        _laterWorkers = [.. Enumerable.Range(0, LaterWorkers).Select(_ => Task.Run(RunLaterAsync))];
     }
 
     private string Now => _clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -68,10 +71,13 @@ internal sealed class LiveNews
             case "e" when f.Length == 4:
                 _hub.Deliver(f[1], f[2], f[3]);
                 return true;
-            case "p" when f.Length == 4:
+            case "p" when f.Length == 5:
                 _hub.ApplyRemote(f[1], f[2], f[3]);
+                if (f[2] != _hub.ServerId)
+                    HeardRun(f[4], f[3] == PresenceStates.InRun);
                 return true;
             case "q" when f.Length == 3:
+                HeardRun(f[1], f[2] == "1");
                 _hub.SetRun(f[1], f[2] == "1");
                 return true;
             case "h" when f.Length == 2:
@@ -95,9 +101,26 @@ internal sealed class LiveNews
     {
         if (_hub.SetRun(playerId, inRun) || !_db.Dialect.Notifies)
             return;
+        // Every score post ends a run: only one some server is known to hold needs a notice
+        // (a notifying commit queues for a database-wide lock).
+        if (!inRun && !_runsElsewhere.ContainsKey(playerId))
+            return;
+        HeardRun(playerId, inRun);
         await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
             $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'q', @p::text, @r::text)) IS NULL", ct,
             ("@p", playerId), ("@r", inRun ? "1" : "0")), ct);
+    }
+
+    // Players in a run on another server, as the store's notices told: a run begun there, or a
+    // stream there in a run. Whoever ends one of these runs here must tell that server.
+    private readonly ConcurrentDictionary<string, byte> _runsElsewhere = new(StringComparer.Ordinal);
+
+    private void HeardRun(string playerId, bool inRun)
+    {
+        if (inRun)
+            _runsElsewhere[playerId] = 0;
+        else
+            _runsElsewhere.TryRemove(playerId, out _);
     }
 
     /// <summary>The account's mutual friends, with their player on <paramref name="titleId"/> when they have one.</summary>
@@ -162,16 +185,21 @@ internal sealed class LiveNews
     {
         if (before is { } b && after <= b)
             return;
+        // From the poster's few friends to their rows, in that order (SQLite keeps the order of
+        // CROSS JOINs): the values passed, a range that holds thousands of players on a big
+        // board, are only tested.
         var rows = await _db.ReadAsync(c => c.QueryAsync(null,
             """
             SELECT fu.id, sv.value, me.social_user_id, COALESCE(mu.display_name, mu.name) FROM players me
+            CROSS JOIN friend_requests a
+            CROSS JOIN friend_requests b
+            CROSS JOIN players fp
+            CROSS JOIN statistic_values sv
             JOIN social_users mu ON mu.id = me.social_user_id
-            JOIN friend_requests a ON a.from_id = me.social_user_id
-            JOIN friend_requests b ON b.from_id = a.to_id AND b.to_id = a.from_id
             JOIN social_users fu ON fu.id = a.to_id
-            JOIN players fp ON fp.social_user_id = a.to_id AND fp.title_id = @t
-            JOIN statistic_values sv ON sv.title_id = @t AND sv.statistic = @s AND sv.player_id = fp.id
-            WHERE me.id = @p AND sv.value < @after AND sv.value >= @before
+            WHERE me.id = @p AND a.from_id = me.social_user_id AND b.from_id = a.to_id AND b.to_id = a.from_id
+              AND fp.social_user_id = a.to_id AND fp.title_id = @t
+              AND sv.title_id = @t AND sv.statistic = @s AND sv.player_id = fp.id AND sv.value < @after AND sv.value >= @before
             """, r => (Friend: r.GetString(0), Value: r.Int64(1), Me: r.GetString(2), Name: r.GetString(3)),
             ct, ("@t", titleId), ("@s", statistic), ("@p", playerId), ("@after", after), ("@before", before ?? long.MinValue)), ct);
         foreach (var row in rows)
@@ -191,8 +219,8 @@ internal sealed class LiveNews
         }
         if (_db.Dialect.Notifies)
             await _db.WriteAsync((c, tx) => c.ScalarAsync(tx,
-                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'p', @u::text, @s::text, @st::text)) IS NULL", ct,
-                ("@u", userId), ("@s", _hub.ServerId), ("@st", local)), ct);
+                $"SELECT pg_notify('{ChangeNotice.Channel}', concat_ws(chr(31), 'p', @u::text, @s::text, @st::text, @pl::text)) IS NULL", ct,
+                ("@u", userId), ("@s", _hub.ServerId), ("@st", local), ("@pl", playerId)), ct);
         var name = await NameAsync(userId, ct);
         if (name is null)
             return;
@@ -205,6 +233,30 @@ internal sealed class LiveNews
 
     private Task<string?> NameAsync(string userId, CancellationToken ct) =>
         _db.ReadAsync(async c => (string?)await c.ScalarAsync(null, "SELECT COALESCE(display_name, name) FROM social_users WHERE id = @id", ct, ("@id", userId)), ct);
+
+    // News a request makes but need not wait for (whom a new best passed: a query of the
+    // friends), taken by a few workers; when they fall this far behind, the request waits.
+    private const int LaterQueue = 4096;
+    private const int LaterWorkers = 4;
+    private readonly Channel<Func<Task>> _later = Channel.CreateBounded<Func<Task>>(LaterQueue);
+    private readonly Task[] _laterWorkers;
+
+    /// <summary>Runs <paramref name="work"/> after the request that asks for it; at once when the queue is full.</summary>
+    public Task LaterAsync(Func<Task> work) =>
+        _later.Writer.TryWrite(work) ? Task.CompletedTask : Background(work());
+
+    /// <summary>Takes no more news for later and waits for what is queued (the server is stopping).</summary>
+    public async Task DrainAsync()
+    {
+        _later.Writer.TryComplete();
+        await Task.WhenAll(_laterWorkers);
+    }
+
+    private async Task RunLaterAsync()
+    {
+        await foreach (var next in _later.Reader.ReadAllAsync())
+            await Background(next());
+    }
 
     /// <summary>Runs news that nobody waits for, logging its failure.</summary>
     public async Task Background(Task work)

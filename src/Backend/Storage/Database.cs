@@ -24,9 +24,15 @@ internal sealed class Database : IAsyncDisposable
     private const int MaxIdle = 64;
     private volatile bool _disposed;
 
-    // Following PostgreSQL's change notices: the loop, and what stops it.
+    // Following PostgreSQL's change notices and its numbered changes: the loops, and what stops them.
     private readonly CancellationTokenSource _stopFollowing = new();
     private Task? _following;
+    private Task? _polling;
+
+    // A resync and a poll of the numbered changes never overlap: a poll applied to boards
+    // that a resync then replaces would be lost.
+    private readonly SemaphoreSlim _changesGate = new(1, 1);
+    private long _changesFrom;
 
     private Database(SqlDialect dialect, string? sqlite, NpgsqlDataSource? postgres, string description)
     {
@@ -172,20 +178,101 @@ internal sealed class Database : IAsyncDisposable
     /// Keeps what a server holds in memory current with the store: runs <paramref name="resync"/>
     /// (read everything afresh) now, then, on PostgreSQL, hands every notice of
     /// <paramref name="channel"/> to <paramref name="onNotice"/> as its commit happens, on one
-    /// thread in commit order. Listening starts before the first read, so no commit falls
-    /// between them; if the listening connection is lost it is opened again and
-    /// <paramref name="resync"/> runs again, as notices may have been missed meanwhile.
+    /// thread in commit order, and every few milliseconds the numbered changes committed since
+    /// the last look to <paramref name="onChanges"/> (see <see cref="ChangeLockSql"/>). Listening
+    /// starts before the first read, so no commit falls between them; if the listening
+    /// connection is lost it is opened again and <paramref name="resync"/> runs again, as notices
+    /// may have been missed meanwhile.
     /// </summary>
-    public async Task FollowAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync, Action<Exception> onLost, CancellationToken ct)
+    public async Task FollowAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync,
+        Func<long, long, CancellationToken, Task> onChanges, Action<Exception> onLost, CancellationToken ct)
     {
         if (_postgres is null)
         {
             await resync(ct);
             return;
         }
-        var connection = await ListenAsync(channel, onNotice, resync, ct);
-        // The loop outlives the start's token: it follows until the database is disposed.
-        _following = Task.Run(() => FollowLoopAsync(connection, channel, onNotice, resync, onLost), CancellationToken.None);
+        // The changes numbered up to the mark taken before a read are in it (or applied again
+        // after it, which changes nothing): the polls go on from that mark.
+        Func<CancellationToken, Task> marked = async c =>
+        {
+            await _changesGate.WaitAsync(c);
+            try
+            {
+                var mark = await ChangeMarkAsync(c);
+                await resync(c);
+                _changesFrom = mark;
+            }
+            finally
+            {
+                _changesGate.Release();
+            }
+        };
+        var connection = await ListenAsync(channel, onNotice, marked, ct);
+        // The loops outlive the start's token: they follow until the database is disposed.
+        _following = Task.Run(() => FollowLoopAsync(connection, channel, onNotice, marked, onLost), CancellationToken.None);
+        _polling = Task.Run(() => PollChangesAsync(onChanges, onLost), CancellationToken.None);
+    }
+
+    /// <summary>How often a server looks for changes other servers numbered.</summary>
+    public static readonly TimeSpan ChangePollInterval = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// The first statement of every write that numbers its changes from <see cref="ChangeSequence"/>
+    /// on PostgreSQL (a score post), instead of sending a notice at its commit, which queues for a
+    /// database-wide lock. It holds this database's change lock shared until the write ends; a
+    /// follower takes it alone for a moment (<see cref="ChangeMarkAsync"/>), so every number handed
+    /// out by then belongs to a write that has ended, and none is read before its commit.
+    /// </summary>
+    public const string ChangeLockSql = "SELECT pg_advisory_xact_lock_shared(4672012) IS NULL";
+
+    /// <summary>The sequence that numbers changed rows on PostgreSQL.</summary>
+    public const string ChangeSequence = "statistic_change_seq";
+
+    // The highest change number of which every write has ended: the lock taken alone waits for
+    // the writes holding it and is let go at once (both statements in one implicit transaction).
+    private async Task<long> ChangeMarkAsync(CancellationToken ct)
+    {
+        await using var connection = await _postgres!.OpenConnectionAsync(ct);
+        var rows = await connection.QueryEachAsync(null,
+            [("SELECT pg_advisory_xact_lock(4672012) IS NULL", []), ($"SELECT COALESCE(pg_sequence_last_value('{ChangeSequence}'), 0)", [])],
+            r => r.GetValue(0), ct);
+        return Convert.ToInt64(rows[1][0], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private async Task PollChangesAsync(Func<long, long, CancellationToken, Task> onChanges, Action<Exception> onLost)
+    {
+        var stop = _stopFollowing.Token;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(ChangePollInterval, stop);
+                await _changesGate.WaitAsync(stop);
+                try
+                {
+                    var mark = await ChangeMarkAsync(stop);
+                    if (mark > _changesFrom)
+                    {
+                        await onChanges(_changesFrom, mark, stop);
+                        _changesFrom = mark;
+                    }
+                }
+                finally
+                {
+                    _changesGate.Release();
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                // The same changes are asked for again at the next poll.
+                onLost(e);
+            }
+        }
     }
 
     private async Task<NpgsqlConnection> ListenAsync(string channel, Action<string> onNotice, Func<CancellationToken, Task> resync, CancellationToken ct)
@@ -301,6 +388,9 @@ internal sealed class Database : IAsyncDisposable
         await _stopFollowing.CancelAsync();
         if (_following is not null)
             await _following;
+        if (_polling is not null)
+            await _polling;
+        _changesGate.Dispose();
         if (_writer is not null)
             await _writer.DisposeAsync();
         if (_postgres is not null)

@@ -32,6 +32,19 @@ internal sealed class PostgresDialect : SqlDialect
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => ["CREATE SEQUENCE IF NOT EXISTS statistic_reached_seq"];
 
+    // Only numbered rows are indexed: those of stores made before the numbers are not followed.
+    // The board-order index stays: a server that has not yet built its boards (ten million
+    // rows take seconds) is to read them from the store in that order.
+    /// <inheritdoc />
+    public override IReadOnlyList<string> OwnStatements(string standIn) => standIn == ChangeFeed
+        ?
+        [
+            $"CREATE SEQUENCE IF NOT EXISTS {Database.ChangeSequence}",
+            "ALTER TABLE statistic_values ADD COLUMN change_seq BIGINT NULL",
+            "CREATE INDEX statistic_values_change ON statistic_values (change_seq) WHERE change_seq IS NOT NULL",
+        ]
+        : [];
+
     // Several servers may share one PostgreSQL database.
     /// <inheritdoc />
     public override bool Notifies => true;

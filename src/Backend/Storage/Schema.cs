@@ -270,6 +270,12 @@ internal static class Schema
             // time its replays arrived, so offline runs earn no faster than real time passes.
             "ALTER TABLE player_progress ADD COLUMN offline_until BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // Where several servers share the store, a changed row carries a number the others
+            // follow (see Database.ChangeLockSql).
+            SqlDialect.ChangeFeed,
+            SqlDialect.BoardOrder,
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>
@@ -301,7 +307,7 @@ internal static class Schema
                 var have = await CurrentAsync(c, tx, ct);
                 if (have >= target)
                     return have;
-                foreach (var sql in Steps[step])
+                foreach (var sql in Steps[step].SelectMany(sql => sql.StartsWith('%') ? db.Dialect.OwnStatements(sql) : [sql]))
                     await c.ExecuteAsync(tx, sql.Replace("%BYTES%", db.Dialect.BytesType, StringComparison.Ordinal), ct);
                 await c.ExecuteAsync(tx, "DELETE FROM schema_version", ct);
                 await c.ExecuteAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", (long)target));

@@ -33,6 +33,15 @@ internal abstract class SqlDialect
     /// <summary>True when a join may run a subquery per row of what it joins (PostgreSQL's LATERAL).</summary>
     public abstract bool Lateral { get; }
 
+    /// <summary>Stands in a schema step for the statements that number changed board rows for the servers that follow them.</summary>
+    public const string ChangeFeed = "%CHANGE_FEED%";
+
+    /// <summary>Stands in a schema step for the statements that keep or drop the index of the boards' order.</summary>
+    public const string BoardOrder = "%BOARD_ORDER%";
+
+    /// <summary>This store's statements for a schema step's stand-in (<see cref="ChangeFeed"/>, <see cref="BoardOrder"/>); none when it needs none.</summary>
+    public abstract IReadOnlyList<string> OwnStatements(string standIn);
+
     /// <summary>Statements run once, before the versioned schema, that only this store needs.</summary>
     public abstract IReadOnlyList<string> SchemaExtras { get; }
 }

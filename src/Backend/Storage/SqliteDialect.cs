@@ -34,6 +34,13 @@ internal sealed class SqliteDialect : SqlDialect
     /// <inheritdoc />
     public override IReadOnlyList<string> SchemaExtras => [];
 
+    // One server, which applies its own changes, reads its boards from the store in row order
+    // and holds them in memory from then on: nothing reads in board order, and every score
+    // post updated that index.
+    /// <inheritdoc />
+    public override IReadOnlyList<string> OwnStatements(string standIn) =>
+        standIn == BoardOrder ? ["DROP INDEX statistic_values_rank"] : [];
+
     // One process serves a SQLite file: nobody else needs telling.
     /// <inheritdoc />
     public override bool Notifies => false;
