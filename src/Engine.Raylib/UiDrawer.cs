@@ -320,7 +320,7 @@ internal sealed class UiDrawer
         float fitted = _fitter.ShrinkToWidth(t.Text, UiSystem.CanvasWidth - 80 - 2 * padX, size, _box.Scale);
         var m = _fonts.Measure(t.Text, fitted, _box.Scale);
         float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
-        float y = t.Position == ToastPosition.Top ? margin : toasts.BottomEdge - h;
+        float y = t.Position == ToastPosition.Top ? margin : toasts.Bottom - h;
         var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
         ToastRect = box;
         Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));

@@ -49,7 +49,7 @@ public class FirstLaunchTests
         var clicks = new[]
         {
             MenuScene.ShopRect, pinkGirlBuy, yes, pinkGirlBuy, On(shop, 316, 164, 260, 56), backdrop5, backdrop5, On(shop, shop.Width - 84, 16, 64, 60),
-            MenuScene.SettingsRect, On(settings, 330, 90, 230, 84), On(settings, 330, 190, 230, 84), On(settings, 330, 290, 230, 84), On(settings, 310, 584, 250, 70),
+            MenuScene.SettingsRect, On(settings, 330, 90, 230, 84), On(settings, 330, 190, 230, 84), On(settings, 330, 290, 230, 84), On(settings, 310, 554, 250, 60),
         };
         for (int i = 0; i < clicks.Length; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{4.0 + i * 0.3:0.0} click {At(clicks[i])}"));
         lines.Add("8.0 Escape");

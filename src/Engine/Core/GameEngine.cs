@@ -35,6 +35,7 @@ public sealed partial class GameEngine
         Timers = new TimerScheduler(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Toasts = new Toasts(() => ServiceOverlayOpen);
         Audio = options.Audio?.Invoke(this) ?? new SilentAudio(() => Time.UnscaledTime);
     }
 
@@ -51,7 +52,7 @@ public sealed partial class GameEngine
     public TimerScheduler Timers { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
-    public Toasts Toasts { get; } = new();
+    public Toasts Toasts { get; }
 
     /// <summary>Sees each frame's delta and input before it runs (a run being recorded); null when nothing records.</summary>
     public IFrameRecorder? Recorder { get; set; }

@@ -5,6 +5,9 @@ public sealed class Toasts
 {
     private readonly Queue<Toast> _queue = new();
     private readonly List<Toast> _history = new();
+    private readonly Func<bool> _dialogOpen;
+
+    internal Toasts(Func<bool> dialogOpen) => _dialogOpen = dialogOpen;
 
     /// <summary>Where a bottom toast's lower edge sits when a scene says nothing else.</summary>
     public const float DefaultBottomEdge = UiSystem.CanvasHeight - 48;
@@ -14,6 +17,15 @@ public sealed class Toasts
     /// it; every scene load puts it back to <see cref="DefaultBottomEdge"/>.
     /// </summary>
     public float BottomEdge { get; set; } = DefaultBottomEdge;
+
+    /// <summary>
+    /// Where a bottom toast's lower edge sits under a service's dialog: its box ends above this
+    /// band, and everything of the scene behind it is out of reach.
+    /// </summary>
+    public const float DialogBottomEdge = UiSystem.CanvasHeight - 20;
+
+    /// <summary>The lower edge a bottom toast is drawn at now: the dialog's band while one is up, else the scene's.</summary>
+    public float Bottom => _dialogOpen() ? DialogBottomEdge : BottomEdge;
 
     public Toast? Current { get; private set; }
 

@@ -19,7 +19,7 @@ public static partial class MenuScene
         public Button CardBlock { get; set; } = null!;
     }
 
-    public static readonly UiRect FriendCardRect = new(340, 60, 600, 600);
+    public static readonly UiRect FriendCardRect = new(340, 40, 600, 600);
 
     private static void BuildFriendCard(Parts parts, GameObject overlay)
     {

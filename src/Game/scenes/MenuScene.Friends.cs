@@ -19,7 +19,7 @@ public static partial class MenuScene
         public TextField FriendField { get; set; } = null!;
     }
 
-    public static readonly UiRect FriendsCard = new(290, 30, 700, 660);
+    public static readonly UiRect FriendsCard = new(290, 20, 700, 620);
 
     /// <summary>Where the rows of the friends list go: heading or name, then up to two actions.</summary>
     public const float FriendRowHeight = 56;
@@ -56,15 +56,15 @@ public static partial class MenuScene
         panel._statusText.Wrap = true;
 
         var list = E.CreateObject("People", c.Transform).AddComponent<ScrollView>();
-        list.Rect = new UiRect(24, 262, w - 76, 312);
+        list.Rect = new UiRect(24, 262, w - 76, 268);
         list.StackSpacing = 6;
         var bar = E.CreateObject("Scrollbar", c.Transform).AddComponent<Scrollbar>();
-        bar.Rect = new UiRect(w - 44, 262, 16, 312);
+        bar.Rect = new UiRect(w - 44, 262, 16, 268);
         list.Link(bar);
         panel._listParent = list.Transform;
         panel._rowTemplate = FriendRowTemplate(w - 76);
 
-        parts.CloseFriends = Button(c, "Back", new UiRect(230, 584, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.CloseFriends = Button(c, "Back", new UiRect(230, 542, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
         parts.OpenFriends.OnClick = panel.Open;
         dim.SetActive(false);
         parts.FriendsPanelObject = dim;

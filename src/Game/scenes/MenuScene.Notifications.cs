@@ -20,7 +20,7 @@ public static partial class MenuScene
     /// <summary>Where the bell sits: beside the social panel.</summary>
     public static readonly UiRect BellRect = new(SocialPanelRect.Right + 12, SocialPanelRect.Y, 76, 76);
 
-    public static readonly UiRect NewsCard = new(290, 30, 700, 660);
+    public static readonly UiRect NewsCard = new(290, 20, 700, 620);
 
     private static void BuildNotifications(Parts parts, GameObject socialGroup, GameObject overlay)
     {
@@ -42,14 +42,14 @@ public static partial class MenuScene
 
         panel._emptyText = Label(c, "Empty", new UiRect(40, 100, w - 80, 40), NotificationsPanel.NothingYet, 26, TextAlign.Center, Palette.Text);
         var list = E.CreateObject("Entries", c.Transform).AddComponent<ScrollView>();
-        list.Rect = new UiRect(24, 90, w - 76, 484);
+        list.Rect = new UiRect(24, 90, w - 76, 440);
         list.StackSpacing = 6;
         var bar = E.CreateObject("Scrollbar", c.Transform).AddComponent<Scrollbar>();
-        bar.Rect = new UiRect(w - 44, 90, 16, 484);
+        bar.Rect = new UiRect(w - 44, 90, 16, 440);
         list.Link(bar);
         panel._listParent = list.Transform;
         panel._rowTemplate = FriendRowTemplate(w - 76);
-        parts.CloseNews = Button(c, "Back", new UiRect(230, 584, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.CloseNews = Button(c, "Back", new UiRect(230, 542, 240, 64), "Back", panel.Close, Palette.Purple, null, Key.Escape, Key.PadEast);
         dim.SetActive(false);
         parts.NewsPanelObject = dim;
         parts.News = panel;

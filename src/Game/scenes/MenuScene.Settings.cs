@@ -27,7 +27,7 @@ public static partial class MenuScene
         public LeaderboardView.Parts Ranking { get; set; } = null!;
     }
 
-    public static readonly UiRect SettingsCard = new(340, 20, 600, 680);
+    public static readonly UiRect SettingsCard = new(340, 20, 600, 620);
 
     /// <summary>"Show the lessons again", on the settings card.</summary>
     public static readonly UiRect ShowLessonsRect = new(40, 334, 270, 42);
@@ -41,11 +41,11 @@ public static partial class MenuScene
         var shop = parts.Shop;
         var dim = Panel(overlay, "RankingPanel", new UiRect(0, 0, 1280, 720), Palette.Dim);
         dim.CornerRadius = 0;
-        var card = Panel(dim.GameObject, "RankingCard", new UiRect(290, 40, 700, 640), Palette.PanelDark);
+        var card = Panel(dim.GameObject, "RankingCard", new UiRect(290, 20, 700, 620), Palette.PanelDark);
         card.Border = Palette.Gold;
         Label(card.GameObject, "Title", new UiRect(0, 14, 700, 60), "Ranking", 48, TextAlign.Center, Palette.Gold);
-        parts.Ranking = LeaderboardView.Build(card.GameObject, new UiRect(24, 80, 652, 450));
-        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 550, 240, 70), "Back", shop.CloseRanking, Palette.Purple, null, Key.Escape, Key.PadEast);
+        parts.Ranking = LeaderboardView.Build(card.GameObject, new UiRect(24, 80, 652, 440));
+        parts.CloseRanking = Button(card.GameObject, "Back", new UiRect(230, 536, 240, 64), "Back", shop.CloseRanking, Palette.Purple, null, Key.Escape, Key.PadEast);
         dim.GameObject.SetActive(false);
         parts.RankingPanel = dim.GameObject;
         shop.RankingPanel = dim.GameObject;
@@ -94,9 +94,9 @@ public static partial class MenuScene
 
         // The wipe is labelled and asks first: nothing bought should be lost to a stray click.
         BuildServer(parts, c, 390, overlay);
-        parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 490, 520, 70), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
-        parts.OpenAccount = Button(c, "Account", new UiRect(40, 584, 250, 70), "Account", null, Palette.Blue);
-        parts.CloseSettings = Button(c, "Back", new UiRect(310, 584, 250, 70), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
+        parts.DeleteData = Button(c, "DeleteData", new UiRect(40, 486, 520, 60), "Delete all saved data", null, Palette.Red, ContentNames.IconClose);
+        parts.OpenAccount = Button(c, "Account", new UiRect(40, 554, 250, 60), "Account", null, Palette.Blue);
+        parts.CloseSettings = Button(c, "Back", new UiRect(310, 554, 250, 60), "Back", () => dim.GameObject.SetActive(false), Palette.Purple,
             null, Key.Escape, Key.PadEast);
         parts.OpenSettings.OnClick = () => dim.GameObject.SetActive(true);
 

@@ -62,6 +62,12 @@ public static partial class MenuScene
     /// <summary>The bottom of the toast band while the shop shows: under its card's buttons.</summary>
     public const float ShopToastEdge = 716;
 
+    /// <summary>
+    /// The bottom of the toast band while any other card shows: each card keeps its controls
+    /// above the strip this leaves, so its own news is seen at once and covers nothing.
+    /// </summary>
+    public const float CardToastEdge = 700;
+
     public static void Register(GameEngine engine) => engine.Scenes.Add(SceneNames.Menu, BuiltIn(Build));
 
     private static Parts Build()
@@ -117,8 +123,11 @@ public static partial class MenuScene
         BuildAccount(parts, overlay);
         parts.OpenAccount.OnClick = parts.Account.Open;
         parts.DiamondLabel = DiamondLabel.Build();
-        // Toasts sit between the menu bar and Quit, never over a control; the shop moves them below its card.
+        // Toasts sit between the menu bar and Quit, never over a control; an open card moves them below its buttons.
         E.Toasts.BottomEdge = MenuToastEdge;
+        var band = overlay.AddComponent<MenuToastBand>();
+        band.Cards = overlay;
+        band.Shop = parts.ShopPanel;
         return parts;
     }
 

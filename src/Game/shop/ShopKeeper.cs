@@ -218,7 +218,6 @@ public sealed class ShopKeeper : Behaviour
     {
         SetMenus(false);
         ShopPanel?.SetActive(true);
-        Engine.Toasts.BottomEdge = Scenes.MenuScene.ShopToastEdge;
         Engine.Log.Debug("shop open hn rahi hai");
     }
 
@@ -229,7 +228,6 @@ public sealed class ShopKeeper : Behaviour
         AdManager.instance?.ShowFullScreenAd();
         SetMenus(true);
         ShopPanel?.SetActive(false);
-        Engine.Toasts.BottomEdge = Scenes.MenuScene.MenuToastEdge;
     }
 
     public void OpenRanking()

@@ -43,6 +43,9 @@ public sealed class FriendCard : Behaviour
 
     private static FacebookAndPlayFabManager Manager => FacebookAndPlayFabManager.Instance;
 
+    /// <summary>The longest name the card shows whole: one with no spaces fits its line only so long.</summary>
+    public const int NameShown = 32;
+
     /// <summary>The friend shown.</summary>
     public string UserId => _userId;
 
@@ -54,7 +57,7 @@ public sealed class FriendCard : Behaviour
         (_userId, _name, _best, _bestRun, _confirming) = (userId, name, -1, null, false);
         _playFabId = m.FriendsKnown().FirstOrDefault(f => f.UserId == userId).PlayFabId;
         GameObject.SetActive(true);
-        if (_nameText is not null) _nameText.Text = name;
+        if (_nameText is not null) _nameText.Text = FriendsPanel.Shorten(name, NameShown);
         if (_picture is not null) _picture.Sprite = _noPicture;
         if (_bestText is not null) _bestText.Text = "…";
         if (_remove is not null) _remove.Text = "Remove";

@@ -228,13 +228,13 @@ public sealed class FriendsPanel : Behaviour
         if (IsActiveAndEnabled) m.MarkSharedSeen();
     }
 
-    internal static string Shorten(string name)
+    internal static string Shorten(string name, int shown = NameShown)
     {
         var elements = System.Globalization.StringInfo.GetTextElementEnumerator(name);
         var sb = new System.Text.StringBuilder();
         for (int n = 0; elements.MoveNext(); n++)
         {
-            if (n == NameShown) return sb.Append('…').ToString();
+            if (n == shown) return sb.Append('…').ToString();
             sb.Append(elements.GetTextElement());
         }
         return name;

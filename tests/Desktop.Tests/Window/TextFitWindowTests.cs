@@ -26,6 +26,7 @@ public class TextFitWindowTests
 {
     private const string Overflow = "UI: text overflows";
     private const string LongName = "Maximiliane_Wolkenstein25";
+    private const string LongToast = "Not enough lives: this continue costs 4,194,304 lives, you have 9,999,999";
 
     private sealed class Game : IDisposable
     {
@@ -78,12 +79,6 @@ public class TextFitWindowTests
             }
         }
 
-        /// <summary>
-        /// Cards whose bottom controls a toast still falls over (the menu's toast band runs across
-        /// them): known, not yet mended.
-        /// </summary>
-        private static readonly string[] ToastsStillOver = ["friends", "settings", "wipe", "ranking", "share"];
-
         /// <summary>Texts found covered, by screen.</summary>
         public readonly List<string> Covered = new();
 
@@ -95,7 +90,7 @@ public class TextFitWindowTests
             Visited.Add(name);
             var seen = SeenTexts();
             var covers = new List<(string What, UiRect Rect, bool OnlyBare)>();
-            if (Host.ToastRect is { } toast && !ToastsStillOver.Contains(name)) covers.Add(("the toast", toast, false));
+            if (Host.ToastRect is { } toast) covers.Add(("the toast", toast, false));
             foreach (var (what, rect) in over) covers.Add((what, rect, false));
             // Clouds pass behind the heads-up display: a text there needs a panel of its own to stay readable.
             if (Engine.Scene.MainCamera is { } cam)
@@ -112,6 +107,16 @@ public class TextFitWindowTests
                 foreach (var (e, r) in seen)
                     if ((!onlyBare || !Backed(e)) && r.Intersect(rect) is { Width: > 0, Height: > 0 })
                         Covered.Add($"{name}: {what} at {rect} covers {NameOf(e)} \"{(e is Label l ? l.Text : ((Button)e).Text)}\" at {r}");
+        }
+
+        /// <summary>Visits a card with the widest toast a card may show while it is open.</summary>
+        public void VisitWithToast(string name)
+        {
+            Engine.Toasts.Show(LongToast, ToastPosition.Bottom, 3);
+            // Toasts queue: the ones asked for earlier go first.
+            Until(() => Engine.Toasts.Current?.Text == LongToast, "the widest toast on " + name);
+            Visit(name);
+            Assert.True(Host.ToastRect is not null, name + ": no toast drawn");
         }
 
         /// <summary>A panel's place on screen, for a check that it covers no text but its own.</summary>
@@ -198,7 +203,7 @@ public class TextFitWindowTests
         /// A new friend of the player, made over plain HTTP, who shares a run. Synchronous, so the
         /// test stays on the thread that owns the window.
         /// </summary>
-        public void FriendShares(string name, int distance)
+        public string FriendShares(string name, int distance)
         {
             using var http = new HttpClient { BaseAddress = _connection.Server.GetAwaiter().GetResult() };
             System.Text.Json.JsonElement Send(HttpMethod method, string path, object? body, string? bearer = null, string? ticket = null)
@@ -224,6 +229,7 @@ public class TextFitWindowTests
             Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
             Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);
             Send(HttpMethod.Post, "/graph/me/feed", new { link = new Uri(http.BaseAddress!, "/players/" + player).AbsoluteUri, distance }, token);
+            return id;
         }
 
         /// <summary>A board's rows, or its empty hint: a score the server is still checking may not be on it yet.</summary>
@@ -305,7 +311,7 @@ public class TextFitWindowTests
         g.Until(() => run.EndPanel.ActiveSelf, "the hit");
         GamePlayManager.livessss = 4_194_304;
         g.Visit("end", badge);
-        g.Engine.Toasts.Show("Not enough lives: this continue costs 4,194,304 lives, you have 9,999,999", ToastPosition.Bottom, 2);
+        g.Engine.Toasts.Show(LongToast, ToastPosition.Bottom, 2);
         g.Visit("end-toast", badge);
         g.Click(run.ShowLeaderboard);
         g.Until(g.BoardAnswered, "the run's leaderboard rows");
@@ -339,20 +345,25 @@ public class TextFitWindowTests
             g.Press(Key.Escape);
         }
         // A friend with a name as long as names go shares a run as long as runs go.
-        g.FriendShares("Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein", int.MaxValue);
+        const string friendName = "Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein";
+        var friend = g.FriendShares(friendName, int.MaxValue);
         g.Click(menu.OpenFriends);
         g.Until(() => g.Engine.Ui.DrawList.OfType<Label>().Any(l => l.Text.Contains(" scored ", StringComparison.Ordinal)), "the shared run");
-        g.Visit("friends");
+        g.VisitWithToast("friends");
+        g.Press(Key.Escape);
+        // The friend's card says what its buttons did at once, in the band under them.
+        menu.Card.Show(friend, friendName);
+        g.VisitWithToast("friend-card");
         g.Press(Key.Escape);
         g.Click(menu.OpenSettings);
-        g.Visit("settings");
+        g.VisitWithToast("settings");
         g.Click(menu.DeleteData);
-        g.Visit("wipe");
+        g.VisitWithToast("wipe");
         g.Press(Key.Escape);
         g.Press(Key.Escape);
         g.Click(menu.OpenRanking);
         g.Until(g.BoardAnswered, "the ranking's rows");
-        g.Visit("ranking");
+        g.VisitWithToast("ranking");
         g.Press(Key.Escape);
 
         g.Click(menu.SeeLeaderboard);
@@ -360,14 +371,14 @@ public class TextFitWindowTests
         g.Visit("leaderboard");
         g.Click(g.Engine.Scene.Parts<LeaderboardScene.Parts>().Share);
         g.Until(() => g.Engine.ServiceOverlayOpen, "the share dialog");
-        g.Visit("share");
+        g.VisitWithToast("share");
         g.Press(Key.Escape);
         g.Press(Key.Escape);
         g.Until(() => g.Shows("Play"), "the menu");
 
         Assert.Equal(["login", "import", "menu", "run", "run-potion", "lesson-Flip", "lesson-Knife", "lesson-RedKnife", "lesson-Shield", "run-toast",
             "pause", "end", "end-toast", "run-leaderboard", "shop-characters", "shop-question", "shop-toast", "shop-backdrops", "shop-items",
-            "friends", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
+            "friends", "friend-card", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));
         Assert.True(g.Covered.Count == 0, string.Join('\n', g.Covered));
 

@@ -1,4 +1,5 @@
 using Flipside.Engine.Ui;
+using Flipside.Game.Platform;
 using Flipside.Game.Scenes;
 using Flipside.Game.Tests.Run;
 using Flipside.Game.Tests.Shop;
@@ -15,7 +16,7 @@ public class ToastBandTests
     {
         kit.Frames(1);
         kit.Engine.Ui.Layout();
-        var band = Band(kit.Engine.Toasts.BottomEdge);
+        var band = Band(kit.Engine.Toasts.Bottom);
         var covered = kit.Engine.Ui.DrawList.OfType<Button>()
             .Where(b => kit.Engine.Ui.IsReachable(b) && b.ScreenRect.Intersect(band) is { Width: > 0, Height: > 0 })
             .Select(b => $"{b.GameObject.Name} at {b.ScreenRect}").ToList();
@@ -40,5 +41,35 @@ public class ToastBandTests
         run.HitAndStep("Enemy");
         Assert.True(run.Parts.EndPanel.ActiveSelf);
         AssertClear(run.Kit, "end panel");
+    }
+
+    [Fact]
+    public void Every_card_of_the_menu_and_every_dialog_keeps_toasts_off_its_controls()
+    {
+        var m = new MenuKit();
+        var cards = m.Kit.Engine.Scene.Objects.Single(o => o.Name == "MenuPanels");
+        var shown = new List<string>();
+        // Each card on its own, as a player opens them: the ones yet to come are checked too.
+        foreach (var card in cards.Transform.Children.Select(t => t.GameObject).Where(o => o.GetComponent<Panel>() is { Covers: true }).ToList())
+        {
+            card.SetActive(true);
+            AssertClear(m.Kit, card.Name);
+            card.SetActive(false);
+            shown.Add(card.Name);
+        }
+        Assert.Superset(new HashSet<string> { "ShopPanel", "RankingPanel", "SettingsPanel", "ConfirmWipe", "FriendsPanel", "FriendPanel", "NotificationsPanel" },
+            shown.ToHashSet());
+        AssertClear(m.Kit, "menu after its cards");
+
+        var e = m.Kit.Engine;
+        var share = ShareDialog.TryOpen(e, new Uri("http://127.0.0.1/players/x"), "Flipside", "A long run", 2_147_483_647, null, () => { }, () => { })!;
+        AssertClear(m.Kit, "share dialog");
+        share.Close();
+        var login = LoginDialog.TryOpen(e, (_, _) => { }, (_, _) => { }, () => { })!;
+        AssertClear(m.Kit, "login dialog");
+        login.Close();
+        var import = ImportDialog.TryOpen(e, "9 diamonds", _ => { })!;
+        AssertClear(m.Kit, "import dialog");
+        import.Leave.Click();
     }
 }
