@@ -28,6 +28,23 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void The_runs_counters_make_no_garbage_while_their_values_stand()
+    {
+        var run = new RunKit();
+        RunDiamondLabel.gameplaycoin = 12345;
+        run.Kit.Frames(60);
+        var label = run.Engine.FindFirst<RunDiamondLabel>()!.daimond!;
+        Assert.Equal("12,345", label.Text);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Kit.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A label given a new string every frame made about 40 bytes a frame.
+        Assert.True(allocated < 600, $"{allocated} bytes in 600 frames of an empty run");
+        Assert.Equal("12,345", label.Text);
+    }
+
+    [Fact]
     public void The_controls_hint_shows_in_the_first_run_only_until_the_first_flip()
     {
         var run = new RunKit();
