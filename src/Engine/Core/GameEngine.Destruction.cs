@@ -45,6 +45,7 @@ public sealed partial class GameEngine
         for (int k = 0; k < comps.Count; k++)
         {
             if (comps[k] is not Behaviour b) continue;
+            Timers.Ended();
             if (wasActive && b.Started) Guard(b, static x => x.OnHidden());
             Guard(b, static x => x.OnDestroyed());
         }
