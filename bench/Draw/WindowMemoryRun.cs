@@ -102,7 +102,7 @@ public static class WindowMemoryRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Window session, run scene at top speed: {minutes:F0} min, {frames} frames ({frames / clock.Elapsed.TotalSeconds:F0} a second), {(double)allocated / frames:F1} B a frame on the game's thread, {collections} collections in the window ({paused.TotalMilliseconds / Math.Max(1, collections):F2} ms a pause on average)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"resident after the first minute: at most {Mib(highest)} MiB against {Mib(m.Resident)} MiB at the minute: {(growth >= 0 ? "+" : "")}{Mib(growth)} MiB (budget: within {Mib(Budget)} MiB: {(growth <= Budget ? "met" : "not met")}); peak {Mib(last.Peak)} MiB at the end against {Mib(m.Peak)} MiB at the minute"));
+                $"resident after the first minute: at most {Mib(highest)} MiB against {Mib(m.Resident)} MiB at the minute: {(growth >= 0 ? "+" : "")}{Mib(growth)} MiB (budget: within {Mib(Budget)} MiB: {(growth <= Budget ? "met" : "not met")}); peak {Mib(last.Peak)} MiB at the end against {Mib(m.Peak)} MiB at the minute; the collector's committed memory {Mib(last.Committed - m.Committed)} MiB more over the same time"));
             return 0;
         }
         finally
@@ -114,15 +114,15 @@ public static class WindowMemoryRun
     private static string Mib(long bytes) => (bytes / 1048576.0).ToString("F2", CultureInfo.InvariantCulture);
 
     private static void Print(Sample s, string? what) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{s.Wall.TotalMinutes,6:F2} min {s.Frames,9} frames: resident {Mib(s.Resident)} MiB, peak {Mib(s.Peak)} MiB, heap {Mib(s.Heap)} MiB, collections {s.Gen0}/{s.Gen1}/{s.Gen2}, game time {s.GameTime:F0} s{(what is null ? "" : " (" + what + ")")}"));
+        $"{s.Wall.TotalMinutes,6:F2} min {s.Frames,9} frames: resident {Mib(s.Resident)} MiB, peak {Mib(s.Peak)} MiB, heap {Mib(s.Heap)} MiB (the collector holds {Mib(s.Committed)} MiB), collections {s.Gen0}/{s.Gen1}/{s.Gen2}, game time {s.GameTime:F0} s{(what is null ? "" : " (" + what + ")")}"));
 
-    private readonly record struct Sample(TimeSpan Wall, long Frames, long Resident, long Peak, long Heap, int Gen0, int Gen1, int Gen2, double GameTime)
+    private readonly record struct Sample(TimeSpan Wall, long Frames, long Resident, long Peak, long Heap, long Committed, int Gen0, int Gen1, int Gen2, double GameTime)
     {
         public static Sample Take(TimeSpan wall, long frames, GameEngine engine)
         {
             var (resident, peak) = ProcStatus.Resident();
             return new(wall, frames, resident, peak, GC.GetTotalMemory(forceFullCollection: false),
-                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), engine.Time.GameTime);
+                GC.GetGCMemoryInfo().TotalCommittedBytes, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), engine.Time.GameTime);
         }
     }
 }
