@@ -110,9 +110,12 @@ internal sealed class ReplayTheatre : IReplayViewer, IGuestScreen
         get
         {
             string state = Finished ? "the end" : _paused ? "paused" : _speed == 1 ? "playing" : $"x{_speed}";
-            return $"Replay\n{_title}: {state}\nSpace: pause   1 2 4: speed   Esc: leave";
+            return BadgeText(_title, state);
         }
     }
+
+    /// <summary>The badge's words for a replay called <paramref name="title"/> that is <paramref name="state"/>.</summary>
+    public static string BadgeText(string title, string state) => $"Replay\n{title}: {state}\nSpace: pause   1 2 4: speed   Esc: leave";
 
     public void Closed()
     {

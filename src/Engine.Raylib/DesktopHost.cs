@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private UiDrawer? _ui;
     private int _fps = -1;
     private bool _open;
+    private int _openedOn;
     // The window to come back to from fullscreen, and to save when the game ends fullscreen.
     private static WindowPlacement? _windowed;
     private readonly InputState _guestInput = new();
@@ -76,6 +77,7 @@ public sealed class DesktopHost : IDisposable
         if (_open) return;
         if (!Rl.IsWindowReady()) OpenWindow(_options);
         _open = true;
+        _openedOn = Environment.CurrentManagedThreadId;
         _textures = new TextureCache();
         _fonts = new FontSet(_options.CacheFolder, _engine.Log);
         _world = new WorldDrawer(_textures);
@@ -245,6 +247,9 @@ public sealed class DesktopHost : IDisposable
     public void DrawFrame(bool withUi = true, string? screenshot = null)
     {
         if (!_open) throw new InvalidOperationException("the window is not open");
+        // The window's drawing context belongs to the thread that opened it; elsewhere every call draws nothing.
+        if (Environment.CurrentManagedThreadId != _openedOn)
+            throw new InvalidOperationException("the window draws only on the thread that opened it");
         Draw(_engine, Letterbox.For(Rl.GetScreenWidth(), Rl.GetScreenHeight()), screenshot, withUi);
     }
 
@@ -288,18 +293,58 @@ public sealed class DesktopHost : IDisposable
     private void DrawBadge(string badge, Letterbox box)
     {
         var lines = badge.Split('\n');
-        const float big = 40, small = 20, pad = 10, top = 112;
-        float width = 0;
-        for (int i = 0; i < lines.Length; i++) width = Math.Max(width, _fonts!.Measure(lines[i], i == 0 ? big : small, box.Scale).X);
-        float height = big + (lines.Length - 1) * (small + 4) + 2 * pad;
-        Rl.DrawRectangleRounded(new Rectangle(16, top, width + 2 * pad, height), 0.2f, 6, new Color(180, 30, 40, 220));
-        float y = top + pad;
+        var r = BadgeRect(badge, box.Scale);
+        Rl.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.2f, 6, new Color(180, 30, 40, 220));
+        float y = r.Y + BadgePad;
         for (int i = 0; i < lines.Length; i++)
         {
-            float size = i == 0 ? big : small;
-            _fonts!.Draw(lines[i], new Vector2(16 + pad, y), size, box.Scale, Color.White);
+            float size = i == 0 ? BadgeBig : BadgeSmall;
+            _fonts!.Draw(lines[i], new Vector2(r.X + BadgePad, y), BadgeSize(lines[i], size, box.Scale), box.Scale, Color.White);
             y += size + 4;
         }
+    }
+
+    private const float BadgeBig = 40, BadgeSmall = 20, BadgePad = 10;
+
+    /// <summary>
+    /// The widest a badge's words go: it stays left of the cards in the middle of the screen
+    /// (the lesson card, the pause and end cards start at 390), however long a replay's title.
+    /// </summary>
+    private const float BadgeTextWidth = 380 - 2 * BadgePad;
+
+    // A line too long for the badge is drawn smaller.
+    private float BadgeSize(string line, float size, float scale)
+    {
+        float w = _fonts!.Measure(line, size, scale).X;
+        return w <= BadgeTextWidth ? size : MathF.Floor(size * BadgeTextWidth / w);
+    }
+
+    /// <summary>Where a guest's <paramref name="badge"/> is drawn on the canvas (the window must be open).</summary>
+    public UiRect BadgeRect(string badge, float scale = 1)
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+        var lines = badge.Split('\n');
+        float width = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float size = i == 0 ? BadgeBig : BadgeSmall;
+            width = Math.Max(width, _fonts!.Measure(lines[i], BadgeSize(lines[i], size, scale), scale).X);
+        }
+        float height = BadgeBig + (lines.Length - 1) * (BadgeSmall + 4) + 2 * BadgePad;
+        return new UiRect(16, 112, width + 2 * BadgePad, height);
+    }
+
+    /// <summary>Where the last frame drew its toast on the canvas, if it drew one.</summary>
+    public UiRect? ToastRect => _ui?.ToastRect;
+
+    /// <summary>Where each widget's words were drawn in the last frame, once <see cref="RecordDrawnTexts"/> was called.</summary>
+    public IReadOnlyDictionary<UiElement, UiRect>? DrawnTexts => _ui?.TextRects;
+
+    /// <summary>From the next frame on, notes where each widget's words are drawn (tests of what covers what).</summary>
+    public void RecordDrawnTexts()
+    {
+        if (_ui is null) throw new InvalidOperationException("the window is not open");
+        _ui.TextRects ??= new Dictionary<UiElement, UiRect>();
     }
 
     /// <summary>Saves what was drawn this frame, before the buffers swap.</summary>

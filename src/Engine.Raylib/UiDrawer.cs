@@ -25,6 +25,12 @@ internal sealed class UiDrawer
     private bool _canvasScissor;
     private bool _usingPad;
 
+    /// <summary>Where the last frame drew its toast on the canvas, if it drew one.</summary>
+    public UiRect? ToastRect { get; private set; }
+
+    /// <summary>When set, where each widget's words were drawn in the last frame (for tests; off in play).</summary>
+    public Dictionary<UiElement, UiRect>? TextRects { get; set; }
+
     public UiDrawer(FontSet fonts, TextureCache textures)
     {
         _fonts = fonts;
@@ -40,6 +46,7 @@ internal sealed class UiDrawer
         _clip = null;
         _usingPad = engine.Input.UsingPad;
         _log = engine.Log;
+        TextRects?.Clear();
         var list = engine.Ui.DrawList;
         float now = (float)engine.Time.UnscaledTime;
         for (int i = 0; i < list.Count; i++)
@@ -148,10 +155,22 @@ internal sealed class UiDrawer
                 _ => r.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (TextRects is { } rects)
+            {
+                var drawn = new UiRect(pos.X, pos.Y, w, size);
+                if (_clip is { } clip) drawn = drawn.Intersect(clip);
+                rects[owner] = rects.TryGetValue(owner, out var before) ? Union(before, drawn) : drawn;
+            }
             if (outline) _fonts.DrawOutline(line, pos, size, _box.Scale, dark);
             _fonts.Draw(line, pos, size, _box.Scale, col);
             y += lineHeight;
         }
+    }
+
+    private static UiRect Union(UiRect a, UiRect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new UiRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
     }
 
     /// <summary>Room kept between a button's edges and its text.</summary>
@@ -293,6 +312,7 @@ internal sealed class UiDrawer
 
     private void DrawToast(Toasts toasts)
     {
+        ToastRect = null;
         if (toasts.Current is not { } t) return;
         const float size = 26, padX = 28, padY = 14, margin = 48;
         // Fade out over the last quarter second.
@@ -302,6 +322,7 @@ internal sealed class UiDrawer
         float w = MathF.Min(UiSystem.CanvasWidth - 80, m.X + 2 * padX), h = size + 2 * padY;
         float y = t.Position == ToastPosition.Top ? margin : toasts.BottomEdge - h;
         var box = new UiRect((UiSystem.CanvasWidth - w) / 2, y, w, h);
+        ToastRect = box;
         Rounded(box, h / 2, new Color((byte)20, (byte)20, (byte)28, (byte)(220 * alpha)));
         _fonts.Draw(t.Text, new Vector2(MathF.Round(box.X + (w - m.X) / 2), MathF.Round(box.Y + padY + (size - fitted) / 2)), fitted, _box.Scale,
             new Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));

@@ -73,12 +73,16 @@ public sealed class GamePlayManager : Behaviour
         SetText(sheildtext, Text.Count(GameManager.sheilddd));
     }
 
+    /// <summary>The pause card, while it shows.</summary>
+    public GameObject? pausePanel;
+
     public override void OnUpdate()
     {
         Text.Show(highscore, "High score: ", GameManager.HighScore, ref _shownHigh);
         Updatetext();
         bool ended = closepanel is { ActiveSelf: true };
-        Engine.Toasts.BottomEdge = ended ? Scenes.GamePlayScene.EndToastEdge : Scenes.GamePlayScene.RunToastEdge;
+        // A card over the run takes the middle of the screen: its toasts go below it, over the dimmed controls.
+        Engine.Toasts.BottomEdge = ended || pausePanel is { ActiveSelf: true } ? Scenes.GamePlayScene.EndToastEdge : Scenes.GamePlayScene.RunToastEdge;
         if (ended)
         {
             ShowSummary();

@@ -13,14 +13,17 @@ public enum Lesson { Flip = 0, Knife = 1, RedKnife = 2, Shield = 3 }
 /// <summary>
 /// A first run that teaches: until a lesson is learnt, the first obstacle, enemy or red enemy
 /// in the runner's lane slows the game to a quarter of its speed as it comes near and says
-/// what to press. The game goes back to speed when the player does it, or after 3 s. A
-/// lesson acted on <see cref="TimesToLearn"/> times is learnt (kept in saved data) and not
-/// shown again. Everything it reads is the run's own or in the replay's saved values, so a
-/// run with lessons plays again the same.
+/// what to press. The game goes back to speed when the player does it, or after 3 s. Once
+/// taught, the next hazards of that kind wait for the player: done before the card would
+/// come (<see cref="ReminderLead"/>, late), the lesson is learnt and never shown again;
+/// otherwise the card comes as a reminder. A player who only ever acts when told learns it
+/// after <see cref="TimesToLearn"/> reminders, so the slow-down is no lasting crutch.
+/// Everything it reads is the run's own or in the replay's saved values, so a run with
+/// lessons plays again the same.
 /// </summary>
 public sealed class Lessons : Behaviour
 {
-    /// <summary>Times a lesson is acted on before it is learnt.</summary>
+    /// <summary>Times a lesson is acted on when told before it counts as learnt anyway; also the saved mark of a learnt one.</summary>
     public const int TimesToLearn = 12;
 
     /// <summary>The share of the game's speed while a lesson shows.</summary>
@@ -41,13 +44,17 @@ public sealed class Lessons : Behaviour
 
     public double ShownAt { get; private set; }
 
+    /// <summary>A taught lesson whose hazard is near: the player's turn to do it unasked.</summary>
+    public Lesson? Watching { get; private set; }
+
     /// <summary>The hazard the last lesson was about.</summary>
     public GameObject? Hazard { get; private set; }
 
     private int _progress;
     private float _shownFor;
     private int _flipsAtStart, _throws, _lastCount;
-    private long _taught = -1;
+    private long _taught = -1, _watched = -1;
+    private int _watchFlips, _watchThrows;
     private float _contact;
 
     /// <summary>Game seconds the other side must stay clear for a flip into it.</summary>
@@ -62,6 +69,18 @@ public sealed class Lessons : Behaviour
         Lesson.Flip => 1.0f,
         Lesson.Knife => 1.0f,
         _ => 1.2f,
+    };
+
+    /// <summary>
+    /// Game seconds before contact at which a taught lesson's card comes back (at the game's
+    /// full speed): late, so that a player who knows the key has done it by then, yet early
+    /// enough that one who waits for the card still gets past.
+    /// </summary>
+    public static float ReminderLead(Lesson l) => l switch
+    {
+        Lesson.Flip => 0.5f,
+        Lesson.Knife => 0.5f,
+        _ => 0.7f,
     };
 
     /// <summary>Times the lesson was acted on, from the saved value (four bits a lesson).</summary>
@@ -91,22 +110,66 @@ public sealed class Lessons : Behaviour
         if (player is null) return;
         // Knives are counted as the burst counter rises.
         int count = player.count;
-        if (count > _lastCount) _throws += count - _lastCount;
+        if (count > _lastCount)
+        {
+            _throws += count - _lastCount;
+            _watchThrows += count - _lastCount;
+        }
         _lastCount = count;
 
         if (Engine.Time.TimeScale <= 0 || PlayerController.runended || GamePlayManager.restarting)
         {
             if (Showing is { } l) Keep(l);
+            if (PlayerController.runended) Watching = null;
             return;
         }
+        if (Watching is { } w) Judge(w);
+        if (!Enabled) return;
         var next = Due();
         // Something nearer comes into the lane while a lesson shows: that one is what matters now.
-        if (Showing is { } lesson && (next is null || next.Value.Hazard == Hazard || next.Value.Contact >= _contact - Engine.Time.DeltaTime))
+        if (Showing is { } lesson && (next is null || next.Value.Unasked || next.Value.Hazard == Hazard || next.Value.Contact >= _contact - Engine.Time.DeltaTime))
         {
             Keep(lesson);
             return;
         }
-        if (next is { } n) Show(n.Lesson, n.Hazard, n.Contact);
+        if (next is not { } n) return;
+        if (!n.Unasked) Show(n.Lesson, n.Hazard, n.Contact);
+        else if (n.Hazard.Id != _watched) Watch(n.Lesson, n.Hazard);
+    }
+
+    private void Watch(Lesson lesson, GameObject hazard)
+    {
+        Watching = lesson;
+        _watched = hazard.Id;
+        Hazard = hazard;
+        _watchFlips = player!.counter;
+        _watchThrows = 0;
+        Engine.Log.Debug($"Lesson due: {lesson}");
+    }
+
+    // The player's turn: done unasked, the lesson is learnt; out of the lane, or the hazard gone, nothing is.
+    private void Judge(Lesson lesson)
+    {
+        var p = player!;
+        bool flipped = p.counter != _watchFlips;
+        bool done = lesson switch
+        {
+            Lesson.Flip => flipped,
+            Lesson.Knife => _watchThrows >= 1,
+            Lesson.RedKnife => _watchThrows >= 2,
+            _ => PlayerController.sheildcontroller == 1,
+        };
+        if (done)
+        {
+            Watching = null;
+            _taught = _watched;
+            _progress = (_progress & ~(15 << (4 * (int)lesson))) | (TimesToLearn << (4 * (int)lesson));
+            Engine.Store.SetInt(SaveKeys.Lessons, _progress);
+            Engine.Log.Info($"Lesson learnt: {lesson}");
+            if (AllLearnt(_progress)) Enabled = false;
+            return;
+        }
+        if (flipped || Hazard is not { IsAlive: true, ActiveInHierarchy: true }) Watching = null;
     }
 
     private void Keep(Lesson lesson)
@@ -141,11 +204,13 @@ public sealed class Lessons : Behaviour
                 _progress += 1 << (4 * (int)lesson);
                 Engine.Store.SetInt(SaveKeys.Lessons, _progress);
             }
+            Engine.Log.Info($"Lesson: {Words(lesson).Title} done");
             Resume();
             return;
         }
         if (_shownFor >= WaitSeconds)
         {
+            Engine.Log.Info($"Lesson: {Words(lesson).Title} not done in {WaitSeconds:0} s");
             Resume();
             return;
         }
@@ -169,6 +234,7 @@ public sealed class Lessons : Behaviour
     private void Show(Lesson lesson, GameObject hazard, float contact)
     {
         if (Showing is not null) Hide();
+        Watching = null;
         _contact = contact;
         Showing = lesson;
         ShownAt = Engine.Time.UnscaledTime;
@@ -197,10 +263,11 @@ public sealed class Lessons : Behaviour
         _ => ("Raise your shield!", "It takes one hit", "S", "Pad Y"),
     };
 
-    // The nearest hazard in the runner's lane close enough to teach with whose lesson is due, and its game seconds to contact.
-    private (Lesson Lesson, GameObject Hazard, float Contact)? Due()
+    // The nearest hazard in the runner's lane whose lesson is due, its game seconds to contact, and
+    // whether it is the player's turn (a taught lesson before its reminder) rather than the card's.
+    private (Lesson Lesson, GameObject Hazard, float Contact, bool Unasked)? Due()
     {
-        (Lesson, GameObject, float)? best = null;
+        (Lesson Lesson, GameObject Hazard, float Contact, bool Unasked)? best = null;
         float otherLane = float.MaxValue;
         var p = player!;
         if (p.boxCol is null) return null;
@@ -220,7 +287,7 @@ public sealed class Lessons : Behaviour
             else if (o.Tag == Tags.RedEnemy) kind = Lesson.RedKnife;
             else continue;
             var lesson = !Learnt(_progress, kind) ? kind : shieldDue ? Lesson.Shield : (Lesson?)null;
-            if (lesson is null) continue;
+            if (lesson is not { } l) continue;
             if (o.GetComponent<BoxCollider2D>() is not { } col) continue;
             var box = col.Bounds;
             if (box.MaxX < me.MinX) continue;
@@ -232,10 +299,17 @@ public sealed class Lessons : Behaviour
                 otherLane = MathF.Min(otherLane, contact);
                 continue;
             }
-            if (contact < Lead(kind) && (best is null || contact < best.Value.Item3)) best = (lesson.Value, o, contact);
+            bool taught = Times(_progress, l) > 0;
+            // A taught lesson's hazard is the player's from when it comes into view until its reminder.
+            bool unasked = taught && contact >= ReminderLead(l);
+            if (unasked ? box.MinX >= ViewRight : contact >= Lead(kind)) continue;
+            if (best is null || contact < best.Value.Contact) best = (l, o, contact, unasked);
         }
         // "Flip!" waits while the other side has something about to arrive, unless there is no time left to wait.
-        if (best is { Item1: Lesson.Flip } b && otherLane < FlipClear && b.Item3 > LastMoment) return null;
+        if (best is { Lesson: Lesson.Flip, Unasked: false } b && otherLane < FlipClear && b.Contact > LastMoment) return null;
         return best;
     }
+
+    /// <summary>The right edge of the camera's view, in world units.</summary>
+    private const float ViewRight = 8f;
 }

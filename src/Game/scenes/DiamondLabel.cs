@@ -20,7 +20,8 @@ public static class DiamondLabel
     public static BalanceLabel Build()
     {
         var root = Canvas("DiamondLabel", 15);
-        var box = Panel(root, "Balance", Rect, new Rgba(10, 12, 28, 190), covers: false);
+        // Clouds pass behind it: dark enough that its words read over them.
+        var box = Panel(root, "Balance", Rect, Palette.HudBox, covers: false);
         box.Border = Palette.Gold;
         Image(box.GameObject, "Icon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
         var label = root.AddComponent<BalanceLabel>();

@@ -97,6 +97,7 @@ public static partial class GamePlayScene
 
         dim.GameObject.SetActive(false);
         parts.PausePanel = dim.GameObject;
+        parts.Manager.pausePanel = dim.GameObject;
         pauser.Pausee = dim.GameObject;
     }
 

@@ -196,13 +196,14 @@ public static partial class GamePlayScene
         // The run's controls are played with the arrow keys and the pad, not moved between.
         hud.GetComponent<UiCanvas>()!.Navigable = false;
         parts.Hud = hud;
-        var top = Panel(hud, "TopBar", new UiRect(16, 12, 420, 92), new Rgba(10, 12, 28, 150), covers: false);
+        // Clouds pass behind the top bar: its boxes are dark enough that their words read over them.
+        var top = Panel(hud, "TopBar", new UiRect(16, 12, 420, 92), Palette.HudBox, covers: false);
         var m = E.CreateObject("Run").AddComponent<GamePlayManager>();
         parts.Manager = m;
         m.lblScore = Label(top.GameObject, "Distance", new UiRect(16, 6, 400, 44), "Distance: 0", 34);
         m.highscore = Label(top.GameObject, "HighScore", new UiRect(16, 50, 400, 34), "High score: 0", 24, color: Palette.Gold);
 
-        var coinBox = Panel(hud, "RunDiamonds", new UiRect(1080, 12, 184, 56), new Rgba(10, 12, 28, 150), covers: false);
+        var coinBox = Panel(hud, "RunDiamonds", new UiRect(1080, 12, 184, 56), Palette.HudBox, covers: false);
         Image(coinBox.GameObject, "DiamondIcon", new UiRect(10, 8, 40, 40), ContentNames.IconDiamond);
         var diamonds = E.CreateObject("RunDiamondCount").AddComponent<RunDiamondLabel>();
         diamonds.daimond = Label(coinBox.GameObject, "Count", new UiRect(58, 6, 120, 44), "0", 32);
@@ -215,7 +216,7 @@ public static partial class GamePlayScene
             Palette.Blue, ContentNames.IconFlip, Key.Space, Key.W, Key.Up, Key.PadSouth);
 
         // Right of centre, as the lesson card: clear of the Replay badge at the top left.
-        var hint = Panel(hud, "ControlsHint", new UiRect(430, 130, 600, 56), new Rgba(10, 12, 28, 190), covers: false);
+        var hint = Panel(hud, "ControlsHint", new UiRect(430, 130, 600, 56), Palette.HudBox, covers: false);
         Label(hint.GameObject, "Text", new UiRect(10, 6, 580, 44), ControlsHint.Text, 30, TextAlign.Center, Palette.Text);
         hint.GameObject.SetActive(false);
         var hinter = E.CreateObject("ControlsHinter").AddComponent<ControlsHint>();
@@ -261,7 +262,7 @@ public static partial class GamePlayScene
     /// <summary>The bottom of the run's toast band: above the big controls (which start at 572).</summary>
     public const float RunToastEdge = 564;
 
-    /// <summary>The bottom of the toast band while the end panel shows: below its card, over the dimmed controls.</summary>
+    /// <summary>The bottom of the toast band while the end panel or the pause card shows: below its card, over the dimmed controls.</summary>
     public const float EndToastEdge = 700;
 
     private static void BuildEndPanel(Parts parts)

@@ -29,6 +29,9 @@ public static partial class MenuScene
 
     public static readonly UiRect SettingsCard = new(340, 20, 600, 680);
 
+    /// <summary>"Show the lessons again", on the settings card.</summary>
+    public static readonly UiRect ShowLessonsRect = new(40, 334, 270, 42);
+
     public const string NoSoundDevice = "no sound device";
 
     public const string ShowLessonsText = "Show the lessons again", LessonsComeBackText = "Lessons in the next run";
@@ -69,7 +72,7 @@ public static partial class MenuScene
 
         var layouts = parts.Layouts;
         Label(c, "ControlsCaption", new UiRect(40, 290, 260, 40), "Controls", 30, TextAlign.Left, Palette.Text);
-        parts.ShowLessons = Button(c, "ShowLessons", new UiRect(40, 334, 270, 42), ShowLessonsText, null, Palette.Grey);
+        parts.ShowLessons = Button(c, "ShowLessons", ShowLessonsRect, ShowLessonsText, null, Palette.Grey);
         // Said on the button itself: a toast here would cover the card's controls.
         parts.ShowLessons.OnClick = () =>
         {

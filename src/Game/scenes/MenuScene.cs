@@ -48,7 +48,8 @@ public static partial class MenuScene
     /// <summary>Where the main menu's controls sit (the window test clicks them).</summary>
     public static readonly UiRect PlayRect = new(490, 340, 300, 100);
     public static readonly UiRect ShopRect = new(330, 480, 190, 76), RankingRect = new(545, 480, 190, 76), SettingsRect = new(760, 480, 190, 76);
-    public static readonly UiRect TitleRect = new(400, 150, 480, 120);
+    // Below the social panel (which ends at 174), so the panel's corner never clips the title.
+    public static readonly UiRect TitleRect = new(400, 176, 480, 120);
     public static readonly UiRect QuitRect = new(1090, 636, 166, 64);
 
     /// <summary>Whether the menu shows one of its panels (shop, ranking, settings) over the bare menu.</summary>

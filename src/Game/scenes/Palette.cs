@@ -14,6 +14,9 @@ public static class Palette
     // Opaque: nothing behind a card (the persistent balance, the world) shows through it.
     public static readonly Rgba PanelDark = new(18, 20, 38, 255);
     public static readonly Rgba Dim = new(0, 0, 0, 150);
+
+    /// <summary>The heads-up display's boxes: dark enough to read white over a passing cloud.</summary>
+    public static readonly Rgba HudBox = new(10, 12, 28, 215);
     public static readonly Rgba Gold = new(255, 206, 64);
     public static readonly Rgba Text = new(250, 248, 240);
 }

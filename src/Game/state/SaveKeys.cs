@@ -44,7 +44,8 @@ public static class SaveKeys
 
     /// <summary>
     /// How far the player is with the run's lessons: four bits a lesson, the times it was acted
-    /// on (see <see cref="Run.Lessons"/>; the game's own, default 0). Settings can set it back to 0.
+    /// on when told, 12 once learnt (see <see cref="Run.Lessons"/>; the game's own, default 0).
+    /// Settings can set it back to 0.
     /// </summary>
     public const string Lessons = "lessons";
 

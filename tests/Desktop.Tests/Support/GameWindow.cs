@@ -14,10 +14,12 @@ internal sealed class GameWindow : IDisposable
     private readonly string _log;
     private readonly string _window;
 
-    public GameWindow(string data, params string[] args)
+    public GameWindow(string data, params string[] args) : this(data, SceneNames.Menu, (IEnumerable<string>)args) { }
+
+    private GameWindow(string data, string scene, IEnumerable<string> args)
     {
         _log = Path.Combine(data, "flipside.log");
-        _program = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute" }.Concat(args));
+        _program = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", scene, "--mute" }.Concat(args));
         string window = "";
         Assert.True(Poll.Until(() => _program.HasExited || (window = Xdo.Run("search", "--pid", _program.Id.ToString()).Stdout.Split('\n')[0].Trim()) != ""),
             "no window\n" + _program.Output);
@@ -25,6 +27,11 @@ internal sealed class GameWindow : IDisposable
             Assert.Fail($"the game ended at once with {_program.WaitForExit(TimeSpan.FromSeconds(5))}\n{_program.Output}\n{Log}");
         _window = window;
     }
+
+    /// <summary>The game opened in <paramref name="scene"/> rather than the menu.</summary>
+    public static GameWindow InScene(string data, string scene, params string[] args) => new(data, scene, args);
+
+    public bool HasExited => _program.HasExited;
 
     public string Log => Poll.ReadShared(_log);
 

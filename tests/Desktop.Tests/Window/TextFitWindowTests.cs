@@ -27,7 +27,7 @@ public class TextFitWindowTests
     private const string Overflow = "UI: text overflows";
     private const string LongName = "Maximiliane_Wolkenstein25";
 
-    private sealed class Game : IAsyncDisposable
+    private sealed class Game : IDisposable
     {
         private readonly BackendConnection _connection;
         private readonly HttpSocialSdk _social;
@@ -52,6 +52,7 @@ public class TextFitWindowTests
             _social = clients.Social;
             Host = new DesktopHost(Engine);
             Host.Open();
+            Host.RecordDrawnTexts();
             FlipsideGame.Install(Engine, clients.Social, clients.Backend, clients.Ads);
             Engine.StartScene(SceneNames.Menu);
         }
@@ -77,12 +78,96 @@ public class TextFitWindowTests
             }
         }
 
-        /// <summary>Draws a few frames of what is on screen now and counts it as visited.</summary>
-        public void Visit(string name)
+        /// <summary>
+        /// Cards whose bottom controls a toast still falls over (the menu's toast band runs across
+        /// them): known, not yet mended.
+        /// </summary>
+        private static readonly string[] ToastsStillOver = ["friends", "settings", "wipe", "ranking", "share"];
+
+        /// <summary>Texts found covered, by screen.</summary>
+        public readonly List<string> Covered = new();
+
+        /// <summary>Draws a few frames of what is on screen now, counts it as visited, and notes any text covered.</summary>
+        public void Visit(string name, params (string What, UiRect Rect)[] over)
         {
             Frames(3);
-            if (_shots is not null) Host.DrawFrame(screenshot: Path.Combine(_shots, name + ".png"));
+            if (_shots is not null) Host.DrawFrame(screenshot: System.IO.Path.Combine(_shots, name + ".png"));
             Visited.Add(name);
+            var seen = SeenTexts();
+            var covers = new List<(string What, UiRect Rect, bool OnlyBare)>();
+            if (Host.ToastRect is { } toast && !ToastsStillOver.Contains(name)) covers.Add(("the toast", toast, false));
+            foreach (var (what, rect) in over) covers.Add((what, rect, false));
+            // Clouds pass behind the heads-up display: a text there needs a panel of its own to stay readable.
+            if (Engine.Scene.MainCamera is { } cam)
+                foreach (var o in Engine.Scene.Objects)
+                    if (o.IsAlive && o.ActiveInHierarchy && o.Tag == Tags.Cloud)
+                        if (o.GetComponentInChildren<Flipside.Engine.Rendering.SpriteRenderer>() is { IsVisible: true } r)
+                        {
+                            var b = r.Bounds;
+                            var a = cam.WorldToCanvas(new System.Numerics.Vector3(b.MinX, b.MaxY, 0));
+                            var z = cam.WorldToCanvas(new System.Numerics.Vector3(b.MaxX, b.MinY, 0));
+                            covers.Add(("a cloud", new UiRect(a.X, a.Y, z.X - a.X, z.Y - a.Y), true));
+                        }
+            foreach (var (what, rect, onlyBare) in covers)
+                foreach (var (e, r) in seen)
+                    if ((!onlyBare || !Backed(e)) && r.Intersect(rect) is { Width: > 0, Height: > 0 })
+                        Covered.Add($"{name}: {what} at {rect} covers {NameOf(e)} \"{(e is Label l ? l.Text : ((Button)e).Text)}\" at {r}");
+        }
+
+        /// <summary>A panel's place on screen, for a check that it covers no text but its own.</summary>
+        public void AssertCoversNothing(string name, UiElement panel)
+        {
+            Frames(1);
+            foreach (var (e, r) in SeenTexts(includeCovered: true))
+                if (!IsUnder(e, panel) && r.Intersect(panel.ScreenRect) is { Width: > 0, Height: > 0 })
+                    Covered.Add($"{name}: {NameOf(panel)} at {panel.ScreenRect} covers {NameOf(e)} at {r}");
+            if (Host.ToastRect is { } toast && toast.Intersect(panel.ScreenRect) is { Width: > 0, Height: > 0 })
+                Covered.Add($"{name}: the toast at {toast} covers {NameOf(panel)}");
+        }
+
+        /// <summary>Texts shown with words in them; unless asked, only those under no opaque panel drawn above them.</summary>
+        private List<(UiElement E, UiRect R)> SeenTexts(bool includeCovered = false)
+        {
+            Engine.Ui.Layout();
+            var list = Engine.Ui.DrawList;
+            var seen = new List<(UiElement, UiRect)>();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (!e.IsActiveAndEnabled) continue;
+                // Where its words were drawn, not the box they were given.
+                if (Host.DrawnTexts!.GetValueOrDefault(e) is not { Width: > 0, Height: > 0 } r) continue;
+                bool hidden = false;
+                // Under an opaque panel, or a dimming one that takes the screen from it, a text is not what the player reads.
+                for (int j = i + 1; j < list.Count && !hidden && !includeCovered; j++)
+                    hidden = list[j] is Panel p && (p.Color.A >= 200 || p.Covers) && p.IsActiveAndEnabled && !IsUnder(e, p) && p.ScreenRect.Contains(r.Center);
+                if (!hidden) seen.Add((e, r));
+            }
+            return seen;
+        }
+
+        // A button, or a label on a button or an opaque panel: readable whatever passes behind.
+        private static bool Backed(UiElement e)
+        {
+            if (e is Button) return true;
+            for (var t = e.Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Button>() is not null || t.GameObject.GetComponent<Panel>() is { Color.A: >= 200 }) return true;
+            return false;
+        }
+
+        private static bool IsUnder(UiElement e, UiElement ancestor)
+        {
+            for (var t = e.Transform; t is not null; t = t.Parent)
+                if (t.GameObject == ancestor.GameObject) return true;
+            return false;
+        }
+
+        private static string NameOf(UiElement e)
+        {
+            var names = new List<string>();
+            for (var t = e.Transform; t is not null; t = t.Parent) names.Add(t.GameObject.Name);
+            names.Reverse();
+            return string.Join('/', names);
         }
 
         public void Click(UiElement e)
@@ -109,46 +194,51 @@ public class TextFitWindowTests
 
         private static readonly string[] FriendPermissions = ["public_profile", "user_friends"];
 
-        /// <summary>A new friend of the player, made over plain HTTP, who shares a run.</summary>
-        public async Task FriendSharesAsync(string name, int distance)
+        /// <summary>
+        /// A new friend of the player, made over plain HTTP, who shares a run. Synchronous, so the
+        /// test stays on the thread that owns the window.
+        /// </summary>
+        public void FriendShares(string name, int distance)
         {
-            using var http = new HttpClient { BaseAddress = await _connection.Server };
-            async Task<System.Text.Json.JsonElement> Send(HttpMethod method, string path, object? body, string? bearer = null)
+            using var http = new HttpClient { BaseAddress = _connection.Server.GetAwaiter().GetResult() };
+            System.Text.Json.JsonElement Send(HttpMethod method, string path, object? body, string? bearer = null)
             {
                 using var request = new HttpRequestMessage(method, path) { Content = body is null ? null : System.Net.Http.Json.JsonContent.Create(body) };
                 if (bearer is not null) request.Headers.Authorization = new("Bearer", bearer);
-                using var response = await http.SendAsync(request);
-                var text = await response.Content.ReadAsStringAsync();
+                using var response = http.Send(request);
+                using var reader = new StreamReader(response.Content.ReadAsStream());
+                var text = reader.ReadToEnd();
                 Assert.True(response.IsSuccessStatusCode, path + ": " + text);
                 return System.Text.Json.JsonDocument.Parse(text).RootElement.Clone();
             }
-            var id = (await Send(HttpMethod.Post, "/identity/accounts", new { name, password = "a long secret" })).GetProperty("userId").GetString()!;
-            var token = (await Send(HttpMethod.Post, "/identity/login", new { name, password = "a long secret", permissions = FriendPermissions }))
+            var id = Send(HttpMethod.Post, "/identity/accounts", new { name, password = "a long secret" }).GetProperty("userId").GetString()!;
+            var token = Send(HttpMethod.Post, "/identity/login", new { name, password = "a long secret", permissions = FriendPermissions })
                 .GetProperty("accessToken").GetString()!;
-            var player = (await Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true }))
+            var player = Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true })
                 .GetProperty("data").GetProperty("PlayFabId").GetString()!;
             var me = _social.CurrentAccessToken!;
-            await Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
-            await Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);
-            await Send(HttpMethod.Post, "/graph/me/feed", new { link = new Uri(http.BaseAddress!, "/players/" + player).AbsoluteUri, distance }, token);
+            Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
+            Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);
+            Send(HttpMethod.Post, "/graph/me/feed", new { link = new Uri(http.BaseAddress!, "/players/" + player).AbsoluteUri, distance }, token);
         }
 
         /// <summary>A board's rows, or its empty hint: a score the server is still checking may not be on it yet.</summary>
         public bool BoardAnswered() => Shows("LeaderboardRow") || Shows("EmptyHint");
 
-        public async ValueTask DisposeAsync()
+        public void Dispose()
         {
             Host.Dispose();
-            await _connection.DisposeAsync();
+            _connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     [Fact]
-    public async Task Every_screen_and_panel_fits_its_texts_with_extreme_values()
+    public void Every_screen_and_panel_fits_its_texts_with_extreme_values()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run under xvfb-run -a");
         using var dir = new TempDir();
-        await using var g = new Game(dir.Path);
+        // One thread throughout: the window draws only on the thread that opened it.
+        using var g = new Game(dir.Path);
 
         // The login dialog opens by itself: a new account with a long name.
         g.Until(() => g.Shows("CreateAccount"), "the login dialog");
@@ -164,6 +254,7 @@ public class TextFitWindowTests
         g.Click(g.Find<Button>("Bring"));
         g.Until(() => !g.Shows("Bring"), "the offer to close");
         g.Visit("menu");
+        g.AssertCoversNothing("menu", g.Find<Panel>("SocialPanel"));
 
         // A run at the top of every count, ended by a hit with a continue in the millions.
         var menu = g.Engine.Scene.Parts<MenuScene.Parts>();
@@ -173,26 +264,32 @@ public class TextFitWindowTests
         var run = g.Engine.Scene.Parts<GamePlayScene.Parts>();
         run.Manager.scoreamount = 2_147_000_000;
         RunDiamondLabel.gameplaycoin = int.MaxValue;
-        g.Visit("run");
+        // Clouds all along the sky, where they float, and the badge a replay of this run would wear.
+        g.Engine.Build(() =>
+        {
+            for (float x = -7; x <= 7; x += 1.75f) g.Engine.Instantiate(run.Clouds.template1!, new System.Numerics.Vector3(x, 3, 0));
+        });
+        var badge = ("the Replay badge", g.Host.BadgeRect(Flipside.Desktop.ReplayTheatre.BadgeText(LongName + ", 2,147,483,647", "playing")));
+        g.Visit("run", badge);
         // A potion drunk: its mark by the diamonds.
         g.Press(Key.P);
         Assert.True(run.PotionMark.ActiveSelf);
-        g.Visit("run-potion");
+        g.Visit("run-potion", badge);
         // Each lesson's card, as a first run shows it.
         var lessons = run.Lessons;
         foreach (var lesson in Enum.GetValues<Lesson>())
         {
             (lessons.title!.Text, lessons.detail!.Text, lessons.key!.Text, lessons.pad!.Text) = Lessons.Words(lesson);
             lessons.panel!.SetActive(true);
-            g.Visit("lesson-" + lesson);
+            g.Visit("lesson-" + lesson, badge);
         }
         lessons.panel!.SetActive(false);
         lessons.Enabled = false;
         // The longest toast of a run, in the run's band.
         g.Engine.Toasts.Show("Buy a shield in the shop", ToastPosition.Bottom, 2);
-        g.Visit("run-toast");
+        g.Visit("run-toast", badge);
         g.Press(Key.Tab);
-        g.Visit("pause");
+        g.Visit("pause", badge);
         g.Press(Key.Tab);
         g.Engine.Build(() =>
         {
@@ -203,9 +300,9 @@ public class TextFitWindowTests
         });
         g.Until(() => run.EndPanel.ActiveSelf, "the hit");
         GamePlayManager.livessss = 4_194_304;
-        g.Visit("end");
+        g.Visit("end", badge);
         g.Engine.Toasts.Show("Not enough lives: this continue costs 4,194,304 lives, you have 9,999,999", ToastPosition.Bottom, 2);
-        g.Visit("end-toast");
+        g.Visit("end-toast", badge);
         g.Click(run.ShowLeaderboard);
         g.Until(g.BoardAnswered, "the run's leaderboard rows");
         g.Visit("run-leaderboard");
@@ -238,7 +335,7 @@ public class TextFitWindowTests
             g.Press(Key.Escape);
         }
         // A friend with a name as long as names go shares a run as long as runs go.
-        await g.FriendSharesAsync("Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein", int.MaxValue);
+        g.FriendShares("Wolfeschlegelsteinhausenbergerdorff_Maximiliane_von_Wolkenstein", int.MaxValue);
         g.Click(menu.OpenFriends);
         g.Until(() => g.Engine.Ui.DrawList.OfType<Label>().Any(l => l.Text.Contains(" scored ", StringComparison.Ordinal)), "the shared run");
         g.Visit("friends");
@@ -268,6 +365,7 @@ public class TextFitWindowTests
             "pause", "end", "end-toast", "run-leaderboard", "shop-characters", "shop-question", "shop-toast", "shop-backdrops", "shop-items",
             "friends", "settings", "wipe", "ranking", "leaderboard", "share"], g.Visited.Where(v => v != "ad"));
         Assert.DoesNotContain(g.Sink.Messages(), m => m.StartsWith(Overflow, StringComparison.Ordinal));
+        Assert.True(g.Covered.Count == 0, string.Join('\n', g.Covered));
 
         // The check itself: a text that cannot fit is named, once.
         g.Engine.Scene.Parts<MenuScene.Parts>().PlayerName.Text = string.Concat(Enumerable.Repeat("far too long for any label ", 12));

@@ -82,6 +82,45 @@ public class LessonTests
     }
 
     [Fact]
+    public void A_taught_lesson_waits_for_the_player_learnt_if_done_unasked_else_the_card_comes_late()
+    {
+        foreach (bool unasked in new[] { false, true })
+        {
+            var store = Engine.Storage.KeyValueStore.InMemory();
+            store.SetInt(SaveKeys.Lessons, 1); // the flip taught once
+            var (kit, run, _, _) = FirstRun(seed: 2, seconds: 0.1, store: store, act: false);
+            var lessons = run.Lessons;
+            while (lessons.Watching is null && lessons.Showing is null && !PlayerController.runended) kit.Engine.Frame(Dt);
+            Assert.Equal(Lesson.Flip, lessons.Watching);
+            Assert.Contains("Lesson due: Flip", kit.Lines);
+            var hazard = lessons.Hazard!;
+            if (unasked)
+            {
+                kit.Engine.Input.Tap(Engine.Input.Key.Space);
+                kit.Frames(2, Dt);
+                Assert.Equal(Lessons.TimesToLearn, Lessons.Times(store.GetInt(SaveKeys.Lessons), Lesson.Flip));
+                Assert.Contains("Lesson learnt: Flip", kit.Lines);
+                // Learnt: no card for this obstacle or any after it.
+                while (!PlayerController.runended && kit.Engine.Time.GameTime < 30) kit.Engine.Frame(Dt);
+                Assert.DoesNotContain(kit.Lines, l => l.StartsWith("Lesson: Flip!", StringComparison.Ordinal));
+                continue;
+            }
+            while (lessons.Showing is null && !PlayerController.runended) kit.Engine.Frame(Dt);
+            Assert.Equal((Lesson.Flip, hazard), (lessons.Showing!.Value, lessons.Hazard!));
+            // The reminder comes at its late lead, not at the first card's.
+            var box = hazard.GetComponent<Engine.Physics.BoxCollider2D>()!.Bounds;
+            float contact = (box.MinX - run.Player.boxCol!.Bounds.MaxX) / hazard.GetComponent<Flipside.Game.World.Obstacles>()!.Speed;
+            Assert.InRange(contact, Lessons.ReminderLead(Lesson.Flip) - 0.03f, Lessons.ReminderLead(Lesson.Flip));
+            Assert.Equal(Gamespeed.Level * Lessons.SlowShare, kit.Engine.Time.TimeScale);
+            kit.Engine.Input.Tap(Engine.Input.Key.Space);
+            kit.Frames(2, Dt);
+            // Done when told: one more time taught, not learnt.
+            Assert.Equal(2, Lessons.Times(store.GetInt(SaveKeys.Lessons), Lesson.Flip));
+            Assert.Contains("Lesson: Flip! done", kit.Lines);
+        }
+    }
+
+    [Fact]
     public void A_learnt_lesson_is_not_shown_again_until_settings_bring_the_lessons_back()
     {
         var store = Engine.Storage.KeyValueStore.InMemory();
