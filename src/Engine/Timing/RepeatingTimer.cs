@@ -15,8 +15,8 @@ public sealed class RepeatingTimer
         StartTime = start;
         FirstDelay = firstDelay;
         Period = period;
-        NextDue = start + firstDelay;
         _scheduler = scheduler;
+        NextDue = Due(0);
     }
 
     public Behaviour Owner { get; }
@@ -35,9 +35,11 @@ public sealed class RepeatingTimer
         {
             _calls = value;
             // Kept rather than worked out each frame: the schedule is read for every timer every frame.
-            NextDue = StartTime + FirstDelay + value * Period;
+            NextDue = Due(value);
         }
     }
+
+    private double Due(long calls) => StartTime + FirstDelay + calls * Period;
 
     public bool IsCancelled { get; private set; }
 
