@@ -17,8 +17,9 @@ namespace Flipside.Bench.Verify;
 /// <summary>
 /// What verifying costs: the CPU time to verify a two-minute run at 300 frames a second (the
 /// check, then the replay in an engine of its own), as a share of the run's length;
-/// and verifier throughput with 1, 4 and 8 workers on PostgreSQL.
-/// <c>--verify [--db "Host=…"] [--jobs N]</c>; without --db only the CPU figure is taken.
+/// and verifier throughput with 1, 4 and 8 workers on PostgreSQL: of bests' replays, and of
+/// whole runs whose results the verdict applies to the account, as when every run is uploaded.
+/// <c>--verify [--db "Host=…"] [--jobs N] [--runs N]</c>; without --db only the CPU figure is taken.
 /// </summary>
 public static class VerifyRun
 {
@@ -28,9 +29,19 @@ public static class VerifyRun
     {
         string? pg = Option(args, "--db");
         int jobs = int.Parse(Option(args, "--jobs") ?? "48", CultureInfo.InvariantCulture);
+        int runs = int.Parse(Option(args, "--runs") ?? "160", CultureInfo.InvariantCulture);
         GameContent(); // the first copy's content and JIT are not what a running verifier pays
+        if (args.Contains("--applied-only"))
+        {
+            AppliedAsync(pg ?? throw new ArgumentException("--applied-only needs --db"), runs).GetAwaiter().GetResult();
+            return 0;
+        }
         CpuShare();
-        if (pg is not null) ThroughputAsync(pg, jobs).GetAwaiter().GetResult();
+        if (pg is not null)
+        {
+            ThroughputAsync(pg, jobs).GetAwaiter().GetResult();
+            AppliedAsync(pg, runs).GetAwaiter().GetResult();
+        }
         return 0;
     }
 
@@ -79,7 +90,7 @@ public static class VerifyRun
         var job = new VerifyJob("bench", "player", "flipside", "Default", replay.Header.Distance, file, 11, 0, (long)(replay.WallSeconds * 1000) + 2000, Notes: notes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify: a {replay.RealSeconds:F1} s run, {replay.Frames.Count} frames, {file.Length} bytes, distance {replay.Header.Distance}"));
-        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames));
+        var check = new ReplayCheck((bytes, budget, frames) => RunProgress.Play(bytes, budget, frames, unseen: true));
         Measure("an engine of its own for each replay", check, job, replay.RealSeconds);
         Hostile(check, job);
     }
@@ -183,6 +194,8 @@ public static class VerifyRun
                 Clock = clock,
                 PasswordIterations = 10,
                 StatisticUpdatesPerPlayer = 1_000_000,
+                AllowImports = true,
+                AccountCreationsPerAddress = 1_000_000,
                 Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
             }))
             {
@@ -198,6 +211,8 @@ public static class VerifyRun
                 service.Start(workers);
                 while (service.Done < jobs) await Task.Delay(20);
                 wall.Stop();
+                // A figure of turned-down jobs would be of checks that stop before the re-play.
+                if (await VerifiedCountAsync(db) != jobs) throw new InvalidOperationException($"not every one of the {jobs} honest replays was verified");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"verify: {workers} worker(s): {jobs} replays in {wall.Elapsed.TotalSeconds:F2} s = {jobs / wall.Elapsed.TotalSeconds:F1} replays/s ({jobs * 30 / wall.Elapsed.TotalSeconds:F0} s of play verified a second)"));
             }
@@ -210,6 +225,134 @@ public static class VerifyRun
             await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
             await drop.ExecuteNonQueryAsync();
         }
+    }
+
+    /// <summary>
+    /// Every run uploaded whole at its end, as a logged-in game sends them: 1-minute runs on a
+    /// verified-only title, each started from the account's loadout, its notes on time, its
+    /// result applied to the account in the transaction that stores its verdict. The figure is
+    /// runs applied a second by 1, 4 and 8 workers, counted in the store (applied, none refused).
+    /// </summary>
+    private static async Task AppliedAsync(string admin, int runs)
+    {
+        string database = "flipside_applied_bench_" + Environment.ProcessId;
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {database}", c);
+            await create.ExecuteNonQueryAsync();
+        }
+        string db = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+        try
+        {
+            var clock = new BenchClock();
+            await using (var backend = await BackendHost.StartAsync(new BackendOptions
+            {
+                Database = db,
+                Clock = clock,
+                PasswordIterations = 10,
+                StatisticUpdatesPerPlayer = 1_000_000,
+                AllowImports = true,
+                AccountCreationsPerAddress = 1_000_000,
+                Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
+            }))
+            {
+                using var http = new HttpClient { BaseAddress = backend.BaseUrl };
+                var players = new List<(string Ticket, string RunId, ulong Seed)>();
+                for (int i = 0; i < runs; i++) players.Add(await StartOneAsync(http, i));
+                // Recorded side by side (each in an engine of its own), sent one by one on the server's clock.
+                var recorded = await Task.WhenAll(players.Select(p => Task.Run(() => Record(p.Seed, 60))));
+                for (int i = 0; i < runs; i++)
+                    await SendWholeAsync(http, clock, players[i].Ticket, players[i].RunId, recorded[i].Replay, recorded[i].Notes);
+            }
+            Console.WriteLine($"verify, every run uploaded: {runs} whole 1-minute runs queued on PostgreSQL");
+            foreach (int workers in new[] { 1, 4, 8 })
+            {
+                await RequeueAppliedAsync(db);
+                await using var service = new VerifierService(db, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+                var wall = Stopwatch.StartNew();
+                service.Start(workers);
+                while (service.Done < runs) await Task.Delay(20);
+                wall.Stop();
+                var (applied, refused) = await AppliedCountAsync(db);
+                if (applied != runs) throw new InvalidOperationException($"{applied} of {runs} runs applied; {refused} refused");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"verify, every run uploaded: {workers} worker(s): {runs} runs applied in {wall.Elapsed.TotalSeconds:F2} s = {runs / wall.Elapsed.TotalSeconds:F1} runs applied a second (budget at 8 workers: at least 100)"));
+            }
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(admin);
+            await c.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task<JsonElement> PostAsync(HttpClient http, string path, object body, string? bearer = null, string? ticket = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
+        if (bearer is not null) req.Headers.Authorization = new("Bearer", bearer);
+        if (ticket is not null) req.Headers.Add("X-Authorization", ticket);
+        using var r = await http.SendAsync(req);
+        var text = await r.Content.ReadAsStringAsync();
+        if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    // An account holding the lives the careful player's continues spend, and a run issued from them.
+    private static async Task<(string Ticket, string RunId, ulong Seed)> StartOneAsync(HttpClient http, int i)
+    {
+        string name = $"applied-{i}-{Guid.NewGuid():N}"[..30];
+        await PostAsync(http, "/identity/accounts", new { name, password = "bench-password" });
+        string token = (await PostAsync(http, "/identity/login", new { name, password = "bench-password", permissions = PublicProfile })).GetProperty("accessToken").GetString()!;
+        string ticket = (await PostAsync(http, "/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = token, CreateAccount = true })).GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        await PostAsync(http, "/Client/ImportProgress", new { Lives = 100_000 }, ticket: ticket);
+        var run = (await PostAsync(http, "/Client/StartRun", new { }, ticket: ticket)).GetProperty("data");
+        return (ticket, run.GetProperty("RunId").GetString()!, run.GetProperty("Seed").GetUInt64());
+    }
+
+    private static async Task SendWholeAsync(HttpClient http, BenchClock clock, string ticket, string runId, Replay replay, IReadOnlyList<ProgressState> notes)
+    {
+        var due = RunProgress.Due(replay.Frames).ToDictionary(d => d.Frame, d => d.Seconds);
+        double now = 0;
+        foreach (var n in notes.Where(n => due.ContainsKey(n.Frame)))
+        {
+            clock.Advance(TimeSpan.FromSeconds(due[n.Frame] - now));
+            now = due[n.Frame];
+            await PostAsync(http, "/Client/RunProgress", new { RunId = runId, n.Frame, n.GameTime, n.Hash }, ticket: ticket);
+        }
+        clock.Advance(TimeSpan.FromSeconds(replay.WallSeconds - now + 1));
+        await PostAsync(http, "/Client/UploadReplay", new { RunId = runId, StatisticName = "Default", Replay = Convert.ToBase64String(ReplayCodec.Encode(replay)), Distance = replay.Header.Distance },
+            ticket: ticket);
+    }
+
+    private static async Task RequeueAppliedAsync(string db)
+    {
+        await using var c = new NpgsqlConnection(db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(
+            "DELETE FROM verify_jobs; INSERT INTO verify_jobs (replay_id, queued_at) SELECT id, uploaded_at FROM replays; UPDATE runs SET applied_at = NULL, not_applied = NULL, told = 0", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<long> VerifiedCountAsync(string db)
+    {
+        await using var c = new NpgsqlConnection(db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM replays WHERE state = 'verified'", c);
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    private static async Task<(long Applied, long Refused)> AppliedCountAsync(string db)
+    {
+        await using var c = new NpgsqlConnection(db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT COUNT(*) FILTER (WHERE applied_at IS NOT NULL AND not_applied IS NULL), COUNT(*) FILTER (WHERE not_applied IS NOT NULL) FROM runs", c);
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return (r.GetInt64(0), r.GetInt64(1));
     }
 
     private static async Task UploadOneAsync(HttpClient http, BenchClock clock, int i)
@@ -228,6 +371,8 @@ public static class VerifyRun
         await Post("/identity/accounts", new { name, password = "bench-password" });
         string token = (await Post("/identity/login", new { name, password = "bench-password", permissions = PublicProfile })).GetProperty("accessToken").GetString()!;
         string ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = token, CreateAccount = true })).GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        // The lives the careful player's continues spend: a verified-only title issues the run from the account's.
+        await Post("/Client/ImportProgress", new { Lives = 100_000 }, ticket: ticket);
         var run = (await Post("/Client/StartRun", new { }, ticket: ticket)).GetProperty("data");
         var (replay, notes) = Record(run.GetProperty("Seed").GetUInt64(), 30);
         var due = RunProgress.Due(replay.Frames).ToDictionary(d => d.Frame, d => d.Seconds);
@@ -248,7 +393,7 @@ public static class VerifyRun
         await using var c = new NpgsqlConnection(db);
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand(
-            "DELETE FROM verify_jobs; INSERT INTO verify_jobs (replay_id, queued_at) SELECT id, uploaded_at FROM replays; UPDATE statistic_values SET verified_value = NULL, verified_seq = NULL, verified_replay = NULL", c);
+            "DELETE FROM verify_jobs; INSERT INTO verify_jobs (replay_id, queued_at) SELECT id, uploaded_at FROM replays; UPDATE statistic_values SET verified_value = NULL, verified_seq = NULL, verified_replay = NULL; UPDATE replays SET state = 'pending', reason = NULL", c);
         await cmd.ExecuteNonQueryAsync();
     }
 

@@ -42,6 +42,8 @@ public static class ApiRoutes
     public const string GetFriendLeaderboard = "/Client/GetFriendLeaderboard";
     public const string StartRun = "/Client/StartRun";
     public const string UploadReplay = "/Client/UploadReplay";
+    /// <summary>POST: the whole replay of a run played while the server was out of reach, so no run was issued for it.</summary>
+    public const string UploadOfflineRun = "/Client/UploadOfflineRun";
     public const string GetPlayerReplay = "/Client/GetPlayerReplay";
     public const string GetRunReplay = "/Client/GetRunReplay";
     public const string GetUserInventory = "/Client/GetUserInventory";

@@ -70,6 +70,16 @@ public sealed record UploadReplayRequest(string? RunId, string? StatisticName, s
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Distance = null);
 
 /// <summary>
+/// The whole replay of a run played while the server could not be reached (no run was issued
+/// for it), sent when it is back, with the distance the run reached. The same file sent again
+/// is the same run.
+/// </summary>
+public sealed record UploadOfflineRunRequest(string? StatisticName, string? Replay, long? Distance);
+
+/// <summary>An offline run filed for the verifiers: the id the server gave it, whose verdict it waits for.</summary>
+public sealed record UploadOfflineRunResult(string RunId, string Status);
+
+/// <summary>
 /// A note sent every 10 s of a run while it goes: the frame it was taken before, the run's
 /// game time then, and a hash of the run's state (16 hex digits) that its re-play must reach
 /// at that frame. The server keeps the time it arrived. <c>End</c>: taken where a replay of

@@ -15,14 +15,17 @@ public static class FlipsideGame
 
     /// <summary>Registers content and scenes and makes the engine's game session; call once per engine before starting a scene.</summary>
     /// <param name="home">Code outside the engine's frames in this flow reaches this game too (a program's one game, a test's); a replay played beside a game says no.</param>
-    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null, bool home = true)
+    /// <param name="unseen">The engine is never drawn nor heard: it takes the content every such engine shares.</param>
+    public static void Install(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null, IServerHost? servers = null, bool home = true,
+        bool unseen = false)
     {
         GameSession.Attach(engine, social, backend, ads, servers, home);
         using var running = engine.Enter();
         engine.Physics.Gravity = new Vector2(0, -Scenes.Layout.Gravity);
         engine.Input.DefineAxis(Axes.Horizontal, new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D });
         engine.Input.StickAxis = Axes.Horizontal;
-        GameContent.RegisterAll(engine.Resources);
+        if (unseen) GameContent.RegisterUnseen(engine.Resources);
+        else GameContent.RegisterAll(engine.Resources);
         // The menu is build index 0, so it is registered first.
         Scenes.MenuScene.Register(engine);
         Scenes.GamePlayScene.Register(engine);

@@ -38,7 +38,7 @@ public sealed class GameSession
 
     /// <summary>The account's progress on this session's engine and back end, with its outbox in <paramref name="folder"/> (in memory when null).</summary>
     public State.AccountProgress NewProgress(string? folder) =>
-        new(Engine, new State.ProgressOutbox(folder, Engine.Log), () => Backend, State.AccountProgress.ManagerPlayer);
+        new(Engine, new State.ProgressOutbox(folder, Engine.Log), () => Backend, State.AccountProgress.ManagerPlayer, State.AccountProgress.ManagerAccount);
 
     /// <summary>Makes the session of <paramref name="engine"/>; with <paramref name="home"/>, code outside its frames in this flow reaches it too.</summary>
     public static GameSession Attach(GameEngine engine, ISocialSdk? social = null, IGameBackend? backend = null, IAdSdk? ads = null,

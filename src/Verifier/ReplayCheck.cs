@@ -45,7 +45,9 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
         {
             // No more frames than the run's time on the server's clock holds at 1,000 a second:
             // what a file costs to unpack is bounded by the time its sender spent.
-            double window = Math.Max(0, (job.UploadedAt - job.IssuedAt) / 1000.0) + ClockTolerance;
+            // An offline run was issued nothing: its file is read within the decoder's own limits,
+            // and its time held to the account's offline allowance before any re-play.
+            double window = job.Offline ? ReplayCodec.MaxRunSeconds : Math.Max(0, (job.UploadedAt - job.IssuedAt) / 1000.0) + ClockTolerance;
             // Only what the checks need is kept: the re-play decodes the file again.
             var decoded = ReplayCodec.Decode(job.Bytes, _build, (int)Math.Min(ReplayCodec.MaxFrames, window * 1000));
             replay = (decoded.Header.Seed, decoded.Frames.Count, decoded.RealSeconds, decoded.WallSeconds, RunProgress.Due(decoded.Frames),
@@ -55,6 +57,8 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
         {
             return Verdict.Reject(e.OtherBuild ? $"another build ({e.Message})" : $"refused ({e.Message})");
         }
+        if (job.Offline)
+            return Offline(job, replay.Frames, replay.RealSeconds, replay.WallSeconds, replay.Seed, replay.Start, replay.Character);
         if ((long)replay.Seed != job.Seed)
             return Verdict.Reject("the seed is not the one issued for the run");
         // A verified-only title's run starts with what the server issued from the account.
@@ -104,6 +108,33 @@ public sealed class ReplayCheck(ReplayPlay play, string? build = null)
         var outcome = Outcome(replay.Start, replay.Character, result);
         if (result.Distance != job.PostedValue)
             return Verdict.Reject(Text($"the replay reaches {result.Distance}, {job.PostedValue} was posted"), result.Distance) with { Outcome = outcome };
+        return Verdict.Accept(result.Distance) with { Outcome = outcome };
+    }
+
+    // A run no server issued: nothing timed it and its seed is its own, so all the server can
+    // know is what the replay does when played again; the account counts it by its real time
+    // and seed (see ProgressStore.ApplyRunAsync), and no board ever shows it.
+    private Verdict Offline(VerifyJob job, int frames, double realSeconds, double wallSeconds, ulong seed, RunItems start, int character)
+    {
+        // Before the re-play: a file claiming more than the account's offline time costs no more than its reading.
+        if (wallSeconds * 1000 > job.OfflineAllowanceMs)
+            return Verdict.Reject(OfflineRuns.TooLong);
+        ReplayResult result;
+        try
+        {
+            (result, _) = play(job.Bytes, ReplayBudget.ForRun(frames, realSeconds), []);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Verdict.Reject($"refused ({e.Message})");
+        }
+        catch (ReplayBudgetException)
+        {
+            return Verdict.Reject(ReplayBudgetException.Reason);
+        }
+        var outcome = Outcome(start, character, result) with { PlayedMs = (long)Math.Ceiling(wallSeconds * 1000), Seed = (long)seed };
+        if (result.Distance != job.PostedValue)
+            return Verdict.Reject(Text($"the replay reaches {result.Distance}, {job.PostedValue} was sent"), result.Distance) with { Outcome = outcome };
         return Verdict.Accept(result.Distance) with { Outcome = outcome };
     }
 

@@ -120,7 +120,7 @@ public sealed class VerifierService : IAsyncDisposable
                 // Each replay plays in an engine of its own, so workers play side by side.
                 var play = Play;
                 verdict = new ReplayCheck(play is null
-                    ? (bytes, budget, frames) => RunProgress.Play(bytes, budget, frames)
+                    ? (bytes, budget, frames) => RunProgress.Play(bytes, budget, frames, unseen: true)
                     : (bytes, budget, _) => (play(bytes, budget), []), Build).Check(job);
             }
             catch (Exception e) when (e is not OperationCanceledException)

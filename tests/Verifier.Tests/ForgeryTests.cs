@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Flipside.Game.Tests.World;
 using Flipside.Backend;
 using Flipside.Backend.Replays;
 using Flipside.Backend.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Net;
+using Flipside.Game.Tests.World;
 using Flipside.Backend.Tests.Support;
 using Flipside.Contracts;
 using Flipside.Game.Replays;
@@ -8,7 +9,7 @@ namespace Flipside.Verifier.Tests;
 /// <summary>A run's whole replay, once verified, brings its result to the account: once, and only from what the server issued.</summary>
 public class ProgressApplyTests
 {
-    private static async Task<UserProgressView> ProgressAsync(ForgeryTests.Bench bench, Player p)
+    internal static async Task<UserProgressView> ProgressAsync(ForgeryTests.Bench bench, Player p)
     {
         var data = (await bench.Server.Api.PostAsync(ApiRoutes.GetUserInventory, new { }, ticket: p.Ticket)).Data;
         var progress = data.GetProperty("Progress");
@@ -16,7 +17,7 @@ public class ProgressApplyTests
             data.GetProperty("NotApplied").EnumerateArray().Select(e => e.GetString()!).ToList(), data.GetProperty("PendingRuns").GetArrayLength());
     }
 
-    private sealed record UserProgressView(long Diamonds, long Lives, long Best, List<string> NotApplied, int Pending);
+    internal sealed record UserProgressView(long Diamonds, long Lives, long Best, List<string> NotApplied, int Pending);
 
     private static Task<Reply> UploadWholeAsync(ForgeryTests.Bench bench, Player p, string run, Replay replay) =>
         bench.Server.Api.PostAsync(ApiRoutes.UploadReplay, new { RunId = run, StatisticName = "Default", Replay = Convert.ToBase64String(ReplayCodec.Encode(replay)), Distance = replay.Header.Distance }, ticket: p.Ticket);

@@ -1,3 +1,4 @@
+using Flipside.Game.Tests.World;
 using Flipside.Backend.Replays;
 using Flipside.Backend.Tests.Support;
 using Flipside.Game.Replays;

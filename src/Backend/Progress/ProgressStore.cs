@@ -177,9 +177,9 @@ internal sealed class ProgressStore(Database db)
     {
         if (await c.ExecuteAsync(tx, "UPDATE runs SET applied_at = @now WHERE id = @r AND applied_at IS NULL", ct, ("@now", now), ("@r", runId)) == 0)
             return null;
-        var issued = await c.QueryAsync(tx, "SELECT player_id, loadout_lives, loadout_shields, loadout_potions, owned_characters FROM runs WHERE id = @r",
+        var issued = await c.QueryAsync(tx, "SELECT player_id, loadout_lives, loadout_shields, loadout_potions, owned_characters, offline_key, title_id, issued_at FROM runs WHERE id = @r",
             r => (Player: r.GetString(0), Lives: r.IsDBNull(1) ? -1 : r.Int64(1), Shields: r.IsDBNull(2) ? -1 : r.Int64(2), Potions: r.IsDBNull(3) ? -1 : r.Int64(3),
-                Owned: r.IsDBNull(4) ? 1 : r.Int64(4)), ct, ("@r", runId));
+                Owned: r.IsDBNull(4) ? 1 : r.Int64(4), Offline: !r.IsDBNull(5), Title: r.GetString(6), IssuedAt: r.Int64(7)), ct, ("@r", runId));
         var run = issued[0];
         var outcome = played ?? new RunOutcome(0, 0, 0, 0, 0, 0, 0, 0, 0);
         var reason = rejected is not null ? $"the run was not verified: {rejected}"
@@ -190,6 +190,8 @@ internal sealed class ProgressStore(Database db)
             : outcome.Character is < 0 or > 4 || (run.Owned & (1L << outcome.Character)) == 0
                 ? "the run started with a character the account did not own"
             : null;
+        if (reason is null && run.Offline)
+            reason = await CountOfflineAsync(c, tx, dialect, runId, run.Player, run.Title, run.IssuedAt, outcome, ct);
         if (reason is not null)
         {
             await c.ExecuteAsync(tx, "UPDATE runs SET not_applied = @why WHERE id = @r", ct, ("@why", reason), ("@r", runId));
@@ -203,6 +205,26 @@ internal sealed class ProgressStore(Database db)
             WHERE player_id = @p
             """, ct, ("@d", Math.Max(0, outcome.DiamondsGained)), ("@l", Math.Max(0, outcome.LivesUsed)), ("@s", Math.Max(0, outcome.ShieldsUsed)),
             ("@po", Math.Max(0, outcome.PotionsUsed)), ("@best", outcome.Distance), ("@now", now), ("@p", run.Player));
+        return null;
+    }
+
+    // A run no server issued could have been played on any seed at any speed, so it counts only
+    // while it says nothing the server can refute: its seed is none the server issued and none
+    // counted before (a course learnt by heart, or an issued run sent again as an offline one,
+    // counts no more), and the account's offline runs together claim no more real time than
+    // passed before they arrived, up to a day back. Faster than real time is how a forger plays.
+    private static async Task<string?> CountOfflineAsync(DbConnection c, DbTransaction tx, SqlDialect dialect, string runId, string player, string title, long arrivedAt,
+        RunOutcome outcome, CancellationToken ct)
+    {
+        if (await c.ScalarAsync(tx, "SELECT 1 FROM runs WHERE title_id = @t AND seed = @s AND offline_key IS NULL LIMIT 1", ct, ("@t", title), ("@s", outcome.Seed)) is not null)
+            return "its seed is one the server issued for another run";
+        if (await c.ExecuteAsync(tx, "UPDATE runs SET offline_seed = @s WHERE id = @r AND NOT EXISTS (SELECT 1 FROM runs o WHERE o.title_id = @t AND o.offline_seed = @s)",
+                ct, ("@s", outcome.Seed), ("@r", runId), ("@t", title)) == 0)
+            return "its seed was counted for another run already";
+        var from = $"{dialect.Greatest}(offline_until, @floor) + @ms";
+        if (await c.ExecuteAsync(tx, $"UPDATE player_progress SET offline_until = {from} WHERE player_id = @p AND {from} <= @arrived",
+                ct, ("@floor", arrivedAt - (long)OfflineRuns.Backlog.TotalMilliseconds), ("@ms", Math.Max(0, outcome.PlayedMs)), ("@p", player), ("@arrived", arrivedAt)) == 0)
+            return OfflineRuns.TooLong;
         return null;
     }
 

@@ -22,6 +22,8 @@ internal static class ReplayEndpoints
         app.Post(ApiRoutes.StartRun, b.ForPlayer<StartRunRequest>(StartRunAsync, CheckStartRun, new Limit(b.RunStarts, "Too many runs started; try again later.")));
         app.Post(ApiRoutes.UploadReplay, b.ForPlayer<UploadReplayRequest>(UploadAsync, CheckUpload,
             new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
+        app.Post(ApiRoutes.UploadOfflineRun, b.ForPlayer<UploadOfflineRunRequest>(UploadOfflineAsync, CheckUploadOffline,
+            new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
         app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay));
         app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay));
         app.Post(ApiRoutes.GetRunVerdict, b.ForPlayer<GetRunVerdictRequest>(GetRunVerdictAsync, CheckGetRunVerdict));
@@ -81,6 +83,21 @@ internal static class ReplayEndpoints
                 new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
             _ => Api.Data(new UploadReplayResult(upload.ReplayId!, ReplayStore.Pending)),
         };
+    }
+
+    private static void CheckUploadOffline(UploadOfflineRunRequest req, Validation check)
+    {
+        StatisticNames.Require(check, req.StatisticName);
+        check.Require(IsReplayFile(req.Replay), "Replay", $"The Replay is a file of 1 to {MaxReplayBytes} bytes, in base64.");
+        check.Require(req.Distance is >= 0 and <= int.MaxValue, "Distance", "The Distance the run reached, 0 to 2^31 - 1, is required.");
+    }
+
+    // Nothing of the run is believed here: its verifier re-plays it and decides what it earned.
+    private static async Task<IResult> UploadOfflineAsync(BackendContext b, HttpContext ctx, PlayerSession session, UploadOfflineRunRequest req)
+    {
+        var bytes = Convert.FromBase64String(req.Replay!);
+        var runId = await b.Replays.UploadOfflineAsync(session.TitleId, session.PlayerId, req.StatisticName!, bytes, req.Distance!.Value, b.Now, ctx.RequestAborted);
+        return Api.Data(new UploadOfflineRunResult(runId, ReplayStore.Pending));
     }
 
     private static void CheckGetReplay(GetPlayerReplayRequest req, Validation check)

@@ -56,6 +56,31 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
             return UploadResult.Filed(id);
         }, ct);
 
+    /// <summary>
+    /// Files the whole replay of a run played while the server was out of reach: a run of the
+    /// player's is made for it (holding what the account holds now as its loadout, as an issued
+    /// run holds what it held at its issue) and queued for the verifiers. The same file sent
+    /// again answers with the run it made the first time, so a game killed before it heard the
+    /// answer loses nothing and counts nothing twice.
+    /// </summary>
+    public Task<string> UploadOfflineAsync(string titleId, string playerId, string statistic, byte[] bytes, long distance, long now, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var key = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            var id = Secrets.NewToken();
+            if (await c.ExecuteAsync(tx,
+                    "INSERT INTO runs (id, player_id, title_id, seed, issued_at, race, offline_key) VALUES (@id, @p, @t, 0, @now, 0, @k) ON CONFLICT (player_id, offline_key) DO NOTHING",
+                    ct, ("@id", id), ("@p", playerId), ("@t", titleId), ("@now", now), ("@k", key)) == 0)
+                return (string)(await c.ScalarAsync(tx, "SELECT id FROM runs WHERE player_id = @p AND offline_key = @k", ct, ("@p", playerId), ("@k", key)))!;
+            await Progress.ProgressStore.IssueLoadoutAsync(c, tx, id, playerId, titleId, ct);
+            var replay = Secrets.NewShortId();
+            await c.ExecuteAsync(tx,
+                "INSERT INTO replays (id, run_id, player_id, title_id, statistic, posted_value, bytes, uploaded_at, state, applies) VALUES (@id, @r, @p, @t, @s, @v, @b, @now, @state, 1)",
+                ct, ("@id", replay), ("@r", id), ("@p", playerId), ("@t", titleId), ("@s", statistic), ("@v", distance), ("@b", bytes), ("@now", now), ("@state", Pending));
+            await c.ExecuteAsync(tx, "INSERT INTO verify_jobs (replay_id, queued_at) VALUES (@id, @now)", ct, ("@id", replay), ("@now", now));
+            return id;
+        }, ct);
+
     /// <summary>The most progress notes one run keeps: 4 hours (2 played, 2 held) at one every 10 s.</summary>
     public const int MaxNotes = 4 * 60 * 6 + 1;
 

@@ -22,11 +22,13 @@ public sealed class VerifierStore : IAsyncDisposable
     private const string JobColumns =
         """
         SELECT j.replay_id, r.player_id, r.title_id, r.statistic, r.posted_value, r.bytes, u.seed, u.issued_at, r.uploaded_at, u.race, j.attempts, j.leased_until, j.last_error,
-            r.run_id, r.applies, t.verified_only, u.loadout_lives, u.loadout_shields, u.loadout_potions, u.loadout_character
+            r.run_id, r.applies, t.verified_only, u.loadout_lives, u.loadout_shields, u.loadout_potions, u.loadout_character,
+            CASE WHEN u.offline_key IS NULL THEN 0 ELSE 1 END, COALESCE(pp.offline_until, 0)
         FROM verify_jobs j
         JOIN replays r ON r.id = j.replay_id
         JOIN runs u ON u.id = r.run_id
         JOIN titles t ON t.id = r.title_id
+        LEFT JOIN player_progress pp ON pp.player_id = r.player_id
         WHERE j.replay_id = @id
         """;
 
@@ -87,7 +89,8 @@ public sealed class VerifierStore : IAsyncDisposable
     private static VerifyJob Read(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.Int64(4), (byte[])r.GetValue(5), r.Int64(6), r.Int64(7), r.Int64(8),
             r.Int64(9) != 0, (int)r.Int64(10), r.Int64(11), r.TextOrNull(12), r.GetString(13), r.Int64(14) != 0,
-            r.Int64(15) != 0 && !r.IsDBNull(16) ? new RunLoadout(r.Int64(16), r.Int64(17), r.Int64(18), ShopItemIds.Characters[Math.Clamp((int)r.Int64(19), 1, 5) - 1]) : null);
+            r.Int64(15) != 0 && !r.IsDBNull(16) && r.Int64(20) == 0 ? new RunLoadout(r.Int64(16), r.Int64(17), r.Int64(18), ShopItemIds.Characters[Math.Clamp((int)r.Int64(19), 1, 5) - 1]) : null,
+            Offline: r.Int64(20) != 0, OfflineAllowanceMs: Progress.OfflineRuns.AllowanceMs(r.Int64(21), r.Int64(7)));
 
     /// <summary>
     /// Stores a verdict in one transaction: the job leaves the queue, the replay gets its state
@@ -106,7 +109,8 @@ public sealed class VerifierStore : IAsyncDisposable
             // A run's whole replay brings its result to the account in this same transaction, once per run.
             if (job.Applies)
                 await Progress.ProgressStore.ApplyRunAsync(c, tx, _db.Dialect, job.RunId, verdict.Outcome, verdict.Accepted ? null : verdict.Reason, Now, ct);
-            if (!verdict.Accepted)
+            // An offline run's seed was its own and nothing timed it: it counts for the account, never on a board.
+            if (!verdict.Accepted || job.Offline)
                 return true;
             await c.ExecuteAsync(tx,
                 $"""

@@ -13,6 +13,8 @@ namespace Flipside.Backend.Replays;
 /// <param name="Applies">The run's whole replay, whose result applies to the account once verified.</param>
 /// <param name="Loadout">On a verified-only title, what the run was issued to start with; its replay must start so.</param>
 /// <param name="Notes">The run's progress notes, in frame order, with the server's time of their arrival.</param>
+/// <param name="Offline">Played while the server was out of reach: no run was issued, so its seed is its own and no notes timed it.</param>
+/// <param name="OfflineAllowanceMs">For an offline run, the real time it may claim, from the account's offline play counted so far.</param>
 public sealed record VerifyJob(
     string ReplayId,
     string PlayerId,
@@ -30,7 +32,9 @@ public sealed record VerifyJob(
     string RunId = "",
     bool Applies = false,
     RunLoadout? Loadout = null,
-    IReadOnlyList<RunNote>? Notes = null);
+    IReadOnlyList<RunNote>? Notes = null,
+    bool Offline = false,
+    long OfflineAllowanceMs = 0);
 
 /// <summary>
 /// A progress note as the server kept it: the frame it came before, the run's game time then,

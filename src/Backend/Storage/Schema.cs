@@ -257,6 +257,19 @@ internal static class Schema
             )
             """,
         ],
+        [
+            // A run played while the server was out of reach is filed when its replay arrives,
+            // keyed by the file's hash (the same file is one run however often it comes), and
+            // takes its replay's seed at its verdict; no seed is ever counted twice.
+            "ALTER TABLE runs ADD COLUMN offline_key TEXT NULL",
+            "ALTER TABLE runs ADD COLUMN offline_seed BIGINT NULL",
+            "CREATE UNIQUE INDEX runs_offline ON runs (player_id, offline_key)",
+            "CREATE UNIQUE INDEX runs_offline_seed ON runs (title_id, offline_seed)",
+            "CREATE INDEX runs_seed ON runs (title_id, seed)",
+            // How far the account's offline play has been counted (Unix ms): never past the
+            // time its replays arrived, so offline runs earn no faster than real time passes.
+            "ALTER TABLE player_progress ADD COLUMN offline_until BIGINT NOT NULL DEFAULT 0",
+        ],
     ];
 
     /// <summary>The version a freshly created store has.</summary>

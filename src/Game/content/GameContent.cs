@@ -24,7 +24,24 @@ public static class GameContent
         ArgumentNullException.ThrowIfNull(r);
         // A build begun by Prepare is taken by the first registration; later ones build afresh,
         // so no two engines share a texture.
-        var built = (Interlocked.Exchange(ref _prepared, null) ?? Task.Run(Build)).GetAwaiter().GetResult();
+        Register(r, (Interlocked.Exchange(ref _prepared, null) ?? Task.Run(Build)).GetAwaiter().GetResult());
+    }
+
+    private static readonly Lazy<Built> Unseen = new(Build);
+
+    /// <summary>
+    /// As <see cref="RegisterAll"/>, for an engine that is never drawn nor heard (a verifier's
+    /// re-play): all such engines share one making of the content, which nothing changes, so a
+    /// re-play does not pay for drawing and synthesising what it never shows.
+    /// </summary>
+    public static void RegisterUnseen(ResourceRegistry r)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        Register(r, Unseen.Value);
+    }
+
+    private static void Register(ResourceRegistry r, Built built)
+    {
         r.Register(ContentNames.Atlas, built.Texture);
         foreach (var (name, sprite) in built.Sprites.OrderBy(kv => kv.Key, StringComparer.Ordinal)) r.Register(name, sprite);
         foreach (var clip in built.Clips) r.Register(clip.Name, clip);

@@ -105,6 +105,10 @@ public sealed class HttpGameBackend : IGameBackend
         Call(ApiRoutes.UploadReplay, request, ContractJson.Default.UploadReplayRequest, needsTicket: true,
             ContractJson.Default.DataReplyUploadReplayResult, data => Required(data.ReplayId, "ReplayId"), onSuccess, onError);
 
+    public void UploadOfflineRun(UploadOfflineRunRequest request, Action<UploadOfflineRunResult> onSuccess, Action<GameBackendError> onError) =>
+        Call(ApiRoutes.UploadOfflineRun, request, ContractJson.Default.UploadOfflineRunRequest, needsTicket: true,
+            ContractJson.Default.DataReplyUploadOfflineRunResult, data => Required(data.RunId, "RunId"), onSuccess, onError);
+
     public void GetPlayerReplay(GetPlayerReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) =>
         Call(ApiRoutes.GetPlayerReplay, request, ContractJson.Default.GetPlayerReplayRequest, needsTicket: true,
             ContractJson.Default.DataReplyGetPlayerReplayResult, data => Required(data.Replay, "Replay"), onSuccess, onError);

@@ -27,6 +27,9 @@ public interface IGameBackend
     /// <summary>Sends the replay of a run whose value was just posted, for the server to verify.</summary>
     void UploadReplay(UploadReplayRequest request, Action<UploadReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 
+    /// <summary>Sends the whole replay of a run played while the server was out of reach, for its verifier to count.</summary>
+    void UploadOfflineRun(UploadOfflineRunRequest request, Action<UploadOfflineRunResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
+
     /// <summary>Fetches the replay behind a player's board row.</summary>
     void GetPlayerReplay(GetPlayerReplayRequest request, Action<GetPlayerReplayResult> onSuccess, Action<GameBackendError> onError) => onError(NotOffered);
 

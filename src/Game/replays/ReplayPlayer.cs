@@ -38,13 +38,14 @@ public sealed class ReplayPlayer : IDisposable
 
     /// <summary>Sets up a new engine at the replay's first frame.</summary>
     /// <param name="setUp">Runs once the game is installed, before the run's scene is built (what a test adds to the game).</param>
-    public static ReplayPlayer Open(Replay replay, Log? log = null, Action? setUp = null)
+    /// <param name="unseen">The replay is never drawn (a verifier's): its engine shares the content such engines share.</param>
+    public static ReplayPlayer Open(Replay replay, Log? log = null, Action? setUp = null, bool unseen = false)
     {
         var h = replay.Header;
         ReplayLimits.Check(replay);
         var engine = new GameEngine(new EngineOptions { Seed = h.Seed, Log = log ?? new Log(), Store = KeyValueStore.InMemory() });
         // The replay's game is its engine's alone: it never becomes the home of the code around it.
-        FlipsideGame.Install(engine, home: false);
+        FlipsideGame.Install(engine, home: false, unseen: unseen);
         var session = GameSession.Of(engine);
         if (!session.Flags.Restore(h.Flags)) throw new ReplayFormatException("the file's shared flags are not this build's", otherBuild: true);
         session.Run.Replaying = true;

@@ -76,13 +76,14 @@ public static class RunProgress
     /// taking the run's state before each of <paramref name="frames"/> (in order; the replay's
     /// frame count for the state after its last frame).
     /// </summary>
-    public static (ReplayResult Result, List<ProgressState> States) Play(byte[] file, ReplayBudget? budget, IReadOnlyList<int> frames, Log? log = null) =>
-        Play(ReplayCodec.Decode(file), budget, frames, log);
+    /// <param name="unseen">Nothing of the re-play is drawn (a verifier's): it shares the content such re-plays share.</param>
+    public static (ReplayResult Result, List<ProgressState> States) Play(byte[] file, ReplayBudget? budget, IReadOnlyList<int> frames, Log? log = null, bool unseen = false) =>
+        Play(ReplayCodec.Decode(file), budget, frames, log, unseen);
 
-    /// <summary>As <see cref="Play(byte[], ReplayBudget?, IReadOnlyList{int}, Log?)"/>, from a decoded replay.</summary>
-    public static (ReplayResult Result, List<ProgressState> States) Play(Replay replay, ReplayBudget? budget, IReadOnlyList<int> frames, Log? log = null)
+    /// <summary>As <see cref="Play(byte[], ReplayBudget?, IReadOnlyList{int}, Log?, bool)"/>, from a decoded replay.</summary>
+    public static (ReplayResult Result, List<ProgressState> States) Play(Replay replay, ReplayBudget? budget, IReadOnlyList<int> frames, Log? log = null, bool unseen = false)
     {
-        using var player = ReplayPlayer.Open(replay, log);
+        using var player = ReplayPlayer.Open(replay, log, unseen: unseen);
         var states = new List<ProgressState>(frames.Count);
         int next = 0;
         for (int i = 0; ; i++)

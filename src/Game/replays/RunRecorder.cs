@@ -123,8 +123,11 @@ public sealed class RunRecorder : IFrameRecorder
         {
             var replay = run.Snapshot();
             GameHost.Replays.Save(replay);
-            // Every run the server issued goes to it whole: its verifier applies the run's result to the account.
-            if (run.Ticket is { } ticket) GameHost.Progress.RunEnded(ticket, replay, RunItems.Of(run.Header.Saved));
+            // Every run goes to the server whole, its verifier applies the run's result to the
+            // account; one no server issued, only while the account counts (offline from it). A
+            // race's seed was known in advance: it counts for nothing.
+            if (run.Ticket is not null || Race.Races.Current is null)
+                GameHost.Progress.RunEnded(run.Ticket, replay, RunItems.Of(run.Header.Saved));
         }
         run._frames.Release();
     }

@@ -14,7 +14,7 @@ public sealed class AccountPurchases : IPurchaseService
     public void Purchase(ShopItem item, IReadOnlyList<(string Key, int Value)> records, Action<bool> done)
     {
         var id = item.OwnedKey is { } key ? ProgressMirror.ItemOf(key) : null;
-        if (id is null || !GameHost.HasEngine || !GameHost.Progress.LoggedIn)
+        if (id is null || !GameHost.HasEngine || !GameHost.Progress.Counts)
         {
             LocalPurchases.Instance.Purchase(item, records, done);
             return;
@@ -28,12 +28,12 @@ public sealed class AccountPurchases : IPurchaseService
         }, bought =>
         {
             string? chosen = null;
-            if (bought && !madeHere && item.Group != ShopGroup.Consumable)
+            if (bought && item.Group != ShopGroup.Consumable)
             {
-                // A look bought is selected too: here at once, and (once the shop has set its
-                // flags) on the server through the outbox.
+                // A look bought is selected too: here at once (a purchase made here wrote it
+                // already), and (once the shop has set its flags) on the server through the outbox.
                 var selection = records.Where(r => ProgressMirror.LookOf(r.Key) is not null).ToArray();
-                GameHost.Engine.Store.SetInts(selection);
+                if (!madeHere) GameHost.Engine.Store.SetInts(selection);
                 chosen = selection.Where(r => r.Value == 1).Select(r => ProgressMirror.LookOf(r.Key)).FirstOrDefault();
             }
             done(bought);

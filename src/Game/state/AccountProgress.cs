@@ -12,11 +12,14 @@ namespace Flipside.Game.State;
 /// The account's progress as this game keeps it while logged in: the local save is a mirror
 /// of the server's figures, filled at login and after every change; purchases, grants and
 /// every run's replay go to the server through the outbox, in order, and wait there while the
-/// server is out of reach. Logged out, the save is the game's own, as it always was.
+/// server is out of reach. A game whose account is known but whose server could not be reached
+/// at all (it is still trying to log in) plays from the mirror and keeps its changes and runs
+/// the same way. Logged out, the save is the game's own, as it always was.
 /// </summary>
 /// <param name="server">The game back end.</param>
 /// <param name="player">The player logged in to it, or null.</param>
-public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Func<IGameBackend> server, Func<string?> player)
+/// <param name="account">The social account this game is logged in to, even while its server cannot be reached; null when none.</param>
+public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Func<IGameBackend> server, Func<string?> player, Func<string?>? account = null)
 {
     private readonly Dictionary<long, Action<Answer>> _waiting = new();
     private readonly HashSet<long> _shopSetsFlags = new();
@@ -32,8 +35,30 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
     public static string? ManagerPlayer() =>
         FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab ? FacebookAndPlayFabManager.Instance.PlayFabUserId ?? "" : null;
 
+    /// <summary>The social account logged in to, as the social manager knows it, whether or not its server answers; null when none.</summary>
+    public static string? ManagerAccount() =>
+        FacebookAndPlayFabManager.HasInstance && FacebookAndPlayFabManager.Instance.IsLoggedOnFacebook ? FacebookAndPlayFabManager.Instance.FacebookUserId ?? "" : null;
+
     /// <summary>Logged in to the back end: the account's progress counts.</summary>
     public bool LoggedIn => player() is not null;
+
+    private string? Account => account?.Invoke();
+
+    /// <summary>
+    /// The account is known but its server has not been reached since the game started: the
+    /// save is still its mirror, and what is done here waits to be sent when it is reached.
+    /// </summary>
+    public bool Offline => !LoggedIn && Account is not null;
+
+    /// <summary>The account's progress counts for what is done here: logged in, or offline from it.</summary>
+    public bool Counts => LoggedIn || Offline;
+
+    // Changes are kept for the account that made them; one whose account is not known yet is anyone's.
+    private string Owner => Account ?? "";
+
+    private bool Mine(OutboxEntry e) => e.Owner.Length == 0 || Owner.Length == 0 || e.Owner == Owner;
+
+    private IEnumerable<OutboxEntry> MyWaiting => outbox.Waiting.Where(Mine);
 
     private IGameBackend Server => server();
 
@@ -56,15 +81,32 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
     {
         if (!LoggedIn)
         {
+            if (!Offline)
+            {
+                local();
+                done(true);
+                return;
+            }
+            // Offline from the account, the purchase is made here and replayed to the server when
+            // it is reached; what it did shows in the mirror until then.
+            var before = RunItems.Of(engine.Store);
             local();
+            var after = RunItems.Of(engine.Store);
+            outbox.Add(new OutboxEntry(0, OutboxKind.Purchase, NewId(), itemId, Delta: Minus(after, before), Owner: Owner));
             done(true);
             return;
         }
-        var e = outbox.Add(new OutboxEntry(0, OutboxKind.Purchase, NewId(), itemId));
+        var e = outbox.Add(new OutboxEntry(0, OutboxKind.Purchase, NewId(), itemId, Owner: Owner));
         if (shopSetsFlags) _shopSetsFlags.Add(e.Sequence);
         _waiting[e.Sequence] = answer =>
         {
-            if (answer == Answer.Unreachable) local();
+            if (answer == Answer.Unreachable)
+            {
+                // Made here until the server is back; what it did shows in the mirror meanwhile.
+                var before = RunItems.Of(engine.Store);
+                local();
+                outbox.Update(e with { Delta = Minus(RunItems.Of(engine.Store), before) });
+            }
             done(answer != Answer.Refused);
         };
         Send(null);
@@ -76,6 +118,11 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
     /// </summary>
     public void Grant(Action local)
     {
+        if (Offline)
+        {
+            engine.Toasts.Show(ServerAway, ToastPosition.Bottom, 2);
+            return;
+        }
         if (!LoggedIn)
         {
             local();
@@ -86,32 +133,42 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             engine.Toasts.Show(GrantsRefused, ToastPosition.Bottom, 2);
             return;
         }
-        outbox.Add(new OutboxEntry(0, OutboxKind.Grant, NewId(), "grant"));
+        outbox.Add(new OutboxEntry(0, OutboxKind.Grant, NewId(), "grant", Owner: Owner));
         Send(Refresh);
     }
 
     public const string GrantsRefused = "This server does not grant diamonds";
 
+    /// <summary>Said of what only the server can do while it cannot be reached.</summary>
+    public const string ServerAway = "The server cannot be reached; try again later";
+
     /// <summary>A character or backdrop was selected in the shop (already in the save): logged in, the account selects it too.</summary>
     public void Selected(string itemId)
     {
-        if (!LoggedIn) return;
-        outbox.Add(new OutboxEntry(0, OutboxKind.Select, NewId(), itemId));
+        if (!Counts) return;
+        outbox.Add(new OutboxEntry(0, OutboxKind.Select, NewId(), itemId, Owner: Owner));
         Send(null);
     }
 
     /// <summary>
-    /// A run issued by the server has ended: its whole replay goes to the server, whose
-    /// verifier applies its result. Until the verdict, the mirror shows what the run did.
+    /// A run has ended: its whole replay goes to the server, whose verifier applies its result.
+    /// A run no server issued (<paramref name="ticket"/> null: the server was out of reach as it
+    /// began) goes too when the account's progress counts, as a run played offline. Until the
+    /// verdict, the mirror shows what the run did.
     /// </summary>
-    public void RunEnded(RunTicket ticket, Replay replay, RunItems start)
+    public void RunEnded(RunTicket? ticket, Replay replay, RunItems start)
     {
-        var end = RunItems.Of(engine.Store);
-        var delta = new RunItems(end.Diamonds - start.Diamonds, end.Lives - start.Lives, end.Shields - start.Shields, end.Potions - start.Potions);
+        if (ticket is null && !Counts) return;
+        var delta = Minus(RunItems.Of(engine.Store), start);
         var file = ReplayCodec.Encode(replay);
-        outbox.Add(new OutboxEntry(0, OutboxKind.Run, ticket.RunId, Constants.LeaderboardName, replay.Header.Distance, delta, file));
+        outbox.Add(ticket is null
+            ? new OutboxEntry(0, OutboxKind.OfflineRun, NewId(), Constants.LeaderboardName, replay.Header.Distance, delta, file, Owner)
+            : new OutboxEntry(0, OutboxKind.Run, ticket.RunId, Constants.LeaderboardName, replay.Header.Distance, delta, file, Owner));
+        if (ticket is null) engine.Log.Info($"Progress: kept a run played offline (distance {replay.Header.Distance}) for the server");
         Send(null);
     }
+
+    private static RunItems Minus(RunItems a, RunItems b) => new(a.Diamonds - b.Diamonds, a.Lives - b.Lives, a.Shields - b.Shields, a.Potions - b.Potions);
 
     /// <summary>Reads the account's progress and writes it into the save, with the runs still waiting for their verdict on top.</summary>
     public void Refresh()
@@ -127,7 +184,7 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             var offered = SaveKeys.ImportOffered(player() ?? "");
             if (engine.Store.GetInt(offered, 0) == 0)
             {
-                bool runsWaiting = outbox.Pending.Count > 0 || outbox.Waiting.Any(w => w.Kind == OutboxKind.Run);
+                bool runsWaiting = outbox.Pending.Count > 0 || outbox.Waiting.Any(w => w.IsRun);
                 if (r.Progress.Version == 0 && r.ImportsAllowed && !runsWaiting && ProgressMirror.HoldsAnything(engine.Store))
                 {
                     OfferImport(offered);
@@ -138,6 +195,8 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             bool settled = outbox.Settle(r.PendingRuns ?? []);
             Mirror(r.Progress, settled);
             if (outbox.Pending.Count > 0) RefreshLater();
+            // A purchase held for the verdicts of the runs before it may go now.
+            if (settled && MyWaiting.Any()) Send(null);
             foreach (var reason in r.NotApplied)
                 engine.Toasts.Show($"A run was not counted: {reason}", ToastPosition.Bottom, 3);
         }, e =>
@@ -192,11 +251,13 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
         else engine.Log.Info("Progress: offering to bring this computer's progress to the account");
     }
 
-    // The server's figures, with what runs not yet verified did on top, as the player saw it.
+    // The server's figures, with what runs not yet verified and purchases not yet sent did on top, as the player saw it.
     private void Mirror(UserProgress server, bool settled, bool flags = true)
     {
         long d = server.Diamonds, l = server.Lives, s = server.Shields, p = server.Potions;
-        foreach (var run in outbox.Pending.Concat(outbox.Waiting.Where(w => w.Kind == OutboxKind.Run)))
+        var looks = MyWaiting.Where(w => w.Kind == OutboxKind.Purchase && ProgressMirror.IsLook(w.Item)).Select(w => w.Item).ToList();
+        if (looks.Count > 0) server = server with { Owned = server.Owned.Union(looks).ToList() };
+        foreach (var run in outbox.Pending.Where(Mine).Concat(MyWaiting.Where(w => w.IsRun || w.Kind == OutboxKind.Purchase)))
         {
             d += run.Delta.Diamonds;
             l += run.Delta.Lives;
@@ -216,12 +277,21 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
     private void Send(Action? then)
     {
         if (_sending) return;
-        if (!LoggedIn || outbox.Waiting.Count == 0)
+        var next = LoggedIn ? MyWaiting.FirstOrDefault() : null;
+        if (next is null)
         {
             then?.Invoke();
             return;
         }
-        var e = outbox.Waiting[0];
+        var e = next;
+        // A purchase made offline after runs may count on their diamonds: it goes once their
+        // verdicts are in, so the server takes them in the order they were made.
+        if (e.Kind == OutboxKind.Purchase && !_waiting.ContainsKey(e.Sequence) && outbox.Pending.Any(r => r.Sequence < e.Sequence && Mine(r)))
+        {
+            RefreshLater();
+            then?.Invoke();
+            return;
+        }
         _sending = true;
         void Done(Answer answer, UserProgress? progress, string? refusal)
         {
@@ -253,6 +323,20 @@ public sealed class AccountProgress(GameEngine engine, ProgressOutbox outbox, Fu
             case OutboxKind.Select:
                 // A look the account does not own stays unselected there; the next read says so.
                 Server.SelectItem(new SelectItemRequest(e.Item), r => Done(Answer.Taken, r.Progress, null), err => Done(Kind(err), null, null));
+                break;
+            case OutboxKind.OfflineRun:
+                Server.UploadOfflineRun(new UploadOfflineRunRequest(e.Item, Convert.ToBase64String(e.Replay ?? []), e.Distance), r =>
+                {
+                    engine.Log.Info($"Replay: uploaded a run played offline as run {r.RunId} (distance {e.Distance}) for its result");
+                    // It waits for its verdict under the id the server gave it.
+                    e = e with { Id = r.RunId };
+                    Done(Answer.Taken, null, null);
+                    RefreshLater();
+                }, err =>
+                {
+                    if (Kind(err) == Answer.Refused) engine.Log.Error($"Replay: the server refused a run played offline: {err.ErrorMessage}");
+                    Done(Kind(err), null, null);
+                });
                 break;
             default:
                 Server.UploadReplay(new UploadReplayRequest(e.Id, e.Item, Convert.ToBase64String(e.Replay ?? []), e.Distance), _ =>

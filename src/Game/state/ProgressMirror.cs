@@ -27,6 +27,9 @@ public static class ProgressMirror
             : key switch { SaveKeys.Life => ShopItemIds.Life, SaveKeys.Potion => ShopItemIds.Potion, SaveKeys.Shield => ShopItemIds.Shield, _ => null };
     }
 
+    /// <summary>Whether an item id is a character or backdrop (owned once), not a consumable.</summary>
+    public static bool IsLook(string itemId) => Array.IndexOf(ShopItemIds.Characters, itemId) >= 0 || Array.IndexOf(ShopItemIds.Backdrops, itemId) >= 0;
+
     /// <summary>The look a selection key marks, or null.</summary>
     public static string? LookOf(string key)
     {

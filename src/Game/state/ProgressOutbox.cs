@@ -43,11 +43,20 @@ public sealed class ProgressOutbox
         return e;
     }
 
-    /// <summary>The server answered the entry: it goes, or, for a run, waits for its verdict.</summary>
+    /// <summary>Keeps a changed entry that still waits in place of the one it was.</summary>
+    public void Update(OutboxEntry e)
+    {
+        if (!_waiting.TryGetValue(e.Sequence, out var was)) return;
+        var kept = e with { Replay = e.Replay ?? was.Replay };
+        Write(kept, Name(e.Sequence, Waits), withReplay: true);
+        _waiting[e.Sequence] = kept;
+    }
+
+    /// <summary>The server answered the entry: it goes, or, for a run, waits for its verdict (under the id the server gave it).</summary>
     public void Answered(OutboxEntry e)
     {
         if (!_waiting.Remove(e.Sequence)) return;
-        if (e.Kind == OutboxKind.Run)
+        if (e.IsRun)
         {
             var kept = e with { Replay = null };
             Write(kept, Name(e.Sequence, Awaits), withReplay: false);
@@ -85,7 +94,9 @@ public sealed class ProgressOutbox
     {
         if (_folder is null) return;
         var d = e.Delta;
-        var line = string.Join(' ', e.Kind.ToString(), e.Id, e.Item, Num(e.Distance), Num(d.Diamonds), Num(d.Lives), Num(d.Shields), Num(d.Potions));
+        var fields = new List<string> { e.Kind.ToString(), e.Id, e.Item, Num(e.Distance), Num(d.Diamonds), Num(d.Lives), Num(d.Shields), Num(d.Potions) };
+        if (e.Owner.Length > 0) fields.Add(e.Owner);
+        var line = string.Join(' ', fields);
         var text = line + "\n" + (withReplay && e.Replay is not null ? Convert.ToBase64String(e.Replay) : "") + "\n";
         try
         {
@@ -156,15 +167,15 @@ public sealed class ProgressOutbox
             if (new FileInfo(path).Length > MaxEntryBytes) return null;
             var lines = File.ReadAllText(path).Split('\n');
             var f = lines[0].Split(' ');
-            if (f.Length != 8 || !Enum.TryParse<OutboxKind>(f[0], out var kind) || !Enum.IsDefined(kind)) return null;
-            if (f[1].Length is < 1 or > 64 || f[2].Length is < 1 or > 64) return null;
+            if (f.Length is not (8 or 9) || !Enum.TryParse<OutboxKind>(f[0], out var kind) || !Enum.IsDefined(kind)) return null;
+            if (f[1].Length is < 1 or > 64 || f[2].Length is < 1 or > 64 || (f.Length == 9 && f[8].Length is < 1 or > 64)) return null;
             var n = new int[5];
             for (int i = 0; i < 5; i++)
                 if (!int.TryParse(f[3 + i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[i])) return null;
             byte[]? replay = null;
             if (lines.Length > 1 && lines[1].Length > 0) replay = Convert.FromBase64String(lines[1]);
-            if (kind == OutboxKind.Run && name.EndsWith(Waits, StringComparison.Ordinal) && replay is null) return null;
-            return new OutboxEntry(sequence, kind, f[1], f[2], n[0], new Replays.RunItems(n[1], n[2], n[3], n[4]), replay);
+            if (kind is OutboxKind.Run or OutboxKind.OfflineRun && name.EndsWith(Waits, StringComparison.Ordinal) && replay is null) return null;
+            return new OutboxEntry(sequence, kind, f[1], f[2], n[0], new Replays.RunItems(n[1], n[2], n[3], n[4]), replay, f.Length == 9 ? f[8] : "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {

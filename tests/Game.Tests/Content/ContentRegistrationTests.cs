@@ -36,6 +36,23 @@ public class ContentRegistrationTests(ContentFixture content) : IClassFixture<Co
     }
 
     [Fact]
+    public void Engines_never_drawn_share_one_making_of_the_content_and_a_drawn_engine_has_its_own()
+    {
+        Engine.Core.ResourceRegistry Unseen()
+        {
+            var r = new Engine.Core.ResourceRegistry();
+            GameContent.RegisterUnseen(r);
+            return r;
+        }
+        var (a, b) = (Unseen(), Unseen());
+        Assert.Same(a.Load<Texture>(ContentNames.Atlas), b.Load<Texture>(ContentNames.Atlas));
+        Assert.Equal(_r.Names.Order(), a.Names.Order());
+        // A drawn engine's textures are let go with it (a watched replay's when it ends): they never come from the shared making.
+        Assert.NotSame(a.Load<Texture>(ContentNames.Atlas), _r.Load<Texture>(ContentNames.Atlas));
+        Assert.Equal(_r.Load<Texture>(ContentNames.Atlas)!.Pixels, a.Load<Texture>(ContentNames.Atlas)!.Pixels);
+    }
+
+    [Fact]
     public void Every_documented_name_is_registered_and_nothing_undocumented_is()
     {
         var documented = new HashSet<string>(StringComparer.Ordinal);

@@ -2,7 +2,10 @@ using Flipside.Backend;
 using Flipside.Contracts;
 using Flipside.Engine.Storage;
 using Flipside.Game.Platform;
+using Flipside.Game.Replays;
 using Flipside.Game.State;
+using Flipside.Game.Tests.World;
+using Flipside.Verifier;
 
 namespace Flipside.Game.Tests.Platform;
 
@@ -29,6 +32,7 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
             Kit.Backend.TitleId = "flipside";
             var game = Kit.Await<LoginWithFacebookResult>(cb => Kit.Backend.LoginWithFacebook(new LoginWithFacebookRequest("flipside", Kit.Social.CurrentAccessToken!.TokenString, true), cb, e => throw new Xunit.Sdk.XunitException(e.ErrorMessage)));
             PlayerId = game.PlayFabId;
+            Account = Kit.Social.CurrentAccessToken!.UserId;
             Progress = NewProgress();
         }
 
@@ -36,14 +40,18 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
         public string PlayerId { get; }
         public AccountProgress Progress { get; private set; }
         public KeyValueStore Store => Kit.Game.Store;
+        public string Account { get; }
         public bool Down { get; set; }
+
+        /// <summary>False: started with the server out of reach, so the back end's login has not happened yet.</summary>
+        public bool OnBackend { get; set; } = true;
 
         private static readonly UnconfiguredGameBackend Unreachable = new();
 
         /// <summary>A new start of the game on the same data folder (as after a kill).</summary>
         public AccountProgress NewProgress() =>
             Progress = new AccountProgress(Kit.Game.Engine, new ProgressOutbox(Path.Combine(Kit.DataFolder, "outbox"), Kit.Game.Engine.Log),
-                () => Down ? Unreachable : Kit.Backend, () => PlayerId);
+                () => Down ? Unreachable : Kit.Backend, () => OnBackend ? PlayerId : null, () => Account);
 
         public UserProgress Server() => Kit.Await<GetUserInventoryResult>(cb => Kit.Backend.GetUserInventory(cb, e => throw new Xunit.Sdk.XunitException(e.ErrorMessage))).Progress;
 
@@ -96,6 +104,102 @@ public sealed class AccountProgressTests(OpenServer server) : IClassFixture<Open
         Assert.DoesNotContain(ShopItemIds.Backdrops[4], a.Server().Owned);
         b.Sync();
         Assert.Equal((23900, 1, 0, 1, 0), b.Mirror);
+    }
+
+    [Fact]
+    public async Task Runs_played_with_the_server_down_count_when_it_is_back_before_a_purchase_made_after_them_and_the_other_game_sees_them()
+    {
+        // Two runs as the game records them, on seeds of its own (no server issued them).
+        var runs = await Task.Run(() => new[] { HonestRun.Record(0xC0FFEE_0000_0001), HonestRun.Record(0xC0FFEE_0000_0002, playFor: 16) });
+        var gains = runs.Select(r => ReplayPlayer.Play(r).End.Diamonds - RunItems.Of(r.Header.Saved).Diamonds).ToArray();
+        int gained = gains.Sum();
+        Assert.InRange(gained, 1, 99);
+
+        var name = LiveServer.NewName("runner");
+        using var a = new Game(server.BaseUrl, name, create: true);
+        using var b = new Game(server.BaseUrl, name, create: false);
+        // Short of a potion by what the runs bring.
+        a.Store.SetInt(SaveKeys.Apple, 100 - gained);
+        a.Progress.OnLogin();
+        a.Kit.Until(() => a.Kit.Game.Engine.ServiceOverlayOpen, what: "the offer");
+        a.Kit.Game.Press(Engine.Input.Key.Enter);
+        a.Kit.Until(() => a.Server().Diamonds == 100 - gained, what: "the import");
+        a.Sync();
+        b.Sync();
+
+        a.Down = true;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var start = RunItems.Of(a.Store);
+            // The run left its diamonds in the save; the second's save was edited on top.
+            int edited = i == 1 ? 5 : 0;
+            a.Store.SetInt(SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) + gains[i] + edited);
+            a.Progress.RunEnded(null, runs[i], start);
+        }
+        void Local() => a.Store.SetInts((SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) - 100), (SaveKeys.Potion, a.Store.GetInt(SaveKeys.Potion, 0) + 1));
+        Assert.True(a.Buy(ShopItemIds.Potion, Local));
+        Assert.Equal([OutboxKind.OfflineRun, OutboxKind.OfflineRun, OutboxKind.Purchase], a.Progress.Outbox.Waiting.Select(w => w.Kind));
+        Assert.Equal((5, 1), (a.Mirror.Diamonds, a.Mirror.Potions));
+
+        // Back, with a verifier: the runs go first, the potion once their verdicts are in.
+        await using var verifier = new VerifierService(server.StorePath, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+        verifier.Start(1);
+        a.Down = false;
+        a.Progress.OnLogin();
+        a.Kit.Until(() => a.Progress.Outbox.Waiting.Count == 0 && a.Progress.Outbox.Pending.Count == 0, seconds: 60, what: "the runs' verdicts and the purchase");
+        var s = a.Server();
+        Assert.Equal((0L, 1L), (s.Diamonds, s.Potions));
+        Assert.DoesNotContain(AccountProgress.NotEnoughDiamonds, a.Kit.Game.Toasts);
+        // The mirror settles to the server's count, and says so.
+        a.Kit.Until(() => a.Mirror.Diamonds == 0, what: "the mirror to settle");
+        Assert.Contains("The server counted your runs: 0 diamonds", a.Kit.Game.Toasts);
+
+        // The other game sees what the runs brought at its next read.
+        b.Sync();
+        Assert.Equal((0, 1), (b.Mirror.Diamonds, b.Mirror.Potions));
+    }
+
+    [Fact]
+    public async Task A_game_started_with_the_server_down_keeps_what_it_does_for_its_own_account_only()
+    {
+        var run = await Task.Run(() => HonestRun.Record(0xC0FFEE_0000_0003));
+        int gained = ReplayPlayer.Play(run).End.Diamonds - RunItems.Of(run.Header.Saved).Diamonds;
+        var name = LiveServer.NewName("away");
+        using var a = new Game(server.BaseUrl, name, create: true);
+        a.Sync();
+        a.Progress.Grant(() => throw new Xunit.Sdk.XunitException("granted on this computer"));
+        a.Kit.Until(() => a.Store.GetInt(SaveKeys.Apple, 0) == 25000, what: "the grant");
+
+        // Started again with the server away: the account is known, its login waits.
+        a.OnBackend = false;
+        a.NewProgress();
+        Assert.True(a.Progress.Offline);
+        void Local() => a.Store.SetInts((SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) - 100), (SaveKeys.Life, a.Store.GetInt(SaveKeys.Life, 0) + 1));
+        Assert.True(a.Buy(ShopItemIds.Life, Local));
+        var start = RunItems.Of(a.Store);
+        a.Store.SetInt(SaveKeys.Apple, a.Store.GetInt(SaveKeys.Apple, 0) + gained);
+        a.Progress.RunEnded(null, run, start);
+        a.Progress.Grant(() => throw new Xunit.Sdk.XunitException("granted on this computer"));
+        Assert.Contains(AccountProgress.ServerAway, a.Kit.Game.Toasts);
+        Assert.Equal([(OutboxKind.Purchase, a.Account), (OutboxKind.OfflineRun, a.Account)], a.Progress.Outbox.Waiting.Select(w => (w.Kind, w.Owner)));
+
+        // Another account logging in on this computer sends none of it.
+        using var other = new Game(server.BaseUrl, LiveServer.NewName("other"), create: true, folder: a.Kit.DataFolder);
+        other.Progress.OnLogin();
+        other.Kit.Until(() => other.Progress.Reads > 0, what: "the other account's read");
+        Assert.Equal((0L, 0L), (other.Server().Diamonds, other.Server().Lives));
+        Assert.Equal(2, other.Progress.Outbox.Waiting.Count);
+
+        // Its own account's login, once the server is back, sends both; the run counts at its verdict.
+        await using var verifier = new VerifierService(server.StorePath, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+        verifier.Start(1);
+        a.OnBackend = true;
+        a.NewProgress();
+        a.Sync();
+        a.Kit.Until(() => a.Progress.Outbox.Pending.Count == 0, seconds: 60, what: "the run's verdict");
+        var s = a.Server();
+        Assert.Equal((25000L - 100 + gained, 1L), (s.Diamonds, s.Lives));
+        a.Kit.Until(() => a.Mirror.Diamonds == 25000 - 100 + gained, what: "the mirror");
     }
 
     [Fact]

@@ -5,14 +5,14 @@ using Flipside.Game.Replays;
 using Flipside.Game.Scenes;
 using Flipside.Game.State;
 
-namespace Flipside.Verifier.Tests;
+namespace Flipside.Game.Tests.World;
 
 /// <summary>
 /// A run played headless with a given seed by a careful player, through the controls' keys,
 /// for some seconds; then it stops playing and the next hazard ends the run. Its replay, as
 /// the game records it, and the progress notes the game took as it went.
 /// </summary>
-internal static class HonestRun
+public static class HonestRun
 {
     public static Replay Record(ulong seed, double playFor = 12, Contracts.RunLoadout? loadout = null) => WithNotes(seed, playFor, loadout: loadout).Replay;
 
@@ -25,7 +25,7 @@ internal static class HonestRun
         GameHost.RunTickets.Offer(new RunTicket("test", seed, DateTimeOffset.UnixEpoch, loadout));
         engine.StartScene(SceneNames.Run);
         var recorder = RunRecorder.Current!;
-        var player = new Game.Tests.World.SkilledPlayer(engine, engine.Scene.Parts<GamePlayScene.Parts>(), throughKeys: true);
+        var player = new SkilledPlayer(engine, engine.Scene.Parts<GamePlayScene.Parts>(), throughKeys: true);
         double start = engine.Time.GameTime;
         for (int n = 0; RunRecorder.HitDistance is null; n++)
         {
