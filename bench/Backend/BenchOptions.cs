@@ -16,5 +16,6 @@ public static class BenchOptions
             LoginFailuresPerAccount = int.MaxValue,
             LoginFailuresPerAddress = int.MaxValue,
             AccountCreationsPerAddress = int.MaxValue,
+            ReadsPerAddress = int.MaxValue,
         };
 }

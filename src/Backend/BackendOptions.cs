@@ -83,6 +83,16 @@ public sealed record BackendOptions
     /// <summary>The window over which statistic updates are counted.</summary>
     public TimeSpan StatisticUpdateWindow { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// Reads of other players' data (boards, replays, profiles, look-ups by name or friend code)
+    /// allowed per client address in one <see cref="ReadWindow"/>: far above what a game asks
+    /// (a board page and its names are 11), so that only scraping and guessing meet it.
+    /// </summary>
+    public int ReadsPerAddress { get; init; } = 3_000;
+
+    /// <summary>The window over which reads are counted.</summary>
+    public TimeSpan ReadWindow { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Most friends an account may have; its open requests count towards it too.</summary>
     public int MaxFriends { get; init; } = 500;
 

@@ -37,14 +37,17 @@ public sealed record GetFriendLeaderboardRequest(
 
 /// <summary>
 /// One row of a leaderboard: 0-based position; the name is null when none was set. Verified:
-/// a verifier re-played a run of the player's that reached this value.
+/// a verifier re-played a run of the player's that reached this value. RunId: the run whose
+/// replay backs this value (what Watch and Race fetch); absent when no replay on the server
+/// backs it, and from servers that did not send it.
 /// </summary>
 public sealed record PlayerLeaderboardEntry(
     [property: JsonPropertyOrder(1)] string? DisplayName,
     [property: JsonPropertyOrder(0)] string PlayFabId,
     [property: JsonPropertyOrder(2)] int Position,
     [property: JsonPropertyOrder(3)] int StatValue,
-    [property: JsonPropertyOrder(4)] bool Verified = false);
+    [property: JsonPropertyOrder(4)] bool Verified = false,
+    [property: JsonPropertyOrder(5), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? RunId = null);
 
 /// <summary>
 /// Asks for a run; the server picks its seed. A race names the seed of the run it races

@@ -257,18 +257,25 @@ public sealed class HomeFeedTests(HomeFeedTests.Fixture fixture) : IClassFixture
     }
 
     [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
-    public async Task A_shared_runs_distance_is_that_runs(string store)
+    public async Task A_shared_distance_is_its_runs_or_with_no_run_the_posters_best(string store)
     {
         var api = (await fixture.Server(store)).Api;
         var me = await api.NewPlayerAsync();
+        var newcomer = await api.NewPlayerAsync();
         string run = await RunWithReplay(api, me, 70);
         await api.PostScoreAsync(me, "Default", 90);
-        foreach (long distance in new long[] { 71, 90, 0 })
+        async Task Refused(Player p, long distance, string? runId)
         {
-            var refused = await Share(api, me, new { link = "https://example.org/", distance, runId = run });
+            var refused = await Share(api, p, new { link = "https://example.org/", distance, runId });
             refused.AssertError(HttpStatusCode.BadRequest);
             Assert.Equal(["distance"], refused.DetailFields);
         }
+        foreach (long distance in new long[] { 71, 90, 0 })
+            await Refused(me, distance, run);
+        foreach (long distance in new long[] { 70, 91, 0 })
+            await Refused(me, distance, null);
+        await Refused(newcomer, 0, null);
+        Assert.Empty((await api.GetAsync("/graph/me/feed", me.AccessToken)).Json.GetProperty("data").EnumerateArray());
         await ShareOk(api, me, "https://example.org/", 70, run);
         await ShareOk(api, me, "https://example.org/", 90);
     }

@@ -188,6 +188,87 @@ public sealed class ReplayRouteTests(ServerFixture fixture) : IClassFixture<Serv
         (await api.PostAsync("/Client/GetRunReplay", new { RunId = lower, StatisticName = "Default" }, ticket: viewer.Ticket)).AssertError(HttpStatusCode.NotFound, "NotFound");
     }
 
+    // As a verifier's verdict: the replay's state, and for an accepted one the verified value it brings.
+    private static Task VerdictAsync(TestServer server, string runId, bool accepted, int distance) =>
+        server.Backend.Context.Db.WriteAsync(async (c, tx) =>
+        {
+            var id = (string)(await Storage.SqlCommands.ScalarAsync(c, tx, "SELECT id FROM replays WHERE run_id = @r", CancellationToken.None, ("@r", runId)))!;
+            await Storage.SqlCommands.ExecuteAsync(c, tx, "UPDATE replays SET state = @state, distance = @d WHERE id = @id", CancellationToken.None,
+                ("@state", accepted ? "verified" : "rejected"), ("@d", (long)distance), ("@id", id));
+            if (accepted)
+                await Storage.SqlCommands.ExecuteAsync(c, tx,
+                    $"""
+                    UPDATE statistic_values SET verified_value = @d, verified_seq = {server.Backend.Context.Db.Dialect.NextVerifiedSequence}, verified_replay = @id
+                    WHERE player_id = (SELECT player_id FROM replays WHERE id = @id) AND statistic = 'Default' AND (verified_value IS NULL OR verified_value < @d)
+                    """, CancellationToken.None, ("@d", (long)distance), ("@id", id));
+        }, CancellationToken.None);
+
+    private static async Task<Dictionary<string, string?>> RowRunsAsync(ApiClient api, Player by, bool friends = false)
+    {
+        var rows = (await api.PostAsync(friends ? "/Client/GetFriendLeaderboard" : "/Client/GetLeaderboard", new { StatisticName = "Default", MaxResultsCount = 100 }, ticket: by.Ticket))
+            .Data.GetProperty("Leaderboard");
+        return rows.EnumerateArray().ToDictionary(r => r.GetProperty("PlayFabId").GetString()!,
+            r => r.TryGetProperty("RunId", out var run) ? run.GetString() : null);
+    }
+
+    [StoreTheory, MemberData(nameof(All))]
+    public async Task Each_row_names_the_run_behind_the_value_it_shows_and_that_run_is_what_a_fetch_serves(string store)
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(store, o => o with { Clock = clock, Titles = [new TitleConfig("flipside"), new TitleConfig("vo") { VerifiedOnly = true }] });
+        var api = server.Api;
+        var me = await api.NewPlayerAsync();
+        var silent = await api.NewPlayerAsync();
+        var viewer = await api.NewPlayerAsync();
+        async Task<byte[]?> Fetched(string? run)
+        {
+            var r = await api.PostAsync("/Client/GetRunReplay", new { RunId = run, StatisticName = "Default" }, ticket: viewer.Ticket);
+            return r.Status == HttpStatusCode.OK ? Convert.FromBase64String(r.Data.GetProperty("Replay").GetString()!) : null;
+        }
+
+        string best = await StartRun(api, me);
+        await api.PostScoreAsync(me, "Default", 86);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, me, best, Convert.ToBase64String([8, 6]))).Status);
+        await api.PostScoreAsync(silent, "Default", 40);
+        // A later, lower run names its own distance, as the game sends every run.
+        string lower = await StartRun(api, me);
+        Assert.Equal(HttpStatusCode.OK, (await api.PostAsync("/Client/UploadReplay",
+            new { RunId = lower, StatisticName = "Default", Replay = Convert.ToBase64String([5, 4]), Distance = 54 }, ticket: me.Ticket)).Status);
+        var runs = await RowRunsAsync(api, viewer);
+        Assert.Equal(best, runs[me.PlayFabId]);
+        Assert.Null(runs[silent.PlayFabId]);
+        Assert.Equal(best, (await RowRunsAsync(api, me, friends: true))[me.PlayFabId]);
+        Assert.Equal([8, 6], await Fetched(runs[me.PlayFabId]));
+
+        // The 86 turned down: no run backs the row, and its run is served no more; a second upload for 86 backs it then.
+        await VerdictAsync(server, best, accepted: false, 12);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null((await RowRunsAsync(api, viewer))[me.PlayFabId]);
+        Assert.Null(await Fetched(best));
+        string again = await StartRun(api, me);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, me, again, Convert.ToBase64String([8, 7]))).Status);
+        Assert.Equal(again, (await RowRunsAsync(api, viewer))[me.PlayFabId]);
+        Assert.Equal([8, 7], await Fetched(again));
+
+        // On a verified-only board the row's run is the verified one, whatever came later.
+        var x = await api.NewPlayerAsync("x", "vo");
+        var xViewer = await api.NewPlayerAsync("xv", "vo");
+        string verified = await StartRun(api, x);
+        await api.PostScoreAsync(x, "Default", 60);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, x, verified, Convert.ToBase64String([6, 0]))).Status);
+        await VerdictAsync(server, verified, accepted: true, 60);
+        await server.Backend.VerdictStoredAsync("vo", "Default", x.PlayFabId);
+        string pending = await StartRun(api, x);
+        await api.PostScoreAsync(x, "Default", 70);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(api, x, pending, Convert.ToBase64String([7, 0]))).Status);
+        var vo = await RowRunsAsync(api, xViewer);
+        Assert.Equal(verified, Assert.Single(vo).Value);
+        var got = (await api.PostAsync("/Client/GetRunReplay", new { RunId = verified, StatisticName = "Default" }, ticket: xViewer.Ticket)).Data;
+        Assert.Equal([6, 0], Convert.FromBase64String(got.GetProperty("Replay").GetString()!));
+        Assert.True(got.GetProperty("Verified").GetBoolean());
+        (await api.PostAsync("/Client/GetRunReplay", new { RunId = pending, StatisticName = "Default" }, ticket: xViewer.Ticket)).AssertError(HttpStatusCode.NotFound, "NotFound");
+    }
+
     [Fact]
     public async Task A_titles_verified_only_flag_is_read_again_once_a_second_of_the_servers_clock_has_passed()
     {

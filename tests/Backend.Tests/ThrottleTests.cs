@@ -116,4 +116,44 @@ public sealed class ThrottleTests
         Assert.Equal(HttpStatusCode.OK, (await api.LoginAsync(name)).Status);
         Assert.Equal(HttpStatusCode.OK, (await api.GameLoginAsync(token)).Status);
     }
+
+    [StoreTheory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Reads_of_other_players_share_one_limit_per_address_whatever_the_account(string store)
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(store, o => o with
+        {
+            Clock = clock,
+            ReadsPerAddress = 5,
+            ReadWindow = TimeSpan.FromMinutes(1),
+            TrustedProxies = ["127.0.0.1"],
+        });
+        var api = server.Api;
+        var a = await api.NewPlayerAsync("a");
+        var b = await api.NewPlayerAsync("b");
+        (string, string)[] From(string address) => [("X-Forwarded-For", address)];
+        // Each kind of read, from two accounts on one address; a 404 counts like any answer.
+        Task<Reply> Board(string address) => api.PostAsync("/Client/GetLeaderboard", new { StatisticName = "Default" }, ticket: a.Ticket, headers: From(address));
+        Task<Reply> ByName(string address) => api.SendAsync(HttpMethod.Get, "/identity/players?name=" + a.Name, bearer: b.AccessToken, headers: From(address));
+        Task<Reply> ByCode(string address) => api.SendAsync(HttpMethod.Get, "/identity/players?code=ABCD-EFGH", bearer: b.AccessToken, headers: From(address));
+        Assert.Equal(HttpStatusCode.OK, (await Board("1.1.1.1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await ByName("1.1.1.1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await api.SendAsync(HttpMethod.Get, "/graph/" + a.UserId, bearer: b.AccessToken, headers: From("1.1.1.1"))).Status);
+        (await api.PostAsync("/Client/GetPlayerReplay", new { PlayFabId = b.PlayFabId, StatisticName = "Default" }, ticket: a.Ticket, headers: From("1.1.1.1")))
+            .AssertError(HttpStatusCode.NotFound, "NotFound");
+        (await api.PostAsync("/Client/GetRunReplay", new { RunId = "no-such-run", StatisticName = "Default" }, ticket: b.Ticket, headers: From("1.1.1.1")))
+            .AssertError(HttpStatusCode.NotFound, "NotFound");
+
+        clock.Advance(TimeSpan.FromSeconds(15));
+        foreach (var refused in new[] { await ByCode("1.1.1.1"), await ByName("1.1.1.1"), await Board("1.1.1.1") })
+        {
+            AssertThrottled(refused, 60);
+            Assert.Equal(45, refused.RetryAfter);
+            Assert.Equal("Too many reads from this address; try again later.", refused.Json.GetProperty("errorMessage").GetString());
+        }
+        // Another address reads on, and so does this one once its minute is over.
+        Assert.Equal(HttpStatusCode.OK, (await ByName("2.2.2.2")).Status);
+        clock.Advance(TimeSpan.FromSeconds(45));
+        Assert.Equal(HttpStatusCode.OK, (await Board("1.1.1.1")).Status);
+    }
 }

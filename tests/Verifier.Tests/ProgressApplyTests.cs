@@ -51,17 +51,33 @@ public class ProgressApplyTests
         await bench.VerifyAsync();
         Assert.Equal(after.Diamonds, (await ProgressAsync(bench, p)).Diamonds);
 
-        // A run whose header claims more lives than were issued: turned down, and told once.
-        var forgedStart = (await bench.Server.Api.PostAsync(ApiRoutes.StartRun, new { }, ticket: p.Ticket)).Data;
-        var (forged, forgedNotes) = HonestRun.WithNotes(forgedStart.GetProperty("Seed").GetUInt64(), loadout: loadout with { Lives = 1000 });
-        await bench.SendNotesAsync(p, forgedStart.GetProperty("RunId").GetString()!, forged, forgedNotes);
-        bench.Clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal(HttpStatusCode.OK, (await UploadWholeAsync(bench, p, forgedStart.GetProperty("RunId").GetString()!, forged)).Status);
-        await bench.VerifyAsync();
-        Assert.Contains(bench.Lines, l => l.Contains("the run did not start with the items issued for it", StringComparison.Ordinal));
+        // Runs whose headers claim more than was issued, or a character the account does not
+        // own: each turned down, and each told once.
+        LoadoutForgery[] forgeries =
+        [
+            new("more lives", loadout with { Lives = 1000 }),
+            new("a shield", loadout with { Shields = 1 }),
+            new("a potion", loadout with { Potions = 1 }),
+            new("a character not owned", loadout with { Character = ShopItemIds.Characters[2] }),
+        ];
+        foreach (var forgery in forgeries)
+        {
+            var forgedStart = (await bench.Server.Api.PostAsync(ApiRoutes.StartRun, new { }, ticket: p.Ticket)).Data;
+            var forgedRun = forgedStart.GetProperty("RunId").GetString()!;
+            var (forged, forgedNotes) = HonestRun.WithNotes(forgedStart.GetProperty("Seed").GetUInt64(), loadout: forgery.Claimed);
+            await bench.SendNotesAsync(p, forgedRun, forged, forgedNotes);
+            bench.Clock.Advance(TimeSpan.FromSeconds(2));
+            Assert.Equal(HttpStatusCode.OK, (await UploadWholeAsync(bench, p, forgedRun, forged)).Status);
+            int before = bench.Lines.Count;
+            await bench.VerifyAsync();
+            Assert.True(bench.Lines.Skip(before).Count(l => l == $"Replay: rejected for {p.PlayFabId}: the run did not start with the items issued for it") == 1,
+                $"{forgery.Name}: {string.Join(" / ", bench.Lines.Skip(before))}");
+        }
         var told = await ProgressAsync(bench, p);
         Assert.Equal(after.Diamonds, told.Diamonds);
-        Assert.Equal(["the run was not verified: the run did not start with the items issued for it"], told.NotApplied);
+        Assert.Equal(Enumerable.Repeat("the run was not verified: the run did not start with the items issued for it", forgeries.Length), told.NotApplied);
         Assert.Empty((await ProgressAsync(bench, p)).NotApplied);
     }
+
+    private sealed record LoadoutForgery(string Name, RunLoadout Claimed);
 }

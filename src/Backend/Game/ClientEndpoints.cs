@@ -26,8 +26,8 @@ internal static class ClientEndpoints
         app.Post(ApiRoutes.UpdateUserTitleDisplayName, b.ForPlayer<UpdateUserTitleDisplayNameRequest>(DisplayNameAsync));
         app.Post(ApiRoutes.UpdatePlayerStatistics, b.ForPlayer<UpdatePlayerStatisticsRequest>(UpdateStatisticsAsync, CheckStatistics,
             new Limit(b.StatisticUpdates, "Too many statistic updates; try again later.")));
-        app.Post(ApiRoutes.GetLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: false), CheckLeaderboard));
-        app.Post(ApiRoutes.GetFriendLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: true), CheckLeaderboard));
+        app.Post(ApiRoutes.GetLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: false), CheckLeaderboard, b.Reads));
+        app.Post(ApiRoutes.GetFriendLeaderboard, b.ForPlayer<GetFriendLeaderboardRequest>((_, ctx, s, req) => LeaderboardAsync(b, ctx, s, req, friends: true), CheckLeaderboard, b.Reads));
         Replays.ReplayEndpoints.Map(app, b);
         Progress.ProgressEndpoints.Map(app, b);
     }
@@ -127,9 +127,12 @@ internal static class ClientEndpoints
         var count = req.MaxResultsCount ?? DefaultResultsCount;
         var start = req.StartPosition ?? 0;
         var verifiedOnly = await b.Replays.VerifiedOnlyAsync(session.TitleId, ctx.RequestAborted);
+        // Each row names the run behind its value: Watch and Race fetch that one, not whatever came last.
         var rows = friends
-            ? await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly)
-            : b.Game.Leaderboard(session.TitleId, req.StatisticName!, (int)start, (int)count, verifiedOnly);
+            ? await b.RowRuns.AddAsync(session.TitleId, req.StatisticName!,
+                await b.Game.FriendLeaderboardAsync(session.TitleId, req.StatisticName!, session.PlayerId, req.IncludeFacebookFriends ?? true, (int)start, (int)count, ctx.RequestAborted, verifiedOnly),
+                verifiedOnly, ctx.RequestAborted)
+            : await b.RowRuns.PageAsync(b.Boards, session.TitleId, req.StatisticName!, (int)start, (int)count, verifiedOnly, ctx.RequestAborted);
         return Api.Data(new GetLeaderboardResult(rows));
     }
 }

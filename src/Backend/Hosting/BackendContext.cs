@@ -23,6 +23,7 @@ internal sealed class BackendContext
         Game = new GameStore(db, Boards, Tickets);
         Body = new JsonBody(options.MaxRequestBodyBytes);
         Replays = new ReplayStore(db, options.Clock);
+        RowRuns = new RowRuns(db, options.Clock);
         Progress = new Progress.ProgressStore(db);
         ProgressChanges = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
         ReplayBody = new JsonBody(Math.Max(options.MaxRequestBodyBytes, ReplayEndpoints.MaxUploadBodyBytes));
@@ -32,6 +33,7 @@ internal sealed class BackendContext
         LoginFailuresByAccount = new WindowedCounter(options.Clock, options.LoginFailuresPerAccount, options.LoginFailureWindow);
         LoginFailuresByAddress = new WindowedCounter(options.Clock, options.LoginFailuresPerAddress, options.LoginFailureWindow);
         StatisticUpdates = new WindowedCounter(options.Clock, options.StatisticUpdatesPerPlayer, options.StatisticUpdateWindow);
+        Reads = new Limit(new WindowedCounter(options.Clock, options.ReadsPerAddress, options.ReadWindow), "Too many reads from this address; try again later.", ByAddress: true);
         FriendRequests = new WindowedCounter(options.Clock, options.FriendRequestsPerAccount, options.FriendRequestWindow);
         AccountCreations = new WindowedCounter(options.Clock, options.AccountCreationsPerAddress, options.AccountCreationWindow);
         TrustedProxies = options.TrustedProxies
@@ -85,6 +87,9 @@ internal sealed class BackendContext
     /// <summary>Issued runs and uploaded replays.</summary>
     public ReplayStore Replays { get; }
 
+    /// <summary>The runs behind board rows, looked up as pages are read.</summary>
+    public RowRuns RowRuns { get; }
+
     /// <summary>The accounts' progress.</summary>
     public Progress.ProgressStore Progress { get; }
 
@@ -111,6 +116,9 @@ internal sealed class BackendContext
 
     /// <summary>Statistic update calls per player.</summary>
     public WindowedCounter StatisticUpdates { get; }
+
+    /// <summary>The one limit of every route that reads other players' data, counted per client address.</summary>
+    public Limit Reads { get; }
 
     /// <summary>Friend requests per account.</summary>
     public WindowedCounter FriendRequests { get; }

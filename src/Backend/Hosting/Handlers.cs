@@ -28,7 +28,8 @@ internal sealed record NoBody
 /// <summary>A route's throttle: the counter its caller takes a slot of, and the refusal's message.</summary>
 /// <param name="Counter">Counts the caller's calls: per player, per account, or per address when no credential names the caller.</param>
 /// <param name="Message">Said in the 429.</param>
-internal sealed record Limit(WindowedCounter Counter, string Message);
+/// <param name="ByAddress">Counted per address whatever the credential (many accounts are cheap to make).</param>
+internal sealed record Limit(WindowedCounter Counter, string Message, bool ByAddress = false);
 
 /// <summary>
 /// The opening every route shares, in one order: the caller's credential (401), the body (400
@@ -87,7 +88,7 @@ internal static class Handlers
             }
             if (limit is not null)
             {
-                var wait = limit.Counter.TryAcquire(key is null ? "address:" + b.ClientAddress(ctx) : key(caller));
+                var wait = limit.Counter.TryAcquire(key is null || limit.ByAddress ? "address:" + b.ClientAddress(ctx) : key(caller));
                 if (wait > 0)
                     return Api.Fail(Errors.Throttled(limit.Message, wait));
             }

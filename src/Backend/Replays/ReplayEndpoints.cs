@@ -24,8 +24,8 @@ internal static class ReplayEndpoints
             new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
         app.Post(ApiRoutes.UploadOfflineRun, b.ForPlayer<UploadOfflineRunRequest>(UploadOfflineAsync, CheckUploadOffline,
             new Limit(b.ReplayUploads, "Too many replays uploaded; try again later."), b.ReplayBody));
-        app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay));
-        app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay));
+        app.Post(ApiRoutes.GetPlayerReplay, b.ForPlayer<GetPlayerReplayRequest>(GetReplayAsync, CheckGetReplay, b.Reads));
+        app.Post(ApiRoutes.GetRunReplay, b.ForPlayer<GetRunReplayRequest>(GetRunReplayAsync, CheckGetRunReplay, b.Reads));
         app.Post(ApiRoutes.GetRunVerdict, b.ForPlayer<GetRunVerdictRequest>(GetRunVerdictAsync, CheckGetRunVerdict));
         app.Post(ApiRoutes.RunProgress, b.ForPlayer<RunProgressRequest>(RunProgressAsync, CheckRunProgress,
             new Limit(b.ProgressNotes, "Too many progress notes; try again later.")));
@@ -81,7 +81,7 @@ internal static class ReplayEndpoints
             UploadRefusal.NotPlayersRun => Api.Fail(Errors.NotFound("There is no such run of this player.")),
             UploadRefusal.NothingPosted => Api.Fail(Errors.InvalidParams("Post the statistic before its replay.",
                 new Dictionary<string, string[]> { ["StatisticName"] = ["No value of this statistic has been posted."] })),
-            _ => Api.Data(new UploadReplayResult(upload.ReplayId!, ReplayStore.Pending)),
+            _ => Filed(b, session, req, upload.ReplayId!),
         };
     }
 
@@ -98,6 +98,12 @@ internal static class ReplayEndpoints
         var bytes = Convert.FromBase64String(req.Replay!);
         var runId = await b.Replays.UploadOfflineAsync(session.TitleId, session.PlayerId, req.StatisticName!, bytes, req.Distance!.Value, b.Now, ctx.RequestAborted);
         return Api.Data(new UploadOfflineRunResult(runId, ReplayStore.Pending));
+    }
+
+    private static IResult Filed(BackendContext b, PlayerSession session, UploadReplayRequest req, string replayId)
+    {
+        b.RowRuns.Forget(session.TitleId, req.StatisticName!, session.PlayerId);
+        return Api.Data(new UploadReplayResult(replayId, ReplayStore.Pending));
     }
 
     private static void CheckGetReplay(GetPlayerReplayRequest req, Validation check)

@@ -144,8 +144,9 @@ internal sealed class ReplayStore(Database db, TimeProvider clock)
 
     /// <summary>
     /// The replay of one run, if that run backs its player's board row for the statistic (the
-    /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives) or its
-    /// player shared it or sent it as a challenge; null for any other run, so old and unknown runs stay private alike.
+    /// replay <see cref="BestAsync(string, string, string, CancellationToken)"/> gives, and a
+    /// row's <see cref="PlayerLeaderboardEntry.RunId"/> names) or its player shared it or sent
+    /// it as a challenge; null for any other run, so old and unknown runs stay private alike.
     /// </summary>
     public async Task<BoardReplay?> RunAsync(string titleId, string statistic, string runId, CancellationToken ct)
     {

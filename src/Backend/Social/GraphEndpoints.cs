@@ -35,7 +35,7 @@ internal static class GraphEndpoints
         app.Post(ApiRoutes.MyName, b.ForAccount<NameRequest>(NameAsync));
         app.Get(ApiRoutes.MyFeed, b.ForAccount(FeedAsync));
         app.Get(ApiRoutes.MyHome, b.ForAccount(HomeAsync));
-        app.Get(ApiRoutes.Profile, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, ctx.Route("id"))));
+        app.Get(ApiRoutes.Profile, b.ForAccount((_, ctx, identity, _) => ProfileAsync(b, ctx, identity, ctx.Route("id")), b.Reads));
         app.Get(ApiRoutes.Picture, b.ForAccount((_, ctx, identity, _) => PictureAsync(b, ctx, identity, ctx.Route("id"))));
     }
 
@@ -165,9 +165,16 @@ internal static class GraphEndpoints
             check.Add("distance", "The distance must be the distance of the run named by runId.");
             return Api.Fail(check.ToError());
         }
+        var shareTitle = identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id;
+        // Naming no run, the distance is the poster's best as the board holds it.
+        if (req.Distance is { } best && req.RunId is null && !await b.Social.IsBestOfAsync(identity.UserId, shareTitle, best, ctx.RequestAborted))
+        {
+            var check = new Validation();
+            check.Add("distance", "The distance must be your best on the board, or the distance of the run named by runId.");
+            return Api.Fail(check.ToError());
+        }
         var id = await b.Social.PostAsync(identity.UserId, req.Link!, req.Picture ?? "", req.Message ?? "", req.Distance, req.RunId, b.Now, ctx.RequestAborted);
         b.Log.PostShared(identity.UserId, id);
-        var shareTitle = identity.AppId.Length > 0 ? identity.AppId : b.Options.Titles[0].Id;
         await b.News.Background(b.News.ShareAsync(identity.UserId, shareTitle, id, req.Distance, req.RunId, req.Message ?? "", ctx.RequestAborted));
         return Api.Plain(new PostReply(id));
     }

@@ -27,7 +27,8 @@ internal static class IdentityEndpoints
             new Limit(b.AccountCreations, "Too many new accounts from this address; try again later.")));
         app.Post(ApiRoutes.Login, b.ForAnyone<LoginRequest>(LoginAsync, CheckLogin));
         app.Post(ApiRoutes.Logout, b.ForAccount(LogoutAsync));
-        app.Get(ApiRoutes.Players, b.ForAccount(FindPlayerAsync));
+        // Names and friend codes are what a guesser tries: counted with the other reads, per address.
+        app.Get(ApiRoutes.Players, b.ForAccount(FindPlayerAsync, b.Reads));
         app.Get(ApiRoutes.FriendRequests, b.ForAccount(RequestsAsync));
         app.Post(ApiRoutes.AskFriend, b.ForAccount((_, ctx, identity, _) => AskFriendAsync(b, ctx, identity, ctx.Route("id")),
             new Limit(b.FriendRequests, "Too many friend requests; try again later.")));

@@ -222,6 +222,17 @@ internal sealed class SocialStore(Database db)
         return id;
     }
 
+    /// <summary>
+    /// Whether <paramref name="distance"/> is the user's best in <paramref name="titleId"/> as the
+    /// board holds it: the value posted, or the verified one a verified-only board shows.
+    /// </summary>
+    public Task<bool> IsBestOfAsync(string userId, string titleId, long distance, CancellationToken ct) =>
+        db.ReadAsync(async c => await c.ScalarAsync(null,
+            """
+            SELECT 1 FROM statistic_values sv JOIN players p ON p.id = sv.player_id
+            WHERE p.social_user_id = @u AND sv.title_id = @t AND sv.statistic = @s AND (sv.value = @d OR sv.verified_value = @d)
+            """, ct, ("@u", userId), ("@t", titleId), ("@s", Game.StatisticNames.Distance), ("@d", distance)) is not null, ct);
+
     /// <summary>Whether <paramref name="runId"/> is a run of one of <paramref name="userId"/>'s players with a replay uploaded for it.</summary>
     public Task<bool> IsSharedRunOfAsync(string userId, string runId, CancellationToken ct) =>
         db.ReadAsync(async c => await c.ScalarAsync(null,

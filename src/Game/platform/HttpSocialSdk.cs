@@ -350,12 +350,20 @@ public sealed class HttpSocialSdk : ISocialSdk
             {
                 var (reply, error) = await ServiceConnection.ReadReply(r, ContractJson.Default.PostReply, ct).ConfigureAwait(false);
                 return error is not null
-                    ? new ShareResult(error.Message, false, ErrorDictionary(error))
-                    : new ShareResult(null, false, new Dictionary<string, object?> { ["postId"] = Required(reply!.Id, "id") });
+                    ? (Result: new ShareResult(error.Message, false, ErrorDictionary(error)), Distance: error.HttpCode == 400 && error.Details?.Any(d => d.Key == "distance") == true)
+                    : (Result: new ShareResult(null, false, Posted(Required(reply!.Id, "id"), run)), Distance: false);
             },
-            failed: message => new ShareResult(message, false, null),
-            deliver: result =>
+            failed: message => (Result: new ShareResult(message, false, null), Distance: false),
+            deliver: outcome =>
             {
+                // A best the server does not hold (one played while it could not be reached) goes as the link alone.
+                if (outcome.Distance && run is not null)
+                {
+                    Engine.Log.Info($"Social: the server does not hold a best of {run.Distance}; sharing the link alone");
+                    Share(link, title, description, picture, null, callback);
+                    return;
+                }
+                var result = outcome.Result;
                 dialog.Close();
                 Refused(result, token);
                 if (result.Error is not null) Engine.Log.Error($"Social: the share failed: {result.Error}");
@@ -461,6 +469,14 @@ public sealed class HttpSocialSdk : ISocialSdk
 
     private static string Required(string? value, string name) =>
         string.IsNullOrEmpty(value) ? throw new InvalidDataException($"'{name}' is missing") : value;
+
+    // The post's id, and the distance when one went with it (the caller says what was posted).
+    private static Dictionary<string, object?> Posted(string id, SharedRun? run)
+    {
+        var d = new Dictionary<string, object?> { ["postId"] = id };
+        if (run is not null) d["distance"] = (long)run.Distance;
+        return d;
+    }
 
     private static Dictionary<string, object?> ErrorDictionary(ErrorReply e)
     {

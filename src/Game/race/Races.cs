@@ -54,7 +54,9 @@ public static class Races
             engine.Log.Error($"Race: could not fetch the run of {target.Name}: {e.ErrorMessage}");
             engine.Toasts.Show($"Could not get the run of {target.Name}", ToastPosition.Bottom, 2);
         }
-        if (target.RunId is { Length: > 0 } runId)
+        if (target.FromRow)
+            RowReplay.Fetch(target.PlayFabId, target.Distance, target.RunId, r => Prepare(target, r), Failed);
+        else if (target.RunId is { Length: > 0 } runId)
             GameHost.Backend.GetRunReplay(new GetRunReplayRequest(runId, Constants.LeaderboardName), r => Prepare(target, r), Failed);
         else
             GameHost.Backend.GetPlayerReplay(new GetPlayerReplayRequest(target.PlayFabId, Constants.LeaderboardName), r => Prepare(target, r), Failed);

@@ -57,7 +57,7 @@ public sealed partial class FacebookAndPlayFabManager
         {
             if (ValidateResult(result))
             {
-                if (run is not null) Engine.Log.Info($"Share: posted {Text.Int(run.Distance)} as {link.AbsoluteUri}");
+                if (run is not null && result.GetText("distance") is not null) Engine.Log.Info($"Share: posted {Text.Int(run.Distance)} as {link.AbsoluteUri}");
                 successCallback?.Invoke(result);
             }
             else errorCallback?.Invoke(result);

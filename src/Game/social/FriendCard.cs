@@ -37,6 +37,7 @@ public sealed class FriendCard : Behaviour
     private string _userId = "", _name = "";
     private string? _playFabId;
     private int _best = -1;
+    private string? _bestRun;
     private bool _confirming;
     private int _generation;
 
@@ -50,7 +51,7 @@ public sealed class FriendCard : Behaviour
     {
         var m = Manager;
         int generation = ++_generation;
-        (_userId, _name, _best, _confirming) = (userId, name, -1, false);
+        (_userId, _name, _best, _bestRun, _confirming) = (userId, name, -1, null, false);
         _playFabId = m.FriendsKnown().FirstOrDefault(f => f.UserId == userId).PlayFabId;
         GameObject.SetActive(true);
         if (_nameText is not null) _nameText.Text = name;
@@ -68,7 +69,7 @@ public sealed class FriendCard : Behaviour
         {
             if (generation != _generation || !this.Exists()) return;
             var row = board.Leaderboard.FirstOrDefault(r => r.PlayFabId == _playFabId);
-            _best = row?.StatValue ?? -1;
+            (_best, _bestRun) = (row?.StatValue ?? -1, row?.RunId);
             if (_bestText is not null)
                 _bestText.Text = row is null ? "No run yet" : $"Best {Text.Count(row.StatValue)}, {Place(row.Position + 1)} among your friends";
             UpdateButtons();
@@ -90,15 +91,16 @@ public sealed class FriendCard : Behaviour
     {
         if (_playFabId is null || _best < 0) return;
         Close();
-        Races.Start(new RaceTarget(_playFabId, _name, _best, null));
+        Races.Start(new RaceTarget(_playFabId, _name, _best, _bestRun, FromRow: true));
     }
 
-    /// <summary>Plays the friend's best.</summary>
+    /// <summary>Plays the friend's best: the run behind the value their card shows.</summary>
     public void Watch()
     {
         if (_playFabId is null) return;
         var name = _name;
-        GameHost.Backend.GetPlayerReplay(new GetPlayerReplayRequest(_playFabId, Constants.LeaderboardName),
+        if (_best < 0) return;
+        RowReplay.Fetch(_playFabId, _best, _bestRun,
             r => GameHost.Watch(Convert.FromBase64String(r.Replay), $"{name}, {Text.Int((int)Math.Clamp(r.Distance, 0, int.MaxValue))}"),
             _ => Engine.Toasts.Show($"Could not get the run of {name}", ToastPosition.Bottom, 2));
     }

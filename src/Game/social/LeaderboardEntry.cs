@@ -31,10 +31,14 @@ public sealed class LeaderboardEntry : Behaviour
     /// <summary>The row's value (what a race of it reaches).</summary>
     public int Score { get; private set; }
 
-    public void SetPlayer(string playFabId, bool verified, int score = 0, bool raceable = false)
+    /// <summary>The run behind the row's value, as the server named it (what Watch and Race fetch); null when it named none.</summary>
+    public string? RunId { get; private set; }
+
+    public void SetPlayer(string playFabId, bool verified, int score = 0, bool raceable = false, string? runId = null)
     {
         PlayFabId = playFabId;
         Score = score;
+        RunId = runId;
         verifiedMark?.SetActive(verified);
         raceButton?.SetActive(raceable);
     }
@@ -54,15 +58,15 @@ public sealed class LeaderboardEntry : Behaviour
     {
         if (PlayFabId is not { } id) return;
         string name = userNameText?.Text is { Length: > 0 } n && n != "…" ? n : "a player";
-        Game.Race.Races.Start(new Game.Race.RaceTarget(id, name, Score, null));
+        Game.Race.Races.Start(new Game.Race.RaceTarget(id, name, Score, RunId, FromRow: true));
     }
 
-    /// <summary>Fetches the player's best from the server and plays it in the window.</summary>
+    /// <summary>Fetches the run behind the row's value from the server and plays it in the window.</summary>
     public void Watch()
     {
         if (PlayFabId is not { } id) return;
         string title = userNameText?.Text is { Length: > 0 } name ? name : "a player";
-        GameHost.Backend.GetPlayerReplay(new Contracts.GetPlayerReplayRequest(id, State.Constants.LeaderboardName),
+        RowReplay.Fetch(id, Score, RunId,
             r => GameHost.Watch(Convert.FromBase64String(r.Replay), $"{title}, {Text.Int((int)r.Distance)}"),
             e =>
             {

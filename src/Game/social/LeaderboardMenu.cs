@@ -122,7 +122,7 @@ public sealed class LeaderboardMenu : Behaviour
             bool own = !string.IsNullOrEmpty(m.PlayFabUserId) && entry.PlayFabId == m.PlayFabUserId;
             _listed.Add(entry.PlayFabId);
             string Named(string? name) => !own && _friendsShown && m.PresenceOfPlayer(entry.PlayFabId) is { } where ? $"{FriendsPanel.Shorten(name ?? "")} ({where})" : name ?? "";
-            row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own);
+            row.SetPlayer(entry.PlayFabId, entry.Verified, entry.StatValue, raceable: _friendsShown || own, entry.RunId);
             row.SetReason(own ? Replays.RunVerdicts.OwnRowReason(entry.StatValue, entry.Verified) : null);
             row.SetUserScore(Text.Count(entry.StatValue));
             if (!string.IsNullOrEmpty(m.FacebookUserId) && entry.DisplayName == m.FacebookUserId)

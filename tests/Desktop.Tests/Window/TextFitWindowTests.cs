@@ -201,10 +201,11 @@ public class TextFitWindowTests
         public void FriendShares(string name, int distance)
         {
             using var http = new HttpClient { BaseAddress = _connection.Server.GetAwaiter().GetResult() };
-            System.Text.Json.JsonElement Send(HttpMethod method, string path, object? body, string? bearer = null)
+            System.Text.Json.JsonElement Send(HttpMethod method, string path, object? body, string? bearer = null, string? ticket = null)
             {
                 using var request = new HttpRequestMessage(method, path) { Content = body is null ? null : System.Net.Http.Json.JsonContent.Create(body) };
                 if (bearer is not null) request.Headers.Authorization = new("Bearer", bearer);
+                if (ticket is not null) request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
                 using var response = http.Send(request);
                 using var reader = new StreamReader(response.Content.ReadAsStream());
                 var text = reader.ReadToEnd();
@@ -214,8 +215,11 @@ public class TextFitWindowTests
             var id = Send(HttpMethod.Post, "/identity/accounts", new { name, password = "a long secret" }).GetProperty("userId").GetString()!;
             var token = Send(HttpMethod.Post, "/identity/login", new { name, password = "a long secret", permissions = FriendPermissions })
                 .GetProperty("accessToken").GetString()!;
-            var player = Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true })
-                .GetProperty("data").GetProperty("PlayFabId").GetString()!;
+            var login = Send(HttpMethod.Post, "/Client/LoginWithFacebook", new { TitleId = MenuScene.TitleId, AccessToken = token, CreateAccount = true }).GetProperty("data");
+            var player = login.GetProperty("PlayFabId").GetString()!;
+            // The distance shared is the friend's best, posted first as their game posts it.
+            Send(HttpMethod.Post, "/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = distance } } },
+                ticket: login.GetProperty("SessionTicket").GetString());
             var me = _social.CurrentAccessToken!;
             Send(HttpMethod.Post, $"/identity/friends/{me.UserId}", null, token);
             Send(HttpMethod.Post, $"/identity/friends/{id}", null, me.TokenString);

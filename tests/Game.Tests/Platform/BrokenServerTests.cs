@@ -174,7 +174,8 @@ public sealed class PendingServerTests
         using var kit = new ClientKit(address, timeout: TimeSpan.FromMilliseconds(300));
         GameBackendError? error = null;
         kit.Backend.LoginWithFacebook(new LoginWithFacebookRequest("flipside", "t", true), _ => throw new Xunit.Sdk.XunitException("a success"), e => error = e);
-        kit.Until(() => error is not null, seconds: 5);
-        Assert.Contains(how == "never starts" ? "not ready within" : "the store could not be opened", error!.ErrorMessage);
+        // The bound only catches a call left waiting for good; the message says the 0.3 s time-out ended it.
+        kit.Until(() => error is not null, seconds: 60);
+        Assert.Contains(how == "never starts" ? "not ready within 0.3 s" : "the store could not be opened", error!.ErrorMessage);
     }
 }

@@ -63,7 +63,8 @@ public sealed class ProgressKillTests(OpenServer server, ITestOutputHelper outpu
             workers.Start(2);
             for (int kill = 0; kill < Kills; kill++)
             {
-                kept.AddRange(Run(outbox, runs, ticket, killAfterMs: random.Next(30, 250), kill));
+                bool runsLeft = kept.Where(k => k.StartsWith("run ", StringComparison.Ordinal)).Distinct().Count() < RunFiles;
+                kept.AddRange(Run(outbox, runs, ticket, killAfterMs: random.Next(30, 250), kill, runsLeft));
                 output.WriteLine($"kill {kill}: {kept.Count} kept");
             }
             // Started once more, it sends what it kept and stops.
@@ -117,7 +118,7 @@ public sealed class ProgressKillTests(OpenServer server, ITestOutputHelper outpu
     }
 
     /// <summary>Starts the buyer and kills it after a while (or lets it drain); returns the purchases it said it kept.</summary>
-    private List<string> Run(string outbox, string runs, string ticket, int? killAfterMs, int kill)
+    private List<string> Run(string outbox, string runs, string ticket, int? killAfterMs, int kill, bool runsLeft = false)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { BuyerPath(), outbox, server.BaseUrl.ToString(), ticket, runs }) start.ArgumentList.Add(a);
@@ -127,13 +128,18 @@ public sealed class ProgressKillTests(OpenServer server, ITestOutputHelper outpu
         var kept = new List<string>();
         using var first = new ManualResetEventSlim();
         using var sending = new ManualResetEventSlim();
+        using var keptRun = new ManualResetEventSlim();
         var reader = new Thread(() =>
         {
             while (child.StandardOutput.ReadLine() is { } line)
             {
                 if (line.StartsWith("send run ", StringComparison.Ordinal)) sending.Set();
                 // A line cut short by the kill has no id of 32 characters, nor a run's whole name.
-                if (line.StartsWith("kept run ", StringComparison.Ordinal) && _runNames.Contains(line[9..])) lock (kept) kept.Add(line[5..]);
+                if (line.StartsWith("kept run ", StringComparison.Ordinal) && _runNames.Contains(line[9..]))
+                {
+                    lock (kept) kept.Add(line[5..]);
+                    keptRun.Set();
+                }
                 else if (line.StartsWith("kept ", StringComparison.Ordinal) && line.Length == 37) lock (kept) kept.Add(line[5..]);
                 first.Set();
             }
@@ -146,7 +152,12 @@ public sealed class ProgressKillTests(OpenServer server, ITestOutputHelper outpu
             first.Wait(TimeSpan.FromSeconds(60));
             // Every third start is killed as a run's upload goes out (or after its while, with no run left to send).
             if (kill % 3 == 0) sending.Wait(ms);
-            else Thread.Sleep(ms);
+            else
+            {
+                // Every other third start first keeps a run, so how many runs the test covers does not hang on the machine's speed.
+                if (kill % 3 == 1 && runsLeft) keptRun.Wait(TimeSpan.FromSeconds(60));
+                Thread.Sleep(ms);
+            }
             if (child.HasExited) Assert.Fail($"kill {kill}: the buyer stopped by itself; stderr: {stderr.Result}");
             child.Kill();
         }

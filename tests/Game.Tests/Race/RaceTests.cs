@@ -39,12 +39,15 @@ public class RaceTests
 
     private sealed class Racer
     {
-        public Racer(Replay raced, bool verifiedOnly = false, bool fetchFails = false)
+        /// <param name="rowRun">The run Ann's row names: the only way to fetch her run then.</param>
+        public Racer(Replay raced, bool verifiedOnly = false, bool fetchFails = false, string? rowRun = null)
         {
             Backend = new RecordingBackend { IssueRuns = true, VerifiedOnly = verifiedOnly };
-            Backend.Board.Add(new PlayerLeaderboardEntry("fb-ann", "PANN", 0, raced.Header.Distance));
+            Backend.Board.Add(new PlayerLeaderboardEntry("fb-ann", "PANN", 0, raced.Header.Distance, RunId: rowRun));
             Backend.Board.Add(new PlayerLeaderboardEntry("me", "PME", 1, 10));
-            if (!fetchFails) Backend.PlayerReplay = new GetPlayerReplayResult("PANN", Convert.ToBase64String(ReplayCodec.Encode(raced)), raced.Header.Distance, false, "run-ann");
+            var reply = new GetPlayerReplayResult("PANN", Convert.ToBase64String(ReplayCodec.Encode(raced)), raced.Header.Distance, false, rowRun ?? "run-ann");
+            if (rowRun is not null) Backend.Runs[rowRun] = reply;
+            else if (!fetchFails) Backend.PlayerReplay = reply;
             Kit = new GameKit(backend: Backend);
             FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "me", "PME");
             Kit.Engine.StartScene(SceneNames.Leaderboard);
@@ -208,10 +211,15 @@ public class RaceTests
     [InlineData("not on the server", "Could not get the run of Ann")]
     [InlineData("another build", "The run of Ann is from another version of the game")]
     [InlineData("damaged", "The run of Ann cannot be raced")]
+    [InlineData("the row's run", null)]
+    [InlineData("a best of another value", "Could not get the run of Ann")]
     public void A_race_that_cannot_start_leaves_the_player_on_the_board_and_one_on_a_verified_only_board_says_so_first(string kind, string? refusal)
     {
         var raced = Record(seed: 34, playFor: 0.5);
-        var racer = new Racer(raced, verifiedOnly: kind == "verified only", fetchFails: kind == "not on the server");
+        var racer = new Racer(raced, verifiedOnly: kind == "verified only", fetchFails: kind == "not on the server", rowRun: kind == "the row's run" ? "run-row" : null);
+        // An older server's answer for the player: a later upload, not the value the row shows.
+        if (kind == "a best of another value")
+            racer.Backend.PlayerReplay = racer.Backend.PlayerReplay! with { Distance = raced.Header.Distance + 1 };
         if (kind == "another build")
             racer.Backend.PlayerReplay = racer.Backend.PlayerReplay! with { Replay = Convert.ToBase64String(ReplayCodec.Encode(new Replay(raced.Header with { BuildId = "0123456789abcdef" }, raced.Frames))) };
         if (kind == "damaged")
@@ -227,6 +235,7 @@ public class RaceTests
         }
         Assert.IsType<GamePlayScene.Parts>(kit.Engine.Scene.Built);
         Assert.Equal(kind == "verified only", kit.Toasts.Contains(Races.NotCountedText));
+        Assert.Equal(kind == "the row's run", racer.Backend.Requests.Any(r => r is GetRunReplayRequest { RunId: "run-row" }));
     }
 
     [Fact]

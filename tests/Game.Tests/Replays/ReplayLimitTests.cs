@@ -31,6 +31,34 @@ public class ReplayLimitTests
     }
 
     [Fact]
+    public void Every_saved_value_and_shared_flag_of_the_header_is_refused_negative_or_huge_naming_it()
+    {
+        var h = HostileReplays.Header(7);
+        ReplayFrame[] frames = [new(436, false, [])];
+        string? Refusal(ReplayHeader header) => (Record.Exception(() => ReplayLimits.Check(new Replay(header, frames))) as ReplayFormatException)?.Message;
+        Assert.Null(Refusal(h));
+        foreach (int bad in new[] { -1, int.MinValue, int.MaxValue })
+        {
+            for (int i = 0; i < h.Saved.Length; i++)
+            {
+                var saved = (int[])h.Saved.Clone();
+                saved[i] = bad;
+                var why = Refusal(h with { Saved = saved });
+                Assert.True(why?.Contains($"the saved value \"{SaveKeys.RunReads[i].Key}\" is {bad}", StringComparison.Ordinal), $"{SaveKeys.RunReads[i].Key} = {bad}: {why ?? "taken"}");
+            }
+            for (int i = 0; i < h.Flags.Length; i++)
+            {
+                var flags = (int[])h.Flags.Clone();
+                flags[i] = bad;
+                var why = Refusal(h with { Flags = flags });
+                Assert.True(why?.Contains($"shared flag {i} is {bad}", StringComparison.Ordinal), $"flag {i} = {bad}: {why ?? "taken"}");
+            }
+            if (bad < 0)
+                Assert.Contains($"distance {bad} is negative", Refusal(h with { Distance = bad }), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void A_reader_that_knows_the_runs_time_refuses_more_frames_than_it_holds()
     {
         var file = HostileReplays.HeldNearlyTenMinutes(7);

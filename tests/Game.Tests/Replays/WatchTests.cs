@@ -70,6 +70,40 @@ public class WatchTests
     }
 
     [Fact]
+    public void A_rows_Watch_fetches_the_run_the_row_names_and_a_row_naming_none_plays_only_a_best_of_its_value()
+    {
+        var backend = new RecordingBackend();
+        backend.Board.Add(new PlayerLeaderboardEntry(null, "PA", 0, 86, RunId: "run-86"));
+        backend.Board.Add(new PlayerLeaderboardEntry(null, "PB", 1, 70));
+        backend.Runs["run-86"] = new GetPlayerReplayResult("PA", Convert.ToBase64String([8, 6]), 86, false, "run-86");
+        // What an older server answers for a player: its latest upload, whatever the row shows.
+        backend.PlayerReplay = new GetPlayerReplayResult("PB", Convert.ToBase64String([5, 4]), 54, false);
+        var kit = new GameKit(backend: backend);
+        var viewer = new Viewer();
+        GameHost.Viewer = viewer;
+        FacebookAndPlayFabManager.Instance.SetIdentityForTest(true, true, "me", "PME");
+        kit.Engine.StartScene(SceneNames.Leaderboard);
+        kit.Frames(2);
+        var rows = kit.Engine.Scene.Parts<LeaderboardScene.Parts>().List.List.Transform.Children.Select(c => c.GameObject.GetComponent<LeaderboardEntry>()!).ToList();
+        Button WatchOf(LeaderboardEntry row) => row.GameObject.Transform.Children.Select(c => c.GameObject.GetComponent<Button>()).Single(b => b?.Text == "Watch")!;
+
+        kit.Click(WatchOf(rows[0]));
+        var (watched, title) = Assert.Single(viewer.Watched);
+        Assert.Equal([8, 6], watched);
+        Assert.EndsWith("86", title);
+        Assert.Contains(backend.Requests, r => r is GetRunReplayRequest { RunId: "run-86" });
+        Assert.DoesNotContain(backend.Requests, r => r is GetPlayerReplayRequest { PlayFabId: "PA" });
+
+        // The 54 does not play for a row of 70; the same best of 70 does.
+        kit.Click(WatchOf(rows[1]));
+        Assert.Single(viewer.Watched);
+        Assert.Contains("No replay of this run", kit.Toasts);
+        backend.PlayerReplay = backend.PlayerReplay with { Replay = Convert.ToBase64String([7, 0]), Distance = 70 };
+        kit.Click(WatchOf(rows[1]));
+        Assert.Equal([7, 0], viewer.Watched[^1].File);
+    }
+
+    [Fact]
     public void Watch_replay_on_the_end_of_run_panel_plays_the_run_so_far()
     {
         var run = new Run.RunKit();

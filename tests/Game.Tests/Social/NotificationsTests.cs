@@ -107,6 +107,14 @@ public class NotificationsTests
         s.Until(() => card._bestText!.Text != "…", "bob's best");
         Assert.Equal(("bob", "Best 300, 1st among your friends", "Shared 300, just now"), (card._nameText!.Text, card._bestText!.Text, card._sharedText!.Text));
         Assert.True(s.Menu.CardRace.GameObject.ActiveSelf && s.Menu.CardWatch.GameObject.ActiveSelf);
+        // Watch plays the run behind the best shown, by the run its row names.
+        var viewer = new WatchedFiles();
+        GameHost.Viewer = viewer;
+        s.Kit.Click(s.Menu.CardWatch);
+        s.Until(() => viewer.Titles.Count == 1, "bob's run to play");
+        Assert.Equal("bob, 300", viewer.Titles[0]);
+        Assert.Contains("send GetRunReplay " + run, s.Trace.Sent);
+        Assert.DoesNotContain(s.Trace.Sent, e => e.StartsWith("send GetPlayerReplay", StringComparison.Ordinal));
 
         // Remove asks first; the second press ends the friendship.
         s.Kit.Click(s.Menu.CardRemove);
@@ -183,5 +191,11 @@ public class NotificationsTests
         s.Kit.Frames(2);
         Assert.Equal("bob wants to be your friend", s.Kit.Engine.Toasts.Current?.Text);
         Assert.Equal("1", s.Menu.BellCount.Text);
+    }
+
+    private sealed class WatchedFiles : Flipside.Game.Replays.IReplayViewer
+    {
+        public List<string> Titles { get; } = [];
+        public void Watch(byte[] file, string title) => Titles.Add(title);
     }
 }

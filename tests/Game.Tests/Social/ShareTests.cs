@@ -60,12 +60,24 @@ public class ShareTests
         Assert.Equal(HttpStatusCode.OK, await server.StatusOfAsync(new Uri(page)));
         Assert.Equal(HttpStatusCode.OK, await server.StatusOfAsync(new Uri(picture)));
 
-        // A better best played offline has no replay there: its distance goes alone.
+        // A best the server holds without its replay: its distance goes alone.
+        await server.PostScoreAsync(token, 680);
+        s.Kit.Store.SetInt(SaveKeys.HighScore, 680);
+        Share(s);
+        Assert.Contains($"Share: posted 680 as {page}", s.Kit.Lines);
+        post = (await server.FeedAsync(token))[0];
+        Assert.Equal(680, post.GetProperty("distance").GetInt64());
+        Assert.False(post.TryGetProperty("runId", out _));
+
+        // A better best played offline is not the server's to show: the link goes alone.
         s.Kit.Store.SetInt(SaveKeys.HighScore, 700);
         Share(s);
-        Assert.Contains($"Share: posted 700 as {page}", s.Kit.Lines);
+        Assert.Contains("Social: the server does not hold a best of 700; sharing the link alone", s.Kit.Lines);
+        Assert.DoesNotContain($"Share: posted 700 as {page}", s.Kit.Lines);
+        Assert.Contains(Flipside.Game.Social.LeaderboardMenu.SharedToast, s.Kit.Toasts);
         post = (await server.FeedAsync(token))[0];
-        Assert.Equal(700, post.GetProperty("distance").GetInt64());
-        Assert.False(post.TryGetProperty("runId", out _));
+        Assert.Equal(page, post.GetProperty("link").GetString());
+        Assert.False(post.TryGetProperty("distance", out var d) && d.ValueKind != System.Text.Json.JsonValueKind.Null);
+        Assert.Equal(3, (await server.FeedAsync(token)).Count);
     }
 }

@@ -58,6 +58,8 @@ public sealed class TestServer : IAsyncDisposable
         LoginFailuresPerAddress = 100_000,
         AccountCreationsPerAddress = 1_000_000,
         StatisticUpdatesPerPlayer = 1_000_000,
+        // A test class's many players share one server and one address.
+        ReadsPerAddress = 1_000_000,
         Titles =
         [
             new TitleConfig("flipside")

@@ -112,6 +112,14 @@ internal sealed class LiveBackend : IAsyncDisposable
             .Select(e => (e.GetProperty("DisplayName").GetString()!, e.GetProperty("StatValue").GetInt32())).ToList();
     }
 
+    /// <summary>The account posts a best, with no replay behind it.</summary>
+    public async Task PostScoreAsync(string socialToken, int score)
+    {
+        var ticket = (await Post("/Client/LoginWithFacebook", new { TitleId = "flipside", AccessToken = socialToken, CreateAccount = true }))
+            .GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        await Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = score } } }, ticket: ticket);
+    }
+
     /// <summary>
     /// A run of the player behind <paramref name="socialToken"/> (a game logged in with it) with
     /// its score posted and its replay uploaded, as a finished best leaves them: the run id.
@@ -140,10 +148,17 @@ internal sealed class LiveBackend : IAsyncDisposable
         return response;
     }
 
-    /// <summary>A player shares a run, as the game does: their page, with the distance and the run id.</summary>
-    public async Task<string> ShareAsync(Player p, int distance, string? runId = null) =>
-        (await Post("/graph/me/feed", new { link = new Uri(BaseUrl, "/players/" + p.PlayFabId).AbsoluteUri, message = "Flipside", distance, runId }, bearer: p.Token))
+    /// <summary>
+    /// A player shares a run, as the game does: their page, with the distance and the run id;
+    /// a distance with no run is their best, posted first as the game posts it.
+    /// </summary>
+    public async Task<string> ShareAsync(Player p, int distance, string? runId = null)
+    {
+        if (runId is null)
+            await Post("/Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Default", Value = distance } } }, ticket: p.Ticket);
+        return (await Post("/graph/me/feed", new { link = new Uri(BaseUrl, "/players/" + p.PlayFabId).AbsoluteUri, message = "Flipside", distance, runId }, bearer: p.Token))
             .GetProperty("id").GetString()!;
+    }
 
     /// <summary>A player's own feed, newest first, as the server gives it.</summary>
     public async Task<List<JsonElement>> FeedAsync(string token)

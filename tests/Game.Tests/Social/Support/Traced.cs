@@ -110,6 +110,17 @@ internal sealed class TracedBackend(IGameBackend inner, Trace trace) : IGameBack
         inner.GetFriendLeaderboard(r, Ok("GetFriendLeaderboard", ok), Err("GetFriendLeaderboard", err));
     }
 
+    public void GetPlayerReplay(GetPlayerReplayRequest r, Action<GetPlayerReplayResult> ok, Action<GameBackendError> err)
+    {
+        trace.Add("send GetPlayerReplay " + r.PlayFabId);
+        inner.GetPlayerReplay(r, Ok("GetPlayerReplay", ok), Err("GetPlayerReplay", err));
+    }
+
+    public void GetRunReplay(GetRunReplayRequest r, Action<GetPlayerReplayResult> ok, Action<GameBackendError> err)
+    {
+        trace.Add("send GetRunReplay " + r.RunId);
+        inner.GetRunReplay(r, Ok("GetRunReplay", ok), Err("GetRunReplay", err));
+    }
 
     public void SendChallenge(SendChallengeRequest r, Action<SendChallengeResult> ok, Action<GameBackendError> err)
     {
