@@ -8,7 +8,7 @@ namespace Flipside.Bench;
 /// <summary>
 /// BenchmarkDotNet's switcher, plus plain console runs whose figures are not per-call
 /// means: <c>--gc-run</c>, <c>--game-run</c>, <c>--headless-speed</c>, <c>--store-latency</c>, <c>--backend-run</c>, <c>--picture-flood</c>, <c>--live</c>,
-/// <c>--fairness</c>, <c>--board-startup</c>, <c>--memory-run</c>, <c>--first-runs</c> (a newcomer's first runs and first purchase), <c>--verify</c> (verification's CPU share and throughput), <c>--draw</c> (in a window), <c>--first-frame-bare</c> (the baseline program for time to the first frame).
+/// <c>--fairness</c>, <c>--board-startup</c>, <c>--memory-run</c>, <c>--first-runs</c> (a newcomer's first runs and first purchase), <c>--verify</c> (verification's CPU share and throughput), <c>--draw</c> (in a window), <c>--window-memory</c> (a long window session's resident size), <c>--first-frame-bare</c> (the baseline program for time to the first frame).
 /// </summary>
 public static class Program
 {
@@ -24,6 +24,7 @@ public static class Program
                 case "--store-latency": return StoreLatencyRun.Run();
                 case "--draw": return Draw.DrawRun.Run(args.Length > 1 ? args[1] : SceneNames.Run);
                 case "--first-frame-bare": return Draw.FirstFrameBare.Run();
+                case "--window-memory": return Draw.WindowMemoryRun.Run(args);
                 case "--backend-run": return Backend.BackendRun.Run(args);
                 case "--picture-flood": return Backend.PictureFloodRun.Run(args);
                 case "--live": return Backend.LiveRun.Run(args);

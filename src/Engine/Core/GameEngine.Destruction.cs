@@ -40,14 +40,17 @@ public sealed partial class GameEngine
         }
         bool wasActive = o.ActiveInHierarchy;
         Routines.StopAllOf(o);
-        foreach (var c in o.Components)
+        // By index: foreach over the IReadOnlyList would box its enumerator for each object.
+        var comps = o.Components;
+        for (int k = 0; k < comps.Count; k++)
         {
-            if (c is not Behaviour b) continue;
+            if (comps[k] is not Behaviour b) continue;
+            Timers.Ended();
             if (wasActive && b.Started) Guard(b, static x => x.OnHidden());
             Guard(b, static x => x.OnDestroyed());
         }
         o.MarkDead();
-        foreach (var c in o.Components) c.Unregister(this);
+        for (int k = 0; k < comps.Count; k++) comps[k].Unregister(this);
         o.Transform.Parent?.DetachChild(o.Transform);
         Scene.ObjectRemoved();
     }

@@ -78,17 +78,19 @@ public sealed class GameObject
     internal void RefreshActiveInHierarchy()
     {
         bool now = ActiveSelf && IsAlive && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+        // Children by index: foreach over the IReadOnlyList would box its enumerator.
+        var children = Transform.Children;
         if (now == ActiveInHierarchy)
         {
             // Children may still differ if they were re-parented.
-            foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
+            for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
             return;
         }
         ActiveInHierarchy = now;
         foreach (var c in _components) c.RefreshActive();
         if (!now)
             foreach (var c in _components) c.BecameHidden();
-        foreach (var child in Transform.Children) child.GameObject.RefreshActiveInHierarchy();
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
     internal void MarkDead()

@@ -7,13 +7,14 @@ namespace Flipside.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most things spawned in a run have none.
+    private List<Transform>? _children;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
 
     public Vector3 LocalPosition { get; set; }
     public float LocalRotation { get; set; }
@@ -64,9 +65,9 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         var world = Position;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new()).Add(this);
         if (keepWorldPosition) Position = world;
         GameObject.RefreshActiveInHierarchy();
     }
@@ -74,6 +75,7 @@ public sealed class Transform
     /// <summary>The first child (depth-first) with that name, or null.</summary>
     public Transform? Find(string name)
     {
+        if (_children is null) return null;
         foreach (var c in _children)
         {
             if (c.GameObject.Name == name) return c;
@@ -83,5 +85,5 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child) => _children?.Remove(child);
 }

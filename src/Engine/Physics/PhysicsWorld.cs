@@ -203,7 +203,10 @@ public sealed class PhysicsWorld
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
-        foreach (var c in _colliders) c.Partners.Clear();
+        // Lists are filled only while they are kept, so when they were not they are empty
+        // already: a run, where most things move every step, skips this pass over all.
+        if (_partnersKept)
+            foreach (var c in _colliders) c.Partners.Clear();
         _partnersKept = keepPartners;
         _leftUnkept = false;
         var sink = new Sink(this, keepPartners);

@@ -8,7 +8,9 @@ namespace Flipside.Engine.Rendering;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
+    // A few states at most, most often one: a list searched by name costs a spawned thing far
+    // less than a dictionary of its own.
+    private readonly List<(string Name, AnimationClip Clip)> _states = new(1);
     private SpriteRenderer? _renderer;
     private double _time;
 
@@ -19,25 +21,41 @@ public sealed class Animator : Component
     /// <summary>Seconds into the current state.</summary>
     public double StateTime => _time;
 
-    public IEnumerable<string> States => _states.Keys;
+    public IEnumerable<string> States => _states.Select(static s => s.Name);
 
-    public void AddState(string name, AnimationClip clip) => _states[name] = clip;
+    /// <summary>Adds the state, or gives the named one another clip.</summary>
+    public void AddState(string name, AnimationClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(clip);
+        int i = IndexOf(name);
+        if (i >= 0) _states[i] = (name, clip);
+        else _states.Add((name, clip));
+    }
 
-    public void AddState(AnimationClip clip) => _states[clip.Name] = clip;
+    public void AddState(AnimationClip clip) => AddState(clip.Name, clip);
 
-    public bool HasState(string name) => _states.ContainsKey(name);
+    public bool HasState(string name) => IndexOf(name) >= 0;
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < _states.Count; i++)
+            if (string.Equals(_states[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     /// <summary>Switches to the named state from its first frame; playing the current state again goes on.</summary>
     public void Play(string state)
     {
-        if (!_states.TryGetValue(state, out var clip))
+        int i = IndexOf(state);
+        if (i < 0)
         {
             Engine.Log.Error($"Animator on {GameObject.Name} has no state '{state}'");
             return;
         }
         if (state == CurrentState) return;
         CurrentState = state;
-        CurrentClip = clip;
+        CurrentClip = _states[i].Clip;
         _time = 0;
         Apply();
     }

@@ -11,6 +11,9 @@ public sealed class Sprite
         PivotY = pivotY;
         PixelsPerUnit = pixelsPerUnit;
         Name = name;
+        // Worked out once: every renderer's bounds read them every frame.
+        WorldWidth = rect.Width / pixelsPerUnit;
+        WorldHeight = rect.Height / pixelsPerUnit;
     }
 
     public Texture Texture { get; }
@@ -23,8 +26,8 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     public string Name { get; }
 
-    public float WorldWidth => Rect.Width / PixelsPerUnit;
-    public float WorldHeight => Rect.Height / PixelsPerUnit;
+    public float WorldWidth { get; }
+    public float WorldHeight { get; }
 
     /// <summary>
     /// Cuts a sprite from <paramref name="texture"/>. A rectangle that does not lie inside the

@@ -5,13 +5,18 @@ namespace Flipside.Engine.Timing;
 /// <summary>Calls an operation for a behaviour at start + first delay + k × period, in game time.</summary>
 public sealed class RepeatingTimer
 {
-    internal RepeatingTimer(Behaviour owner, Action callback, double start, double firstDelay, double period)
+    private readonly TimerScheduler? _scheduler;
+    private long _calls;
+
+    internal RepeatingTimer(Behaviour owner, Action callback, double start, double firstDelay, double period, TimerScheduler? scheduler = null)
     {
         Owner = owner;
         Callback = callback;
         StartTime = start;
         FirstDelay = firstDelay;
         Period = period;
+        _scheduler = scheduler;
+        NextDue = Due(0);
     }
 
     public Behaviour Owner { get; }
@@ -23,11 +28,27 @@ public sealed class RepeatingTimer
     public double Period { get; }
 
     /// <summary>Calls made so far.</summary>
-    public long Calls { get; internal set; }
+    public long Calls
+    {
+        get => _calls;
+        internal set
+        {
+            _calls = value;
+            // Kept rather than worked out each frame: the schedule is read for every timer every frame.
+            NextDue = Due(value);
+        }
+    }
+
+    private double Due(long calls) => StartTime + FirstDelay + calls * Period;
 
     public bool IsCancelled { get; private set; }
 
-    public double NextDue => StartTime + FirstDelay + Calls * Period;
+    public double NextDue { get; private set; }
 
-    public void Cancel() => IsCancelled = true;
+    public void Cancel()
+    {
+        if (IsCancelled) return;
+        IsCancelled = true;
+        _scheduler?.Ended();
+    }
 }

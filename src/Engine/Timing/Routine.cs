@@ -5,10 +5,13 @@ namespace Flipside.Engine.Timing;
 /// <summary>A running timed routine: a C# iterator of <see cref="Wait"/>s owned by a behaviour.</summary>
 public sealed class Routine
 {
-    internal Routine(Behaviour owner, IEnumerator<Wait> steps)
+    private readonly RoutineScheduler? _scheduler;
+
+    internal Routine(Behaviour owner, IEnumerator<Wait> steps, RoutineScheduler? scheduler = null)
     {
         Owner = owner;
         Steps = steps;
+        _scheduler = scheduler;
     }
 
     public Behaviour Owner { get; }
@@ -24,8 +27,13 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
+        _scheduler?.Ended();
         try { Steps.Dispose(); } catch { /* disposing a finished iterator cannot matter */ }
     }
 
-    internal void Finish() => IsDone = true;
+    internal void Finish()
+    {
+        IsDone = true;
+        _scheduler?.Ended();
+    }
 }

@@ -8,6 +8,9 @@ public sealed class RoutineScheduler
     private readonly GameEngine _engine;
     private readonly List<Routine> _routines = new();
     private static readonly Predicate<Routine> IsDone = static r => r.IsDone;
+    // Whether a routine in the list has ended since the list was last swept: most frames none
+    // has, and a sweep is a pass over every routine.
+    private bool _ended;
 
     internal RoutineScheduler(GameEngine engine) => _engine = engine;
 
@@ -16,7 +19,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Behaviour owner, IEnumerator<Wait> steps)
     {
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps, this);
         if (!owner.IsActiveAndEnabled)
         {
             _engine.Log.Error($"Routine not started: {owner} is not active");
@@ -69,8 +72,14 @@ public sealed class RoutineScheduler
             }
             if (ready) Advance(r);
         }
-        _routines.RemoveAll(IsDone);
+        if (_ended)
+        {
+            _routines.RemoveAll(IsDone);
+            _ended = false;
+        }
     }
+
+    internal void Ended() => _ended = true;
 
     private void Advance(Routine r)
     {
@@ -98,5 +107,6 @@ public sealed class RoutineScheduler
     {
         foreach (var r in _routines) r.Stop();
         _routines.Clear();
+        _ended = false;
     }
 }

@@ -7,7 +7,10 @@ public sealed class TimerScheduler
 {
     private readonly GameEngine _engine;
     private readonly List<RepeatingTimer> _timers = new();
-    private static readonly Predicate<RepeatingTimer> Ended = static t => t.IsCancelled || !t.Owner.IsAlive;
+    private static readonly Predicate<RepeatingTimer> IsOver = static t => t.IsCancelled || !t.Owner.IsAlive;
+    // Whether a timer was cancelled or an owner destroyed since the list was last swept: most
+    // frames neither, and a sweep is a pass over every timer.
+    private bool _ended;
 
     internal TimerScheduler(GameEngine engine) => _engine = engine;
 
@@ -16,7 +19,7 @@ public sealed class TimerScheduler
     internal RepeatingTimer Add(Behaviour owner, Action operation, double firstDelay, double period)
     {
         ArgumentNullException.ThrowIfNull(operation);
-        var timer = new RepeatingTimer(owner, operation, _engine.Time.GameTime, firstDelay, period);
+        var timer = new RepeatingTimer(owner, operation, _engine.Time.GameTime, firstDelay, period, this);
         _timers.Add(timer);
         return timer;
     }
@@ -42,8 +45,19 @@ public sealed class TimerScheduler
                 _engine.Guard(t.Callback);
             }
         }
-        _timers.RemoveAll(Ended);
+        if (_ended)
+        {
+            _timers.RemoveAll(IsOver);
+            _ended = false;
+        }
     }
 
-    internal void Clear() => _timers.Clear();
+    /// <summary>A timer was cancelled, or a behaviour that may own some was destroyed.</summary>
+    internal void Ended() => _ended = true;
+
+    internal void Clear()
+    {
+        _timers.Clear();
+        _ended = false;
+    }
 }

@@ -105,7 +105,6 @@ public static class SceneKit
         return o;
     }
 
-    /// <summary>Adds every clip named to an animator.</summary>
     /// <summary>An audio source on the object for one of the game's sounds.</summary>
     public static AudioSource Sound(GameObject o, string clip)
     {
@@ -114,7 +113,8 @@ public static class SceneKit
         return source;
     }
 
-    public static Animator Animate(GameObject o, params string[] clips)
+    /// <summary>Adds every clip named to an animator.</summary>
+    public static Animator Animate(GameObject o, params ReadOnlySpan<string> clips)
     {
         var a = o.AddComponent<Animator>();
         foreach (var c in clips)

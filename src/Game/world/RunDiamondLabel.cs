@@ -15,10 +15,14 @@ public sealed class RunDiamondLabel : Behaviour
 
     public Label? daimond;
 
-    public override void OnStart() => gameplaycoin = 0;
+    private int? _shown;
 
-    public override void OnUpdate()
+    public override void OnStart()
     {
-        if (daimond is not null) daimond.Text = Text.Count(gameplaycoin);
+        gameplaycoin = 0;
+        _shown = null;
     }
+
+    // Written only when the count changes: a new string every frame was most of a run's garbage.
+    public override void OnUpdate() => Text.Show(daimond, "", gameplaycoin, ref _shown);
 }

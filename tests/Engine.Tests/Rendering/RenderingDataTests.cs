@@ -51,6 +51,31 @@ public class RenderingDataTests
     }
 
     [Fact]
+    public void An_animator_state_added_again_takes_its_new_clip_and_the_others_stay()
+    {
+        var tex = new Texture(30, 10);
+        AnimationClip Clip(string name, int x) => new(name, [Sprite.Create(tex, new PixelRect(x, 0, 10, 10), name: $"{name}{x}")], framesPerSecond: 8);
+        Animator? anim = null;
+        _ = new TestKit(e =>
+        {
+            var o = e.CreateObject("runner");
+            o.AddComponent<SpriteRenderer>();
+            anim = o.AddComponent<Animator>();
+        });
+        anim!.AddState(Clip("Run", 0));
+        anim.AddState(Clip("Fly", 10));
+        anim.AddState("Run", Clip("Run", 20));
+        var sr = anim.GetComponent<SpriteRenderer>()!;
+        anim.Play("Run");
+        Assert.Equal("Run20", sr.Sprite!.Name);
+        anim.Play("Fly");
+        Assert.Equal("Fly10", sr.Sprite!.Name);
+        Assert.Equal(["Run", "Fly"], anim.States);
+        Assert.True(anim.HasState("Fly"));
+        Assert.False(anim.HasState("fly"));
+    }
+
+    [Fact]
     public void Random_ranges_are_half_open_uniform_and_repeat_with_the_seed()
     {
         var a = new RandomSource(7);

@@ -28,6 +28,29 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void The_runs_diamond_count_is_written_once_for_each_value_and_makes_no_garbage()
+    {
+        var run = new RunKit();
+        var counter = run.Engine.FindFirst<RunDiamondLabel>()!;
+        var label = counter.daimond!;
+        RunDiamondLabel.gameplaycoin = 12345;
+        run.Kit.Frames(2);
+        Assert.Equal("12,345", label.Text);
+
+        // Its own calls only: the rest of a frame may run replies that other threads posted.
+        int changes = label.TextChanges;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) counter.OnUpdate();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A new string every frame made about 40 bytes a frame.
+        Assert.Equal((0L, changes), (allocated, label.TextChanges));
+
+        RunDiamondLabel.gameplaycoin = 12346;
+        run.Kit.Frames(1);
+        Assert.Equal(("12,346", changes + 1), (label.Text, label.TextChanges));
+    }
+
+    [Fact]
     public void The_controls_hint_shows_in_the_first_run_only_until_the_first_flip()
     {
         var run = new RunKit();
