@@ -105,7 +105,7 @@ public static partial class MenuScene
         var box = Panel(confirm.GameObject, "Card", new UiRect(340, 200, 600, 320), Palette.PanelDark.WithAlpha(255));
         box.Border = Palette.Red;
         Label(box.GameObject, "Question", new UiRect(0, 24, 600, 60), "Delete all saved data?", 40, TextAlign.Center, Palette.Text);
-        Label(box.GameObject, "Warning", new UiRect(30, 84, 540, 116), "This computer's diamonds, purchases, high\nscore and settings go, and you are logged\nout. Your account's progress stays on its\nserver.", 22,
+        var warning = Label(box.GameObject, "Warning", new UiRect(30, 84, 540, 116), WipeWarning(0), 22,
             TextAlign.Center, new Rgba(255, 190, 180));
         // Cancel first: the pad's selection starts on it, so a quick double press loses nothing.
         parts.CancelDelete = Button(box.GameObject, "Cancel", new UiRect(310, 210, 250, 76), "Cancel", () => confirm.GameObject.SetActive(false), Palette.Grey,
@@ -116,13 +116,27 @@ public static partial class MenuScene
             parts.Hidden.WipeAllData();
             E.Toasts.Show("All saved data deleted", ToastPosition.Bottom, 2);
         }, Palette.Red);
-        parts.DeleteData.OnClick = () => confirm.GameObject.SetActive(true);
+        parts.DeleteData.OnClick = () =>
+        {
+            // What waits for the server goes with the wipe: the question says so.
+            warning.Text = WipeWarning(GameHost.HasEngine ? GameHost.Progress.Outbox.Waiting.Count : 0);
+            confirm.GameObject.SetActive(true);
+        };
         confirm.GameObject.SetActive(false);
         parts.ConfirmWipe = confirm.GameObject;
 
         dim.GameObject.SetActive(false);
         parts.SettingsPanel = dim.GameObject;
     }
+
+    /// <summary>The wipe's warning, naming the changes not yet sent to the server that it loses.</summary>
+    internal static string WipeWarning(int unsent) =>
+        "This computer's diamonds, purchases, high\nscore and settings go, and you are logged\nout. Your account's progress stays on its\n" + unsent switch
+        {
+            0 => "server.",
+            1 => "server, but 1 change not yet sent is lost.",
+            _ => $"server, but {unsent:N0} changes not yet sent are lost.",
+        };
 
     /// <summary>A caption and a toggle button whose two indicators say on or off.</summary>
     private static Button SettingRow(GameObject card, string name, float y, string caption, Action toggle, string onIcon, string offIcon,

@@ -28,7 +28,7 @@ public class WipeLogoutTests
         s.Kit.Click(p.DeleteData);
         Assert.True(p.ConfirmWipe.ActiveInHierarchy);
         var warning = p.ConfirmWipe.Transform.Children.Single(c => c.GameObject.Name == "Card").Children.Single(c => c.GameObject.Name == "Warning").GameObject.GetComponent<Label>()!;
-        Assert.Contains("you are logged out. Your account's progress stays on its server.", warning.Text.Replace('\n', ' '));
+        Assert.Contains("you are logged out. Your account's progress stays on its server, but 1 change not yet sent is lost.", warning.Text.Replace('\n', ' '));
         s.Kit.Click(p.ConfirmDelete);
         s.Kit.Frames(2);
 
