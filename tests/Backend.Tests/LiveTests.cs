@@ -372,6 +372,10 @@ public sealed class LiveTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             notify.Parameters.AddWithValue("pl", ann.PlayFabId);
             await notify.ExecuteNonQueryAsync();
         }
+        // The notices come over the listening connection in their own time: a stream opened
+        // before they are applied would start with ann offline, and nothing would follow.
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); here.Backend.Context.Live.StateOf(ann.UserId) != Contracts.PresenceStates.Online; await Task.Delay(10))
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the silent server's word never arrived");
         await using (var bobAgain = await LiveListener.OpenAsync(here.Http, bob))
             await bobAgain.NextAsync("presence", e => Is(e, ann, "online"));
 
