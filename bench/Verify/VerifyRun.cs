@@ -175,9 +175,60 @@ public static class VerifyRun
             $"verify, {how}: CPU {median:F3} s (median of {warm.Count}; first {cpu[0]:F3} s) = 1/{seconds / median:F0} of the run's length (budget: under 1/100)"));
     }
 
-    private static async Task ThroughputAsync(string admin, int jobs)
+    private static Task ThroughputAsync(string admin, int jobs) => OnScratchStoreAsync(admin, "flipside_verify_bench_",
+        async (http, clock) =>
+        {
+            for (int i = 0; i < jobs; i++) await UploadOneAsync(http, clock, i);
+        },
+        async db =>
+        {
+            Console.WriteLine($"verify: {jobs} replays of 30 s runs queued on PostgreSQL");
+            foreach (int workers in new[] { 1, 4, 8 })
+            {
+                await RequeueAsync(db);
+                var wall = await EmptyQueueAsync(db, workers, jobs);
+                // A figure of turned-down jobs would be of checks that stop before the re-play.
+                if (await VerifiedCountAsync(db) != jobs) throw new InvalidOperationException($"not every one of the {jobs} honest replays was verified");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"verify: {workers} worker(s): {jobs} replays in {wall.TotalSeconds:F2} s = {jobs / wall.TotalSeconds:F1} replays/s ({jobs * 30 / wall.TotalSeconds:F0} s of play verified a second)"));
+            }
+        });
+
+    /// <summary>
+    /// Every run uploaded whole at its end, as a logged-in game sends them: 1-minute runs on a
+    /// verified-only title, each started from the account's loadout, its notes on time, its
+    /// result applied to the account in the transaction that stores its verdict. The figure is
+    /// runs applied a second by 1, 4 and 8 workers, counted in the store (applied, none refused).
+    /// </summary>
+    private static Task AppliedAsync(string admin, int runs) => OnScratchStoreAsync(admin, "flipside_applied_bench_",
+        async (http, clock) =>
+        {
+            var players = new List<(string Ticket, string RunId, ulong Seed)>();
+            for (int i = 0; i < runs; i++) players.Add(await StartOneAsync(http, i));
+            // Recorded side by side (each in an engine of its own), sent one by one on the server's clock.
+            var recorded = await Task.WhenAll(players.Select(p => Task.Run(() => Record(p.Seed, 60))));
+            for (int i = 0; i < runs; i++)
+                await SendWholeAsync(http, clock, players[i].Ticket, players[i].RunId, recorded[i].Replay, recorded[i].Notes);
+        },
+        async db =>
+        {
+            Console.WriteLine($"verify, every run uploaded: {runs} whole 1-minute runs queued on PostgreSQL");
+            foreach (int workers in new[] { 1, 4, 8 })
+            {
+                await RequeueAppliedAsync(db);
+                var wall = await EmptyQueueAsync(db, workers, runs);
+                var (applied, refused) = await AppliedCountAsync(db);
+                if (applied != runs) throw new InvalidOperationException($"{applied} of {runs} runs applied; {refused} refused");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"verify, every run uploaded: {workers} worker(s): {runs} runs applied in {wall.TotalSeconds:F2} s = {runs / wall.TotalSeconds:F1} runs applied a second (budget at 8 workers: at least 100)"));
+            }
+        });
+
+    // A database of its own on the admin's server: a verified-only back end fills its queue, then
+    // the passes measure the verifiers on it; dropped at the end whatever happens.
+    private static async Task OnScratchStoreAsync(string admin, string prefix, Func<HttpClient, BenchClock, Task> fill, Func<string, Task> measure)
     {
-        string database = "flipside_verify_bench_" + Environment.ProcessId;
+        string database = prefix + Environment.ProcessId;
         await using (var c = new NpgsqlConnection(admin))
         {
             await c.OpenAsync();
@@ -200,22 +251,9 @@ public static class VerifyRun
             }))
             {
                 using var http = new HttpClient { BaseAddress = backend.BaseUrl };
-                for (int i = 0; i < jobs; i++) await UploadOneAsync(http, clock, i);
+                await fill(http, clock);
             }
-            Console.WriteLine($"verify: {jobs} replays of 30 s runs queued on PostgreSQL");
-            foreach (int workers in new[] { 1, 4, 8 })
-            {
-                await RequeueAsync(db);
-                await using var service = new VerifierService(db, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
-                var wall = Stopwatch.StartNew();
-                service.Start(workers);
-                while (service.Done < jobs) await Task.Delay(20);
-                wall.Stop();
-                // A figure of turned-down jobs would be of checks that stop before the re-play.
-                if (await VerifiedCountAsync(db) != jobs) throw new InvalidOperationException($"not every one of the {jobs} honest replays was verified");
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"verify: {workers} worker(s): {jobs} replays in {wall.Elapsed.TotalSeconds:F2} s = {jobs / wall.Elapsed.TotalSeconds:F1} replays/s ({jobs * 30 / wall.Elapsed.TotalSeconds:F0} s of play verified a second)"));
-            }
+            await measure(db);
         }
         finally
         {
@@ -227,67 +265,14 @@ public static class VerifyRun
         }
     }
 
-    /// <summary>
-    /// Every run uploaded whole at its end, as a logged-in game sends them: 1-minute runs on a
-    /// verified-only title, each started from the account's loadout, its notes on time, its
-    /// result applied to the account in the transaction that stores its verdict. The figure is
-    /// runs applied a second by 1, 4 and 8 workers, counted in the store (applied, none refused).
-    /// </summary>
-    private static async Task AppliedAsync(string admin, int runs)
+    // How long the given number of workers take to empty a queue of that many jobs.
+    private static async Task<TimeSpan> EmptyQueueAsync(string db, int workers, int jobs)
     {
-        string database = "flipside_applied_bench_" + Environment.ProcessId;
-        await using (var c = new NpgsqlConnection(admin))
-        {
-            await c.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {database}", c);
-            await create.ExecuteNonQueryAsync();
-        }
-        string db = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
-        try
-        {
-            var clock = new BenchClock();
-            await using (var backend = await BackendHost.StartAsync(new BackendOptions
-            {
-                Database = db,
-                Clock = clock,
-                PasswordIterations = 10,
-                StatisticUpdatesPerPlayer = 1_000_000,
-                AllowImports = true,
-                AccountCreationsPerAddress = 1_000_000,
-                Titles = [new TitleConfig("flipside") { VerifiedOnly = true }],
-            }))
-            {
-                using var http = new HttpClient { BaseAddress = backend.BaseUrl };
-                var players = new List<(string Ticket, string RunId, ulong Seed)>();
-                for (int i = 0; i < runs; i++) players.Add(await StartOneAsync(http, i));
-                // Recorded side by side (each in an engine of its own), sent one by one on the server's clock.
-                var recorded = await Task.WhenAll(players.Select(p => Task.Run(() => Record(p.Seed, 60))));
-                for (int i = 0; i < runs; i++)
-                    await SendWholeAsync(http, clock, players[i].Ticket, players[i].RunId, recorded[i].Replay, recorded[i].Notes);
-            }
-            Console.WriteLine($"verify, every run uploaded: {runs} whole 1-minute runs queued on PostgreSQL");
-            foreach (int workers in new[] { 1, 4, 8 })
-            {
-                await RequeueAppliedAsync(db);
-                await using var service = new VerifierService(db, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
-                var wall = Stopwatch.StartNew();
-                service.Start(workers);
-                while (service.Done < runs) await Task.Delay(20);
-                wall.Stop();
-                var (applied, refused) = await AppliedCountAsync(db);
-                if (applied != runs) throw new InvalidOperationException($"{applied} of {runs} runs applied; {refused} refused");
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"verify, every run uploaded: {workers} worker(s): {runs} runs applied in {wall.Elapsed.TotalSeconds:F2} s = {runs / wall.Elapsed.TotalSeconds:F1} runs applied a second (budget at 8 workers: at least 100)"));
-            }
-        }
-        finally
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(admin);
-            await c.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
-            await drop.ExecuteNonQueryAsync();
-        }
+        await using var service = new VerifierService(db, _ => { }) { Idle = TimeSpan.FromMilliseconds(20) };
+        var wall = Stopwatch.StartNew();
+        service.Start(workers);
+        while (service.Done < jobs) await Task.Delay(20);
+        return wall.Elapsed;
     }
 
     private static async Task<JsonElement> PostAsync(HttpClient http, string path, object body, string? bearer = null, string? ticket = null)
