@@ -23,8 +23,6 @@ namespace Flipside.Bench.Draw;
 /// </summary>
 public static class WindowMemoryRun
 {
-    private const float Dt = 1f / 300;
-    private const float TopSpeed = 1.9f;
     private static readonly TimeSpan SampleEvery = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan FirstMinute = TimeSpan.FromMinutes(1);
 
@@ -44,15 +42,8 @@ public static class WindowMemoryRun
         try
         {
             using var log = new ProgramLog(Path.Combine(folder, "flipside.log"));
-            var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log.Log });
-            engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
-            FlipsideGame.Install(engine);
-            engine.StartScene(SceneNames.Run);
-            engine.Frame(Dt);
-            var parts = engine.Scene.Parts<GamePlayScene.Parts>();
-            foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
-                if (o.GetComponent<BoxCollider2D>() is { } c) c.Enabled = false;
-            while (Gamespeed.Level < TopSpeed) engine.Frame(Dt);
+            var engine = GameRun.UntouchableRun(log.Log);
+            GameRun.RampToTop(engine);
 
             var samples = new List<Sample>();
             var clock = Stopwatch.StartNew();

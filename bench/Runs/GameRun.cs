@@ -20,7 +20,7 @@ namespace Flipside.Bench.Runs;
 public static class GameRun
 {
     private const float Dt = 1f / 300;
-    private const float TopSpeed = 1.9f;
+    public const float TopSpeed = 1.9f;
 
     public static int Run(double seconds = 60)
     {
@@ -38,23 +38,9 @@ public static class GameRun
         {
             // The desktop program's log, as it starts without --verbose.
             using var log = new ProgramLog(Path.Combine(folder, "flipside.log"));
-            var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log.Log });
-            // A player past the first runs' lessons: the top speed is what is measured.
-            engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
-            FlipsideGame.Install(engine);
-            engine.StartScene(SceneNames.Run);
-            engine.Frame(Dt);
-            var parts = engine.Scene.Parts<GamePlayScene.Parts>();
-            foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
-                if (o.GetComponent<BoxCollider2D>() is { } c) c.Enabled = false;
-
+            var engine = UntouchableRun(log.Log);
             long rampStart = Stopwatch.GetTimestamp();
-            int rampFrames = 0;
-            while (Gamespeed.Level < TopSpeed)
-            {
-                engine.Frame(Dt);
-                if (++rampFrames > 300 * 600) throw new InvalidOperationException("the speed ramp never reached its top");
-            }
+            int rampFrames = RampToTop(engine);
             var rampWall = Stopwatch.GetElapsedTime(rampStart).TotalSeconds;
             double rampGame = engine.Time.GameTime;
 
@@ -80,5 +66,32 @@ public static class GameRun
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The run scene on an engine of its own logging to <paramref name="log"/>, one frame in, its runner and shield never hit.</summary>
+    public static GameEngine UntouchableRun(Log log)
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory(), Log = log });
+        // A player past the first runs' lessons: the top speed is what is measured.
+        engine.Store.SetInt(SaveKeys.Lessons, Lessons.AllLearntValue);
+        FlipsideGame.Install(engine);
+        engine.StartScene(SceneNames.Run);
+        engine.Frame(Dt);
+        var parts = engine.Scene.Parts<GamePlayScene.Parts>();
+        foreach (var o in new[] { parts.Player.GameObject, parts.Shield })
+            if (o.GetComponent<BoxCollider2D>() is { } c) c.Enabled = false;
+        return engine;
+    }
+
+    /// <summary>Steps the run up its speed ramp to the top speed; the frames it took.</summary>
+    public static int RampToTop(GameEngine engine)
+    {
+        int frames = 0;
+        while (Gamespeed.Level < TopSpeed)
+        {
+            engine.Frame(Dt);
+            if (++frames > 300 * 600) throw new InvalidOperationException("the speed ramp never reached its top");
+        }
+        return frames;
     }
 }
