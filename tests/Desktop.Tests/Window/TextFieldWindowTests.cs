@@ -11,19 +11,34 @@ public class TextFieldWindowTests
     // The login dialog's Create account button on the 1280 × 720 canvas.
     private const int CreateX = 340 + 215 + 100, CreateY = 145 + 330 + 32;
 
-    [Fact]
-    public void A_burst_of_45_backspaces_each_released_at_once_removes_45_characters()
+    // A game on a fresh data folder, its login dialog open with the account field focused.
+    private static RunningProgram OpenLoginDialog(string data, Func<string> log, out string window)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test opens a real window and needs an X display: run it under xvfb-run -a (as .ci/run does).");
+        var game = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" });
+        try
+        {
+            Assert.True(Poll.Until(() => log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
+            window = game.Window();
+            Assert.True(window != "", "no window of the game\n" + game.Output);
+            Thread.Sleep(300); // the dialog is drawn
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    [Fact]
+    public void A_burst_of_45_backspaces_each_released_at_once_removes_45_characters()
+    {
         using var dir = new TempDir();
         string data = dir.File("data");
         string Log() => Poll.ReadShared(Path.Combine(data, "flipside.log"));
-        using var game = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" });
-        Assert.True(Poll.Until(() => Log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
-        string window = game.Window();
-        Assert.True(window != "", "no window of the game\n" + game.Output);
-        Thread.Sleep(300); // the dialog is drawn
+        using var game = OpenLoginDialog(data, Log, out string window);
 
         // The account field has the focus.
         Xdo("type", "--delay", "20", "burstplayer" + new string('x', 45));
@@ -48,16 +63,10 @@ public class TextFieldWindowTests
     [Fact]
     public void Select_all_copy_and_paste_go_through_the_systems_clipboard()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test opens a real window and needs an X display: run it under xvfb-run -a (as .ci/run does).");
         using var dir = new TempDir();
         string data = dir.File("data");
         string Log() => Poll.ReadShared(Path.Combine(data, "flipside.log"));
-        using var game = BuiltProgram.Start(new[] { "--data-dir", data, "--scene", SceneNames.Menu, "--mute", "--seed", "3" });
-        Assert.True(Poll.Until(() => Log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
-        string window = game.Window();
-        Assert.True(window != "", "no window of the game\n" + game.Output);
-        Thread.Sleep(300); // the dialog is drawn
+        using var game = OpenLoginDialog(data, Log, out string window);
 
         Xdo("type", "--delay", "30", "clipper");
         // All selected and copied, the caret to the end, and pasted there: the text twice.
