@@ -22,7 +22,9 @@ public class TextFieldWindowTests
             Assert.True(Poll.Until(() => log().Contains("Tallyrock.LogOnFacebook => FB.IsLoggedIn: False") || game.HasExited), game.Output);
             window = game.Window();
             Assert.True(window != "", "no window of the game\n" + game.Output);
-            Thread.Sleep(300); // the dialog is drawn
+            // The dialog opens with that line; a frames-drawn line after it says it is on screen.
+            int opened = log().Length;
+            Assert.True(Poll.Until(() => log()[opened..].Contains(" frames drawn", StringComparison.Ordinal) || game.HasExited), "the window drew nothing\n" + game.Output);
             return game;
         }
         catch
